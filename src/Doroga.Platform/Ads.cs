@@ -1,0 +1,133 @@
+// The advert service the game calls, and its local stand-in: a house card and a thin banner, no network.
+namespace Doroga.Platform;
+
+/// <summary>How an interstitial is loaded.</summary>
+public enum AdKind { Automatic }
+
+/// <summary>Handle of an interstitial advert.</summary>
+public sealed class AdInterstitial
+{
+    internal double ReadyAt = double.PositiveInfinity;
+    internal bool Loading;
+    internal bool Shown;
+    public int Id { get; internal init; }
+}
+
+/// <summary>Handle of a banner.</summary>
+public sealed class AdBanner
+{
+    public int Id { get; internal init; }
+    public string Tag { get; internal init; } = "";
+    internal bool Visible;
+    internal BannerPosition Position;
+}
+
+/// <summary>The advertising service's calls as the game makes them.</summary>
+public interface IAdService
+{
+    void SetTestMode(bool on);
+    AdInterstitial CreateInterstitial();
+    void LoadInterstitial(AdInterstitial ad, AdKind kind);
+    bool IsInterstitialReady(AdInterstitial ad);
+    void ShowInterstitial(AdInterstitial ad);
+    AdBanner CreateBanner(string tag);
+    void ShowBanner(AdBanner banner, BannerPosition position);
+    void HideBanner(AdBanner banner);
+    void RecordConsent(string consentType, bool granted, long timestampMs);
+}
+
+/// <summary>The local stand-in. Every call is logged in order; an interstitial becomes ready LoadSeconds after loading
+/// by the game clock; showing it puts up a full-screen house card until closed; consents are appended as JSON lines.</summary>
+public sealed class LocalAdService : IAdService
+{
+    readonly Func<double> _clock;
+    int _next;
+    /// <summary>Seconds from load to ready.</summary>
+    public double LoadSeconds { get; set; } = 2.0;
+    /// <summary>Consent file (one JSON object per line); null keeps consents in memory only.</summary>
+    public string? ConsentFile { get; set; }
+    /// <summary>Every call made, in order, e.g. "CreateBanner my_banner".</summary>
+    public List<string> Calls { get; } = new();
+    /// <summary>Consents received: (type, granted, timestamp).</summary>
+    public List<(string Type, bool Granted, long Timestamp)> Consents { get; } = new();
+    public bool TestMode { get; private set; } = true;
+    /// <summary>The house card is up; while it is, the game receives no pointer input.</summary>
+    public bool InterstitialShowing { get; private set; }
+    /// <summary>The banner on screen, if any.</summary>
+    public AdBanner? VisibleBanner { get; private set; }
+    public BannerPosition BannerPosition { get; private set; }
+
+    public LocalAdService(Func<double> clock) { _clock = clock; }
+
+    public void SetTestMode(bool on) { TestMode = on; Calls.Add("SetTestMode " + (on ? "on" : "off")); }
+
+    public AdInterstitial CreateInterstitial()
+    {
+        Calls.Add("CreateInterstitial");
+        return new AdInterstitial { Id = ++_next };
+    }
+
+    public void LoadInterstitial(AdInterstitial ad, AdKind kind)
+    {
+        Calls.Add("LoadInterstitial " + kind);
+        ad.Loading = true;
+        ad.ReadyAt = _clock() + LoadSeconds;
+    }
+
+    public bool IsInterstitialReady(AdInterstitial ad)
+    {
+        Calls.Add("IsInterstitialReady");
+        return ad.Loading && !ad.Shown && _clock() >= ad.ReadyAt;
+    }
+
+    public void ShowInterstitial(AdInterstitial ad)
+    {
+        Calls.Add("ShowInterstitial");
+        if (ad.Shown || !(ad.Loading && _clock() >= ad.ReadyAt)) return;
+        ad.Shown = true;
+        InterstitialShowing = true;
+    }
+
+    /// <summary>Closes the house card (its close control, or any click on it).</summary>
+    public void CloseInterstitial() => InterstitialShowing = false;
+
+    public AdBanner CreateBanner(string tag)
+    {
+        Calls.Add("CreateBanner " + tag);
+        return new AdBanner { Id = ++_next, Tag = tag };
+    }
+
+    public void ShowBanner(AdBanner banner, BannerPosition position)
+    {
+        Calls.Add("ShowBanner " + position);
+        banner.Visible = true;
+        banner.Position = position;
+        VisibleBanner = banner;
+        BannerPosition = position;
+    }
+
+    public void HideBanner(AdBanner banner)
+    {
+        Calls.Add("HideBanner");
+        banner.Visible = false;
+        if (VisibleBanner == banner) VisibleBanner = null;
+    }
+
+    public void RecordConsent(string consentType, bool granted, long timestampMs)
+    {
+        Calls.Add($"RecordConsent {consentType} {(granted ? "yes" : "no")} {timestampMs}");
+        Consents.Add((consentType, granted, timestampMs));
+        if (ConsentFile == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(ConsentFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var line = $"{{\"type\":{System.Text.Json.JsonSerializer.Serialize(consentType)},\"granted\":{(granted ? "true" : "false")},\"timestamp\":{timestampMs}}}\n";
+            File.AppendAllText(ConsentFile, line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("doroga: could not record the advert consent: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+// Sprites and sound clips: what the game draws and plays. The backends fill in their own data lazily.
+namespace Doroga.Platform;
+
+/// <summary>A picture with its natural size in world units and its pivot.</summary>
+public sealed class Sprite
+{
+    /// <summary>Catalogue name, e.g. "Car_LK".</summary>
+    public string Name { get; }
+    /// <summary>Natural width and height in world units.</summary>
+    public float Width { get; }
+    public float Height { get; }
+    /// <summary>Pivot measured from the picture's left and top edges, in world units.</summary>
+    public float PivotX { get; }
+    public float PivotY { get; }
+    /// <summary>Produces RGBA pixels (row-major, top row first, premultiplied = false) at the given pixel size.</summary>
+    public Func<int, int, byte[]>? Rasterize { get; }
+    /// <summary>Backend-owned data (a texture); null until the backend loads it.</summary>
+    internal object? BackendData;
+
+    public Sprite(string name, float width, float height, float pivotX, float pivotY, Func<int, int, byte[]>? rasterize)
+    {
+        Name = name; Width = width; Height = height; PivotX = pivotX; PivotY = pivotY; Rasterize = rasterize;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A sound: mono float samples made on demand, with a known length so silent backends can time it.</summary>
+public sealed class SoundClip
+{
+    public const int SampleRate = 44100;
+    public string Name { get; }
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float Duration { get; }
+    /// <summary>Makes the samples (−1..1, mono, SampleRate); called at most once, by an audio backend.</summary>
+    public Func<float[]> Synthesize { get; }
+    internal object? BackendData;
+
+    public SoundClip(string name, float duration, Func<float[]> synthesize)
+    {
+        Name = name; Duration = duration; Synthesize = synthesize;
+    }
+
+    public override string ToString() => Name;
+}

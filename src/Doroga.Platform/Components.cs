@@ -1,0 +1,108 @@
+// The components a scene object may carry: sprite drawable, box trigger, screen label, screen image.
+using System.Numerics;
+using System.Text;
+
+namespace Doroga.Platform;
+
+/// <summary>Draws a sprite at its object's world transform.</summary>
+public sealed class SpriteRenderer
+{
+    public GameObject Owner { get; }
+    /// <summary>The sprite shown; null draws nothing.</summary>
+    public Sprite? Current;
+    /// <summary>Colour tint multiplied into the picture.</summary>
+    public Color4 Tint = Color4.White;
+    /// <summary>Shown or hidden; hiding leaves the object's trigger working.</summary>
+    public bool Visible = true;
+    /// <summary>Extra factor on the sprite's natural size, for objects whose local units are not world units.</summary>
+    public float SizeScale = 1f;
+    internal SpriteRenderer(GameObject owner) { Owner = owner; }
+
+    public bool Enabled { get => Visible; set => Visible = value; }
+}
+
+/// <summary>An oriented box in its object's local units; reports overlaps with other switched-on triggers.</summary>
+public sealed class BoxTrigger
+{
+    public GameObject Owner { get; }
+    public bool Enabled = true;
+    /// <summary>Width and height in the object's local units.</summary>
+    public Vector2 Size;
+    /// <summary>Centre offset in the object's local units.</summary>
+    public Vector2 Offset;
+    /// <summary>Collision layer bits of this trigger.</summary>
+    public uint Layer = 1;
+    /// <summary>Layers this trigger may be reported against; a pair needs both sides to accept the other.</summary>
+    public uint Mask = uint.MaxValue;
+    internal BoxTrigger(GameObject owner) { Owner = owner; }
+
+    /// <summary>The four corners in world units (counter-clockwise from lower-left).</summary>
+    public void WorldCorners(Span<Vector2> corners)
+    {
+        var o = Owner;
+        var pos = o.WorldPosition;
+        var rot = o.WorldRotation;
+        var sc = o.WorldScale;
+        var c = pos + GameObject.Rotate(Offset * sc, rot);
+        var hx = GameObject.Rotate(new Vector2(Size.X * sc.X * 0.5f, 0), rot);
+        var hy = GameObject.Rotate(new Vector2(0, Size.Y * sc.Y * 0.5f), rot);
+        corners[0] = c - hx - hy;
+        corners[1] = c + hx - hy;
+        corners[2] = c + hx + hy;
+        corners[3] = c - hx + hy;
+    }
+}
+
+/// <summary>A text drawn in screen space at a pixel offset from the screen centre (x right, y up).</summary>
+public sealed class ScreenLabel
+{
+    public GameObject Owner { get; }
+    string _text = "";
+    byte[] _utf8 = new byte[] { 0 };
+    internal int Version;
+    public int FontSize = 20;
+    public Vector2 Offset;
+    public bool Visible = true;
+    public TextAnchor Anchor = TextAnchor.Center;
+    public Color4 Color = Color4.White;
+    /// <summary>Outline colour drawn behind the text; alpha 0 for none.</summary>
+    public Color4 Outline = new(0, 0, 0, 0);
+    /// <summary>Stacking order among screen labels and images: higher is drawn later.</summary>
+    public float Order = 100;
+    internal ScreenLabel(GameObject owner) { Owner = owner; }
+
+    /// <summary>The text, lines joined by '\n'. Setting the same text again costs nothing.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value ?? "";
+            var n = Encoding.UTF8.GetByteCount(_text);
+            if (_utf8.Length < n + 1) _utf8 = new byte[n + 1];
+            Encoding.UTF8.GetBytes(_text, 0, _text.Length, _utf8, 0);
+            _utf8[n] = 0;
+            Version++;
+        }
+    }
+
+    /// <summary>The text as a zero-terminated UTF-8 buffer, kept between frames so drawing allocates nothing.</summary>
+    public byte[] Utf8 => _utf8;
+}
+
+/// <summary>A picture drawn in screen space in a pixel rectangle relative to the screen centre.</summary>
+public sealed class ScreenImage
+{
+    public GameObject Owner { get; }
+    public Sprite? Picture;
+    public ScreenRect Rect;
+    public bool Visible = true;
+    public Color4 Tint = Color4.White;
+    /// <summary>Stacking order among screen labels and images: higher is drawn later and gets releases first.</summary>
+    public float Order;
+    /// <summary>Whether this image takes pointer releases (its handler's, or swallowed when it has none).
+    /// Decorations drawn over a bigger image's tap areas set this false so releases pass through.</summary>
+    public bool TakesReleases = true;
+    internal ScreenImage(GameObject owner) { Owner = owner; }
+}

@@ -1,0 +1,68 @@
+// The engine a game runs on: the scene, the clock, input and services. One step = one frame of the game's rules.
+namespace Doroga.Platform;
+
+/// <summary>Everything a script may reach. Backends (raylib, headless) fill in the services.</summary>
+public sealed class Engine
+{
+    /// <summary>The fixed step of the desktop host, seconds.</summary>
+    public const float FixedDt = 1f / 60f;
+
+    /// <summary>This step's time step in seconds.</summary>
+    public float Dt { get; private set; } = FixedDt;
+    /// <summary>Game clock: seconds of simulation so far (sum of steps).</summary>
+    public double Time { get; private set; }
+    /// <summary>Steps run so far; during a step, its number counting from 1.</summary>
+    public long StepCount { get; private set; }
+
+    public InputState Input { get; } = new();
+    /// <summary>Random numbers for the game's rules (seeded per run).</summary>
+    public GameRandom Random { get; }
+    /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
+    public GameRandom Cosmetic { get; }
+    public IDevice Device { get; }
+    public PreferenceStore Prefs { get; }
+    public IAdService Ads { get; }
+    public IAudioOut Audio { get; }
+    public TraceRegistry Trace { get; } = new();
+    public Scene Scene { get; }
+    /// <summary>Device.Quit was called; the host stops after the step.</summary>
+    public bool QuitRequested => Device.QuitRequested;
+
+    public Engine(long seed, IDevice device, PreferenceStore prefs, IAdService? ads = null, IAudioOut? audio = null)
+    {
+        Random = new GameRandom(seed);
+        Cosmetic = new GameRandom(seed ^ 0x5DEECE66DL);
+        Device = device;
+        Prefs = prefs;
+        Audio = audio ?? new NullAudio();
+        Ads = ads ?? new LocalAdService(() => Time);
+        Scene = new Scene(this);
+    }
+
+    /// <summary>A headless engine for tests: fixed seed, 480 × 800 screen, memory store, silent.</summary>
+    public static Engine Headless(long seed = 1, HeadlessDevice? device = null, PreferenceStore? prefs = null, IAdService? ads = null)
+        => new(seed, device ?? new HeadlessDevice(), prefs ?? new PreferenceStore(), ads);
+
+    /// <summary>Runs one step: the given input is taken as this step's input, then scripts, overlaps, releases, commit.</summary>
+    public void Step(float dt, InputState? input = null)
+    {
+        Dt = dt;
+        StepCount++;
+        Time += dt;
+        if (input != null) Input.CopyFrom(input);
+        Scene.Step();
+        Prefs.Commit();
+    }
+
+    /// <summary>Runs n steps with the current input held as it is (releases only in the first).</summary>
+    public void Run(int steps, float dt = FixedDt)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            Step(dt);
+            Input.PointerReleased = false;
+            Input.ConfirmPressed = false;
+            Input.FocusLost = false;
+        }
+    }
+}

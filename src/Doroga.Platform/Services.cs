@@ -1,0 +1,159 @@
+// The services a script may use besides the scene: input, random numbers, device, audio output.
+using System.Numerics;
+
+namespace Doroga.Platform;
+
+/// <summary>Input sampled once at the start of a step. Pointer in virtual-screen pixels from the bottom-left corner.</summary>
+public sealed class InputState
+{
+    public Vector2 Pointer;
+    /// <summary>The pointer button (mouse or touch) is down in this step.</summary>
+    public bool PointerHeld;
+    /// <summary>The pointer button went up in this step.</summary>
+    public bool PointerReleased;
+    /// <summary>The back key (Escape, Backspace, gamepad back/B) is down in this step.</summary>
+    public bool BackHeld;
+    /// <summary>Steering seam: left / right held (keyboard arrows, A/D, D-pad).</summary>
+    public bool LeftHeld, RightHeld;
+    /// <summary>Confirm held this step (Enter, Space, gamepad A).</summary>
+    public bool ConfirmHeld;
+    /// <summary>Confirm went down in this step.</summary>
+    public bool ConfirmPressed;
+    /// <summary>Gamepad left stick x, −1..1 (0 without a gamepad).</summary>
+    public float StickX;
+    /// <summary>True when a gamepad is connected.</summary>
+    public bool GamepadPresent;
+    /// <summary>The window lost focus in this step.</summary>
+    public bool FocusLost;
+
+    public void CopyFrom(InputState o)
+    {
+        Pointer = o.Pointer; PointerHeld = o.PointerHeld; PointerReleased = o.PointerReleased; BackHeld = o.BackHeld;
+        LeftHeld = o.LeftHeld; RightHeld = o.RightHeld; ConfirmHeld = o.ConfirmHeld; ConfirmPressed = o.ConfirmPressed;
+        StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost;
+    }
+
+    public void Clear()
+    {
+        PointerHeld = PointerReleased = BackHeld = LeftHeld = RightHeld = ConfirmHeld = ConfirmPressed = FocusLost = false;
+        StickX = 0;
+    }
+}
+
+/// <summary>One random generator (a fixed algorithm, so a seed gives the same run everywhere).</summary>
+public sealed class GameRandom
+{
+    ulong _s0, _s1;
+    public GameRandom(long seed) { Reseed(seed); }
+
+    public void Reseed(long seed)
+    {
+        ulong z = (ulong)seed;
+        _s0 = SplitMix(ref z);
+        _s1 = SplitMix(ref z);
+        if (_s0 == 0 && _s1 == 0) _s1 = 1;
+    }
+
+    static ulong SplitMix(ref ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        var z = x;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    ulong Next()
+    {
+        var s1 = _s0; var s0 = _s1;
+        _s0 = s0;
+        s1 ^= s1 << 23;
+        _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
+        return _s1 + s0;
+    }
+
+    /// <summary>An integer from min (inclusive) to max (exclusive); min when max ≤ min.</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        var span = (ulong)((long)maxExclusive - min);
+        return (int)(min + (long)(Next() % span));
+    }
+
+    /// <summary>A float from the closed interval [min, max].</summary>
+    public float Range(float min, float max)
+    {
+        var u = (Next() >> 40) / (float)((1UL << 24) - 1);
+        return min + (max - min) * u;
+    }
+}
+
+/// <summary>What the device tells and does: screen, language, quit, browser, clock.</summary>
+public interface IDevice
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    /// <summary>The system language as an English name ("Russian", "English", …).</summary>
+    string SystemLanguage { get; }
+    /// <summary>Asks the host to quit after this step; the preference store commits first.</summary>
+    void Quit();
+    /// <summary>True once Quit was asked for.</summary>
+    bool QuitRequested { get; }
+    /// <summary>Opens a web address (http, https, or file:// of an existing .html file) in the desktop's browser; anything else is refused.</summary>
+    bool OpenUrl(string url);
+    /// <summary>The current UTC time.</summary>
+    DateTime UtcNow { get; }
+}
+
+/// <summary>Audio output. Voices are ids; a silent backend returns ids and does nothing.</summary>
+public interface IAudioOut
+{
+    int StartVoice(SoundClip clip, float volume, float pitch, bool loop);
+    void SetVoice(int voice, float volume, float pitch);
+    void StopVoice(int voice);
+}
+
+/// <summary>The silent audio backend.</summary>
+public sealed class NullAudio : IAudioOut
+{
+    int _next;
+    public int StartVoice(SoundClip clip, float volume, float pitch, bool loop) => ++_next;
+    public void SetVoice(int voice, float volume, float pitch) { }
+    public void StopVoice(int voice) { }
+}
+
+/// <summary>A device for tests and headless runs: fixed screen and language, quit and browser calls recorded.</summary>
+public sealed class HeadlessDevice : IDevice
+{
+    public int ScreenWidth { get; set; } = 480;
+    public int ScreenHeight { get; set; } = 800;
+    public string SystemLanguage { get; set; } = "English";
+    public bool QuitRequested { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+    /// <summary>The clock; tests may set it.</summary>
+    public DateTime UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public void Quit() => QuitRequested = true;
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url)) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
+}
+
+/// <summary>Which web addresses may be handed to the desktop's opener.</summary>
+public static class UrlPolicy
+{
+    public static bool IsAllowed(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) return !string.IsNullOrEmpty(u.Host);
+        if (u.Scheme == Uri.UriSchemeFile)
+        {
+            var p = u.LocalPath;
+            return p.EndsWith(".html", StringComparison.OrdinalIgnoreCase) && File.Exists(p);
+        }
+        return false;
+    }
+}

@@ -1,0 +1,58 @@
+// Sprites drawn as SVG: size and pivot from the viewBox (origin = pivot), pixels made on demand with Svg.Skia.
+using System.Globalization;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Doroga.Platform;
+
+/// <summary>Makes sprites from SVG text. The viewBox is in world units and its origin is the sprite's pivot.</summary>
+public static partial class SvgSprite
+{
+    [GeneratedRegex("viewBox\\s*=\\s*[\"']\\s*([-0-9.eE]+)[\\s,]+([-0-9.eE]+)[\\s,]+([-0-9.eE]+)[\\s,]+([-0-9.eE]+)\\s*[\"']")]
+    private static partial Regex ViewBoxRx();
+
+    /// <summary>A sprite from SVG text; throws when it has no viewBox.</summary>
+    public static Sprite FromSvg(string name, string svg)
+    {
+        var m = ViewBoxRx().Match(svg);
+        if (!m.Success) throw new FormatException($"{name}: the SVG has no viewBox");
+        float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        var minX = F(1); var minY = F(2); var w = F(3); var h = F(4);
+        return new Sprite(name, w, h, -minX, -minY, (pw, ph) => Rasterize(svg, minX, minY, w, h, pw, ph));
+    }
+
+    /// <summary>RGBA pixels of an SVG's viewBox drawn into pw × ph pixels.</summary>
+    public static byte[] Rasterize(string svg, float minX, float minY, float w, float h, int pw, int ph)
+    {
+        using var doc = new Svg.Skia.SKSvg();
+        doc.FromSvg(svg);
+        var pic = doc.Picture ?? throw new FormatException("SVG did not load");
+        var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // Svg.Skia maps the viewBox onto the picture's cull rectangle; scale that onto our pixels.
+            var cull = pic.CullRect;
+            var sx = cull.Width > 0 ? pw / cull.Width : pw / w;
+            var sy = cull.Height > 0 ? ph / cull.Height : ph / h;
+            canvas.Scale(sx, sy);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(pic);
+            canvas.Flush();
+        }
+        return bmp.Bytes;
+    }
+
+    /// <summary>Writes RGBA pixels as a PNG file.</summary>
+    public static void WritePng(string path, byte[] rgba, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), Math.Min(rgba.Length, w * h * 4));
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 90);
+        using var f = File.Create(path);
+        data.SaveTo(f);
+    }
+}

@@ -1,0 +1,7 @@
+// Pictures of this part of the game.
+namespace Doroga.Art;
+
+public static class TrafficArt
+{
+    public static void Register(ArtCatalogue art) { }
+}

@@ -1,0 +1,7 @@
+// Scene objects of this part of the game.
+namespace Doroga.Scene;
+
+public static class TrafficScene
+{
+    public static void Build(GameContext ctx) { }
+}
