@@ -25,6 +25,7 @@ public static class GameScene
         WorldSounds.Register(sounds);
         CarSounds.Register(sounds);
         TrafficSounds.Register(sounds);
+        Music.Register(sounds);
         return (art, sounds);
     }
 

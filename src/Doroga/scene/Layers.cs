@@ -11,7 +11,7 @@ public static class Layers
     public const float Shadows = 10;      // car shadows
     public const float Traffic = 20;
     public const float Player = 30;
-    public const float Headlights = 31;
+    public const float Headlights = 55;   // beams light the road, so they sit over the tunnel roof
     public const float Train = 35;
     public const float Roadside = 40;     // houses, trees, walls, railings standing above cars
     public const float Roof = 50;         // tunnel roofs
