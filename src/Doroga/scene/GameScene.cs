@@ -32,8 +32,8 @@ public static class GameScene
     /// <summary>Resets every static of the game to its program-start value (tests build many scenes in one process).</summary>
     public static void ResetStatics() => Core.GameState.ResetAll();
 
-    /// <summary>Builds the scene on the engine and starts it.</summary>
-    public static GameContext Build(Engine engine, GameSettings settings)
+    /// <summary>Builds the scene on the engine and starts it. Tests may add objects of their own before the start.</summary>
+    public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
     {
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
@@ -43,6 +43,7 @@ public static class GameScene
         PlayerScene.Build(ctx);
         RunUiScene.Build(ctx);
         MenuScene.Build(ctx);
+        beforeStart?.Invoke(ctx);
         engine.Scene.Start();
         return ctx;
     }

@@ -14,7 +14,8 @@ public sealed class TestGame
     public LocalAdService Ads { get; }
     public InputState Input { get; } = new();
 
-    public TestGame(long seed = 1, string language = "English", PreferenceStore? prefs = null, GameSettings? settings = null)
+    public TestGame(long seed = 1, string language = "English", PreferenceStore? prefs = null, GameSettings? settings = null,
+        Action<GameContext>? beforeStart = null)
     {
         GameScene.ResetStatics();
         Device = new HeadlessDevice { SystemLanguage = language };
@@ -22,7 +23,7 @@ public sealed class TestGame
         Ads = new LocalAdService(() => e?.Time ?? 0);
         e = new Engine(seed, Device, prefs ?? new PreferenceStore(), Ads);
         Engine = e;
-        Ctx = GameScene.Build(e, settings ?? new GameSettings());
+        Ctx = GameScene.Build(e, settings ?? new GameSettings(), beforeStart);
     }
 
     /// <summary>One step with the current Input; the release and focus flags last one step only.</summary>
