@@ -82,7 +82,8 @@ var ads = new LocalAdService(() => engine?.Time ?? 0)
     ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
 };
 engine = new Engine(seed, device, prefs, ads, window?.Audio);
-GameScene.Build(engine, settings);
+if (o.Demo) DemoScene.Build(engine);
+else GameScene.Build(engine, settings);
 
 try
 {

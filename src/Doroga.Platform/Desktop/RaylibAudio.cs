@@ -3,6 +3,38 @@ using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
+/// <summary>Keeps the sound system's own probing messages off the console while the device opens (Linux).</summary>
+readonly struct QuietStderr : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int fd, int to);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")] static extern int Open(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    readonly int _saved;
+
+    public QuietStderr()
+    {
+        _saved = -1;
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var nul = Open("/dev/null", 1);
+            if (nul < 0) return;
+            _saved = Dup(2);
+            Dup2(nul, 2);
+            Close(nul);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _saved = -1; }
+    }
+
+    public void Dispose()
+    {
+        if (_saved < 0) return;
+        Dup2(_saved, 2);
+        Close(_saved);
+    }
+}
+
 /// <summary>Voices on raylib sound aliases. Without an audio device every call is accepted and nothing sounds.</summary>
 sealed class RaylibAudio : IAudioOut
 {
@@ -56,7 +88,7 @@ sealed class RaylibAudio : IAudioOut
     /// <summary>Opens the device and loads the clips; returns false (silent) without a device.</summary>
     public unsafe bool Open((SoundClip Clip, short[] Pcm)[] clips)
     {
-        Raylib.InitAudioDevice();
+        using (new QuietStderr()) Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {

@@ -29,6 +29,7 @@ public sealed class Options
     public string? GalleryDir;
     public bool TraceTraffic;
     public bool Timing;
+    public bool Demo;
     public bool Help;
 
     public const string Usage = """
@@ -58,6 +59,7 @@ Tests and bug reports:
   --trace-traffic       also trace every traffic slot's values
   --gallery DIR         write pictures of the game's art and exit
   --timing              print start-up and drawing times at exit
+  --demo                show the engine's own demo scene instead of the game
   -h, --help            show this text
 """;
 
@@ -102,6 +104,7 @@ Tests and bug reports:
                 case "--gallery": o.GalleryDir = NonEmpty(a, Value()); break;
                 case "--trace-traffic": NoValue(); o.TraceTraffic = true; break;
                 case "--timing": NoValue(); o.Timing = true; break;
+                case "--demo": NoValue(); o.Demo = true; break;
                 default: throw new UsageException($"unknown option \"{args[i]}\"");
             }
         }
