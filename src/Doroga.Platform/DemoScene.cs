@@ -23,9 +23,21 @@ public static class DemoScene
         public void Frame() => _o.LocalRotation += _rate * _e.Dt;
     }
 
+    sealed class Wander : IFrame
+    {
+        readonly Engine _e; readonly GameObject _o;
+        public Wander(Engine e, GameObject o) { _e = e; _o = o; }
+        public void Frame()
+        {
+            var x = _o.LocalX + _e.Random.Range(-3f, 3f) + (_e.Input.PointerHeld ? 1f : 0f);
+            _o.LocalX = Math.Clamp(x, -120f, 120f);
+        }
+    }
+
     sealed class Counter : IOverlap, IFrame
     {
         readonly ScreenLabel _label; int _hits, _shown = -1;
+        public int Hits => _hits;
         public Counter(ScreenLabel label) { _label = label; }
         public void Overlap(string other) => _hits++;
         public void Frame()
@@ -84,6 +96,16 @@ public static class DemoScene
             box.AddTrigger(new Vector2(56, 56));
             if (i == 0) box.Attach(counter);
         }
+        var wanderer = s.Create("Wanderer");
+        wanderer.LocalPosition = new Vector2(0, -120);
+        wanderer.Order = 8;
+        sprites.Add(wanderer.AddSprite(Tinted("demo_wanderer", "#e0a0ff", "#8040c0")).Current!);
+        wanderer.AddTrigger(new Vector2(56, 56));
+        wanderer.Attach(new Wander(e, wanderer));
+        e.Trace.Float("wanderX", () => wanderer.LocalX);
+        e.Trace.Float("hubRotation", () => hub.LocalRotation);
+        e.Trace.Int("overlaps", () => counter.Hits);
+        e.Trace.Bool("advertShowing", () => e.Ads is LocalAdService l && l.InterstitialShowing);
         var gate = s.Create("Gate");
         gate.LocalPosition = new Vector2(0, 180);
         gate.LocalRotation = 20;

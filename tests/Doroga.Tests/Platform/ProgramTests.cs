@@ -64,15 +64,17 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("   at ", err);
     }
 
-    [Fact]
-    public void SameSeedAndInputGiveIdenticalTraces()
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--no-focus-pause")]   // the game itself
+    public void SameSeedAndInputGiveIdenticalTraces(string scene)
     {
         var input = Path.Combine(_dir, "in.txt");
-        File.WriteAllText(input, "20 pointer-down 240 700\n21 pointer-up 240 700\n60 pointer-down 100 100\n200 pointer-up 100 100\n300 back-down\n301 back-up\n");
+        File.WriteAllText(input, "20 pointer-down 240 700\n21 pointer-up 240 700\n60 pointer-down 100 100\n100 pointer-up 100 100\n150 pointer-down 240 130\n151 pointer-up 240 130\n300 back-down\n301 back-up\n");
         string TraceOf(string name, string seed)
         {
             var t = Path.Combine(_dir, name);
-            var (code, _, err) = Run(new[] { "--headless", "--frames", "600", "--seed", seed, "--input", input, "--trace", t, "--data-dir", Path.Combine(_dir, name + "-data") });
+            var (code, _, err) = Run(new[] { scene, "--headless", "--frames", "600", "--seed", seed, "--input", input, "--trace", t, "--data-dir", Path.Combine(_dir, name + "-data") });
             Assert.True(code == 0, err);
             return File.ReadAllText(t);
         }
@@ -83,6 +85,11 @@ public sealed class ProgramTests : IDisposable
         Assert.StartsWith("{\"step\":1", lines[0]);
         Assert.StartsWith("{\"step\":600", lines[^1]);
         Assert.Equal(a, b);
+        if (scene == "--demo")
+        {
+            Assert.Contains("\"advertShowing\":true", a);
+            Assert.NotEqual(a, TraceOf("c.jsonl", "8"));
+        }
     }
 
     /// <summary>How to reach a display: the one there is, or xvfb-run; null when neither exists.</summary>
