@@ -53,13 +53,27 @@ public sealed unsafe class RaylibHost
         return r.ReadToEnd();
     }
 
-    /// <summary>Whether a window can be opened here at all (on Linux: an X or Wayland display is named).</summary>
+    /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
+    /// the window library does not survive a display it cannot open.</summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
     static double SinceProcessStart()
     {
@@ -189,7 +203,7 @@ public sealed unsafe class RaylibHost
                 var tex = _target.Texture;
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_offX, _offY, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
-                if (frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
                 if (FirstFrameMs == 0) FirstFrameMs = SinceProcessStart();
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
