@@ -84,6 +84,7 @@ static unsafe class DrawBench
         var engineSubmit = new List<double>(); var bareSubmit = new List<double>();
         var engineFrame = new List<double>(); var bareFrame = new List<double>();
         const int Block = 100;
+        long engineBytes = 0;
         for (var round = 0; round < frames / Block + 1; round++)
         {
             var measure = round > 0; // the first round warms both up
@@ -91,9 +92,11 @@ static unsafe class DrawBench
             {
                 for (var f = 0; f < Block; f++)
                 {
+                    var b0 = GC.GetAllocatedBytesForCurrentThread();
                     var t0 = Stopwatch.GetTimestamp();
                     if (which == 0) ByEngine(); else Bare();
                     var t1 = Stopwatch.GetTimestamp();
+                    if (measure && which == 0) engineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                     Raylib.BeginDrawing();
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 480, -800), new Rectangle(0, 0, 480, 800), Vector2.Zero, 0, Color.White);
                     Raylib.EndDrawing();
@@ -110,6 +113,7 @@ static unsafe class DrawBench
         var ef = Median(engineFrame); var bf = Median(bareFrame);
         Console.WriteLine($"draw: {quadArr.Length} sprites, {labelArr.Length} labels, {engineSubmit.Count} frames each, interleaved in blocks of {Block}");
         Console.WriteLine($"  drawing the scene (CPU, until the batch is flushed): engine {es:F3} ms, bare loop {bs:F3} ms, ratio {es / bs:F2}");
+        Console.WriteLine($"  engine drawing allocated {(double)engineBytes / engineSubmit.Count:F2} bytes per frame");
         Console.WriteLine($"  whole frame with present:                         engine {ef:F3} ms, bare loop {bf:F3} ms, ratio {ef / bf:F2}");
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
