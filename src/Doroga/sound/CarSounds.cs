@@ -5,15 +5,15 @@ public static class CarSounds
 {
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("car1_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car2_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car3_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car4_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("tyre_squeal", 0.6f, () => Synth.Buffer(0.6f));
-        sounds.Add("car_hit", 0.35f, () => Synth.Buffer(0.35f));
-        sounds.Add("car_repair", 0.9f, () => Synth.Buffer(0.9f));
-        sounds.Add("explosion", 1.6f, () => Synth.Buffer(1.6f));
-        sounds.Add("helicopter", 2.0f, () => Synth.Buffer(2.0f));
+        sounds.Add("car1_engine", Engines.Seconds, () => Engines.Make(Engines.Hatchback));
+        sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
+        sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
+        sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
+        sounds.Add("tyre_squeal", 0.5f, () => Effects.Squeal(0.5f));
+        sounds.Add("car_hit", 0.4f, () => Effects.Crunch(0.4f, 1f, 17));
+        sounds.Add("car_repair", 0.9f, () => Effects.Repair(0.9f));
+        sounds.Add("explosion", 1.6f, () => Effects.Explosion(1.6f));
+        sounds.Add("helicopter", 2.0f, () => Effects.Helicopter(2.0f));
         sounds.Add("star_ding", StarSeconds, StarDing);
     }
 
