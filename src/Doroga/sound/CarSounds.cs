@@ -1,4 +1,6 @@
 // Sounds of the player's car and its run: engines, squeal, hits, repair, explosion, helicopter, star chime.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class CarSounds
@@ -21,6 +23,7 @@ public static class CarSounds
     const float StarSeconds = 0.6f;
 
     /// <summary>A bright two-note chime (E6 then B6), bell partials and a light room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] StarDing()
     {
         var b = Synth.Buffer(StarSeconds);
@@ -31,6 +34,7 @@ public static class CarSounds
         return Synth.Finish(b, 0.85f, 0.001f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Chime(float[] b, int at, double hz, float amp)
     {
         Synth.AddMode(b, at, hz, amp, 0.22, 0.0015);

@@ -1,4 +1,6 @@
 // Effect sounds of the run: squeal, crunches, repair, explosion, helicopter rotor, train horn.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class Effects
@@ -6,6 +8,7 @@ public static class Effects
     const double Sr = Synth.Rate;
 
     /// <summary>Tyre squeal: a jittery rubber tone near 1 kHz with its overtones and a hiss of scrubbed rubber.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Squeal(float seconds)
     {
         var b = Synth.Buffer(seconds);
@@ -31,6 +34,7 @@ public static class Effects
 
     /// <summary>A collision: a low thud, a burst of crunching grains and a few ringing panel modes.</summary>
     /// <param name="weight">1 for the player's heavy hit, smaller for lighter knocks (higher, shorter, less thud).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Crunch(float seconds, float weight, uint seed)
     {
         var b = Synth.Buffer(seconds);
@@ -72,6 +76,7 @@ public static class Effects
     }
 
     /// <summary>Repair: a wrench ratchets a few turns, then a bright "done" ding.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Repair(float seconds)
     {
         var b = Synth.Buffer(seconds);
@@ -101,6 +106,7 @@ public static class Effects
     }
 
     /// <summary>Explosion: a crack, a deep falling boom, a rolling rumble and debris raining down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Explosion(float seconds)
     {
         var b = Synth.Buffer(seconds);
@@ -150,6 +156,7 @@ public static class Effects
     }
 
     /// <summary>Helicopter: blade thumps with a slap, a buzzing tail rotor and a faint turbine whine; a seamless loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Helicopter(float seconds)
     {
         var b = Synth.Buffer(seconds);
@@ -194,16 +201,18 @@ public static class Effects
         var hiss = new float[n];
         for (var i = 0; i < n; i++) hiss[i] = rnd.Next();
         var hl = Synth.Biquad.LowPass(900f, 0.7f);
-        Synth.Circular(hiss, x => hl.Step(x));
+        hl.Loop(hiss);
         for (var i = 0; i < n; i++) b[i] += 0.08f * hiss[i];
         var tone = Synth.Biquad.LowPass(5000f, 0.7f);
         var hp = Synth.Biquad.HighPass(35f, 0.7f);
-        Synth.Circular(b, x => hp.Step(tone.Step(x)));
+        tone.Loop(b);
+        hp.Loop(b);
         Synth.RemoveDc(b);
         return Synth.Normalize(b, 0.85f);
     }
 
     /// <summary>Diesel horn: two reedy tones a minor third apart that swell in, beat a little and echo off the fields.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] TrainHorn(float seconds)
     {
         var b = Synth.Buffer(seconds);

@@ -1,4 +1,6 @@
 // Engine hums: a firing-pulse train with exhaust resonances and combustion noise, rendered around a loop.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 /// <summary>The sound of one engine type.</summary>
@@ -45,6 +47,7 @@ public static class Engines
         0.15f, 0.03, 0.45f, 3800f, 1.4f, 5500f, 404);
 
     /// <summary>Makes a seamless loop of the engine: whole firings, everything that spills past the end wraps to the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Make(EngineVoice v)
     {
         var b = Synth.Buffer(Seconds);
@@ -89,7 +92,8 @@ public static class Engines
         for (var i = 0; i < n; i++) b[i] += 0.04f * hiss.Step(hissSrc[i]);
         var lp1 = Synth.Biquad.LowPass(v.ToneHz, 0.6f);
         var hp = Synth.Biquad.HighPass(30f, 0.7f);
-        Synth.Circular(b, x => hp.Step(lp1.Step(x)));
+        lp1.Loop(b);
+        hp.Loop(b, n);
         Synth.RemoveDc(b);
         return Synth.Normalize(b, 0.85f);
     }

@@ -1,4 +1,6 @@
 // Traffic sounds: five comic pedestrian bumps and the lighter crunch of traffic knocking into things.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class TrafficSounds
@@ -39,6 +41,7 @@ public static class TrafficSounds
         public static readonly Voice Whoa = new(0.03, 0.24, 360, 420, 250, 460, 1000, 420, 820, 0.15f, 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Oof(Voice v)
     {
         var b = Synth.Buffer(ChelSeconds);
@@ -83,6 +86,7 @@ public static class TrafficSounds
     }
 
     /// <summary>A soft padded bump: a low falling sine and a puff of muffled noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bumped(float[] b, float level, Synth.Noise rnd)
     {
         var lp = new Synth.LowPass(350f);
@@ -97,6 +101,7 @@ public static class TrafficSounds
     }
 
     /// <summary>A cartoon bonk: a hollow wooden knock and a little falling "boing".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Bonk()
     {
         var b = Synth.Buffer(ChelSeconds);
