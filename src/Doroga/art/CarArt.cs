@@ -14,14 +14,71 @@ public static class CarArt
         (-26, -84, 52, 116), (-26, -85, 52, 116), (-28, -112, 56, 140), (-32, -136, 64, 180),
     };
 
+    /// <summary>Body extent of each car type (half width, front y, rear y), for its shadow and menu picture.</summary>
+    static readonly (float Hw, float Front, float Rear)[] Body =
+    {
+        (23.6f, -81.5f, 29.8f), (23.6f, -82.3f, 28f), (25.3f, -109.5f, 24.5f), (29.2f, -133.5f, 41.3f),
+    };
+
+    /// <summary>The player's colours: body, dark edge, light edge, racing stripe.</summary>
+    static readonly (string B, string Bd, string Bl, string St)[] Paint =
+    {
+        ("#d7263d", "#8f1526", "#f06a7e", "#f7f4ee"),
+        ("#f5b700", "#b07c00", "#ffd95e", "#23272e"),
+        ("#1b74d1", "#0e4688", "#5aa6f2", "#f7f4ee"),
+        ("#21a35b", "#116a38", "#62d394", "#f7f4ee"),
+    };
+
+    /// <summary>Glass, glass highlight, headlight, tail light of an intact car.</summary>
+    static readonly string[] Glass = { "#1e2b3b", "#6f8fae", "#fdf6d8", "#e0232f" };
+
+    static Dictionary<string, string> CarFill(int colour)
+    {
+        if (colour < 0)
+            return new()
+            {
+                ["b"] = "#3b3937", ["bd"] = "#141312", ["bl"] = "#66615b", ["st"] = "#2b2a28",
+                ["gl"] = "#141414", ["gh"] = "#3a3a3a", ["hl"] = "#4a4a4a", ["tl"] = "#3b1b1b", ["ok"] = "0", ["wr"] = "1",
+            };
+        var p = Paint[colour];
+        return new()
+        {
+            ["b"] = p.B, ["bd"] = p.Bd, ["bl"] = p.Bl, ["st"] = p.St,
+            ["gl"] = Glass[0], ["gh"] = Glass[1], ["hl"] = Glass[2], ["tl"] = Glass[3], ["ok"] = "1", ["wr"] = "0",
+        };
+    }
+
+    /// <summary>A soft shadow: the body's rounded outline in four stacked layers, darkest in the middle.</summary>
+    static string Shadow(int t)
+    {
+        var (x, y, w, h) = CarBox[t];
+        var (hw, front, rear) = Body[t];
+        var sb = new System.Text.StringBuilder();
+        sb.Append(FormattableString.Invariant($"<svg xmlns='http://www.w3.org/2000/svg' viewBox='{x} {y} {w} {h}'><g fill='#000' fill-opacity='.1'>"));
+        for (var i = 0; i < 4; i++)
+        {
+            var g = 1.5f - 1.6f * i;
+            sb.Append(FormattableString.Invariant(
+                $"<rect x='{-hw - g}' y='{front - g}' width='{2 * (hw + g)}' height='{rear - front + 2 * g}' rx='{9 + g}'/>"));
+        }
+        return sb.Append("</g></svg>").ToString();
+    }
+
     public static void Register(ArtCatalogue art)
     {
         for (var t = 0; t < 4; t++)
         {
             var (x, y, w, h) = CarBox[t];
-            foreach (var c in ColourLetters) Placeholder.Add(art, "Car_" + TypeLetters[t] + c, x, y, w, h, "#c0392b");
+            var file = "car/car_" + TypeLetters[t] + ".svg";
+            var template = ArtCatalogue.ReadAsset(file);
+            for (var c = 0; c < 4; c++)
+            {
+                if (template != null) art.AddSvg("Car_" + TypeLetters[t] + ColourLetters[c], ArtCatalogue.Fill(template, CarFill(c)));
+                else Placeholder.Add(art, "Car_" + TypeLetters[t] + ColourLetters[c], x, y, w, h, "#c0392b");
+            }
+            if (template != null) art.AddSvg("Car_" + TypeLetters[t] + "R", ArtCatalogue.Fill(template, CarFill(-1)));
             Placeholder.Add(art, "Car_" + TypeLetters[t] + "R", x, y, w, h, "#333333");
-            Placeholder.Add(art, "Car_" + TypeLetters[t] + "T", x, y, w, h, "#000000");
+            art.AddSvg("Car_" + TypeLetters[t] + "T", Shadow(t));
             foreach (var c in ColourLetters) Placeholder.Add(art, "imageCar" + TypeLetters[t] + c, -115, -80, 230, 160, "#c0392b");
         }
         Placeholder.Add(art, "SvetFar", -70, -200, 140, 400, "#fff6c0");
