@@ -48,42 +48,69 @@ public static class CarArt
         };
     }
 
-    /// <summary>A soft shadow: the body's rounded outline in four stacked layers, darkest in the middle.</summary>
-    static string Shadow(int t)
+    /// <summary>Scale of each car type in its menu picture, so that all four fill the podium alike.</summary>
+    static readonly float[] MenuScale = { 1.7f, 1.7f, 1.45f, 1.18f };
+
+    static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The shadow's layers: the body's rounded outline four times, growing smaller, each faintly dark.</summary>
+    static string ShadowLayers(int t)
     {
-        var (x, y, w, h) = CarBox[t];
         var (hw, front, rear) = Body[t];
         var sb = new System.Text.StringBuilder();
-        sb.Append(FormattableString.Invariant($"<svg xmlns='http://www.w3.org/2000/svg' viewBox='{x} {y} {w} {h}'><g fill='#000' fill-opacity='.1'>"));
         for (var i = 0; i < 4; i++)
         {
             var g = 1.5f - 1.6f * i;
-            sb.Append(FormattableString.Invariant(
-                $"<rect x='{-hw - g}' y='{front - g}' width='{2 * (hw + g)}' height='{rear - front + 2 * g}' rx='{9 + g}'/>"));
+            sb.Append("<rect x='").Append(F(-hw - g)).Append("' y='").Append(F(front - g)).Append("' width='").Append(F(2 * (hw + g)))
+              .Append("' height='").Append(F(rear - front + 2 * g)).Append("' rx='").Append(F(9 + g)).Append("'/>");
         }
-        return sb.Append("</g></svg>").ToString();
+        return sb.ToString();
+    }
+
+    static string Shadow(int t)
+    {
+        var (x, y, w, h) = CarBox[t];
+        return "<svg xmlns='http://www.w3.org/2000/svg' viewBox='" + F(x) + " " + F(y) + " " + F(w) + " " + F(h) +
+               "'><g fill='#000' fill-opacity='.1'>" + ShadowLayers(t) + "</g></svg>";
+    }
+
+    /// <summary>The drawing inside a car picture's svg element, to be placed into another picture.</summary>
+    static string Inner(string svg)
+    {
+        var start = svg.IndexOf('>', svg.IndexOf("<svg", StringComparison.Ordinal)) + 1;
+        return svg[start..svg.LastIndexOf("</svg>", StringComparison.Ordinal)];
+    }
+
+    static string MenuCar(string menuTemplate, int t, string carSvg)
+    {
+        var (_, front, rear) = Body[t];
+        var k = MenuScale[t];
+        return ArtCatalogue.Fill(menuTemplate, new Dictionary<string, string>
+        {
+            ["sx"] = "6", ["sy"] = "12", ["k"] = F(k), ["cy"] = F(-(front + rear) / 2),
+            ["shadow"] = ShadowLayers(t), ["car"] = Inner(carSvg),
+        });
     }
 
     public static void Register(ArtCatalogue art)
     {
+        var menu = ArtCatalogue.ReadAsset("car/menu_car.svg");
         for (var t = 0; t < 4; t++)
         {
-            var (x, y, w, h) = CarBox[t];
-            var file = "car/car_" + TypeLetters[t] + ".svg";
-            var template = ArtCatalogue.ReadAsset(file);
+            var type = TypeLetters[t];
+            var template = ArtCatalogue.ReadAsset("car/car_" + type + ".svg");
             for (var c = 0; c < 4; c++)
             {
-                if (template != null) art.AddSvg("Car_" + TypeLetters[t] + ColourLetters[c], ArtCatalogue.Fill(template, CarFill(c)));
-                else Placeholder.Add(art, "Car_" + TypeLetters[t] + ColourLetters[c], x, y, w, h, "#c0392b");
+                var car = ArtCatalogue.Fill(template, CarFill(c));
+                art.AddSvg("Car_" + type + ColourLetters[c], car);
+                art.AddSvg("imageCar" + type + ColourLetters[c], MenuCar(menu, t, car));
             }
-            if (template != null) art.AddSvg("Car_" + TypeLetters[t] + "R", ArtCatalogue.Fill(template, CarFill(-1)));
-            Placeholder.Add(art, "Car_" + TypeLetters[t] + "R", x, y, w, h, "#333333");
-            art.AddSvg("Car_" + TypeLetters[t] + "T", Shadow(t));
-            foreach (var c in ColourLetters) Placeholder.Add(art, "imageCar" + TypeLetters[t] + c, -115, -80, 230, 160, "#c0392b");
+            art.AddSvg("Car_" + type + "R", ArtCatalogue.Fill(template, CarFill(-1)));
+            art.AddSvg("Car_" + type + "T", Shadow(t));
         }
-        Placeholder.Add(art, "SvetFar", -70, -200, 140, 400, "#fff6c0");
-        Placeholder.Add(art, "Rul", -130, -130, 260, 260);
-        Placeholder.Add(art, "Strelki", -240, -50, 480, 100);
+        art.AddAsset("SvetFar", "car/svetfar.svg");
+        art.AddAsset("Rul", "car/rul.svg");
+        art.AddAsset("Strelki", "car/strelki.svg");
         for (var i = 0; i <= 20; i++) Placeholder.Add(art, "Indikator" + i, -40, -60, 80, 120);
         for (var i = 0; i <= 15; i++) Placeholder.Add(art, "vzriv_" + i, -100, -100, 200, 200, "#ff9f1c");
         Placeholder.Add(art, "smok", -30, -30, 60, 60, "#555555");
