@@ -92,6 +92,41 @@ public static class CarArt
         });
     }
 
+    /// <summary>A colour between a and b ("#rrggbb"), u from 0 (a) to 1 (b).</summary>
+    static string Mix(string a, string b, float u)
+    {
+        var sb = new System.Text.StringBuilder("#");
+        for (var i = 1; i < 7; i += 2)
+        {
+            var x = Convert.ToInt32(a.Substring(i, 2), 16);
+            var y = Convert.ToInt32(b.Substring(i, 2), 16);
+            sb.Append(((int)MathF.Round(x + (y - x) * u)).ToString("x2"));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>0 before the damage stage "from" is reached, then rising to 1 over "span" condition points.</summary>
+    static string Stage(int n, int from, float span = 1) => F(Math.Clamp((from - n + 1) / span, 0, 1));
+
+    /// <summary>The condition picture's colours and damage marks for condition n (20 intact .. 0 wrecked).</summary>
+    static Dictionary<string, string> Condition(int n)
+    {
+        var u = n / 20f;
+        var frame = u >= .5f ? Mix("#f5c400", "#2ecc55", (u - .5f) * 2) : Mix("#e8352b", "#f5c400", u * 2);
+        var wear = 1 - u;
+        var bar = 92 * u;
+        return new()
+        {
+            ["fc"] = frame, ["bh"] = F(bar), ["by"] = F(46 - bar),
+            ["cb"] = n == 0 ? "#3b3937" : Mix("#e9eef3", "#8d949c", wear), ["cl"] = n == 0 ? "#5c5853" : Mix("#ffffff", "#aab0b8", wear),
+            ["cd"] = n == 0 ? "#161514" : Mix("#9aa5b1", "#4c535b", wear), ["gl"] = n == 0 ? "#121212" : "#27384a",
+            ["ok"] = n >= 14 ? ".5" : "0", ["tilt"] = n <= 10 ? F((11 - n) * .4f) : "0",
+            ["d1"] = Stage(n, 18), ["d2"] = Stage(n, 16), ["d3"] = Stage(n, 14), ["d4"] = Stage(n, 12), ["d5"] = Stage(n, 10),
+            ["s1"] = Stage(n, 8, 4), ["d6"] = F(Math.Clamp((7 - n) / 7f, 0, 1) * .45f), ["f1"] = Stage(n, 4, 3), ["s2"] = Stage(n, 3, 3),
+            ["smc"] = n <= 3 ? "#8d9196" : "#c3c7cc", ["hlc"] = n == 0 ? "#55524e" : "#fff5c8",
+        };
+    }
+
     public static void Register(ArtCatalogue art)
     {
         var menu = ArtCatalogue.ReadAsset("car/menu_car.svg");
@@ -111,7 +146,8 @@ public static class CarArt
         art.AddAsset("SvetFar", "car/svetfar.svg");
         art.AddAsset("Rul", "car/rul.svg");
         art.AddAsset("Strelki", "car/strelki.svg");
-        for (var i = 0; i <= 20; i++) Placeholder.Add(art, "Indikator" + i, -40, -60, 80, 120);
+        var indikator = ArtCatalogue.ReadAsset("car/indikator.svg");
+        for (var i = 0; i <= 20; i++) art.AddSvg("Indikator" + i, ArtCatalogue.Fill(indikator, Condition(i)));
         for (var i = 0; i <= 15; i++) Placeholder.Add(art, "vzriv_" + i, -100, -100, 200, 200, "#ff9f1c");
         Placeholder.Add(art, "smok", -30, -30, 60, 60, "#555555");
         for (var i = 1; i <= 3; i++) Placeholder.Add(art, "Vertolet_" + i, -90, -110, 180, 220, "#2e5d3a");
