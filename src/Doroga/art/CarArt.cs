@@ -127,6 +127,41 @@ public static class CarArt
         };
     }
 
+    /// <summary>Explosion frames: flash, fireball, flame tongues, smoke, debris, one row per frame (0.07 s each).</summary>
+    static readonly (float Flash, float Fire, float FireA, float Tongue, float Smoke, float SmokeA, float Debris, float DebrisA)[] Blast =
+    {
+        (1.00f, .30f, 1.00f, .35f, .30f, .00f, 14, .0f), (.90f, .52f, 1.00f, .60f, .38f, .15f, 30, 1f),
+        (.65f, .70f, 1.00f, .80f, .48f, .30f, 46, 1f), (.40f, .82f, 1.00f, .95f, .58f, .45f, 60, 1f),
+        (.20f, .90f, .95f, 1.00f, .66f, .60f, 72, .9f), (.05f, .94f, .88f, .95f, .74f, .72f, 82, .75f),
+        (0, .94f, .76f, .85f, .80f, .82f, 89, .55f), (0, .90f, .62f, .70f, .86f, .88f, 94, .35f),
+        (0, .82f, .48f, .50f, .91f, .90f, 97, .15f), (0, .70f, .35f, .30f, .96f, .88f, 0, 0),
+        (0, .56f, .24f, .15f, .98f, .80f, 0, 0), (0, .44f, .15f, 0, 1.00f, .70f, 0, 0),
+        (0, .32f, .08f, 0, 1.02f, .58f, 0, 0), (0, .22f, .04f, 0, 1.04f, .45f, 0, 0),
+        (0, 0, 0, 0, 1.06f, .32f, 0, 0), (0, 0, 0, 0, 1.08f, .18f, 0, 0),
+    };
+
+    static Dictionary<string, string> BlastFrame(int i)
+    {
+        var b = Blast[i];
+        var lit = Math.Clamp(b.FireA, 0, 1);
+        return new()
+        {
+            ["fr"] = F(30 + 60 * (1 - b.Flash)), ["flo"] = F(b.Flash), ["rr"] = F(20 + 80 * (1 - b.Flash)), ["ro"] = F(b.Flash > .1f && b.Flash < 1 ? b.Flash : 0),
+            ["fk"] = F(b.Fire), ["fo"] = F(b.FireA), ["tk"] = F(b.Tongue), ["to"] = F(b.Tongue > 0 ? Math.Min(1, b.Tongue + .1f) : 0), ["tr"] = F(i * 9),
+            ["sk"] = F(b.Smoke), ["so"] = F(b.SmokeA), ["sy"] = F(-1.5f * i),
+            ["sc1"] = Mix("#6f6a66", "#8a4a22", lit), ["sc2"] = Mix("#3a3a3d", "#4a2618", lit),
+            ["dd"] = F(b.Debris), ["ds"] = F(b.Debris * 1.08f), ["do"] = F(b.DebrisA), ["go"] = F(Math.Min(1, b.FireA * 1.2f)),
+        };
+    }
+
+    /// <summary>The helicopter's three body frames: tail rotor blade seen edge-on at three lengths, tail beacon blinking.</summary>
+    static readonly Dictionary<string, string>[] HeliFrame =
+    {
+        new() { ["ty"] = "-12", ["th"] = "24", ["lc"] = "#ff4a3a", ["lr"] = "9", ["lo"] = ".9" },
+        new() { ["ty"] = "-6", ["th"] = "12", ["lc"] = "#ff4a3a", ["lr"] = "5", ["lo"] = ".4" },
+        new() { ["ty"] = "-2", ["th"] = "4", ["lc"] = "#9a2a22", ["lr"] = "3", ["lo"] = "0" },
+    };
+
     public static void Register(ArtCatalogue art)
     {
         var menu = ArtCatalogue.ReadAsset("car/menu_car.svg");
@@ -148,11 +183,20 @@ public static class CarArt
         art.AddAsset("Strelki", "car/strelki.svg");
         var indikator = ArtCatalogue.ReadAsset("car/indikator.svg");
         for (var i = 0; i <= 20; i++) art.AddSvg("Indikator" + i, ArtCatalogue.Fill(indikator, Condition(i)));
-        for (var i = 0; i <= 15; i++) Placeholder.Add(art, "vzriv_" + i, -100, -100, 200, 200, "#ff9f1c");
-        Placeholder.Add(art, "smok", -30, -30, 60, 60, "#555555");
-        for (var i = 1; i <= 3; i++) Placeholder.Add(art, "Vertolet_" + i, -90, -110, 180, 220, "#2e5d3a");
-        Placeholder.Add(art, "Vint", -120, -120, 240, 240, "#222222");
-        for (var i = 0; i <= 5; i++) Placeholder.Add(art, "Star" + i, -150, -35, 300, 70, "#f5c518");
-        Placeholder.Add(art, "EndFon", -220, -160, 440, 320, "#1d2733");
+        var vzriv = ArtCatalogue.ReadAsset("car/vzriv.svg");
+        for (var i = 0; i <= 15; i++) art.AddSvg("vzriv_" + i, ArtCatalogue.Fill(vzriv, BlastFrame(i)));
+        art.AddAsset("smok", "car/smok.svg");
+        var heli = ArtCatalogue.ReadAsset("car/vertolet.svg");
+        for (var i = 1; i <= 3; i++) art.AddSvg("Vertolet_" + i, ArtCatalogue.Fill(heli, HeliFrame[i - 1]));
+        art.AddAsset("Vint", "car/vint.svg");
+        var stars = ArtCatalogue.ReadAsset("car/stars.svg");
+        string[] slots = { "a", "b", "c", "d", "e" };
+        for (var i = 0; i <= 5; i++)
+        {
+            var fill = new Dictionary<string, string>();
+            for (var k = 0; k < 5; k++) fill[slots[k]] = k < i ? "lit" : "dim";
+            art.AddSvg("Star" + i, ArtCatalogue.Fill(stars, fill));
+        }
+        art.AddAsset("EndFon", "car/endfon.svg");
     }
 }
