@@ -17,7 +17,7 @@ public static class CarArt
     /// <summary>Body extent of each car type (half width, front y, rear y), for its shadow and menu picture.</summary>
     static readonly (float Hw, float Front, float Rear)[] Body =
     {
-        (23.6f, -81.5f, 29.8f), (23.6f, -82.3f, 28f), (25.3f, -109.5f, 24.5f), (29.2f, -133.5f, 41.3f),
+        (23.7f, -82.8f, 31.2f), (23.7f, -84f, 29.4f), (25.6f, -110.6f, 25.5f), (29.4f, -134f, 42.1f),
     };
 
     /// <summary>The player's colours: body, dark edge, light edge, racing stripe.</summary>
