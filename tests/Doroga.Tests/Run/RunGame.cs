@@ -75,6 +75,7 @@ public sealed class RunGame
         BasicModule.controlCar = control;
         BasicModule.soundOn = sound;
         BasicModule.GDPROk = 1;
+        G.Step();   // the first frame is a menu frame, as at program start
     }
 
     /// <summary>A trigger object of the test's own: 60 wide, the height of the screen.</summary>
