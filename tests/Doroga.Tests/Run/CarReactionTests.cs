@@ -109,6 +109,7 @@ public class CarReactionTests
         car.Overlap(Names.AServis_Box);
         car.Overlap(Names.AServis_Box);
         Assert.Equal(13, BasicModule.isprCar);
+        BasicModule.speedCar = 300;
         car.Overlap(Names.SkalaL);                       // the repair sound still plays on the emitter
         Assert.Equal(0, r.Audio.Count("car_hit"));
         Assert.Equal(1, r.Audio.Count("car_repair"));
