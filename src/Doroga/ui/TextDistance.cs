@@ -48,11 +48,24 @@ public sealed class TextDistance : IFrame
         var russian = BasicModule.IsRussian;
         if (speed == _speed && metres == _metres && russian == _russian) return;
         _speed = speed; _metres = metres; _russian = russian;
-        _label.Text = Line(speed, metres, russian);
+        _label.SetText(Format(_buffer, speed, metres, russian));
     }
 
-    /// <summary>The line as shown: speed, unit text, metres, metre unit.</summary>
-    public static string Line(int speed, int metres, bool russian) =>
-        string.Concat(speed.ToString(CultureInfo.InvariantCulture), russian ? " км/ч  ПРОЕХАЛ - " : " km/h  DRIVEN - ",
-            metres.ToString(CultureInfo.InvariantCulture), russian ? " м" : " m");
+    /// <summary>Characters of the line, reused from frame to frame.</summary>
+    readonly char[] _buffer = new char[64];
+
+    /// <summary>The line as shown: speed, unit text, metres, metre unit, written into the buffer.</summary>
+    static ReadOnlySpan<char> Format(char[] buffer, int speed, int metres, bool russian)
+    {
+        var b = buffer.AsSpan();
+        speed.TryFormat(b, out var n, default, CultureInfo.InvariantCulture);
+        var unit = russian ? " км/ч  ПРОЕХАЛ - " : " km/h  DRIVEN - ";
+        unit.CopyTo(b[n..]);
+        n += unit.Length;
+        metres.TryFormat(b[n..], out var m, default, CultureInfo.InvariantCulture);
+        n += m;
+        var tail = russian ? " м" : " m";
+        tail.CopyTo(b[n..]);
+        return b[..(n + tail.Length)];
+    }
 }
