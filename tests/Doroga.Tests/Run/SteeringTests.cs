@@ -10,44 +10,46 @@ public class SteeringTests
 {
     public enum In { None, Finger, Left, Right, Stick }
 
-    /// <summary>mode, input, pointer x share or stick x, pointer y share, chuvUpr, start angle, angle after one 0.02 s step, squeal.</summary>
-    public static TheoryData<int, In, float, float, float, float, float, bool> Rows => new()
+    /// <summary>mode, input, pointer x share or stick x, pointer y share, chuvUpr, step, start angle, angle after one step, squeal.
+    /// The rates are at or above the recovery target (80 wheel, 50 arrows), so the recovery does not touch them.</summary>
+    public static IEnumerable<object[]> Rows() => new object[][]
     {
         // Wheel: the finger's x sets the target, the angle follows at chuvUpr without overshooting.
-        { 1, In.Finger, 0f, 0.1f, 80, 0, 1.6f, true },          // left edge: target +50, 1.6° a frame > 1.326
-        { 1, In.Finger, 0.5f, 0.1f, 80, 10, 8.4f, true },       // centre: target 0
-        { 1, In.Finger, 0.49f, 0.1f, 80, 0, 1.0f, false },      // target +1: reached, no overshoot
-        { 1, In.Finger, 0f, 0.1f, 67, 0, 1.34f, true },         // just over the wheel threshold
-        { 1, In.Finger, 0f, 0.1f, 66, 0, 1.32f, false },        // just under it
-        { 1, In.Finger, 0f, 0.1f, 1, 0, 0.02f, false },         // numb after a hit
-        { 1, In.Finger, 0f, 0.001f, 80, 0, 1.6f, true },        // band is strictly above 0 ...
-        { 1, In.Finger, 0f, 0.25f, 80, 5, 5f, false },          // ... and strictly below 0.25 H: frozen
-        { 1, In.Finger, 0f, 0.6f, 80, 5, 5f, false },           // held above the band: frozen
-        { 1, In.Left, 0f, 0f, 80, 0, 1.6f, true },              // key sweeps the target by 2.4°, angle follows
-        { 1, In.Right, 0f, 0f, 80, 0, -1.6f, true },
-        { 1, In.Stick, 0.5f, 0f, 80, 0, -1.6f, true },          // stick right: target −25
-        { 1, In.Stick, 0.05f, 0f, 80, 10, 9f, false },          // stick at rest: self-centring
+        [1, In.Finger, 0f, 0.1f, 80f, 0.02f, 0f, 1.6f, true],          // left edge: target +50, 1.6° a frame > 1.326
+        [1, In.Finger, 0.5f, 0.1f, 80f, 0.02f, 10f, 8.4f, true],       // centre: target 0
+        [1, In.Finger, 0.49f, 0.1f, 80f, 0.02f, 0f, 1.0f, false],      // target +1: reached, no overshoot
+        [1, In.Finger, 0f, 0.1f, 80f, 0.0167f, 0f, 1.336f, true],      // just over the wheel threshold
+        [1, In.Finger, 0f, 0.1f, 80f, 0.0165f, 0f, 1.32f, false],      // just under it
+        [1, In.Finger, 0f, 0.1f, 150f, 0.02f, 0f, 3f, true],           // a wheel run starts fast
+        [1, In.Finger, 0f, 0.001f, 80f, 0.02f, 0f, 1.6f, true],        // the band is strictly above 0 ...
+        [1, In.Finger, 0f, 0.25f, 80f, 0.02f, 5f, 5f, false],          // ... and strictly below 0.25 H: frozen
+        [1, In.Finger, 0f, 0.6f, 80f, 0.02f, 5f, 5f, false],           // held above the band: frozen
+        [1, In.Left, 0f, 0f, 80f, 0.02f, 0f, 1.6f, true],              // a key sweeps the target by 2.4°, the angle follows
+        [1, In.Right, 0f, 0f, 80f, 0.02f, 0f, -1.6f, true],
+        [1, In.Stick, 0.5f, 0f, 80f, 0.02f, 0f, -1.6f, true],          // stick right: target −25
+        [1, In.Stick, 0.05f, 0f, 80f, 0.02f, 10f, 9f, false],          // stick at rest: self-centring
         // Arrows: (chuvUpr + |angle|) × dt, held at 40 the frame after passing it; threshold 1°.
-        { 2, In.Finger, 0.2f, 0.1f, 50, 10, 11.2f, true },
-        { 2, In.Finger, 0.2f, 0.1f, 40, 0, 0.8f, false },
-        { 2, In.Finger, 0.2f, 0.1f, 50, 39.5f, 41.29f, true },
-        { 2, In.Finger, 0.2f, 0.1f, 50, 41.29f, 40f, true },
-        { 2, In.Finger, 0.8f, 0.1f, 50, -10, -11.2f, true },
-        { 2, In.Finger, 0.5f, 0.1f, 50, 10, 10f, false },       // the middle strip does nothing
-        { 2, In.Left, 0f, 0f, 50, 10, 11.2f, true },
-        { 2, In.Right, 0f, 0f, 40, 0, -0.8f, false },
-        { 2, In.Stick, -0.5f, 0f, 50, 10, 11.2f, true },        // past the dead zone: left arrow
-        { 2, In.Stick, -0.2f, 0f, 50, 10, 9f, false },          // inside it: self-centring
+        [2, In.Finger, 0.2f, 0.1f, 50f, 0.02f, 10f, 11.2f, true],
+        [2, In.Finger, 0.2f, 0.1f, 50f, 0.018f, 0f, 0.9f, false],
+        [2, In.Finger, 0.2f, 0.1f, 50f, 0.0202f, 0f, 1.01f, true],
+        [2, In.Finger, 0.2f, 0.1f, 50f, 0.02f, 39.5f, 41.29f, true],
+        [2, In.Finger, 0.2f, 0.1f, 50f, 0.02f, 41.29f, 40f, true],
+        [2, In.Finger, 0.8f, 0.1f, 50f, 0.02f, -10f, -11.2f, true],
+        [2, In.Finger, 0.5f, 0.1f, 50f, 0.02f, 10f, 10f, false],       // the middle strip does nothing
+        [2, In.Left, 0f, 0f, 50f, 0.02f, 10f, 11.2f, true],
+        [2, In.Right, 0f, 0f, 50f, 0.018f, 0f, -0.9f, false],
+        [2, In.Stick, -0.5f, 0f, 50f, 0.02f, 10f, 11.2f, true],        // past the dead zone: left arrow
+        [2, In.Stick, -0.2f, 0f, 50f, 0.02f, 10f, 9f, false],          // inside it: self-centring
         // No finger: back toward 0 at 50°/s, never a squeal.
-        { 2, In.None, 0f, 0f, 50, 10, 9f, false },
-        { 1, In.None, 0f, 0f, 80, -0.5f, 0f, false },
+        [2, In.None, 0f, 0f, 50f, 0.02f, 10f, 9f, false],
+        [1, In.None, 0f, 0f, 80f, 0.02f, -0.5f, 0f, false],
     };
 
     [Theory, MemberData(nameof(Rows))]
-    public void OneStep(int mode, In input, float x, float y, float rate, float start, float expected, bool squeal)
+    public void OneStep(int mode, In input, float x, float y, float rate, float dt, float start, float expected, bool squeal)
     {
         var r = new RunGame(control: mode);
-        r.Driving(300, 0.02f);
+        r.Driving(300, dt);
         BasicModule.ugolPovorota = start;
         BasicModule.chuvUpr = rate;
         var c = r.Script<Control>(PlayerScene.ControlName);
@@ -60,7 +62,7 @@ public class SteeringTests
             case In.Stick: r.Input.StickX = x; break;
         }
         var before = r.Audio.Count("tyre_squeal");
-        r.Step(0.02f);
+        r.Step(dt);
         Assert.Equal(expected, BasicModule.ugolPovorota, 3);
         Assert.Equal(squeal, c.zvukOn);
         Assert.Equal(squeal ? 1 : 0, r.Audio.Count("tyre_squeal") - before);

@@ -27,11 +27,13 @@ public class WholeRunTests
         return end.Text;
     }
 
-    static void Press(RunGame r)
+    /// <summary>A press in the upper part of the screen; whether it asked for a save.</summary>
+    static void Press(RunGame r, bool saves)
     {
         r.Input.PointerHeld = true;
         r.Input.Pointer = r.G.At(0.5f, 0.7f);
         r.Step();
+        Assert.Equal(saves, BasicModule.saveDan);
         r.Input.PointerHeld = false;
         r.Input.PointerReleased = true;
         r.Step();
@@ -47,7 +49,7 @@ public class WholeRunTests
         var text = DriveIntoTheWall(r, 20);
         var first = BasicModule.proDistance;
         Assert.StartsWith("WELL FOR A START\nYOU RODE " + first / 15 + " METERS\n", text);
-        Press(r);
+        Press(r, true);
         Assert.Equal(first, BasicModule.recordDistance2);
         Assert.Equal(0, BasicModule.proDistance);
 
@@ -57,8 +59,7 @@ public class WholeRunTests
         Assert.StartsWith("GOOD RESULT !\n", text);
         Assert.Equal(0, r.Script<EndStar>(RunUiScene.EndStarName).Col_Star);
         BasicModule.saveDan = false;
-        Press(r);
-        Assert.False(BasicModule.saveDan);
+        Press(r, false);
         Assert.Equal(first, BasicModule.recordDistance2);
         Assert.Equal(second, BasicModule.proDistance);
 
@@ -71,7 +72,7 @@ public class WholeRunTests
         r.Steps(60 * 3);
         Assert.Equal(5, stars.Pok_Star);
         Assert.Equal(5, r.Audio.Count("star_ding"));
-        Press(r);
+        Press(r, true);
         Assert.Equal(third, BasicModule.recordDistance2);
     }
 }
