@@ -270,10 +270,11 @@ public class TrafficCarTests
     }
 
     [Theory]
-    [InlineData(1, 0, true)]
-    [InlineData(0, 20, false)]
-    [InlineData(1, 0, false)]
-    public void TheTrafficHitSoundNeedsSoundOnAnIntactPlayerAndAQuietEmitter(int soundOn, int ispr, bool busy)
+    [InlineData(1, 20, false, 2)]
+    [InlineData(0, 20, false, 0)]
+    [InlineData(1, 0, false, 0)]
+    [InlineData(1, 20, true, 1)]
+    public void TheTrafficHitSoundNeedsSoundOnAnIntactPlayerAndAQuietEmitter(int soundOn, int ispr, bool busy, int starts)
     {
         var rig = new TrafficRig();
         rig.ClearRoad();
@@ -281,10 +282,25 @@ public class TrafficCarTests
         rig.Place(6, 20, 110);
         BasicModule.soundOn = soundOn;
         BasicModule.isprCar = ispr;
-        var emitter = rig.Car(3).Sound!;
-        if (busy) emitter.PlayOneShot(rig.Game.Ctx.Sounds.Get("traffic_hit"), 0.2f);
+        // A busy emitter on the left car: only the right one may start its sound.
+        if (busy) rig.Car(3).Sound!.PlayOneShot(rig.Game.Ctx.Sounds.Get("traffic_hit"), 0.2f);
+        var before = rig.PlayedCount("traffic_hit");
         rig.Hold();
-        Assert.Equal(busy, emitter.IsPlaying);
+        Assert.Equal(starts, rig.PlayedCount("traffic_hit") - before);
+        foreach (var (c, v) in rig.Played) if (c == "traffic_hit") Assert.Equal(0.2f, v);
+    }
+
+    [Fact]
+    public void HiddenCarsLeftTouchingInTheMenuStaySilent()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(3, -20, 100);
+        rig.Place(6, 20, 110);
+        BasicModule.faza_Game = 1;
+        var before = rig.PlayedCount("traffic_hit");
+        rig.Game.Steps(60);
+        Assert.Equal(before, rig.PlayedCount("traffic_hit"));
     }
 
     [Fact]
