@@ -105,9 +105,9 @@ public static class TrafficBench
 
     static void StartRun()
     {
-        BasicModule.proDistance = 0; BasicModule.isprCar = 20; World.Vzriv.frame_Vzriv = 0; BasicModule.speedCar = 0;
+        BasicModule.proDistance = 0; BasicModule.isprCar = 20; Doroga.World.Vzriv.frame_Vzriv = 0; BasicModule.speedCar = 0;
         BasicModule.faza_Game = 2; BasicModule.timeStart = 3; BasicModule.ugolPovorota = 0; BasicModule.carX = 0;
-        World.Smok1.sost_Object_New = true;
+        Doroga.World.Smok1.sost_Object_New = true;
         BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 150 : 50;
     }
 

@@ -52,7 +52,7 @@ public sealed class TrafficRig
     {
         BasicModule.proDistance = 0;
         BasicModule.isprCar = 20;
-        World.Vzriv.frame_Vzriv = 0;
+        Doroga.World.Vzriv.frame_Vzriv = 0;
         BasicModule.speedCar = 0;
         BasicModule.faza_Game = 2;
         BasicModule.timeStart = 3;
