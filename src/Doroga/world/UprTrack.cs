@@ -5,7 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Track generator script.</summary>
-public sealed partial class UprTrack : IFrame
+public sealed partial class UprTrack : IStart, IFrame
 {
     /// <summary>Kind code of the element in slot 1 / slot 2.</summary>
     public static int Element_D1 = 1, Element_D2 = 1;
@@ -35,7 +35,7 @@ public sealed partial class UprTrack : IFrame
     /// <summary>Element objects of each slot by kind code (index 0: slot 1, 1: slot 2); null where a slot has no such kind.</summary>
     readonly GameObject?[][] _byCode;
     /// <summary>The 25 element objects of each slot.</summary>
-    readonly GameObject[][] _slot;
+    GameObject[][] _slot = { Array.Empty<GameObject>(), Array.Empty<GameObject>() };
 
     /// <summary>Wanted and current state of the visibility latch (true in the run phase).</summary>
     bool sost_Object_New, sost_Object_Tek;
@@ -45,14 +45,15 @@ public sealed partial class UprTrack : IFrame
     public int Sl_Chislo1 { get; private set; }
     public int Sl_Chislo2 { get; private set; }
 
-    /// <param name="slot1">Slot 1's element objects by kind code (array of 43).</param>
+    /// <param name="slot1">Slot 1's element objects by kind code (array of 43), filled in while the scene is built.</param>
     /// <param name="slot2">Slot 2's element objects by kind code.</param>
     public UprTrack(Engine engine, GameObject?[] slot1, GameObject?[] slot2)
     {
         _engine = engine;
         _byCode = new[] { slot1, slot2 };
-        _slot = new[] { Compact(slot1), Compact(slot2) };
     }
+
+    public void Start() => _slot = new[] { Compact(_byCode[0]), Compact(_byCode[1]) };
 
     static GameObject[] Compact(GameObject?[] byCode)
     {
