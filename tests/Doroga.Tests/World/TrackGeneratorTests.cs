@@ -229,12 +229,13 @@ public class TrackGeneratorTests
     {
         var g = WorldSetup.Driving();
         g.Steps(90);
-        WorldSetup.Show(g, "Asfalt_Pereezd1", UprTrack.Element_D1Y);
-        WorldSetup.Show(g, "Asfalt_Dom1", UprTrack.Element_D1Y);
+        // Up the screen, clear of the player's car.
+        WorldSetup.Show(g, "Asfalt_Pereezd2", UprTrack.Element_D2Y);
+        WorldSetup.Show(g, "Asfalt_Dom2", UprTrack.Element_D2Y);
         BasicModule.opros_Stop = true;
         var before = (BasicModule.speedCar, BasicModule.proDistance, UprTrack.Element_D1Y, UprTrack.Element_D2Y);
-        var train = g.Ctx.Scene.Get("Poezd1");
-        var car = g.Ctx.Scene.Get("CarBok2");
+        var train = g.Ctx.Scene.Get("Poezd2");
+        var car = g.Ctx.Scene.Get("CarBok3");
         var (tx, cx) = (train.LocalX, car.LocalX);
         g.Steps(30);
         Assert.Equal(before, (BasicModule.speedCar, BasicModule.proDistance, UprTrack.Element_D1Y, UprTrack.Element_D2Y));

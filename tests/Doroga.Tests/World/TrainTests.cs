@@ -102,9 +102,9 @@ public class TrainTests
     {
         var g = WorldSetup.Run();
         BasicModule.opros_Stop = true;
-        WorldSetup.Show(g, "Grunt_Pereezd1", UprTrack.Element_D1Y);
-        var train = g.Ctx.Scene.Get("Poezd3");
-        var smoke = g.Ctx.Scene.Get("SmokPoezd3").GetScript<SmokPoezd>()!;
+        WorldSetup.Show(g, "Grunt_Pereezd2", 400);
+        var train = g.Ctx.Scene.Get("Poezd4");
+        var smoke = g.Ctx.Scene.Get("SmokPoezd4").GetScript<SmokPoezd>()!;
         var x = train.LocalX;
         g.Steps(30);
         Assert.NotEqual(x, train.LocalX);
@@ -121,12 +121,14 @@ public class TrainTests
         var smoke = g.Ctx.Scene.Get("SmokPoezd1").GetScript<SmokPoezd>()!;
         var root = g.Ctx.Scene.Get("SmokPoezd1");
         int Count() { var n = 0; for (var i = 0; i < SmokPoezd.Puffs; i++) if (smoke.Shown(i)) n++; return n; }
+        // The countdown is held so the crossing stays where it was put.
+        void Step(float dt) { BasicModule.timeStart = 3; g.Step(dt); }
         var prev = Count();
         Assert.Equal(0, prev);
         var maxShown = 0;
         for (var i = 0; i < 40; i++)
         {
-            g.Step(0.25f);
+            Step(0.25f);
             var n = Count();
             Assert.True(n <= prev + 1, $"{n} after {prev}");
             maxShown = Math.Max(maxShown, n);
@@ -134,7 +136,7 @@ public class TrainTests
         }
         Assert.InRange(maxShown, 4, 6);
         // At 60 steps a second a release comes every seventh step; a puff lives 1.25 s.
-        for (var i = 0; i < 300; i++) g.Step();
+        for (var i = 0; i < 300; i++) Step(Platform.Engine.FixedDt);
         Assert.InRange(Count(), 10, 11);
         foreach (var o in g.Ctx.Scene.Objects)
             if (o.Parent == root && o.Sprite!.Visible)
