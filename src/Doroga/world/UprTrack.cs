@@ -25,7 +25,7 @@ public sealed partial class UprTrack : IStart, IFrame
     /// <summary>Top speed, units per second.</summary>
     public const float MaxSpeed = 800;
 
-    /// <summary>Acceleration bands: lower bound of the speed and the increase per second within it.</summary>
+    /// <summary>Acceleration bands: from (inclusive) and to (exclusive) speed, and the increase per second within it.</summary>
     static readonly (float From, float To, float Rate)[] Bands =
     {
         (float.NegativeInfinity, 300, 300), (300, 400, 7), (400, 500, 6), (500, 600, 5), (600, 700, 3.5f), (700, 800, 2),
