@@ -143,22 +143,24 @@ public sealed unsafe class RaylibHost
         var tFont = tw.Elapsed.TotalMilliseconds;
         var pixels = _pixels.Result;
         var tPixels = tw.Elapsed.TotalMilliseconds;
-        RaylibRenderer.Upload(pixels);
         var tUpload = tw.Elapsed.TotalMilliseconds;
         var samples = _samples.Result;
         var tSamples = tw.Elapsed.TotalMilliseconds;
         _audio.Open(samples);
         var tAudio = tw.Elapsed.TotalMilliseconds;
-        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), upload {tUpload:F0}, sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
+        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
         renderer.Prepare();
+        renderer.Defer(pixels);
+        var uploading = true;
         engine.Scene.Start();
         var raw = new InputState();
         var frameTimes = new List<double>(4096);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
+        var loopStart = last;
         using (var pipe = new StepPipeline(engine, _o))
         {
             var done = false;
@@ -197,6 +199,7 @@ public sealed unsafe class RaylibHost
                 renderer.Px = _scale;
                 renderer.Draw();
                 Raylib.EndTextureMode();
+                var t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -205,7 +208,13 @@ public sealed unsafe class RaylibHost
                 Raylib.EndBlendMode();
                 if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
-                if (FirstFrameMs == 0) FirstFrameMs = SinceProcessStart();
+                if (FirstFrameMs == 0)
+                {
+                    FirstFrameMs = SinceProcessStart();
+                    if (Timing) Console.Error.WriteLine($"doroga: first frame: steps {(t0 - now) * 1000.0 / Stopwatch.Frequency:F0} ms, draw {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, present {(Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency:F0} ms, before the loop {(now - loopStart) * 1000.0 / Stopwatch.Frequency:F0} ms");
+                }
+                // Pictures not shown yet are uploaded a few at a time after the first frames.
+                if (uploading) uploading = renderer.UploadSome(6);
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
                 var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);

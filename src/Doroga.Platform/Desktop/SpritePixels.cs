@@ -111,13 +111,14 @@ static class SpritePixels
         return total;
     }
 
-    /// <summary>Pixels with their mip chain: each level a 2 × 2 box average of the one above (premultiplied, so exact).</summary>
-    public static byte[] WithMipmaps(byte[] px, int w, int h)
+    /// <summary>Pixels with their mip chain: each level a 2 × 2 box average of the one above (premultiplied, so exact).
+    /// bpp is bytes per pixel (4 for RGBA, 2 for the font's grey-alpha atlas).</summary>
+    public static byte[] WithMipmaps(byte[] px, int w, int h, int bpp = 4)
     {
-        var all = new byte[ChainBytes(w, h)];
-        Buffer.BlockCopy(px, 0, all, 0, w * h * 4);
+        var all = new byte[ChainBytes(w, h) / 4 * bpp];
+        Buffer.BlockCopy(px, 0, all, 0, w * h * bpp);
         var src = 0;
-        var dst = w * h * 4;
+        var dst = w * h * bpp;
         while (w > 1 || h > 1)
         {
             var nw = Math.Max(1, w / 2); var nh = Math.Max(1, h / 2);
@@ -127,16 +128,16 @@ static class SpritePixels
                 for (var x = 0; x < nw; x++)
                 {
                     var x0 = Math.Min(w - 1, x * 2); var x1 = Math.Min(w - 1, x * 2 + 1);
-                    for (var c = 0; c < 4; c++)
+                    for (var c = 0; c < bpp; c++)
                     {
-                        var sum = all[src + (y0 * w + x0) * 4 + c] + all[src + (y0 * w + x1) * 4 + c]
-                                + all[src + (y1 * w + x0) * 4 + c] + all[src + (y1 * w + x1) * 4 + c];
-                        all[dst + (y * nw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                        var sum = all[src + (y0 * w + x0) * bpp + c] + all[src + (y0 * w + x1) * bpp + c]
+                                + all[src + (y1 * w + x0) * bpp + c] + all[src + (y1 * w + x1) * bpp + c];
+                        all[dst + (y * nw + x) * bpp + c] = (byte)((sum + 2) >> 2);
                     }
                 }
             }
             src = dst;
-            dst += nw * nh * 4;
+            dst += nw * nh * bpp;
             w = nw; h = nh;
         }
         return all;
