@@ -88,7 +88,9 @@ sealed class RaylibAudio : IAudioOut
     /// <summary>Opens the device and loads the clips; returns false (silent) without a device.</summary>
     public unsafe bool Open((SoundClip Clip, short[] Pcm)[] clips)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (new QuietStderr()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
