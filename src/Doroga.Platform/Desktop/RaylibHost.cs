@@ -12,7 +12,7 @@ public sealed unsafe class RaylibHost
     public const int MaxStepsPerFrame = 5;
     readonly HostOptions _o;
     readonly Task<SpriteImage[]> _pixels;
-    readonly Task<(SoundClip, short[])[]> _samples;
+    readonly System.Collections.Concurrent.ConcurrentQueue<(SoundClip Clip, short[] Pcm)> _samples = new();
     readonly Task<LabelFont.Prepared?> _font;
     readonly Task<byte[]> _iconPixels;
     readonly RaylibAudio _audio = new();
@@ -38,7 +38,7 @@ public sealed unsafe class RaylibHost
         var sprites = new List<Sprite>(o.Sprites);
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
-        _samples = Task.Run(() => RaylibAudio.Synthesize(clips));
+        Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
         _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
         _iconPixels = Task.Run(() => SpritePixels.MakeSized(SvgSprite.FromSvg("icon", IconSvg()), IconSize, IconSize, o.CacheDir));
         _toPointer = ToPointer;
@@ -144,11 +144,9 @@ public sealed unsafe class RaylibHost
         var pixels = _pixels.Result;
         var tPixels = tw.Elapsed.TotalMilliseconds;
         var tUpload = tw.Elapsed.TotalMilliseconds;
-        var samples = _samples.Result;
-        var tSamples = tw.Elapsed.TotalMilliseconds;
-        _audio.Open(samples);
+        _audio.Open();
         var tAudio = tw.Elapsed.TotalMilliseconds;
-        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
+        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
@@ -192,6 +190,8 @@ public sealed unsafe class RaylibHost
                     if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
                 }
                 if (steps == MaxStepsPerFrame && accumulator >= Engine.FixedDt) accumulator = 0;
+                // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.
+                while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
                 _audio.Update();
 
                 var t0 = Stopwatch.GetTimestamp();
