@@ -12,10 +12,11 @@ sealed record SpriteImage(Sprite Sprite, int Width, int Height, byte[] Rgba, int
 /// <summary>Rasterises sprites at a density that stays sharp on the virtual screen, with an optional disk cache.</summary>
 static class SpritePixels
 {
-    /// <summary>Texture pixels per world unit: sharp up to twice the design screen.</summary>
-    public const float PixelsPerUnit = 2f;
-    /// <summary>Longest texture side; whole-screen pictures are capped here.</summary>
-    public const int MaxSide = 1280;
+    /// <summary>Texture pixels per world unit: sharp on the design screen scaled up to 1.5 (a 1080-pixel-high
+    /// monitor in fullscreen shows it at 1.35); more would cost texture memory and start-up time.</summary>
+    public const float PixelsPerUnit = 1.5f;
+    /// <summary>Longest texture side (a whole-screen picture is 720 × 1200).</summary>
+    public const int MaxSide = 1200;
     const uint CacheMagic = 0x32475244; // "DRG2"
 
     public static (int W, int H) SizeOf(Sprite s)
