@@ -44,7 +44,16 @@ public class WholeRunTests
     [Fact]
     public void FirstRunStoresItsDistanceShorterKeepsItLongerEarnsStars()
     {
-        var r = new RunGame(tip: 2, control: 2, walls: true, road: true);
+        // The scenario is about the run loop: traffic and trains would wreck the car at a time of their own choosing.
+        var r = new RunGame(tip: 2, control: 2, walls: true, road: true, extra: ctx =>
+        {
+            foreach (var n in Names.Cars)
+            {
+                ctx.Scene.Find(n)?.SetActive(false);
+                ctx.Scene.Find(n + "_Ten")?.SetActive(false);
+            }
+            foreach (var n in Names.Poezd) ctx.Scene.Find(n)?.SetActive(false);
+        });
 
         var text = DriveIntoTheWall(r, 20);
         var first = BasicModule.proDistance;
