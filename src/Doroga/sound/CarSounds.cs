@@ -37,10 +37,10 @@ public static class CarSounds
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Chime(float[] b, int at, double hz, float amp)
     {
-        Synth.AddMode(b, at, hz, amp, 0.22, 0.0015);
-        Synth.AddMode(b, at, hz * 2.0, amp * 0.35f, 0.11, 0.0015);
-        Synth.AddMode(b, at, hz * 3.01, amp * 0.18f, 0.06, 0.001);
-        Synth.AddMode(b, at, hz * 4.16, amp * 0.10f, 0.03, 0.0008);
+        Synth.AddMode(b, at, hz, amp, 0.22, 0.003);
+        Synth.AddMode(b, at, hz * 2.0, amp * 0.35f, 0.11, 0.0025);
+        Synth.AddMode(b, at, hz * 3.01, amp * 0.18f, 0.06, 0.002);
+        Synth.AddMode(b, at, hz * 4.16, amp * 0.10f, 0.03, 0.0015);
         Synth.AddMode(b, at, hz * 0.5, amp * 0.12f, 0.2, 0.004);
     }
 }
