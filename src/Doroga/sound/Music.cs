@@ -16,7 +16,7 @@ public static class Music
     /// <summary>Length of the loop, seconds.</summary>
     public const float Seconds = LoopSamples / (float)Synth.Rate;
     /// <summary>Peak level of the finished mix.</summary>
-    const float Level = 0.62f;
+    const float Level = 0.55f;
     /// <summary>Drum kit level in the mix.</summary>
     const float DrumLevel = 0.5f;
 
