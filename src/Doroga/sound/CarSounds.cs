@@ -11,11 +11,11 @@ public static class CarSounds
         sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
         sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
         sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
-        sounds.Add("tyre_squeal", 0.5f, () => Effects.Squeal(0.5f));
-        sounds.Add("car_hit", 0.4f, () => Effects.Crunch(0.4f, 1f, 17));
-        sounds.Add("car_repair", 0.9f, () => Effects.Repair(0.9f));
-        sounds.Add("explosion", 1.6f, () => Effects.Explosion(1.6f));
-        sounds.Add("helicopter", 2.0f, () => Effects.Helicopter(2.0f));
+        sounds.Add("tyre_squeal", 0.5f, Effects.Squeal);
+        sounds.Add("car_hit", 0.4f, (float s) => Effects.Crunch(s, 1f, 17));
+        sounds.Add("car_repair", 0.9f, Effects.Repair);
+        sounds.Add("explosion", 1.6f, Effects.Explosion);
+        sounds.Add("helicopter", 2.0f, Effects.Helicopter);
         sounds.Add("star_ding", StarSeconds, StarDing);
     }
 
