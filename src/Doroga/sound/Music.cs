@@ -126,6 +126,13 @@ public static class Music
                     var p = at + pos * Step;
                     Mix(mix, p, note, 1f);
                     Mix(send, p, note, 0.5f);
+                    if (sec == 3)
+                    {
+                        // The last section lifts: a glockenspiel doubles the tune an octave up.
+                        var bell = Once(6, pitch, 0, () => Bell(pitch + 12));
+                        Mix(mix, p, bell, 1f);
+                        Mix(send, p, bell, 0.8f);
+                    }
                     // Dotted-eighth echoes, each darker and quieter.
                     for (var e = 1; e <= 3; e++)
                     {
@@ -223,6 +230,17 @@ public static class Music
         var lp = new Synth.LowPass(2200f);
         for (var i = 0; i < b.Length; i++) b[i] = lp.Step(note[i]);
         return b;
+    }
+
+    /// <summary>Glockenspiel: a struck bar's partials.</summary>
+    static float[] Bell(int note)
+    {
+        var b = new float[Synth.Samples(0.6)];
+        var hz = Synth.Midi(note);
+        Synth.AddMode(b, 0, hz, 0.05f, 0.18, 0.002);
+        Synth.AddMode(b, 0, hz * 2.76, 0.015f, 0.06, 0.0015);
+        Synth.AddMode(b, 0, hz * 5.4, 0.005f, 0.025, 0.001);
+        return Synth.FadeOut(b, 0.1f);
     }
 
     /// <summary>Bass: a plucked, filtered saw over a sine an octave down in weight.</summary>
