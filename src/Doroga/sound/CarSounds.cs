@@ -1,19 +1,21 @@
 // Sounds of the player's car and its run: engines, squeal, hits, repair, explosion, helicopter, star chime.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class CarSounds
 {
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("car1_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car2_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car3_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car4_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("tyre_squeal", 0.6f, () => Synth.Buffer(0.6f));
-        sounds.Add("car_hit", 0.35f, () => Synth.Buffer(0.35f));
-        sounds.Add("car_repair", 0.9f, () => Synth.Buffer(0.9f));
-        sounds.Add("explosion", 1.6f, () => Synth.Buffer(1.6f));
-        sounds.Add("helicopter", 2.0f, () => Synth.Buffer(2.0f));
+        sounds.Add("car1_engine", Engines.Seconds, () => Engines.Make(Engines.Hatchback));
+        sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
+        sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
+        sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
+        sounds.Add("tyre_squeal", 0.5f, () => Effects.Squeal(0.5f));
+        sounds.Add("car_hit", 0.4f, () => Effects.Crunch(0.4f, 1f, 17));
+        sounds.Add("car_repair", 0.9f, () => Effects.Repair(0.9f));
+        sounds.Add("explosion", 1.6f, () => Effects.Explosion(1.6f));
+        sounds.Add("helicopter", 2.0f, () => Effects.Helicopter(2.0f));
         sounds.Add("star_ding", StarSeconds, StarDing);
     }
 
@@ -21,6 +23,7 @@ public static class CarSounds
     const float StarSeconds = 0.6f;
 
     /// <summary>A bright two-note chime (E6 then B6), bell partials and a light room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] StarDing()
     {
         var b = Synth.Buffer(StarSeconds);
@@ -31,6 +34,7 @@ public static class CarSounds
         return Synth.Finish(b, 0.85f, 0.001f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Chime(float[] b, int at, double hz, float amp)
     {
         Synth.AddMode(b, at, hz, amp, 0.22, 0.0015);
