@@ -1,19 +1,46 @@
-// Sounds of this part of the game (silent until synthesised).
+// Sounds of the player's car and its run: engines, squeal, hits, repair, explosion, helicopter, star chime.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class CarSounds
 {
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("car1_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car2_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car3_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("car4_engine", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("tyre_squeal", 0.6f, () => Synth.Buffer(0.6f));
-        sounds.Add("car_hit", 0.35f, () => Synth.Buffer(0.35f));
-        sounds.Add("car_repair", 0.9f, () => Synth.Buffer(0.9f));
-        sounds.Add("explosion", 1.6f, () => Synth.Buffer(1.6f));
-        sounds.Add("helicopter", 2.0f, () => Synth.Buffer(2.0f));
-        sounds.Add("star_ding", 0.6f, () => Synth.Buffer(0.6f));
+        sounds.Add("car1_engine", Engines.Seconds, () => Engines.Make(Engines.Hatchback));
+        sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
+        sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
+        sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
+        sounds.Add("tyre_squeal", 0.5f, () => Effects.Squeal(0.5f));
+        sounds.Add("car_hit", 0.4f, () => Effects.Crunch(0.4f, 1f, 17));
+        sounds.Add("car_repair", 0.9f, () => Effects.Repair(0.9f));
+        sounds.Add("explosion", 1.6f, () => Effects.Explosion(1.6f));
+        sounds.Add("helicopter", 2.0f, () => Effects.Helicopter(2.0f));
+        sounds.Add("star_ding", StarSeconds, StarDing);
+    }
+
+    /// <summary>Length of the star chime, seconds.</summary>
+    const float StarSeconds = 0.6f;
+
+    /// <summary>A bright two-note chime (E6 then B6), bell partials and a light room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] StarDing()
+    {
+        var b = Synth.Buffer(StarSeconds);
+        Chime(b, 0, Synth.Midi(88), 1f);
+        Chime(b, Synth.Samples(0.045), Synth.Midi(95), 0.7f);
+        Synth.AddReverb(b, 0.18f, 0.8f, 0.7f, 0.35f);
+        Synth.FadeOut(b, 0.12f);
+        return Synth.Finish(b, 0.85f, 0.001f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Chime(float[] b, int at, double hz, float amp)
+    {
+        Synth.AddMode(b, at, hz, amp, 0.22, 0.0015);
+        Synth.AddMode(b, at, hz * 2.0, amp * 0.35f, 0.11, 0.0015);
+        Synth.AddMode(b, at, hz * 3.01, amp * 0.18f, 0.06, 0.001);
+        Synth.AddMode(b, at, hz * 4.16, amp * 0.10f, 0.03, 0.0008);
+        Synth.AddMode(b, at, hz * 0.5, amp * 0.12f, 0.2, 0.004);
     }
 }
