@@ -32,6 +32,7 @@ public static class CarArt
     /// <summary>Glass, glass highlight, headlight, tail light of an intact car.</summary>
     static readonly string[] Glass = { "#1e2b3b", "#6f8fae", "#fdf6d8", "#e0232f" };
 
+    /// <summary>The car template's fill for colour 0..3, or for the burnt-out wreck when colour is negative.</summary>
     static Dictionary<string, string> CarFill(int colour)
     {
         if (colour < 0)
@@ -51,6 +52,7 @@ public static class CarArt
     /// <summary>Scale of each car type in its menu picture, so that all four fill the podium alike.</summary>
     static readonly float[] MenuScale = { 1.7f, 1.7f, 1.45f, 1.18f };
 
+    /// <summary>A number as SVG text.</summary>
     static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The shadow's layers: the body's rounded outline four times, growing smaller, each faintly dark.</summary>
@@ -60,13 +62,14 @@ public static class CarArt
         var sb = new System.Text.StringBuilder();
         for (var i = 0; i < 4; i++)
         {
-            var g = 1.5f - 1.6f * i;
+            var g = 1f - 1.5f * i;
             sb.Append("<rect x='").Append(F(-hw - g)).Append("' y='").Append(F(front - g)).Append("' width='").Append(F(2 * (hw + g)))
               .Append("' height='").Append(F(rear - front + 2 * g)).Append("' rx='").Append(F(9 + g)).Append("'/>");
         }
         return sb.ToString();
     }
 
+    /// <summary>The shadow of car type t, in the car's own viewBox (the game offsets it right and down).</summary>
     static string Shadow(int t)
     {
         var (x, y, w, h) = CarBox[t];
@@ -81,6 +84,7 @@ public static class CarArt
         return svg[start..svg.LastIndexOf("</svg>", StringComparison.Ordinal)];
     }
 
+    /// <summary>The menu picture: the car turned to point right, large, on a lit podium with its shadow.</summary>
     static string MenuCar(string menuTemplate, int t, string carSvg)
     {
         var (_, front, rear) = Body[t];
@@ -140,6 +144,7 @@ public static class CarArt
         (0, 0, 0, 0, 1.06f, .32f, 0, 0), (0, 0, 0, 0, 1.08f, .18f, 0, 0),
     };
 
+    /// <summary>The explosion template's fill for frame i.</summary>
     static Dictionary<string, string> BlastFrame(int i)
     {
         var b = Blast[i];
@@ -162,6 +167,7 @@ public static class CarArt
         new() { ["ty"] = "-2", ["th"] = "4", ["lc"] = "#9a2a22", ["lr"] = "3", ["lo"] = "0" },
     };
 
+    /// <summary>Registers every picture of the player's car and the run.</summary>
     public static void Register(ArtCatalogue art)
     {
         var menu = ArtCatalogue.ReadAsset("car/menu_car.svg");

@@ -114,6 +114,8 @@ public sealed class MyCar : IStart, IFrame, IOverlap
 
     public void Overlap(string other)
     {
+        // Outside the run the hidden car only waits; the start-up pre-warm stacks every element on its place for a frame.
+        if (BasicModule.faza_Game != 2) return;
         var roof = Names.KrishaIndex(other) >= 0;
         var beams = roof && BasicModule.isprCar != 0;
         if (SvetFar.ActiveSelf != beams) SvetFar.SetActive(beams);

@@ -9,7 +9,7 @@ namespace Doroga.Tests.World;
 
 public class TrackGeneratorTests
 {
-    static IEnumerable<global::Doroga.Platform.GameObject> Elements(TestGame g)
+    static IEnumerable<Doroga.Platform.GameObject> Elements(TestGame g)
     {
         foreach (var code in Names.KindCodes)
             for (var s = 1; s <= 2; s++)

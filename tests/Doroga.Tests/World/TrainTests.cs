@@ -136,7 +136,7 @@ public class TrainTests
         }
         Assert.InRange(maxShown, 4, 6);
         // At 60 steps a second a release comes every seventh step; a puff lives 1.25 s.
-        for (var i = 0; i < 300; i++) Step(global::Doroga.Platform.Engine.FixedDt);
+        for (var i = 0; i < 300; i++) Step(Doroga.Platform.Engine.FixedDt);
         Assert.InRange(Count(), 10, 11);
         foreach (var o in g.Ctx.Scene.Objects)
             if (o.Parent == root && o.Sprite!.Visible)
