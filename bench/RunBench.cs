@@ -31,9 +31,10 @@ public static class RunBench
         var input = new InputState();
 
         var times = new List<double>(DriveSteps * 2);
-        long allocated = 0, maxStep = 0, steps = 0;
+        long allocated = 0, maxStep = 0, steps = 0, drivingAlloc = 0, drivingSteps = 0;
         void Step()
         {
+            var driving = BasicModule.faza_Game == 2 && BasicModule.isprCar > 0;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             engine.Step(Dt, input);
@@ -44,6 +45,7 @@ public static class RunBench
             times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             allocated += a;
             if (a > maxStep) maxStep = a;
+            if (driving) { drivingAlloc += a; drivingSteps++; }
         }
 
         int driven = 0, runs = 0, bestMetres = 0, inMenu = 0, onEnd = 0;
@@ -83,6 +85,7 @@ public static class RunBench
         Console.WriteLine($"{runs} runs, {driven / 60} s of driving in all, best {bestMetres} m, back in the menu: {BasicModule.faza_Game == 1}");
         Console.WriteLine($"steps measured: {times.Count} (after {WarmSteps} warm-up steps)");
         Console.WriteLine($"allocated: {allocated} bytes in total, {(double)allocated / times.Count:F2} bytes per step, largest step {maxStep} bytes");
+        Console.WriteLine($"while driving (countdown included): {drivingAlloc} bytes in {drivingSteps} steps; the rest comes once per return to the menu");
         Console.WriteLine($"step time: median {times[times.Count / 2]:F1} µs, p99 {times[(int)(times.Count * 0.99)]:F1} µs, max {times[^1]:F1} µs");
         return 0;
     }
