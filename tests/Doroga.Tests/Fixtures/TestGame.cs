@@ -15,13 +15,13 @@ public sealed class TestGame
     public InputState Input { get; } = new();
 
     public TestGame(long seed = 1, string language = "English", PreferenceStore? prefs = null, GameSettings? settings = null,
-        Action<GameContext>? beforeStart = null)
+        Action<GameContext>? beforeStart = null, IAudioOut? audio = null)
     {
         GameScene.ResetStatics();
         Device = new HeadlessDevice { SystemLanguage = language };
         Engine? e = null;
         Ads = new LocalAdService(() => e?.Time ?? 0);
-        e = new Engine(seed, Device, prefs ?? new PreferenceStore(), Ads);
+        e = new Engine(seed, Device, prefs ?? new PreferenceStore(), Ads, audio);
         Engine = e;
         Ctx = GameScene.Build(e, settings ?? new GameSettings(), beforeStart);
     }

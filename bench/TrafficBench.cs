@@ -1,0 +1,145 @@
+// Traffic soak: ten simulated minutes of driving with seeded random steering, headless. Checks the traffic's bounds
+// in every step and reports how often cars ran into one another and how long any car stood still.
+using System.Diagnostics;
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Bench;
+
+public static class TrafficBench
+{
+    const float Dt = Engine.FixedDt;
+    const float StillSpeed = 1f;   // a car slower than this along the road stands still
+
+    /// <summary>traffic [minutes] [seed]: runs the soak; exit code 1 when a bound broke or a step threw.</summary>
+    public static int Run(string[] args)
+    {
+        var minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 10f;
+        var seed = args.Length > 1 && long.TryParse(args[1], out var sd) ? sd : 7;
+        GameScene.ResetStatics();
+        var engine = Engine.Headless(seed);
+        var probe = new Probe();
+        var ctx = GameScene.Build(engine, new GameSettings(), c => c.Scene.Create("TrafficProbe").Attach(probe));
+        var cars = new GameObject[12];
+        for (var i = 0; i < 12; i++) cars[i] = ctx.Scene.Get(Names.Cars[i]);
+        var hasRoad = ctx.Scene.Find("Asfalt_Derevo1") != null;
+        var steer = new GameRandom(seed * 31 + 1);
+        var input = new InputState();
+        var steps = (int)(minutes * 60 * 60);
+        var corners = new Vector2[12 * 4];
+        long overlapFrames = 0, overlapStarts = 0, stepsWithOverlap = 0, brakingFrames = 0;
+        var touching = new bool[12, 12];
+        var still = new float[12];
+        float longestStill = 0, longestStillOnScreen = 0;
+        var stillOnScreen = new float[12];
+        var longestCar = "";
+        int maxStillAtOnce = 0, runs = 0;
+        float nextTurn = 0, mutedFor = 0;
+        engine.Run(3);
+        BasicModule.controlCar = 2;
+        StartRun(); runs++;
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            for (var step = 0; step < steps; step++)
+            {
+                nextTurn -= Dt;
+                if (nextTurn <= 0)
+                {
+                    var r = steer.Range(0, 3);
+                    input.LeftHeld = r == 0; input.RightHeld = r == 2;
+                    nextTurn = steer.Range(0.2f, 1.5f);
+                }
+                if (!hasRoad && BasicModule.timeStart == 0 && BasicModule.isprCar > 0)
+                    BasicModule.speedCar = MathF.Min(800, BasicModule.speedCar + (BasicModule.speedCar < 300 ? 300 : 4) * Dt);
+                var countdown = BasicModule.timeStart;
+                engine.Step(Dt, input);
+                // Without the run's countdown on screen the harness counts it down itself.
+                if (countdown > 0 && BasicModule.timeStart == countdown) BasicModule.timeStart = MathF.Max(0, countdown - Dt);
+                probe.CheckAfterStep(step);
+                if (BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && (mutedFor += Dt) > 2)
+                {
+                    BasicModule.faza_Game = 1; engine.Step(Dt, input);
+                    StartRun(); runs++; mutedFor = 0;
+                }
+
+                for (var i = 0; i < 12; i++) cars[i].Trigger!.WorldCorners(corners.AsSpan(i * 4, 4));
+                var any = false;
+                for (var a = 0; a < 12; a++)
+                    for (var b = a + 1; b < 12; b++)
+                    {
+                        var hit = Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
+                        if (hit) { overlapFrames++; any = true; if (!touching[a, b]) overlapStarts++; }
+                        touching[a, b] = hit;
+                    }
+                if (any) stepsWithOverlap++;
+                var stillNow = 0;
+                for (var i = 0; i < 12; i++)
+                {
+                    var s = BasicModule.SlotAt(i);
+                    if (s.brakeCar) brakingFrames++;
+                    var onScreen = s.yCar > -400 && s.yCar < 400 && MathF.Abs(s.xCar) < 240;
+                    if (MathF.Abs(s.speedCar) < StillSpeed) { still[i] += Dt; stillNow++; } else still[i] = 0;
+                    stillOnScreen[i] = MathF.Abs(s.speedCar) < StillSpeed && onScreen ? stillOnScreen[i] + Dt : 0;
+                    if (still[i] > longestStill) { longestStill = still[i]; longestCar = Names.Cars[i]; }
+                    longestStillOnScreen = MathF.Max(longestStillOnScreen, stillOnScreen[i]);
+                }
+                maxStillAtOnce = Math.Max(maxStillAtOnce, stillNow);
+            }
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine("traffic soak: exception in step " + engine.StepCount + ": " + e);
+            return 1;
+        }
+        var simMin = steps * Dt / 60f;
+        Console.WriteLine($"traffic soak: {minutes} simulated minutes, seed {seed}, {steps} steps in {sw.ElapsedMilliseconds} ms, road {(hasRoad ? "from the game" : "speed driven by the harness")}, runs {runs}");
+        Console.WriteLine($"  bound breaks: {probe.Breaks} (angle {probe.MaxAbsUgol:0.#} max, x {probe.MaxAbsX:0.#} max, y {probe.MaxY:0.#} max, speed {probe.MinSpeed:0.#} min)");
+        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
+        if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
+        return probe.Breaks == 0 ? 0 : 1;
+    }
+
+    static void StartRun()
+    {
+        BasicModule.proDistance = 0; BasicModule.isprCar = 20; Doroga.World.Vzriv.frame_Vzriv = 0; BasicModule.speedCar = 0;
+        BasicModule.faza_Game = 2; BasicModule.timeStart = 3; BasicModule.ugolPovorota = 0; BasicModule.carX = 0;
+        Doroga.World.Smok1.sost_Object_New = true;
+        BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 150 : 50;
+    }
+
+    /// <summary>Runs after every other script's frame step and before the overlaps: checks what the step produced.</summary>
+    sealed class Probe : IFrame
+    {
+        public int Breaks;
+        public string FirstBreak = "";
+        public float MaxAbsUgol, MaxAbsX, MaxY = float.MinValue, MinSpeed = float.MaxValue;
+
+        public void Frame() => Check(false, -1);
+        public void CheckAfterStep(int step) => Check(true, step);
+
+        void Check(bool afterOverlaps, int step)
+        {
+            if (BasicModule.faza_Game != 2) return;
+            for (var i = 0; i < 12; i++)
+            {
+                var s = BasicModule.SlotAt(i);
+                if (!afterOverlaps) MaxAbsUgol = MathF.Max(MaxAbsUgol, MathF.Abs(s.ugolCar));
+                MaxAbsX = MathF.Max(MaxAbsX, MathF.Abs(s.xCar));
+                MaxY = MathF.Max(MaxY, s.yCar);
+                MinSpeed = MathF.Min(MinSpeed, s.speedCar);
+                var ok = (afterOverlaps || MathF.Abs(s.ugolCar) <= 45) && MathF.Abs(s.xCar) <= 350 && s.yCar <= 1000 && s.speedCar >= -100;
+                if (!ok) Break($"{Names.Cars[i]} x {s.xCar} y {s.yCar} speed {s.speedCar} angle {s.ugolCar} (step {step})");
+            }
+            if (BasicModule.isprCar < 0 || BasicModule.isprCar > 20) Break("isprCar " + BasicModule.isprCar);
+        }
+
+        void Break(string what)
+        {
+            if (Breaks++ == 0) FirstBreak = what;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+// A traffic slot (Car_1_1 .. Car_4_3): drives up its lane, bounces off what it touches, is reused above the screen.
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Traffic;
+
+/// <summary>The script of one traffic slot; its row of the member table says which.</summary>
+public sealed class TrafficCar : IStart, IFrame, IOverlap
+{
+    const float TopCap = 1000f, TopReturn = 900f;          // a car faster than the player waits above the screen
+    const float RespawnBelow = -500f, PartnerRoom = 200f;  // reuse once dropped behind and the lane has room
+    const float RespawnY = 500f;                           // plus a random 1..199
+    const float DiscardAbove = 420f, DiscardY = -550f;     // crossings, bridges and rocks above the screen
+    const float BaseAccel = 50f;                           // back towards the base speed, units/s²
+    const float SpeedFloor = -100f, WallX = 350f, MaxUgol = 45f;
+    const float RamSpeed = 100f;                           // speed given or taken by a car-to-car or train hit
+    const float HitVolume = 0.2f;
+
+    readonly Engine _engine;
+    readonly GameObject _obj;
+    readonly int _index;
+    readonly SlotMember _m;
+    readonly TrafficSlot _slot, _partner1, _partner2;
+    readonly Sprite[] _sprites;
+    /// <summary>Hit sound clip.</summary>
+    readonly SoundClip CarUdar;
+    /// <summary>Visibility latch: wanted and current.</summary>
+    bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Bounce angle of the current vehicle type, degrees.</summary>
+    int ugolOtbros;
+    /// <summary>The object's sprite drawer, box trigger and sound emitter.</summary>
+    readonly SpriteRenderer Comp_Car;
+    readonly BoxTrigger BoxCol_Car;
+    readonly SoundEmitter Comp_Sound;
+    /// <summary>The player car, the other traffic cars (own entry null) and the trains, read for their positions.</summary>
+    GameObject? My_Car;
+    readonly GameObject?[] _cars = new GameObject?[12];
+    readonly GameObject?[] _poezd = new GameObject?[4];
+
+    /// <param name="sprites">Sixteen car pictures, index (type − 1) × 4 + (colour − 1).</param>
+    public TrafficCar(Engine engine, GameObject obj, int index, Sprite[] sprites, SoundClip hit)
+    {
+        _engine = engine; _obj = obj; _index = index; _m = TrafficMembers.Slots[index];
+        _slot = BasicModule.SlotAt(index);
+        _partner1 = BasicModule.SlotAt(_m.Partner1);
+        _partner2 = BasicModule.SlotAt(_m.Partner2);
+        _sprites = sprites; CarUdar = hit;
+        Comp_Car = obj.Sprite!; BoxCol_Car = obj.Trigger!; Comp_Sound = obj.Sound!;
+    }
+
+    public void Start()
+    {
+        var scene = _obj.Scene;
+        My_Car = scene.Find(Names.MyCar);
+        for (var i = 0; i < 12; i++) _cars[i] = i == _index ? null : scene.Find(Names.Cars[i]);
+        for (var i = 0; i < 4; i++) _poezd[i] = scene.Find(Names.Poezd[i]);
+    }
+
+    /// <summary>Applies the slot's type and colour: trigger, bounce angle and picture.</summary>
+    public void NewAvto()
+    {
+        var t = TrafficMembers.Types[_slot.tipCar - 1];
+        BoxCol_Car.Size = new Vector2(t.Width, t.Length);
+        BoxCol_Car.Offset = new Vector2(0, t.Offset);
+        ugolOtbros = t.UgolOtbros;
+        Comp_Car.Current = _sprites[(_slot.tipCar - 1) * 4 + _slot.cvetCar - 1];
+    }
+
+    public void Frame()
+    {
+        var s = _slot;
+        var dt = _engine.Dt;
+        sost_Object_New = BasicModule.faza_Game == 2;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            if (!sost_Object_Tek) { Comp_Car.Visible = false; return; }
+            s.tipCar = _engine.Random.Range(1, 5);
+            s.cvetCar = _engine.Random.Range(1, 5);
+            NewAvto();
+            Comp_Car.Visible = true;
+            s.yCar = _m.StartY; s.xCar = _m.StartX; s.ugolCar = 0; s.speedCar = s.bazSpCar;
+        }
+        if (!sost_Object_Tek || BasicModule.opros_Stop) return;
+
+        if (BasicModule.timeStart == 0) s.yCar -= (BasicModule.speedCar - s.speedCar) * dt;
+        if (s.yCar > TopCap) s.yCar = TopReturn;
+        if (s.yCar <= RespawnBelow && _partner1.yCar < PartnerRoom && _partner2.yCar < PartnerRoom) Respawn();
+
+        if (s.brakeCar)
+        {
+            if (s.speedCar <= 0) s.brakeCar = false;
+            else s.speedCar -= s.brakeSila * dt;
+        }
+        else
+        {
+            if (s.speedCar > s.bazSpCar) s.speedCar -= BaseAccel * dt;
+            if (s.speedCar < s.bazSpCar) s.speedCar += BaseAccel * dt;
+        }
+
+        s.xCar += dt * s.speedCar * (s.ugolCar / -60f);
+        if (s.xCar < -WallX) { s.xCar = -WallX; s.ugolCar = 0; }
+        if (s.xCar > WallX) { s.xCar = WallX; s.ugolCar = 0; }
+        s.ugolCar = Math.Clamp(s.ugolCar, -MaxUgol, MaxUgol);
+
+        _obj.LocalRotation = s.ugolCar;
+        _obj.LocalPosition = new Vector2(s.xCar, s.yCar);
+    }
+
+    void Respawn()
+    {
+        var s = _slot;
+        var r = _engine.Random;
+        s.tipCar = r.Range(1, 5);
+        s.cvetCar = r.Range(1, 5);
+        NewAvto();
+        s.yCar = RespawnY + r.Range(1, 200);
+        var x = r.Range(_m.RespawnMin, _m.RespawnMax + 1);
+        s.xCar = _m.RespawnLeft ? -x : x;
+        s.ugolCar = 0;
+        s.speedCar = s.bazSpCar;
+        s.brakeCar = false;
+    }
+
+    public void Overlap(string other)
+    {
+        var s = _slot;
+        if (s.yCar > DiscardAbove && IsDiscarding(other)) s.yCar = DiscardY;
+        switch (other)
+        {
+            case Names.SkalaL: case Names.Tunel: case Names.Dom_L1: case Names.Dom_L2: case Names.Dom_L3:
+            case Names.AServis_DomL: case Names.Nasip:
+                PushOffLeft(); s.speedCar -= 20; break;
+            case Names.SkalaP: case Names.TunelCol: case Names.Dom_P1: case Names.Dom_P2: case Names.Dom_P3:
+            case Names.AServis_DomP: case Names.NasipCol:
+                PushOffRight(); s.speedCar -= 20; break;
+            case Names.AMost: case Names.GMost: PushOffLeft(); s.speedCar -= 40; break;
+            case Names.AMostCol: case Names.GMostCol: PushOffRight(); s.speedCar -= 40; break;
+            case Names.Derevo_S1: case Names.Derevo_S2:
+                s.ugolCar += s.xCar <= 0 ? ugolOtbros : -ugolOtbros;
+                s.speedCar -= 20;
+                PlayHit();
+                break;
+            case Names.MyCar:
+                if (My_Car == null) break;
+                Sidestep(My_Car.WorldX);
+                s.speedCar = s.yCar <= My_Car.WorldY ? BasicModule.speedCar - RamSpeed : BasicModule.speedCar + RamSpeed;
+                break;
+            default: OtherRows(other); break;
+        }
+        if (s.speedCar < SpeedFloor) s.speedCar = SpeedFloor;
+    }
+
+    void OtherRows(string other)
+    {
+        var s = _slot;
+        var p = Names.PoezdIndex(other);
+        if (p >= 0)
+        {
+            var train = _poezd[p];
+            if (train == null) return;
+            Sidestep(train.WorldX);
+            s.speedCar += s.yCar <= train.WorldY ? -RamSpeed : RamSpeed;
+            PlayHit();
+            return;
+        }
+        if (Names.ChelIndex(other) >= 0) { s.speedCar -= 20; return; }
+        var c = Names.CarIndex(other);
+        if (c < 0 || c == _index || _cars[c] is not { } car) return;
+        Sidestep(car.WorldX);
+        var theirs = BasicModule.SlotAt(c).speedCar;
+        s.speedCar = s.yCar <= car.WorldY ? theirs - RamSpeed : theirs + RamSpeed;
+        PlayHit();
+    }
+
+    static bool IsDiscarding(string n) => n is Names.JD_Pereezd or Names.AMost or Names.AMostCol or Names.GMost
+        or Names.GMostCol or Names.SkalaL or Names.SkalaP;
+
+    void PushOffLeft() => _slot.ugolCar += _slot.xCar <= -180 ? 2 * ugolOtbros : -2 * ugolOtbros;
+    void PushOffRight() => _slot.ugolCar += _slot.xCar >= 180 ? -2 * ugolOtbros : 2 * ugolOtbros;
+    void Sidestep(float otherX) => _slot.ugolCar += _slot.xCar <= otherX ? ugolOtbros : -ugolOtbros;
+
+    // Only in the run: a hidden car left touching another in the menu stays silent.
+    void PlayHit()
+    {
+        if (BasicModule.soundOn == 1 && BasicModule.isprCar >= 1 && BasicModule.faza_Game == 2 && !Comp_Sound.IsPlaying)
+            Comp_Sound.PlayOneShot(CarUdar, HitVolume);
+    }
+}

@@ -1,0 +1,82 @@
+// A traffic car's shadow (Car_1_1_Ten .. Car_4_3_Ten): follows its car and is its braking sensor.
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Traffic;
+
+/// <summary>The shadow of one traffic slot; its box trigger reaches ahead of the car and makes it brake.</summary>
+public sealed class TrafficCarTen : IStart, IFrame, IOverlap
+{
+    /// <summary>Shadow offset from its car, world units (right and down).</summary>
+    public const float ShadowDx = 7f, ShadowDy = -7f;
+    /// <summary>Sensor box in the shadow's local units (1/152 world unit): a lane-narrow strip from the middle of
+    /// the car to about 80 units beyond the nose of a van, centred on the car rather than on the shadow.</summary>
+    public const float SensorWidth = 0.2f, SensorFrom = 0.25f, SensorTo = 1.4f;
+    /// <summary>Collision layer of the sensors: they do not see one another.</summary>
+    public const uint SensorLayer = 1u << 4;
+    const int NormalBrake = 400, HardBrake = 700;
+
+    readonly GameObject _obj;
+    readonly TrafficSlot _slot;
+    readonly string _ownCar;
+    /// <summary>Shadow pictures of vehicle types 1..4 (Car_LT, Car_DT, Car_GT, Car_AT).</summary>
+    readonly Sprite[] _shadows;
+    /// <summary>Visibility latch: wanted and current.</summary>
+    bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>The object's sprite drawer.</summary>
+    SpriteRenderer Comp_CarT = null!;
+
+    public TrafficCarTen(GameObject obj, int index, Sprite[] shadows)
+    {
+        _obj = obj; _slot = BasicModule.SlotAt(index); _ownCar = Names.Cars[index]; _shadows = shadows;
+    }
+
+    /// <summary>Places the sensor on a shadow object (its trigger).</summary>
+    public static void SetUpSensor(BoxTrigger t)
+    {
+        var dx = -ShadowDx / TrafficMembers.CarScale;
+        var dy = -ShadowDy / TrafficMembers.CarScale;
+        t.Size = new Vector2(SensorWidth, SensorTo - SensorFrom);
+        t.Offset = new Vector2(dx, dy + (SensorFrom + SensorTo) * 0.5f);
+        t.Layer = SensorLayer;
+        t.Mask = ~SensorLayer;
+    }
+
+    public void Start() => Comp_CarT = _obj.Sprite!;
+
+    public void Frame()
+    {
+        var s = _slot;
+        sost_Object_New = BasicModule.faza_Game == 2;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            if (!sost_Object_Tek) { Comp_CarT.Visible = false; return; }
+            SetSprite(s.tipCar);
+            Comp_CarT.Visible = true;
+        }
+        if (!sost_Object_Tek) return;
+        SetSprite(s.tipCar);
+        _obj.LocalRotation = s.ugolCar;
+        _obj.LocalPosition = new Vector2(s.xCar + ShadowDx, s.yCar + ShadowDy);
+    }
+
+    void SetSprite(int tip)
+    {
+        if (tip < 1 || tip > 4) return;
+        var want = _shadows[tip - 1];
+        if (!ReferenceEquals(Comp_CarT.Current, want)) Comp_CarT.Current = want;
+    }
+
+    public void Overlap(string other)
+    {
+        if (string.Equals(other, _ownCar, StringComparison.Ordinal) || other is Names.Pesok or Names.AServis_Box
+            || Names.KrishaIndex(other) >= 0) return;
+        _slot.brakeCar = true;
+        _slot.brakeSila = NormalBrake;
+        if (other is Names.JD_Pereezd or Names.AMost or Names.AMostCol or Names.GMost or Names.GMostCol
+            or Names.SkalaL or Names.SkalaP) _slot.brakeSila = HardBrake;
+    }
+}

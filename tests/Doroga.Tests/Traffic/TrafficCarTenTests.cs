@@ -1,0 +1,104 @@
+// The shadows: following their cars with the type's picture, and the braking sensor's choice of what to brake for.
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+using Doroga.Traffic;
+using Xunit;
+
+namespace Doroga.Tests.Traffic;
+
+public class TrafficCarTenTests
+{
+    static GameObject Shadow(TrafficRig rig, int i) => rig.Game.Ctx.Scene.Get(Names.Cars[i] + "_Ten");
+
+    [Theory]
+    [InlineData("Pesok")]
+    [InlineData("Krisha1")]
+    [InlineData("Krisha4")]
+    [InlineData("AServis_Box")]
+    public void TheSensorIgnoresSandRoofsAndTheRepairBay(string name)
+    {
+        var rig = new TrafficRig(new[] { name });
+        rig.ClearRoad();
+        rig.Place(4, -45, 0, tip: 2);
+        rig.Block(name).LocalPosition = new Vector2(-45, 150);
+        rig.Hold(30);
+        Assert.True(Touches(Shadow(rig, 4), rig.Block(name)));
+        var s = TrafficRig.Slot(4);
+        Assert.False(s.brakeCar);
+        Assert.Equal(s.bazSpCar, s.speedCar);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TheSensorIgnoresItsOwnCarButBrakesForAnotherInFront(int tip)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(7, 45, 0, tip: tip);
+        rig.Hold(30);
+        Assert.True(Touches(Shadow(rig, 7), rig.Car(7)));
+        Assert.False(TrafficRig.Slot(7).brakeCar);
+        rig.Place(8, 45, 190, tip: 1);
+        rig.Hold();
+        Assert.True(TrafficRig.Slot(7).brakeCar);
+        Assert.Equal(400, TrafficRig.Slot(7).brakeSila);
+        Assert.False(TrafficRig.Slot(8).brakeCar);
+    }
+
+    [Fact]
+    public void SensorsDoNotSeeOneAnother()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        // Side by side, nose to nose across a gap: the sensors cross, the cars and the other sensor do not meet.
+        rig.Place(3, -80, 0, tip: 1);
+        rig.Place(6, 80, 0, tip: 1);
+        TrafficRig.Slot(3).ugolCar = -40;
+        TrafficRig.Slot(6).ugolCar = 40;
+        rig.Hold();
+        Assert.True(Touches(Shadow(rig, 3), Shadow(rig, 6)));
+        Assert.False(Touches(Shadow(rig, 3), rig.Car(6)));
+        Assert.False(Touches(Shadow(rig, 6), rig.Car(3)));
+        Assert.False(TrafficRig.Slot(3).brakeCar);
+        Assert.False(TrafficRig.Slot(6).brakeCar);
+    }
+
+    [Fact]
+    public void TheShadowFollowsItsCarAndShowsTheNewTypeAfterARespawn()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(10, 130, 100, tip: 3);
+        TrafficRig.Slot(10).ugolCar = 10;
+        rig.Hold();
+        var sh = Shadow(rig, 10);
+        var s = TrafficRig.Slot(10);
+        Assert.Equal(new Vector2(s.xCar + 7, s.yCar - 7), sh.LocalPosition);
+        Assert.Equal(s.ugolCar, sh.LocalRotation);
+        Assert.Same(rig.Game.Ctx.Art.Get("TrafficCar_GT"), sh.Sprite!.Current);
+        Assert.True(sh.Sprite.Visible);
+        TrafficRig.Slot(9).yCar = TrafficRig.Slot(11).yCar = 0;
+        for (var i = 0; i < 40 && s.tipCar == 3; i++)
+        {
+            s.yCar = -600;
+            rig.Hold();
+        }
+        Assert.NotEqual(3, s.tipCar);
+        Assert.Same(rig.Game.Ctx.Art.Get(TrafficMembers.ShadowSprite(s.tipCar)), sh.Sprite.Current);
+        BasicModule.faza_Game = 1;
+        rig.Game.Step();
+        Assert.False(sh.Sprite.Visible);
+    }
+
+    static bool Touches(GameObject a, GameObject b)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        a.Trigger!.WorldCorners(ca);
+        b.Trigger!.WorldCorners(cb);
+        return Doroga.Platform.Scene.Intersects(ca, cb);
+    }
+}

@@ -1,0 +1,346 @@
+// Traffic slots on the full scene: placement, waiting, climbing, respawn, discard, braking, bouncing off each other.
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+using Doroga.Traffic;
+using Xunit;
+
+namespace Doroga.Tests.Traffic;
+
+public class TrafficCarTests
+{
+    const float Dt = Engine.FixedDt;
+
+    [Fact]
+    public void FirstPlacementPutsEveryCarAtItsStartAndTheCountdownHoldsThem()
+    {
+        var rig = new TrafficRig();
+        var startY = new float[12];
+        for (var i = 0; i < 12; i++)
+        {
+            var m = TrafficMembers.Slots[i];
+            var s = TrafficRig.Slot(i);
+            Assert.Equal(m.StartX, s.xCar);
+            Assert.Equal(m.StartY, s.yCar);
+            Assert.True(s.yCar >= 400, Names.Cars[i] + " starts on screen");
+            Assert.InRange(s.tipCar, 1, 4);
+            Assert.InRange(s.cvetCar, 1, 4);
+            var t = TrafficMembers.Types[s.tipCar - 1];
+            var car = rig.Car(i);
+            Assert.Equal(new Vector2(t.Width, t.Length), car.Trigger!.Size);
+            Assert.Equal(new Vector2(0, t.Offset), car.Trigger.Offset);
+            Assert.Same(rig.Game.Ctx.Art.Get(TrafficMembers.CarSprite(s.tipCar, s.cvetCar)), car.Sprite!.Current);
+            Assert.True(car.Sprite.Visible);
+            Assert.Equal(new Vector2(m.StartX, m.StartY), car.LocalPosition);
+            startY[i] = s.yCar;
+        }
+        for (var i = 0; i < 12; i++) Assert.Equal(BasicModule.LaneSpeed[i / 3], TrafficRig.Slot(i).bazSpCar);
+        rig.Hold(120);
+        for (var i = 0; i < 12; i++) Assert.Equal(startY[i], TrafficRig.Slot(i).yCar);
+    }
+
+    [Fact]
+    public void CarsHiddenInTheMenuAndPlacedAgainAtTheNextRun()
+    {
+        var rig = new TrafficRig();
+        rig.Drive(90, 100);
+        BasicModule.faza_Game = 1;
+        rig.Game.Step();
+        for (var i = 0; i < 12; i++) Assert.False(rig.Car(i).Sprite!.Visible);
+        var y = TrafficRig.Slot(0).yCar;
+        rig.Game.Steps(10);
+        Assert.Equal(y, TrafficRig.Slot(0).yCar);
+        TrafficRig.BeginRun();
+        rig.Hold();
+        for (var i = 0; i < 12; i++) Assert.Equal(TrafficMembers.Slots[i].StartY, TrafficRig.Slot(i).yCar);
+    }
+
+    [Fact]
+    public void CarsClimbWhileThePlayerIsSlowerAndWaitAtNineHundred()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(2, -140, 700);
+        var capped = false;
+        var last = 700f;
+        for (var i = 0; i < 120; i++)
+        {
+            rig.Drive(1, 0);
+            var y = TrafficRig.Slot(2).yCar;
+            for (var k = 0; k < 12; k++) Assert.True(TrafficRig.Slot(k).yCar <= 1000, Names.Cars[k] + " above 1000");
+            if (y < last) { Assert.Equal(900f, y); capped = true; }
+            else Assert.True(y > last, "climbs while the player is slower");
+            last = y;
+        }
+        Assert.True(capped);
+    }
+
+    [Theory]
+    [InlineData(2, 200f, false)]
+    [InlineData(2, 199.5f, true)]
+    [InlineData(5, 200f, false)]
+    [InlineData(5, 150f, true)]
+    [InlineData(8, 200f, false)]
+    [InlineData(8, -400f, true)]
+    [InlineData(11, 250f, false)]
+    [InlineData(11, 199f, true)]
+    public void RespawnWaitsUntilBothLanePartnersAreBelow200(int index, float partnerY, bool respawns)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        var m = TrafficMembers.Slots[index];
+        rig.Place(index, m.StartX, -600, tip: 4);
+        TrafficRig.Slot(index).brakeCar = true;
+        TrafficRig.Slot(m.Partner1).yCar = partnerY;
+        TrafficRig.Slot(m.Partner2).yCar = 100;
+        rig.Hold();
+        var s = TrafficRig.Slot(index);
+        if (!respawns)
+        {
+            Assert.Equal(-600f, s.yCar);
+            Assert.True(s.brakeCar);
+            return;
+        }
+        Assert.InRange(s.yCar, 501, 699);
+        Assert.Equal(MathF.Floor(s.yCar), s.yCar);
+        var lo = m.RespawnLeft ? -m.RespawnMax : m.RespawnMin;
+        var hi = m.RespawnLeft ? -m.RespawnMin : m.RespawnMax;
+        Assert.InRange(s.xCar, lo, hi);
+        Assert.Equal(s.bazSpCar, s.speedCar);
+        Assert.Equal(0f, s.ugolCar);
+        Assert.False(s.brakeCar);
+        Assert.InRange(s.tipCar, 1, 4);
+        Assert.Equal(new Vector2(0, TrafficMembers.Types[s.tipCar - 1].Offset), rig.Car(index).Trigger!.Offset);
+    }
+
+    [Fact]
+    public void RespawnXCoversTheLanesRangesOverManyDraws()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        var seen = new HashSet<int>[4];
+        for (var lane = 0; lane < 4; lane++) seen[lane] = new HashSet<int>();
+        for (var round = 0; round < 400; round++)
+        {
+            for (var lane = 0; lane < 4; lane++)
+            {
+                var i = lane * 3;
+                TrafficRig.Slot(i).yCar = -600;
+                TrafficRig.Slot(i + 1).yCar = TrafficRig.Slot(i + 2).yCar = 100;
+            }
+            rig.Hold();
+            for (var lane = 0; lane < 4; lane++) seen[lane].Add((int)TrafficRig.Slot(lane * 3).xCar);
+        }
+        Assert.Equal(-159, seen[0].Min()); Assert.Equal(-118, seen[0].Max());
+        Assert.Equal(-66, seen[1].Min()); Assert.Equal(-27, seen[1].Max());
+        Assert.Equal(26, seen[2].Min()); Assert.Equal(65, seen[2].Max());
+        Assert.Equal(117, seen[3].Min()); Assert.Equal(158, seen[3].Max());
+    }
+
+    [Fact]
+    public void ACarBelowMinus500KeepsDriftingDownWhileItsLaneIsFull()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(0, -140, -600);
+        TrafficRig.Slot(1).yCar = 300;
+        rig.Drive(30, 500);
+        Assert.True(TrafficRig.Slot(0).yCar < -600 - 30 * Dt * 200);
+    }
+
+    [Theory]
+    [InlineData("JD_Pereezd")]
+    [InlineData("AMost")]
+    [InlineData("AMostCol")]
+    [InlineData("GMost")]
+    [InlineData("GMostCol")]
+    [InlineData("SkalaL")]
+    [InlineData("SkalaP")]
+    public void CrossingsBridgesAndRocksDiscardACarAbove420Only(string name)
+    {
+        var rig = new TrafficRig(new[] { name });
+        rig.ClearRoad();
+        rig.Place(9, 100, 421);
+        rig.Block(name).LocalPosition = new Vector2(100, 440);
+        rig.Hold();
+        Assert.Equal(-550f, TrafficRig.Slot(9).yCar);
+
+        rig.Place(9, 100, 420);
+        rig.Hold();
+        var s = TrafficRig.Slot(9);
+        Assert.Equal(420f, s.yCar);
+        if (name == "JD_Pereezd") Assert.Equal(0f, s.ugolCar);
+        else Assert.NotEqual(0f, s.ugolCar);
+    }
+
+    [Theory]
+    [InlineData("Dom_L2", 400)]
+    [InlineData("Chel4", 400)]
+    [InlineData("My_Car", 400)]
+    [InlineData("Poezd2", 400)]
+    [InlineData("SkalaL", 700)]
+    [InlineData("JD_Pereezd", 700)]
+    public void ABrakingCarStopsAtZeroAndHoldsThereWhileTheSensorTouches(string name, int force)
+    {
+        var rig = new TrafficRig(new[] { name });
+        rig.ClearRoad();
+        rig.Place(3, -45, 0, tip: 1);
+        rig.Block(name).LocalPosition = new Vector2(-45, 150);
+        rig.Hold();
+        var s = TrafficRig.Slot(3);
+        Assert.True(s.brakeCar);
+        Assert.Equal(force, s.brakeSila);
+        var prev = s.speedCar;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Hold();
+            if (prev > 0) Assert.Equal(prev - force * Dt, s.speedCar, 3);
+            else Assert.Equal(prev, s.speedCar);
+            prev = s.speedCar;
+        }
+        Assert.InRange(s.speedCar, -force * Dt, 0);
+    }
+
+    [Theory]
+    [InlineData(-60f)]
+    [InlineData(120f)]
+    public void AfterTheObstacleTheCarReturnsToItsBaseSpeedFromEitherSide(float fromBase)
+    {
+        var rig = new TrafficRig(new[] { "Dom_L1" });
+        rig.ClearRoad();
+        var baz = TrafficRig.Slot(6).bazSpCar;
+        rig.Place(6, 45, 0, tip: 2, speed: baz + fromBase);
+        rig.Hold(60);
+        var s = TrafficRig.Slot(6);
+        Assert.Equal(baz + fromBase - MathF.Sign(fromBase) * 50f, s.speedCar, 1);
+        rig.Hold(240);
+        Assert.InRange(s.speedCar, baz - 50 * Dt - 0.01f, baz + 50 * Dt + 0.01f);
+        Assert.False(s.brakeCar);
+    }
+
+    [Fact]
+    public void ACarStoppedByItsSensorClearsTheFlagAndPicksUpAgain()
+    {
+        var rig = new TrafficRig(new[] { "Dom_L1" });
+        rig.ClearRoad();
+        rig.Place(6, 45, 0, tip: 3);
+        rig.Block("Dom_L1").LocalPosition = new Vector2(45, 160);
+        rig.Hold(60);
+        var s = TrafficRig.Slot(6);
+        Assert.True(s.speedCar <= 0);
+        rig.Block("Dom_L1").LocalPosition = TrafficRig.Parked;
+        rig.Hold();
+        Assert.False(s.brakeCar);
+        var stopped = s.speedCar;
+        rig.Hold(60);
+        Assert.Equal(stopped + 50f, s.speedCar, 1);
+        Assert.False(s.brakeCar);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 4)]
+    [InlineData(1, 4)]
+    public void TwoCarsTouchingEachOtherSeparate(int lowerTip, int upperTip)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(3, -20, 100, tip: lowerTip);
+        rig.Place(6, 20, 110, tip: upperTip);
+        rig.Hold();
+        var lower = TrafficRig.Slot(3);
+        var upper = TrafficRig.Slot(6);
+        Assert.True(lower.ugolCar > 0, "the left car turns its nose left");
+        Assert.True(upper.ugolCar < 0, "the right car turns its nose right");
+        Assert.True(upper.speedCar > lower.speedCar);
+        Assert.True(rig.Car(3).Sound!.IsPlaying);
+        var a = new Vector2[4];
+        var b = new Vector2[4];
+        var apart = false;
+        for (var i = 0; i < 120 && !apart; i++)
+        {
+            rig.Drive(1, 300);
+            rig.Car(3).Trigger!.WorldCorners(a);
+            rig.Car(6).Trigger!.WorldCorners(b);
+            apart = !Doroga.Platform.Scene.Intersects(a, b);
+        }
+        Assert.True(apart, "the two cars came apart");
+        Assert.True(lower.xCar < -20 && upper.xCar > 20);
+    }
+
+    [Theory]
+    [InlineData(1, 20, false, 2)]
+    [InlineData(0, 20, false, 0)]
+    [InlineData(1, 0, false, 0)]
+    [InlineData(1, 20, true, 1)]
+    public void TheTrafficHitSoundNeedsSoundOnAnIntactPlayerAndAQuietEmitter(int soundOn, int ispr, bool busy, int starts)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(3, -20, 100);
+        rig.Place(6, 20, 110);
+        BasicModule.soundOn = soundOn;
+        BasicModule.isprCar = ispr;
+        // A busy emitter on the left car: only the right one may start its sound.
+        if (busy) rig.Car(3).Sound!.PlayOneShot(rig.Game.Ctx.Sounds.Get("traffic_hit"), 0.2f);
+        var before = rig.PlayedCount("traffic_hit");
+        rig.Hold();
+        Assert.Equal(starts, rig.PlayedCount("traffic_hit") - before);
+        foreach (var (c, v) in rig.Played) if (c == "traffic_hit") Assert.Equal(0.2f, v);
+    }
+
+    [Fact]
+    public void HiddenCarsLeftTouchingInTheMenuStaySilent()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(3, -20, 100);
+        rig.Place(6, 20, 110);
+        BasicModule.faza_Game = 1;
+        var before = rig.PlayedCount("traffic_hit");
+        rig.Game.Steps(60);
+        Assert.Equal(before, rig.PlayedCount("traffic_hit"));
+    }
+
+    [Fact]
+    public void OverlapsNeverPushTheSpeedBelowMinus100()
+    {
+        var rig = new TrafficRig(new[] { "AMost" });
+        rig.ClearRoad();
+        rig.Place(9, 100, 0, speed: -90);
+        rig.Block("AMost").LocalPosition = new Vector2(100, 20);
+        rig.Hold();
+        Assert.Equal(-100f, TrafficRig.Slot(9).speedCar);
+        rig.Hold(30);
+        Assert.Equal(-100f, TrafficRig.Slot(9).speedCar, 1);
+    }
+
+    [Fact]
+    public void ADeflectedCarStopsAtTheOuterLimitWithItsAngleReset()
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(0, -300, 0);
+        TrafficRig.Slot(0).ugolCar = 45;
+        rig.Hold(60);
+        var s = TrafficRig.Slot(0);
+        Assert.Equal(-350f, s.xCar);
+        Assert.Equal(0f, s.ugolCar);
+    }
+
+    [Fact]
+    public void TracingRegistersEverySlotsValuesOnlyWhenAsked()
+    {
+        var off = new Fixtures.TestGame();
+        foreach (var (name, _) in off.Engine.Trace.Values) Assert.False(name.StartsWith("xCar_", StringComparison.Ordinal));
+        var on = new Fixtures.TestGame(settings: new GameSettings { TraceTraffic = true });
+        var names = new HashSet<string>();
+        foreach (var (name, _) in on.Engine.Trace.Values) names.Add(name);
+        foreach (var car in Names.Cars)
+            foreach (var f in new[] { "xCar", "yCar", "speedCar", "ugolCar", "brakeCar" })
+                Assert.Contains(f + car.Substring(3), names);
+        BasicModule.SlotAt(4).xCar = -41.5f;
+        Assert.Contains("\"xCar_2_2\":-41.5", on.Engine.Trace.Line(1));
+    }
+}
