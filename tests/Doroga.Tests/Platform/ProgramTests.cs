@@ -111,6 +111,7 @@ public sealed class ProgramTests : IDisposable
 
     [SkippableTheory]
     [InlineData("--demo")]
+    [InlineData("--no-focus-pause")]   // the game: its menu and consent screen at the first start
     public void WindowDrawsAPictureThatIsNotUniform(string scene)
     {
         var wrapper = DisplayWrapper(out var available);
