@@ -141,9 +141,10 @@ public sealed unsafe class RaylibHost
         var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize, SpritePixels.Levels(IconSize, IconSize));
         var font = LabelFont.Load(_font.Result);
         var tFont = tw.Elapsed.TotalMilliseconds;
+        // While the pictures are still being drawn (the first start, before the cache has them), show the emblem.
+        while (!_pixels.IsCompleted && !Raylib.WindowShouldClose()) Splash(iconTex);
         var pixels = _pixels.Result;
         var tPixels = tw.Elapsed.TotalMilliseconds;
-        var tUpload = tw.Elapsed.TotalMilliseconds;
         _audio.Open();
         var tAudio = tw.Elapsed.TotalMilliseconds;
         if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
@@ -232,6 +233,20 @@ public sealed unsafe class RaylibHost
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    static void Splash(Texture2D icon)
+    {
+        Raylib.BeginDrawing();
+        var w = Raylib.GetScreenWidth(); var h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(44, 62, 80, 255), new Color(20, 28, 38, 255));
+        var size = MathF.Min(w, h) * 0.35f;
+        var pulse = 0.92f + 0.08f * MathF.Sin((float)Raylib.GetTime() * 4f);
+        var sz = size * pulse;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, icon.Height), new Rectangle((w - sz) * 0.5f, (h - sz) * 0.5f, sz, sz), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
     }
 
     /// <summary>Print start-up and drawing figures at exit.</summary>
