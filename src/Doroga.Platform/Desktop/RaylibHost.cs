@@ -20,7 +20,7 @@ public sealed unsafe class RaylibHost
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
     RenderTexture2D _target;
-    float _scale = 1f, _offX, _offY;
+    Letterbox _box = new(480, 800, 480, 800);
     bool _open;
     const int IconSize = 256;
 
@@ -102,30 +102,20 @@ public sealed unsafe class RaylibHost
         return true;
     }
 
-    Vector2 ToPointer(Vector2 window)
-    {
-        var x = (window.X - _offX) / _scale;
-        var yTop = (window.Y - _offY) / _scale;
-        return new Vector2(Math.Clamp(x, 0, _o.Width), Math.Clamp(_o.Height - yTop, 0, _o.Height));
-    }
+    Vector2 ToPointer(Vector2 window) => _box.ToPointer(window);
 
     /// <summary>Fits the virtual screen into the window and keeps a render texture at that size, so nothing is blurred.</summary>
     void Layout()
     {
-        var ww = Raylib.GetScreenWidth();
-        var wh = Raylib.GetScreenHeight();
-        var f = MathF.Max(0.1f, MathF.Min(ww / (float)_o.Width, wh / (float)_o.Height));
-        var tw = Math.Max(1, (int)MathF.Round(_o.Width * f));
-        var th = Math.Max(1, (int)MathF.Round(_o.Height * f));
+        _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _o.Width, _o.Height);
+        var tw = _box.Width;
+        var th = _box.Height;
         if (_target.Id == 0 || _target.Texture.Width != tw || _target.Texture.Height != th)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(tw, th);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        _scale = tw / (float)_o.Width;
-        _offX = (ww - tw) * 0.5f;
-        _offY = (wh - th) * 0.5f;
     }
 
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
@@ -200,7 +190,7 @@ public sealed unsafe class RaylibHost
 
                 var t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginTextureMode(_target);
-                renderer.Px = _scale;
+                renderer.Px = _box.Scale;
                 renderer.Draw();
                 Raylib.EndTextureMode();
                 var t1 = Stopwatch.GetTimestamp();
@@ -208,7 +198,7 @@ public sealed unsafe class RaylibHost
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_offX, _offY, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
