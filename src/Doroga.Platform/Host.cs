@@ -10,7 +10,7 @@ public sealed class HostOptions
     public string? Screenshot;
     /// <summary>Scripted input, replacing the devices.</summary>
     public InputScript? Input;
-    /// <summary>Write the session's input here, replayable with Input.</summary>
+    /// <summary>Write the input as played here, replayable with Input.</summary>
     public string? RecordPath;
     /// <summary>Write one JSON object per step here.</summary>
     public string? TracePath;

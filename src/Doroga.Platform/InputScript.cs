@@ -130,7 +130,7 @@ public sealed class InputScript
     }
 }
 
-/// <summary>Writes the input of a played session as an input script, one line per change.</summary>
+/// <summary>Writes the input as it was played as an input script, one line per change.</summary>
 public sealed class InputRecorder : IDisposable
 {
     readonly StreamWriter _w;

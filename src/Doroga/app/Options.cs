@@ -54,7 +54,7 @@ Tests and bug reports:
                         back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost
                         (STEP from 1; X, Y in screen pixels from the bottom-left;
                         keys: left right a d enter space escape backspace)
-  --record FILE         write this session's input in the --input format
+  --record FILE         write the input as played, in the --input format
   --trace FILE          write one JSON object per step with the traced values
   --trace-traffic       also trace every traffic slot's values
   --gallery DIR         write pictures of the game's art and exit

@@ -99,7 +99,7 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void ARecordedSessionReplaysStepForStep()
+    public void RecordedInputReplaysStepForStep()
     {
         var input = Path.Combine(_dir, "in.txt");
         File.WriteAllText(input, "30 pointer-down 240 130\n31 pointer-move 250 135\n32 pointer-up 250 135\n140 pointer-down 240 130\n141 pointer-up 240 130\n150 key-down left\n160 key-up left\n170 back-down\n171 back-up\n190 pointer-down 10 10\n191 pointer-up 10 10\n");
