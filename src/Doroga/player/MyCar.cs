@@ -75,6 +75,9 @@ public sealed class MyCar : IStart, IFrame, IOverlap
             sost_Object_Tek = sost_Object_New;
             if (sost_Object_Tek) Dress();
             else _draw.Visible = false;
+            // Outside the run the hidden car touches nothing: the start-up frame that shows every road element
+            // at once would otherwise bang, bounce and numb it in the menu.
+            _trigger.Enabled = sost_Object_Tek;
             // The beams belong to the car's picture: hidden with it, whatever their switch.
             if (SvetFar.Sprite != null) SvetFar.Sprite.Visible = sost_Object_Tek;
         }

@@ -208,7 +208,7 @@ public static class Effects
         tone.Loop(b);
         hp.Loop(b);
         Synth.RemoveDc(b);
-        return Synth.Normalize(b, 0.85f);
+        return Synth.Normalize(b, 0.7f);
     }
 
     /// <summary>Diesel horn: two reedy tones a minor third apart that swell in, beat a little and echo off the fields.</summary>

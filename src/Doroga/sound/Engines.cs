@@ -25,6 +25,8 @@ public static class Engines
 {
     /// <summary>Loop length of every engine, seconds.</summary>
     public const float Seconds = 2.0f;
+    /// <summary>Peak level: the engine sounds all run long, so it sits under the one-shot effects.</summary>
+    const float Level = 0.55f;
 
     /// <summary>Hatchback: a small four-cylinder buzz, nasal and a little busy.</summary>
     public static readonly EngineVoice Hatchback = new(110, 4, 0.35,
@@ -95,6 +97,6 @@ public static class Engines
         lp1.Loop(b);
         hp.Loop(b, n);
         Synth.RemoveDc(b);
-        return Synth.Normalize(b, 0.85f);
+        return Synth.Normalize(b, Level);
     }
 }

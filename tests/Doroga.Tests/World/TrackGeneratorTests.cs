@@ -5,7 +5,7 @@ using Doroga.Tests.Fixtures;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 public class TrackGeneratorTests
 {
