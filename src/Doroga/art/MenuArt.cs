@@ -30,6 +30,7 @@ public static class MenuArt
         ["n2"] = "ADS PERSONALIZATION in the menu",
         ["p1"] = "How the advert service",
         ["p2"] = "handles data: privacy policy",
+        ["s1"] = "Your answer is kept on this computer only.",
         ["yes"] = "YES, PERSONALISE",
         ["no"] = "NO, THANKS",
     };
@@ -46,6 +47,7 @@ public static class MenuArt
         ["n2"] = "ADS PERSONALIZATION в меню",
         ["p1"] = "Политика конфиденциальности",
         ["p2"] = "рекламного сервиса",
+        ["s1"] = "Ответ хранится только на этом компьютере.",
         ["yes"] = "ДА, ПОДБИРАТЬ",
         ["no"] = "НЕТ, СПАСИБО",
     };
