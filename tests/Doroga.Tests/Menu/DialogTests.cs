@@ -242,4 +242,20 @@ public class DialogTests
         Assert.False(BasicModule.flagExitGame);
         Assert.False(g.Clicked("ExitGame"));
     }
+
+    [Theory]
+    [InlineData(480, 800, 30, 100f)]
+    [InlineData(720, 1280, 48, 160f)]
+    [InlineData(500, 830, 31, 103.75f)]
+    public void BothDialogTextsSitAboveTheMiddleScaledWithTheScreen(int w, int h, int size, float y)
+    {
+        var g = MenuSteps.Sized(w, h, MenuSteps.Answered());
+        g.Step();
+        foreach (var name in new[] { "StopGame", "ExitGame" })
+        {
+            Assert.Equal(size, g.Label(name).FontSize);
+            Assert.Equal(0f, g.Label(name).Offset.X, 3);
+            Assert.Equal(y, g.Label(name).Offset.Y, 3);
+        }
+    }
 }
