@@ -211,14 +211,14 @@ public class DialogTests
     public void LeavingARunOverASwatchDoesNotAlsoChangeTheColour()
     {
         var g = Paused();
-        g.HoldAt(150, 420);   // "yes", over colour 2's row
-        g.HoldAt(150, 420);
+        g.HoldAt(110, 420);   // "yes", over colour 1
+        g.HoldAt(110, 420);
         Assert.Equal(1, BasicModule.faza_Game);
-        g.ReleaseAt(150, 420);
+        g.ReleaseAt(110, 420);
         Assert.Equal(2, BasicModule.cvetCar);
         Assert.False(BasicModule.saveDan);
         g.Step();
-        g.ReleaseAt(90, 420); // a fresh tap on colour 1 works
+        g.ReleaseAt(110, 420); // a fresh tap there works
         Assert.Equal(1, BasicModule.cvetCar);
     }
 
