@@ -296,7 +296,7 @@ def ell(x, y, a, b):
     return f"M{f(x-a)} {f(y)}a{f(a)} {f(b)} 0 1 0 {f(2*a)} 0a{f(a)} {f(b)} 0 1 0 {f(-2*a)} 0z"
 
 # per element collectors: every cast shadow and crown highlight of an element is one path each
-SH = []; HI = []; BASE = []; FAR = []
+SH = []; SHR = []; HI = []; BASE = []; FAR = []
 TREE = {  # kind: (outer lobes, inner lobes, outer gradient, inner gradient, base colour)
     "tA": ([(-9, -8, 17), (11, -6, 15), (8, 10, 15), (-9, 9, 14), (0, 0, 18)], [(-7, -7, 11), (6, -8, 8), (-8, 4, 8)], "crB", "crA", 27),
     "tB": ([(-12, 8, 13), (2, 14, 13), (14, 4, 13), (10, -11, 13), (-5, -14, 13), (-14, -5, 12), (0, 0, 16)], [(-6, -8, 10), (5, -6, 8), (-9, 3, 7)], "crB", "crA", 28),
@@ -307,10 +307,10 @@ TREE = {  # kind: (outer lobes, inner lobes, outer gradient, inner gradient, bas
 
 def tree(k, x, y, s=1.0):
     if k == "tP":
-        SH.append(circ(x + 7 * s, y + 8 * s, 25 * s))
+        SH.append(circ(x + 7 * s, y + 8 * s, 25 * s)); SHR.append(circ(x + 8 * s, y + 9 * s, 25 * s + 4))
         return use("tP", x, y, s)
     outer, inner, g1, g2, r = TREE[k]
-    SH.append(circ(x + 7 * s, y + 8 * s, r * s * 1.02))
+    SH.append(circ(x + 7 * s, y + 8 * s, r * s * 1.02)); SHR.append(circ(x + 8 * s, y + 9 * s, r * s + 4))
     o = "".join(circ(x + a * s, y + b * s, c * s) for a, b, c in outer)
     i = "".join(circ(x + a * s, y + b * s, c * s) for a, b, c in inner)
     HI.append(circ(x - r * .42 * s, y - r * .42 * s, r * .2 * s))
@@ -319,7 +319,9 @@ def tree(k, x, y, s=1.0):
 
 def flush_shadows():
     out = P("".join(FAR), "#2f5f20") if FAR else ""
-    out += P("".join(SH), "#0c1a06", .24) if SH else ""
+    if SH:
+        out += P("".join(SHR), "#0c1a06", .1) + P("".join(SH), "#0c1a06", .2)
+    SHR.clear()
     out += P("".join(BASE), "#2c561c", .9) if BASE else ""
     SH.clear(); FAR.clear(); BASE.clear(); return out
 
@@ -629,6 +631,8 @@ def water_side(rng, side, y0, y1):
     # ripples and glints
     rip = "".join(f"M{f(sg*rng.uniform(218, 244))} {f(y)}h{f(rng.uniform(4, 9))}v1.3h{f(-rng.uniform(4, 9))}z" for y in [rng.uniform(y0 + 10, y1 - 10) for _ in range(30)])
     o.append(P(rip, "#9cc8ef", .7))
+    xr = sg * 217 if sg < 0 else 222
+    o.append(f'<rect x="{min(xr, xr - sg*0) - (5 if sg < 0 else 0)}" y="{y0+8}" width="5" height="{y1-y0-16}" fill="#cfe4f7" fill-opacity=".25"/>')
     o.append(P("".join(f"M{f(sg*rng.uniform(220, 240))} {f(rng.uniform(y0+10, y1-10))}h3v1h-3z" for _ in range(12)), "#fff", .8))
     return "".join(o)
 
@@ -898,9 +902,10 @@ def transition(name, asphalt_bottom, seed):
     pts = ragged(rng, 0, 14, False)
     far = 420 * sg
     poly = "M-250 " + f(far) + "L-250 " + f(pts[0][1]) + "".join(f"L{f(x)} {f(y)}" for x, y in pts) + f"L250 {f(pts[-1][1])}L250 {f(far)}z"
-    o = ['<defs><clipPath id="asfClip"><path d="' + poly + '"/></clipPath></defs>']
+    dpoly = "M-250 " + f(-far) + "L-250 " + f(pts[0][1] + sg * 8) + "".join(f"L{f(x)} {f(y + sg * 8)}" for x, y in pts) + f"L250 {f(pts[-1][1] + sg * 8)}L250 {f(-far)}z"
+    o = ['<defs><clipPath id="asfClip"><path d="' + poly + '"/></clipPath><clipPath id="dirtClip"><path d="' + dpoly + '"/></clipPath></defs>']
     # dirt verge grass line behind the asphalt: the asphalt part (with kerbs and marks) clipped by the broken edge
-    o.append('<g clip-path="url(#asfClip)">{asfalt}</g>')
+    o.append('<!--dirt--><g clip-path="url(#asfClip)">{asfalt}</g>')
     edge = "M" + " L".join(f"{f(x)} {f(y)}" for x, y in pts)
     o.append(f'<defs><linearGradient id="dust" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#a57b4f" stop-opacity=".6"/><stop offset=".4" stop-color="#a57b4f" stop-opacity=".25"/><stop offset="1" stop-color="#a57b4f" stop-opacity="0"/></linearGradient></defs>')
     o.append(f'<rect x="-215" y="{-40 if sg > 0 else -180}" width="430" height="220" fill="url(#dust)"/>')
@@ -931,8 +936,8 @@ def transition(name, asphalt_bottom, seed):
     o.append(f'<defs><linearGradient id="carry" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#8a6440" stop-opacity=".55"/><stop offset="1" stop-color="#8a6440" stop-opacity="0"/></linearGradient></defs>')
     o.append(P(streak, "url(#carry)"))
     o.append(P("".join(ell(rng.uniform(-190, 190), sg * rng.uniform(10, 60), rng.uniform(10, 24), rng.uniform(5, 10)) for _ in range(7)), "#a57b4f", .5))
-    body = "".join(o) + tree_row(rng, "L", -332, 332) + tree_row(rng, "R", -332, 332)
-    write(name + ".svg", HEAD + "{defs}{grunt}" + flush_shadows() + body + flush_highlights() + "</svg>")
+    body = "".join(o) + "<!--shadows-->" + tree_row(rng, "L", -332, 332) + tree_row(rng, "R", -332, 332)
+    write(name + ".svg", HEAD + "{defs}" + body.replace("<!--dirt-->", '<g clip-path="url(#dirtClip)">{grunt}</g>', 1).replace("<!--shadows-->", flush_shadows(), 1) + flush_highlights() + "</svg>")
 
 transition("Element_Asfalt_Grunt", True, 241)
 transition("Element_Grunt_Asfalt", False, 242)
