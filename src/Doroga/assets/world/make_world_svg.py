@@ -88,6 +88,7 @@ def kerb(x):
 
 # ---------------------------------------------------------------- defs
 G = {}
+PAT = {}  # surface textures, kept in the base of their surface so elements parse only what they use
 def dots(rng, w, h, n, cols, rmin, rmax, op=(1, 1)):
     out = []
     for _ in range(n):
@@ -160,7 +161,7 @@ def build_defs():
     r2 = random.Random(3)
     def tile(id_, w, h, body, x=0):
         return f'<pattern id="{id_}" patternUnits="userSpaceOnUse" x="{x}" y="0" width="{w}" height="{h}">' + body + '</pattern>'
-    d.append(tile("an", 80, 100, '<rect width="80" height="100" fill="#4b4f55"/>'
+    PAT["an"] = (tile("an", 80, 100, '<rect width="80" height="100" fill="#4b4f55"/>'
                   + P(blobs(r2, 14, 10, 66, 90, 4, (8, 14), (6, 10), 0), "#52565d", .45)
                   + P(diamonds(r2, 2, 2, 78, 98, 60, .5, 1.2, 0), "#5e6269", .85)
                   + P(diamonds(r2, 2, 2, 78, 98, 60, .5, 1.2, 0), "#3d4045", .85)
@@ -168,15 +169,15 @@ def build_defs():
     d.append(tile("gr", 60, 50, '<rect width="60" height="50" fill="#5f9e3a"/>'
                   + P(blobs(r2, 10, 0, 50, 50, 3, (6, 10), (4, 7), 0), "#4d8a2f", .6)
                   + P(tufts(r2, 4, 0, 56, 50, 12), "#4b872d") + P(tufts(r2, 4, 0, 56, 50, 6), "#7cb84d")))
-    d.append(tile("gn", 160, 200, '<rect width="160" height="200" fill="#a57b4f"/>'
+    PAT["gn"] = (tile("gn", 160, 200, '<rect width="160" height="200" fill="#a57b4f"/>'
                   + P(blobs(r2, 12, 0, 148, 200, 22, (5, 13), (3, 8), 0), "#96693f", .45)
                   + P(blobs(r2, 12, 0, 148, 200, 18, (5, 13), (3, 8), 0), "#b68d5d", .45)
-                  + P(diamonds(r2, 2, 2, 158, 198, 130, .5, 1, 0), "#8a633d", .8)
-                  + P(diamonds(r2, 2, 2, 158, 198, 90, .5, 1, 0), "#c29d70", .8)
+                  + P(diamonds(r2, 2, 2, 158, 198, 70, .5, 1, 0), "#8a633d", .8)
+                  + P(diamonds(r2, 2, 2, 158, 198, 45, .5, 1, 0), "#c29d70", .8)
                   + pebble_paths(r2, 4, 0, 156, 200, 18)))
     d.append(tile("bal", 40, 36, P(diamonds(r2, 1, 1, 39, 35, 40, .8, 1.8, 0), "#a29d96") + P(diamonds(r2, 1, 1, 39, 35, 30, .8, 1.6, 0), "#6e6a65")))
-    d.append(tile("etL", 26, 50, P(tufts(r2, 12, 0, 23, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 14, 0, 22, 50, 5, .8, 1.3, 5), "#4d8a2f"), -224))
-    d.append(tile("etR", 26, 50, P(tufts(r2, 3, 0, 14, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 4, 0, 12, 50, 5, .8, 1.3, 5), "#4d8a2f"), 198))
+    PAT["etL"] = (tile("etL", 26, 50, P(tufts(r2, 12, 0, 23, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 14, 0, 22, 50, 5, .8, 1.3, 5), "#4d8a2f"), -224))
+    PAT["etR"] = (tile("etR", 26, 50, P(tufts(r2, 3, 0, 14, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 4, 0, 12, 50, 5, .8, 1.3, 5), "#4d8a2f"), 198))
     G_START = len(d)
     # --- trees and plants (centred on 0,0; shadow drawn down-right)
     def lobes(grad, lst, base_r, base_col):
@@ -248,7 +249,7 @@ def lane_rects(xs, w, x0=-410, h=820):
     return "".join(f"M{f(x-w/2)} -410h{f(w)}v820h{f(-w)}z" for x in xs)
 
 def asfalt_base():
-    s = ['<rect x="-250" y="-410" width="35" height="820" fill="url(#gr)"/><rect x="215" y="-410" width="35" height="820" fill="url(#gr)"/>',
+    s = ["<defs>" + PAT["an"] + "</defs>",'<rect x="-250" y="-410" width="35" height="820" fill="url(#gr)"/><rect x="215" y="-410" width="35" height="820" fill="url(#gr)"/>',
          '<rect x="-205" y="-410" width="410" height="820" fill="url(#an)"/>',
          P(lane_rects(LANES, 8), "#3a3d42", .2), P(lane_rects([c + w for c in LANES for w in (-14, 14)], 10), "#5b5f66", .2),
          kerb(-215), kerb(205),
@@ -260,7 +261,7 @@ def asfalt_base():
     return "".join(s)
 
 def grunt_base():
-    s = ['<rect x="-250" y="-410" width="45" height="820" fill="url(#gr)"/><rect x="205" y="-410" width="45" height="820" fill="url(#gr)"/>',
+    s = ["<defs>" + PAT["gn"] + PAT["etL"] + PAT["etR"] + "</defs>",'<rect x="-250" y="-410" width="45" height="820" fill="url(#gr)"/><rect x="205" y="-410" width="45" height="820" fill="url(#gr)"/>',
          '<rect x="-212" y="-410" width="424" height="820" fill="url(#gn)"/>',
          '<rect x="-20" y="-410" width="40" height="820" fill="#b58c5e" fill-opacity=".35"/>',
          P(lane_rects(LANES, 16), "#b08657", .45)]
