@@ -374,6 +374,13 @@ def road_wear(rng, n=3, y0=-300, y1=300, kinds=("wp1", "wp2", "patch", "crack", 
         if k == "hatch": x = rng.choice([-92, 92]) + rng.uniform(-30, 30) * 0 + rng.choice([-20, 20])
         y = rng.uniform(y0, y1)
         out.append(use(k, x, y, rng.uniform(.8, 1.2), rng.choice([0, 0, 180]) if k != "wp1" else rng.uniform(0, 360)))
+    # a sealed crack running along a lane: a thin wavy tar line
+    if rng.random() < .7:
+        x = rng.choice(LANES) + rng.choice([-30, 30]) + rng.uniform(-5, 5)
+        ya = rng.uniform(y0, (y0 + y1) / 2); yb = ya + rng.uniform(90, 200)
+        yb = min(yb, y1)
+        seg = "".join(f"{f(rng.uniform(-3, 3))} {f((yb - ya) / 6)} " for _ in range(6))
+        out.append(f'<path d="M{f(x)} {f(ya)}l{seg}" fill="none" stroke="#2e3135" stroke-width="2.2" stroke-opacity=".75" stroke-linejoin="round"/>')
     return "".join(out)
 
 def dirt_wear(rng, n=4, y0=-300, y1=300):
@@ -388,6 +395,12 @@ def dirt_wear(rng, n=4, y0=-300, y1=300):
             out.append(use("stone", x + rng.uniform(-12, 12), y + rng.uniform(-14, 14), rng.uniform(.5, .8)))
         else:
             out.append(f'<ellipse cx="{f(x)}" cy="{f(y)}" rx="{f(rng.uniform(10,20))}" ry="{f(rng.uniform(18,34))}" fill="#c09669" fill-opacity=".35"/>')
+    # a puddle in a rut, with a damp rim and a glint of sky
+    if rng.random() < .6:
+        c = rng.choice(LANES) + rng.choice([-14, 14]); y = rng.uniform(y0 + 30, y1 - 30)
+        a = rng.uniform(7, 10); b = rng.uniform(16, 26)
+        out.append(P(ell(c, y, a + 4, b + 5), "#6e4f30", .45) + P(ell(c, y, a, b), "#5d7f99")
+                   + P(ell(c - 1, y - 1, a - 1.5, b - 2), "#7fa6c4") + P(f"M{f(c-a*.5)} {f(y-b*.5)}l2 -4h1.5l-2 4z", "#eaf4fb", .9))
     return "".join(out)
 
 def tile_lines(cx, y0, y1, inset=0):
@@ -1013,9 +1026,10 @@ prop("PoezdSmoke", (-24, -24, 48, 48),
 rng = random.Random(77)
 o = ['<defs><radialGradient id="sp"><stop offset="0" stop-color="#e8cd8a"/><stop offset=".62" stop-color="#e2c47c" stop-opacity=".95"/><stop offset="1" stop-color="#d9b76a" stop-opacity="0"/></radialGradient></defs>',
      '<ellipse cx="0" cy="0" rx="70" ry="55" fill="url(#sp)"/>', '<ellipse cx="-18" cy="-10" rx="44" ry="36" fill="url(#sp)"/>', '<ellipse cx="22" cy="12" rx="40" ry="32" fill="url(#sp)"/>']
-rip = "".join(f"M{f(-40 + rng.uniform(-6, 6) + abs(k) * .8)} {k}q{f(20 - abs(k) * .2)} -5 {f(80 - abs(k) * 1.6)} 0" for k in range(-34, 36, 7))
-o.append(P(rip, "none", extra=' stroke="#c49e56" stroke-width="1.6" stroke-opacity=".55" stroke-linecap="round"'))
-o.append(P(rip, "none", extra=' stroke="#f6e3b0" stroke-width="1" stroke-opacity=".6" stroke-linecap="round" transform="translate(-1 -2)"'))
+rip = "".join(f"M{f(-46 + abs(k) * .9 + rng.uniform(-4, 4))} {k}c{f(14)} -5 {f(26)} 4 {f(44 - abs(k) * .9)} -1s{f(30)} 4 {f(44 - abs(k) * .9)} -2" for k in range(-30, 32, 10))
+o.append(P(rip, "none", extra=' stroke="#c49e56" stroke-width="2" stroke-opacity=".45" stroke-linecap="round"'))
+o.append(P(rip, "none", extra=' stroke="#f6e3b0" stroke-width="1.2" stroke-opacity=".7" stroke-linecap="round" transform="translate(-1 -2)"'))
+o.append(P("".join(circ(rng.uniform(-45, 45), rng.uniform(-30, 30), 1) for _ in range(14)), "#b08a4a", .6))
 prop("Pesok", (-70, -55, 140, 110), "".join(o), defs=False)
 
 # cross-traffic cars, pointing +x, muted colours
