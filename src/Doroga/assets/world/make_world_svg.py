@@ -175,6 +175,8 @@ def build_defs():
                   + P(diamonds(r2, 2, 2, 158, 198, 70, .5, 1, 0), "#8a633d", .8)
                   + P(diamonds(r2, 2, 2, 158, 198, 45, .5, 1, 0), "#c29d70", .8)
                   + pebble_paths(r2, 4, 0, 156, 200, 18)))
+    d.append(tile("lawn", 40, 40, '<rect width="40" height="20" fill="#72b446"/><rect y="20" width="40" height="20" fill="#66a83d"/>'
+                  + P(tufts(r2, 3, 0, 37, 40, 4), "#5a9836")))
     d.append(tile("bal", 40, 36, P(diamonds(r2, 1, 1, 39, 35, 40, .8, 1.8, 0), "#a29d96") + P(diamonds(r2, 1, 1, 39, 35, 30, .8, 1.6, 0), "#6e6a65")))
     PAT["etL"] = (tile("etL", 26, 50, P(tufts(r2, 12, 0, 23, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 14, 0, 22, 50, 5, .8, 1.3, 5), "#4d8a2f"), -224))
     PAT["etR"] = (tile("etR", 26, 50, P(tufts(r2, 3, 0, 14, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 4, 0, 12, 50, 5, .8, 1.3, 5), "#4d8a2f"), 198))
@@ -861,16 +863,21 @@ for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
             cxb = sg * 232
             o.append(P(ell(cxb, yb, 12, 30), "#7a5434") + P(ell(cxb, yb, 10, 28), "#8e6440"))
             o.append(use("flw", cxb - 3, yb - 14, 1.1) + use("flw", cxb + 2, yb + 2, 1.1) + use("flw", cxb - 2, yb + 16, 1))
-        o.append(P("".join(f"M{sg*218 - 2} {y}h4v30h-4z" for y in (-170, -15, 160)), "#3f7628") )
+        # benches facing the road and lamp posts between the beds
+        bx = sg * 224
+        o.append(P("".join(f"M{bx-3+2} {y+2}h7v24h-7z" for y in (-180, -25, 150)), "#000", .25))
+        o.append(P("".join(f"M{bx-3} {y}h7v24h-7z" for y in (-180, -25, 150)), "#8a5a32"))
+        o.append(P("".join(f"M{bx-3} {y+k}h7v1.2h-7z" for y in (-180, -25, 150) for k in (5, 11, 17)), "#5e3b1e"))
+        o.append(P("".join(circ(sg * 219, y, 3) for y in (-140, 10, 180)), "#555a60") + P("".join(circ(sg * 219 - 1, y - 1, 1.5) for y in (-140, 10, 180)), "#fff3c4"))
     for (a, b) in ((-300, -40), (40, 300)):
-        o.append(f'<rect x="-10" y="{a}" width="20" height="{b-a}" rx="10" fill="#c9c9c9"/><rect x="-8" y="{a+2}" width="16" height="{b-a-4}" rx="8" fill="url(#lawn)"/>')
-        o.append(f'<rect x="-10" y="{a}" width="2" height="{b-a}" rx="1" fill="#ececec"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+        o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#c9c9c9"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
+        o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#ececec"/><rect x="6.5" y="{a+4}" width="1.5" height="{b-a-8}" fill="#9a9a9a"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
         for y in range(a + 22, b - 10, 44):
             o.append(use("tS", 0, y, rng.uniform(.8, .95)))
     if surf == "asfalt":
-        o.insert(0, cover_asfalt(-8, -302, 8, 302))
+        o.insert(0, cover_asfalt(-8, -302, 8, -38) + cover_asfalt(-8, 38, 8, 302))
     else:
-        o.insert(0, cover_grunt(-10, -302, 10, 302))
+        o.insert(0, cover_grunt(-10, -302, 10, -38) + cover_grunt(-10, 38, 10, 302))
     element(f"Element_{pre}_Gazon", surf, "".join(o) + tree_row(rng, "L", -332, -320, far=False))
 
 # 11 / 12 car service
