@@ -484,6 +484,16 @@ def house(rng, side, cy, L, style=None, colour=None, yard=None):
                        f'<rect x="{f(chx-5)}" y="{f(chy-5)}" width="10" height="10" fill="#9b5a45"/>'
                        f'<rect x="{f(chx-3)}" y="{f(chy-3)}" width="6" height="6" fill="#3b2a24"/>'
                        f'<rect x="{f(chx-5)}" y="{f(chy-5)}" width="10" height="2" fill="#c07a62"/>')
+        extra = rng.random()
+        if extra < .3 and h > 100:  # solar panels on the lit slope
+            py = ry0 + h * rng.uniform(.35, .5); px = cx - 19
+            out.append(f'<rect x="{f(px+2)}" y="{f(py+2)}" width="15" height="34" fill="#000" fill-opacity=".25"/>'
+                       f'<rect x="{f(px)}" y="{f(py)}" width="15" height="34" rx="1" fill="#2b4a6e"/>'
+                       + P("".join(f"M{f(px)} {f(py + k)}h15v.8h-15z" for k in (8.5, 17, 25.5)) + f"M{f(px+7.1)} {f(py)}h.8v34h-.8z", "#8fb0d4", .7)
+                       + f'<rect x="{f(px)}" y="{f(py)}" width="15" height="1.5" fill="#b9d3ee" fill-opacity=".6"/>')
+        elif extra < .5:  # a satellite dish
+            dy = ry0 + h * rng.uniform(.6, .8); dx = cx + sg * 14
+            out.append(P(circ(dx + 2, dy + 2, 4), "#000", .25) + P(circ(dx, dy, 4), "#e4e6e8") + P(circ(dx - 1, dy - 1, 1.5), "#9aa0a6"))
         if rng.random() < .6:  # a skylight on the road-facing slope
             wy = ry0 + h * rng.uniform(.45, .65)
             wx = cx + sg * 12
