@@ -77,14 +77,52 @@ sealed unsafe class LabelFont
         return list.ToArray();
     }
 
-    public static LabelFont Load(string? path)
+    /// <summary>Glyphs rasterised and packed into an atlas image; CPU work only, so it runs off the GL thread.</summary>
+    public sealed class Prepared
+    {
+        public string Path = "";
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+    }
+
+    public static Prepared? Prepare(string? path)
+    {
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared { Path = path }; }
+        var cps = Codepoints();
+        var p = new Prepared { Path = path };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            p.Glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, c, cps.Length, FontType.Default);
+            if (p.Glyphs == null) return p;
+            Rectangle* recs = null;
+            p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, cps.Length, AtlasSize, Padding, 0);
+            p.Recs = recs;
+            p.Count = cps.Length;
+        }
+        return p;
+    }
+
+    const int Padding = 4;
+
+    /// <summary>Makes the font's texture (GL thread); raylib's own font with one line on stderr when there is none.</summary>
+    public static LabelFont Load(Prepared? prepared)
     {
         var lf = new LabelFont();
-        if (path != null)
+        if (prepared != null && prepared.Glyphs != null && prepared.Atlas.Data != null)
         {
-            var cps = Codepoints();
-            var f = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0 && f.BaseSize > 0)
+            var f = new Font
+            {
+                BaseSize = AtlasSize, GlyphCount = prepared.Count, GlyphPadding = Padding,
+                Glyphs = prepared.Glyphs, Recs = prepared.Recs, Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            };
+            Raylib.UnloadImage(prepared.Atlas);
+            if (f.Texture.Id != 0)
             {
                 Raylib.GenTextureMipmaps(&f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
@@ -92,7 +130,8 @@ sealed unsafe class LabelFont
                 return lf;
             }
         }
-        Console.Error.WriteLine("doroga: no TrueType font with Cyrillic found" + (path != null ? $" ({path} did not load)" : "") + "; using raylib's built-in font");
+        var path = prepared?.Path;
+        Console.Error.WriteLine("doroga: no TrueType font with Cyrillic found" + (!string.IsNullOrEmpty(path) ? $" ({path} did not load)" : "") + "; using raylib's built-in font");
         lf.Font = Raylib.GetFontDefault();
         lf.IsDefault = true;
         return lf;

@@ -13,7 +13,7 @@ public sealed unsafe class RaylibHost
     readonly HostOptions _o;
     readonly Task<SpriteImage[]> _pixels;
     readonly Task<(SoundClip, short[])[]> _samples;
-    readonly Task<string?> _fontPath;
+    readonly Task<LabelFont.Prepared?> _font;
     readonly Task<byte[]> _iconPixels;
     readonly RaylibAudio _audio = new();
     readonly RaylibInput _input = new();
@@ -39,8 +39,8 @@ public sealed unsafe class RaylibHost
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
         _samples = Task.Run(() => RaylibAudio.Synthesize(clips));
-        _fontPath = Task.Run(() => LabelFont.Find(o.Font));
-        _iconPixels = Task.Run(() => SvgSprite.FromSvg("icon", IconSvg()).Rasterize!(IconSize, IconSize));
+        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        _iconPixels = Task.Run(() => SpritePixels.MakeSized(SvgSprite.FromSvg("icon", IconSvg()), IconSize, IconSize, o.CacheDir));
         _toPointer = ToPointer;
     }
 
@@ -53,13 +53,27 @@ public sealed unsafe class RaylibHost
         return r.ReadToEnd();
     }
 
-    /// <summary>Whether a window can be opened here at all (on Linux: an X or Wayland display is named).</summary>
+    /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
+    /// the window library does not survive a display it cannot open.</summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
     static double SinceProcessStart()
     {
@@ -118,14 +132,24 @@ public sealed unsafe class RaylibHost
     public int Run(Engine engine)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
+        var tw = Stopwatch.StartNew();
         var icon = _iconPixels.Result;
-        fixed (byte* p = icon)
+        var tIcon = tw.Elapsed.TotalMilliseconds;
+        var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
+        fixed (byte* p = plain)
             Raylib.SetWindowIcon(new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        SpritePixels.Premultiply(icon, IconSize * IconSize);
-        var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize);
-        var font = LabelFont.Load(_fontPath.Result);
-        RaylibRenderer.Upload(_pixels.Result);
-        _audio.Open(_samples.Result);
+        var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize, SpritePixels.Levels(IconSize, IconSize));
+        var font = LabelFont.Load(_font.Result);
+        var tFont = tw.Elapsed.TotalMilliseconds;
+        var pixels = _pixels.Result;
+        var tPixels = tw.Elapsed.TotalMilliseconds;
+        RaylibRenderer.Upload(pixels);
+        var tUpload = tw.Elapsed.TotalMilliseconds;
+        var samples = _samples.Result;
+        var tSamples = tw.Elapsed.TotalMilliseconds;
+        _audio.Open(samples);
+        var tAudio = tw.Elapsed.TotalMilliseconds;
+        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), upload {tUpload:F0}, sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
@@ -179,7 +203,7 @@ public sealed unsafe class RaylibHost
                 var tex = _target.Texture;
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_offX, _offY, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
-                if (frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
                 if (FirstFrameMs == 0) FirstFrameMs = SinceProcessStart();
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.

@@ -45,20 +45,19 @@ sealed unsafe class RaylibRenderer
     static void Upload(SpriteImage im)
     {
         if (im.Sprite.BackendData is Texture2D) return;
-        var tex = MakeTexture(im.Rgba, im.Width, im.Height);
+        var tex = MakeTexture(im.Rgba, im.Width, im.Height, im.Mipmaps);
         im.Sprite.BackendData = tex;
     }
 
-    /// <summary>A mipmapped, trilinear-filtered texture from premultiplied RGBA pixels.</summary>
-    public static Texture2D MakeTexture(byte[] rgba, int w, int h)
+    /// <summary>A trilinear-filtered texture from premultiplied RGBA pixels and their mip chain (made off this thread).</summary>
+    public static Texture2D MakeTexture(byte[] rgba, int w, int h, int mipmaps)
     {
         Texture2D tex;
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

@@ -6,8 +6,8 @@ using System.Text;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>RGBA pixels of one sprite at its texture size.</summary>
-sealed record SpriteImage(Sprite Sprite, int Width, int Height, byte[] Rgba);
+/// <summary>Premultiplied RGBA pixels of one sprite at its texture size, followed by its mipmap levels.</summary>
+sealed record SpriteImage(Sprite Sprite, int Width, int Height, byte[] Rgba, int Mipmaps);
 
 /// <summary>Rasterises sprites at a density that stays sharp on the virtual screen, with an optional disk cache.</summary>
 static class SpritePixels
@@ -16,7 +16,7 @@ static class SpritePixels
     public const float PixelsPerUnit = 2f;
     /// <summary>Longest texture side; whole-screen pictures are capped here.</summary>
     public const int MaxSide = 1280;
-    const uint CacheMagic = 0x31475244; // "DRG1"
+    const uint CacheMagic = 0x32475244; // "DRG2"
 
     public static (int W, int H) SizeOf(Sprite s)
     {
@@ -40,7 +40,7 @@ static class SpritePixels
         {
             var s = sprites[i];
             var (w, h) = SizeOf(s);
-            try { result[i] = new SpriteImage(s, w, h, Make(s, w, h, cacheDir)); }
+            try { result[i] = new SpriteImage(s, w, h, Make(s, w, h, cacheDir), Levels(w, h)); }
             catch (Exception e)
             {
                 failed.Add(s.Name + ": " + e.Message);
@@ -54,7 +54,7 @@ static class SpritePixels
     public static SpriteImage MakeOne(Sprite s, string? cacheDir)
     {
         var (w, h) = SizeOf(s);
-        try { return new SpriteImage(s, w, h, Make(s, w, h, cacheDir)); }
+        try { return new SpriteImage(s, w, h, Make(s, w, h, cacheDir), Levels(w, h)); }
         catch (Exception e)
         {
             Console.Error.WriteLine("doroga: picture could not be drawn: " + s.Name + ": " + e.Message);
@@ -62,16 +62,89 @@ static class SpritePixels
         }
     }
 
+    /// <summary>A picture at a given pixel size, premultiplied with its mip chain, through the cache.</summary>
+    public static byte[] MakeSized(Sprite s, int w, int h, string? cacheDir)
+    {
+        if (cacheDir != null)
+        {
+            try { Directory.CreateDirectory(cacheDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { cacheDir = null; }
+        }
+        return Make(s, w, h, cacheDir);
+    }
+
+    /// <summary>A straight-alpha copy of the first level (for the window icon).</summary>
+    public static byte[] Unpremultiplied(byte[] px, int count)
+    {
+        var o = new byte[count * 4];
+        for (var i = 0; i < count; i++)
+        {
+            var a = px[i * 4 + 3];
+            o[i * 4 + 3] = a;
+            if (a == 0) continue;
+            for (var c = 0; c < 3; c++) o[i * 4 + c] = (byte)Math.Min(255, (px[i * 4 + c] * 255 + a / 2) / a);
+        }
+        return o;
+    }
+
     static SpriteImage Missing(Sprite s)
     {
         var px = new byte[4 * 4 * 4];
         for (var i = 0; i < 16; i++) { px[i * 4] = 255; px[i * 4 + 2] = 255; px[i * 4 + 3] = 255; }
-        return new SpriteImage(s, 4, 4, px);
+        return new SpriteImage(s, 4, 4, px, 1);
+    }
+
+    /// <summary>Mipmap levels down to 1 × 1, halving as the GL upload does.</summary>
+    public static int Levels(int w, int h)
+    {
+        var n = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
+    /// <summary>Bytes of the whole mip chain.</summary>
+    static int ChainBytes(int w, int h)
+    {
+        var total = 0;
+        var levels = Levels(w, h);
+        for (var i = 0; i < levels; i++) { total += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return total;
+    }
+
+    /// <summary>Pixels with their mip chain: each level a 2 × 2 box average of the one above (premultiplied, so exact).</summary>
+    public static byte[] WithMipmaps(byte[] px, int w, int h)
+    {
+        var all = new byte[ChainBytes(w, h)];
+        Buffer.BlockCopy(px, 0, all, 0, w * h * 4);
+        var src = 0;
+        var dst = w * h * 4;
+        while (w > 1 || h > 1)
+        {
+            var nw = Math.Max(1, w / 2); var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(h - 1, y * 2); var y1 = Math.Min(h - 1, y * 2 + 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(w - 1, x * 2); var x1 = Math.Min(w - 1, x * 2 + 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = all[src + (y0 * w + x0) * 4 + c] + all[src + (y0 * w + x1) * 4 + c]
+                                + all[src + (y1 * w + x0) * 4 + c] + all[src + (y1 * w + x1) * 4 + c];
+                        all[dst + (y * nw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw; h = nh;
+        }
+        return all;
     }
 
     static byte[] Make(Sprite s, int w, int h, string? cacheDir)
     {
-        if (s.Rasterize == null) return new byte[w * h * 4];
+        if (s.Rasterize == null) return new byte[ChainBytes(w, h)];
         string? file = null;
         if (cacheDir != null && s.Source != null)
         {
@@ -83,8 +156,9 @@ static class SpritePixels
         var px = s.Rasterize(w, h);
         if (px.Length < w * h * 4) throw new InvalidDataException($"rasteriser gave {px.Length} bytes for {w}x{h}");
         Premultiply(px, w * h);
-        if (file != null) TryWrite(file, w, h, px);
-        return px;
+        var chain = WithMipmaps(px, w, h);
+        if (file != null) TryWrite(file, w, h, chain);
+        return chain;
     }
 
     /// <summary>Premultiplies alpha so that filtering never darkens a picture's edges.</summary>
@@ -109,7 +183,7 @@ static class SpritePixels
             using var br = new BinaryReader(f);
             if (br.ReadUInt32() != CacheMagic || br.ReadInt32() != w || br.ReadInt32() != h) return null;
             using var z = new ZLibStream(f, CompressionMode.Decompress);
-            var px = new byte[w * h * 4];
+            var px = new byte[ChainBytes(w, h)];
             z.ReadExactly(px);
             return px;
         }
@@ -130,7 +204,7 @@ static class SpritePixels
                 bw.Write(CacheMagic); bw.Write(w); bw.Write(h);
                 bw.Flush();
                 using var z = new ZLibStream(f, CompressionLevel.Fastest, leaveOpen: true);
-                z.Write(px, 0, w * h * 4);
+                z.Write(px, 0, px.Length);
             }
             File.Move(temp, file, overwrite: true);
         }

@@ -11,11 +11,11 @@ public static class CarSounds
         sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
         sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
         sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
-        sounds.Add("tyre_squeal", 0.5f, () => Effects.Squeal(0.5f));
-        sounds.Add("car_hit", 0.4f, () => Effects.Crunch(0.4f, 1f, 17));
-        sounds.Add("car_repair", 0.9f, () => Effects.Repair(0.9f));
-        sounds.Add("explosion", 1.6f, () => Effects.Explosion(1.6f));
-        sounds.Add("helicopter", 2.0f, () => Effects.Helicopter(2.0f));
+        sounds.Add("tyre_squeal", 0.5f, Effects.Squeal);
+        sounds.Add("car_hit", 0.4f, (float s) => Effects.Crunch(s, 1f, 17));
+        sounds.Add("car_repair", 0.9f, Effects.Repair);
+        sounds.Add("explosion", 1.6f, Effects.Explosion);
+        sounds.Add("helicopter", 2.0f, Effects.Helicopter);
         sounds.Add("star_ding", StarSeconds, StarDing);
     }
 
@@ -37,10 +37,10 @@ public static class CarSounds
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Chime(float[] b, int at, double hz, float amp)
     {
-        Synth.AddMode(b, at, hz, amp, 0.22, 0.0015);
-        Synth.AddMode(b, at, hz * 2.0, amp * 0.35f, 0.11, 0.0015);
-        Synth.AddMode(b, at, hz * 3.01, amp * 0.18f, 0.06, 0.001);
-        Synth.AddMode(b, at, hz * 4.16, amp * 0.10f, 0.03, 0.0008);
+        Synth.AddMode(b, at, hz, amp, 0.22, 0.003);
+        Synth.AddMode(b, at, hz * 2.0, amp * 0.35f, 0.11, 0.0025);
+        Synth.AddMode(b, at, hz * 3.01, amp * 0.18f, 0.06, 0.002);
+        Synth.AddMode(b, at, hz * 4.16, amp * 0.10f, 0.03, 0.0015);
         Synth.AddMode(b, at, hz * 0.5, amp * 0.12f, 0.2, 0.004);
     }
 }

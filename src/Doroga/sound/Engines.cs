@@ -25,6 +25,8 @@ public static class Engines
 {
     /// <summary>Loop length of every engine, seconds.</summary>
     public const float Seconds = 2.0f;
+    /// <summary>Peak level: the engine sounds all run long, so it sits under the one-shot effects.</summary>
+    const float Level = 0.55f;
 
     /// <summary>Hatchback: a small four-cylinder buzz, nasal and a little busy.</summary>
     public static readonly EngineVoice Hatchback = new(110, 4, 0.35,
@@ -33,8 +35,8 @@ public static class Engines
 
     /// <summary>Saloon: a smooth, round six-cylinder hum.</summary>
     public static readonly EngineVoice Saloon = new(80, 6, 0.55,
-        new[] { 240.0, 610.0, 1300.0 }, new[] { 1.0f, 0.35f, 0.08f }, new[] { 0.007, 0.004, 0.002 },
-        0.05f, 0.008, 0.08f, 900f, 0.8f, 1800f, 202);
+        new[] { 240.0, 610.0, 1300.0 }, new[] { 1.0f, 0.5f, 0.12f }, new[] { 0.007, 0.004, 0.002 },
+        0.05f, 0.008, 0.08f, 900f, 0.8f, 2400f, 202);
 
     /// <summary>Sports car: a raspy, bright high-revving engine; deep burble at its low idle pitch.</summary>
     public static readonly EngineVoice Sports = new(225, 6, 0.3,
@@ -95,6 +97,6 @@ public static class Engines
         lp1.Loop(b);
         hp.Loop(b, n);
         Synth.RemoveDc(b);
-        return Synth.Normalize(b, 0.85f);
+        return Synth.Normalize(b, Level);
     }
 }

@@ -16,9 +16,9 @@ public static class Music
     /// <summary>Length of the loop, seconds.</summary>
     public const float Seconds = LoopSamples / (float)Synth.Rate;
     /// <summary>Peak level of the finished mix.</summary>
-    const float Level = 0.62f;
+    const float Level = 0.55f;
     /// <summary>Drum kit level in the mix.</summary>
-    const float DrumLevel = 0.55f;
+    const float DrumLevel = 0.5f;
 
     /// <summary>One chord per bar.</summary>
     static readonly string Chords =
@@ -43,7 +43,7 @@ public static class Music
         // B
         "A5:6 G5:2 F5:4 C5:4", "D5:4 G5:4 B5:6 A5:2",
         "G5:6 E5:2 B4:4 E5:4", "A5:3 B5:1 C6:4 B5:2 A5:2 E5:4",
-        "F5:6 E5:2 D5:4 A5:4", "G5:6 F5:2 E5:4 B4:4",
+        "F5:6 E5:2 D5:4 A5:4", "G5:6 A5:2 E5:4 B4:4",
         "C5:2 F5:2 A5:4 G5:2 F5:2 C6:4", "B5:4 A5:4 G5:4 D5:2 F5:2",
         // A''
         "E5:3 D5:1 C5:2 E5:2 G5:4 E5:2 G5:2", "D5:2 D5:2 B4:2 D5:2 G5:4 A5:2 B5:2",
@@ -109,7 +109,7 @@ public static class Music
                 for (var s = 0; s < 16; s++)
                 {
                     var k = order[s % 8];
-                    var note = k == 3 ? ChordTone(tones[0]) + 24 : ChordTone(tones[k]) + 12;
+                    var note = k == 3 ? ChordTone(tones[0]) + 36 : ChordTone(tones[k]) + 24;
                     Mix(mix, at + s * Step, Once(3, note, 0, () => Arp(note)), s % 4 == 0 ? 1f : 0.7f);
                 }
             }
@@ -126,6 +126,13 @@ public static class Music
                     var p = at + pos * Step;
                     Mix(mix, p, note, 1f);
                     Mix(send, p, note, 0.5f);
+                    if (sec == 3)
+                    {
+                        // The last section lifts: a glockenspiel doubles the tune an octave up.
+                        var bell = Once(6, pitch, 0, () => Bell(pitch + 12));
+                        Mix(mix, p, bell, 1f);
+                        Mix(send, p, bell, 0.8f);
+                    }
                     // Dotted-eighth echoes, each darker and quieter.
                     for (var e = 1; e <= 3; e++)
                     {
@@ -148,6 +155,7 @@ public static class Music
         return Synth.Normalize(mix, Level);
     }
 
+    /// <summary>Arpeggio orders: 0..2 are the chord tones two octaves up, 3 the root three octaves up.</summary>
     static readonly int[] ArpUp = { 0, 1, 2, 3, 2, 1, 2, 3 };
     static readonly int[] ArpWeave = { 0, 2, 1, 3, 0, 2, 1, 3 };
 
@@ -222,6 +230,17 @@ public static class Music
         var lp = new Synth.LowPass(2200f);
         for (var i = 0; i < b.Length; i++) b[i] = lp.Step(note[i]);
         return b;
+    }
+
+    /// <summary>Glockenspiel: a struck bar's partials.</summary>
+    static float[] Bell(int note)
+    {
+        var b = new float[Synth.Samples(0.6)];
+        var hz = Synth.Midi(note);
+        Synth.AddMode(b, 0, hz, 0.05f, 0.18, 0.002);
+        Synth.AddMode(b, 0, hz * 2.76, 0.015f, 0.06, 0.0015);
+        Synth.AddMode(b, 0, hz * 5.4, 0.005f, 0.025, 0.001);
+        return Synth.FadeOut(b, 0.1f);
     }
 
     /// <summary>Bass: a plucked, filtered saw over a sine an octave down in weight.</summary>
@@ -313,7 +332,7 @@ public static class Music
         {
             float env;
             if (i < 60) env = i / 60f; else { level *= 0.99909132f; env = level; } // e^(-1/1100)
-            b[i] = o.Next(dt, 0.125f) * env * 0.12f;
+            b[i] = o.Next(dt, 0.125f) * env * 0.09f;
         }
         return Synth.FadeOut(b, 0.01f);
     }

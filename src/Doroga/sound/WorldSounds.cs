@@ -5,6 +5,6 @@ public static class WorldSounds
 {
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("train_horn", 1.3f, () => Effects.TrainHorn(1.3f));
+        sounds.Add("train_horn", 1.3f, Effects.TrainHorn);
     }
 }

@@ -55,10 +55,16 @@ public sealed class ProgramTests : IDisposable
         Assert.False(File.Exists(trace));
     }
 
-    [Fact]
-    public void NoDisplaySaysSoInOneSentence()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":7913")]   // named, but no server there
+    public void NoDisplaySaysSoInOneSentence(string? display)
     {
-        var (code, _, err) = Run(new[] { "--frames", "5" }, psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        var (code, _, err) = Run(new[] { "--frames", "5" }, psi =>
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        });
         Assert.Equal(1, code);
         Assert.Contains("--headless", err);
         Assert.DoesNotContain("   at ", err);

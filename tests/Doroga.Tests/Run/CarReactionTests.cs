@@ -113,6 +113,7 @@ public class CarReactionTests
         car.Overlap(Names.SkalaL);                       // the repair sound still plays on the emitter
         Assert.Equal(0, r.Audio.Count("car_hit"));
         Assert.Equal(1, r.Audio.Count("car_repair"));
+        BasicModule.opros_Stop = true;                   // paused: nothing moves, the cooldown still runs
         r.Steps(119);                                    // 1.98 s
         car.Overlap(Names.AServis_Box);
         Assert.Equal(12, BasicModule.isprCar);

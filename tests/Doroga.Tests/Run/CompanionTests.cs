@@ -9,11 +9,12 @@ namespace Doroga.Tests.Run;
 
 public class CompanionTests
 {
+    /// <summary>Standing in the countdown, at top speed, rolling back after a train: volume and pitch from the speed.</summary>
     [Theory]
-    [InlineData(1, 0f, 0.5f, 0.6f, false)]
-    [InlineData(3, 800f, 1f, 0.2f + 800f / 1200f, true)]
-    [InlineData(4, -30f, 0.5f - 30f / 1600f, 0.4f - 30f / 1200f, false)]
-    public void EngineVolumeAndPitchFollowTheSpeed(int tip, float speed, float volume, float pitch, bool wobbles)
+    [InlineData(1, 0f, true, 0.6f)]
+    [InlineData(3, 800f, false, 0.2f)]
+    [InlineData(4, -300f, false, 0.4f)]
+    public void EngineVolumeAndPitchFollowTheSpeed(int tip, float speed, bool countdown, float baseline)
     {
         var r = new RunGame(tip: tip);
         r.StartRun();
@@ -22,13 +23,17 @@ public class CompanionTests
         Assert.True(emitter.IsPlaying);
         Assert.Equal("car" + tip + "_engine", emitter.Clip!.Name);
         var cs = r.Script<CarSound>(PlayerScene.SoundName);
-        BasicModule.timeStart = 0;
+        Assert.Equal(baseline, cs.nachCh);
+        BasicModule.timeStart = countdown ? 2 : 0;
         BasicModule.speedCar = speed;
         var dob = cs.dobGaz;
         r.Step(0.02f);
-        Assert.Equal(wobbles, cs.dobGaz != dob);
-        Assert.Equal(volume, emitter.Volume, 4);
-        Assert.Equal(pitch + cs.dobGaz, emitter.Pitch, 4);
+        var s = BasicModule.speedCar;               // the road may have moved it before the engine read it
+        Assert.Equal(s > 0, cs.dobGaz != dob);
+        Assert.Equal(s / 1600f + 0.5f, emitter.Volume, 4);
+        Assert.Equal(baseline + s / 1200f + cs.dobGaz, emitter.Pitch, 4);
+        if (speed == 800) Assert.Equal(1f, emitter.Volume, 4);
+        if (countdown) Assert.Equal(0.5f, emitter.Volume);
     }
 
     [Theory]
@@ -51,6 +56,7 @@ public class CompanionTests
         r.Driving(0);
         BasicModule.carX = -60;
         BasicModule.ugolPovorota = 12;
+        BasicModule.timeStart = 1;                  // standing: the angle stays where it is
         r.Step();
         var ten = r.Obj(PlayerScene.TenName);
         Assert.Equal("Car_AT", ten.Sprite!.Current!.Name);

@@ -50,12 +50,34 @@ public class EffectTests
         Assert.Equal(0, r.Audio.Count("explosion"));
     }
 
+    /// <summary>A launch in the next step, with the run paused so the road keeps the speed (the flight goes on while paused).</summary>
     static UprVertolet Launch(RunGame r, float speed)
     {
         var h = r.Script<UprVertolet>(PlayerScene.VertoletName);
         r.Driving(speed, 0.02f);
-        r.StepUntil(() => h.SostVertolet == 2, 200000, 0.02f);
+        BasicModule.opros_Stop = true;
+        BasicModule.speedCar = speed;
+        h.SostVertolet = 1;
+        r.Step(0.02f);
         return h;
+    }
+
+    [Fact]
+    public void HelicopterComesNowAndThenOnAWholeSecond()
+    {
+        var r = new RunGame();
+        r.Driving(0);
+        var h = r.Script<UprVertolet>(PlayerScene.VertoletName);
+        var launches = 0;
+        for (var i = 0; i < 3600 && launches < 3; i++)
+        {
+            BasicModule.isprCar = 20;               // whatever the road brings, the car stays sound
+            var before = h.SostVertolet;
+            r.Step(0.25f);
+            if (before == 0 && h.SostVertolet == 2) { launches++; Assert.Equal(0f, h.zad_Gen); Assert.Equal(1, h.SluchChislo); }
+            if (before == 2 && h.SostVertolet == 2) Assert.True(h.VertoletY > -600);
+        }
+        Assert.Equal(3, launches);
     }
 
     [Theory]

@@ -15,9 +15,10 @@ public class EndScreenTests
     {
         var r = new RunGame(tip: tip, language: language, sound: sound);
         r.Driving(0);
+        BasicModule.isprCar = 0;
+        r.StepUntil(() => BasicModule.speedCar == 0, 60);   // the road has coasted to a stop
         BasicModule.SetRecordFor(tip, record);
         BasicModule.proDistance = distance;
-        BasicModule.isprCar = 0;
         Vzriv.frame_Vzriv = 15;
         return r;
     }

@@ -88,19 +88,20 @@ public class SteeringTests
         Assert.Equal(0f, c.ugolPovorotaCel);
     }
 
-    /// <summary>Paused, standing or rolling back: touches do nothing and the angle does not centre.</summary>
+    /// <summary>Paused, counting down (the road holds the speed at 0) or rolling back: touches do nothing and the angle does not centre.</summary>
     [Theory]
-    [InlineData(300f, true, true)]
-    [InlineData(300f, true, false)]
-    [InlineData(0f, false, true)]
-    [InlineData(0f, false, false)]
-    [InlineData(-30f, false, false)]
-    public void AngleFrozen(float speed, bool paused, bool finger)
+    [InlineData(300f, true, 0f, true)]
+    [InlineData(300f, true, 0f, false)]
+    [InlineData(0f, false, 2f, true)]
+    [InlineData(0f, false, 2f, false)]
+    [InlineData(-300f, false, 0f, false)]
+    public void AngleFrozen(float speed, bool paused, float countdown, bool finger)
     {
         var r = new RunGame(control: 2);
         r.Driving(300);
         BasicModule.speedCar = speed;
         BasicModule.opros_Stop = paused;
+        BasicModule.timeStart = countdown;
         BasicModule.ugolPovorota = 20;
         r.Input.PointerHeld = finger;
         r.Input.Pointer = r.G.At(0.1f, 0.1f);

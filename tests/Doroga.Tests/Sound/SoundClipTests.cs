@@ -95,6 +95,39 @@ public class SoundClipTests
         Assert.True(LongestRepeat(lazy, lazy.Length) >= 14.0);
     }
 
+    [Theory]
+    [InlineData("car1_engine", "car2_engine", "car3_engine", "car4_engine")]
+    [InlineData("chel_hit1", "chel_hit2", "chel_hit3", "chel_hit4", "chel_hit5")]
+    public void SoundsOfAFamilyAreDistinct(params string[] names)
+    {
+        // Autocorrelation over the first 8192 samples carries pitch and timbre; copies would match it exactly.
+        var shapes = names.Select(n => Autocorrelation(Clip(n).Samples)).ToArray();
+        for (var a = 0; a < names.Length; a++)
+            for (var b = a + 1; b < names.Length; b++)
+            {
+                double dot = 0;
+                for (var i = 0; i < shapes[a].Length; i++) dot += shapes[a][i] * shapes[b][i];
+                Assert.True(dot < 0.8, $"{names[a]} and {names[b]} sound alike ({dot:F2})");
+            }
+    }
+
+    static double[] Autocorrelation(float[] s)
+    {
+        const int len = 8192, lags = 800;
+        var r = new double[lags];
+        double norm = 0;
+        for (var l = 1; l <= lags; l++)
+        {
+            double acc = 0;
+            for (var i = 0; i < len - lags; i++) acc += s[i] * s[i + l];
+            r[l - 1] = acc;
+            norm += acc * acc;
+        }
+        norm = Math.Sqrt(norm);
+        for (var l = 0; l < lags; l++) r[l] /= norm;
+        return r;
+    }
+
     static double Rms(float[] s, int from, int count)
     {
         double q = 0;

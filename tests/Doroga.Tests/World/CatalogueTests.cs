@@ -3,7 +3,7 @@ using Doroga.Tests.Fixtures;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 public class CatalogueTests
 {

@@ -4,7 +4,7 @@ using Doroga.Platform;
 using Doroga.Scene;
 using Xunit;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 public class ElementTests
 {

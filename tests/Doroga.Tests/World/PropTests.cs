@@ -3,7 +3,7 @@ using Doroga.Platform;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 public class PropTests
 {

@@ -3,7 +3,7 @@ using Doroga.Core;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 public class TrainTests
 {

@@ -4,7 +4,7 @@ using Doroga.Platform;
 using Doroga.Tests.Fixtures;
 using Doroga.World;
 
-namespace Doroga.Tests.World;
+namespace Doroga.Tests.Road;
 
 internal static class WorldSetup
 {
