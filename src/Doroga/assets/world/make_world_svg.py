@@ -814,12 +814,22 @@ for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
         o.append(double_centre(-220, 220))
         o.append(railing("L", -266, 266) + railing("R", -266, 266))
     else:
-        o.append('<rect x="-212" y="-262" width="424" height="524" fill="#8d6a45"/>')
-        o.append(P("".join(f"M-212 {y}h424v9h-424z" for y in range(-262, 262, 20)), "#9a774f"))
-        o.append(P("".join(f"M-212 {y}h424v1h-424z" for y in range(-253, 262, 10)), "#4a3420"))
-        o.append(P("".join(f"M-212 {y}h424v1h-424z" for y in range(-262, 262, 10)), "#b8956a", .5))
-        o.append(P("".join(f"M{c+w-6} -262h12v524h-12z" for c in LANES for w in (-14, 14)), "#5c4128", .35))
-        o.append(P("".join(f"M{x} {y}h1.5v1.5h-1.5z" for x in (-200, -100, 0, 100, 198) for y in range(-258, 262, 10)), "#3a2816"))
+        o.append('<rect x="-212" y="-262" width="424" height="524" fill="#4a3420"/>')
+        tones = {"#9a774f": [], "#8d6a45": [], "#a07c52": [], "#86643f": []}
+        joints, hil = [], []
+        for y in range(-262, 262, 13):
+            tones[rng.choice(list(tones))].append(f"M-212 {y}h424v12h-424z")
+            hil.append(f"M-212 {y}h424v1.2h-424z")
+            for _ in range(rng.randint(1, 2)):
+                joints.append(f"M{f(rng.uniform(-200, 200))} {y}h1.2v12h-1.2z")
+        for c, lst in tones.items():
+            o.append(P("".join(lst), c))
+        o.append(P("".join(hil), "#c9a577", .55) + P("".join(joints), "#4a3420"))
+        # running boards under the wheels, worn darker, nailed to the planks
+        boards = "".join(f"M{c+w-6} -262h12v524h-12z" for c in LANES for w in (-14, 14))
+        o.append(P(boards, "#7a5a3a") + P("".join(f"M{c+w-6} -262h1.2v524h-1.2z" for c in LANES for w in (-14, 14)), "#b08a60", .7)
+                 + P("".join(f"M{c+w+4.8} -262h1.2v524h-1.2z" for c in LANES for w in (-14, 14)), "#3e2b19", .8))
+        o.append(P("".join(f"M{c+w-4} {y+5}h1.6v1.6h-1.6zM{c+w+2.4} {y+5}h1.6v1.6h-1.6z" for c in LANES for w in (-14, 14) for y in range(-262, 262, 26)), "#2e2012"))
         o.append(railing("L", -266, 266, True) + railing("R", -266, 266, True))
     element(f"Element_{pre}_Most", surf, "".join(o) + tree_row(rng, "L", 282, 332, far=False) + tree_row(rng, "R", -332, -282, far=False)
             + use("bu", -226, -290, .8) + use("bu", 226, 295, .8))
