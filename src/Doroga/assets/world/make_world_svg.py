@@ -341,29 +341,28 @@ def use(id_, x, y, s=1.0, rot=0, fill=None):
     return f'<g transform="{t}"{fa}>' + G[id_] + '</g>'
 
 def tree_row(rng, side, y0, y1, kinds=("tA", "tB", "tC", "tP"), gap=(62, 84), far=True, bush=True):
-    """Trees along one verge between SVG y0 < y1, crowns never inside x ±200."""
+    """Trees along one verge, everything (crowns, shadows, bushes) inside SVG y0..y1, crowns never inside x ±200."""
     sg = -1 if side == "L" else 1
-    out_far, out = [], []
+    out = []
     if far:
-        y = y0 + rng.uniform(10, 30)
-        while y < y1 - 20:
-            k = rng.choice(kinds); s = rng.uniform(.9, 1.15)
-            FAR.append(circ(sg * (258 + rng.uniform(0, 8)), y, 27 * s))
+        y = y0 + 34 + rng.uniform(0, 20)
+        while y < y1 - 36:
+            FAR.append(circ(sg * (258 + rng.uniform(0, 8)), y, 27 * rng.uniform(.9, 1.1)))
             y += rng.uniform(70, 100)
     y = y0 + rng.uniform(0, 12)
     while y <= y1:
         k = rng.choice(kinds); s = rng.uniform(.85, 1.1)
         r = R[k] * s
-        if y - r - 4 < y0 - 30 or y + r + 12 > y1 + 30:
+        if y - r - 2 < y0 or y + r + 14 > y1:
             y += 10; continue
         x = sg * (200 + r + rng.uniform(1, 8))
         out.append(use(k, x, y, s))
         if bush and rng.random() < .6:
             by = y + rng.uniform(26, 40)
-            if by + 22 < y1 + 30:
+            if by + 26 <= y1:
                 out.append(use("bu", sg * (215 + rng.uniform(0, 8)), by, rng.uniform(.7, 1)))
         y += rng.uniform(*gap)
-    return "".join(out_far + out)
+    return "".join(out)
 
 def clamp_rows(y0, y1):
     return max(y0, -332), min(y1, 332)
@@ -506,7 +505,7 @@ HEAD = '<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1
 def element(name, surface, body):
     write(name + ".svg", HEAD + "{defs}{" + surface + "}" + flush_shadows() + body + flush_highlights() + "</svg>")
 
-def trees_both(rng, y0=-332, y1=332):
+def trees_both(rng, y0=-340, y1=340):
     return tree_row(rng, "L", y0, y1) + tree_row(rng, "R", y0, y1)
 
 def side_street(surface):
@@ -574,10 +573,10 @@ for surf, pre in (("asfalt", "Asfalt"), ("grunt", "Grunt")):
             + gap_bushes(rng, "L", BANDS_X) + gap_bushes(rng, "R", BANDS_X))
     rng = random.Random(102 if surf == "asfalt" else 202)
     element(f"Element_{pre}_DomL", surf, wear(rng, 3) + houses_side(rng, "L", BANDS, ["hip", "gable", "hip"]) + gap_bushes(rng, "L", BANDS)
-            + tree_row(rng, "R", -332, 332))
+            + tree_row(rng, "R", -340, 340))
     rng = random.Random(103 if surf == "asfalt" else 203)
     element(f"Element_{pre}_DomP", surf, wear(rng, 3) + houses_side(rng, "R", BANDS, ["gable", "hip", "gable"]) + gap_bushes(rng, "R", BANDS)
-            + tree_row(rng, "L", -332, 332))
+            + tree_row(rng, "L", -340, 340))
 
 # ---------------------------------------------------------------- more props
 def sign_post(x, y):
@@ -773,7 +772,7 @@ z.append(P(bars, "#f2f2ea", .95))
 z.append(P("".join(f"M{f(-205 + i*43.4 + rng.uniform(2, 20))} {f(rng.uniform(-75, 70))}h{f(rng.uniform(3, 6))}v{f(rng.uniform(2, 5))}h-4z" for i in range(10) for _ in range(2)), "#9a9c9a", .35))
 z.append(P("M-196 100h392v5h-392z", "#f2f2ea", .9))
 element("Element_Asfalt_Perehod", "asfalt", road_wear(rng, 2, 150, 300) + z[0] + "".join(z[1:])
-        + tree_row(rng, "L", -332, -140) + tree_row(rng, "L", 160, 332) + tree_row(rng, "R", -332, -160) + tree_row(rng, "R", 140, 332)
+        + tree_row(rng, "L", -340, -140) + tree_row(rng, "L", 160, 340) + tree_row(rng, "R", -340, -160) + tree_row(rng, "R", 140, 340)
         + zebra_sign(-226, 112) + zebra_sign(226, -112))
 
 # 6 / 26 embankment
@@ -802,7 +801,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 106), ("grunt", "Grunt", 206)):
         o.append(P(posts, "#fafafa") + P("".join(f"M{xr+sg*3-2.5} {y-2.5}h5v2h-5z" for y in range(-290, 300, 40)), "#222"))
         o.append(P("".join(f"M{xr-1} {y}h2v3h-2z" for y in range(-270, 300, 40)), "#e74c3c" if sg < 0 else "#f2f2ea"))
     element(f"Element_{pre}_Nasip", surf, (road_wear if surf == "asfalt" else dirt_wear)(rng, 3) + "".join(o)
-            + use("bu", -224, -350 + 10, .6) + use("bu", 224, 345, .6))
+            + use("bu", -224, -318, .6) + use("bu", 224, 316, .6))
 
 # 7 / 27 bridge
 for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
@@ -831,7 +830,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
                  + P("".join(f"M{c+w+4.8} -262h1.2v524h-1.2z" for c in LANES for w in (-14, 14)), "#3e2b19", .8))
         o.append(P("".join(f"M{c+w-4} {y+5}h1.6v1.6h-1.6zM{c+w+2.4} {y+5}h1.6v1.6h-1.6z" for c in LANES for w in (-14, 14) for y in range(-262, 262, 26)), "#2e2012"))
         o.append(railing("L", -266, 266, True) + railing("R", -266, 266, True))
-    element(f"Element_{pre}_Most", surf, "".join(o) + tree_row(rng, "L", 282, 332, far=False) + tree_row(rng, "R", -332, -282, far=False)
+    element(f"Element_{pre}_Most", surf, "".join(o) + tree_row(rng, "L", 276, 340, kinds=("tC", "bu"), far=False) + tree_row(rng, "R", -340, -276, kinds=("tC", "bu"), far=False)
             + use("bu", -226, -290, .8) + use("bu", 226, 295, .8))
 
 # 8 / 28 level crossing
@@ -857,7 +856,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 108), ("grunt", "Grunt", 208)):
     o.append(barrier(-226, 90) + barrier(226, -40) + cross_sign(-228, 120) + cross_sign(228, -130))
     o.append(P("M-196 56h392v5h-392z", "#f2f2ea", .9) if surf == "asfalt" else "")
     body = (road_wear if surf == "asfalt" else dirt_wear)(rng, 3, 150, 300) + (cover_asfalt(-6, -45, 6, 45) if surf == "asfalt" else "") + "".join(o)
-    body += tree_row(rng, "L", -332, -80) + tree_row(rng, "L", 170, 332) + tree_row(rng, "R", -332, -180) + tree_row(rng, "R", 80, 332)
+    body += tree_row(rng, "L", -340, -80) + tree_row(rng, "L", 170, 340) + tree_row(rng, "R", -340, -180) + tree_row(rng, "R", 80, 340)
     element(f"Element_{pre}_Pereezd", surf, body)
 
 # 9 / 29 tunnel
@@ -869,8 +868,8 @@ for surf, pre, seed in (("asfalt", "Asfalt", 109), ("grunt", "Grunt", 209)):
         o.append(f'<rect x="{x}" y="-200" width="10" height="400" fill="url(#conc)"/><rect x="{x + (8 if sg < 0 else 0)}" y="-200" width="2" height="400" fill="#7d786f"/>')
     o.append(portal_wings(-200) + portal_wings(200))
     if surf == "asfalt": o.append(double_centre(-190, 190))
-    element(f"Element_{pre}_Tunnel", surf, "".join(o) + tree_row(rng, "L", -332, -262, far=False) + tree_row(rng, "R", 262, 332, far=False)
-            + tree_row(rng, "L", 262, 332, far=False) + tree_row(rng, "R", -332, -262, far=False))
+    element(f"Element_{pre}_Tunnel", surf, "".join(o) + tree_row(rng, "L", -340, -262, far=False) + tree_row(rng, "R", 262, 340, far=False)
+            + tree_row(rng, "L", 262, 340, far=False) + tree_row(rng, "R", -340, -262, far=False))
 
 # 10 / 30 park
 for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
@@ -898,7 +897,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
         o.insert(0, cover_asfalt(-8, -302, 8, -38) + cover_asfalt(-8, 38, 8, 302))
     else:
         o.insert(0, cover_grunt(-10, -302, 10, -38) + cover_grunt(-10, 38, 10, 302))
-    element(f"Element_{pre}_Gazon", surf, "".join(o) + tree_row(rng, "L", -332, -320, far=False))
+    element(f"Element_{pre}_Gazon", surf, "".join(o))
 
 # 11 / 12 car service
 for side, seed in (("L", 111), ("P", 112)):
@@ -909,7 +908,7 @@ for side, seed in (("L", 111), ("P", 112)):
     o = [road_wear(rng, 2, 120, 300), concrete_apron(sd), repair_pad(sd), service_building(sd)]
     o.append(P("".join(ell(sg * 230 + dx, 172 + dy, 6, 6) for dx, dy in ((0, 0), (0, 8), (0, 16))), "#222") + P("".join(ell(sg * 230, 172 + dy, 3, 3) for dy in (0, 8, 16)), "#555"))
     o.append(P(circ(sg * 228, -172, 6), "#2f6fc4") + P(circ(sg * 228, -172, 4), "#3f83d8") + P(circ(sg * 226, -174, 1.5), "#bcd9f7"))
-    body = "".join(o) + tree_row(rng, sd, -332, -200) + tree_row(rng, sd, 200, 332) + tree_row(rng, other, -332, 332)
+    body = "".join(o) + tree_row(rng, sd, -340, -196) + tree_row(rng, sd, 196, 340) + tree_row(rng, other, -340, 340)
     element(f"Element_Asfalt_AServis{side}", "asfalt", body)
 
 # 25 sand
@@ -917,14 +916,14 @@ rng = random.Random(225)
 o = [dirt_wear(rng, 2)]
 for (x, y, a, b) in ((-196, -220, 26, 60), (-192, 40, 22, 46), (-200, 240, 30, 70), (194, -120, 26, 56), (198, 150, 30, 64), (200, -300, 18, 28)):
     o.append(sand_drift(rng, x, y, a, b))
-element("Element_Grunt_Pesok", "grunt", "".join(o) + tree_row(rng, "L", -332, 332, kinds=("tC", "tP"), gap=(90, 120)) + tree_row(rng, "R", -332, 332, kinds=("tC", "tP"), gap=(90, 120)))
+element("Element_Grunt_Pesok", "grunt", "".join(o) + tree_row(rng, "L", -340, 340, kinds=("tC", "tP"), gap=(90, 120)) + tree_row(rng, "R", -340, 340, kinds=("tC", "tP"), gap=(90, 120)))
 
 # 31 / 32 rocks
 for side, seed in (("L", 231), ("P", 232)):
     rng = random.Random(seed)
     sd = "L" if side == "L" else "R"
     other = "R" if sd == "L" else "L"
-    element(f"Element_Grunt_Skala{side}", "grunt", dirt_wear(rng, 2) + cliff(rng, sd) + tree_row(rng, sd, -332, -300, far=False) + tree_row(rng, other, -332, 332))
+    element(f"Element_Grunt_Skala{side}", "grunt", dirt_wear(rng, 2) + cliff(rng, sd) + tree_row(rng, other, -340, 340))
 
 # ---------------------------------------------------------------- transition pieces
 def ragged(rng, ymid, amp, flip):
@@ -977,7 +976,7 @@ def transition(name, asphalt_bottom, seed):
     o.append(f'<defs><linearGradient id="carry" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#8a6440" stop-opacity=".55"/><stop offset="1" stop-color="#8a6440" stop-opacity="0"/></linearGradient></defs>')
     o.append(P(streak, "url(#carry)"))
     o.append(P("".join(ell(rng.uniform(-190, 190), sg * rng.uniform(10, 60), rng.uniform(10, 24), rng.uniform(5, 10)) for _ in range(7)), "#a57b4f", .5))
-    body = "".join(o) + "<!--shadows-->" + tree_row(rng, "L", -332, 332) + tree_row(rng, "R", -332, 332)
+    body = "".join(o) + "<!--shadows-->" + tree_row(rng, "L", -340, 340) + tree_row(rng, "R", -340, 340)
     write(name + ".svg", HEAD + "{defs}" + body.replace("<!--dirt-->", '<g clip-path="url(#dirtClip)">{grunt}</g>', 1).replace("<!--shadows-->", flush_shadows(), 1) + flush_highlights() + "</svg>")
 
 transition("Element_Asfalt_Grunt", True, 241)
