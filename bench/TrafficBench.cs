@@ -29,7 +29,13 @@ public static class TrafficBench
         var input = new InputState();
         var steps = (int)(minutes * 60 * 60);
         var corners = new Vector2[12 * 4];
-        long overlapFrames = 0, overlapStarts = 0, stepsWithOverlap = 0, brakingFrames = 0;
+        long overlapFrames = 0, overlapStarts = 0, stepsWithOverlap = 0, brakingFrames = 0, onScreenStarts = 0, rearEnds = 0;
+        long trainHits = 0, railSteps = 0, chelHits = 0;
+        var hazards = new List<BoxTrigger>();
+        foreach (var t in ctx.Scene.Triggers)
+            if (Names.PoezdIndex(t.Owner.Name) >= 0 || t.Owner.Name == Names.JD_Pereezd || Names.ChelIndex(t.Owner.Name) >= 0) hazards.Add(t);
+        var hazardCorners = new Vector2[4];
+        var onHazard = new bool[12, Math.Max(1, hazards.Count)];
         var touching = new bool[12, 12];
         var still = new float[12];
         float longestStill = 0, longestStillOnScreen = 0;
@@ -71,10 +77,37 @@ public static class TrafficBench
                     for (var b = a + 1; b < 12; b++)
                     {
                         var hit = Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
-                        if (hit) { overlapFrames++; any = true; if (!touching[a, b]) overlapStarts++; }
+                        if (hit)
+                        {
+                            overlapFrames++; any = true;
+                            if (!touching[a, b])
+                            {
+                                overlapStarts++;
+                                var sa = BasicModule.SlotAt(a); var sb = BasicModule.SlotAt(b);
+                                if (MathF.Abs(sa.yCar) < 400 && MathF.Abs(sb.yCar) < 400) onScreenStarts++;
+                                if (a / 3 == b / 3 && MathF.Abs(sa.xCar - sb.xCar) < 25) rearEnds++;
+                            }
+                        }
                         touching[a, b] = hit;
                     }
                 if (any) stepsWithOverlap++;
+                for (var h = 0; h < hazards.Count; h++)
+                {
+                    var t = hazards[h];
+                    var live = t.Enabled && t.Owner.ActiveInHierarchy;
+                    if (live) t.WorldCorners(hazardCorners);
+                    for (var i = 0; i < 12; i++)
+                    {
+                        var hit = live && Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), hazardCorners);
+                        if (hit && t.Owner.Name == Names.JD_Pereezd) railSteps++;
+                        if (hit && !onHazard[i, h])
+                        {
+                            if (Names.PoezdIndex(t.Owner.Name) >= 0) trainHits++;
+                            else if (Names.ChelIndex(t.Owner.Name) >= 0) chelHits++;
+                        }
+                        onHazard[i, h] = hit;
+                    }
+                }
                 var stillNow = 0;
                 for (var i = 0; i < 12; i++)
                 {
@@ -97,7 +130,8 @@ public static class TrafficBench
         var simMin = steps * Dt / 60f;
         Console.WriteLine($"traffic soak: {minutes} simulated minutes, seed {seed}, {steps} steps in {sw.ElapsedMilliseconds} ms, road {(hasRoad ? "from the game" : "speed driven by the harness")}, runs {runs}");
         Console.WriteLine($"  bound breaks: {probe.Breaks} (angle {probe.MaxAbsUgol:0.#} max, x {probe.MaxAbsX:0.#} max, y {probe.MaxY:0.#} max, speed {probe.MinSpeed:0.#} min)");
-        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
         return probe.Breaks == 0 ? 0 : 1;

@@ -278,6 +278,7 @@ public class TrafficCarTests
     {
         var rig = new TrafficRig();
         rig.ClearRoad();
+        rig.Hold(90); // the start's own contacts play out
         rig.Place(3, -20, 100);
         rig.Place(6, 20, 110);
         BasicModule.soundOn = soundOn;
