@@ -11,7 +11,8 @@ namespace Doroga.Bench;
 public static class TrafficBench
 {
     const float Dt = Engine.FixedDt;
-    const float StillSpeed = 1f;   // a car slower than this along the road stands still
+    const float StillSpeed = 1f;        // a car slower than this along the road stands still
+    const double PlayerAftermath = 3;   // a contact this soon after the player hit one of the two is the player's doing
 
     /// <summary>traffic [minutes] [seed]: runs the soak; exit code 1 when a bound broke or a step threw.</summary>
     public static int Run(string[] args)
@@ -35,6 +36,11 @@ public static class TrafficBench
         foreach (var t in ctx.Scene.Triggers)
             if (Names.PoezdIndex(t.Owner.Name) >= 0 || t.Owner.Name == Names.JD_Pereezd || Names.ChelIndex(t.Owner.Name) >= 0) hazards.Add(t);
         var hazardCorners = new Vector2[4];
+        var player = ctx.Scene.Find(Names.MyCar);
+        var playerCorners = new Vector2[4];
+        var bumped = new double[12];
+        Array.Fill(bumped, double.NegativeInfinity);
+        long afterPlayer = 0;
         var onHazard = new bool[12, Math.Max(1, hazards.Count)];
         var touching = new bool[12, 12];
         var still = new float[12];
@@ -72,6 +78,12 @@ public static class TrafficBench
                 }
 
                 for (var i = 0; i < 12; i++) cars[i].Trigger!.WorldCorners(corners.AsSpan(i * 4, 4));
+                if (player?.Trigger is { } pt && player.ActiveInHierarchy)
+                {
+                    pt.WorldCorners(playerCorners);
+                    for (var i = 0; i < 12; i++)
+                        if (Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), playerCorners)) bumped[i] = engine.Time;
+                }
                 var any = false;
                 for (var a = 0; a < 12; a++)
                     for (var b = a + 1; b < 12; b++)
@@ -86,6 +98,7 @@ public static class TrafficBench
                                 var sa = BasicModule.SlotAt(a); var sb = BasicModule.SlotAt(b);
                                 if (MathF.Abs(sa.yCar) < 400 && MathF.Abs(sb.yCar) < 400) onScreenStarts++;
                                 if (a / 3 == b / 3 && MathF.Abs(sa.xCar - sb.xCar) < 25) rearEnds++;
+                                if (engine.Time - Math.Max(bumped[a], bumped[b]) < PlayerAftermath) afterPlayer++;
                             }
                         }
                         touching[a, b] = hit;
@@ -130,7 +143,7 @@ public static class TrafficBench
         var simMin = steps * Dt / 60f;
         Console.WriteLine($"traffic soak: {minutes} simulated minutes, seed {seed}, {steps} steps in {sw.ElapsedMilliseconds} ms, road {(hasRoad ? "from the game" : "speed driven by the harness")}, runs {runs}");
         Console.WriteLine($"  bound breaks: {probe.Breaks} (angle {probe.MaxAbsUgol:0.#} max, x {probe.MaxAbsX:0.#} max, y {probe.MaxY:0.#} max, speed {probe.MinSpeed:0.#} min)");
-        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane, {afterPlayer} within {PlayerAftermath} s of the player hitting one of them), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
         Console.WriteLine($"  traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
