@@ -1,2 +1,13 @@
 // Benchmark harness: headless step timings and allocations, and drawing against a bare raylib loop.
-Console.WriteLine("usage: dotnet run --project bench -c Release -- <scenario>");
+// Scenarios by name; each is a static class with Run(string[] args).
+var name = args.Length > 0 ? args[0] : "";
+var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+switch (name)
+{
+    case "synthetic": return Doroga.Bench.SyntheticBench.Run(rest);
+    case "draw": return Doroga.Bench.DrawBench.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
+        Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...)");
+        return 2;
+}

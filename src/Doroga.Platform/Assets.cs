@@ -14,12 +14,15 @@ public sealed class Sprite
     public float PivotY { get; }
     /// <summary>Produces RGBA pixels (row-major, top row first, premultiplied = false) at the given pixel size.</summary>
     public Func<int, int, byte[]>? Rasterize { get; }
+    /// <summary>The picture's source text (SVG), when known; keys the backend's pixel cache.</summary>
+    public string? Source { get; }
     /// <summary>Backend-owned data (a texture); null until the backend loads it.</summary>
     internal object? BackendData;
 
-    public Sprite(string name, float width, float height, float pivotX, float pivotY, Func<int, int, byte[]>? rasterize)
+    public Sprite(string name, float width, float height, float pivotX, float pivotY, Func<int, int, byte[]>? rasterize,
+        string? source = null)
     {
-        Name = name; Width = width; Height = height; PivotX = pivotX; PivotY = pivotY; Rasterize = rasterize;
+        Name = name; Width = width; Height = height; PivotX = pivotX; PivotY = pivotY; Rasterize = rasterize; Source = source;
     }
 
     public override string ToString() => Name;

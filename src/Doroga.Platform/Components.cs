@@ -57,7 +57,9 @@ public sealed class BoxTrigger
 public sealed class ScreenLabel
 {
     public GameObject Owner { get; }
-    string _text = "";
+    string? _text = "";   // null while the text was set from characters and not read since
+    char[] _chars = Array.Empty<char>();
+    int _charCount;
     byte[] _utf8 = new byte[] { 0 };
     internal int Version;
     public int FontSize = 20;
@@ -74,10 +76,10 @@ public sealed class ScreenLabel
     /// <summary>The text, lines joined by '\n'. Setting the same text again costs nothing.</summary>
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _charCount);
         set
         {
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (string.Equals(Text, value, StringComparison.Ordinal)) return;
             _text = value ?? "";
             var n = Encoding.UTF8.GetByteCount(_text);
             if (_utf8.Length < n + 1) _utf8 = new byte[n + 1];
@@ -85,6 +87,23 @@ public sealed class ScreenLabel
             _utf8[n] = 0;
             Version++;
         }
+    }
+
+    /// <summary>Sets the text from characters without making a string, for labels whose numbers change while driving;
+    /// Text makes the string only when it is read. The same characters again cost nothing.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+        if (chars.SequenceEqual(current)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 2 * _chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        var n = Encoding.UTF8.GetByteCount(chars);
+        if (_utf8.Length < n + 1) _utf8 = new byte[Math.Max(n + 1, 2 * _utf8.Length)];
+        Encoding.UTF8.GetBytes(chars, _utf8);
+        _utf8[n] = 0;
+        Version++;
     }
 
     /// <summary>The text as a zero-terminated UTF-8 buffer, kept between frames so drawing allocates nothing.</summary>

@@ -18,7 +18,7 @@ public static partial class SvgSprite
         if (!m.Success) throw new FormatException($"{name}: the SVG has no viewBox");
         float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         var minX = F(1); var minY = F(2); var w = F(3); var h = F(4);
-        return new Sprite(name, w, h, -minX, -minY, (pw, ph) => Rasterize(svg, minX, minY, w, h, pw, ph));
+        return new Sprite(name, w, h, -minX, -minY, (pw, ph) => Rasterize(svg, minX, minY, w, h, pw, ph), svg);
     }
 
     /// <summary>RGBA pixels of an SVG's viewBox drawn into pw × ph pixels.</summary>

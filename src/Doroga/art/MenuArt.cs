@@ -1,7 +1,145 @@
-// Pictures of this part of the game.
+// Pictures of the menu phase: the menu, the steering marker, the off marks, the consent pictures, the dialogs' backdrops.
+using System.Globalization;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
 namespace Doroga.Art;
 
 public static class MenuArt
 {
-    public static void Register(ArtCatalogue art) { }
+    /// <summary>The player's four colours, K, J, S, Z = cvetCar 1..4: red, yellow, blue, green
+    /// (base, highlight, shade). The menu's swatches and the player's car pictures use these.</summary>
+    public static readonly (string Letter, string Base, string Light, string Dark)[] PlayerColours =
+    {
+        ("K", "#e8322b", "#ff6a55", "#a81c17"),
+        ("J", "#f7c31a", "#ffe67a", "#c98f00"),
+        ("S", "#1f6fe0", "#64a8ff", "#134a9e"),
+        ("Z", "#25a244", "#6fdc7a", "#17702c"),
+    };
+
+    /// <summary>The consent picture's wording, English and Russian.</summary>
+    static readonly Dictionary<string, string> ConsentEn = new()
+    {
+        ["title"] = "Personalised adverts?",
+        ["l1"] = "Doroga is free to play and shows",
+        ["l2"] = "an advert now and then.",
+        ["l3"] = "May the advert service choose",
+        ["l4"] = "adverts that suit your interests",
+        ["l5"] = "instead of general ones?",
+        ["n1"] = "You can change your answer at any time:",
+        ["n2"] = "ADS PERSONALIZATION in the menu",
+        ["p1"] = "How the advert service",
+        ["p2"] = "handles data: privacy policy",
+        ["yes"] = "YES, PERSONALISE",
+        ["no"] = "NO, THANKS",
+    };
+
+    static readonly Dictionary<string, string> ConsentRu = new()
+    {
+        ["title"] = "Персональная реклама?",
+        ["l1"] = "Дорога бесплатна и иногда",
+        ["l2"] = "показывает рекламу.",
+        ["l3"] = "Можно ли рекламному сервису",
+        ["l4"] = "подбирать рекламу по вашим",
+        ["l5"] = "интересам, а не любую?",
+        ["n1"] = "Ответ можно изменить в любой момент:",
+        ["n2"] = "ADS PERSONALIZATION в меню",
+        ["p1"] = "Политика конфиденциальности",
+        ["p2"] = "рекламного сервиса",
+        ["yes"] = "ДА, ПОДБИРАТЬ",
+        ["no"] = "НЕТ, СПАСИБО",
+    };
+
+    /// <summary>The two dialogs' backdrops share one drawing; the badge shows a door (quit) or pause bars.</summary>
+    static readonly Dictionary<string, string> QuitBackdrop = new()
+    {
+        ["dim"] = "0.7",
+        ["icon"] = "<path d='M-10 -160 L 8 -160 L 8 -132 L -10 -132 Z' fill='#7a3a00'/><path d='M-10 -160 L 2 -156 L 2 -128 L -10 -132 Z' fill='#ffffff'/>" +
+                   "<path d='M10 -146 L 20 -146 M 16 -151 L 21 -146 L 16 -141' fill='none' stroke='#ffffff' stroke-width='3.5' stroke-linecap='round' stroke-linejoin='round'/>",
+    };
+
+    static readonly Dictionary<string, string> PauseBackdrop = new()
+    {
+        ["dim"] = "0.55",
+        ["icon"] = "<rect x='-11' y='-159' width='8' height='26' rx='3' fill='#ffffff'/><rect x='3' y='-159' width='8' height='26' rx='3' fill='#ffffff'/>",
+    };
+
+    public static void Register(ArtCatalogue art)
+    {
+        art.AddAsset("Meny", "menu/Meny.svg");
+        art.AddAsset("MarkerControl", "menu/MarkerControl.svg");
+        art.AddAsset("MusicOff", "menu/OffMark.svg");
+        art.AddAsset("SoundOff", "menu/OffMark.svg");
+        var consent = ArtCatalogue.ReadAsset("menu/MenyGDPR.svg");
+        art.AddSvg("MenyGDPR_en", SvgText.ToPaths(ArtCatalogue.Fill(consent, ConsentEn)));
+        art.AddSvg("MenyGDPR_ru", SvgText.ToPaths(ArtCatalogue.Fill(consent, ConsentRu)));
+        art.AddAsset("ExitFon", "menu/DialogFon.svg", QuitBackdrop);
+        art.AddAsset("StopFon", "menu/DialogFon.svg", PauseBackdrop);
+    }
+}
+
+/// <summary>Turns the SVG text lines of a picture into outlines, so the wording shows whatever fonts the
+/// rasteriser can see. Uses a sans font with Cyrillic from the usual folders; without one the text is left as it is.</summary>
+static partial class SvgText
+{
+    static readonly Lazy<(SKTypeface? Regular, SKTypeface? Bold)> Faces = new(FindFaces);
+
+    [GeneratedRegex("<text([^>]*)>([^<]*)</text>")]
+    private static partial Regex TextRx();
+
+    [GeneratedRegex("([a-z-]+)=\"([^\"]*)\"")]
+    private static partial Regex AttrRx();
+
+    public static string ToPaths(string svg)
+    {
+        var (regular, bold) = Faces.Value;
+        if (regular == null && bold == null) return svg;
+        return TextRx().Replace(svg, m =>
+        {
+            var a = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (Match am in AttrRx().Matches(m.Groups[1].Value)) a[am.Groups[1].Value] = am.Groups[2].Value;
+            var text = System.Net.WebUtility.HtmlDecode(m.Groups[2].Value);
+            if (text.Length == 0) return "";
+            var face = a.GetValueOrDefault("font-weight") == "bold" ? bold ?? regular : regular ?? bold;
+            using var font = new SKFont(face, Num(a, "font-size", 16));
+            var x = Num(a, "x", 0);
+            var width = font.MeasureText(text);
+            x -= a.GetValueOrDefault("text-anchor") switch { "middle" => width / 2, "end" => width, _ => 0 };
+            using var path = font.GetTextPath(text, new SKPoint(x, Num(a, "y", 0)));
+            return $"<path d=\"{path.ToSvgPathData()}\" fill=\"{a.GetValueOrDefault("fill", "#000000")}\"/>";
+        });
+    }
+
+    static float Num(Dictionary<string, string> a, string key, float fallback) =>
+        a.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
+
+    static (SKTypeface?, SKTypeface?) FindFaces()
+    {
+        var regular = Load("DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf");
+        var bold = Load("DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf");
+        if (regular == null && bold == null) Console.Error.WriteLine("doroga: no font with Cyrillic found for the consent screen's wording");
+        return (regular, bold);
+    }
+
+    static SKTypeface? Load(params string[] names)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] folders =
+        {
+            "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"),
+            "/Library/Fonts", "/System/Library/Fonts", Environment.GetFolderPath(Environment.SpecialFolder.Fonts),
+        };
+        foreach (var name in names)
+            foreach (var dir in folders)
+            {
+                if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) continue;
+                try
+                {
+                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories))
+                        if (SKTypeface.FromFile(f) is { } face) return face;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        return null;
+    }
 }

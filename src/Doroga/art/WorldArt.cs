@@ -1,4 +1,7 @@
 // Pictures of the road: the 26 track element kinds, tunnel roof, train, smoke, sand, cross-traffic cars.
+// Every element is drawn over one shared surface base (world/asfalt.svg or world/grunt.svg) with the shared
+// gradients and textures (world/defs.svg), so any two elements of a surface join without a seam.
+// The SVG files are written by world/make_world_svg.py; edit the script and run it again rather than the files.
 namespace Doroga.Art;
 
 public static class WorldArt
@@ -15,13 +18,18 @@ public static class WorldArt
         "Element_Asfalt_Grunt", "Element_Grunt_Asfalt",
     };
 
+    /// <summary>Moving props, each in world/&lt;name&gt;.svg: roof 480 × 420, train 520 × 64, puff 48 × 48, sand 140 × 110, cross cars 84 × 42.</summary>
+    public static readonly string[] PropPictures = { "Krisha", "Poezd", "PoezdSmoke", "Pesok", "CarBok1", "CarBok2", "CarBok3", "CarBok4" };
+
     public static void Register(ArtCatalogue art)
     {
-        foreach (var n in ElementPictures) Placeholder.Add(art, n, -240, -400, 480, 800, n.Contains("Grunt") ? "#a57b4f" : "#4b4f55");
-        Placeholder.Add(art, "Krisha", -240, -210, 480, 420, "#8d8d8d");
-        Placeholder.Add(art, "Poezd", -260, -32, 520, 64, "#2f6db5");
-        Placeholder.Add(art, "PoezdSmoke", -24, -24, 48, 48, "#dddddd");
-        Placeholder.Add(art, "Pesok", -70, -55, 140, 110, "#e2c47c");
-        for (var i = 1; i <= 4; i++) Placeholder.Add(art, "CarBok" + i, -42, -21, 84, 42, "#7a8ca0");
+        var fill = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["defs"] = ArtCatalogue.ReadAsset("world/defs.svg"),
+            ["asfalt"] = ArtCatalogue.ReadAsset("world/asfalt.svg"),
+            ["grunt"] = ArtCatalogue.ReadAsset("world/grunt.svg"),
+        };
+        foreach (var n in ElementPictures) art.AddAsset(n, "world/" + n + ".svg", fill);
+        foreach (var n in PropPictures) art.AddAsset(n, "world/" + n + ".svg");
     }
 }

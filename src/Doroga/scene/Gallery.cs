@@ -26,6 +26,7 @@ public static class Gallery
         Directory.CreateDirectory(dir);
         var n = WriteFamilySheets(dir, ctx.Art);
         n += WriteElements(dir, ctx);
+        n += WriteJoins(dir, ctx.Art);
         return n;
     }
 
@@ -194,6 +195,59 @@ public static class Gallery
         }
         return written;
     }
+
+    /// <summary>Rows of the element pictures shown on each side of a join.</summary>
+    const int JoinRows = 100;
+
+    /// <summary>Per surface: every kind joined under and over the plain tree stretch its edges meet, to spot seams.</summary>
+    static int WriteJoins(string dir, ArtCatalogue art)
+    {
+        var written = 0;
+        foreach (var asphalt in new[] { true, false })
+        {
+            var rows = new List<(string Upper, string Lower)>();
+            foreach (var code in Names.KindCodes)
+            {
+                var name = Names.ElementObject(code, 1) ?? Names.ElementObject(code, 2)!;
+                var pic = ElementLayouts.Picture(code is 41 or 42 ? name : name[..^1]);
+                // The transition pieces end in one surface at the bottom and the other at the top.
+                var bottomAsphalt = code <= 20 || code == 41;
+                var topAsphalt = code <= 20 || code == 42;
+                if (bottomAsphalt == asphalt) rows.Add((pic, Trees(asphalt)));
+                if (topAsphalt == asphalt) rows.Add((Trees(asphalt), pic));
+            }
+            const int cols = 2;
+            var tileW = 480 + Pad;
+            var tileH = 2 * JoinRows + LabelH + Pad;
+            var w = cols * tileW + Pad;
+            var h = (rows.Count + cols - 1) / cols * tileH + Pad;
+            using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bmp);
+            canvas.Clear(new SKColor(0x2b, 0x30, 0x36));
+            using var font = new SKFont(Face, 14);
+            using var text = new SKPaint { Color = new SKColor(0xee, 0xee, 0xee), IsAntialias = true };
+            using var seam = new SKPaint { Color = new SKColor(255, 60, 60, 220), StrokeWidth = 2 };
+            var sampling = new SKSamplingOptions(SKFilterMode.Nearest);
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var (upper, lower) = rows[i];
+                var x = Pad + i % cols * tileW;
+                var y = Pad + i / cols * tileH;
+                canvas.DrawText(upper["Element_".Length..] + " above " + lower["Element_".Length..], x, y + 15, SKTextAlign.Left, font, text);
+                y += LabelH;
+                using (var up = Image(art.Get(upper), 480, 800))
+                    if (up != null) canvas.DrawImage(up, new SKRect(0, 800 - JoinRows, 480, 800), new SKRect(x, y, x + 480, y + JoinRows), sampling);
+                using (var lo = Image(art.Get(lower), 480, 800))
+                    if (lo != null) canvas.DrawImage(lo, new SKRect(0, 0, 480, JoinRows), new SKRect(x, y + JoinRows, x + 480, y + 2 * JoinRows), sampling);
+                canvas.DrawLine(x - 8, y + JoinRows, x - 1, y + JoinRows, seam);
+            }
+            Save(bmp, Path.Combine(dir, asphalt ? "joins_Asfalt.png" : "joins_Grunt.png"));
+            written++;
+        }
+        return written;
+    }
+
+    static string Trees(bool asphalt) => ElementLayouts.Picture(asphalt ? "Asfalt_Derevo" : "Grunt_Derevo");
 
     static bool Under(GameObject o, GameObject root)
     {

@@ -1,7 +1,111 @@
-// Scene objects of this part of the game.
+// The menu phase's objects: menu picture, car picture, marker, off marks, music, labels, consent screen,
+// and the two dialogs the back key opens (quit in the menu, pause in a run).
+using System.Numerics;
+using Doroga.Art;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Ui;
+
 namespace Doroga.Scene;
 
 public static class MenuScene
 {
-    public static void Build(GameContext ctx) { }
+    /// <summary>Text colours of the menu's labels.</summary>
+    static readonly Color4 LabelColour = Color4.Hex("#ffffff");
+    static readonly Color4 LabelOutline = Color4.Hex("#1b2a3acc");
+    static readonly Color4 LinkColour = Color4.Hex("#dfe9f5");
+    static readonly Color4 DialogColour = Color4.Hex("#ffffff");
+
+    public static void Build(GameContext ctx)
+    {
+        var e = ctx.Engine;
+        var scene = ctx.Scene;
+        var art = ctx.Art;
+        var click = ctx.Sounds.Get("click");
+        GameState.Register(ExitGame.ResetStatics);
+
+        var meny = scene.Create("Meny");
+        meny.AddImage(art.Get("Meny")).Order = ScreenLayers.Menu;
+        meny.AddSound();
+        meny.Attach(new Meny(e, meny, click, ctx.Settings.PrivacyUrl));
+
+        var car = scene.Create("ImageCar");
+        Decor(car, null, ScreenLayers.MenuDecor);
+        var pictures = new Sprite[16];
+        for (var t = 0; t < 4; t++)
+            for (var c = 0; c < 4; c++)
+                pictures[t * 4 + c] = art.Get("imageCar" + CarArt.TypeLetters[t] + CarArt.ColourLetters[c]);
+        car.Image!.Picture = pictures[0];
+        car.Attach(new ImageCar(e, car, pictures));
+
+        var marker = scene.Create("MarkerControl");
+        Decor(marker, art.Get("MarkerControl"), ScreenLayers.MenuDecor + 1);
+        marker.Attach(new MarkerControl(e, marker));
+
+        for (var i = 0; i < OffMark.Members.Length; i++)
+        {
+            var name = OffMark.Members[i].Name;
+            var mark = scene.Create(name);
+            Decor(mark, art.Get(name), ScreenLayers.MenuDecor + 2);
+            mark.Attach(new OffMark(e, mark, i));
+        }
+
+        var music = scene.Create("FonMusic");
+        music.AddSound();
+        music.Attach(new FonMusic(music, ctx.Sounds.Get("music")));
+
+        var rekord = scene.Create("TextRekord");
+        Label(rekord, LabelColour);
+        rekord.Attach(new TextRekord(e, rekord));
+        for (var i = 0; i < MenuLabel.Members.Length; i++)
+        {
+            var name = MenuLabel.Members[i].Name;
+            var obj = scene.Create(name);
+            Label(obj, name is "TextPolitika" or "TextGDPR" ? LinkColour : LabelColour);
+            obj.Attach(new MenuLabel(e, obj, i));
+        }
+
+        var gdpr = scene.Create("MenyGDPR");
+        gdpr.AddImage(art.Get("MenyGDPR_en")).Order = ScreenLayers.Consent;
+        gdpr.AddSound();
+        gdpr.Attach(new MenyGDPR(e, gdpr, art.Get("MenyGDPR_en"), art.Get("MenyGDPR_ru"), click, ctx.Settings.AdsPrivacyUrl));
+
+        // The quit backdrop has no handler of its own: it swallows releases while the dialog is up.
+        var exitFon = scene.Create("ExitFon");
+        var fon = exitFon.AddImage(art.Get("ExitFon"));
+        fon.Order = ScreenLayers.QuitBackdrop;
+        fon.TakesReleases = true;
+        var exit = scene.Create("ExitGame");
+        Label(exit, DialogColour).Order = ScreenLayers.QuitLabel;
+        exit.AddSound();
+        exit.Attach(new ExitGame(e, exit, exitFon, click));
+
+        // The pause backdrop is a world sprite over the whole road; its answer areas match the pointer areas.
+        var stop = scene.Create("StopGame");
+        stop.LocalPosition = Vector2.Zero;
+        stop.Order = Layers.Overlay;
+        stop.AddSprite(art.Get("StopFon"));
+        Label(stop, DialogColour).Order = ScreenLayers.RunLabels + 1;
+        stop.AddSound();
+        stop.Attach(new StopGame(e, stop, click));
+    }
+
+    /// <summary>A picture drawn over the menu that lets releases through to it.</summary>
+    static ScreenImage Decor(GameObject obj, Sprite? picture, float order)
+    {
+        var im = obj.AddImage(picture);
+        im.Order = order;
+        im.TakesReleases = false;
+        return im;
+    }
+
+    static ScreenLabel Label(GameObject obj, Color4 colour)
+    {
+        var l = obj.AddLabel();
+        l.Order = ScreenLayers.MenuLabels;
+        l.Anchor = TextAnchor.TopCenter;
+        l.Color = colour;
+        l.Outline = LabelOutline;
+        return l;
+    }
 }

@@ -1,7 +1,74 @@
-// Scene objects of this part of the game.
+// The run's HUD (countdown, speed line, condition picture) and the end-of-run screen (result text, backdrop, stars).
+using System.Numerics;
+using Doroga.Platform;
+using Doroga.Ui;
+
 namespace Doroga.Scene;
 
 public static class RunUiScene
 {
-    public static void Build(GameContext ctx) { }
+    /// <summary>Object names of this part of the scene.</summary>
+    public const string OtschetName = "OtschetStart", DistanceName = "TextDistance", IndikatorName = "Indikator",
+        EndGameName = "EndGame", EndStarName = "EndStar";
+    /// <summary>Where the end screen's backdrop and stars sit, world units (the text is centred at y 160).</summary>
+    const float BackdropY = 195f, StarsY = 292f;
+    /// <summary>Where the condition picture stands, world units.</summary>
+    static readonly Vector2 IndikatorAt = new(-192, 292);
+
+    /// <summary>Outline that keeps the texts readable over the road.</summary>
+    static readonly Color4 Outline = new(0.08f, 0.09f, 0.11f, 0.9f);
+
+    public static void Build(GameContext ctx)
+    {
+        var scene = ctx.Scene;
+        var e = ctx.Engine;
+        var kh = e.Device.ScreenHeight / 800f;
+
+        var otschet = scene.Create(OtschetName);
+        var ol = otschet.AddLabel();
+        ol.Offset = new Vector2(0, 40 * kh);
+        ol.Color = Color4.Hex("#ffd23f");
+        ol.Outline = Outline;
+        ol.Order = ScreenLayers.RunLabels;
+        otschet.Attach(new OtschetStart(e, otschet));
+
+        var dist = scene.Create(DistanceName);
+        var dl = dist.AddLabel();
+        dl.Offset = new Vector2(0, 370 * kh);
+        dl.Color = Color4.White;
+        dl.Outline = Outline;
+        dl.Order = ScreenLayers.RunLabels;
+        dist.Attach(new TextDistance(e, dist));
+
+        var ind = scene.Create(IndikatorName);
+        ind.Order = Layers.HudSprites;
+        ind.LocalPosition = IndikatorAt;
+        var pics = new Sprite[21];
+        for (var i = 0; i <= 20; i++) pics[i] = ctx.Art.Get("Indikator" + i);
+        ind.AddSprite(pics[20]);
+        ind.Attach(new Indikator(ind, pics));
+
+        var end = scene.Create(EndGameName);
+        end.Order = Layers.Overlay;
+        end.LocalPosition = new Vector2(0, BackdropY);
+        end.AddSprite(ctx.Art.Get("EndFon"));
+        var el = end.AddLabel();
+        el.Color = Color4.White;
+        el.Outline = Outline;
+        el.Order = ScreenLayers.RunLabels;
+        el.Anchor = TextAnchor.Center;
+        end.Attach(new EndGame(e, end));
+
+        var star = scene.Create(EndStarName);
+        star.Order = Layers.Overlay + 1;
+        star.LocalPosition = new Vector2(0, StarsY);
+        var stars = new Sprite[6];
+        for (var i = 0; i <= 5; i++) stars[i] = ctx.Art.Get("Star" + i);
+        star.AddSprite(stars[0]);
+        star.AddSound();
+        var es = star.Attach(new EndStar(e, star, stars, ctx.Sounds.Get("star_ding")));
+
+        e.Trace.Int("EndStar.Col_Star", () => es.Col_Star);
+        e.Trace.Int("EndStar.Pok_Star", () => es.Pok_Star);
+    }
 }

@@ -1,4 +1,6 @@
 // Menu sounds: the button click.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 public static class MenuSounds
@@ -12,6 +14,7 @@ public static class MenuSounds
     }
 
     /// <summary>A soft wooden tick: a short falling sine blip, an overtone and a tiny bright transient.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Click()
     {
         var b = Synth.Buffer(ClickSeconds);

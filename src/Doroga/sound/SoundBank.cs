@@ -21,4 +21,7 @@ public sealed class SoundBank
         _clips.Add(name, c);
         return c;
     }
+
+    /// <summary>Adds a clip whose maker is told the length the clip declares.</summary>
+    public SoundClip Add(string name, float seconds, Func<float, float[]> make) => Add(name, seconds, () => make(seconds));
 }

@@ -1,4 +1,6 @@
 // Small synthesis toolkit: oscillators, noise, envelopes, filters, mixing. Clips are built from these.
+using System.Runtime.CompilerServices;
+
 namespace Doroga.Sound;
 
 /// <summary>Building blocks for synthesised sounds. All buffers are mono at 44.1 kHz.</summary>
@@ -13,6 +15,15 @@ public static class Synth
     public static float[] Buffer(float seconds) => new float[Samples(seconds)];
 
     public static float Sine(double phase) => (float)Math.Sin(phase * Tau);
+    /// <summary>A cheap sine of a phase in turns (parabolic approximation, within 0.1 %).</summary>
+    public static float FastSin(float phase)
+    {
+        var x = phase - MathF.Floor(phase) - 0.5f;
+        var y = 8f * x - 16f * x * MathF.Abs(x);
+        y = 0.225f * (y * MathF.Abs(y) - y) + y;
+        return -y;
+    }
+
     public static float Saw(double phase) => (float)(2 * (phase - Math.Floor(phase + 0.5)));
     public static float Square(double phase, double duty = 0.5) => phase - Math.Floor(phase) < duty ? 1f : -1f;
     public static float Triangle(double phase) { var p = phase - Math.Floor(phase); return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p); }
@@ -126,6 +137,15 @@ public static class Synth
             return this;
         }
 
+        /// <summary>Filters a loop in place: a warm-up lap on its last samples first, so the loop still joins.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Loop(float[] b, int warm = Rate / 4)
+        {
+            warm = Math.Min(warm, b.Length);
+            for (var i = b.Length - warm; i < b.Length; i++) Step(b[i]);
+            for (var i = 0; i < b.Length; i++) b[i] = Step(b[i]);
+        }
+
         public float Step(float x)
         {
             var y = _b0 * x + _z1;
@@ -136,6 +156,7 @@ public static class Synth
     }
 
     /// <summary>A decaying sine partial: a struck mode of a bar, bell or panel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddMode(float[] b, int start, double hz, float amp, double decay, double attack = 0.001, double phase = 0)
     {
         var n = Math.Min(b.Length - start, (int)(decay * 7 * Rate));
@@ -171,6 +192,7 @@ public static class Synth
             _fb = feedback; _d = damping;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Step(float x)
         {
             var o = 0f;
@@ -195,22 +217,24 @@ public static class Synth
             }
             return o;
         }
+
+        /// <summary>Turns a loop into its reverberation in place, tails from the end coming round at the start.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Loop(float[] b, int warm)
+        {
+            warm = Math.Min(warm, b.Length);
+            for (var i = b.Length - warm; i < b.Length; i++) Step(b[i]);
+            for (var i = 0; i < b.Length; i++) b[i] = Step(b[i]);
+        }
     }
 
     /// <summary>Adds a reverberated copy of the buffer to itself (tail cut at the buffer's end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AddReverb(float[] b, float wet, float size = 1f, float feedback = 0.78f, float damping = 0.3f)
     {
         var r = new Reverb(size, feedback, damping);
         for (var i = 0; i < b.Length; i++) b[i] += wet * r.Step(b[i]);
         return b;
-    }
-
-    /// <summary>Runs a per-sample process around a loop twice and keeps the second lap, so its state at the end
-    /// matches its state at the start and the loop joins without a seam.</summary>
-    public static void Circular(float[] b, Func<float, float> step)
-    {
-        for (var i = 0; i < b.Length; i++) step(b[i]);
-        for (var i = 0; i < b.Length; i++) b[i] = step(b[i]);
     }
 
     /// <summary>Removes the mean, so a clip carries no DC offset.</summary>

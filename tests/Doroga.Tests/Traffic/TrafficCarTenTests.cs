@@ -99,6 +99,6 @@ public class TrafficCarTenTests
         Span<Vector2> cb = stackalloc Vector2[4];
         a.Trigger!.WorldCorners(ca);
         b.Trigger!.WorldCorners(cb);
-        return Platform.Scene.Intersects(ca, cb);
+        return Doroga.Platform.Scene.Intersects(ca, cb);
     }
 }

@@ -263,7 +263,7 @@ public class TrafficCarTests
             rig.Drive(1, 300);
             rig.Car(3).Trigger!.WorldCorners(a);
             rig.Car(6).Trigger!.WorldCorners(b);
-            apart = !Platform.Scene.Intersects(a, b);
+            apart = !Doroga.Platform.Scene.Intersects(a, b);
         }
         Assert.True(apart, "the two cars came apart");
         Assert.True(lower.xCar < -20 && upper.xCar > 20);

@@ -1,0 +1,94 @@
+// The local advert stand-in on screen: a full-screen house card with a close control, and a thin banner strip.
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Doroga.Platform.Desktop;
+
+/// <summary>Draws LocalAdService's house card and banner over everything. Texts are encoded once.</summary>
+sealed class AdOverlay
+{
+    readonly LabelFont _font;
+    readonly Texture2D _icon;
+    readonly byte[] _title = Z("DOROGA"), _tagline, _play, _badge = Z("AD"), _banner, _close = Z("×");
+
+    static byte[] Z(string s) => Encoding.UTF8.GetBytes(s + "\0");
+
+    public AdOverlay(LabelFont font, Texture2D icon, string language)
+    {
+        _font = font;
+        _icon = icon;
+        var ru = language is "Russian" or "Ukrainian" or "Belarusian";
+        _tagline = Z(ru ? "Бесконечная дорога ждёт!" : "The endless road is waiting!");
+        _play = Z(ru ? "ИГРАТЬ" : "PLAY");
+        _banner = Z(ru ? "Дорога — гоняй без конца" : "Doroga — drive without end");
+    }
+
+    /// <summary>Draws the banner and, when up, the house card, in render pixels (px per virtual pixel).</summary>
+    public void Draw(LocalAdService ads, int w, int h, float px)
+    {
+        var banner = ads.VisibleBanner;
+        if (banner != null) DrawBanner(ads.BannerPosition, w, h, px);
+        if (ads.InterstitialShowing) DrawCard(w, h, px);
+    }
+
+    void DrawBanner(BannerPosition where, int w, int h, float px)
+    {
+        var bh = 50 * px;
+        var y = where == BannerPosition.Top ? 0 : h * px - bh;
+        var W = w * px;
+        Raylib.DrawRectangleGradientV(0, (int)y, (int)W, (int)bh, new Color(34, 58, 94, 240), new Color(20, 34, 58, 240));
+        Raylib.DrawRectangle(0, (int)(where == BannerPosition.Top ? y + bh - px : y), (int)W, (int)Math.Max(1, px), new Color(255, 255, 255, 60));
+        DrawIcon(8 * px, y + 6 * px, bh - 12 * px);
+        _font.DrawRaw(_banner, 8 * px + bh, y + bh * 0.5f - 9 * px, 18 * px, new Color(240, 244, 250, 255));
+        var bw = 34 * px;
+        var badge = new Rectangle(W - bw - 10 * px, y + bh * 0.5f - 10 * px, bw, 20 * px);
+        Raylib.DrawRectangleRounded(badge, 0.5f, 8, new Color(255, 196, 40, 255));
+        var tw = _font.Measure(_badge, 14 * px);
+        _font.DrawRaw(_badge, badge.X + (bw - tw) * 0.5f, badge.Y + 3 * px, 14 * px, new Color(40, 30, 0, 255));
+    }
+
+    void DrawCard(int w, int h, float px)
+    {
+        var W = w * px; var H = h * px;
+        Raylib.DrawRectangleGradientV(0, 0, (int)W, (int)H, new Color(10, 18, 32, 235), new Color(4, 8, 16, 245));
+        var cw = MathF.Min(W - 40 * px, 400 * px);
+        var ch = MathF.Min(H - 120 * px, 560 * px);
+        var card = new Rectangle((W - cw) * 0.5f, (H - ch) * 0.5f, cw, ch);
+        Raylib.DrawRectangleRounded(new Rectangle(card.X + 6 * px, card.Y + 10 * px, cw, ch), 0.08f, 12, new Color(0, 0, 0, 110));
+        Raylib.DrawRectangleRounded(card, 0.08f, 12, new Color(250, 250, 246, 255));
+        var top = new Rectangle(card.X, card.Y, cw, ch * 0.55f);
+        Raylib.DrawRectangleRounded(top, 0.14f, 12, new Color(86, 176, 80, 255));
+        Raylib.DrawRectangleRec(new Rectangle(top.X, top.Y + top.Height * 0.6f, cw, top.Height * 0.4f), new Color(86, 176, 80, 255));
+        var isz = MathF.Min(cw, top.Height) * 0.62f;
+        DrawIcon(card.X + (cw - isz) * 0.5f, top.Y + (top.Height - isz) * 0.5f, isz);
+        Centered(_title, card.X, cw, top.Y + top.Height + 22 * px, 42 * px, new Color(36, 44, 56, 255));
+        Centered(_tagline, card.X, cw, top.Y + top.Height + 76 * px, 20 * px, new Color(90, 98, 110, 255));
+        var bw = cw * 0.6f; var bh = 56 * px;
+        var btn = new Rectangle(card.X + (cw - bw) * 0.5f, card.Y + ch - bh - 28 * px, bw, bh);
+        Raylib.DrawRectangleRounded(new Rectangle(btn.X, btn.Y + 4 * px, bw, bh), 0.5f, 12, new Color(176, 112, 0, 255));
+        Raylib.DrawRectangleRounded(btn, 0.5f, 12, new Color(255, 176, 32, 255));
+        Centered(_play, btn.X, bw, btn.Y + bh * 0.5f - 13 * px, 26 * px, new Color(255, 255, 255, 255));
+        // Close control in the card's corner.
+        var cc = new Vector2(card.X + cw - 22 * px, card.Y + 22 * px);
+        Raylib.DrawCircleV(cc, 16 * px, new Color(0, 0, 0, 150));
+        Raylib.DrawCircleLinesV(cc, 16 * px, new Color(255, 255, 255, 200));
+        var xs = 6 * px;
+        Raylib.DrawLineEx(cc - new Vector2(xs, xs), cc + new Vector2(xs, xs), 2.5f * px, Color.White);
+        Raylib.DrawLineEx(cc + new Vector2(-xs, xs), cc + new Vector2(xs, -xs), 2.5f * px, Color.White);
+    }
+
+    void Centered(byte[] text, float x, float width, float y, float size, Color c)
+    {
+        var tw = _font.Measure(text, size);
+        _font.DrawRaw(text, x + (width - tw) * 0.5f, y, size, c);
+    }
+
+    void DrawIcon(float x, float y, float size)
+    {
+        if (_icon.Id == 0) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(_icon, new Rectangle(0, 0, _icon.Width, _icon.Height), new Rectangle(x, y, size, size), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+    }
+}

@@ -1,0 +1,244 @@
+// The desktop host: a resizable window showing the virtual screen letterboxed, fixed 60 Hz steps, one draw per refresh.
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Doroga.Platform.Desktop;
+
+/// <summary>Opens the window, loads pictures, font and sounds (made in parallel while the window opens), runs the loop.</summary>
+public sealed unsafe class RaylibHost
+{
+    /// <summary>Catch-up steps at most per drawn frame: after a stall the game slows instead of jumping.</summary>
+    public const int MaxStepsPerFrame = 5;
+    readonly HostOptions _o;
+    readonly Task<SpriteImage[]> _pixels;
+    readonly Task<(SoundClip, short[])[]> _samples;
+    readonly Task<LabelFont.Prepared?> _font;
+    readonly Task<byte[]> _iconPixels;
+    readonly RaylibAudio _audio = new();
+    readonly RaylibInput _input = new();
+    readonly Func<Vector2, Vector2> _toPointer;
+    readonly Stopwatch _clock;
+    RenderTexture2D _target;
+    float _scale = 1f, _offX, _offY;
+    bool _open;
+    const int IconSize = 256;
+
+    /// <summary>The audio output to give the engine.</summary>
+    public IAudioOut Audio => _audio;
+    /// <summary>Start-up figures, milliseconds from process start: window open, first frame drawn.</summary>
+    public double WindowMs { get; private set; }
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Starts making pictures and sounds on worker threads at once.</summary>
+    public RaylibHost(HostOptions o)
+    {
+        _o = o;
+        _clock = Stopwatch.StartNew();
+        var sprites = new List<Sprite>(o.Sprites);
+        var clips = new List<SoundClip>(o.Clips);
+        _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
+        _samples = Task.Run(() => RaylibAudio.Synthesize(clips));
+        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        _iconPixels = Task.Run(() => SpritePixels.MakeSized(SvgSprite.FromSvg("icon", IconSvg()), IconSize, IconSize, o.CacheDir));
+        _toPointer = ToPointer;
+    }
+
+    /// <summary>The window icon's SVG.</summary>
+    public static string IconSvg()
+    {
+        using var s = typeof(RaylibHost).Assembly.GetManifestResourceStream("doroga-icon.svg")
+            ?? throw new FileNotFoundException("doroga-icon.svg");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
+    /// the window library does not survive a display it cannot open.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
+    }
+
+    /// <summary>Opens the window; false when no display could be opened.</summary>
+    public bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_o.Width, _o.Height, "Doroga");
+        if (!Raylib.IsWindowReady()) return false;
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
+        var mon = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(mon);
+        if (mh > 0 && _o.Height > mh * 0.92f)
+        {
+            var k = mh * 0.9f / _o.Height;
+            Raylib.SetWindowSize((int)(_o.Width * k), (int)(_o.Height * k));
+        }
+        WindowMs = SinceProcessStart();
+        return true;
+    }
+
+    Vector2 ToPointer(Vector2 window)
+    {
+        var x = (window.X - _offX) / _scale;
+        var yTop = (window.Y - _offY) / _scale;
+        return new Vector2(Math.Clamp(x, 0, _o.Width), Math.Clamp(_o.Height - yTop, 0, _o.Height));
+    }
+
+    /// <summary>Fits the virtual screen into the window and keeps a render texture at that size, so nothing is blurred.</summary>
+    void Layout()
+    {
+        var ww = Raylib.GetScreenWidth();
+        var wh = Raylib.GetScreenHeight();
+        var f = MathF.Max(0.1f, MathF.Min(ww / (float)_o.Width, wh / (float)_o.Height));
+        var tw = Math.Max(1, (int)MathF.Round(_o.Width * f));
+        var th = Math.Max(1, (int)MathF.Round(_o.Height * f));
+        if (_target.Id == 0 || _target.Texture.Width != tw || _target.Texture.Height != th)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        _scale = tw / (float)_o.Width;
+        _offX = (ww - tw) * 0.5f;
+        _offY = (wh - th) * 0.5f;
+    }
+
+    /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
+    public int Run(Engine engine)
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+        var tw = Stopwatch.StartNew();
+        var icon = _iconPixels.Result;
+        var tIcon = tw.Elapsed.TotalMilliseconds;
+        var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
+        fixed (byte* p = plain)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize, SpritePixels.Levels(IconSize, IconSize));
+        var font = LabelFont.Load(_font.Result);
+        var tFont = tw.Elapsed.TotalMilliseconds;
+        var pixels = _pixels.Result;
+        var tPixels = tw.Elapsed.TotalMilliseconds;
+        RaylibRenderer.Upload(pixels);
+        var tUpload = tw.Elapsed.TotalMilliseconds;
+        var samples = _samples.Result;
+        var tSamples = tw.Elapsed.TotalMilliseconds;
+        _audio.Open(samples);
+        var tAudio = tw.Elapsed.TotalMilliseconds;
+        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), upload {tUpload:F0}, sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
+        var loadedMs = _clock.Elapsed.TotalMilliseconds;
+
+        var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
+        renderer.Prepare();
+        engine.Scene.Start();
+        var raw = new InputState();
+        var frameTimes = new List<double>(4096);
+        var accumulator = 0.0;
+        var last = Stopwatch.GetTimestamp();
+        using (var pipe = new StepPipeline(engine, _o))
+        {
+            var done = false;
+            while (!done)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+                {
+                    if (alt) _input.SwallowEnter = true;
+                    Raylib.ToggleBorderlessWindowed();
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
+                Layout();
+                _input.Poll(_toPointer);
+
+                var now = Stopwatch.GetTimestamp();
+                accumulator += Math.Min(0.25, (now - last) / (double)Stopwatch.Frequency);
+                last = now;
+                var steps = 0;
+                while (accumulator >= Engine.FixedDt && steps < MaxStepsPerFrame)
+                {
+                    var n = engine.StepCount + 1;
+                    if (_o.Input != null) _o.Input.Apply(n, raw);
+                    else _input.TakeStep(raw);
+                    pipe.Step(raw);
+                    steps++;
+                    accumulator -= Engine.FixedDt;
+                    if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
+                }
+                if (steps == MaxStepsPerFrame && accumulator >= Engine.FixedDt) accumulator = 0;
+                _audio.Update();
+
+                var t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginTextureMode(_target);
+                renderer.Px = _scale;
+                renderer.Draw();
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                var tex = _target.Texture;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_offX, _offY, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+                Raylib.EndBlendMode();
+                if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                Raylib.EndDrawing();
+                if (FirstFrameMs == 0) FirstFrameMs = SinceProcessStart();
+                // Without working vsync (a virtual display), do not spin faster than a fast monitor.
+                var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
+                if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
+            }
+        }
+        if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
+        engine.Prefs.Flush();
+        if (Timing)
+        {
+            frameTimes.Sort();
+            var med = frameTimes.Count > 0 ? frameTimes[frameTimes.Count / 2] : 0;
+            Console.Error.WriteLine($"doroga: window open {WindowMs:F0} ms, content loaded {loadedMs:F0} ms after host start, first frame {FirstFrameMs:F0} ms after process start; median draw {med:F3} ms over {frameTimes.Count} frames");
+        }
+        _audio.Close();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Print start-up and drawing figures at exit.</summary>
+    public bool Timing;
+
+    void SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(&img);
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        var n = img.Width * img.Height;
+        for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(img, path)) Console.Error.WriteLine("doroga: could not write the screenshot " + path);
+        Raylib.UnloadImage(img);
+    }
+}

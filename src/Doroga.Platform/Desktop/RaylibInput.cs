@@ -1,0 +1,58 @@
+// Mouse, touch, keyboard and gamepad into the game's input. Presses and releases are kept until a step takes them.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Doroga.Platform.Desktop;
+
+/// <summary>Samples raylib's devices once per drawn frame; a step takes the current state and the latched edges.</summary>
+sealed class RaylibInput
+{
+    const float StickDeadZone = 0.15f;
+    readonly InputState _state = new();
+    bool _released, _confirmPressed, _focusLost, _wasFocused = true, _touchHeld;
+    /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
+    public bool SwallowEnter;
+
+    /// <summary>Reads the devices for this drawn frame; toPointer maps window pixels to the virtual screen.</summary>
+    public void Poll(Func<Vector2, Vector2> toPointer)
+    {
+        var s = _state;
+        var touches = Raylib.GetTouchPointCount();
+        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var touchDown = touches > 0;
+        var held = mouseDown || touchDown;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (_touchHeld && !touchDown) || (s.PointerHeld && !held)) _released = true;
+        _touchHeld = touchDown;
+        s.Pointer = toPointer(touchDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
+        s.PointerHeld = held;
+
+        if (SwallowEnter && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter)) SwallowEnter = false;
+        var pad = Raylib.IsGamepadAvailable(0);
+        s.GamepadPresent = pad;
+        s.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)
+            || (pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)));
+        s.LeftHeld = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
+        s.RightHeld = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        var enter = !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        s.ConfirmHeld = enter || Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        if ((!SwallowEnter && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
+            || Raylib.IsKeyPressed(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+            _confirmPressed = true;
+        var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        s.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
+
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused) _focusLost = true;
+        _wasFocused = focused;
+    }
+
+    /// <summary>The input for one step; edges go to the first step that takes them.</summary>
+    public void TakeStep(InputState into)
+    {
+        _state.PointerReleased = _released;
+        _state.ConfirmPressed = _confirmPressed;
+        _state.FocusLost = _focusLost;
+        _released = _confirmPressed = _focusLost = false;
+        into.CopyFrom(_state);
+    }
+}

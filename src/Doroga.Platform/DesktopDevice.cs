@@ -1,0 +1,98 @@
+// The desktop's device services: virtual screen size, system language, quit, the browser, the clock.
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Doroga.Platform;
+
+/// <summary>The device as the desktop host provides it.</summary>
+public sealed class DesktopDevice : IDevice
+{
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+    public string SystemLanguage { get; }
+    public bool QuitRequested { get; private set; }
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public DesktopDevice(int width, int height, string? languageOverride = null)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        SystemLanguage = languageOverride != null ? Languages.Resolve(languageOverride) ?? languageOverride : Languages.FromEnvironment();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Hands an allowed address to the desktop's opener as one argument; never through a shell string.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url)) return false;
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+                psi.RedirectStandardOutput = psi.RedirectStandardError = false;
+            }
+            using var p = Process.Start(psi);
+            return p != null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine("doroga: could not open " + url + ": " + e.Message);
+            return false;
+        }
+    }
+}
+
+/// <summary>Language names the game understands, from environment variables, culture or a command-line code.</summary>
+public static class Languages
+{
+    static readonly Dictionary<string, string> ByCode = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["ru"] = "Russian", ["uk"] = "Ukrainian", ["be"] = "Belarusian", ["en"] = "English", ["de"] = "German",
+        ["fr"] = "French", ["es"] = "Spanish", ["it"] = "Italian", ["pt"] = "Portuguese", ["pl"] = "Polish",
+        ["cs"] = "Czech", ["sk"] = "Slovak", ["bg"] = "Bulgarian", ["sr"] = "Serbian", ["hr"] = "Croatian",
+        ["sl"] = "Slovenian", ["ro"] = "Romanian", ["hu"] = "Hungarian", ["el"] = "Greek", ["tr"] = "Turkish",
+        ["nl"] = "Dutch", ["sv"] = "Swedish", ["da"] = "Danish", ["nb"] = "Norwegian", ["no"] = "Norwegian",
+        ["nn"] = "Norwegian", ["fi"] = "Finnish", ["et"] = "Estonian", ["lv"] = "Latvian", ["lt"] = "Lithuanian",
+        ["kk"] = "Kazakh", ["ka"] = "Georgian", ["hy"] = "Armenian", ["az"] = "Azerbaijani", ["uz"] = "Uzbek",
+        ["he"] = "Hebrew", ["ar"] = "Arabic", ["fa"] = "Persian", ["hi"] = "Hindi", ["zh"] = "Chinese",
+        ["ja"] = "Japanese", ["ko"] = "Korean", ["vi"] = "Vietnamese", ["th"] = "Thai", ["id"] = "Indonesian",
+        ["ms"] = "Malay", ["ca"] = "Catalan", ["eu"] = "Basque", ["is"] = "Icelandic", ["af"] = "Afrikaans",
+    };
+
+    /// <summary>The English name for a code ("ru", "ru_RU.UTF-8", "uk-UA") or a name ("russian"); null when unknown.</summary>
+    public static string? Resolve(string value)
+    {
+        var v = value.Trim();
+        if (v.Length == 0) return null;
+        foreach (var name in ByCode.Values)
+            if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
+        var code = v;
+        var cut = code.IndexOfAny(new[] { '_', '-', '.', '@' });
+        if (cut >= 0) code = code[..cut];
+        return ByCode.TryGetValue(code, out var n) ? n : null;
+    }
+
+    /// <summary>The system language: LC_ALL, then LC_MESSAGES, then LANG (the first set one), else the UI culture.</summary>
+    public static string FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
+
+    /// <summary>As FromEnvironment, with the variables and the culture name given (for tests).</summary>
+    public static string FromVariables(Func<string, string?> env, string cultureName)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = env(name);
+            if (string.IsNullOrWhiteSpace(v)) continue;
+            // "C" and "POSIX" are the untranslated locale.
+            if (v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal)) return "English";
+            // LANGUAGE-style lists ("ru:en") name the preferred one first.
+            var first = v.Split(':')[0];
+            return Resolve(first) ?? "English";
+        }
+        return Resolve(cultureName) ?? "English";
+    }
+}

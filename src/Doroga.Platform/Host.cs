@@ -1,0 +1,100 @@
+// What both hosts share: their options, the per-step pipeline (input, record, advert gate, step, trace), the headless loop.
+namespace Doroga.Platform;
+
+/// <summary>How a host runs the game.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Stop cleanly after this many steps (0 = run until quit).</summary>
+    public long Frames;
+    /// <summary>Write a PNG of the last drawn frame here at exit.</summary>
+    public string? Screenshot;
+    /// <summary>Scripted input, replacing the devices.</summary>
+    public InputScript? Input;
+    /// <summary>Write the session's input here, replayable with Input.</summary>
+    public string? RecordPath;
+    /// <summary>Write one JSON object per step here.</summary>
+    public string? TracePath;
+    /// <summary>The virtual screen in pixels.</summary>
+    public int Width = 480, Height = 800;
+    /// <summary>A font file or font name for labels; null finds one.</summary>
+    public string? Font;
+    /// <summary>Folder for caches (rasterised pictures); null for none.</summary>
+    public string? CacheDir;
+    /// <summary>Pictures to load at start-up (the game's whole catalogue); sprites met later load on first use.</summary>
+    public IEnumerable<Sprite> Sprites = Array.Empty<Sprite>();
+    /// <summary>Sounds to prepare at start-up.</summary>
+    public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
+}
+
+/// <summary>Keeps the pointer from the game while the house card is up; a click made on the card closes it.</summary>
+public sealed class AdInputGate
+{
+    bool _pressOnCard;
+
+    public void Apply(IAdService ads, InputState s)
+    {
+        if (ads is not LocalAdService local || !local.InterstitialShowing) { _pressOnCard = false; return; }
+        if (s.PointerHeld) _pressOnCard = true;
+        if (s.PointerReleased && _pressOnCard) { local.CloseInterstitial(); _pressOnCard = false; }
+        s.PointerHeld = false;
+        s.PointerReleased = false;
+    }
+}
+
+/// <summary>One step as both hosts run it: record the raw input, keep it from the game under the house card, step, trace.</summary>
+public sealed class StepPipeline : IDisposable
+{
+    readonly Engine _engine;
+    readonly InputRecorder? _recorder;
+    readonly StreamWriter? _trace;
+    readonly AdInputGate _gate = new();
+    readonly InputState _gated = new();
+
+    public StepPipeline(Engine engine, HostOptions o)
+    {
+        _engine = engine;
+        if (o.RecordPath != null) _recorder = new InputRecorder(o.RecordPath);
+        if (o.TracePath != null) _trace = new StreamWriter(o.TracePath, false, new System.Text.UTF8Encoding(false));
+    }
+
+    /// <summary>Runs one step with the given raw input.</summary>
+    public void Step(InputState raw, float dt = Engine.FixedDt)
+    {
+        var step = _engine.StepCount + 1;
+        _recorder?.Record(step, raw);
+        _gated.CopyFrom(raw);
+        _gate.Apply(_engine.Ads, _gated);
+        _engine.Step(dt, _gated);
+        _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
+    }
+
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        _trace?.Flush();
+        _trace?.Dispose();
+    }
+}
+
+/// <summary>Runs the simulation without a window: a fixed step, scripted input, silent.</summary>
+public static class HeadlessHost
+{
+    /// <summary>Runs o.Frames steps (or until the game quits); returns the exit code.</summary>
+    public static int Run(Engine engine, HostOptions o)
+    {
+        var raw = new InputState();
+        using (var pipe = new StepPipeline(engine, o))
+        {
+            engine.Scene.Start();
+            for (long i = 1; o.Frames <= 0 || i <= o.Frames; i++)
+            {
+                if (o.Input != null) o.Input.Apply(i, raw);
+                else { raw.PointerReleased = false; raw.ConfirmPressed = false; raw.FocusLost = false; }
+                pipe.Step(raw);
+                if (engine.QuitRequested) break;
+            }
+        }
+        engine.Prefs.Flush();
+        return 0;
+    }
+}

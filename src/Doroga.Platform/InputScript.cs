@@ -1,0 +1,179 @@
+// Scripted input for tests and bug reports: one event per line, "STEP event args". The recorder writes the same format.
+using System.Globalization;
+using System.Text;
+
+namespace Doroga.Platform;
+
+/// <summary>A line of an input script that cannot be understood.</summary>
+public sealed class InputScriptException : Exception
+{
+    public int Line { get; }
+    public InputScriptException(string file, int line, string reason) : base($"{file}:{line}: {reason}") { Line = line; }
+}
+
+/// <summary>Input read from a script. Lines: "STEP pointer-down X Y", "pointer-move X Y", "pointer-up X Y", "back-down",
+/// "back-up", "key-down NAME", "key-up NAME", "stick X", "focus-lost"; '#' starts a comment; STEP counts from 1;
+/// X, Y are screen pixels from the bottom-left corner. Key names: left, right, a, d, enter, space, escape, backspace.</summary>
+public sealed class InputScript
+{
+    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost }
+    readonly record struct Event(long Step, Kind Kind, float X, float Y, int Key);
+
+    /// <summary>Key names in the script and what they mean.</summary>
+    internal static readonly string[] KeyNames = { "left", "right", "a", "d", "enter", "space", "escape", "backspace" };
+    const int KLeft = 0, KRight = 1, KA = 2, KD = 3, KEnter = 4, KSpace = 5, KEscape = 6, KBackspace = 7;
+
+    readonly List<Event> _events = new();
+    readonly bool[] _keys = new bool[KeyNames.Length];
+    readonly InputState _state = new();
+    bool _backLine;
+    int _next;
+
+    /// <summary>The step of the last event (0 when empty).</summary>
+    public long LastStep => _events.Count == 0 ? 0 : _events[^1].Step;
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static InputScript Parse(string text, string fileName = "input")
+    {
+        var script = new InputScript();
+        var lines = text.Split('\n');
+        long last = 0;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            var no = i + 1;
+            Exception Bad(string why) => new InputScriptException(fileName, no, why);
+            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var step) || step < 1)
+                throw Bad($"\"{parts[0]}\" is not a step number (1, 2, 3, …)");
+            if (step < last) throw Bad($"step {step} comes after step {last}; steps must not go backwards");
+            last = step;
+            if (parts.Length < 2) throw Bad("an event is missing after the step number");
+            var name = parts[1];
+            void Args(int n)
+            {
+                if (parts.Length - 2 != n) throw Bad($"{name} takes {(n == 0 ? "no" : n.ToString(CultureInfo.InvariantCulture))} argument{(n == 1 ? "" : "s")}, got {parts.Length - 2}");
+            }
+            float Num(int at)
+            {
+                if (!float.TryParse(parts[at], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw Bad($"\"{parts[at]}\" is not a number");
+                return v;
+            }
+            switch (name)
+            {
+                case "pointer-down": Args(2); script._events.Add(new(step, Kind.PointerDown, Num(2), Num(3), -1)); break;
+                case "pointer-move": Args(2); script._events.Add(new(step, Kind.PointerMove, Num(2), Num(3), -1)); break;
+                case "pointer-up": Args(2); script._events.Add(new(step, Kind.PointerUp, Num(2), Num(3), -1)); break;
+                case "back-down": Args(0); script._events.Add(new(step, Kind.BackDown, 0, 0, -1)); break;
+                case "back-up": Args(0); script._events.Add(new(step, Kind.BackUp, 0, 0, -1)); break;
+                case "focus-lost": Args(0); script._events.Add(new(step, Kind.FocusLost, 0, 0, -1)); break;
+                case "stick":
+                    Args(1);
+                    var x = Num(2);
+                    if (x < -1 || x > 1) throw Bad($"stick {parts[2]} is outside -1..1");
+                    script._events.Add(new(step, Kind.Stick, x, 0, -1));
+                    break;
+                case "key-down":
+                case "key-up":
+                    Args(1);
+                    var k = Array.IndexOf(KeyNames, parts[2].ToLowerInvariant());
+                    if (k < 0) throw Bad($"unknown key \"{parts[2]}\" (known: {string.Join(", ", KeyNames)})");
+                    script._events.Add(new(step, name == "key-down" ? Kind.KeyDown : Kind.KeyUp, 0, 0, k));
+                    break;
+                default:
+                    throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost)");
+            }
+        }
+        return script;
+    }
+
+    /// <summary>Fills the input of the given step (steps are asked for in order, from 1).</summary>
+    public void Apply(long step, InputState into)
+    {
+        var s = _state;
+        s.PointerReleased = false;
+        s.ConfirmPressed = false;
+        s.FocusLost = false;
+        while (_next < _events.Count && _events[_next].Step <= step)
+        {
+            var e = _events[_next++];
+            switch (e.Kind)
+            {
+                case Kind.PointerDown: s.Pointer = new(e.X, e.Y); s.PointerHeld = true; break;
+                case Kind.PointerMove: s.Pointer = new(e.X, e.Y); break;
+                case Kind.PointerUp:
+                    s.Pointer = new(e.X, e.Y);
+                    if (s.PointerHeld) s.PointerReleased = true;
+                    s.PointerHeld = false;
+                    break;
+                case Kind.BackDown: _backLine = true; break;
+                case Kind.BackUp: _backLine = false; break;
+                case Kind.Stick: s.StickX = e.X; break;
+                case Kind.FocusLost: s.FocusLost = true; break;
+                case Kind.KeyDown:
+                    if ((e.Key == KEnter || e.Key == KSpace) && !_keys[KEnter] && !_keys[KSpace]) s.ConfirmPressed = true;
+                    _keys[e.Key] = true;
+                    break;
+                case Kind.KeyUp: _keys[e.Key] = false; break;
+            }
+        }
+        s.LeftHeld = _keys[KLeft] || _keys[KA];
+        s.RightHeld = _keys[KRight] || _keys[KD];
+        s.ConfirmHeld = _keys[KEnter] || _keys[KSpace];
+        s.BackHeld = _backLine || _keys[KEscape] || _keys[KBackspace];
+        into.CopyFrom(s);
+    }
+}
+
+/// <summary>Writes the input of a played session as an input script, one line per change.</summary>
+public sealed class InputRecorder : IDisposable
+{
+    readonly StreamWriter _w;
+    readonly InputState _last = new();
+    readonly StringBuilder _sb = new();
+
+    public InputRecorder(string path)
+    {
+        _w = new StreamWriter(path, false, new UTF8Encoding(false));
+        _w.WriteLine("# Doroga input: STEP event args; replay with --input");
+    }
+
+    static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    void Line(long step, string text)
+    {
+        _sb.Clear();
+        _sb.Append(step.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(text);
+        _w.WriteLine(_sb.ToString());
+    }
+
+    /// <summary>Records the input the given step ran with.</summary>
+    public void Record(long step, InputState s)
+    {
+        var l = _last;
+        var moved = s.Pointer != l.Pointer;
+        var xy = moved || s.PointerHeld != l.PointerHeld || s.PointerReleased ? $"{F(s.Pointer.X)} {F(s.Pointer.Y)}" : "";
+        if (s.PointerReleased && !l.PointerHeld)
+            Line(step, "pointer-down " + xy); // pressed and released within one step
+        if (s.PointerHeld && !l.PointerHeld) Line(step, "pointer-down " + xy);
+        else if (s.PointerReleased || (!s.PointerHeld && l.PointerHeld)) Line(step, "pointer-up " + xy);
+        else if (moved) Line(step, "pointer-move " + xy);
+        if (s.BackHeld != l.BackHeld) Line(step, s.BackHeld ? "back-down" : "back-up");
+        if (s.LeftHeld != l.LeftHeld) Line(step, (s.LeftHeld ? "key-down" : "key-up") + " left");
+        if (s.RightHeld != l.RightHeld) Line(step, (s.RightHeld ? "key-down" : "key-up") + " right");
+        if (s.ConfirmPressed && l.ConfirmHeld) Line(step, "key-up enter");
+        if (s.ConfirmHeld != l.ConfirmHeld || s.ConfirmPressed) Line(step, (s.ConfirmHeld || s.ConfirmPressed ? "key-down" : "key-up") + " enter");
+        if (s.ConfirmPressed && !s.ConfirmHeld) Line(step, "key-up enter");
+        if (s.StickX != l.StickX) Line(step, "stick " + F(s.StickX));
+        if (s.FocusLost) Line(step, "focus-lost");
+        l.CopyFrom(s);
+        if (s.PointerReleased) l.PointerHeld = false;
+    }
+
+    public void Dispose() { _w.Flush(); _w.Dispose(); }
+}

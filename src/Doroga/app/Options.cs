@@ -1,0 +1,169 @@
+// The command line and the settings file beside the preferences.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Doroga.App;
+
+/// <summary>A command line that cannot be understood; the program prints the usage and exits with 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>Everything the command line can say.</summary>
+public sealed class Options
+{
+    public long Frames;
+    public string? Screenshot;
+    public bool Headless;
+    public long? Seed;
+    public string? InputFile;
+    public string? RecordFile;
+    public string? TraceFile;
+    public int Width = 480, Height = 800;
+    public string? Lang;
+    public string? DataDir;
+    public string? PrivacyUrl;
+    public string? AdsPrivacyUrl;
+    public bool NoFocusPause;
+    public string? GalleryDir;
+    public bool TraceTraffic;
+    public bool Timing;
+    public bool Demo;
+    public bool Help;
+
+    public const string Usage = """
+usage: Doroga [options]
+
+Play:
+  --size WxH            virtual screen in pixels (default 480x800)
+  --lang NAME|CODE      language instead of the system's (Russian, English, ru, en, ...)
+  --data-dir DIR        folder for preferences, settings and consents
+                        (default: the user's config folder + doroga/)
+  --privacy-url URL     the maker's privacy-policy address (menu link)
+  --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
+  --no-focus-pause      do not pause a run when the window loses focus
+  --seed N              seed of the game's random numbers (default: from the clock)
+
+Tests and bug reports:
+  --frames N            stop cleanly after N steps (exit 0)
+  --screenshot FILE     write a PNG of the last drawn frame at exit
+  --headless            run without a window (needs --frames)
+  --input FILE          feed scripted input: lines "STEP event args", '#' starts a comment
+                        events: pointer-down X Y, pointer-move X Y, pointer-up X Y,
+                        back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost
+                        (STEP from 1; X, Y in screen pixels from the bottom-left;
+                        keys: left right a d enter space escape backspace)
+  --record FILE         write this session's input in the --input format
+  --trace FILE          write one JSON object per step with the traced values
+  --trace-traffic       also trace every traffic slot's values
+  --gallery DIR         write pictures of the game's art and exit
+  --timing              print start-up and drawing times at exit
+  --demo                show the engine's own demo scene instead of the game
+  -h, --help            show this text
+""";
+
+    /// <summary>Parses the arguments; throws UsageException on an unknown option or a bad value.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? inline = null;
+            var eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            void NoValue() { if (inline != null) throw new UsageException($"{a} takes no value"); }
+            switch (a)
+            {
+                case "-h": case "--help": NoValue(); o.Help = true; break;
+                case "--frames": o.Frames = PositiveLong(a, Value()); break;
+                case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--seed":
+                    var sv = Value();
+                    if (!long.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed: \"{sv}\" is not a whole number");
+                    o.Seed = seed;
+                    break;
+                case "--input": o.InputFile = NonEmpty(a, Value()); break;
+                case "--record": o.RecordFile = NonEmpty(a, Value()); break;
+                case "--trace": o.TraceFile = NonEmpty(a, Value()); break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--lang": o.Lang = NonEmpty(a, Value()); break;
+                case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
+                case "--privacy-url": o.PrivacyUrl = NonEmpty(a, Value()); break;
+                case "--ads-privacy-url": o.AdsPrivacyUrl = NonEmpty(a, Value()); break;
+                case "--no-focus-pause": NoValue(); o.NoFocusPause = true; break;
+                case "--gallery": o.GalleryDir = NonEmpty(a, Value()); break;
+                case "--trace-traffic": NoValue(); o.TraceTraffic = true; break;
+                case "--timing": NoValue(); o.Timing = true; break;
+                case "--demo": NoValue(); o.Demo = true; break;
+                default: throw new UsageException($"unknown option \"{args[i]}\"");
+            }
+        }
+        if (o.Headless && o.Frames <= 0) throw new UsageException("--headless needs --frames N");
+        if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (o.Lang != null && Platform.Languages.Resolve(o.Lang) == null)
+            throw new UsageException($"--lang: unknown language \"{o.Lang}\" (a name such as Russian or a code such as ru)");
+        return o;
+    }
+
+    static string NonEmpty(string opt, string v) => string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{opt} needs a value") : v;
+
+    static long PositiveLong(string opt, string v)
+    {
+        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new UsageException($"{opt}: \"{v}\" is not a whole number of at least 1");
+        return n;
+    }
+
+    static (int, int) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 120 && h >= 200 && w <= 8192 && h <= 8192)
+            return (w, h);
+        throw new UsageException($"--size: \"{v}\" is not WIDTHxHEIGHT (120x200 up to 8192x8192), e.g. 480x800");
+    }
+}
+
+/// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. Missing keys keep defaults.</summary>
+public sealed class SettingsFile
+{
+    public string? PrivacyUrl, AdsPrivacyUrl, Font;
+    public bool? FocusPause;
+
+    public static SettingsFile Read(string path)
+    {
+        var s = new SettingsFile();
+        try
+        {
+            if (!File.Exists(path)) return s;
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "privacyUrl" when p.Value.ValueKind == JsonValueKind.String: s.PrivacyUrl = p.Value.GetString(); break;
+                    case "adsPrivacyUrl" when p.Value.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = p.Value.GetString(); break;
+                    case "font" when p.Value.ValueKind == JsonValueKind.String: s.Font = p.Value.GetString(); break;
+                    case "focusPause" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = p.Value.GetBoolean(); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"doroga: the settings {path} could not be read ({e.Message}); using defaults");
+        }
+        return s;
+    }
+}

@@ -1,0 +1,20 @@
+// Leaving the window's focus during a run pauses it, as the back key does.
+using Doroga.Core;
+using Doroga.Platform;
+
+namespace Doroga.Player;
+
+/// <summary>Asks for the pause dialog when the window loses focus while the car is driving.</summary>
+public sealed class FocusPause : IFrame
+{
+    readonly Engine _engine;
+    readonly bool _on;
+
+    public FocusPause(Engine engine, bool on) { _engine = engine; _on = on; }
+
+    public void Frame()
+    {
+        if (_on && _engine.Input.FocusLost && BasicModule.faza_Game == 2 && BasicModule.isprCar > 0)
+            BasicModule.opros_Stop = true;
+    }
+}

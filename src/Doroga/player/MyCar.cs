@@ -1,0 +1,209 @@
+// The player's car: dressed for its type when a run begins, drifts sideways with speed and angle, reacts to what it touches.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+using Doroga.World;
+using System.Numerics;
+
+namespace Doroga.Player;
+
+/// <summary>The player car script, on the object named "My_Car".</summary>
+public sealed class MyCar : IStart, IFrame, IOverlap
+{
+    /// <summary>Fixed height of the car on the screen, world units.</summary>
+    public const float CarY = -230f;
+    /// <summary>Road edges for the car's centre, world units.</summary>
+    const float EdgeX = 180f;
+    /// <summary>Largest steering angle, degrees.</summary>
+    const float MaxUgol = 45f;
+
+    /// <summary>Trigger width and length, forward offset, headlight height (local units) and bounce angle by car type 1..4.</summary>
+    static readonly (float W, float L, float Offset, float Far, int Otbros)[] Types =
+    {
+        (0.29f, 0.70f, 0.17f, 1.81f, 8), (0.29f, 0.70f, 0.18f, 1.81f, 6), (0.31f, 0.85f, 0.28f, 1.98f, 4), (0.37f, 1.12f, 0.30f, 2.15f, 3),
+    };
+
+    readonly Engine _engine;
+    readonly GameObject _obj;
+    readonly SpriteRenderer _draw;
+    readonly BoxTrigger _trigger;
+    readonly SoundEmitter _sound;
+    readonly Sprite[] _sprites;
+
+    /// <summary>Visibility latch: wanted and current.</summary>
+    public bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Repair sound.</summary>
+    public readonly SoundClip CarRemont;
+    /// <summary>Hit sound.</summary>
+    public readonly SoundClip CarUdar;
+    /// <summary>Bounce angle of the current car type, degrees.</summary>
+    public int ugolOtbros = 8;
+    /// <summary>Headlight beams, switched as a whole.</summary>
+    public readonly GameObject SvetFar;
+    /// <summary>Repair cooldown running.</summary>
+    public bool FlagRemont;
+    /// <summary>Repair cooldown time left, seconds.</summary>
+    public float zadRemont;
+    /// <summary>The twelve traffic cars (lane by lane), found by name when the scene starts; null when absent.</summary>
+    readonly GameObject?[] _cars = new GameObject?[12];
+    /// <summary>The four trains, found by name when the scene starts; null when absent.</summary>
+    readonly GameObject?[] _poezd = new GameObject?[4];
+
+    /// <param name="sprites">Car_LK..Car_LZ, Car_LR, Car_DK.., Car_GK.., Car_AK..Car_AR: five per type, colours 1..4 then the wreck.</param>
+    public MyCar(Engine engine, GameObject obj, GameObject svetFar, Sprite[] sprites, SoundClip carRemont, SoundClip carUdar)
+    {
+        _engine = engine; _obj = obj; SvetFar = svetFar; _sprites = sprites; CarRemont = carRemont; CarUdar = carUdar;
+        _draw = obj.Sprite!;
+        _trigger = obj.Trigger!;
+        _sound = obj.Sound!;
+    }
+
+    public void Start()
+    {
+        var scene = _obj.Scene;
+        for (var i = 0; i < 12; i++) _cars[i] = scene.Find(Names.Cars[i]);
+        for (var i = 0; i < 4; i++) _poezd[i] = scene.Find(Names.Poezd[i]);
+    }
+
+    static int TypeRow => BasicModule.tipCar is >= 1 and <= 4 ? BasicModule.tipCar - 1 : 0;
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.faza_Game == 2;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            if (sost_Object_Tek) Dress();
+            else _draw.Visible = false;
+            // Outside the run the hidden car touches nothing: the start-up frame that shows every road element
+            // at once would otherwise bang, bounce and numb it in the menu.
+            _trigger.Enabled = sost_Object_Tek;
+            // The beams belong to the car's picture: hidden with it, whatever their switch.
+            if (SvetFar.Sprite != null) SvetFar.Sprite.Visible = sost_Object_Tek;
+        }
+        if (sost_Object_Tek && !BasicModule.opros_Stop)
+        {
+            ref var x = ref BasicModule.carX;
+            ref var a = ref BasicModule.ugolPovorota;
+            x += _engine.Dt * BasicModule.speedCar * (a / -60f);
+            if (x < -EdgeX) { x = -EdgeX; a = 0; }
+            if (x > EdgeX) { x = EdgeX; a = 0; }
+            if (a > MaxUgol) a = MaxUgol;
+            if (a < -MaxUgol) a = -MaxUgol;
+            _obj.LocalRotation = a;
+            _obj.LocalPosition = new Vector2(x, CarY);
+            if (BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 2) _draw.Current = _sprites[TypeRow * 5 + 4];
+        }
+        if (FlagRemont)
+        {
+            zadRemont -= _engine.Dt;
+            if (zadRemont <= 0) FlagRemont = false;
+        }
+    }
+
+    /// <summary>Applies the row of the chosen type: trigger, beams, bounce angle and sprite.</summary>
+    void Dress()
+    {
+        var row = TypeRow;
+        var t = Types[row];
+        _trigger.Size = new Vector2(t.W, t.L);
+        _trigger.Offset = new Vector2(0, t.Offset);
+        SvetFar.LocalPosition = new Vector2(SvetFar.LocalPosition.X, t.Far);
+        ugolOtbros = t.Otbros;
+        var colour = BasicModule.cvetCar is >= 1 and <= 4 ? BasicModule.cvetCar - 1 : 0;
+        _draw.Current = _sprites[row * 5 + colour];
+        _draw.Visible = true;
+    }
+
+    public void Overlap(string other)
+    {
+        // Outside the run the hidden car only waits; the start-up pre-warm stacks every element on its place for a frame.
+        if (BasicModule.faza_Game != 2) return;
+        var roof = Names.KrishaIndex(other) >= 0;
+        var beams = roof && BasicModule.isprCar != 0;
+        if (SvetFar.ActiveSelf != beams) SvetFar.SetActive(beams);
+        if (BasicModule.isprCar != 0) React(other);
+        if (BasicModule.isprCar < 0) BasicModule.isprCar = 0;
+    }
+
+    void React(string n)
+    {
+        var k = ugolOtbros;
+        switch (n)
+        {
+            case Names.AServis_Box:
+                if (FlagRemont) return;
+                if (BasicModule.soundOn == 1 && BasicModule.isprCar <= 19) _sound.PlayOneShot(CarRemont, 1f);
+                BasicModule.isprCar = Math.Min(BasicModule.isprCar + 3, 20);
+                zadRemont = 2;
+                FlagRemont = true;
+                return;
+            case Names.SkalaL: case Names.Tunel: case Names.Dom_L1: case Names.Dom_L2: case Names.Dom_L3:
+            case Names.AServis_DomL: case Names.Nasip:
+                Bounce(-2 * k, 100, 5, 20); return;
+            case Names.SkalaP: case Names.TunelCol: case Names.Dom_P1: case Names.Dom_P2: case Names.Dom_P3:
+            case Names.AServis_DomP: case Names.NasipCol:
+                Bounce(2 * k, 100, -5, 20); return;
+            case Names.Derevo_S1: case Names.Derevo_S2:
+                if (BasicModule.carX > 0) Bounce(-k, 100, 5, 30);
+                else Bounce(k, 100, -5, 30);
+                return;
+            case Names.AMost: case Names.GMost: Bounce(-2 * k, 100, 5, 30); return;
+            case Names.AMostCol: case Names.GMostCol: Bounce(2 * k, 100, -5, 30); return;
+            case Names.Pesok:
+                BasicModule.speedCar -= 120 * _engine.Dt;
+                BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 40 : 25;
+                return;
+        }
+        var p = Names.PoezdIndex(n);
+        if (p >= 0) { Train(p, k); return; }
+        if (Names.ChelIndex(n) >= 0)
+        {
+            BasicModule.ugolPovorota += _engine.Random.Range(0, 2) == 1 ? k : -k;
+            BasicModule.speedCar -= 45;
+            BasicModule.chuvUpr = 10;
+            return;
+        }
+        var c = Names.CarIndex(n);
+        if (c >= 0)
+        {
+            var cx = _cars[c]?.WorldX ?? BasicModule.SlotAt(c).xCar;
+            BasicModule.ugolPovorota += BasicModule.carX <= cx ? k : -k;
+            if (MathF.Abs(BasicModule.speedCar) > 120) BasicModule.isprCar -= 1;
+            BasicModule.chuvUpr = 1;
+            BasicModule.speedCar -= 20;
+            HitSound();
+        }
+    }
+
+    /// <summary>The bounce step: angle push, damage above the threshold, side push, numb steering, speed loss, hit sound.</summary>
+    void Bounce(int push, float threshold, float side, float loss)
+    {
+        BasicModule.ugolPovorota += push;
+        if (MathF.Abs(BasicModule.speedCar) > threshold) BasicModule.isprCar -= 1;
+        BasicModule.carX += side;
+        BasicModule.chuvUpr = 1;
+        BasicModule.speedCar -= loss;
+        HitSound();
+    }
+
+    /// <summary>A train shoves the car on when it is level with or behind it, and throws it back otherwise.</summary>
+    void Train(int p, int k)
+    {
+        var train = _poezd[p];
+        if (train == null) return;
+        BasicModule.ugolPovorota += BasicModule.NaprPoezd(p + 1) != 0 ? k : -k;
+        if (MathF.Abs(BasicModule.speedCar) > 80) BasicModule.isprCar -= 1;
+        ref var s = ref BasicModule.speedCar;
+        if (train.WorldY < -220) s += 5;
+        else if (s > 0) s -= s + 30;
+        else s -= 20;
+        BasicModule.chuvUpr = 1;
+        HitSound();
+    }
+
+    void HitSound()
+    {
+        if (BasicModule.soundOn == 1 && !_sound.IsPlaying) _sound.PlayOneShot(CarUdar, 1f);
+    }
+}

@@ -1,0 +1,107 @@
+// The end-of-run result text over its backdrop, and the press that stores a beaten record and returns to the menu.
+using Doroga.Ads;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.World;
+using System.Globalization;
+
+namespace Doroga.Ui;
+
+/// <summary>End-of-run result text.</summary>
+public sealed class EndGame : IFrame
+{
+    /// <summary>Font size and label place (from the lower-left corner) on the design screen, pixels.</summary>
+    const float DesignFont = 20f, DesignX = 240f, DesignY = 560f;
+    /// <summary>Share of the screen height above which a press continues.</summary>
+    const float PressShare = 0.4f;
+    /// <summary>World units per metre.</summary>
+    const int Metre = 15;
+
+    readonly Engine _engine;
+    readonly ScreenLabel _label;
+    /// <summary>The backdrop.</summary>
+    readonly SpriteRenderer Comp_Glass;
+    /// <summary>Visibility latch: wanted and current; label and backdrop together.</summary>
+    public bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Screen size in pixels, read at creation.</summary>
+    public readonly float screenW, screenH;
+    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
+    public readonly float koefW, koefH;
+    int _case, _d = int.MinValue, _g = int.MinValue;
+    bool _russian;
+
+    public EndGame(Engine engine, GameObject obj)
+    {
+        _engine = engine;
+        _label = obj.Label!;
+        Comp_Glass = obj.Sprite!;
+        screenW = engine.Device.ScreenWidth;
+        screenH = engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        _label.FontSize = (int)(koefH * DesignFont);
+        // The label's offset is measured from the screen centre.
+        _label.Offset = new System.Numerics.Vector2(koefW * DesignX - screenW / 2, koefH * DesignY - screenH / 2);
+    }
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            _label.Visible = sost_Object_Tek;
+            Comp_Glass.Visible = sost_Object_Tek;
+        }
+        if (!sost_Object_Tek) return;
+        var tip = BasicModule.tipCar;
+        var r = BasicModule.RecordFor(tip);
+        var d = BasicModule.proDistance;
+        if (tip >= 1 && tip <= 4)
+        {
+            var c = r < 1 ? 1 : r < d ? 2 : 3;
+            SetText(c, BasicModule.IsRussian, d / Metre, (d - r) / Metre);
+        }
+        var inp = _engine.Input;
+        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * screenH) || inp.ConfirmHeld)
+        {
+            if (tip >= 1 && tip <= 4 && d > r)
+            {
+                BasicModule.SetRecordFor(tip, d);
+                BasicModule.saveDan = true;
+                BasicModule.proDistance = 0;
+            }
+            BuferCJ.FullOn = true;
+            BuferCJ.BannerLoad = true;
+            BasicModule.faza_Game = 1;
+        }
+    }
+
+    /// <summary>Rebuilds the text only when the case, language or numbers change.</summary>
+    void SetText(int c, bool russian, int d, int g)
+    {
+        if (c == _case && russian == _russian && d == _d && (c != 2 || g == _g)) return;
+        _case = c; _russian = russian; _d = d; _g = g;
+        _label.Text = Text(c, russian, d, g);
+    }
+
+    /// <summary>The result text of case 1 (first result), 2 (new record) or 3 (record not beaten).</summary>
+    public static string Text(int c, bool ru, int d, int g)
+    {
+        var ds = d.ToString(CultureInfo.InvariantCulture);
+        var rode = ru ? "ВЫ ПРОЕХАЛИ " + ds + " МЕТРОВ" : "YOU RODE " + ds + " METERS";
+        var tap = ru ? "НАЖМИТЕ ДЛЯ ПРОДОЛЖЕНИЯ" : "TAP TO CONTINUE";
+        return c switch
+        {
+            1 => ru
+                ? "НЕПЛОХО ДЛЯ НАЧАЛА\n" + rode + "\nРЕГУЛЯРНЫЕ ТРЕНИРОВКИ\nПОМОГУТ УЛУЧШИТЬ РЕЗУЛЬТАТ\n \n" + tap
+                : "WELL FOR A START\n" + rode + "\nREGULAR TRAINING WILL\nHELP IMPROVE THE RESULT\n \n" + tap,
+            2 => ru
+                ? "ОТЛИЧНЫЙ РЕЗУЛЬТАТ !\n" + rode + "\nЭТО НОВЫЙ РЕКОРД !\nРЕЗУЛЬТАТ УЛУЧШЕН НА\n" + g.ToString(CultureInfo.InvariantCulture) + " МЕТРОВ\n \n" + tap
+                : "EXCELLENT RESULT !\n" + rode + "\nTHIS IS A NEW RECORD !\nRESULT IMPROVED BY\n" + g.ToString(CultureInfo.InvariantCulture) + " METERS\n \n" + tap,
+            _ => ru
+                ? "ХОРОШИЙ РЕЗУЛЬТАТ !\n" + rode + "\nБУДЬТЕ ВНИМАТЕЛЬНЕЕ\nИ УСТАНОВИТЕ НОВЫЙ РЕКОРД\n \n" + tap
+                : "GOOD RESULT !\n" + rode + "\nBE ATTENTIVE AND\nSET A NEW RECORD\n \n" + tap,
+        };
+    }
+}

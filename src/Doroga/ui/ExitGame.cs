@@ -1,0 +1,90 @@
+// The quit dialog of the menu: a question over a full-screen backdrop; answered by the pointer released.
+using Doroga.Core;
+using Doroga.Platform;
+
+namespace Doroga.Ui;
+
+/// <summary>Quit dialog script.</summary>
+public sealed class ExitGame : IStart, IFrame
+{
+    /// <summary>Design font size and vertical offset of the text.</summary>
+    const int DesignSize = 30;
+    const float DesignY = 100;
+    /// <summary>Answer line (shares of the height) and the two answers (shares of the width); strict bounds.</summary>
+    const double LineY0 = 0.43, LineY1 = 0.55, YesX0 = 0.2, YesX1 = 0.5, NoX0 = 0.5, NoX1 = 0.8;
+    const string TextEn = "QUIT GAME?\n\nYES       NO";
+    const string TextRu = "ВЫЙТИ ИЗ ИГРЫ?\n\nДА       НЕТ";
+
+    /// <summary>Wanted visibility, one value for the whole class.</summary>
+    public static bool sost_Object_New;
+    /// <summary>Current visibility.</summary>
+    public bool sost_Object_Tek;
+
+    readonly Engine _engine;
+    /// <summary>Answer click.</summary>
+    public SoundClip clickSound;
+    /// <summary>Screen size in pixels and its scale against the design screen.</summary>
+    public float screenW, screenH, koefW, koefH;
+    /// <summary>The backdrop object.</summary>
+    public readonly GameObject Podlojka;
+    /// <summary>The backdrop's full-screen image, fetched at creation.</summary>
+    ScreenImage? Comp_Podlojka;
+    readonly ScreenLabel _label;
+    readonly SoundEmitter Comp_Sound;
+
+    public ExitGame(Engine engine, GameObject obj, GameObject podlojka, SoundClip click)
+    {
+        _engine = engine;
+        Podlojka = podlojka;
+        clickSound = click;
+        _label = obj.Label ?? obj.AddLabel();
+        Comp_Sound = obj.Sound ?? obj.AddSound();
+    }
+
+    internal static void ResetStatics() { sost_Object_New = false; }
+
+    void IStart.Start()
+    {
+        screenW = _engine.Device.ScreenWidth;
+        screenH = _engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        Comp_Podlojka = Podlojka.Image ?? Podlojka.AddImage();
+        Comp_Podlojka.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
+        _label.FontSize = (int)(koefH * DesignSize);
+        _label.Offset = new System.Numerics.Vector2(_label.Offset.X, koefH * DesignY);
+        _label.Visible = sost_Object_Tek;
+        Comp_Podlojka.Visible = sost_Object_Tek;
+    }
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.flagExitGame;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            _label.Visible = sost_Object_New;
+            if (Comp_Podlojka != null) Comp_Podlojka.Visible = sost_Object_New;
+            sost_Object_Tek = sost_Object_New;
+        }
+        if (!sost_Object_Tek) return;
+
+        _label.Text = BasicModule.IsRussian ? TextRu : TextEn;
+        var input = _engine.Input;
+        if (!input.PointerReleased) return;
+        var p = input.Pointer;
+        if (TapArea.Hit(p, screenW, screenH, YesX0, YesX1, LineY0, LineY1))
+        {
+            // The settings reach the disk before the program ends.
+            _engine.Prefs.Commit();
+            _engine.Device.Quit();
+            Click();
+        }
+        if (TapArea.Hit(p, screenW, screenH, NoX0, NoX1, LineY0, LineY1))
+        {
+            BasicModule.flagExitGame = false;
+            Click();
+        }
+    }
+
+    void Click() => TapArea.Click(Comp_Sound, clickSound);
+}

@@ -1,0 +1,152 @@
+// The main menu picture: shown in the menu phase, it takes every release there and acts on the area hit.
+using Doroga.Core;
+using Doroga.Platform;
+
+namespace Doroga.Ui;
+
+/// <summary>Main menu script: car, colour, steering mode, sound, music, START and the two links.</summary>
+public sealed class Meny : IStart, IFrame, IRelease
+{
+    /// <summary>The menu's tap areas (shares of the screen, strict bounds), tested in this order.</summary>
+    public static readonly (double X0, double X1, double Y0, double Y1)[] Areas =
+    {
+        (0.00, 0.25, 0.60, 0.74), // previous car
+        (0.75, 1.00, 0.60, 0.74), // next car
+        (0.10, 0.27, 0.47, 0.55), // colour 1
+        (0.31, 0.48, 0.47, 0.55), // colour 2
+        (0.52, 0.69, 0.47, 0.55), // colour 3
+        (0.73, 0.90, 0.47, 0.55), // colour 4
+        (0.10, 0.47, 0.32, 0.42), // steering mode 1
+        (0.53, 0.90, 0.32, 0.42), // steering mode 2
+        (0.10, 0.47, 0.17, 0.27), // sound
+        (0.53, 0.90, 0.17, 0.27), // music
+        (0.26, 0.74, 0.07, 0.15), // START
+        (0.00, 0.50, 0.00, 0.05), // privacy policy
+        (0.50, 1.00, 0.00, 0.05), // advert consent
+    };
+
+    const int PrevCar = 0, NextCar = 1, Colour1 = 2, Mode1 = 6, Mode2 = 7, Sound = 8, Music = 9, Start = 10, Privacy = 11, Consent = 12;
+
+    readonly Engine _engine;
+    readonly string _privacyUrl;
+    /// <summary>Button click.</summary>
+    public SoundClip clickSound;
+    /// <summary>Visibility latch: wanted / current.</summary>
+    public bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Screen size in pixels and its scale against the design screen.</summary>
+    public float screenW, screenH, koefW, koefH;
+    /// <summary>The menu picture.</summary>
+    readonly ScreenImage Comp_Image;
+    /// <summary>The click's emitter.</summary>
+    readonly SoundEmitter Comp_Sound;
+    /// <summary>The pointer was held while the menu was hidden: that touch began on another screen.</summary>
+    bool _touchFromElsewhere;
+
+    public Meny(Engine engine, GameObject obj, SoundClip click, string privacyUrl)
+    {
+        _engine = engine;
+        Comp_Image = obj.Image ?? obj.AddImage();
+        Comp_Sound = obj.Sound ?? obj.AddSound();
+        clickSound = click;
+        _privacyUrl = privacyUrl;
+    }
+
+    void IStart.Start()
+    {
+        screenW = _engine.Device.ScreenWidth;
+        screenH = _engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        Comp_Image.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
+        Comp_Image.Visible = sost_Object_Tek;
+    }
+
+    public void Frame()
+    {
+        var input = _engine.Input;
+        var wasShown = sost_Object_Tek;
+        // Judged before the latch moves, so a press that brought the menu back cannot also start a run.
+        var accepting = wasShown && !BasicModule.flagMenyGDPR && !BasicModule.flagExitGame;
+
+        sost_Object_New = BasicModule.faza_Game == 1;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            Comp_Image.Visible = sost_Object_New;
+            sost_Object_Tek = sost_Object_New;
+        }
+
+        // A touch held while the menu was away (the pause dialog's or the end screen's press) ends on no button.
+        if (input.PointerHeld && !wasShown) _touchFromElsewhere = true;
+        else if (!input.PointerHeld && !input.PointerReleased) _touchFromElsewhere = false;
+
+        // Enter or Space presses START.
+        if (accepting && sost_Object_Tek && input.ConfirmPressed) Act(Start);
+    }
+
+    public void Release()
+    {
+        var fromElsewhere = _touchFromElsewhere;
+        _touchFromElsewhere = false;
+        if (!sost_Object_Tek || BasicModule.flagMenyGDPR || fromElsewhere) return;
+        var p = _engine.Input.Pointer;
+        for (var i = 0; i < Areas.Length; i++)
+        {
+            var a = Areas[i];
+            if (TapArea.Hit(p, screenW, screenH, a.X0, a.X1, a.Y0, a.Y1)) Act(i);
+        }
+    }
+
+    void Act(int area)
+    {
+        switch (area)
+        {
+            case PrevCar:
+                BasicModule.tipCar = BasicModule.tipCar < 2 ? 4 : BasicModule.tipCar - 1;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case NextCar:
+                BasicModule.tipCar = BasicModule.tipCar > 3 ? 1 : BasicModule.tipCar + 1;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case >= Colour1 and < Mode1:
+                var colour = area - Colour1 + 1;
+                if (BasicModule.cvetCar == colour) break;
+                BasicModule.cvetCar = colour;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case Mode1 or Mode2:
+                var mode = area == Mode1 ? 1 : 2;
+                if (BasicModule.controlCar == mode) break;
+                BasicModule.controlCar = mode;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case Sound:
+                BasicModule.soundOn = BasicModule.soundOn == 1 ? 0 : 1;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case Music:
+                BasicModule.musicOn = BasicModule.musicOn == 1 ? 0 : 1;
+                BasicModule.saveDan = true;
+                Click();
+                break;
+            case Start:
+                BasicModule.RunStart(Comp_Sound, clickSound);
+                break;
+            case Privacy:
+                _engine.Device.OpenUrl(_privacyUrl);
+                Click();
+                break;
+            case Consent:
+                BasicModule.flagMenyGDPR = true;
+                Click();
+                break;
+        }
+    }
+
+    void Click() => TapArea.Click(Comp_Sound, clickSound);
+}

@@ -1,0 +1,89 @@
+// The consent screen: asks whether adverts may be personalised; either answer closes it and is passed on.
+using Doroga.Ads;
+using Doroga.Core;
+using Doroga.Platform;
+
+namespace Doroga.Ui;
+
+/// <summary>Consent screen script. Its wording is drawn in its picture, one per language.</summary>
+public sealed class MenyGDPR : IStart, IFrame, IRelease
+{
+    /// <summary>Areas (shares of the screen, strict bounds): the advert network's policy link, accept, decline.</summary>
+    public const double AreaX0 = 0.1, AreaX1 = 0.9;
+    public const double PolicyY0 = 0.35, PolicyY1 = 0.45, AcceptY0 = 0.12, AcceptY1 = 0.21, DeclineY0 = 0.04, DeclineY1 = 0.12;
+
+    readonly Engine _engine;
+    readonly string _adsPrivacyUrl;
+    readonly Sprite _pictureEn, _pictureRu;
+    /// <summary>Answer click.</summary>
+    public SoundClip clickSound;
+    /// <summary>Visibility latch: wanted / current.</summary>
+    public bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Screen size in pixels and its scale against the design screen.</summary>
+    public float screenW, screenH, koefW, koefH;
+    /// <summary>The consent picture.</summary>
+    readonly ScreenImage Comp_Image;
+    readonly SoundEmitter Comp_Sound;
+
+    public MenyGDPR(Engine engine, GameObject obj, Sprite pictureEn, Sprite pictureRu, SoundClip click, string adsPrivacyUrl)
+    {
+        _engine = engine;
+        Comp_Image = obj.Image ?? obj.AddImage();
+        Comp_Sound = obj.Sound ?? obj.AddSound();
+        _pictureEn = pictureEn;
+        _pictureRu = pictureRu;
+        clickSound = click;
+        _adsPrivacyUrl = adsPrivacyUrl;
+    }
+
+    void IStart.Start()
+    {
+        screenW = _engine.Device.ScreenWidth;
+        screenH = _engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        Comp_Image.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
+        Comp_Image.Picture = BasicModule.IsRussian ? _pictureRu : _pictureEn;
+        Comp_Image.Visible = sost_Object_Tek;
+    }
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR;
+        if (sost_Object_New == sost_Object_Tek) return;
+        Comp_Image.Visible = sost_Object_New;
+        sost_Object_Tek = sost_Object_New;
+    }
+
+    public void Release()
+    {
+        if (!sost_Object_Tek || !BasicModule.flagMenyGDPR) return;
+        var p = _engine.Input.Pointer;
+        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, PolicyY0, PolicyY1))
+        {
+            _engine.Device.OpenUrl(_adsPrivacyUrl);
+            Click();
+        }
+        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, AcceptY0, AcceptY1))
+        {
+            Click();
+            BuferCJ.ContinueOn = true;
+            Answered();
+        }
+        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, DeclineY0, DeclineY1))
+        {
+            Click();
+            BuferCJ.NoThanksOn = true;
+            Answered();
+        }
+    }
+
+    static void Answered()
+    {
+        BasicModule.GDPROk = 1;
+        BasicModule.saveDan = true;
+        BasicModule.flagMenyGDPR = false;
+    }
+
+    void Click() => TapArea.Click(Comp_Sound, clickSound);
+}

@@ -1,0 +1,56 @@
+// The start countdown "3", "2", "1": owns the countdown timer and shows its digit big in the middle of the screen.
+using Doroga.Core;
+using Doroga.Platform;
+
+namespace Doroga.Ui;
+
+/// <summary>Start countdown label.</summary>
+public sealed class OtschetStart : IFrame
+{
+    /// <summary>Font size on the design screen, pixels.</summary>
+    const float DesignFont = 100f;
+
+    readonly Engine _engine;
+    readonly ScreenLabel _label;
+    /// <summary>Visibility latch: wanted and current; the label starts hidden.</summary>
+    public bool sost_Object_New, sost_Object_Tek;
+    /// <summary>Screen size in pixels, read at creation.</summary>
+    public readonly float screenW, screenH;
+    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
+    public readonly float koefW, koefH;
+    int _shown = int.MinValue;
+
+    public OtschetStart(Engine engine, GameObject obj)
+    {
+        _engine = engine;
+        _label = obj.Label!;
+        screenW = engine.Device.ScreenWidth;
+        screenH = engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        _label.FontSize = (int)(koefH * DesignFont);
+        _label.Visible = false;
+    }
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.timeStart > 0;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            _label.Visible = sost_Object_Tek;
+        }
+        if (!sost_Object_Tek || BasicModule.opros_Stop) return;
+        ref var t = ref BasicModule.timeStart;
+        if (t > 0)
+        {
+            t -= _engine.Dt;
+            if (t < 0) t = 0;
+        }
+        if (t > 0)
+        {
+            var n = (int)MathF.Ceiling(t);
+            if (n != _shown) { _shown = n; _label.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+// The run's speed and distance line: km/h (speed / 4.15, rounded up) and metres (distance / 15).
+using Doroga.Core;
+using Doroga.Platform;
+using System.Globalization;
+
+namespace Doroga.Ui;
+
+/// <summary>Speed and distance label.</summary>
+public sealed class TextDistance : IFrame
+{
+    /// <summary>Font size on the design screen, pixels.</summary>
+    const float DesignFont = 18f;
+    /// <summary>World units per second for one km/h, world units per metre.</summary>
+    const float KmhUnit = 4.15f;
+    const int Metre = 15;
+
+    readonly ScreenLabel _label;
+    /// <summary>Visibility latch: wanted and current.</summary>
+    public bool sost_Object_New = true, sost_Object_Tek = true;
+    /// <summary>Screen size in pixels, read at creation.</summary>
+    public readonly float screenW, screenH;
+    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
+    public readonly float koefW, koefH;
+    int _speed = int.MinValue, _metres = int.MinValue;
+    bool _russian;
+
+    public TextDistance(Engine engine, GameObject obj)
+    {
+        _label = obj.Label!;
+        screenW = engine.Device.ScreenWidth;
+        screenH = engine.Device.ScreenHeight;
+        koefW = screenW / 480f;
+        koefH = screenH / 800f;
+        _label.FontSize = (int)(koefH * DesignFont);
+    }
+
+    public void Frame()
+    {
+        sost_Object_New = BasicModule.faza_Game == 2;
+        if (sost_Object_New != sost_Object_Tek)
+        {
+            sost_Object_Tek = sost_Object_New;
+            _label.Visible = sost_Object_Tek;
+        }
+        if (!sost_Object_Tek) return;
+        var speed = (int)MathF.Ceiling(BasicModule.speedCar / KmhUnit);
+        var metres = BasicModule.proDistance / Metre;
+        var russian = BasicModule.IsRussian;
+        if (speed == _speed && metres == _metres && russian == _russian) return;
+        _speed = speed; _metres = metres; _russian = russian;
+        _label.SetText(Format(_buffer, speed, metres, russian));
+    }
+
+    /// <summary>Characters of the line, reused from frame to frame.</summary>
+    readonly char[] _buffer = new char[64];
+
+    /// <summary>The line as shown: speed, unit text, metres, metre unit, written into the buffer.</summary>
+    static ReadOnlySpan<char> Format(char[] buffer, int speed, int metres, bool russian)
+    {
+        var b = buffer.AsSpan();
+        speed.TryFormat(b, out var n, default, CultureInfo.InvariantCulture);
+        var unit = russian ? " км/ч  ПРОЕХАЛ - " : " km/h  DRIVEN - ";
+        unit.CopyTo(b[n..]);
+        n += unit.Length;
+        metres.TryFormat(b[n..], out var m, default, CultureInfo.InvariantCulture);
+        n += m;
+        var tail = russian ? " м" : " m";
+        tail.CopyTo(b[n..]);
+        return b[..(n + tail.Length)];
+    }
+}

@@ -1,0 +1,104 @@
+// Scripted input: what a line means, what a bad line says, and that a recording replays step for step.
+using System.Numerics;
+using Doroga.Platform;
+using Xunit;
+
+namespace Doroga.Tests.Platform;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("1 pointer-down 10 20\nzero pointer-up 1 1", 2, "not a step number")]
+    [InlineData("# comment\n\n0 back-down", 3, "not a step number")]
+    [InlineData("5 back-down\n4 back-up", 2, "must not go backwards")]
+    [InlineData("1 pointer-down 10", 1, "takes 2 arguments")]
+    [InlineData("1 pointer-move 10 y", 1, "\"y\" is not a number")]
+    [InlineData("1 back-down now", 1, "takes no arguments")]
+    [InlineData("1 key-down shift", 1, "unknown key")]
+    [InlineData("1 jump", 1, "unknown event")]
+    [InlineData("7", 1, "event is missing")]
+    [InlineData("1 stick 1.5", 1, "outside -1..1")]
+    public void MalformedLineNamesItsLineAndReason(string text, int line, string reason)
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "in.txt"));
+        Assert.Equal(line, ex.Line);
+        Assert.StartsWith($"in.txt:{line}: ", ex.Message);
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void EventsApplyAtTheirStepAndEdgesLastOneStep()
+    {
+        var s = InputScript.Parse("2 pointer-down 10 20 # press\n3 pointer-move 30 40\n4 pointer-up 50 60\n4 key-down enter\n5 key-down a\n6 back-down\n7 back-up\n7 key-up a");
+        var i = new InputState();
+        s.Apply(1, i);
+        Assert.False(i.PointerHeld);
+        s.Apply(2, i);
+        Assert.True(i.PointerHeld);
+        Assert.Equal(new Vector2(10, 20), i.Pointer);
+        s.Apply(3, i);
+        Assert.Equal(new Vector2(30, 40), i.Pointer);
+        s.Apply(4, i);
+        Assert.True(i.PointerReleased);
+        Assert.False(i.PointerHeld);
+        Assert.True(i.ConfirmPressed && i.ConfirmHeld);
+        s.Apply(5, i);
+        Assert.False(i.PointerReleased || i.ConfirmPressed);
+        Assert.True(i.LeftHeld && i.ConfirmHeld);
+        s.Apply(6, i);
+        Assert.True(i.BackHeld);
+        s.Apply(7, i);
+        Assert.False(i.BackHeld || i.LeftHeld);
+    }
+
+    [Fact]
+    public void RecordingReplaysStepForStep()
+    {
+        var steps = new[]
+        {
+            new InputState(),
+            new InputState { Pointer = new(12.5f, 300.25f), PointerHeld = true },
+            new InputState { Pointer = new(13.75f, 290f), PointerHeld = true, LeftHeld = true, StickX = -0.4f },
+            new InputState { Pointer = new(13.75f, 290f), PointerReleased = true, ConfirmPressed = true, ConfirmHeld = true, BackHeld = true },
+            new InputState { Pointer = new(100f, 100f), PointerReleased = true, RightHeld = true, ConfirmPressed = true, FocusLost = true },
+            new InputState { Pointer = new(100f, 100f) },
+        };
+        var path = Path.GetTempFileName();
+        try
+        {
+            using (var rec = new InputRecorder(path))
+                for (var i = 0; i < steps.Length; i++) rec.Record(i + 1, steps[i]);
+            var script = InputScript.Load(path);
+            var got = new InputState();
+            for (var i = 0; i < steps.Length; i++)
+            {
+                script.Apply(i + 1, got);
+                var w = steps[i];
+                Assert.Equal((w.Pointer, w.PointerHeld, w.PointerReleased, w.BackHeld, w.LeftHeld, w.RightHeld, w.ConfirmHeld, w.ConfirmPressed, w.StickX, w.FocusLost),
+                    (got.Pointer, got.PointerHeld, got.PointerReleased, got.BackHeld, got.LeftHeld, got.RightHeld, got.ConfirmHeld, got.ConfirmPressed, got.StickX, got.FocusLost));
+            }
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("ru_RU.UTF-8", null, null, "Russian")]
+    [InlineData(null, "uk_UA.UTF-8", "en_US.UTF-8", "Ukrainian")]
+    [InlineData(null, null, "be_BY", "Belarusian")]
+    [InlineData("C", null, "ru_RU.UTF-8", "English")]
+    [InlineData(null, null, "de_DE.UTF-8", "German")]
+    [InlineData(null, null, null, "Russian")]   // from the culture
+    public void LanguageFromEnvironmentWithoutIcu(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, Languages.FromVariables(k => env[k], "ru-RU"));
+    }
+
+    [Theory]
+    [InlineData("ru", "Russian")]
+    [InlineData("RUSSIAN", "Russian")]
+    [InlineData("uk-UA", "Ukrainian")]
+    [InlineData("en", "English")]
+    [InlineData("xx", null)]
+    public void LanguageOverride(string given, string? expected) => Assert.Equal(expected, Languages.Resolve(given));
+}

@@ -1,0 +1,130 @@
+// The program as a user runs it: options, scripted input, traces, and a real window under a virtual display.
+using System.Diagnostics;
+using SkiaSharp;
+using Xunit;
+
+namespace Doroga.Tests.Platform;
+
+public sealed class ProgramTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-run-" + Guid.NewGuid().ToString("N"));
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Doroga.dll");
+
+    static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, string? wrapper = null)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 800x1000x24"); psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(Game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return (p.ExitCode, output, err.Result);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--size", "480by800" }, "--size")]
+    [InlineData(new[] { "--seed" }, "needs a value")]
+    [InlineData(new[] { "--headless" }, "--headless needs --frames")]
+    [InlineData(new[] { "--lang", "klingon" }, "unknown language")]
+    public void BadCommandLinePrintsUsageAndExits2(string[] args, string says)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(says, err);
+        Assert.Contains("usage: Doroga", err);
+    }
+
+    [Fact]
+    public void MalformedInputLineStopsBeforeTheFirstStep()
+    {
+        var input = Path.Combine(_dir, "in.txt");
+        File.WriteAllText(input, "# tap\n3 pointer-down 10 10\n4 pointer-up 10\n");
+        var trace = Path.Combine(_dir, "t.jsonl");
+        var (code, _, err) = Run(new[] { "--headless", "--frames", "10", "--input", input, "--trace", trace });
+        Assert.Equal(2, code);
+        Assert.Contains("in.txt:3: ", err);
+        Assert.False(File.Exists(trace));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":7913")]   // named, but no server there
+    public void NoDisplaySaysSoInOneSentence(string? display)
+    {
+        var (code, _, err) = Run(new[] { "--frames", "5" }, psi =>
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--no-focus-pause")]   // the game itself
+    public void SameSeedAndInputGiveIdenticalTraces(string scene)
+    {
+        var input = Path.Combine(_dir, "in.txt");
+        File.WriteAllText(input, "20 pointer-down 240 700\n21 pointer-up 240 700\n60 pointer-down 100 100\n100 pointer-up 100 100\n150 pointer-down 240 130\n151 pointer-up 240 130\n300 back-down\n301 back-up\n");
+        string TraceOf(string name, string seed)
+        {
+            var t = Path.Combine(_dir, name);
+            var (code, _, err) = Run(new[] { scene, "--headless", "--frames", "600", "--seed", seed, "--input", input, "--trace", t, "--data-dir", Path.Combine(_dir, name + "-data") });
+            Assert.True(code == 0, err);
+            return File.ReadAllText(t);
+        }
+        var a = TraceOf("a.jsonl", "7");
+        var b = TraceOf("b.jsonl", "7");
+        var lines = a.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(600, lines.Length);
+        Assert.StartsWith("{\"step\":1", lines[0]);
+        Assert.StartsWith("{\"step\":600", lines[^1]);
+        Assert.Equal(a, b);
+        if (scene == "--demo")
+        {
+            Assert.Contains("\"advertShowing\":true", a);
+            Assert.NotEqual(a, TraceOf("c.jsonl", "8"));
+        }
+    }
+
+    /// <summary>How to reach a display: the one there is, or xvfb-run; null when neither exists.</summary>
+    static string? DisplayWrapper(out bool available)
+    {
+        available = true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return Path.Combine(dir, "xvfb-run");
+        available = false;
+        return null;
+    }
+
+    [SkippableTheory]
+    [InlineData("--demo")]
+    public void WindowDrawsAPictureThatIsNotUniform(string scene)
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var png = Path.Combine(_dir, "shot.png");
+        var (code, _, err) = Run(new[] { scene, "--frames", "45", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data") }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        using var bmp = SKBitmap.Decode(png);
+        Assert.Equal(480, bmp.Width);
+        Assert.Equal(800, bmp.Height);
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bmp.Height; y += 8)
+            for (var x = 0; x < bmp.Width; x += 8)
+                colours.Add((uint)bmp.GetPixel(x, y));
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
+    }
+}

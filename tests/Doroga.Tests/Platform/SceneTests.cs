@@ -1,0 +1,180 @@
+// Scene objects, triggers and release routing on a bare engine, with small scenes made for each case.
+using System.Numerics;
+using Doroga.Platform;
+using Xunit;
+
+namespace Doroga.Tests.Platform;
+
+public class SceneTests
+{
+    sealed class Hits : IOverlap
+    {
+        public readonly List<string> Names = new();
+        public void Overlap(string other) => Names.Add(other);
+    }
+
+    sealed class Tap : IRelease
+    {
+        public int Count;
+        public void Release() => Count++;
+    }
+
+    static void Near(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ParentRotationAndScaleCarryChildrenAndTheirTriggers()
+    {
+        var e = Engine.Headless();
+        var parent = e.Scene.Create("Parent");
+        parent.LocalPosition = new Vector2(100, 50);
+        parent.LocalRotation = 90;
+        parent.LocalScale = new Vector2(2, 2);
+        var child = e.Scene.Create("Child", parent);
+        child.LocalPosition = new Vector2(10, 0);
+        var t = child.AddTrigger(new Vector2(4, 2), new Vector2(1, 0));
+
+        // Counter-clockwise: local +x of a parent turned by 90° points up the screen.
+        Near(new Vector2(100, 70), child.WorldPosition);
+        Assert.Equal(90, child.WorldRotation, 3);
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.WorldCorners(c);
+        // Centre at child + rotated offset (1*2 up); 8 wide along y, 4 along x after the turn.
+        Near(new Vector2(102, 68), c[0]);
+        Near(new Vector2(98, 76), c[2]);
+
+        child.WorldPosition = new Vector2(0, 0);
+        Near(new Vector2(0, 0), child.WorldPosition);
+        Near(new Vector2(-25, 50), child.LocalPosition);
+    }
+
+    static (Engine E, GameObject A, GameObject B, Hits HA, Hits HB) Pair(float bx, float by, float rot)
+    {
+        var e = Engine.Headless();
+        var a = e.Scene.Create("A");
+        a.AddTrigger(new Vector2(20, 20));
+        var b = e.Scene.Create("B");
+        b.LocalPosition = new Vector2(bx, by);
+        b.LocalRotation = rot;
+        b.AddTrigger(new Vector2(20, 20));
+        var ha = a.Attach(new Hits());
+        var hb = b.Attach(new Hits());
+        e.Scene.Start();
+        return (e, a, b, ha, hb);
+    }
+
+    // Two 20 × 20 boxes; the second turned 45° has a half-diagonal of 10·√2 ≈ 14.142.
+    [Theory]
+    [InlineData(20f, 0f, 0f, true)]          // edges touch
+    [InlineData(20.01f, 0f, 0f, false)]      // just apart
+    [InlineData(24.14f, 0f, 45f, true)]      // corner touches the edge
+    [InlineData(24.16f, 0f, 45f, false)]     // corner just misses
+    [InlineData(-24.16f, 0f, 45f, false)]    // from the other side
+    [InlineData(0f, -24.14f, 45f, true)]
+    [InlineData(17.2f, 17.2f, 45f, false)]   // bounding boxes overlap, the boxes do not
+    public void RotatedBoxesOverlapExactly(float bx, float by, float rot, bool overlaps)
+    {
+        var (e, _, _, ha, hb) = Pair(bx, by, rot);
+        e.Run(3);
+        Assert.Equal(overlaps ? 3 : 0, ha.Names.Count);
+        Assert.Equal(overlaps ? 3 : 0, hb.Names.Count);
+        if (overlaps) { Assert.All(ha.Names, n => Assert.Equal("B", n)); Assert.All(hb.Names, n => Assert.Equal("A", n)); }
+    }
+
+    [Fact]
+    public void OverlapStopsWhenTriggerOffOrAncestorInactiveButNotWhenSpriteHidden()
+    {
+        var e = Engine.Headless();
+        var root = e.Scene.Create("Root");
+        var a = e.Scene.Create("A", root);
+        a.AddTrigger(new Vector2(10, 10));
+        a.AddSprite().Visible = false;
+        var b = e.Scene.Create("B");
+        var tb = b.AddTrigger(new Vector2(10, 10));
+        var hb = b.Attach(new Hits());
+        e.Scene.Start();
+
+        e.Run(2);
+        Assert.Equal(2, hb.Names.Count);
+        tb.Enabled = false;
+        e.Run(2);
+        Assert.Equal(2, hb.Names.Count);
+        tb.Enabled = true;
+        root.SetActive(false);
+        e.Run(2);
+        Assert.Equal(2, hb.Names.Count);
+        root.SetActive(true);
+        e.Run(1);
+        Assert.Equal(3, hb.Names.Count);
+    }
+
+    [Fact]
+    public void MaskedPairsAreNotReported()
+    {
+        var (e, a, b, ha, hb) = Pair(5, 0, 0);
+        a.Trigger!.Layer = 2;
+        b.Trigger!.Mask = ~2u;
+        e.Run(1);
+        Assert.Empty(ha.Names);
+        Assert.Empty(hb.Names);
+    }
+
+    static (Engine E, Tap Back, Tap Front) Images(bool frontTakes, bool frontHandler)
+    {
+        var e = Engine.Headless();
+        var back = e.Scene.Create("Back");
+        back.AddImage().Rect = new ScreenRect(-240, -400, 480, 800);
+        var tb = back.Attach(new Tap());
+        var front = e.Scene.Create("Front");
+        var im = front.AddImage();
+        im.Rect = new ScreenRect(-50, -50, 100, 100);
+        im.Order = 5;
+        im.TakesReleases = frontTakes;
+        var tf = new Tap();
+        if (frontHandler) front.Attach(tf);
+        e.Scene.Start();
+        return (e, tb, tf);
+    }
+
+    static void ReleaseAt(Engine e, float x, float y) =>
+        e.Step(Engine.FixedDt, new InputState { Pointer = new Vector2(x, y), PointerReleased = true });
+
+    [Theory]
+    [InlineData(true, true, 240, 400, 0, 1)]    // over the front image: it gets the release
+    [InlineData(true, true, 20, 20, 1, 0)]      // outside it: the backdrop
+    [InlineData(true, false, 240, 400, 0, 0)]   // a front image without a handler swallows it
+    [InlineData(false, true, 240, 400, 1, 0)]   // a decoration that takes no releases lets it through
+    public void ReleaseGoesToTopMostImageOnly(bool frontTakes, bool frontHandler, float x, float y, int back, int front)
+    {
+        var (e, tb, tf) = Images(frontTakes, frontHandler);
+        ReleaseAt(e, x, y);
+        Assert.Equal(back, tb.Count);
+        Assert.Equal(front, tf.Count);
+    }
+
+    [Fact]
+    public void HouseCardKeepsPointerFromTheGameAndClosesOnItsOwnClick()
+    {
+        var (e, tb, _) = Images(true, true);
+        var ads = (LocalAdService)e.Ads;
+        var ad = ads.CreateInterstitial();
+        ads.LoadSeconds = 0;
+        ads.LoadInterstitial(ad, AdKind.Automatic);
+        var pipe = new StepPipeline(e, new HostOptions());
+        var held = new InputState { Pointer = new Vector2(20, 20), PointerHeld = true };
+        pipe.Step(held);
+        ads.ShowInterstitial(ad);
+        Assert.True(ads.InterstitialShowing);
+        // The release of a press made before the card came up neither closes it nor reaches the game.
+        pipe.Step(new InputState { Pointer = new Vector2(20, 20), PointerReleased = true });
+        Assert.True(ads.InterstitialShowing);
+        Assert.Equal(0, tb.Count);
+        pipe.Step(held);
+        Assert.False(e.Input.PointerHeld);
+        pipe.Step(new InputState { Pointer = new Vector2(20, 20), PointerReleased = true });
+        Assert.False(ads.InterstitialShowing);
+        Assert.Equal(0, tb.Count);
+        pipe.Step(new InputState { Pointer = new Vector2(20, 20), PointerReleased = true });
+        Assert.Equal(1, tb.Count);
+    }
+}

@@ -1,0 +1,99 @@
+// The run HUD: the countdown digit, the speed and distance line with its rounding, the condition picture.
+using Doroga.Core;
+using Doroga.Scene;
+using Xunit;
+
+namespace Doroga.Tests.Run;
+
+public class HudTests
+{
+    [Theory]
+    [InlineData(-30f, 0, "English", "-7 km/h  DRIVEN - 0 m")]
+    [InlineData(800f, 0, "English", "193 km/h  DRIVEN - 0 m")]
+    [InlineData(300f, 450, "English", "73 km/h  DRIVEN - 30 m")]
+    [InlineData(0f, 14, "English", "0 km/h  DRIVEN - 0 m")]
+    [InlineData(0f, 15, "English", "0 km/h  DRIVEN - 1 m")]
+    [InlineData(4.16f, 29, "German", "2 km/h  DRIVEN - 1 m")]
+    [InlineData(300f, 450, "Russian", "73 км/ч  ПРОЕХАЛ - 30 м")]
+    [InlineData(-30f, 14, "Belarusian", "-7 км/ч  ПРОЕХАЛ - 0 м")]
+    public void SpeedAndDistanceLine(float speed, int distance, string language, string text)
+    {
+        var r = new RunGame(language: language);
+        r.Driving(0);
+        BasicModule.speedCar = speed;
+        BasicModule.proDistance = distance;
+        r.Step(0);
+        var label = r.Obj(RunUiScene.DistanceName).Label!;
+        Assert.True(label.Visible);
+        Assert.Equal(text, label.Text);
+    }
+
+    [Fact]
+    public void LineHiddenInTheMenuAndFontFromTheScreenHeight()
+    {
+        var r = new RunGame();
+        var label = r.Obj(RunUiScene.DistanceName).Label!;
+        Assert.False(label.Visible);
+        Assert.Equal(18, label.FontSize);
+        Assert.Equal(100, r.Obj(RunUiScene.OtschetName).Label!.FontSize);
+    }
+
+    [Fact]
+    public void CountdownShowsThreeTwoOneForThreeSeconds()
+    {
+        var r = new RunGame();
+        r.StartRun();
+        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        var seen = new List<string>();
+        var steps = 0;
+        while (BasicModule.timeStart > 0)
+        {
+            r.Step(0.25f);
+            steps++;
+            Assert.True(label.Visible);
+            if (seen.Count == 0 || seen[^1] != label.Text) seen.Add(label.Text);
+        }
+        Assert.Equal(12, steps);
+        Assert.Equal(new[] { "3", "2", "1" }, seen);
+        r.Step(0.25f);
+        Assert.False(label.Visible);
+    }
+
+    [Fact]
+    public void CountdownEndsMidFrameAndThePauseFreezesIt()
+    {
+        var r = new RunGame();
+        r.StartRun();
+        r.Step(0.02f);
+        BasicModule.opros_Stop = true;
+        r.Steps(50, 0.02f);
+        Assert.Equal(2.98f, BasicModule.timeStart, 4);
+        BasicModule.opros_Stop = false;
+        BasicModule.timeStart = 0.01f;
+        r.Step(0.02f);
+        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        Assert.Equal(0f, BasicModule.timeStart);
+        Assert.Equal("3", label.Text);                 // left unchanged in the frame it reaches 0
+        Assert.True(label.Visible);
+        r.Step(0.02f);
+        Assert.False(label.Visible);
+    }
+
+    [Fact]
+    public void ConditionPictureFollowsTheConditionOnTheSameFrame()
+    {
+        var r = new RunGame();
+        r.Driving(0);
+        var draw = r.Obj(RunUiScene.IndikatorName).Sprite!;
+        Assert.True(draw.Visible);
+        foreach (var n in new[] { 20, 19, 5, 8, 0 })
+        {
+            BasicModule.isprCar = n;
+            r.Step();
+            Assert.Equal("Indikator" + n, draw.Current!.Name);
+        }
+        BasicModule.faza_Game = 1;
+        r.Step();
+        Assert.False(draw.Visible);
+    }
+}

@@ -1,0 +1,122 @@
+// A game set up for run tests: chosen car and settings, optional walls, a recording audio output and the run start.
+using System.Numerics;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+using Doroga.Tests.Fixtures;
+using Doroga.World;
+
+namespace Doroga.Tests.Run;
+
+/// <summary>Remembers every clip started, with the step it was started in.</summary>
+public sealed class RecordingAudio : IAudioOut
+{
+    public Func<long> Step = () => 0;
+    public readonly List<(string Clip, long Step)> Started = new();
+    int _next;
+
+    public int StartVoice(SoundClip clip, float volume, float pitch, bool loop) { Started.Add((clip.Name, Step())); return ++_next; }
+    public void SetVoice(int voice, float volume, float pitch) { }
+    public void StopVoice(int voice) { }
+
+    public int Count(string clip) { var n = 0; foreach (var s in Started) if (s.Clip == clip) n++; return n; }
+    public List<long> StepsOf(string clip) { var l = new List<long>(); foreach (var s in Started) if (s.Clip == clip) l.Add(s.Step); return l; }
+}
+
+/// <summary>Stand-in for the road's speed rule while the scene has no road: accelerates after the countdown,
+/// coasts to 0 when wrecked, counts the distance.</summary>
+sealed class StandInRoad : IFrame
+{
+    readonly Engine _e;
+    public StandInRoad(Engine e) { _e = e; }
+
+    public void Frame()
+    {
+        if (BasicModule.faza_Game != 2 || BasicModule.opros_Stop) return;
+        var dt = _e.Dt;
+        ref var s = ref BasicModule.speedCar;
+        if (BasicModule.timeStart != 0 || BasicModule.isprCar < 1) { if (s <= 0) s = 0; else s -= 300 * dt; }
+        else
+        {
+            if (s < 300) s += 300 * dt;
+            else if (s < 800) s += 7 * dt;
+            if (s > 800) s = 800;
+        }
+        BasicModule.proDistance = (int)(BasicModule.proDistance + s * dt);
+    }
+}
+
+/// <summary>A whole game with the player's settings chosen and, optionally, walls along both road edges.</summary>
+public sealed class RunGame
+{
+    public readonly TestGame G;
+    public readonly RecordingAudio Audio = new();
+
+    /// <param name="walls">Adds a left wall "SkalaL" and a right wall "SkalaP" whose inner edges are at x ∓200.</param>
+    /// <param name="road">Adds the stand-in road when the scene has none of its own.</param>
+    /// <param name="extra">More objects of the test's own, made before the scene starts.</param>
+    public RunGame(int tip = 1, int cvet = 1, int control = 2, int sound = 1, string language = "English",
+        bool walls = false, bool road = false, Action<GameContext>? extra = null, PreferenceStore? prefs = null, GameSettings? settings = null)
+    {
+        G = new TestGame(language: language, prefs: prefs, settings: settings, audio: Audio, beforeStart: ctx =>
+        {
+            if (walls)
+            {
+                Wall(ctx, Names.SkalaL, -230);
+                Wall(ctx, Names.SkalaP, 230);
+            }
+            if (road && ctx.Scene.Find("Asfalt_Derevo1") == null) ctx.Scene.Create("StandInRoad").Attach(new StandInRoad(ctx.Engine));
+            extra?.Invoke(ctx);
+        });
+        Audio.Step = () => G.Engine.StepCount;
+        BasicModule.Lanquage = language;
+        BasicModule.tipCar = tip;
+        BasicModule.cvetCar = cvet;
+        BasicModule.controlCar = control;
+        BasicModule.soundOn = sound;
+        BasicModule.GDPROk = 1;
+        G.Step();   // the first frame is a menu frame, as at program start
+    }
+
+    /// <summary>A trigger object of the test's own: 60 wide, the height of the screen.</summary>
+    public static GameObject Wall(GameContext ctx, string name, float x, float width = 60, float height = 1000, float y = 0)
+    {
+        var o = ctx.Scene.Create(name);
+        o.LocalPosition = new Vector2(x, y);
+        o.AddTrigger(new Vector2(width, height));
+        return o;
+    }
+
+    public Engine Engine => G.Engine;
+    public InputState Input => G.Input;
+    public void Step(float dt = Engine.FixedDt) => G.Step(dt);
+    public void Steps(int n, float dt = Engine.FixedDt) => G.Steps(n, dt);
+    public void StepUntil(Func<bool> cond, int maxSteps = 100000, float dt = Engine.FixedDt) => G.StepUntil(cond, maxSteps, dt);
+
+    public T Script<T>(string obj) where T : class => G.Engine.Scene.Get(obj).GetScript<T>()!;
+    public GameObject Obj(string name) => G.Engine.Scene.Get(name);
+
+    /// <summary>The run start of the menu's START area: these fields, in this order.</summary>
+    public void StartRun()
+    {
+        BasicModule.proDistance = 0;
+        BasicModule.isprCar = 20;
+        Vzriv.frame_Vzriv = 0;
+        BasicModule.speedCar = 0;
+        BasicModule.faza_Game = 2;
+        BasicModule.timeStart = 3;
+        BasicModule.ugolPovorota = 0;
+        BasicModule.carX = 0;
+        Smok1.sost_Object_New = true;
+        BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 150 : 50;
+    }
+
+    /// <summary>Straight into the driving state: run phase, countdown over, a given speed.</summary>
+    public void Driving(float speed, float dt = Engine.FixedDt)
+    {
+        StartRun();
+        BasicModule.timeStart = 0;
+        BasicModule.speedCar = speed;
+        Step(dt);
+    }
+}
