@@ -67,6 +67,7 @@ public static class TrafficScene
             var look = TrafficMembers.Chel[n].Look;
             var o = ctx.Scene.Create(Names.Chel[n], carrier);
             o.Order = Layers.Pedestrians;
+            o.LocalPosition = new Vector2(TrafficMembers.Chel[n].ChelX, 0);
             var standing = ctx.Art.Get("Chel_S" + look);
             o.AddSprite(standing);
             o.AddTrigger(ChelTrigger).Enabled = false;
