@@ -82,13 +82,13 @@ public static class TrafficBench
                 {
                     pt.WorldCorners(playerCorners);
                     for (var i = 0; i < 12; i++)
-                        if (Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), playerCorners)) bumped[i] = engine.Time;
+                        if (Doroga.Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), playerCorners)) bumped[i] = engine.Time;
                 }
                 var any = false;
                 for (var a = 0; a < 12; a++)
                     for (var b = a + 1; b < 12; b++)
                     {
-                        var hit = Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
+                        var hit = Doroga.Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
                         if (hit)
                         {
                             overlapFrames++; any = true;
@@ -111,7 +111,7 @@ public static class TrafficBench
                     if (live) t.WorldCorners(hazardCorners);
                     for (var i = 0; i < 12; i++)
                     {
-                        var hit = live && Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), hazardCorners);
+                        var hit = live && Doroga.Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), hazardCorners);
                         if (hit && t.Owner.Name == Names.JD_Pereezd) railSteps++;
                         if (hit && !onHazard[i, h])
                         {
