@@ -112,8 +112,8 @@ public static class TrafficBench
                     for (var i = 0; i < 12; i++)
                     {
                         var hit = live && Doroga.Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), hazardCorners);
-                        if (hit && t.Owner.Name == Names.JD_Pereezd) railSteps++;
-                        if (hit && !onHazard[i, h])
+                        if (hit && t.Owner.Name == Names.JD_Pereezd && MathF.Abs(cars[i].WorldY) < 400) railSteps++;
+                        if (hit && !onHazard[i, h] && MathF.Abs(cars[i].WorldY) < 400)
                         {
                             if (Names.PoezdIndex(t.Owner.Name) >= 0) trainHits++;
                             else if (Names.ChelIndex(t.Owner.Name) >= 0) chelHits++;
@@ -144,7 +144,7 @@ public static class TrafficBench
         Console.WriteLine($"traffic soak: {minutes} simulated minutes, seed {seed}, {steps} steps in {sw.ElapsedMilliseconds} ms, road {(hasRoad ? "from the game" : "speed driven by the harness")}, runs {runs}");
         Console.WriteLine($"  bound breaks: {probe.Breaks} (angle {probe.MaxAbsUgol:0.#} max, x {probe.MaxAbsX:0.#} max, y {probe.MaxY:0.#} max, speed {probe.MinSpeed:0.#} min)");
         Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane, {afterPlayer} within {PlayerAftermath} s of the player hitting one of them), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
-        Console.WriteLine($"  traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
+        Console.WriteLine($"  on screen, traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
         return probe.Breaks == 0 ? 0 : 1;
