@@ -6,8 +6,11 @@ switch (name)
 {
     case "synthetic": return Doroga.Bench.SyntheticBench.Run(rest);
     case "draw": return Doroga.Bench.DrawBench.Run(rest);
+    case "world": return Doroga.Bench.WorldBench.Run(rest);
+    case "run": return Doroga.Bench.RunBench.Run(rest);
+    case "traffic": return Doroga.Bench.TrafficBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...)");
+        Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic");
         return 2;
 }

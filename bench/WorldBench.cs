@@ -25,13 +25,14 @@ public static class WorldBench
         GameScene.Build(engine, new GameSettings());
         engine.Run(2);
         StartRun();
-        var game = Measure(engine, steps, () => { BasicModule.isprCar = 20; });
+        // Kept alive and at top speed, so elements are recycled as often as the road allows.
+        var game = Measure(engine, steps, () => { BasicModule.isprCar = 20; BasicModule.speedCar = World.UprTrack.MaxSpeed; });
         var recycled = BasicModule.proDistance / 800;
 
         var bare = Synthetic();
         var baseline = Measure(bare, steps, null);
 
-        Console.WriteLine($"world: {minutes} simulated minutes, {steps} steps of 1/60 s, distance {BasicModule.proDistance} units (~{recycled} elements), final speed {BasicModule.speedCar:0.#}");
+        Console.WriteLine($"world: {minutes} simulated minutes, {steps} steps of 1/60 s, distance {BasicModule.proDistance} units (~{recycled} elements)");
         Report("game scene", game);
         Report("synthetic scene", baseline);
         return game.BytesPerStep > 0 ? 1 : 0;

@@ -67,6 +67,9 @@ public static class ElementLayouts
         (new(25, 1), -50, -110), (new(25, 1), 40, 130), (new(25, 2), -50, -110), (new(25, 2), 40, 130),
     };
 
+    /// <summary>A sand patch's trigger: the firm middle of its 140 × 110 picture.</summary>
+    public static readonly TriggerBox PesokBox = E(Names.Pesok, -60, 60, -45, 45);
+
     /// <summary>Roof carriers: "Krisha1".."Krisha4".</summary>
     public static readonly Carrier[] KrishaMembers = { new(9, 1), new(9, 2), new(29, 1), new(29, 2) };
     /// <summary>The roof's trigger over the road.</summary>

@@ -64,9 +64,9 @@ public static class WorldScene
             var p = scene.Create(Names.Pesok, On(slots, on));
             p.LocalPosition = new Vector2(x, y);
             p.Order = Layers.RoadDecor;
-            var sand = ctx.Art.Get("Pesok");
-            p.AddSprite(sand);
-            p.AddTrigger(new Vector2(sand.Width - 20, sand.Height - 20));
+            p.AddSprite(ctx.Art.Get("Pesok"));
+            var b = ElementLayouts.PesokBox;
+            p.AddTrigger(new Vector2(b.W, b.H), new Vector2(b.X, b.Y));
             p.Attach(new Pesok(engine, p, m));
         }
         for (var m = 0; m < 4; m++)

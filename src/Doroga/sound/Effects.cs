@@ -7,27 +7,33 @@ public static class Effects
 {
     const double Sr = Synth.Rate;
 
-    /// <summary>Tyre squeal: a jittery rubber tone near 1 kHz with its overtones and a hiss of scrubbed rubber.</summary>
+    /// <summary>Tyre squeal: two rubber tones near 1 and 1.5 kHz that waver, stutter with the stick-slip of the tread
+    /// and ride on a hiss of scrubbed rubber.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Squeal(float seconds)
     {
         var b = Synth.Buffer(seconds);
         var rnd = new Synth.Noise(71);
-        var jitter = new Synth.LowPass(28f);
-        var rough = new Synth.LowPass(60f);
+        var jitter = new Synth.LowPass(18f);
+        var jitter2 = new Synth.LowPass(25f);
+        var rough = new Synth.LowPass(140f);
         var hiss = Synth.Biquad.BandPass(2300f, 2.5f);
-        double ph = 0;
+        double ph = 0, ph2 = 0, slip = 0;
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / Sr;
-            var j = jitter.Step(rnd.Next());
-            var f = (1180 - 180 * t / seconds) * (1 + 0.35 * j);
-            ph += f / Sr;
+            var fall = 1 - 0.15 * t / seconds;
+            var f = 1150 * fall * (1 + 1.5 * jitter.Step(rnd.Next()));
+            var f2 = 1690 * fall * (1 + 1.5 * jitter2.Step(rnd.Next()));
+            ph += f / Sr; ph2 += f2 / Sr;
+            slip += (95 + 30 * Math.Sin(t * 13)) / Sr;
             var p = ph - Math.Floor(ph);
-            var tone = Synth.Sine(p) + 0.32f * Synth.Sine(2 * p + 0.1) + 0.12f * Synth.Sine(3 * p + 0.3);
-            var am = 1f + 3f * rough.Step(rnd.Next());
+            var tone = Synth.Sine(p) + 0.3f * Synth.Sine(2 * p + 0.1) + 0.1f * Synth.Sine(3 * p + 0.3);
+            var tone2 = 0.45f * Synth.Sine(ph2);
+            // Stick-slip: the tone chatters at about a hundred times a second.
+            var stick = 0.75f + 0.25f * Synth.Sine(slip) + 4f * rough.Step(rnd.Next());
             var env = Synth.Adsr(t, seconds - 0.14, 0.025, 0.08, 0.8, 0.13);
-            b[i] = env * (0.7f * tone * am + 0.5f * hiss.Step(rnd.Next()));
+            b[i] = env * (0.7f * (tone + tone2) * stick + 0.45f * hiss.Step(rnd.Next()));
         }
         return Synth.Finish(b, 0.8f);
     }

@@ -35,8 +35,8 @@ public static class Engines
 
     /// <summary>Saloon: a smooth, round six-cylinder hum.</summary>
     public static readonly EngineVoice Saloon = new(80, 6, 0.55,
-        new[] { 240.0, 610.0, 1300.0 }, new[] { 1.0f, 0.35f, 0.08f }, new[] { 0.007, 0.004, 0.002 },
-        0.05f, 0.008, 0.08f, 900f, 0.8f, 1800f, 202);
+        new[] { 240.0, 610.0, 1300.0 }, new[] { 1.0f, 0.5f, 0.12f }, new[] { 0.007, 0.004, 0.002 },
+        0.05f, 0.008, 0.08f, 900f, 0.8f, 2400f, 202);
 
     /// <summary>Sports car: a raspy, bright high-revving engine; deep burble at its low idle pitch.</summary>
     public static readonly EngineVoice Sports = new(225, 6, 0.3,

@@ -82,26 +82,40 @@ public sealed class EndGame : IFrame
     {
         if (c == _case && russian == _russian && d == _d && (c != 2 || g == _g)) return;
         _case = c; _russian = russian; _d = d; _g = g;
-        _label.Text = Text(c, russian, d, g);
+        _label.SetText(Write(_buffer, c, russian, d, g));
     }
 
-    /// <summary>The result text of case 1 (first result), 2 (new record) or 3 (record not beaten).</summary>
-    public static string Text(int c, bool ru, int d, int g)
+    /// <summary>Characters of the result text, reused from run to run.</summary>
+    readonly char[] _buffer = new char[512];
+
+    /// <summary>The lines of case 1 (first result), 2 (new record) or 3 (record not beaten), joined by line feeds.</summary>
+    static ReadOnlySpan<char> Write(char[] buffer, int c, bool ru, int d, int g)
     {
-        var ds = d.ToString(CultureInfo.InvariantCulture);
-        var rode = ru ? "ВЫ ПРОЕХАЛИ " + ds + " МЕТРОВ" : "YOU RODE " + ds + " METERS";
-        var tap = ru ? "НАЖМИТЕ ДЛЯ ПРОДОЛЖЕНИЯ" : "TAP TO CONTINUE";
-        return c switch
+        var b = buffer.AsSpan();
+        var n = 0;
+        void Put(ReadOnlySpan<char> s, Span<char> to) { s.CopyTo(to[n..]); n += s.Length; }
+        void Num(int v, Span<char> to) { v.TryFormat(to[n..], out var k, default, CultureInfo.InvariantCulture); n += k; }
+        Put(c switch
         {
-            1 => ru
-                ? "НЕПЛОХО ДЛЯ НАЧАЛА\n" + rode + "\nРЕГУЛЯРНЫЕ ТРЕНИРОВКИ\nПОМОГУТ УЛУЧШИТЬ РЕЗУЛЬТАТ\n \n" + tap
-                : "WELL FOR A START\n" + rode + "\nREGULAR TRAINING WILL\nHELP IMPROVE THE RESULT\n \n" + tap,
-            2 => ru
-                ? "ОТЛИЧНЫЙ РЕЗУЛЬТАТ !\n" + rode + "\nЭТО НОВЫЙ РЕКОРД !\nРЕЗУЛЬТАТ УЛУЧШЕН НА\n" + g.ToString(CultureInfo.InvariantCulture) + " МЕТРОВ\n \n" + tap
-                : "EXCELLENT RESULT !\n" + rode + "\nTHIS IS A NEW RECORD !\nRESULT IMPROVED BY\n" + g.ToString(CultureInfo.InvariantCulture) + " METERS\n \n" + tap,
-            _ => ru
-                ? "ХОРОШИЙ РЕЗУЛЬТАТ !\n" + rode + "\nБУДЬТЕ ВНИМАТЕЛЬНЕЕ\nИ УСТАНОВИТЕ НОВЫЙ РЕКОРД\n \n" + tap
-                : "GOOD RESULT !\n" + rode + "\nBE ATTENTIVE AND\nSET A NEW RECORD\n \n" + tap,
-        };
+            1 => ru ? "НЕПЛОХО ДЛЯ НАЧАЛА\n" : "WELL FOR A START\n",
+            2 => ru ? "ОТЛИЧНЫЙ РЕЗУЛЬТАТ !\n" : "EXCELLENT RESULT !\n",
+            _ => ru ? "ХОРОШИЙ РЕЗУЛЬТАТ !\n" : "GOOD RESULT !\n",
+        }, b);
+        Put(ru ? "ВЫ ПРОЕХАЛИ " : "YOU RODE ", b);
+        Num(d, b);
+        Put(ru ? " МЕТРОВ\n" : " METERS\n", b);
+        Put(c switch
+        {
+            1 => ru ? "РЕГУЛЯРНЫЕ ТРЕНИРОВКИ\nПОМОГУТ УЛУЧШИТЬ РЕЗУЛЬТАТ\n \n" : "REGULAR TRAINING WILL\nHELP IMPROVE THE RESULT\n \n",
+            2 => ru ? "ЭТО НОВЫЙ РЕКОРД !\nРЕЗУЛЬТАТ УЛУЧШЕН НА\n" : "THIS IS A NEW RECORD !\nRESULT IMPROVED BY\n",
+            _ => ru ? "БУДЬТЕ ВНИМАТЕЛЬНЕЕ\nИ УСТАНОВИТЕ НОВЫЙ РЕКОРД\n \n" : "BE ATTENTIVE AND\nSET A NEW RECORD\n \n",
+        }, b);
+        if (c == 2)
+        {
+            Num(g, b);
+            Put(ru ? " МЕТРОВ\n \n" : " METERS\n \n", b);
+        }
+        Put(ru ? "НАЖМИТЕ ДЛЯ ПРОДОЛЖЕНИЯ" : "TAP TO CONTINUE", b);
+        return b[..n];
     }
 }

@@ -75,7 +75,8 @@ public sealed partial class UprTrack : IStart, IFrame
         var dt = _engine.Dt;
         SpeedRule(dt);
         Scroll(dt);
-        BasicModule.proDistance = (int)(BasicModule.proDistance + BasicModule.speedCar * dt);
+        // In double precision, so a long run still counts each frame's whole units exactly.
+        BasicModule.proDistance = (int)(BasicModule.proDistance + (double)BasicModule.speedCar * dt);
         if (Element_D1Y <= RecycleY) Recycle(1);
         if (Element_D2Y <= RecycleY) Recycle(2);
     }

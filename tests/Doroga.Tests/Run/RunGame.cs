@@ -4,7 +4,6 @@ using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
 using Doroga.Tests.Fixtures;
-using Doroga.World;
 
 namespace Doroga.Tests.Run;
 
@@ -23,29 +22,6 @@ public sealed class RecordingAudio : IAudioOut
     public List<long> StepsOf(string clip) { var l = new List<long>(); foreach (var s in Started) if (s.Clip == clip) l.Add(s.Step); return l; }
 }
 
-/// <summary>Stand-in for the road's speed rule while the scene has no road: accelerates after the countdown,
-/// coasts to 0 when wrecked, counts the distance.</summary>
-sealed class StandInRoad : IFrame
-{
-    readonly Engine _e;
-    public StandInRoad(Engine e) { _e = e; }
-
-    public void Frame()
-    {
-        if (BasicModule.faza_Game != 2 || BasicModule.opros_Stop) return;
-        var dt = _e.Dt;
-        ref var s = ref BasicModule.speedCar;
-        if (BasicModule.timeStart != 0 || BasicModule.isprCar < 1) { if (s <= 0) s = 0; else s -= 300 * dt; }
-        else
-        {
-            if (s < 300) s += 300 * dt;
-            else if (s < 800) s += 7 * dt;
-            if (s > 800) s = 800;
-        }
-        BasicModule.proDistance = (int)(BasicModule.proDistance + s * dt);
-    }
-}
-
 /// <summary>A whole game with the player's settings chosen and, optionally, walls along both road edges.</summary>
 public sealed class RunGame
 {
@@ -53,10 +29,9 @@ public sealed class RunGame
     public readonly RecordingAudio Audio = new();
 
     /// <param name="walls">Adds a left wall "SkalaL" and a right wall "SkalaP" whose inner edges are at x ∓200.</param>
-    /// <param name="road">Adds the stand-in road when the scene has none of its own.</param>
     /// <param name="extra">More objects of the test's own, made before the scene starts.</param>
     public RunGame(int tip = 1, int cvet = 1, int control = 2, int sound = 1, string language = "English",
-        bool walls = false, bool road = false, Action<GameContext>? extra = null, PreferenceStore? prefs = null, GameSettings? settings = null)
+        bool walls = false, Action<GameContext>? extra = null, PreferenceStore? prefs = null, GameSettings? settings = null)
     {
         G = new TestGame(language: language, prefs: prefs, settings: settings, audio: Audio, beforeStart: ctx =>
         {
@@ -65,7 +40,6 @@ public sealed class RunGame
                 Wall(ctx, Names.SkalaL, -230);
                 Wall(ctx, Names.SkalaP, 230);
             }
-            if (road && ctx.Scene.Find("Asfalt_Derevo1") == null) ctx.Scene.Create("StandInRoad").Attach(new StandInRoad(ctx.Engine));
             extra?.Invoke(ctx);
         });
         Audio.Step = () => G.Engine.StepCount;
@@ -96,20 +70,8 @@ public sealed class RunGame
     public T Script<T>(string obj) where T : class => G.Engine.Scene.Get(obj).GetScript<T>()!;
     public GameObject Obj(string name) => G.Engine.Scene.Get(name);
 
-    /// <summary>The run start of the menu's START area: these fields, in this order.</summary>
-    public void StartRun()
-    {
-        BasicModule.proDistance = 0;
-        BasicModule.isprCar = 20;
-        Vzriv.frame_Vzriv = 0;
-        BasicModule.speedCar = 0;
-        BasicModule.faza_Game = 2;
-        BasicModule.timeStart = 3;
-        BasicModule.ugolPovorota = 0;
-        BasicModule.carX = 0;
-        Smok1.sost_Object_New = true;
-        BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 150 : 50;
-    }
+    /// <summary>The run start, as the menu's START area performs it.</summary>
+    public void StartRun() => BasicModule.RunStart(null, null);
 
     /// <summary>Straight into the driving state: run phase, countdown over, a given speed.</summary>
     public void Driving(float speed, float dt = Engine.FixedDt)

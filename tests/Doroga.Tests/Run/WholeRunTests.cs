@@ -14,7 +14,8 @@ public class WholeRunTests
     /// returns the end screen's text once the road has stopped.</summary>
     static string DriveIntoTheWall(RunGame r, float straightSeconds)
     {
-        r.StartRun();
+        r.G.Release(0.5f, 0.11f);                      // START
+        Assert.Equal(2, BasicModule.faza_Game);
         r.StepUntil(() => BasicModule.timeStart == 0, 400);
         r.Steps((int)(straightSeconds * 60));
         Assert.True(BasicModule.isprCar > 0);          // the road's own obstacles may have cost a point or two
@@ -41,11 +42,25 @@ public class WholeRunTests
         r.Steps(10);
     }
 
+    /// <summary>The record of car type 2 as the preference file holds it.</summary>
+    static int Stored(PreferenceStore prefs)
+    {
+        Assert.True(prefs.Flush());
+        return new PreferenceStore(prefs.FilePath!).Get("recordDistance2", -1);
+    }
+
     [Fact]
     public void FirstRunStoresItsDistanceShorterKeepsItLongerEarnsStars()
     {
+        var dir = Directory.CreateTempSubdirectory("doroga-run-");
+        try { ThreeRuns(new PreferenceStore(Path.Combine(dir.FullName, "prefs.json"))); }
+        finally { dir.Delete(true); }
+    }
+
+    static void ThreeRuns(PreferenceStore prefs)
+    {
         // The scenario is about the run loop: traffic and trains would wreck the car at a time of their own choosing.
-        var r = new RunGame(tip: 2, control: 2, walls: true, road: true, extra: ctx =>
+        var r = new RunGame(tip: 2, control: 2, walls: true, prefs: prefs, extra: ctx =>
         {
             foreach (var n in Names.Cars)
             {
@@ -60,6 +75,7 @@ public class WholeRunTests
         Assert.StartsWith("WELL FOR A START\nYOU RODE " + first / 15 + " METERS\n", text);
         Press(r, true);
         Assert.Equal(first, BasicModule.recordDistance2);
+        Assert.Equal(first, Stored(prefs));
         Assert.Equal(0, BasicModule.proDistance);
 
         text = DriveIntoTheWall(r, 0);
@@ -70,6 +86,7 @@ public class WholeRunTests
         BasicModule.saveDan = false;
         Press(r, false);
         Assert.Equal(first, BasicModule.recordDistance2);
+        Assert.Equal(first, Stored(prefs));
         Assert.Equal(second, BasicModule.proDistance);
 
         text = DriveIntoTheWall(r, 45);
@@ -83,5 +100,6 @@ public class WholeRunTests
         Assert.Equal(5, r.Audio.Count("star_ding"));
         Press(r, true);
         Assert.Equal(third, BasicModule.recordDistance2);
+        Assert.Equal(third, Stored(prefs));
     }
 }

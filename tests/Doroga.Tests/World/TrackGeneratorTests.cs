@@ -131,11 +131,13 @@ public class TrackGeneratorTests
     }
 
     [Theory]
-    [InlineData(250f, 240)]
-    [InlineData(300f, 300)]
-    public void DistanceDropsEachFramesFraction(float speed, int perSecond)
+    [InlineData(250f, 0, 240)]
+    [InlineData(300f, 0, 300)]
+    [InlineData(300f, 20_000_001, 300)]   // far beyond where single precision would round the sum
+    public void DistanceDropsEachFramesFraction(float speed, int from, int perSecond)
     {
         var g = WorldSetup.Driving();
+        BasicModule.proDistance = from;
         var start = BasicModule.proDistance;
         for (var i = 0; i < 60; i++)
         {
