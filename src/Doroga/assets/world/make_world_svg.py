@@ -690,6 +690,9 @@ def service_building(side):
          f'<rect x="{cx-18}" y="-146" width="36" height="292" fill="#9aa6b2"/>',
          f'<rect x="{cx-18}" y="-146" width="36" height="3" fill="#000" fill-opacity=".2"/><rect x="{cx-18}" y="-146" width="3" height="292" fill="#000" fill-opacity=".12"/>',
          P("".join(f"M{cx-18} {y}h36v1h-36z" for y in range(-136, 146, 12)), "#000", .07)]
+    # red fascia along the front, skylight strips on the roof
+    xf = min(sg * 200 + sg * 6, sg * 200 + sg * 10)
+    o.append(f'<rect x="{xf}" y="-146" width="4" height="80" fill="#c0392b"/><rect x="{xf}" y="66" width="4" height="80" fill="#c0392b"/>')
     # wrench emblem on a yellow disc
     o.append(f'<circle cx="{cx+3}" cy="-87" r="17" fill="#000" fill-opacity=".25"/><circle cx="{cx}" cy="-90" r="17" fill="#f2c230"/><circle cx="{cx}" cy="-90" r="14" fill="none" stroke="#26272b" stroke-width="2"/>')
     o.append(use("wrench", cx + 1, -90, .55, fill="#26272b"))
@@ -698,8 +701,10 @@ def service_building(side):
              f'<circle cx="{cx}" cy="97" r="5" fill="#6d737a"/><circle cx="{cx}" cy="106" r="4" fill="#6d737a"/>')
     # open garage door facing the road
     xd = sg * 200
-    o.append(f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="128" fill="#1e2226"/>'
-             f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{min(xd, xd - sg*6)}" y="61" width="6" height="3" fill="#f2c230"/>')
+    xo = min(xd, xd + sg * 6)
+    o.append(f'<rect x="{xo}" y="-64" width="6" height="128" fill="#1e2226"/>'
+             f'<rect x="{xo}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{xo}" y="61" width="6" height="3" fill="#f2c230"/>')
+    o.append(P("".join(f"M{cx-6} {y}h12v18h-12z" for y in (-46, -14, 18, 50)), "#7fa7c9") + P("".join(f"M{cx-6} {y}h5v18h-5z" for y in (-46, -14, 18, 50)), "#bcd6ec", .7))
     return "".join(o)
 
 def repair_pad(side):
