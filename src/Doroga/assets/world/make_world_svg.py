@@ -1097,3 +1097,18 @@ carbok("CarBok1", "#8aa3bb", "#5b7a99", "#41596f", "sedan")
 carbok("CarBok2", "#9bb594", "#6f8f6a", "#516b4d", "hatch")
 carbok("CarBok3", "#d6c9aa", "#b8a98a", "#8f8266", "van")
 carbok("CarBok4", "#c07f75", "#9a5b52", "#70403a", "pickup")
+
+# ---------------------------------------------------------------- checks
+def check():
+    """Every url(#id) an element or prop uses is defined in its filled text, and no placeholder is left."""
+    import glob, re
+    parts = {k: open(os.path.join(OUT, k + ".svg")).read() for k in ("defs", "asfalt", "grunt")}
+    for fn in sorted(glob.glob(os.path.join(OUT, "*.svg"))):
+        name = os.path.basename(fn)[:-4]
+        if name in parts: continue
+        t = open(fn).read()
+        for k, v in parts.items(): t = t.replace("{" + k + "}", v)
+        missing = set(re.findall(r'url\(#([^)]+)\)', t)) - set(re.findall(r'id="([^"]+)"', t))
+        assert not missing and "{" not in t, (name, missing)
+
+check()
