@@ -690,6 +690,9 @@ def service_building(side):
          f'<rect x="{cx-18}" y="-146" width="36" height="292" fill="#9aa6b2"/>',
          f'<rect x="{cx-18}" y="-146" width="36" height="3" fill="#000" fill-opacity=".2"/><rect x="{cx-18}" y="-146" width="3" height="292" fill="#000" fill-opacity=".12"/>',
          P("".join(f"M{cx-18} {y}h36v1h-36z" for y in range(-136, 146, 12)), "#000", .07)]
+    # red fascia along the front, skylight strips on the roof
+    xf = min(sg * 200 + sg * 6, sg * 200 + sg * 10)
+    o.append(f'<rect x="{xf}" y="-146" width="4" height="80" fill="#c0392b"/><rect x="{xf}" y="66" width="4" height="80" fill="#c0392b"/>')
     # wrench emblem on a yellow disc
     o.append(f'<circle cx="{cx+3}" cy="-87" r="17" fill="#000" fill-opacity=".25"/><circle cx="{cx}" cy="-90" r="17" fill="#f2c230"/><circle cx="{cx}" cy="-90" r="14" fill="none" stroke="#26272b" stroke-width="2"/>')
     o.append(use("wrench", cx + 1, -90, .55, fill="#26272b"))
@@ -698,8 +701,10 @@ def service_building(side):
              f'<circle cx="{cx}" cy="97" r="5" fill="#6d737a"/><circle cx="{cx}" cy="106" r="4" fill="#6d737a"/>')
     # open garage door facing the road
     xd = sg * 200
-    o.append(f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="128" fill="#1e2226"/>'
-             f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{min(xd, xd - sg*6)}" y="61" width="6" height="3" fill="#f2c230"/>')
+    xo = min(xd, xd + sg * 6)
+    o.append(f'<rect x="{xo}" y="-64" width="6" height="128" fill="#1e2226"/>'
+             f'<rect x="{xo}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{xo}" y="61" width="6" height="3" fill="#f2c230"/>')
+    o.append(P("".join(f"M{cx-6} {y}h12v18h-12z" for y in (-46, -14, 18, 50)), "#7fa7c9") + P("".join(f"M{cx-6} {y}h5v18h-5z" for y in (-46, -14, 18, 50)), "#bcd6ec", .7))
     return "".join(o)
 
 def repair_pad(side):
@@ -812,6 +817,10 @@ for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
         o.append(P("M-205 -264h410v1.5h-410zM-205 262h410v1.5h-410z", "#a9aeb5"))
         o.append(double_centre(-220, 220))
         o.append(railing("L", -266, 266) + railing("R", -266, 266))
+        for sg in (-1, 1):
+            for y in (-272, 262):
+                x = -226 if sg < 0 else 205
+                o.append(f'<rect x="{x+3}" y="{y+3}" width="21" height="10" fill="#000" fill-opacity=".25"/><rect x="{x}" y="{y}" width="21" height="10" rx="1.5" fill="url(#conc)"/><rect x="{x}" y="{y}" width="21" height="2" fill="#e4e0d8"/>')
     else:
         o.append('<rect x="-212" y="-262" width="424" height="524" fill="#4a3420"/>')
         tones = {"#9a774f": [], "#8d6a45": [], "#a07c52": [], "#86643f": []}
@@ -889,8 +898,13 @@ for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
         o.append(P("".join(f"M{bx-3} {y+k}h7v1.2h-7z" for y in (-180, -25, 150) for k in (5, 11, 17)), "#5e3b1e"))
         o.append(P("".join(circ(sg * 219, y, 3) for y in (-140, 10, 180)), "#555a60") + P("".join(circ(sg * 219 - 1, y - 1, 1.5) for y in (-140, 10, 180)), "#fff3c4"))
     for (a, b) in ((-300, -40), (40, 300)):
-        o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#c9c9c9"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
-        o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#ececec"/><rect x="6.5" y="{a+4}" width="1.5" height="{b-a-8}" fill="#9a9a9a"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+        if surf == "asfalt":
+            o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#c9c9c9"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
+            o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#ececec"/><rect x="6.5" y="{a+4}" width="1.5" height="{b-a-8}" fill="#9a9a9a"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+        else:  # a grass island edged with logs on the dirt road
+            o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#7a5a3a"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
+            o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#a07850"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+            o.append(P(tufts(rng, -10, a + 4, 10, b - 4, 14, .8, 1.2), "#5f9e3a"))
         for y in range(a + 22, b - 10, 44):
             o.append(use("tS", 0, y, rng.uniform(.8, .95)))
     if surf == "asfalt":
@@ -1060,9 +1074,10 @@ prop("Pesok", (-70, -55, 140, 110), "".join(o), defs=False)
 
 # cross-traffic cars, pointing +x, muted colours
 def carbok(name, c_light, c_mid, c_dark, kind):
-    g = (f'<defs><linearGradient id="cb" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="{c_light}"/><stop offset=".5" stop-color="{c_mid}"/><stop offset="1" stop-color="{c_dark}"/></linearGradient>'
+    # lit along the middle and darker at both sides, and a shadow all round, so the car reads the same turned 180 degrees
+    g = (f'<defs><linearGradient id="cb" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="{c_dark}"/><stop offset=".3" stop-color="{c_mid}"/><stop offset=".5" stop-color="{c_light}"/><stop offset=".7" stop-color="{c_mid}"/><stop offset="1" stop-color="{c_dark}"/></linearGradient>'
          '<linearGradient id="gl" x1="0" x2="1" y1="0" y2="1"><stop offset="0" stop-color="#8fb3d1"/><stop offset="1" stop-color="#2c3e50"/></linearGradient></defs>')
-    o = [g, '<rect x="-37" y="-15" width="80" height="36" rx="9" fill="#000" fill-opacity=".3"/>']
+    o = [g, '<rect x="-42" y="-21" width="84" height="42" rx="12" fill="#000" fill-opacity=".12"/><rect x="-41" y="-20" width="82" height="40" rx="11" fill="#000" fill-opacity=".18"/>']
     o.append(P("M-30 -20h13v5h-13zM16 -20h13v5h-13zM-30 15h13v5h-13zM16 15h13v5h-13z", "#1d1f22"))
     if kind == "pickup":
         o.append('<rect x="-40" y="-18" width="80" height="36" rx="7" fill="url(#cb)"/>')
@@ -1092,3 +1107,18 @@ carbok("CarBok1", "#8aa3bb", "#5b7a99", "#41596f", "sedan")
 carbok("CarBok2", "#9bb594", "#6f8f6a", "#516b4d", "hatch")
 carbok("CarBok3", "#d6c9aa", "#b8a98a", "#8f8266", "van")
 carbok("CarBok4", "#c07f75", "#9a5b52", "#70403a", "pickup")
+
+# ---------------------------------------------------------------- checks
+def check():
+    """Every url(#id) an element or prop uses is defined in its filled text, and no placeholder is left."""
+    import glob, re
+    parts = {k: open(os.path.join(OUT, k + ".svg")).read() for k in ("defs", "asfalt", "grunt")}
+    for fn in sorted(glob.glob(os.path.join(OUT, "*.svg"))):
+        name = os.path.basename(fn)[:-4]
+        if name in parts: continue
+        t = open(fn).read()
+        for k, v in parts.items(): t = t.replace("{" + k + "}", v)
+        missing = set(re.findall(r'url\(#([^)]+)\)', t)) - set(re.findall(r'id="([^"]+)"', t))
+        assert not missing and "{" not in t, (name, missing)
+
+check()
