@@ -158,10 +158,14 @@ public sealed class InputRecorder : IDisposable
         var l = _last;
         var moved = s.Pointer != l.Pointer;
         var xy = moved || s.PointerHeld != l.PointerHeld || s.PointerReleased ? $"{F(s.Pointer.X)} {F(s.Pointer.Y)}" : "";
-        if (s.PointerReleased && !l.PointerHeld)
-            Line(step, "pointer-down " + xy); // pressed and released within one step
-        if (s.PointerHeld && !l.PointerHeld) Line(step, "pointer-down " + xy);
-        else if (s.PointerReleased || (!s.PointerHeld && l.PointerHeld)) Line(step, "pointer-up " + xy);
+        if (s.PointerReleased)
+        {
+            // Pressed and released within one step, or released and pressed again.
+            if (!l.PointerHeld) Line(step, "pointer-down " + xy);
+            Line(step, "pointer-up " + xy);
+            if (s.PointerHeld) Line(step, "pointer-down " + xy);
+        }
+        else if (s.PointerHeld != l.PointerHeld) Line(step, (s.PointerHeld ? "pointer-down " : "pointer-up ") + xy);
         else if (moved) Line(step, "pointer-move " + xy);
         if (s.BackHeld != l.BackHeld) Line(step, s.BackHeld ? "back-down" : "back-up");
         if (s.LeftHeld != l.LeftHeld) Line(step, (s.LeftHeld ? "key-down" : "key-up") + " left");
@@ -172,7 +176,6 @@ public sealed class InputRecorder : IDisposable
         if (s.StickX != l.StickX) Line(step, "stick " + F(s.StickX));
         if (s.FocusLost) Line(step, "focus-lost");
         l.CopyFrom(s);
-        if (s.PointerReleased) l.PointerHeld = false;
     }
 
     public void Dispose() { _w.Flush(); _w.Dispose(); }

@@ -84,6 +84,7 @@ sealed unsafe class LabelFont
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
+        public byte[]? Chain;
         public int Count;
     }
 
@@ -104,6 +105,14 @@ sealed unsafe class LabelFont
             p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, cps.Length, AtlasSize, Padding, 0);
             p.Recs = recs;
             p.Count = cps.Length;
+            // The atlas's mip chain is made here too, so the GL thread only uploads.
+            var a = p.Atlas;
+            if (a.Data != null && a.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                var bytes = new byte[a.Width * a.Height * 2];
+                System.Runtime.InteropServices.Marshal.Copy((IntPtr)a.Data, bytes, 0, bytes.Length);
+                p.Chain = SpritePixels.WithMipmaps(bytes, a.Width, a.Height, 2);
+            }
         }
         return p;
     }
@@ -116,15 +125,25 @@ sealed unsafe class LabelFont
         var lf = new LabelFont();
         if (prepared != null && prepared.Glyphs != null && prepared.Atlas.Data != null)
         {
+            var atlas = prepared.Atlas;
+            Texture2D tex;
+            if (prepared.Chain != null)
+                fixed (byte* c = prepared.Chain)
+                    tex = Raylib.LoadTextureFromImage(new Image { Data = c, Width = atlas.Width, Height = atlas.Height, Format = atlas.Format,
+                        Mipmaps = SpritePixels.Levels(atlas.Width, atlas.Height) });
+            else
+            {
+                tex = Raylib.LoadTextureFromImage(atlas);
+                Raylib.GenTextureMipmaps(&tex);
+            }
             var f = new Font
             {
                 BaseSize = AtlasSize, GlyphCount = prepared.Count, GlyphPadding = Padding,
-                Glyphs = prepared.Glyphs, Recs = prepared.Recs, Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+                Glyphs = prepared.Glyphs, Recs = prepared.Recs, Texture = tex,
             };
-            Raylib.UnloadImage(prepared.Atlas);
+            Raylib.UnloadImage(atlas);
             if (f.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(&f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 lf.Font = f;
                 return lf;

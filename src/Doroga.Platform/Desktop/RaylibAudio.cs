@@ -1,4 +1,5 @@
 // Audio on raylib sounds: one base sound per clip, an alias per playing voice. Silent when there is no device.
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
@@ -51,6 +52,9 @@ sealed class RaylibAudio : IAudioOut
     struct Voice
     {
         public ClipData? Clip;
+        /// <summary>A looping voice whose clip is still being made; it starts when the clip arrives.</summary>
+        public SoundClip? Waiting;
+        public float Volume, Pitch;
         public int Alias;
         public int Generation;
         public bool Loop;
@@ -62,10 +66,9 @@ sealed class RaylibAudio : IAudioOut
     int _silentIds;
     public bool Ready { get; private set; }
 
-    /// <summary>Samples of every clip, made in parallel off the GL thread (16-bit, mono).</summary>
-    public static (SoundClip Clip, short[] Pcm)[] Synthesize(IReadOnlyList<SoundClip> clips)
+    /// <summary>Makes every clip's samples in parallel off the GL thread (16-bit, mono), handing each over as it is done.</summary>
+    public static void Synthesize(IReadOnlyList<SoundClip> clips, ConcurrentQueue<(SoundClip Clip, short[] Pcm)> done)
     {
-        var result = new (SoundClip, short[])[clips.Count];
         Parallel.For(0, clips.Count, i =>
         {
             short[] pcm;
@@ -80,48 +83,65 @@ sealed class RaylibAudio : IAudioOut
                 Console.Error.WriteLine($"doroga: sound {clips[i].Name} could not be made: {e.Message}");
                 pcm = new short[1];
             }
-            result[i] = (clips[i], pcm);
+            done.Enqueue((clips[i], pcm));
         });
-        return result;
     }
 
-    /// <summary>Opens the device and loads the clips; returns false (silent) without a device.</summary>
-    public unsafe bool Open((SoundClip Clip, short[] Pcm)[] clips)
+    /// <summary>Opens the device; false (silent) without one.</summary>
+    public bool Open()
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (new QuietStderr()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready)
+        if (!Ready) Console.Error.WriteLine("doroga: no audio device; playing silently");
+        return Ready;
+    }
+
+    /// <summary>Loads a clip whose samples are ready and starts the looping voices that waited for it.</summary>
+    public unsafe void Load(SoundClip clip, short[] pcm)
+    {
+        if (!Ready || _clips.ContainsKey(clip)) return;
+        fixed (short* p = pcm)
         {
-            Console.Error.WriteLine("doroga: no audio device; playing silently");
-            return false;
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundClip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            _clips[clip] = new ClipData { Base = Raylib.LoadSoundFromWave(wave) };
         }
-        foreach (var (clip, pcm) in clips)
+        for (var i = 0; i < MaxVoices; i++)
         {
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundClip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                var data = new ClipData { Base = Raylib.LoadSoundFromWave(wave) };
-                _clips[clip] = data;
-            }
+            ref var v = ref _voices[i];
+            if (!v.Live || v.Waiting != clip) continue;
+            v.Waiting = null;
+            if (!Begin(i, _clips[clip])) v.Live = false;
         }
-        return true;
     }
 
     public int StartVoice(SoundClip clip, float volume, float pitch, bool loop)
     {
-        if (!Ready || !_clips.TryGetValue(clip, out var data)) return ++_silentIds | (1 << 30);
+        if (!Ready) return ++_silentIds | (1 << 30);
+        var known = _clips.TryGetValue(clip, out var data);
+        if (!known && !loop) return ++_silentIds | (1 << 30);
         var slot = FreeVoice();
         if (slot < 0) return -1;
-        var alias = FreeAlias(data);
-        if (alias < 0) return -1;
         ref var v = ref _voices[slot];
-        v.Clip = data; v.Alias = alias; v.Loop = loop; v.Live = true; v.Generation = (v.Generation + 1) & 0xFFFF;
+        v.Loop = loop; v.Live = true; v.Generation = (v.Generation + 1) & 0xFFFF;
+        v.Volume = volume; v.Pitch = pitch; v.Clip = null; v.Waiting = known ? null : clip;
+        if (known && !Begin(slot, data!)) { v.Live = false; return -1; }
+        return slot | (v.Generation << 8);
+    }
+
+    bool Begin(int slot, ClipData data)
+    {
+        var alias = FreeAlias(data);
+        if (alias < 0) return false;
+        ref var v = ref _voices[slot];
+        v.Clip = data; v.Alias = alias;
         data.AliasVoice[alias] = slot;
         var s = data.Aliases[alias];
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(s, Math.Max(0.05f, pitch));
+        Raylib.SetSoundVolume(s, Math.Clamp(v.Volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Max(0.05f, v.Pitch));
         Raylib.PlaySound(s);
-        return slot | (v.Generation << 8);
+        return true;
     }
 
     int FreeVoice()
@@ -163,6 +183,7 @@ sealed class RaylibAudio : IAudioOut
             v.Clip.AliasVoice[v.Alias] = -1;
         }
         v.Clip = null;
+        v.Waiting = null;
         v.Live = false;
     }
 
@@ -178,7 +199,9 @@ sealed class RaylibAudio : IAudioOut
     {
         if (!Find(voice, out var slot)) return;
         ref var v = ref _voices[slot];
-        var s = v.Clip!.Aliases[v.Alias];
+        v.Volume = volume; v.Pitch = pitch;
+        if (v.Clip == null) return;
+        var s = v.Clip.Aliases[v.Alias];
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(s, Math.Max(0.05f, pitch));
     }

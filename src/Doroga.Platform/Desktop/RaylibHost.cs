@@ -12,7 +12,7 @@ public sealed unsafe class RaylibHost
     public const int MaxStepsPerFrame = 5;
     readonly HostOptions _o;
     readonly Task<SpriteImage[]> _pixels;
-    readonly Task<(SoundClip, short[])[]> _samples;
+    readonly System.Collections.Concurrent.ConcurrentQueue<(SoundClip Clip, short[] Pcm)> _samples = new();
     readonly Task<LabelFont.Prepared?> _font;
     readonly Task<byte[]> _iconPixels;
     readonly RaylibAudio _audio = new();
@@ -38,7 +38,7 @@ public sealed unsafe class RaylibHost
         var sprites = new List<Sprite>(o.Sprites);
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
-        _samples = Task.Run(() => RaylibAudio.Synthesize(clips));
+        Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
         _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
         _iconPixels = Task.Run(() => SpritePixels.MakeSized(SvgSprite.FromSvg("icon", IconSvg()), IconSize, IconSize, o.CacheDir));
         _toPointer = ToPointer;
@@ -143,22 +143,22 @@ public sealed unsafe class RaylibHost
         var tFont = tw.Elapsed.TotalMilliseconds;
         var pixels = _pixels.Result;
         var tPixels = tw.Elapsed.TotalMilliseconds;
-        RaylibRenderer.Upload(pixels);
         var tUpload = tw.Elapsed.TotalMilliseconds;
-        var samples = _samples.Result;
-        var tSamples = tw.Elapsed.TotalMilliseconds;
-        _audio.Open(samples);
+        _audio.Open();
         var tAudio = tw.Elapsed.TotalMilliseconds;
-        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), upload {tUpload:F0}, sounds {tSamples:F0}, audio device {tAudio:F0} (cumulative)");
+        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
         renderer.Prepare();
+        renderer.Defer(pixels);
+        var uploading = true;
         engine.Scene.Start();
         var raw = new InputState();
         var frameTimes = new List<double>(4096);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
+        var loopStart = last;
         using (var pipe = new StepPipeline(engine, _o))
         {
             var done = false;
@@ -190,6 +190,8 @@ public sealed unsafe class RaylibHost
                     if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
                 }
                 if (steps == MaxStepsPerFrame && accumulator >= Engine.FixedDt) accumulator = 0;
+                // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.
+                while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
                 _audio.Update();
 
                 var t0 = Stopwatch.GetTimestamp();
@@ -197,6 +199,7 @@ public sealed unsafe class RaylibHost
                 renderer.Px = _scale;
                 renderer.Draw();
                 Raylib.EndTextureMode();
+                var t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -205,7 +208,13 @@ public sealed unsafe class RaylibHost
                 Raylib.EndBlendMode();
                 if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
-                if (FirstFrameMs == 0) FirstFrameMs = SinceProcessStart();
+                if (FirstFrameMs == 0)
+                {
+                    FirstFrameMs = SinceProcessStart();
+                    if (Timing) Console.Error.WriteLine($"doroga: first frame: steps {(t0 - now) * 1000.0 / Stopwatch.Frequency:F0} ms, draw {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, present {(Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency:F0} ms, before the loop {(now - loopStart) * 1000.0 / Stopwatch.Frequency:F0} ms");
+                }
+                // Pictures not shown yet are uploaded a few at a time after the first frames.
+                if (uploading) uploading = renderer.UploadSome(6);
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
                 var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);

@@ -42,6 +42,27 @@ sealed unsafe class RaylibRenderer
         foreach (var im in images) Upload(im);
     }
 
+    readonly Queue<SpriteImage> _pending = new();
+
+    /// <summary>Keeps pictures ready for upload: each is uploaded when first drawn, the rest a few per frame.</summary>
+    public void Defer(SpriteImage[] images)
+    {
+        foreach (var im in images)
+        {
+            if (im.Sprite.BackendData is Texture2D) continue;
+            im.Sprite.BackendData = im;
+            _pending.Enqueue(im);
+        }
+    }
+
+    /// <summary>Uploads waiting pictures for up to budgetMs; true while some are left.</summary>
+    public bool UploadSome(double budgetMs)
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        while (_pending.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) Upload(_pending.Dequeue());
+        return _pending.Count > 0;
+    }
+
     static void Upload(SpriteImage im)
     {
         if (im.Sprite.BackendData is Texture2D) return;
@@ -66,8 +87,8 @@ sealed unsafe class RaylibRenderer
     Texture2D TextureOf(Sprite s)
     {
         if (s.BackendData is Texture2D t) return t;
-        // A picture not in the start-up catalogue: drawn now, once.
-        Upload(SpritePixels.MakeOne(s, _cacheDir));
+        // Waiting for upload, or a picture not in the start-up catalogue (drawn now, once).
+        Upload(s.BackendData as SpriteImage ?? SpritePixels.MakeOne(s, _cacheDir));
         return (Texture2D)s.BackendData!;
     }
 

@@ -12,10 +12,11 @@ sealed record SpriteImage(Sprite Sprite, int Width, int Height, byte[] Rgba, int
 /// <summary>Rasterises sprites at a density that stays sharp on the virtual screen, with an optional disk cache.</summary>
 static class SpritePixels
 {
-    /// <summary>Texture pixels per world unit: sharp up to twice the design screen.</summary>
-    public const float PixelsPerUnit = 2f;
-    /// <summary>Longest texture side; whole-screen pictures are capped here.</summary>
-    public const int MaxSide = 1280;
+    /// <summary>Texture pixels per world unit: sharp on the design screen scaled up to 1.5 (a 1080-pixel-high
+    /// monitor in fullscreen shows it at 1.35); more would cost texture memory and start-up time.</summary>
+    public const float PixelsPerUnit = 1.5f;
+    /// <summary>Longest texture side (a whole-screen picture is 720 × 1200).</summary>
+    public const int MaxSide = 1200;
     const uint CacheMagic = 0x32475244; // "DRG2"
 
     public static (int W, int H) SizeOf(Sprite s)
@@ -111,13 +112,14 @@ static class SpritePixels
         return total;
     }
 
-    /// <summary>Pixels with their mip chain: each level a 2 × 2 box average of the one above (premultiplied, so exact).</summary>
-    public static byte[] WithMipmaps(byte[] px, int w, int h)
+    /// <summary>Pixels with their mip chain: each level a 2 × 2 box average of the one above (premultiplied, so exact).
+    /// bpp is bytes per pixel (4 for RGBA, 2 for the font's grey-alpha atlas).</summary>
+    public static byte[] WithMipmaps(byte[] px, int w, int h, int bpp = 4)
     {
-        var all = new byte[ChainBytes(w, h)];
-        Buffer.BlockCopy(px, 0, all, 0, w * h * 4);
+        var all = new byte[ChainBytes(w, h) / 4 * bpp];
+        Buffer.BlockCopy(px, 0, all, 0, w * h * bpp);
         var src = 0;
-        var dst = w * h * 4;
+        var dst = w * h * bpp;
         while (w > 1 || h > 1)
         {
             var nw = Math.Max(1, w / 2); var nh = Math.Max(1, h / 2);
@@ -127,16 +129,16 @@ static class SpritePixels
                 for (var x = 0; x < nw; x++)
                 {
                     var x0 = Math.Min(w - 1, x * 2); var x1 = Math.Min(w - 1, x * 2 + 1);
-                    for (var c = 0; c < 4; c++)
+                    for (var c = 0; c < bpp; c++)
                     {
-                        var sum = all[src + (y0 * w + x0) * 4 + c] + all[src + (y0 * w + x1) * 4 + c]
-                                + all[src + (y1 * w + x0) * 4 + c] + all[src + (y1 * w + x1) * 4 + c];
-                        all[dst + (y * nw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                        var sum = all[src + (y0 * w + x0) * bpp + c] + all[src + (y0 * w + x1) * bpp + c]
+                                + all[src + (y1 * w + x0) * bpp + c] + all[src + (y1 * w + x1) * bpp + c];
+                        all[dst + (y * nw + x) * bpp + c] = (byte)((sum + 2) >> 2);
                     }
                 }
             }
             src = dst;
-            dst += nw * nh * 4;
+            dst += nw * nh * bpp;
             w = nw; h = nh;
         }
         return all;

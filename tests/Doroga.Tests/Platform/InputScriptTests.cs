@@ -62,6 +62,9 @@ public class InputScriptTests
             new InputState { Pointer = new(13.75f, 290f), PointerReleased = true, ConfirmPressed = true, ConfirmHeld = true, BackHeld = true },
             new InputState { Pointer = new(100f, 100f), PointerReleased = true, RightHeld = true, ConfirmPressed = true, FocusLost = true },
             new InputState { Pointer = new(100f, 100f) },
+            new InputState { Pointer = new(5f, 6f), PointerHeld = true },
+            new InputState { Pointer = new(7f, 8f), PointerHeld = true, PointerReleased = true },
+            new InputState { Pointer = new(7f, 8f) , PointerReleased = true },
         };
         var path = Path.GetTempFileName();
         try
