@@ -129,7 +129,11 @@ public static class TrafficBench
                     var onScreen = s.yCar > -400 && s.yCar < 400 && MathF.Abs(s.xCar) < 240;
                     if (MathF.Abs(s.speedCar) < StillSpeed) { still[i] += Dt; stillNow++; } else still[i] = 0;
                     stillOnScreen[i] = MathF.Abs(s.speedCar) < StillSpeed && onScreen ? stillOnScreen[i] + Dt : 0;
-                    if (still[i] > longestStill) { longestStill = still[i]; longestCar = Names.Cars[i]; }
+                    if (still[i] > longestStill)
+                    {
+                        longestStill = still[i];
+                        longestCar = $"{Names.Cars[i]} at y {s.yCar:0}, {(BasicModule.isprCar == 0 ? "player wrecked" : BasicModule.timeStart > 0 ? "countdown" : "driving")}";
+                    }
                     longestStillOnScreen = MathF.Max(longestStillOnScreen, stillOnScreen[i]);
                 }
                 maxStillAtOnce = Math.Max(maxStillAtOnce, stillNow);
