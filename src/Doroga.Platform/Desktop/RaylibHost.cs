@@ -141,9 +141,10 @@ public sealed unsafe class RaylibHost
         var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize, SpritePixels.Levels(IconSize, IconSize));
         var font = LabelFont.Load(_font.Result);
         var tFont = tw.Elapsed.TotalMilliseconds;
+        // While the pictures are still being drawn (the first start, before the cache has them), show the emblem.
+        while (!_pixels.IsCompleted && !Raylib.WindowShouldClose()) Splash(iconTex);
         var pixels = _pixels.Result;
         var tPixels = tw.Elapsed.TotalMilliseconds;
-        var tUpload = tw.Elapsed.TotalMilliseconds;
         _audio.Open();
         var tAudio = tw.Elapsed.TotalMilliseconds;
         if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
@@ -155,10 +156,11 @@ public sealed unsafe class RaylibHost
         var uploading = true;
         engine.Scene.Start();
         var raw = new InputState();
-        var frameTimes = new List<double>(4096);
+        var frameTimes = new List<double>(Timing ? 100000 : 0);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
         var loopStart = last;
+        long frameNo = 0, bytesFrom = 0, bytesFrame = 0;
         using (var pipe = new StepPipeline(engine, _o))
         {
             var done = false;
@@ -184,7 +186,9 @@ public sealed unsafe class RaylibHost
                     var n = engine.StepCount + 1;
                     if (_o.Input != null) _o.Input.Apply(n, raw);
                     else _input.TakeStep(raw);
+                    var sb0 = GC.GetAllocatedBytesForCurrentThread();
                     pipe.Step(raw);
+                    if (frameNo >= 120) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
                     steps++;
                     accumulator -= Engine.FixedDt;
                     if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
@@ -215,6 +219,8 @@ public sealed unsafe class RaylibHost
                 }
                 // Pictures not shown yet are uploaded a few at a time after the first frames.
                 if (uploading) uploading = renderer.UploadSome(6);
+                // Allocation watch for --timing: from the 120th frame on, once the pictures are all up.
+                if (++frameNo == 120 || (uploading && frameNo > 120)) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
                 var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
@@ -227,12 +233,30 @@ public sealed unsafe class RaylibHost
             frameTimes.Sort();
             var med = frameTimes.Count > 0 ? frameTimes[frameTimes.Count / 2] : 0;
             Console.Error.WriteLine($"doroga: window open {WindowMs:F0} ms, content loaded {loadedMs:F0} ms after host start, first frame {FirstFrameMs:F0} ms after process start; median draw {med:F3} ms over {frameTimes.Count} frames");
+            if (bytesFrame > 0 && frameNo > bytesFrame)
+                Console.Error.WriteLine($"doroga: {(GC.GetAllocatedBytesForCurrentThread() - bytesFrom) / (double)(frameNo - bytesFrame):F1} bytes allocated per frame over the last {frameNo - bytesFrame} frames, {StepBytes / (double)(frameNo - bytesFrame):F1} of them in the steps");
         }
         _audio.Close();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return 0;
     }
+
+    static void Splash(Texture2D icon)
+    {
+        Raylib.BeginDrawing();
+        var w = Raylib.GetScreenWidth(); var h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(44, 62, 80, 255), new Color(20, 28, 38, 255));
+        var size = MathF.Min(w, h) * 0.35f;
+        var pulse = 0.92f + 0.08f * MathF.Sin((float)Raylib.GetTime() * 4f);
+        var sz = size * pulse;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, icon.Height), new Rectangle((w - sz) * 0.5f, (h - sz) * 0.5f, sz, sz), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+    }
+
+    long StepBytes;
 
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;

@@ -211,7 +211,7 @@ sealed unsafe class RaylibRenderer
     void DrawLabel(int index)
     {
         var label = _scene.Labels[index];
-        if (!label.Visible || label.Color.A <= 0 || !label.Owner.ActiveInHierarchy || label.Text.Length == 0) return;
+        if (!label.Visible || label.Color.A <= 0 || !label.Owner.ActiveInHierarchy || label.Utf8[0] == 0) return;
         var size = label.FontSize * Px;
         if (size < 1) return;
         var layout = _layouts[index];

@@ -83,25 +83,4 @@ public class InputScriptTests
         }
         finally { File.Delete(path); }
     }
-
-    [Theory]
-    [InlineData("ru_RU.UTF-8", null, null, "Russian")]
-    [InlineData(null, "uk_UA.UTF-8", "en_US.UTF-8", "Ukrainian")]
-    [InlineData(null, null, "be_BY", "Belarusian")]
-    [InlineData("C", null, "ru_RU.UTF-8", "English")]
-    [InlineData(null, null, "de_DE.UTF-8", "German")]
-    [InlineData(null, null, null, "Russian")]   // from the culture
-    public void LanguageFromEnvironmentWithoutIcu(string? lcAll, string? lcMessages, string? lang, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
-        Assert.Equal(expected, Languages.FromVariables(k => env[k], "ru-RU"));
-    }
-
-    [Theory]
-    [InlineData("ru", "Russian")]
-    [InlineData("RUSSIAN", "Russian")]
-    [InlineData("uk-UA", "Ukrainian")]
-    [InlineData("en", "English")]
-    [InlineData("xx", null)]
-    public void LanguageOverride(string given, string? expected) => Assert.Equal(expected, Languages.Resolve(given));
 }

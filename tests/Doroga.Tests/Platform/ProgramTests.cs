@@ -98,6 +98,22 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ARecordedSessionReplaysStepForStep()
+    {
+        var input = Path.Combine(_dir, "in.txt");
+        File.WriteAllText(input, "30 pointer-down 240 130\n31 pointer-move 250 135\n32 pointer-up 250 135\n140 pointer-down 240 130\n141 pointer-up 240 130\n150 key-down left\n160 key-up left\n170 back-down\n171 back-up\n190 pointer-down 10 10\n191 pointer-up 10 10\n");
+        var record = Path.Combine(_dir, "rec.txt");
+        var a = Path.Combine(_dir, "a.jsonl");
+        var b = Path.Combine(_dir, "b.jsonl");
+        var first = Run(new[] { "--demo", "--headless", "--frames", "300", "--seed", "5", "--input", input, "--record", record, "--trace", a });
+        Assert.True(first.Code == 0, first.Err);
+        var again = Run(new[] { "--demo", "--headless", "--frames", "300", "--seed", "5", "--input", record, "--trace", b });
+        Assert.True(again.Code == 0, again.Err);
+        Assert.Contains("\"advertShowing\":true", File.ReadAllText(a));
+        Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
+    }
+
     /// <summary>How to reach a display: the one there is, or xvfb-run; null when neither exists.</summary>
     static string? DisplayWrapper(out bool available)
     {
@@ -111,6 +127,7 @@ public sealed class ProgramTests : IDisposable
 
     [SkippableTheory]
     [InlineData("--demo")]
+    [InlineData("--no-focus-pause")]   // the game: its menu and consent screen at the first start
     public void WindowDrawsAPictureThatIsNotUniform(string scene)
     {
         var wrapper = DisplayWrapper(out var available);
