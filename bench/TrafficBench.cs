@@ -11,7 +11,8 @@ namespace Doroga.Bench;
 public static class TrafficBench
 {
     const float Dt = Engine.FixedDt;
-    const float StillSpeed = 1f;   // a car slower than this along the road stands still
+    const float StillSpeed = 1f;        // a car slower than this along the road stands still
+    const double PlayerAftermath = 3;   // a contact this soon after the player hit one of the two is the player's doing
 
     /// <summary>traffic [minutes] [seed]: runs the soak; exit code 1 when a bound broke or a step threw.</summary>
     public static int Run(string[] args)
@@ -29,7 +30,18 @@ public static class TrafficBench
         var input = new InputState();
         var steps = (int)(minutes * 60 * 60);
         var corners = new Vector2[12 * 4];
-        long overlapFrames = 0, overlapStarts = 0, stepsWithOverlap = 0, brakingFrames = 0;
+        long overlapFrames = 0, overlapStarts = 0, stepsWithOverlap = 0, brakingFrames = 0, onScreenStarts = 0, rearEnds = 0;
+        long trainHits = 0, railSteps = 0, chelHits = 0;
+        var hazards = new List<BoxTrigger>();
+        foreach (var t in ctx.Scene.Triggers)
+            if (Names.PoezdIndex(t.Owner.Name) >= 0 || t.Owner.Name == Names.JD_Pereezd || Names.ChelIndex(t.Owner.Name) >= 0) hazards.Add(t);
+        var hazardCorners = new Vector2[4];
+        var player = ctx.Scene.Find(Names.MyCar);
+        var playerCorners = new Vector2[4];
+        var bumped = new double[12];
+        Array.Fill(bumped, double.NegativeInfinity);
+        long afterPlayer = 0;
+        var onHazard = new bool[12, Math.Max(1, hazards.Count)];
         var touching = new bool[12, 12];
         var still = new float[12];
         float longestStill = 0, longestStillOnScreen = 0;
@@ -66,15 +78,49 @@ public static class TrafficBench
                 }
 
                 for (var i = 0; i < 12; i++) cars[i].Trigger!.WorldCorners(corners.AsSpan(i * 4, 4));
+                if (player?.Trigger is { } pt && player.ActiveInHierarchy)
+                {
+                    pt.WorldCorners(playerCorners);
+                    for (var i = 0; i < 12; i++)
+                        if (Doroga.Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), playerCorners)) bumped[i] = engine.Time;
+                }
                 var any = false;
                 for (var a = 0; a < 12; a++)
                     for (var b = a + 1; b < 12; b++)
                     {
-                        var hit = Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
-                        if (hit) { overlapFrames++; any = true; if (!touching[a, b]) overlapStarts++; }
+                        var hit = Doroga.Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4));
+                        if (hit)
+                        {
+                            overlapFrames++; any = true;
+                            if (!touching[a, b])
+                            {
+                                overlapStarts++;
+                                var sa = BasicModule.SlotAt(a); var sb = BasicModule.SlotAt(b);
+                                if (MathF.Abs(sa.yCar) < 400 && MathF.Abs(sb.yCar) < 400) onScreenStarts++;
+                                if (a / 3 == b / 3 && MathF.Abs(sa.xCar - sb.xCar) < 25) rearEnds++;
+                                if (engine.Time - Math.Max(bumped[a], bumped[b]) < PlayerAftermath) afterPlayer++;
+                            }
+                        }
                         touching[a, b] = hit;
                     }
                 if (any) stepsWithOverlap++;
+                for (var h = 0; h < hazards.Count; h++)
+                {
+                    var t = hazards[h];
+                    var live = t.Enabled && t.Owner.ActiveInHierarchy;
+                    if (live) t.WorldCorners(hazardCorners);
+                    for (var i = 0; i < 12; i++)
+                    {
+                        var hit = live && Doroga.Platform.Scene.Intersects(corners.AsSpan(i * 4, 4), hazardCorners);
+                        if (hit && t.Owner.Name == Names.JD_Pereezd && MathF.Abs(cars[i].WorldY) < 400) railSteps++;
+                        if (hit && !onHazard[i, h] && MathF.Abs(cars[i].WorldY) < 400)
+                        {
+                            if (Names.PoezdIndex(t.Owner.Name) >= 0) trainHits++;
+                            else if (Names.ChelIndex(t.Owner.Name) >= 0) chelHits++;
+                        }
+                        onHazard[i, h] = hit;
+                    }
+                }
                 var stillNow = 0;
                 for (var i = 0; i < 12; i++)
                 {
@@ -83,7 +129,11 @@ public static class TrafficBench
                     var onScreen = s.yCar > -400 && s.yCar < 400 && MathF.Abs(s.xCar) < 240;
                     if (MathF.Abs(s.speedCar) < StillSpeed) { still[i] += Dt; stillNow++; } else still[i] = 0;
                     stillOnScreen[i] = MathF.Abs(s.speedCar) < StillSpeed && onScreen ? stillOnScreen[i] + Dt : 0;
-                    if (still[i] > longestStill) { longestStill = still[i]; longestCar = Names.Cars[i]; }
+                    if (still[i] > longestStill)
+                    {
+                        longestStill = still[i];
+                        longestCar = $"{Names.Cars[i]} at y {s.yCar:0}, {(BasicModule.isprCar == 0 ? "player wrecked" : BasicModule.timeStart > 0 ? "countdown" : "driving")}";
+                    }
                     longestStillOnScreen = MathF.Max(longestStillOnScreen, stillOnScreen[i]);
                 }
                 maxStillAtOnce = Math.Max(maxStillAtOnce, stillNow);
@@ -97,7 +147,8 @@ public static class TrafficBench
         var simMin = steps * Dt / 60f;
         Console.WriteLine($"traffic soak: {minutes} simulated minutes, seed {seed}, {steps} steps in {sw.ElapsedMilliseconds} ms, road {(hasRoad ? "from the game" : "speed driven by the harness")}, runs {runs}");
         Console.WriteLine($"  bound breaks: {probe.Breaks} (angle {probe.MaxAbsUgol:0.#} max, x {probe.MaxAbsX:0.#} max, y {probe.MaxY:0.#} max, speed {probe.MinSpeed:0.#} min)");
-        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane, {afterPlayer} within {PlayerAftermath} s of the player hitting one of them), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
+        Console.WriteLine($"  on screen, traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
         return probe.Breaks == 0 ? 0 : 1;

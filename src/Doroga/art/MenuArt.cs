@@ -7,14 +7,14 @@ namespace Doroga.Art;
 
 public static class MenuArt
 {
-    /// <summary>The player's four colours, K, J, S, Z = cvetCar 1..4: red, yellow, blue, green
-    /// (base, highlight, shade). The menu's swatches and the player's car pictures use these.</summary>
+    /// <summary>The player's four colours, K, J, S, Z = cvetCar 1..4: red, yellow, blue, green (base, highlight, shade),
+    /// the same as the car pictures' paints; the menu's swatches are drawn in them, yellow with a dark stripe.</summary>
     public static readonly (string Letter, string Base, string Light, string Dark)[] PlayerColours =
     {
-        ("K", "#e8322b", "#ff6a55", "#a81c17"),
-        ("J", "#f7c31a", "#ffe67a", "#c98f00"),
-        ("S", "#1f6fe0", "#64a8ff", "#134a9e"),
-        ("Z", "#25a244", "#6fdc7a", "#17702c"),
+        ("K", "#d7263d", "#f06a7e", "#8f1526"),
+        ("J", "#f5b700", "#ffd95e", "#b07c00"),
+        ("S", "#1b74d1", "#5aa6f2", "#0e4688"),
+        ("Z", "#21a35b", "#62d394", "#116a38"),
     };
 
     /// <summary>The consent picture's wording, English and Russian.</summary>
@@ -30,6 +30,7 @@ public static class MenuArt
         ["n2"] = "ADS PERSONALIZATION in the menu",
         ["p1"] = "How the advert service",
         ["p2"] = "handles data: privacy policy",
+        ["s1"] = "Your answer is kept on this computer only.",
         ["yes"] = "YES, PERSONALISE",
         ["no"] = "NO, THANKS",
     };
@@ -46,6 +47,7 @@ public static class MenuArt
         ["n2"] = "ADS PERSONALIZATION в меню",
         ["p1"] = "Политика конфиденциальности",
         ["p2"] = "рекламного сервиса",
+        ["s1"] = "Ответ хранится только на этом компьютере.",
         ["yes"] = "ДА, ПОДБИРАТЬ",
         ["no"] = "НЕТ, СПАСИБО",
     };
@@ -66,7 +68,14 @@ public static class MenuArt
 
     public static void Register(ArtCatalogue art)
     {
-        art.AddAsset("Meny", "menu/Meny.svg");
+        var swatches = new Dictionary<string, string>();
+        foreach (var (letter, b, light, dark) in PlayerColours)
+        {
+            swatches[letter] = b;
+            swatches[letter + "l"] = light;
+            swatches[letter + "d"] = dark;
+        }
+        art.AddAsset("Meny", "menu/Meny.svg", swatches);
         art.AddAsset("MarkerControl", "menu/MarkerControl.svg");
         art.AddAsset("MusicOff", "menu/OffMark.svg");
         art.AddAsset("SoundOff", "menu/OffMark.svg");

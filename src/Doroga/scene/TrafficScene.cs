@@ -11,7 +11,7 @@ public static class TrafficScene
     /// <summary>Crossing elements that carry the pedestrians: Chel1..5 on the first, Chel6..10 on the second.</summary>
     public static readonly string[] Carriers = { "Asfalt_Perehod1", "Asfalt_Perehod2" };
     /// <summary>A standing pedestrian's trigger, world units.</summary>
-    public static readonly Vector2 ChelTrigger = new(24, 18);
+    public static readonly Vector2 ChelTrigger = new(28, 22);
 
     public static void Build(GameContext ctx)
     {
@@ -67,6 +67,7 @@ public static class TrafficScene
             var look = TrafficMembers.Chel[n].Look;
             var o = ctx.Scene.Create(Names.Chel[n], carrier);
             o.Order = Layers.Pedestrians;
+            o.LocalPosition = new Vector2(TrafficMembers.Chel[n].ChelX, 0);
             var standing = ctx.Art.Get("Chel_S" + look);
             o.AddSprite(standing);
             o.AddTrigger(ChelTrigger).Enabled = false;

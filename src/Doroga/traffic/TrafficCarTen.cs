@@ -11,9 +11,11 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
 {
     /// <summary>Shadow offset from its car, world units (right and down).</summary>
     public const float ShadowDx = 7f, ShadowDy = -7f;
-    /// <summary>Sensor box in the shadow's local units (1/152 world unit): a lane-narrow strip from the middle of
-    /// the car to about 80 units beyond the nose of a van, centred on the car rather than on the shadow.</summary>
-    public const float SensorWidth = 0.2f, SensorFrom = 0.25f, SensorTo = 1.4f;
+    /// <summary>Sensor box in the shadow's local units (1/152 world unit), centred on the car rather than on the
+    /// shadow: a strip a little narrower than the car (40 units), from its middle to 304 units ahead of the rear axle,
+    /// that is 170 beyond a van's nose and 225 beyond a small car's. A car at its lane speed braking at 400 stops in
+    /// under 90 units, so it halts well short of what it saw, and lanes 90 apart never see each other.</summary>
+    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 2.0f;
     /// <summary>Collision layer of the sensors: they do not see one another.</summary>
     public const uint SensorLayer = 1u << 4;
     const int NormalBrake = 400, HardBrake = 700;

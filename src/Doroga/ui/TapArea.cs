@@ -5,7 +5,7 @@ using Doroga.Platform;
 
 namespace Doroga.Ui;
 
-/// <summary>Helpers shared by the screens that answer taps.</summary>
+/// <summary>The tap test and the click that the screens share.</summary>
 public static class TapArea
 {
     /// <summary>True when the pointer (pixels from the bottom-left corner) lies strictly inside the area

@@ -105,4 +105,23 @@ public class PhaseTests
         g.Steps(120);
         Assert.Equal(150f, BasicModule.chuvUpr);
     }
+
+    [Fact]
+    public void TheSharedStateIsTracedUnderItsOwnNames()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered(tip: 3), language: "Russian");
+        g.Step();
+        Doroga.Ads.BuferCJ.NoThanksOn = true;
+        var line = g.Engine.Trace.Line(g.Engine.StepCount);
+        foreach (var part in new[]
+        {
+            "\"faza_Game\":1", "\"timeStart\":0", "\"chuvUpr\":", "\"proDistance\":0", "\"isprCar\":20", "\"speedCar\":0",
+            "\"ugolPovorota\":0", "\"carX\":0", "\"opros_Stop\":false", "\"flagExitGame\":false", "\"flagMenyGDPR\":false",
+            "\"saveDan\":false", "\"tipCar\":3", "\"cvetCar\":2", "\"controlCar\":1", "\"soundOn\":1", "\"musicOn\":0",
+            "\"GDPROk\":1", "\"recordDistance1\":0", "\"recordDistance4\":0", "\"Lanquage\":\"Russian\"",
+            "\"BuferCJ.BannerLoad\":false", "\"BuferCJ.BannerDel\":false", "\"BuferCJ.BannerOn\":false", "\"BuferCJ.BannerOff\":false",
+            "\"BuferCJ.FullLoad\":false", "\"BuferCJ.FullOn\":false", "\"BuferCJ.ContinueOn\":false", "\"BuferCJ.NoThanksOn\":true",
+        })
+            Assert.Contains(part, line);
+    }
 }

@@ -211,14 +211,14 @@ public class DialogTests
     public void LeavingARunOverASwatchDoesNotAlsoChangeTheColour()
     {
         var g = Paused();
-        g.HoldAt(150, 420);   // "yes", over colour 2's row
-        g.HoldAt(150, 420);
+        g.HoldAt(110, 420);   // "yes", over colour 1
+        g.HoldAt(110, 420);
         Assert.Equal(1, BasicModule.faza_Game);
-        g.ReleaseAt(150, 420);
+        g.ReleaseAt(110, 420);
         Assert.Equal(2, BasicModule.cvetCar);
         Assert.False(BasicModule.saveDan);
         g.Step();
-        g.ReleaseAt(90, 420); // a fresh tap on colour 1 works
+        g.ReleaseAt(110, 420); // a fresh tap there works
         Assert.Equal(1, BasicModule.cvetCar);
     }
 
@@ -241,5 +241,21 @@ public class DialogTests
         g.ReleaseAt(330, 400);
         Assert.False(BasicModule.flagExitGame);
         Assert.False(g.Clicked("ExitGame"));
+    }
+
+    [Theory]
+    [InlineData(480, 800, 30, 100f)]
+    [InlineData(720, 1280, 48, 160f)]
+    [InlineData(500, 830, 31, 103.75f)]
+    public void BothDialogTextsSitAboveTheMiddleScaledWithTheScreen(int w, int h, int size, float y)
+    {
+        var g = MenuSteps.Sized(w, h, MenuSteps.Answered());
+        g.Step();
+        foreach (var name in new[] { "StopGame", "ExitGame" })
+        {
+            Assert.Equal(size, g.Label(name).FontSize);
+            Assert.Equal(0f, g.Label(name).Offset.X, 3);
+            Assert.Equal(y, g.Label(name).Offset.Y, 3);
+        }
     }
 }

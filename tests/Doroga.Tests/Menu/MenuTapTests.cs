@@ -153,6 +153,22 @@ public class MenuTapTests
     }
 
     [Fact]
+    public void EnterOnTheFrameTheMenuComesBackDoesNotStartARunAtOnce()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        g.Step();
+        g.ReleaseAt(240, 88);
+        g.Steps(10);
+        BasicModule.faza_Game = 1;   // as the end screen's press leaves the run
+        g.Input.ConfirmPressed = true;
+        g.Step();
+        Assert.Equal(1, BasicModule.faza_Game);
+        g.Input.ConfirmPressed = true;
+        g.Step();
+        Assert.Equal(2, BasicModule.faza_Game);
+    }
+
+    [Fact]
     public void AReleaseInTheRunPhaseDoesNothingToTheMenu()
     {
         var g = new TestGame(prefs: MenuSteps.Answered());

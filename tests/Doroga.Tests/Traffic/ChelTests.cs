@@ -2,6 +2,7 @@
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
+using Doroga.Scene;
 using Doroga.Traffic;
 using Xunit;
 
@@ -20,6 +21,19 @@ public class ChelTests
     {
         rig.Crossing.LocalPosition = new Vector2(0, y);
         rig.Hold();
+    }
+
+    [Fact]
+    public void TheGamesPedestriansStandFiveOnEachCrossingElement()
+    {
+        var g = new Fixtures.TestGame();
+        for (var n = 0; n < 10; n++)
+        {
+            var chel = g.Ctx.Scene.Get(Names.Chel[n]);
+            Assert.Equal(n < 5 ? "Asfalt_Perehod1" : "Asfalt_Perehod2", chel.Parent!.Name);
+            Assert.NotNull(chel.GetScript<Chel>());
+            Assert.False(chel.Trigger!.Enabled);
+        }
     }
 
     [Fact]

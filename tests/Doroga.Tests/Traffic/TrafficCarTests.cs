@@ -278,6 +278,7 @@ public class TrafficCarTests
     {
         var rig = new TrafficRig();
         rig.ClearRoad();
+        rig.Hold(90); // the start's own contacts play out
         rig.Place(3, -20, 100);
         rig.Place(6, 20, 110);
         BasicModule.soundOn = soundOn;
@@ -301,6 +302,52 @@ public class TrafficCarTests
         var before = rig.PlayedCount("traffic_hit");
         rig.Game.Steps(60);
         Assert.Equal(before, rig.PlayedCount("traffic_hit"));
+    }
+
+    [Fact]
+    public void ABrakeLeftSetAtTheEndOfARunStillAppliesAtTheNextStart()
+    {
+        var rig = new TrafficRig();
+        var s = TrafficRig.Slot(11);
+        s.brakeCar = true;
+        s.brakeSila = 400;
+        BasicModule.faza_Game = 1;
+        rig.Game.Step();
+        TrafficRig.BeginRun();
+        rig.Hold();
+        Assert.True(s.brakeCar);
+        Assert.Equal(s.bazSpCar - 400 * Dt, s.speedCar, 3);
+        rig.Hold(30);
+        Assert.False(s.brakeCar);
+        Assert.InRange(s.speedCar, -400 * Dt, 50 * Dt + 0.001f);
+    }
+
+    [Theory]
+    [InlineData(60f, -40f, true)]
+    [InlineData(-140f, 30f, false)]
+    public void ThePlayersCarPushesTrafficAsideAndSetsItsSpeedByWhichIsAhead(float dy, float dx, bool ahead)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        var player = rig.Game.Ctx.Scene.Get(Names.MyCar);
+        var py = player.WorldY;
+        rig.Place(4, dx, py + dy, tip: 4);
+        BasicModule.speedCar = 200;
+        rig.Hold();
+        var s = TrafficRig.Slot(4);
+        Assert.True(Touches(rig.Car(4), player), "the traffic car touches the player");
+        var seen = BasicModule.speedCar + 20;   // the player's own reaction took 20 after the traffic car read it
+        Assert.Equal(ahead ? seen + 100 : seen - 100, s.speedCar, 2);
+        Assert.Equal(dx <= player.WorldX ? 3f : -3f, s.ugolCar);
+    }
+
+    static bool Touches(GameObject a, GameObject b)
+    {
+        var ca = new Vector2[4];
+        var cb = new Vector2[4];
+        a.Trigger!.WorldCorners(ca);
+        b.Trigger!.WorldCorners(cb);
+        return Doroga.Platform.Scene.Intersects(ca, cb);
     }
 
     [Fact]

@@ -88,6 +88,7 @@ def kerb(x):
 
 # ---------------------------------------------------------------- defs
 G = {}
+PAT = {}  # surface textures, kept in the base of their surface so elements parse only what they use
 def dots(rng, w, h, n, cols, rmin, rmax, op=(1, 1)):
     out = []
     for _ in range(n):
@@ -160,7 +161,7 @@ def build_defs():
     r2 = random.Random(3)
     def tile(id_, w, h, body, x=0):
         return f'<pattern id="{id_}" patternUnits="userSpaceOnUse" x="{x}" y="0" width="{w}" height="{h}">' + body + '</pattern>'
-    d.append(tile("an", 80, 100, '<rect width="80" height="100" fill="#4b4f55"/>'
+    PAT["an"] = (tile("an", 80, 100, '<rect width="80" height="100" fill="#4b4f55"/>'
                   + P(blobs(r2, 14, 10, 66, 90, 4, (8, 14), (6, 10), 0), "#52565d", .45)
                   + P(diamonds(r2, 2, 2, 78, 98, 60, .5, 1.2, 0), "#5e6269", .85)
                   + P(diamonds(r2, 2, 2, 78, 98, 60, .5, 1.2, 0), "#3d4045", .85)
@@ -168,15 +169,17 @@ def build_defs():
     d.append(tile("gr", 60, 50, '<rect width="60" height="50" fill="#5f9e3a"/>'
                   + P(blobs(r2, 10, 0, 50, 50, 3, (6, 10), (4, 7), 0), "#4d8a2f", .6)
                   + P(tufts(r2, 4, 0, 56, 50, 12), "#4b872d") + P(tufts(r2, 4, 0, 56, 50, 6), "#7cb84d")))
-    d.append(tile("gn", 160, 200, '<rect width="160" height="200" fill="#a57b4f"/>'
+    PAT["gn"] = (tile("gn", 160, 200, '<rect width="160" height="200" fill="#a57b4f"/>'
                   + P(blobs(r2, 12, 0, 148, 200, 22, (5, 13), (3, 8), 0), "#96693f", .45)
                   + P(blobs(r2, 12, 0, 148, 200, 18, (5, 13), (3, 8), 0), "#b68d5d", .45)
-                  + P(diamonds(r2, 2, 2, 158, 198, 130, .5, 1, 0), "#8a633d", .8)
-                  + P(diamonds(r2, 2, 2, 158, 198, 90, .5, 1, 0), "#c29d70", .8)
+                  + P(diamonds(r2, 2, 2, 158, 198, 70, .5, 1, 0), "#8a633d", .8)
+                  + P(diamonds(r2, 2, 2, 158, 198, 45, .5, 1, 0), "#c29d70", .8)
                   + pebble_paths(r2, 4, 0, 156, 200, 18)))
+    d.append(tile("lawn", 40, 40, '<rect width="40" height="20" fill="#72b446"/><rect y="20" width="40" height="20" fill="#66a83d"/>'
+                  + P(tufts(r2, 3, 0, 37, 40, 4), "#5a9836")))
     d.append(tile("bal", 40, 36, P(diamonds(r2, 1, 1, 39, 35, 40, .8, 1.8, 0), "#a29d96") + P(diamonds(r2, 1, 1, 39, 35, 30, .8, 1.6, 0), "#6e6a65")))
-    d.append(tile("etL", 26, 50, P(tufts(r2, 12, 0, 23, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 14, 0, 22, 50, 5, .8, 1.3, 5), "#4d8a2f"), -224))
-    d.append(tile("etR", 26, 50, P(tufts(r2, 3, 0, 14, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 4, 0, 12, 50, 5, .8, 1.3, 5), "#4d8a2f"), 198))
+    PAT["etL"] = (tile("etL", 26, 50, P(tufts(r2, 12, 0, 23, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 14, 0, 22, 50, 5, .8, 1.3, 5), "#4d8a2f"), -224))
+    PAT["etR"] = (tile("etR", 26, 50, P(tufts(r2, 3, 0, 14, 50, 9, .8, 1.4, 5), "#5f9e3a") + P(tufts(r2, 4, 0, 12, 50, 5, .8, 1.3, 5), "#4d8a2f"), 198))
     G_START = len(d)
     # --- trees and plants (centred on 0,0; shadow drawn down-right)
     def lobes(grad, lst, base_r, base_col):
@@ -248,7 +251,7 @@ def lane_rects(xs, w, x0=-410, h=820):
     return "".join(f"M{f(x-w/2)} -410h{f(w)}v820h{f(-w)}z" for x in xs)
 
 def asfalt_base():
-    s = ['<rect x="-250" y="-410" width="35" height="820" fill="url(#gr)"/><rect x="215" y="-410" width="35" height="820" fill="url(#gr)"/>',
+    s = ["<defs>" + PAT["an"] + "</defs>",'<rect x="-250" y="-410" width="35" height="820" fill="url(#gr)"/><rect x="215" y="-410" width="35" height="820" fill="url(#gr)"/>',
          '<rect x="-205" y="-410" width="410" height="820" fill="url(#an)"/>',
          P(lane_rects(LANES, 8), "#3a3d42", .2), P(lane_rects([c + w for c in LANES for w in (-14, 14)], 10), "#5b5f66", .2),
          kerb(-215), kerb(205),
@@ -260,7 +263,7 @@ def asfalt_base():
     return "".join(s)
 
 def grunt_base():
-    s = ['<rect x="-250" y="-410" width="45" height="820" fill="url(#gr)"/><rect x="205" y="-410" width="45" height="820" fill="url(#gr)"/>',
+    s = ["<defs>" + PAT["gn"] + PAT["etL"] + PAT["etR"] + "</defs>",'<rect x="-250" y="-410" width="45" height="820" fill="url(#gr)"/><rect x="205" y="-410" width="45" height="820" fill="url(#gr)"/>',
          '<rect x="-212" y="-410" width="424" height="820" fill="url(#gn)"/>',
          '<rect x="-20" y="-410" width="40" height="820" fill="#b58c5e" fill-opacity=".35"/>',
          P(lane_rects(LANES, 16), "#b08657", .45)]
@@ -296,7 +299,7 @@ def ell(x, y, a, b):
     return f"M{f(x-a)} {f(y)}a{f(a)} {f(b)} 0 1 0 {f(2*a)} 0a{f(a)} {f(b)} 0 1 0 {f(-2*a)} 0z"
 
 # per element collectors: every cast shadow and crown highlight of an element is one path each
-SH = []; HI = []; BASE = []; FAR = []
+SH = []; SHR = []; HI = []; BASE = []; FAR = []
 TREE = {  # kind: (outer lobes, inner lobes, outer gradient, inner gradient, base colour)
     "tA": ([(-9, -8, 17), (11, -6, 15), (8, 10, 15), (-9, 9, 14), (0, 0, 18)], [(-7, -7, 11), (6, -8, 8), (-8, 4, 8)], "crB", "crA", 27),
     "tB": ([(-12, 8, 13), (2, 14, 13), (14, 4, 13), (10, -11, 13), (-5, -14, 13), (-14, -5, 12), (0, 0, 16)], [(-6, -8, 10), (5, -6, 8), (-9, 3, 7)], "crB", "crA", 28),
@@ -307,10 +310,10 @@ TREE = {  # kind: (outer lobes, inner lobes, outer gradient, inner gradient, bas
 
 def tree(k, x, y, s=1.0):
     if k == "tP":
-        SH.append(circ(x + 7 * s, y + 8 * s, 25 * s))
+        SH.append(circ(x + 7 * s, y + 8 * s, 25 * s)); SHR.append(circ(x + 8 * s, y + 9 * s, 25 * s + 4))
         return use("tP", x, y, s)
     outer, inner, g1, g2, r = TREE[k]
-    SH.append(circ(x + 7 * s, y + 8 * s, r * s * 1.02))
+    SH.append(circ(x + 7 * s, y + 8 * s, r * s * 1.02)); SHR.append(circ(x + 8 * s, y + 9 * s, r * s + 4))
     o = "".join(circ(x + a * s, y + b * s, c * s) for a, b, c in outer)
     i = "".join(circ(x + a * s, y + b * s, c * s) for a, b, c in inner)
     HI.append(circ(x - r * .42 * s, y - r * .42 * s, r * .2 * s))
@@ -319,7 +322,9 @@ def tree(k, x, y, s=1.0):
 
 def flush_shadows():
     out = P("".join(FAR), "#2f5f20") if FAR else ""
-    out += P("".join(SH), "#0c1a06", .24) if SH else ""
+    if SH:
+        out += P("".join(SHR), "#0c1a06", .1) + P("".join(SH), "#0c1a06", .2)
+    SHR.clear()
     out += P("".join(BASE), "#2c561c", .9) if BASE else ""
     SH.clear(); FAR.clear(); BASE.clear(); return out
 
@@ -336,29 +341,28 @@ def use(id_, x, y, s=1.0, rot=0, fill=None):
     return f'<g transform="{t}"{fa}>' + G[id_] + '</g>'
 
 def tree_row(rng, side, y0, y1, kinds=("tA", "tB", "tC", "tP"), gap=(62, 84), far=True, bush=True):
-    """Trees along one verge between SVG y0 < y1, crowns never inside x ±200."""
+    """Trees along one verge, everything (crowns, shadows, bushes) inside SVG y0..y1, crowns never inside x ±200."""
     sg = -1 if side == "L" else 1
-    out_far, out = [], []
+    out = []
     if far:
-        y = y0 + rng.uniform(10, 30)
-        while y < y1 - 20:
-            k = rng.choice(kinds); s = rng.uniform(.9, 1.15)
-            FAR.append(circ(sg * (258 + rng.uniform(0, 8)), y, 27 * s))
+        y = y0 + 34 + rng.uniform(0, 20)
+        while y < y1 - 36:
+            FAR.append(circ(sg * (258 + rng.uniform(0, 8)), y, 27 * rng.uniform(.9, 1.1)))
             y += rng.uniform(70, 100)
     y = y0 + rng.uniform(0, 12)
     while y <= y1:
         k = rng.choice(kinds); s = rng.uniform(.85, 1.1)
         r = R[k] * s
-        if y - r - 4 < y0 - 30 or y + r + 12 > y1 + 30:
+        if y - r - 2 < y0 or y + r + 14 > y1:
             y += 10; continue
         x = sg * (200 + r + rng.uniform(1, 8))
         out.append(use(k, x, y, s))
         if bush and rng.random() < .6:
             by = y + rng.uniform(26, 40)
-            if by + 22 < y1 + 30:
+            if by + 26 <= y1:
                 out.append(use("bu", sg * (215 + rng.uniform(0, 8)), by, rng.uniform(.7, 1)))
         y += rng.uniform(*gap)
-    return "".join(out_far + out)
+    return "".join(out)
 
 def clamp_rows(y0, y1):
     return max(y0, -332), min(y1, 332)
@@ -371,6 +375,13 @@ def road_wear(rng, n=3, y0=-300, y1=300, kinds=("wp1", "wp2", "patch", "crack", 
         if k == "hatch": x = rng.choice([-92, 92]) + rng.uniform(-30, 30) * 0 + rng.choice([-20, 20])
         y = rng.uniform(y0, y1)
         out.append(use(k, x, y, rng.uniform(.8, 1.2), rng.choice([0, 0, 180]) if k != "wp1" else rng.uniform(0, 360)))
+    # a sealed crack running along a lane: a thin wavy tar line
+    if rng.random() < .7:
+        x = rng.choice(LANES) + rng.choice([-30, 30]) + rng.uniform(-5, 5)
+        ya = rng.uniform(y0, (y0 + y1) / 2); yb = ya + rng.uniform(90, 200)
+        yb = min(yb, y1)
+        seg = "".join(f"{f(rng.uniform(-3, 3))} {f((yb - ya) / 6)} " for _ in range(6))
+        out.append(f'<path d="M{f(x)} {f(ya)}l{seg}" fill="none" stroke="#2e3135" stroke-width="2.2" stroke-opacity=".75" stroke-linejoin="round"/>')
     return "".join(out)
 
 def dirt_wear(rng, n=4, y0=-300, y1=300):
@@ -385,6 +396,12 @@ def dirt_wear(rng, n=4, y0=-300, y1=300):
             out.append(use("stone", x + rng.uniform(-12, 12), y + rng.uniform(-14, 14), rng.uniform(.5, .8)))
         else:
             out.append(f'<ellipse cx="{f(x)}" cy="{f(y)}" rx="{f(rng.uniform(10,20))}" ry="{f(rng.uniform(18,34))}" fill="#c09669" fill-opacity=".35"/>')
+    # a puddle in a rut, with a damp rim and a glint of sky
+    if rng.random() < .6:
+        c = rng.choice(LANES) + rng.choice([-14, 14]); y = rng.uniform(y0 + 30, y1 - 30)
+        a = rng.uniform(7, 10); b = rng.uniform(16, 26)
+        out.append(P(ell(c, y, a + 4, b + 5), "#6e4f30", .45) + P(ell(c, y, a, b), "#5d7f99")
+                   + P(ell(c - 1, y - 1, a - 1.5, b - 2), "#7fa6c4") + P(f"M{f(c-a*.5)} {f(y-b*.5)}l2 -4h1.5l-2 4z", "#eaf4fb", .9))
     return "".join(out)
 
 def tile_lines(cx, y0, y1, inset=0):
@@ -466,6 +483,16 @@ def house(rng, side, cy, L, style=None, colour=None, yard=None):
                        f'<rect x="{f(chx-5)}" y="{f(chy-5)}" width="10" height="10" fill="#9b5a45"/>'
                        f'<rect x="{f(chx-3)}" y="{f(chy-3)}" width="6" height="6" fill="#3b2a24"/>'
                        f'<rect x="{f(chx-5)}" y="{f(chy-5)}" width="10" height="2" fill="#c07a62"/>')
+        extra = rng.random()
+        if extra < .3 and h > 100:  # solar panels on the lit slope
+            py = ry0 + h * rng.uniform(.35, .5); px = cx - 19
+            out.append(f'<rect x="{f(px+2)}" y="{f(py+2)}" width="15" height="34" fill="#000" fill-opacity=".25"/>'
+                       f'<rect x="{f(px)}" y="{f(py)}" width="15" height="34" rx="1" fill="#2b4a6e"/>'
+                       + P("".join(f"M{f(px)} {f(py + k)}h15v.8h-15z" for k in (8.5, 17, 25.5)) + f"M{f(px+7.1)} {f(py)}h.8v34h-.8z", "#8fb0d4", .7)
+                       + f'<rect x="{f(px)}" y="{f(py)}" width="15" height="1.5" fill="#b9d3ee" fill-opacity=".6"/>')
+        elif extra < .5:  # a satellite dish
+            dy = ry0 + h * rng.uniform(.6, .8); dx = cx + sg * 14
+            out.append(P(circ(dx + 2, dy + 2, 4), "#000", .25) + P(circ(dx, dy, 4), "#e4e6e8") + P(circ(dx - 1, dy - 1, 1.5), "#9aa0a6"))
         if rng.random() < .6:  # a skylight on the road-facing slope
             wy = ry0 + h * rng.uniform(.45, .65)
             wx = cx + sg * 12
@@ -478,7 +505,7 @@ HEAD = '<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1
 def element(name, surface, body):
     write(name + ".svg", HEAD + "{defs}{" + surface + "}" + flush_shadows() + body + flush_highlights() + "</svg>")
 
-def trees_both(rng, y0=-332, y1=332):
+def trees_both(rng, y0=-340, y1=340):
     return tree_row(rng, "L", y0, y1) + tree_row(rng, "R", y0, y1)
 
 def side_street(surface):
@@ -546,10 +573,10 @@ for surf, pre in (("asfalt", "Asfalt"), ("grunt", "Grunt")):
             + gap_bushes(rng, "L", BANDS_X) + gap_bushes(rng, "R", BANDS_X))
     rng = random.Random(102 if surf == "asfalt" else 202)
     element(f"Element_{pre}_DomL", surf, wear(rng, 3) + houses_side(rng, "L", BANDS, ["hip", "gable", "hip"]) + gap_bushes(rng, "L", BANDS)
-            + tree_row(rng, "R", -332, 332))
+            + tree_row(rng, "R", -340, 340))
     rng = random.Random(103 if surf == "asfalt" else 203)
     element(f"Element_{pre}_DomP", surf, wear(rng, 3) + houses_side(rng, "R", BANDS, ["gable", "hip", "gable"]) + gap_bushes(rng, "R", BANDS)
-            + tree_row(rng, "L", -332, 332))
+            + tree_row(rng, "L", -340, 340))
 
 # ---------------------------------------------------------------- more props
 def sign_post(x, y):
@@ -629,6 +656,8 @@ def water_side(rng, side, y0, y1):
     # ripples and glints
     rip = "".join(f"M{f(sg*rng.uniform(218, 244))} {f(y)}h{f(rng.uniform(4, 9))}v1.3h{f(-rng.uniform(4, 9))}z" for y in [rng.uniform(y0 + 10, y1 - 10) for _ in range(30)])
     o.append(P(rip, "#9cc8ef", .7))
+    xr = sg * 217 if sg < 0 else 222
+    o.append(f'<rect x="{min(xr, xr - sg*0) - (5 if sg < 0 else 0)}" y="{y0+8}" width="5" height="{y1-y0-16}" fill="#cfe4f7" fill-opacity=".25"/>')
     o.append(P("".join(f"M{f(sg*rng.uniform(220, 240))} {f(rng.uniform(y0+10, y1-10))}h3v1h-3z" for _ in range(12)), "#fff", .8))
     return "".join(o)
 
@@ -661,6 +690,9 @@ def service_building(side):
          f'<rect x="{cx-18}" y="-146" width="36" height="292" fill="#9aa6b2"/>',
          f'<rect x="{cx-18}" y="-146" width="36" height="3" fill="#000" fill-opacity=".2"/><rect x="{cx-18}" y="-146" width="3" height="292" fill="#000" fill-opacity=".12"/>',
          P("".join(f"M{cx-18} {y}h36v1h-36z" for y in range(-136, 146, 12)), "#000", .07)]
+    # red fascia along the front, skylight strips on the roof
+    xf = min(sg * 200 + sg * 6, sg * 200 + sg * 10)
+    o.append(f'<rect x="{xf}" y="-146" width="4" height="80" fill="#c0392b"/><rect x="{xf}" y="66" width="4" height="80" fill="#c0392b"/>')
     # wrench emblem on a yellow disc
     o.append(f'<circle cx="{cx+3}" cy="-87" r="17" fill="#000" fill-opacity=".25"/><circle cx="{cx}" cy="-90" r="17" fill="#f2c230"/><circle cx="{cx}" cy="-90" r="14" fill="none" stroke="#26272b" stroke-width="2"/>')
     o.append(use("wrench", cx + 1, -90, .55, fill="#26272b"))
@@ -669,8 +701,10 @@ def service_building(side):
              f'<circle cx="{cx}" cy="97" r="5" fill="#6d737a"/><circle cx="{cx}" cy="106" r="4" fill="#6d737a"/>')
     # open garage door facing the road
     xd = sg * 200
-    o.append(f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="128" fill="#1e2226"/>'
-             f'<rect x="{min(xd, xd - sg*6)}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{min(xd, xd - sg*6)}" y="61" width="6" height="3" fill="#f2c230"/>')
+    xo = min(xd, xd + sg * 6)
+    o.append(f'<rect x="{xo}" y="-64" width="6" height="128" fill="#1e2226"/>'
+             f'<rect x="{xo}" y="-64" width="6" height="3" fill="#f2c230"/><rect x="{xo}" y="61" width="6" height="3" fill="#f2c230"/>')
+    o.append(P("".join(f"M{cx-6} {y}h12v18h-12z" for y in (-46, -14, 18, 50)), "#7fa7c9") + P("".join(f"M{cx-6} {y}h5v18h-5z" for y in (-46, -14, 18, 50)), "#bcd6ec", .7))
     return "".join(o)
 
 def repair_pad(side):
@@ -743,7 +777,7 @@ z.append(P(bars, "#f2f2ea", .95))
 z.append(P("".join(f"M{f(-205 + i*43.4 + rng.uniform(2, 20))} {f(rng.uniform(-75, 70))}h{f(rng.uniform(3, 6))}v{f(rng.uniform(2, 5))}h-4z" for i in range(10) for _ in range(2)), "#9a9c9a", .35))
 z.append(P("M-196 100h392v5h-392z", "#f2f2ea", .9))
 element("Element_Asfalt_Perehod", "asfalt", road_wear(rng, 2, 150, 300) + z[0] + "".join(z[1:])
-        + tree_row(rng, "L", -332, -140) + tree_row(rng, "L", 160, 332) + tree_row(rng, "R", -332, -160) + tree_row(rng, "R", 140, 332)
+        + tree_row(rng, "L", -340, -140) + tree_row(rng, "L", 160, 340) + tree_row(rng, "R", -340, -160) + tree_row(rng, "R", 140, 340)
         + zebra_sign(-226, 112) + zebra_sign(226, -112))
 
 # 6 / 26 embankment
@@ -772,7 +806,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 106), ("grunt", "Grunt", 206)):
         o.append(P(posts, "#fafafa") + P("".join(f"M{xr+sg*3-2.5} {y-2.5}h5v2h-5z" for y in range(-290, 300, 40)), "#222"))
         o.append(P("".join(f"M{xr-1} {y}h2v3h-2z" for y in range(-270, 300, 40)), "#e74c3c" if sg < 0 else "#f2f2ea"))
     element(f"Element_{pre}_Nasip", surf, (road_wear if surf == "asfalt" else dirt_wear)(rng, 3) + "".join(o)
-            + use("bu", -224, -350 + 10, .6) + use("bu", 224, 345, .6))
+            + use("bu", -224, -318, .6) + use("bu", 224, 316, .6))
 
 # 7 / 27 bridge
 for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
@@ -783,15 +817,29 @@ for surf, pre, seed in (("asfalt", "Asfalt", 107), ("grunt", "Grunt", 207)):
         o.append(P("M-205 -264h410v1.5h-410zM-205 262h410v1.5h-410z", "#a9aeb5"))
         o.append(double_centre(-220, 220))
         o.append(railing("L", -266, 266) + railing("R", -266, 266))
+        for sg in (-1, 1):
+            for y in (-272, 262):
+                x = -226 if sg < 0 else 205
+                o.append(f'<rect x="{x+3}" y="{y+3}" width="21" height="10" fill="#000" fill-opacity=".25"/><rect x="{x}" y="{y}" width="21" height="10" rx="1.5" fill="url(#conc)"/><rect x="{x}" y="{y}" width="21" height="2" fill="#e4e0d8"/>')
     else:
-        o.append('<rect x="-212" y="-262" width="424" height="524" fill="#8d6a45"/>')
-        o.append(P("".join(f"M-212 {y}h424v9h-424z" for y in range(-262, 262, 20)), "#9a774f"))
-        o.append(P("".join(f"M-212 {y}h424v1h-424z" for y in range(-253, 262, 10)), "#4a3420"))
-        o.append(P("".join(f"M-212 {y}h424v1h-424z" for y in range(-262, 262, 10)), "#b8956a", .5))
-        o.append(P("".join(f"M{c+w-6} -262h12v524h-12z" for c in LANES for w in (-14, 14)), "#5c4128", .35))
-        o.append(P("".join(f"M{x} {y}h1.5v1.5h-1.5z" for x in (-200, -100, 0, 100, 198) for y in range(-258, 262, 10)), "#3a2816"))
+        o.append('<rect x="-212" y="-262" width="424" height="524" fill="#4a3420"/>')
+        tones = {"#9a774f": [], "#8d6a45": [], "#a07c52": [], "#86643f": []}
+        joints, hil = [], []
+        for y in range(-262, 262, 13):
+            tones[rng.choice(list(tones))].append(f"M-212 {y}h424v12h-424z")
+            hil.append(f"M-212 {y}h424v1.2h-424z")
+            for _ in range(rng.randint(1, 2)):
+                joints.append(f"M{f(rng.uniform(-200, 200))} {y}h1.2v12h-1.2z")
+        for c, lst in tones.items():
+            o.append(P("".join(lst), c))
+        o.append(P("".join(hil), "#c9a577", .55) + P("".join(joints), "#4a3420"))
+        # running boards under the wheels, worn darker, nailed to the planks
+        boards = "".join(f"M{c+w-6} -262h12v524h-12z" for c in LANES for w in (-14, 14))
+        o.append(P(boards, "#7a5a3a") + P("".join(f"M{c+w-6} -262h1.2v524h-1.2z" for c in LANES for w in (-14, 14)), "#b08a60", .7)
+                 + P("".join(f"M{c+w+4.8} -262h1.2v524h-1.2z" for c in LANES for w in (-14, 14)), "#3e2b19", .8))
+        o.append(P("".join(f"M{c+w-4} {y+5}h1.6v1.6h-1.6zM{c+w+2.4} {y+5}h1.6v1.6h-1.6z" for c in LANES for w in (-14, 14) for y in range(-262, 262, 26)), "#2e2012"))
         o.append(railing("L", -266, 266, True) + railing("R", -266, 266, True))
-    element(f"Element_{pre}_Most", surf, "".join(o) + tree_row(rng, "L", 282, 332, far=False) + tree_row(rng, "R", -332, -282, far=False)
+    element(f"Element_{pre}_Most", surf, "".join(o) + tree_row(rng, "L", 276, 340, kinds=("tC", "bu"), far=False) + tree_row(rng, "R", -340, -276, kinds=("tC", "bu"), far=False)
             + use("bu", -226, -290, .8) + use("bu", 226, 295, .8))
 
 # 8 / 28 level crossing
@@ -817,7 +865,7 @@ for surf, pre, seed in (("asfalt", "Asfalt", 108), ("grunt", "Grunt", 208)):
     o.append(barrier(-226, 90) + barrier(226, -40) + cross_sign(-228, 120) + cross_sign(228, -130))
     o.append(P("M-196 56h392v5h-392z", "#f2f2ea", .9) if surf == "asfalt" else "")
     body = (road_wear if surf == "asfalt" else dirt_wear)(rng, 3, 150, 300) + (cover_asfalt(-6, -45, 6, 45) if surf == "asfalt" else "") + "".join(o)
-    body += tree_row(rng, "L", -332, -80) + tree_row(rng, "L", 170, 332) + tree_row(rng, "R", -332, -180) + tree_row(rng, "R", 80, 332)
+    body += tree_row(rng, "L", -340, -80) + tree_row(rng, "L", 170, 340) + tree_row(rng, "R", -340, -180) + tree_row(rng, "R", 80, 340)
     element(f"Element_{pre}_Pereezd", surf, body)
 
 # 9 / 29 tunnel
@@ -829,8 +877,8 @@ for surf, pre, seed in (("asfalt", "Asfalt", 109), ("grunt", "Grunt", 209)):
         o.append(f'<rect x="{x}" y="-200" width="10" height="400" fill="url(#conc)"/><rect x="{x + (8 if sg < 0 else 0)}" y="-200" width="2" height="400" fill="#7d786f"/>')
     o.append(portal_wings(-200) + portal_wings(200))
     if surf == "asfalt": o.append(double_centre(-190, 190))
-    element(f"Element_{pre}_Tunnel", surf, "".join(o) + tree_row(rng, "L", -332, -262, far=False) + tree_row(rng, "R", 262, 332, far=False)
-            + tree_row(rng, "L", 262, 332, far=False) + tree_row(rng, "R", -332, -262, far=False))
+    element(f"Element_{pre}_Tunnel", surf, "".join(o) + tree_row(rng, "L", -340, -262, far=False) + tree_row(rng, "R", 262, 340, far=False)
+            + tree_row(rng, "L", 262, 340, far=False) + tree_row(rng, "R", -340, -262, far=False))
 
 # 10 / 30 park
 for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
@@ -843,17 +891,27 @@ for surf, pre, seed in (("asfalt", "Asfalt", 110), ("grunt", "Grunt", 210)):
             cxb = sg * 232
             o.append(P(ell(cxb, yb, 12, 30), "#7a5434") + P(ell(cxb, yb, 10, 28), "#8e6440"))
             o.append(use("flw", cxb - 3, yb - 14, 1.1) + use("flw", cxb + 2, yb + 2, 1.1) + use("flw", cxb - 2, yb + 16, 1))
-        o.append(P("".join(f"M{sg*218 - 2} {y}h4v30h-4z" for y in (-170, -15, 160)), "#3f7628") )
+        # benches facing the road and lamp posts between the beds
+        bx = sg * 224
+        o.append(P("".join(f"M{bx-3+2} {y+2}h7v24h-7z" for y in (-180, -25, 150)), "#000", .25))
+        o.append(P("".join(f"M{bx-3} {y}h7v24h-7z" for y in (-180, -25, 150)), "#8a5a32"))
+        o.append(P("".join(f"M{bx-3} {y+k}h7v1.2h-7z" for y in (-180, -25, 150) for k in (5, 11, 17)), "#5e3b1e"))
+        o.append(P("".join(circ(sg * 219, y, 3) for y in (-140, 10, 180)), "#555a60") + P("".join(circ(sg * 219 - 1, y - 1, 1.5) for y in (-140, 10, 180)), "#fff3c4"))
     for (a, b) in ((-300, -40), (40, 300)):
-        o.append(f'<rect x="-10" y="{a}" width="20" height="{b-a}" rx="10" fill="#c9c9c9"/><rect x="-8" y="{a+2}" width="16" height="{b-a-4}" rx="8" fill="url(#lawn)"/>')
-        o.append(f'<rect x="-10" y="{a}" width="2" height="{b-a}" rx="1" fill="#ececec"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+        if surf == "asfalt":
+            o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#c9c9c9"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
+            o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#ececec"/><rect x="6.5" y="{a+4}" width="1.5" height="{b-a-8}" fill="#9a9a9a"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+        else:  # a grass island edged with logs on the dirt road
+            o.append(f'<rect x="-8" y="{a}" width="16" height="{b-a}" rx="8" fill="#7a5a3a"/><rect x="-6" y="{a+2}" width="12" height="{b-a-4}" rx="6" fill="url(#lawn)"/>')
+            o.append(f'<rect x="-8" y="{a+4}" width="1.5" height="{b-a-8}" fill="#a07850"/><rect x="8" y="{a+6}" width="2" height="{b-a-12}" fill="#000" fill-opacity=".2"/>')
+            o.append(P(tufts(rng, -10, a + 4, 10, b - 4, 14, .8, 1.2), "#5f9e3a"))
         for y in range(a + 22, b - 10, 44):
             o.append(use("tS", 0, y, rng.uniform(.8, .95)))
     if surf == "asfalt":
-        o.insert(0, cover_asfalt(-8, -302, 8, 302))
+        o.insert(0, cover_asfalt(-8, -302, 8, -38) + cover_asfalt(-8, 38, 8, 302))
     else:
-        o.insert(0, cover_grunt(-10, -302, 10, 302))
-    element(f"Element_{pre}_Gazon", surf, "".join(o) + tree_row(rng, "L", -332, -320, far=False))
+        o.insert(0, cover_grunt(-10, -302, 10, -38) + cover_grunt(-10, 38, 10, 302))
+    element(f"Element_{pre}_Gazon", surf, "".join(o))
 
 # 11 / 12 car service
 for side, seed in (("L", 111), ("P", 112)):
@@ -864,7 +922,7 @@ for side, seed in (("L", 111), ("P", 112)):
     o = [road_wear(rng, 2, 120, 300), concrete_apron(sd), repair_pad(sd), service_building(sd)]
     o.append(P("".join(ell(sg * 230 + dx, 172 + dy, 6, 6) for dx, dy in ((0, 0), (0, 8), (0, 16))), "#222") + P("".join(ell(sg * 230, 172 + dy, 3, 3) for dy in (0, 8, 16)), "#555"))
     o.append(P(circ(sg * 228, -172, 6), "#2f6fc4") + P(circ(sg * 228, -172, 4), "#3f83d8") + P(circ(sg * 226, -174, 1.5), "#bcd9f7"))
-    body = "".join(o) + tree_row(rng, sd, -332, -200) + tree_row(rng, sd, 200, 332) + tree_row(rng, other, -332, 332)
+    body = "".join(o) + tree_row(rng, sd, -340, -196) + tree_row(rng, sd, 196, 340) + tree_row(rng, other, -340, 340)
     element(f"Element_Asfalt_AServis{side}", "asfalt", body)
 
 # 25 sand
@@ -872,14 +930,14 @@ rng = random.Random(225)
 o = [dirt_wear(rng, 2)]
 for (x, y, a, b) in ((-196, -220, 26, 60), (-192, 40, 22, 46), (-200, 240, 30, 70), (194, -120, 26, 56), (198, 150, 30, 64), (200, -300, 18, 28)):
     o.append(sand_drift(rng, x, y, a, b))
-element("Element_Grunt_Pesok", "grunt", "".join(o) + tree_row(rng, "L", -332, 332, kinds=("tC", "tP"), gap=(90, 120)) + tree_row(rng, "R", -332, 332, kinds=("tC", "tP"), gap=(90, 120)))
+element("Element_Grunt_Pesok", "grunt", "".join(o) + tree_row(rng, "L", -340, 340, kinds=("tC", "tP"), gap=(90, 120)) + tree_row(rng, "R", -340, 340, kinds=("tC", "tP"), gap=(90, 120)))
 
 # 31 / 32 rocks
 for side, seed in (("L", 231), ("P", 232)):
     rng = random.Random(seed)
     sd = "L" if side == "L" else "R"
     other = "R" if sd == "L" else "L"
-    element(f"Element_Grunt_Skala{side}", "grunt", dirt_wear(rng, 2) + cliff(rng, sd) + tree_row(rng, sd, -332, -300, far=False) + tree_row(rng, other, -332, 332))
+    element(f"Element_Grunt_Skala{side}", "grunt", dirt_wear(rng, 2) + cliff(rng, sd) + tree_row(rng, other, -340, 340))
 
 # ---------------------------------------------------------------- transition pieces
 def ragged(rng, ymid, amp, flip):
@@ -898,9 +956,10 @@ def transition(name, asphalt_bottom, seed):
     pts = ragged(rng, 0, 14, False)
     far = 420 * sg
     poly = "M-250 " + f(far) + "L-250 " + f(pts[0][1]) + "".join(f"L{f(x)} {f(y)}" for x, y in pts) + f"L250 {f(pts[-1][1])}L250 {f(far)}z"
-    o = ['<defs><clipPath id="asfClip"><path d="' + poly + '"/></clipPath></defs>']
+    dpoly = "M-250 " + f(-far) + "L-250 " + f(pts[0][1] + sg * 8) + "".join(f"L{f(x)} {f(y + sg * 8)}" for x, y in pts) + f"L250 {f(pts[-1][1] + sg * 8)}L250 {f(-far)}z"
+    o = ['<defs><clipPath id="asfClip"><path d="' + poly + '"/></clipPath><clipPath id="dirtClip"><path d="' + dpoly + '"/></clipPath></defs>']
     # dirt verge grass line behind the asphalt: the asphalt part (with kerbs and marks) clipped by the broken edge
-    o.append('<g clip-path="url(#asfClip)">{asfalt}</g>')
+    o.append('<!--dirt--><g clip-path="url(#asfClip)">{asfalt}</g>')
     edge = "M" + " L".join(f"{f(x)} {f(y)}" for x, y in pts)
     o.append(f'<defs><linearGradient id="dust" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#a57b4f" stop-opacity=".6"/><stop offset=".4" stop-color="#a57b4f" stop-opacity=".25"/><stop offset="1" stop-color="#a57b4f" stop-opacity="0"/></linearGradient></defs>')
     o.append(f'<rect x="-215" y="{-40 if sg > 0 else -180}" width="430" height="220" fill="url(#dust)"/>')
@@ -931,8 +990,8 @@ def transition(name, asphalt_bottom, seed):
     o.append(f'<defs><linearGradient id="carry" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#8a6440" stop-opacity=".55"/><stop offset="1" stop-color="#8a6440" stop-opacity="0"/></linearGradient></defs>')
     o.append(P(streak, "url(#carry)"))
     o.append(P("".join(ell(rng.uniform(-190, 190), sg * rng.uniform(10, 60), rng.uniform(10, 24), rng.uniform(5, 10)) for _ in range(7)), "#a57b4f", .5))
-    body = "".join(o) + tree_row(rng, "L", -332, 332) + tree_row(rng, "R", -332, 332)
-    write(name + ".svg", HEAD + "{defs}{grunt}" + flush_shadows() + body + flush_highlights() + "</svg>")
+    body = "".join(o) + "<!--shadows-->" + tree_row(rng, "L", -340, 340) + tree_row(rng, "R", -340, 340)
+    write(name + ".svg", HEAD + "{defs}" + body.replace("<!--dirt-->", '<g clip-path="url(#dirtClip)">{grunt}</g>', 1).replace("<!--shadows-->", flush_shadows(), 1) + flush_highlights() + "</svg>")
 
 transition("Element_Asfalt_Grunt", True, 241)
 transition("Element_Grunt_Asfalt", False, 242)
@@ -1007,16 +1066,18 @@ prop("PoezdSmoke", (-24, -24, 48, 48),
 rng = random.Random(77)
 o = ['<defs><radialGradient id="sp"><stop offset="0" stop-color="#e8cd8a"/><stop offset=".62" stop-color="#e2c47c" stop-opacity=".95"/><stop offset="1" stop-color="#d9b76a" stop-opacity="0"/></radialGradient></defs>',
      '<ellipse cx="0" cy="0" rx="70" ry="55" fill="url(#sp)"/>', '<ellipse cx="-18" cy="-10" rx="44" ry="36" fill="url(#sp)"/>', '<ellipse cx="22" cy="12" rx="40" ry="32" fill="url(#sp)"/>']
-rip = "".join(f"M{f(-40 + rng.uniform(-6, 6) + abs(k) * .8)} {k}q{f(20 - abs(k) * .2)} -5 {f(80 - abs(k) * 1.6)} 0" for k in range(-34, 36, 7))
-o.append(P(rip, "none", extra=' stroke="#c49e56" stroke-width="1.6" stroke-opacity=".55" stroke-linecap="round"'))
-o.append(P(rip, "none", extra=' stroke="#f6e3b0" stroke-width="1" stroke-opacity=".6" stroke-linecap="round" transform="translate(-1 -2)"'))
+rip = "".join(f"M{f(-46 + abs(k) * .9 + rng.uniform(-4, 4))} {k}c{f(14)} -5 {f(26)} 4 {f(44 - abs(k) * .9)} -1s{f(30)} 4 {f(44 - abs(k) * .9)} -2" for k in range(-30, 32, 10))
+o.append(P(rip, "none", extra=' stroke="#c49e56" stroke-width="2" stroke-opacity=".45" stroke-linecap="round"'))
+o.append(P(rip, "none", extra=' stroke="#f6e3b0" stroke-width="1.2" stroke-opacity=".7" stroke-linecap="round" transform="translate(-1 -2)"'))
+o.append(P("".join(circ(rng.uniform(-45, 45), rng.uniform(-30, 30), 1) for _ in range(14)), "#b08a4a", .6))
 prop("Pesok", (-70, -55, 140, 110), "".join(o), defs=False)
 
 # cross-traffic cars, pointing +x, muted colours
 def carbok(name, c_light, c_mid, c_dark, kind):
-    g = (f'<defs><linearGradient id="cb" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="{c_light}"/><stop offset=".5" stop-color="{c_mid}"/><stop offset="1" stop-color="{c_dark}"/></linearGradient>'
+    # lit along the middle and darker at both sides, and a shadow all round, so the car reads the same turned 180 degrees
+    g = (f'<defs><linearGradient id="cb" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="{c_dark}"/><stop offset=".3" stop-color="{c_mid}"/><stop offset=".5" stop-color="{c_light}"/><stop offset=".7" stop-color="{c_mid}"/><stop offset="1" stop-color="{c_dark}"/></linearGradient>'
          '<linearGradient id="gl" x1="0" x2="1" y1="0" y2="1"><stop offset="0" stop-color="#8fb3d1"/><stop offset="1" stop-color="#2c3e50"/></linearGradient></defs>')
-    o = [g, '<rect x="-37" y="-15" width="80" height="36" rx="9" fill="#000" fill-opacity=".3"/>']
+    o = [g, '<rect x="-42" y="-21" width="84" height="42" rx="12" fill="#000" fill-opacity=".12"/><rect x="-41" y="-20" width="82" height="40" rx="11" fill="#000" fill-opacity=".18"/>']
     o.append(P("M-30 -20h13v5h-13zM16 -20h13v5h-13zM-30 15h13v5h-13zM16 15h13v5h-13z", "#1d1f22"))
     if kind == "pickup":
         o.append('<rect x="-40" y="-18" width="80" height="36" rx="7" fill="url(#cb)"/>')
@@ -1046,3 +1107,18 @@ carbok("CarBok1", "#8aa3bb", "#5b7a99", "#41596f", "sedan")
 carbok("CarBok2", "#9bb594", "#6f8f6a", "#516b4d", "hatch")
 carbok("CarBok3", "#d6c9aa", "#b8a98a", "#8f8266", "van")
 carbok("CarBok4", "#c07f75", "#9a5b52", "#70403a", "pickup")
+
+# ---------------------------------------------------------------- checks
+def check():
+    """Every url(#id) an element or prop uses is defined in its filled text, and no placeholder is left."""
+    import glob, re
+    parts = {k: open(os.path.join(OUT, k + ".svg")).read() for k in ("defs", "asfalt", "grunt")}
+    for fn in sorted(glob.glob(os.path.join(OUT, "*.svg"))):
+        name = os.path.basename(fn)[:-4]
+        if name in parts: continue
+        t = open(fn).read()
+        for k, v in parts.items(): t = t.replace("{" + k + "}", v)
+        missing = set(re.findall(r'url\(#([^)]+)\)', t)) - set(re.findall(r'id="([^"]+)"', t))
+        assert not missing and "{" not in t, (name, missing)
+
+check()
