@@ -1,4 +1,5 @@
-// Audio on raylib sounds: one base sound per clip, an alias per playing voice. Silent when there is no device.
+// Audio on raylib: one-shots on sound aliases (one base sound per clip), looping voices on audio streams fed from
+// the clip's samples so that a loop joins without a gap. Silent when there is no device.
 using System.Collections.Concurrent;
 using Raylib_cs;
 
@@ -36,15 +37,21 @@ readonly struct QuietStderr : IDisposable
     }
 }
 
-/// <summary>Voices on raylib sound aliases. Without an audio device every call is accepted and nothing sounds.</summary>
+/// <summary>Voices on raylib sound aliases (one-shots) and audio streams (loops). Without an audio device every call
+/// is accepted and nothing sounds.</summary>
 sealed class RaylibAudio : IAudioOut
 {
     const int MaxVoices = 64;
     const int MaxAliasesPerClip = 8;
+    const int MaxStreams = 16;
+    /// <summary>Frames in each of a stream's two halves: 93 ms at 44.1 kHz, so a loop at three times its pitch still
+    /// outlasts a 30 ms frame. Volume and pitch act while mixing, so the size delays neither.</summary>
+    public const int StreamHalf = 4096;
 
     sealed class ClipData
     {
         public Sound Base;
+        public short[] Pcm = Array.Empty<short>();
         public readonly List<Sound> Aliases = new();
         public readonly List<int> AliasVoice = new();
     }
@@ -56,6 +63,8 @@ sealed class RaylibAudio : IAudioOut
         public SoundClip? Waiting;
         public float Volume, Pitch;
         public int Alias;
+        /// <summary>The stream of a looping voice, and the next sample of the clip it is fed from.</summary>
+        public int Stream, ReadPos;
         public int Generation;
         public bool Loop;
         public bool Live;
@@ -63,8 +72,30 @@ sealed class RaylibAudio : IAudioOut
 
     readonly Voice[] _voices = new Voice[MaxVoices];
     readonly Dictionary<SoundClip, ClipData> _clips = new();
+    readonly AudioStream[] _streams = new AudioStream[MaxStreams];
+    readonly int[] _streamVoice = new int[MaxStreams];
+    int _streamCount;
+    readonly short[] _feed = new short[StreamHalf];
     int _silentIds;
     public bool Ready { get; private set; }
+
+    /// <summary>Copies dest.Length samples of a looping clip from pos on, wrapping at its end as often as needed;
+    /// returns the position to go on from.</summary>
+    public static int FillLoop(ReadOnlySpan<short> clip, int pos, Span<short> dest)
+    {
+        if (clip.Length == 0) { dest.Clear(); return 0; }
+        if ((uint)pos >= (uint)clip.Length) pos = 0;
+        var done = 0;
+        while (done < dest.Length)
+        {
+            var n = Math.Min(dest.Length - done, clip.Length - pos);
+            clip.Slice(pos, n).CopyTo(dest.Slice(done));
+            done += n;
+            pos += n;
+            if (pos == clip.Length) pos = 0;
+        }
+        return pos;
+    }
 
     /// <summary>Makes every clip's samples in parallel off the GL thread (16-bit, mono), handing each over as it is done.</summary>
     public static void Synthesize(IReadOnlyList<SoundClip> clips, ConcurrentQueue<(SoundClip Clip, short[] Pcm)> done)
@@ -95,6 +126,7 @@ sealed class RaylibAudio : IAudioOut
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Console.Error.WriteLine("doroga: no audio device; playing silently");
+        else Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
         return Ready;
     }
 
@@ -105,7 +137,7 @@ sealed class RaylibAudio : IAudioOut
         fixed (short* p = pcm)
         {
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundClip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            _clips[clip] = new ClipData { Base = Raylib.LoadSoundFromWave(wave) };
+            _clips[clip] = new ClipData { Base = Raylib.LoadSoundFromWave(wave), Pcm = pcm };
         }
         for (var i = 0; i < MaxVoices; i++)
         {
@@ -126,15 +158,17 @@ sealed class RaylibAudio : IAudioOut
         ref var v = ref _voices[slot];
         v.Loop = loop; v.Live = true; v.Generation = (v.Generation + 1) & 0xFFFF;
         v.Volume = volume; v.Pitch = pitch; v.Clip = null; v.Waiting = known ? null : clip;
+        v.Stream = -1; v.ReadPos = 0;
         if (known && !Begin(slot, data!)) { v.Live = false; return -1; }
         return slot | (v.Generation << 8);
     }
 
     bool Begin(int slot, ClipData data)
     {
+        ref var v = ref _voices[slot];
+        if (v.Loop) return BeginLoop(slot, data);
         var alias = FreeAlias(data);
         if (alias < 0) return false;
-        ref var v = ref _voices[slot];
         v.Clip = data; v.Alias = alias;
         data.AliasVoice[alias] = slot;
         var s = data.Aliases[alias];
@@ -142,6 +176,41 @@ sealed class RaylibAudio : IAudioOut
         Raylib.SetSoundPitch(s, Math.Max(0.05f, v.Pitch));
         Raylib.PlaySound(s);
         return true;
+    }
+
+    /// <summary>Starts a looping voice on a free stream with both halves filled, so it sounds at once.</summary>
+    bool BeginLoop(int slot, ClipData data)
+    {
+        var k = FreeStream();
+        if (k < 0) return false;
+        ref var v = ref _voices[slot];
+        v.Clip = data; v.Stream = k; v.ReadPos = 0;
+        _streamVoice[k] = slot;
+        var st = _streams[k];
+        Raylib.StopAudioStream(st);
+        Feed(ref v, st);
+        Feed(ref v, st);
+        Raylib.SetAudioStreamVolume(st, Math.Clamp(v.Volume, 0f, 1f));
+        Raylib.SetAudioStreamPitch(st, Math.Max(0.05f, v.Pitch));
+        Raylib.PlayAudioStream(st);
+        return true;
+    }
+
+    unsafe void Feed(ref Voice v, AudioStream st)
+    {
+        v.ReadPos = FillLoop(v.Clip!.Pcm, v.ReadPos, _feed);
+        fixed (short* p = _feed) Raylib.UpdateAudioStream(st, p, StreamHalf);
+    }
+
+    int FreeStream()
+    {
+        for (var i = 0; i < _streamCount; i++) if (_streamVoice[i] < 0) return i;
+        if (_streamCount == MaxStreams) return -1;
+        var st = Raylib.LoadAudioStream(SoundClip.SampleRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(st)) return -1;
+        _streams[_streamCount] = st;
+        _streamVoice[_streamCount] = -1;
+        return _streamCount++;
     }
 
     int FreeVoice()
@@ -162,8 +231,7 @@ sealed class RaylibAudio : IAudioOut
         {
             var owner = d.AliasVoice[i];
             if (owner < 0) return i;
-            ref var v = ref _voices[owner];
-            if (!v.Loop && !Raylib.IsSoundPlaying(d.Aliases[i])) { Release(owner); return i; }
+            if (!Raylib.IsSoundPlaying(d.Aliases[i])) { Release(owner); return i; }
         }
         if (d.Aliases.Count < MaxAliasesPerClip)
         {
@@ -179,8 +247,17 @@ sealed class RaylibAudio : IAudioOut
         ref var v = ref _voices[slot];
         if (v.Clip != null)
         {
-            Raylib.StopSound(v.Clip.Aliases[v.Alias]);
-            v.Clip.AliasVoice[v.Alias] = -1;
+            if (v.Loop)
+            {
+                Raylib.StopAudioStream(_streams[v.Stream]);
+                _streamVoice[v.Stream] = -1;
+                v.Stream = -1;
+            }
+            else
+            {
+                Raylib.StopSound(v.Clip.Aliases[v.Alias]);
+                v.Clip.AliasVoice[v.Alias] = -1;
+            }
         }
         v.Clip = null;
         v.Waiting = null;
@@ -201,6 +278,13 @@ sealed class RaylibAudio : IAudioOut
         ref var v = ref _voices[slot];
         v.Volume = volume; v.Pitch = pitch;
         if (v.Clip == null) return;
+        if (v.Loop)
+        {
+            var st = _streams[v.Stream];
+            Raylib.SetAudioStreamVolume(st, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetAudioStreamPitch(st, Math.Max(0.05f, pitch));
+            return;
+        }
         var s = v.Clip.Aliases[v.Alias];
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(s, Math.Max(0.05f, pitch));
@@ -211,7 +295,7 @@ sealed class RaylibAudio : IAudioOut
         if (Find(voice, out var slot)) Release(slot);
     }
 
-    /// <summary>Once per drawn frame: restarts looping voices that reached their end, frees finished one-shots.</summary>
+    /// <summary>Once per drawn frame: refills the halves of loop streams that have been played, frees finished one-shots.</summary>
     public void Update()
     {
         if (!Ready) return;
@@ -219,10 +303,13 @@ sealed class RaylibAudio : IAudioOut
         {
             ref var v = ref _voices[i];
             if (!v.Live || v.Clip == null) continue;
-            var s = v.Clip.Aliases[v.Alias];
-            if (Raylib.IsSoundPlaying(s)) continue;
-            if (v.Loop) Raylib.PlaySound(s);
-            else Release(i);
+            if (v.Loop)
+            {
+                var st = _streams[v.Stream];
+                for (var n = 0; n < 2 && Raylib.IsAudioStreamProcessed(st); n++) Feed(ref v, st);
+                continue;
+            }
+            if (!Raylib.IsSoundPlaying(v.Clip.Aliases[v.Alias])) Release(i);
         }
     }
 
@@ -230,6 +317,8 @@ sealed class RaylibAudio : IAudioOut
     {
         if (!Ready) return;
         for (var i = 0; i < MaxVoices; i++) if (_voices[i].Live) Release(i);
+        for (var i = 0; i < _streamCount; i++) Raylib.UnloadAudioStream(_streams[i]);
+        _streamCount = 0;
         foreach (var d in _clips.Values)
         {
             foreach (var a in d.Aliases) Raylib.UnloadSoundAlias(a);
