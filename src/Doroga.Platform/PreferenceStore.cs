@@ -62,12 +62,13 @@ public sealed class PreferenceStore
         _writer?.Submit(Serialize(_values));
     }
 
-    /// <summary>Waits until every commit so far has been written (or has failed); the host calls it before quitting.</summary>
+    /// <summary>Waits until every commit so far has been written (or has failed); when the newest failed it is tried once
+    /// more. The host calls it before quitting.</summary>
     public bool Flush(int timeoutMs = 10000) => _writer?.WaitIdle(timeoutMs) ?? true;
 
     /// <summary>Commits handed to the writer that reached the disk.</summary>
     public int WritesDone => _writer?.Done ?? 0;
-    /// <summary>Commits that could not be written (a read-only folder, a full disk).</summary>
+    /// <summary>Writes that failed (a read-only folder, a full disk); Flush's retry counts as one more.</summary>
     public int WritesFailed => _writer?.Failed ?? 0;
 
     /// <summary>The file's text for a set of values: one JSON object, keys sorted.</summary>
@@ -171,14 +172,23 @@ sealed class PreferenceWriter
         var until = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
-            // A last snapshot that failed gets one more try before the game goes.
-            if (_failedText != null && _pending == null && !_busy) { _pending = _failedText; Monitor.PulseAll(_gate); }
-            while (_pending != null || _busy)
-            {
-                var left = until - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(_gate, (int)left);
-            }
+            if (!WaitForIdle(until)) return false;
+            // The newest snapshot failed: one more try before the game goes, the folder may be writable again.
+            if (_failedText == null) return true;
+            _pending = _failedText;
+            _failedText = null;
+            Monitor.PulseAll(_gate);
+            return WaitForIdle(until);
+        }
+    }
+
+    bool WaitForIdle(long until)
+    {
+        while (_pending != null || _busy)
+        {
+            var left = until - Environment.TickCount64;
+            if (left <= 0) return false;
+            Monitor.Wait(_gate, (int)left);
         }
         return true;
     }

@@ -78,8 +78,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(File.Exists(stray));
     }
 
-    [Fact]
-    public void UnwritableFolderDoesNotStopTheGameAndTheNextCommitRetries()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnwritableFolderDoesNotStopTheGameAndTheNextCommitRetries(bool writerFailsBeforeFlush)
     {
         // A file where the folder should be: no user, not even root, can write below it.
         var blocked = Path.Combine(_dir, "data");
@@ -88,15 +90,20 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = new PreferenceStore(path);
         s.Set("musicOn", 0);
         s.Commit();
+        // Flush must behave the same whether the writer has already failed or is still at it.
+        if (writerFailsBeforeFlush) Assert.True(SpinWait.SpinUntil(() => s.WritesFailed == 1, 10000));
         Assert.True(s.Flush());
-        Assert.Equal(1, s.WritesFailed);
+        // The commit and Flush's one retry of it.
+        Assert.Equal(2, s.WritesFailed);
+        Assert.Equal(0, s.WritesDone);
         Assert.Equal(0, s.Get("musicOn", 1));
 
         File.Delete(blocked);
         s.Set("soundOn", 1);
         s.Commit();
-        s.Flush();
+        Assert.True(s.Flush());
         Assert.Equal(1, s.WritesDone);
+        Assert.Equal(2, s.WritesFailed);
         Assert.Equal(new Dictionary<string, int> { ["musicOn"] = 0, ["soundOn"] = 1 }, ReadFile(path));
     }
 
