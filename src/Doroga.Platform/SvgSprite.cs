@@ -1,7 +1,9 @@
 // Sprites drawn as SVG: size and pivot from the viewBox (origin = pivot), pixels made on demand with Svg.Skia.
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using Svg.Skia.TypefaceProviders;
 
 namespace Doroga.Platform;
 
@@ -25,6 +27,7 @@ public static partial class SvgSprite
     public static byte[] Rasterize(string svg, float minX, float minY, float w, float h, int pw, int ph)
     {
         using var doc = new Svg.Skia.SKSvg();
+        doc.Settings?.TypefaceProviders?.Insert(0, SvgFonts.Instance);
         doc.FromSvg(svg);
         var pic = doc.Picture ?? throw new FormatException("SVG did not load");
         var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -54,5 +57,44 @@ public static partial class SvgSprite
         using var data = img.Encode(SKEncodedImageFormat.Png, 90);
         using var f = File.Create(path);
         data.SaveTo(f);
+    }
+}
+
+/// <summary>Typefaces for SVG text from the machine's font files (the bundled Skia sees no system fonts): each
+/// family and style through fontconfig with Cyrillic, else DejaVu Sans or a like sans from the usual folders.</summary>
+sealed class SvgFonts : ITypefaceProvider
+{
+    public static readonly SvgFonts Instance = new();
+    readonly ConcurrentDictionary<string, SKTypeface?> _faces = new(StringComparer.Ordinal);
+
+    public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant)
+    {
+        var bold = (int)weight >= (int)SKFontStyleWeight.SemiBold;
+        var italic = slant != SKFontStyleSlant.Upright;
+        var family = FirstFamily(fontFamily);
+        return _faces.GetOrAdd((bold ? "b" : "r") + (italic ? "i|" : "|") + family, _ => Load(family, bold, italic));
+    }
+
+    /// <summary>The first name of a CSS font-family list, unquoted.</summary>
+    static string FirstFamily(string list)
+    {
+        var comma = list.IndexOf(',');
+        var name = (comma >= 0 ? list[..comma] : list).Trim().Trim('"', '\'', ' ');
+        return name.Length > 0 ? name : "sans-serif";
+    }
+
+    static SKTypeface? Load(string family, bool bold, bool italic)
+    {
+        var style = (bold ? ":bold" : "") + (italic ? ":italic" : "") + ":lang=ru";
+        var escaped = family.Replace("\\", "\\\\").Replace("-", "\\-").Replace(":", "\\:");
+        var file = FontFiles.FcMatch(escaped + style) ?? FontFiles.FcMatch("sans-serif" + style) ?? FontFiles.Search(
+            (bold, italic) switch
+            {
+                (true, true) => new[] { "DejaVuSans-BoldOblique.ttf", "NotoSans-BoldItalic.ttf", "LiberationSans-BoldItalic.ttf", "DejaVuSans-Bold.ttf" },
+                (true, false) => new[] { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf" },
+                (false, true) => new[] { "DejaVuSans-Oblique.ttf", "NotoSans-Italic.ttf", "LiberationSans-Italic.ttf", "DejaVuSans.ttf" },
+                _ => new[] { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf" },
+            });
+        return file == null ? null : SKTypeface.FromFile(file);
     }
 }

@@ -1,5 +1,4 @@
 // The labels' font: a TrueType font with Cyrillic found through fontconfig or the usual folders, or raylib's own.
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -19,51 +18,12 @@ sealed unsafe class LabelFont
         if (!string.IsNullOrWhiteSpace(setting))
         {
             if (File.Exists(setting)) return setting;
-            var named = FcMatch(setting + ":lang=ru");
+            var named = FontFiles.FcMatch(setting + ":lang=ru");
             if (named != null) return named;
         }
-        var fc = FcMatch("sans-serif:bold:lang=ru") ?? FcMatch("sans-serif:lang=ru");
-        if (fc != null) return fc;
-        string[] folders =
-        {
-            "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "/Library/Fonts", "/System/Library/Fonts",
-            Environment.GetFolderPath(Environment.SpecialFolder.Fonts),
-        };
-        string[] names = { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf",
-            "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf" };
-        foreach (var name in names)
-            foreach (var dir in folders)
-            {
-                if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) continue;
-                try
-                {
-                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories)) return f;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        return null;
-    }
-
-    static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            var ext = Path.GetExtension(file).ToLowerInvariant();
-            return file.Length > 0 && (ext == ".ttf" || ext == ".otf") && File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        return FontFiles.FcMatch("sans-serif:bold:lang=ru") ?? FontFiles.FcMatch("sans-serif:lang=ru")
+            ?? FontFiles.Search("DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf",
+                "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf");
     }
 
     /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the game's texts use.</summary>

@@ -150,7 +150,8 @@ static class SpritePixels
         string? file = null;
         if (cacheDir != null && s.Source != null)
         {
-            var key = SHA256.HashData(Encoding.UTF8.GetBytes($"{w}x{h}|{s.Source}"));
+            // "t1": pictures drawn since SVG text has fonts, so text cached blank before is drawn again.
+            var key = SHA256.HashData(Encoding.UTF8.GetBytes($"t1|{w}x{h}|{s.Source}"));
             file = Path.Combine(cacheDir, Convert.ToHexString(key, 0, 16).ToLowerInvariant() + ".px");
             var cached = TryRead(file, w, h);
             if (cached != null) return cached;
