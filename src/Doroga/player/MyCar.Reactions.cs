@@ -10,6 +10,8 @@ public sealed partial class MyCar
     {
         // Outside the run the hidden car only waits; the start-up pre-warm stacks every element on its place for a frame.
         if (BasicModule.faza_Game != 2) return;
+        // A traffic car's braking sensor reaching ahead of it is no obstacle: it must not put the beams out in a tunnel.
+        if (other.EndsWith(Names.ShadowSuffix, StringComparison.Ordinal)) return;
         var roof = Names.KrishaIndex(other) >= 0;
         var beams = roof && BasicModule.isprCar != 0;
         if (SvetFar.ActiveSelf != beams) SvetFar.SetActive(beams);

@@ -22,6 +22,9 @@ public static class Names
     /// <summary>Tunnel roofs "Krisha1" .. "Krisha4", index 0..3.</summary>
     public static readonly string[] Krisha = { "Krisha1", "Krisha2", "Krisha3", "Krisha4" };
 
+    /// <summary>Suffix of the traffic shadows' names ("Car_1_1_Ten"); the shadows are the cars' braking sensors.</summary>
+    public const string ShadowSuffix = "_Ten";
+
     public const string Pesok = "Pesok";
     public const string JD_Pereezd = "JD_Pereezd";
     public const string AMost = "AMost", AMostCol = "AMostCol";

@@ -41,7 +41,7 @@ public static class TrafficScene
         for (var i = 0; i < 12; i++)
         {
             var m = TrafficMembers.Slots[i];
-            var o = scene.Create(Names.Cars[i] + "_Ten");
+            var o = scene.Create(Names.Cars[i] + Names.ShadowSuffix);
             o.LocalScale = scale;
             o.LocalPosition = new Vector2(m.StartX + TrafficCarTen.ShadowDx, m.StartY + TrafficCarTen.ShadowDy);
             o.Order = Layers.Shadows;

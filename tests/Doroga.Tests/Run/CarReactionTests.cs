@@ -172,6 +172,8 @@ public class CarReactionTests
         Assert.Equal(lit, far.ActiveSelf);
         car.Overlap("Krisha4");
         Assert.Equal(lit, far.ActiveSelf);
+        car.Overlap(Names.Cars[9] + Names.ShadowSuffix);
+        Assert.Equal(lit, far.ActiveSelf);
         car.Overlap(Names.Pesok);
         Assert.False(far.ActiveSelf);
     }
