@@ -48,6 +48,7 @@ public static class TrafficBench
         var stillOnScreen = new float[12];
         var longestCar = "";
         int maxStillAtOnce = 0, runs = 0;
+        int firstGoBraking = -1, firstGoStill = -1, goBraking = 0, goStill = 0, goMost = 0;
         float nextTurn = 0, mutedFor = 0;
         engine.Run(3);
         BasicModule.controlCar = 2;
@@ -71,6 +72,19 @@ public static class TrafficBench
                 // Without the run's countdown on screen the harness counts it down itself.
                 if (countdown > 0 && BasicModule.timeStart == countdown) BasicModule.timeStart = MathF.Max(0, countdown - Dt);
                 probe.CheckAfterStep(step);
+                if (countdown > 0 && BasicModule.timeStart == 0)
+                {
+                    // The countdown just ended: how many cars are braking (or already stopped) as the run sets off.
+                    int braking = 0, stopped = 0;
+                    for (var i = 0; i < 12; i++)
+                    {
+                        var s = BasicModule.SlotAt(i);
+                        if (s.brakeCar) braking++;
+                        if (MathF.Abs(s.speedCar) < StillSpeed) stopped++;
+                    }
+                    if (firstGoBraking < 0) { firstGoBraking = braking; firstGoStill = stopped; }
+                    goBraking += braking; goStill += stopped; goMost = Math.Max(goMost, braking);
+                }
                 if (BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && (mutedFor += Dt) > 2)
                 {
                     BasicModule.faza_Game = 1; engine.Step(Dt, input);
@@ -150,6 +164,7 @@ public static class TrafficBench
         Console.WriteLine($"  car-to-car contacts: {overlapStarts} ({overlapStarts / simMin:0.0} per minute; {onScreenStarts} on screen, {rearEnds} nose-to-tail in a lane, {afterPlayer} within {PlayerAftermath} s of the player hitting one of them), {overlapFrames} pair-steps, {100.0 * stepsWithOverlap / steps:0.00}% of steps");
         Console.WriteLine($"  on screen, traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
+        Console.WriteLine($"  when the countdown ends: {firstGoBraking} braking and {firstGoStill} stopped in the first run; {goBraking} braking and {goStill} stopped over all {runs} runs (most braking at once {goMost})");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
         return probe.Breaks == 0 ? 0 : 1;
     }

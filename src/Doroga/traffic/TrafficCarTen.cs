@@ -12,10 +12,12 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     /// <summary>Shadow offset from its car, world units (right and down).</summary>
     public const float ShadowDx = 7f, ShadowDy = -7f;
     /// <summary>Sensor box in the shadow's local units (1/152 world unit), centred on the car rather than on the
-    /// shadow: a strip a little narrower than the car (40 units), from its middle to 304 units ahead of the rear axle,
-    /// that is 170 beyond a van's nose and 225 beyond a small car's. A car at its lane speed braking at 400 stops in
-    /// under 90 units, so it halts well short of what it saw, and lanes 90 apart never see each other.</summary>
-    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 2.0f;
+    /// shadow: a strip a little narrower than the car (40 units) from its middle to 138 units ahead of the rear axle,
+    /// that is 59 beyond a small car's nose, 31 beyond a saloon's and 8 beyond a van's. Any longer and, at the start
+    /// places, a car would see a van ahead of it in its lane (whose tail can start 140 units ahead) and stand braking
+    /// through the countdown. Only Car_2_1, 130 behind Car_2_2, still sees it (a saloon or van there mostly touches it).
+    /// Lanes 90 apart never see each other.</summary>
+    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 0.91f;
     /// <summary>Collision layer of the sensors: they do not see one another.</summary>
     public const uint SensorLayer = 1u << 4;
     const int NormalBrake = 400, HardBrake = 700;

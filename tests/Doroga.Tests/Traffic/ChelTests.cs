@@ -188,7 +188,7 @@ public class ChelTests
         CrossingAt(rig, 0);
         var chel = rig.Chel(4);
         var stand = chel.WorldPosition;
-        rig.Place(9, stand.X, stand.Y - 150, tip: 2);
+        rig.Place(9, stand.X, stand.Y - 120, tip: 2);
         rig.Hold();
         var s = TrafficRig.Slot(9);
         Assert.True(s.brakeCar);

@@ -22,7 +22,7 @@ public class TrafficCarTenTests
         var rig = new TrafficRig(new[] { name });
         rig.ClearRoad();
         rig.Place(4, -45, 0, tip: 2);
-        rig.Block(name).LocalPosition = new Vector2(-45, 150);
+        rig.Block(name).LocalPosition = new Vector2(-45, 120);
         rig.Hold(30);
         Assert.True(Touches(Shadow(rig, 4), rig.Block(name)));
         var s = TrafficRig.Slot(4);
@@ -41,11 +41,61 @@ public class TrafficCarTenTests
         rig.Hold(30);
         Assert.True(Touches(Shadow(rig, 7), rig.Car(7)));
         Assert.False(TrafficRig.Slot(7).brakeCar);
-        rig.Place(8, 45, 190, tip: 1);
+        // Just clear of a van's nose (130.7 ahead of the rear axle), still inside the sensor's reach (138.3).
+        rig.Place(8, 45, 162, tip: 1);
         rig.Hold();
+        Assert.False(Touches(rig.Car(7), rig.Car(8)));
         Assert.True(TrafficRig.Slot(7).brakeCar);
         Assert.Equal(400, TrafficRig.Slot(7).brakeSila);
         Assert.False(TrafficRig.Slot(8).brakeCar);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 4)]
+    public void NothingBeyondTheReachBrakes(int tip, int aheadTip)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(7, 45, 0, tip: tip);
+        // The small car's tail is 27.4 behind its rear axle, the van's 39.5: both start 1 unit past the sensor.
+        rig.Place(8, 45, 139.3f + (aheadTip == 4 ? 39.52f : 27.36f), tip: aheadTip);
+        rig.Hold(30);
+        Assert.False(TrafficRig.Slot(7).brakeCar);
+        Assert.Equal(TrafficRig.Slot(7).bazSpCar, TrafficRig.Slot(7).speedCar);
+    }
+
+    /// <summary>Each car and the one ahead of it in its lane at the start places.</summary>
+    public static TheoryData<int, int> LaneNeighbours()
+    {
+        var d = new TheoryData<int, int>();
+        for (var lane = 0; lane < 4; lane++) { d.Add(lane * 3, lane * 3 + 1); d.Add(lane * 3 + 1, lane * 3 + 2); }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(LaneNeighbours))]
+    public void AtTheStartPlacesNoSensorSeesTheCarAheadUnlessTheCarsTouch(int behind, int ahead)
+    {
+        var rig = new TrafficRig();
+        var mb = TrafficMembers.Slots[behind];
+        var ma = TrafficMembers.Slots[ahead];
+        var seen = 0;
+        for (var tb = 1; tb <= 4; tb++)
+            for (var ta = 1; ta <= 4; ta++)
+            {
+                rig.ClearRoad();
+                rig.Place(behind, mb.StartX, mb.StartY, tip: tb);
+                rig.Place(ahead, ma.StartX, ma.StartY, tip: ta);
+                rig.Hold();
+                var touch = Touches(rig.Car(behind), rig.Car(ahead));
+                var sees = Touches(Shadow(rig, behind), rig.Car(ahead));
+                if (sees && !touch) seen++;
+                Assert.Equal(sees || touch, TrafficRig.Slot(behind).brakeCar);
+            }
+        // The one pair closer than any other (130 apart) is the exception: from a small car or an estate, or a saloon
+        // behind a saloon, the sensor sees the car ahead without the cars touching.
+        Assert.Equal(behind == 3 ? 9 : 0, seen);
     }
 
     [Fact]

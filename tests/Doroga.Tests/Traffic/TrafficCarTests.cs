@@ -186,7 +186,7 @@ public class TrafficCarTests
         var rig = new TrafficRig(new[] { name });
         rig.ClearRoad();
         rig.Place(3, -45, 0, tip: 1);
-        rig.Block(name).LocalPosition = new Vector2(-45, 150);
+        rig.Block(name).LocalPosition = new Vector2(-45, 120);
         rig.Hold();
         var s = TrafficRig.Slot(3);
         Assert.True(s.brakeCar);
@@ -225,7 +225,7 @@ public class TrafficCarTests
         var rig = new TrafficRig(new[] { "Dom_L1" });
         rig.ClearRoad();
         rig.Place(6, 45, 0, tip: 3);
-        rig.Block("Dom_L1").LocalPosition = new Vector2(45, 160);
+        rig.Block("Dom_L1").LocalPosition = new Vector2(45, 125);
         rig.Hold(60);
         var s = TrafficRig.Slot(6);
         Assert.True(s.speedCar <= 0);
