@@ -80,6 +80,43 @@ public class HudTests
     }
 
     [Fact]
+    public void TheCountdownDigitStepsAsideForThePauseDialogAndComesBackUnchanged()
+    {
+        var r = new RunGame();
+        r.StartRun();
+        r.Steps(60, 0.02f);                            // 1.8 s left: "2"
+        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        Assert.Equal("2", label.Text);
+        Assert.True(label.Visible);
+        r.Input.BackHeld = true;
+        r.Step(0.02f);
+        r.Input.BackHeld = false;
+        Assert.True(BasicModule.opros_Stop);
+        Assert.True(r.Obj("StopGame").Label!.Visible);
+        Assert.False(label.Visible);
+        var left = BasicModule.timeStart;
+        for (var i = 0; i < 100; i++)
+        {
+            r.Step(0.02f);
+            Assert.False(label.Visible);
+            Assert.Equal(left, BasicModule.timeStart);
+        }
+        // "No": the dialog goes and the digit is back on the next frame, then the countdown goes on.
+        r.Input.Pointer = new System.Numerics.Vector2(330, 400);
+        r.Input.PointerHeld = true;
+        r.Step(0.02f);
+        Assert.False(BasicModule.opros_Stop);
+        Assert.Equal(2, BasicModule.faza_Game);
+        r.Input.PointerHeld = false;
+        r.Step(0.02f);
+        Assert.True(label.Visible);
+        Assert.Equal("2", label.Text);
+        Assert.Equal(left - 0.02f, BasicModule.timeStart, 4);
+        r.StepUntil(() => BasicModule.timeStart <= 0, 200, 0.02f);
+        Assert.Equal("1", label.Text);
+    }
+
+    [Fact]
     public void ConditionPictureFollowsTheConditionOnTheSameFrame()
     {
         var r = new RunGame();
