@@ -116,6 +116,33 @@ public class HudTests
         Assert.Equal("1", label.Text);
     }
 
+    /// <summary>World bounds of a sprite object: left, right, bottom, top.</summary>
+    static (float L, float R, float B, float T) Bounds(Doroga.Platform.GameObject o)
+    {
+        var s = o.Sprite!.Current!;
+        var l = o.WorldX - s.PivotX;
+        var t = o.WorldY + s.PivotY;
+        return (l, l + s.Width, t - s.Height, t);
+    }
+
+    [Fact]
+    public void TheHudStaysBelowTheTopBannerAndTheEndCardCoversTheConditionPicture()
+    {
+        var r = new RunGame();
+        r.Driving(0);
+        var line = r.Obj(RunUiScene.DistanceName).Label!;
+        Assert.Equal(Doroga.Platform.TextAnchor.Center, line.Anchor);
+        Assert.True(line.Offset.Y + line.FontSize * 0.5f <= 400 - 44);
+        Assert.True(line.Outline.A > 0.5f);          // readable over the road
+        var ind = Bounds(r.Obj(RunUiScene.IndikatorName));
+        Assert.True(ind.T <= 400 - 44);
+        // On the end screen the card lies over the whole picture, above it.
+        var end = r.Obj(RunUiScene.EndGameName);
+        var card = Bounds(end);
+        Assert.True(ind.L >= card.L && ind.R <= card.R && ind.B >= card.B && ind.T <= card.T);
+        Assert.True(end.Order > r.Obj(RunUiScene.IndikatorName).Order);
+    }
+
     [Fact]
     public void ConditionPictureFollowsTheConditionOnTheSameFrame()
     {
