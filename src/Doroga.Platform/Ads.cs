@@ -51,11 +51,18 @@ public sealed class LocalAdService : IAdService
     /// <summary>Consents received: (type, granted, timestamp).</summary>
     public List<(string Type, bool Granted, long Timestamp)> Consents { get; } = new();
     public bool TestMode { get; private set; } = true;
-    /// <summary>The house card is up; while it is, the game receives no pointer input.</summary>
+    /// <summary>The house card is up; while it is, the game receives no input at all.</summary>
     public bool InterstitialShowing { get; private set; }
     /// <summary>The banner on screen, if any.</summary>
     public AdBanner? VisibleBanner { get; private set; }
     public BannerPosition BannerPosition { get; private set; }
+
+    /// <summary>Height of the banner strip on the 800-pixel-high design screen; it scales with the screen height.
+    /// The game keeps its top and bottom readouts clear of this strip.</summary>
+    public const int BannerHeightDesign = 40;
+
+    /// <summary>The banner's height in pixels on a screen this many pixels high.</summary>
+    public static float BannerHeight(float screenHeight) => BannerHeightDesign * screenHeight / 800f;
 
     public LocalAdService(Func<double> clock) { _clock = clock; }
 
@@ -88,7 +95,7 @@ public sealed class LocalAdService : IAdService
         InterstitialShowing = true;
     }
 
-    /// <summary>Closes the house card (its close control, or any click on it).</summary>
+    /// <summary>Closes the house card (its close control, any click on it, or Enter, Space, Escape, Backspace, gamepad A/B).</summary>
     public void CloseInterstitial() => InterstitialShowing = false;
 
     public AdBanner CreateBanner(string tag)

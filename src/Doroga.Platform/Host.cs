@@ -26,18 +26,68 @@ public sealed class HostOptions
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }
 
-/// <summary>Keeps the pointer from the game while the house card is up; a click made on the card closes it.</summary>
+/// <summary>Keeps all input from the game while the house card is up. A click made on the card closes it, and so does
+/// a confirm or back press (Enter, Space, Escape, Backspace, gamepad A/B) that began while it was up; the closing key or
+/// button is then held back from the game until it is let go, so it neither starts a run nor opens a dialog.</summary>
 public sealed class AdInputGate
 {
-    bool _pressOnCard;
+    bool _up, _pressOnCard, _confirmFree, _backFree;
+    bool _holdConfirm, _holdBack, _holdPointer, _confirmWas, _backWas;
 
     public void Apply(IAdService ads, InputState s)
     {
-        if (ads is not LocalAdService local || !local.InterstitialShowing) { _pressOnCard = false; return; }
+        // Whether confirm and back were down in the step before, as pressed (a press is an up-to-down change).
+        var confirmBefore = _confirmWas; var backBefore = _backWas;
+        _confirmWas = s.ConfirmHeld; _backWas = s.BackHeld;
+        if (ads is not LocalAdService local || !local.InterstitialShowing)
+        {
+            _up = _pressOnCard = false;
+            Withhold(s);
+            return;
+        }
+        if (!_up)
+        {
+            // Keys already down when the card came up do not close it; they must be let go first.
+            _up = true;
+            _confirmFree = !confirmBefore;
+            _backFree = !backBefore;
+        }
+        var confirm = s.ConfirmPressed || (s.ConfirmHeld && _confirmFree);
+        var back = s.BackHeld && _backFree;
+        if (!s.ConfirmHeld) _confirmFree = true;
+        if (!s.BackHeld) _backFree = true;
         if (s.PointerHeld) _pressOnCard = true;
-        if (s.PointerReleased && _pressOnCard) { local.CloseInterstitial(); _pressOnCard = false; }
-        s.PointerHeld = false;
-        s.PointerReleased = false;
+        if (s.PointerReleased && _pressOnCard) { local.CloseInterstitial(); _pressOnCard = _up = false; }
+        else if (confirm || back)
+        {
+            local.CloseInterstitial();
+            _holdConfirm = s.ConfirmHeld;
+            _holdBack = s.BackHeld;
+            _holdPointer = _pressOnCard && s.PointerHeld;
+            _pressOnCard = _up = false;
+        }
+        s.Clear();
+    }
+
+    /// <summary>After a key closed the card: the key, and a press still held on the card, stay away until let go.</summary>
+    void Withhold(InputState s)
+    {
+        if (_holdConfirm)
+        {
+            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; }
+            else _holdConfirm = false;
+        }
+        if (_holdBack)
+        {
+            if (s.BackHeld) s.BackHeld = false;
+            else _holdBack = false;
+        }
+        if (_holdPointer)
+        {
+            if (!s.PointerHeld) _holdPointer = false;
+            s.PointerHeld = false;
+            s.PointerReleased = false;
+        }
     }
 }
 

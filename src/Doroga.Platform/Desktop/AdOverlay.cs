@@ -10,7 +10,7 @@ sealed class AdOverlay
 {
     readonly LabelFont _font;
     readonly Texture2D _icon;
-    readonly byte[] _title = Z("DOROGA"), _tagline, _play, _badge = Z("AD"), _banner, _close = Z("×");
+    readonly byte[] _title = Z("DOROGA"), _tagline, _play, _badge = Z("AD"), _banner, _close = Z("×"), _keys = Z("Enter / Esc");
 
     static byte[] Z(string s) => Encoding.UTF8.GetBytes(s + "\0");
 
@@ -32,20 +32,32 @@ sealed class AdOverlay
         if (ads.InterstitialShowing) DrawCard(w, h, px);
     }
 
+    /// <summary>A thin strip, LocalAdService.BannerHeightDesign high on the design screen: emblem, line, badge.</summary>
     void DrawBanner(BannerPosition where, int w, int h, float px)
     {
-        var bh = 50 * px;
-        var y = where == BannerPosition.Top ? 0 : h * px - bh;
+        var bh = LocalAdService.BannerHeight(h) * px;
+        var k = bh / LocalAdService.BannerHeightDesign;   // render pixels per design pixel of the strip
+        var top = where == BannerPosition.Top;
+        var y = top ? 0 : h * px - bh;
         var W = w * px;
-        Raylib.DrawRectangleGradientV(0, (int)y, (int)W, (int)bh, new Color(34, 58, 94, 240), new Color(20, 34, 58, 240));
-        Raylib.DrawRectangle(0, (int)(where == BannerPosition.Top ? y + bh - px : y), (int)W, (int)Math.Max(1, px), new Color(255, 255, 255, 60));
-        DrawIcon(8 * px, y + 6 * px, bh - 12 * px);
-        _font.DrawRaw(_banner, 8 * px + bh, y + bh * 0.5f - 9 * px, 18 * px, new Color(240, 244, 250, 255));
-        var bw = 34 * px;
-        var badge = new Rectangle(W - bw - 10 * px, y + bh * 0.5f - 10 * px, bw, 20 * px);
+        Raylib.DrawRectangleGradientV(0, (int)y, (int)MathF.Ceiling(W), (int)MathF.Ceiling(bh), new Color(44, 74, 116, 245), new Color(22, 38, 64, 245));
+        // A lit top edge and a dark seam on the side facing the game.
+        var line = MathF.Max(1f, k);
+        Raylib.DrawRectangleRec(new Rectangle(0, y, W, line), new Color(255, 255, 255, top ? 40 : 70));
+        Raylib.DrawRectangleRec(new Rectangle(0, top ? y + bh - line : y, W, line), top ? new Color(8, 14, 26, 200) : new Color(255, 255, 255, 70));
+        var isz = bh - 10 * k;
+        var ix = 8 * k;
+        Raylib.DrawRectangleRounded(new Rectangle(ix - 1 * k, y + 4 * k, isz + 2 * k, isz + 2 * k), 0.35f, 8, new Color(255, 255, 255, 36));
+        DrawIcon(ix, y + 5 * k, isz);
+        var ts = 15 * k;
+        _font.DrawRaw(_banner, ix + isz + 10 * k, y + (bh - ts) * 0.5f, ts, new Color(240, 244, 250, 255));
+        var bw = 28 * k; var bht = 16 * k;
+        var badge = new Rectangle(W - bw - 10 * k, y + (bh - bht) * 0.5f, bw, bht);
+        Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y + 1.5f * k, bw, bht), 0.5f, 8, new Color(150, 100, 0, 255));
         Raylib.DrawRectangleRounded(badge, 0.5f, 8, new Color(255, 196, 40, 255));
-        var tw = _font.Measure(_badge, 14 * px);
-        _font.DrawRaw(_badge, badge.X + (bw - tw) * 0.5f, badge.Y + 3 * px, 14 * px, new Color(40, 30, 0, 255));
+        var bs = 11 * k;
+        var tw = _font.Measure(_badge, bs);
+        _font.DrawRaw(_badge, badge.X + (bw - tw) * 0.5f, badge.Y + (bht - bs) * 0.5f, bs, new Color(60, 40, 0, 255));
     }
 
     void DrawCard(int w, int h, float px)
@@ -76,6 +88,12 @@ sealed class AdOverlay
         var xs = 6 * px;
         Raylib.DrawLineEx(cc - new Vector2(xs, xs), cc + new Vector2(xs, xs), 2.5f * px, Color.White);
         Raylib.DrawLineEx(cc + new Vector2(-xs, xs), cc + new Vector2(xs, -xs), 2.5f * px, Color.White);
+        // The keys that close it too, on a pill to the control's left.
+        var ks = 14 * px;
+        var kw = _font.Measure(_keys, ks) + 16 * px;
+        var pill = new Rectangle(cc.X - 16 * px - 8 * px - kw, cc.Y - 11 * px, kw, 22 * px);
+        Raylib.DrawRectangleRounded(pill, 0.5f, 8, new Color(0, 0, 0, 120));
+        _font.DrawRaw(_keys, pill.X + 8 * px, pill.Y + (pill.Height - ks) * 0.5f, ks, new Color(255, 255, 255, 230));
     }
 
     void Centered(byte[] text, float x, float width, float y, float size, Color c)

@@ -1,4 +1,4 @@
-// Pictures of the menu phase: the menu, the steering marker, the off marks, the consent pictures, the dialogs' backdrops.
+// Pictures of the menu phase: the menu, the steering and colour markers, the off marks, the consent pictures, the dialogs' backdrops.
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SkiaSharp;
@@ -77,6 +77,7 @@ public static class MenuArt
         }
         art.AddAsset("Meny", "menu/Meny.svg", swatches);
         art.AddAsset("MarkerControl", "menu/MarkerControl.svg");
+        art.AddAsset("MarkerCvet", "menu/MarkerCvet.svg");
         art.AddAsset("MusicOff", "menu/OffMark.svg");
         art.AddAsset("SoundOff", "menu/OffMark.svg");
         var consent = ArtCatalogue.ReadAsset("menu/MenyGDPR.svg");

@@ -1,4 +1,4 @@
-// Pictures of the road: the 26 track element kinds, tunnel roof, train, smoke, sand, cross-traffic cars.
+// Pictures of the road: the 26 track element kinds, the surface fillers, tunnel roof, train, smoke, sand, cross-traffic cars.
 // Every element is drawn over one shared surface base (world/asfalt.svg or world/grunt.svg) with the shared
 // gradients and textures (world/defs.svg), so any two elements of a surface join without a seam.
 // The SVG files are written by world/make_world_svg.py; edit the script and run it again rather than the files.
@@ -18,6 +18,9 @@ public static class WorldArt
         "Element_Asfalt_Grunt", "Element_Grunt_Asfalt",
     };
 
+    /// <summary>Strips of plain asphalt and dirt (480 × 80) that continue the upper element's surface above its top edge.</summary>
+    public static readonly string[] FillerPictures = { "Filler_Asfalt", "Filler_Grunt" };
+
     /// <summary>Moving props, each in world/&lt;name&gt;.svg: roof 480 × 420, train 520 × 64, puff 48 × 48, sand 140 × 110, cross cars 84 × 42.</summary>
     public static readonly string[] PropPictures = { "Krisha", "Poezd", "PoezdSmoke", "Pesok", "CarBok1", "CarBok2", "CarBok3", "CarBok4" };
 
@@ -30,6 +33,7 @@ public static class WorldArt
             ["grunt"] = ArtCatalogue.ReadAsset("world/grunt.svg"),
         };
         foreach (var n in ElementPictures) art.AddAsset(n, "world/" + n + ".svg", fill);
+        foreach (var n in FillerPictures) art.AddAsset(n, "world/" + n + ".svg", fill);
         foreach (var n in PropPictures) art.AddAsset(n, "world/" + n + ".svg");
     }
 }

@@ -1,4 +1,4 @@
-// The menu phase's objects: menu picture, car picture, marker, off marks, music, labels, consent screen,
+// The menu phase's objects: menu picture, car picture, steering and colour markers, off marks, music, labels, consent screen,
 // and the two dialogs the back key opens (quit in the menu, pause in a run).
 using System.Numerics;
 using Doroga.Art;
@@ -41,6 +41,10 @@ public static class MenuScene
         var marker = scene.Create("MarkerControl");
         Decor(marker, art.Get("MarkerControl"), ScreenLayers.MenuDecor + 1);
         marker.Attach(new MarkerControl(e, marker));
+
+        var cvet = scene.Create("MarkerCvet");
+        Decor(cvet, art.Get("MarkerCvet"), ScreenLayers.MenuDecor + 1);
+        cvet.Attach(new MarkerCvet(e, cvet));
 
         for (var i = 0; i < OffMark.Members.Length; i++)
         {

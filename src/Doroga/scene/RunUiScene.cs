@@ -12,8 +12,11 @@ public static class RunUiScene
         EndGameName = "EndGame", EndStarName = "EndStar";
     /// <summary>Where the end screen's backdrop and stars sit, world units (the text is centred at y 160).</summary>
     const float BackdropY = 195f, StarsY = 292f;
-    /// <summary>Where the condition picture stands, world units.</summary>
-    static readonly Vector2 IndikatorAt = new(-192, 292);
+    /// <summary>Where the condition picture stands, world units: below the top banner (the top 56 design pixels),
+    /// and inside the end screen's card, which covers it there.</summary>
+    static readonly Vector2 IndikatorAt = new(-166, 282);
+    /// <summary>Centre of the speed line, design pixels up from the screen centre: below the top banner.</summary>
+    const float DistanceY = 332f;
 
     /// <summary>Outline that keeps the texts readable over the road.</summary>
     static readonly Color4 Outline = new(0.08f, 0.09f, 0.11f, 0.9f);
@@ -34,7 +37,7 @@ public static class RunUiScene
 
         var dist = scene.Create(DistanceName);
         var dl = dist.AddLabel();
-        dl.Offset = new Vector2(0, 370 * kh);
+        dl.Offset = new Vector2(0, DistanceY * kh);
         dl.Color = Color4.White;
         dl.Outline = Outline;
         dl.Order = ScreenLayers.RunLabels;

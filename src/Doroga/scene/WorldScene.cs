@@ -10,6 +10,8 @@ public static class WorldScene
 {
     /// <summary>Kind codes are below this.</summary>
     const int CodeSlots = 43;
+    /// <summary>The surface filler lies under the elements.</summary>
+    const float FillerOrder = Layers.Road - 1;
 
     public static void Build(GameContext ctx)
     {
@@ -29,6 +31,7 @@ public static class WorldScene
             }
         }
         Props(ctx, slots);
+        Filler(ctx);
         Trace(engine);
     }
 
@@ -49,6 +52,18 @@ public static class WorldScene
             child.AddTrigger(new Vector2(t.W, t.H));
         }
         return obj;
+    }
+
+    /// <summary>The strip above the upper slot; its script runs after the generator has moved the slots.</summary>
+    static void Filler(GameContext ctx)
+    {
+        var f = ctx.Scene.Create("TrackFiller");
+        f.LocalPosition = new Vector2(0, UprTrack.ParkY + UprTrack.Pitch);
+        f.Order = FillerOrder;
+        var asphalt = ctx.Art.Get("Filler_Asfalt");
+        var sprite = f.AddSprite(asphalt);
+        sprite.Visible = false;
+        f.Attach(new TrackFiller(f, sprite, asphalt, ctx.Art.Get("Filler_Grunt")));
     }
 
     static GameObject On(GameObject?[][] slots, ElementLayouts.Carrier c) =>

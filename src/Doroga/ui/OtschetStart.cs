@@ -38,8 +38,10 @@ public sealed class OtschetStart : IFrame
         if (sost_Object_New != sost_Object_Tek)
         {
             sost_Object_Tek = sost_Object_New;
-            _label.Visible = sost_Object_Tek;
         }
+        // The pause dialog lies under every screen label: the digit steps aside while it is up.
+        var show = sost_Object_Tek && !BasicModule.opros_Stop;
+        if (_label.Visible != show) _label.Visible = show;
         if (!sost_Object_Tek || BasicModule.opros_Stop) return;
         ref var t = ref BasicModule.timeStart;
         if (t > 0)

@@ -1,4 +1,4 @@
-// The menu's pictures: places on the screen, the car for the choice, the marker, the off marks, the music.
+// The menu's pictures: places on the screen, the car for the choice, the markers, the off marks, the music.
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Tests.Fixtures;
@@ -84,6 +84,42 @@ public class MenuImageTests
         Assert.Equal((7f, -148f, 186f, 86f), R(g.Image("MarkerControl").Rect));
     }
 
+    [Theory]
+    // colour tapped, design pointer → ring rectangle
+    [InlineData(1, 89, 408, -200f)]
+    [InlineData(2, 190, 408, -99f)]
+    [InlineData(3, 291, 408, 2f)]
+    [InlineData(4, 392, 408, 103f)]
+    public void TheColourRingSitsOverTheChosenSwatch(int cvet, float x, float y, float ringX)
+    {
+        var g = MenuSteps.Sized(720, 1280, MenuSteps.Answered(cvet: cvet == 1 ? 4 : 1));
+        g.Step();
+        g.ReleaseAt(x * 1.5f, y * 1.6f);
+        Assert.Equal(cvet, BasicModule.cvetCar);
+        g.Step();
+        var ring = g.Image("MarkerCvet");
+        Assert.True(ring.Visible);
+        Assert.Equal((ringX * 1.5f, -32f * 1.6f, 98f * 1.5f, 80f * 1.6f), R(ring.Rect));
+        // The ring's centre is the tapped swatch's, and it lets the taps through to the menu.
+        Assert.Equal(x * 1.5f, 360f + ring.Rect.X + ring.Rect.Width / 2, 3);
+        Assert.Equal(y * 1.6f, 640f + ring.Rect.Y + ring.Rect.Height / 2, 3);
+        Assert.Same(g.Image("Meny"), g.Engine.Scene.ImageUnder(new System.Numerics.Vector2(x * 1.5f, y * 1.6f)));
+        // Any other value leaves it where it was.
+        BasicModule.cvetCar = 9;
+        g.Step();
+        Assert.Equal(ringX * 1.5f, ring.Rect.X);
+    }
+
+    [Fact]
+    public void TheColourRingStartsOnTheFirstSwatchForAnOutOfRangeColour()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered(cvet: 0));
+        g.Step();
+        Assert.Equal((-200f, -32f, 98f, 80f), R(g.Image("MarkerCvet").Rect));
+        Assert.True(g.Image("MarkerCvet").Order < g.Image("MenyGDPR").Order);
+        Assert.True(g.Image("MarkerCvet").Order < g.Image("ExitFon").Order);
+    }
+
     [Fact]
     public void AnOutOfRangeModeStartsWithTheMarkerOnTheWheel()
     {
@@ -140,7 +176,7 @@ public class MenuImageTests
     {
         var g = new TestGame(prefs: MenuSteps.Answered());
         g.Step();
-        string[] names = { "Meny", "ImageCar", "MarkerControl" };
+        string[] names = { "Meny", "ImageCar", "MarkerControl", "MarkerCvet" };
         Assert.All(names, n => Assert.True(g.Image(n).Visible));
         g.ReleaseAt(240, 88);
         Assert.All(names, n => Assert.True(g.Image(n).Visible));

@@ -80,6 +80,70 @@ public class HudTests
     }
 
     [Fact]
+    public void TheCountdownDigitStepsAsideForThePauseDialogAndComesBackUnchanged()
+    {
+        var r = new RunGame();
+        r.StartRun();
+        r.Steps(60, 0.02f);                            // 1.8 s left: "2"
+        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        Assert.Equal("2", label.Text);
+        Assert.True(label.Visible);
+        r.Input.BackHeld = true;
+        r.Step(0.02f);
+        r.Input.BackHeld = false;
+        Assert.True(BasicModule.opros_Stop);
+        Assert.True(r.Obj("StopGame").Label!.Visible);
+        Assert.False(label.Visible);
+        var left = BasicModule.timeStart;
+        for (var i = 0; i < 100; i++)
+        {
+            r.Step(0.02f);
+            Assert.False(label.Visible);
+            Assert.Equal(left, BasicModule.timeStart);
+        }
+        // "No": the dialog goes and the digit is back on the next frame, then the countdown goes on.
+        r.Input.Pointer = new System.Numerics.Vector2(330, 400);
+        r.Input.PointerHeld = true;
+        r.Step(0.02f);
+        Assert.False(BasicModule.opros_Stop);
+        Assert.Equal(2, BasicModule.faza_Game);
+        r.Input.PointerHeld = false;
+        r.Step(0.02f);
+        Assert.True(label.Visible);
+        Assert.Equal("2", label.Text);
+        Assert.Equal(left - 0.02f, BasicModule.timeStart, 4);
+        r.StepUntil(() => BasicModule.timeStart <= 0, 200, 0.02f);
+        Assert.Equal("1", label.Text);
+    }
+
+    /// <summary>World bounds of a sprite object: left, right, bottom, top.</summary>
+    static (float L, float R, float B, float T) Bounds(Doroga.Platform.GameObject o)
+    {
+        var s = o.Sprite!.Current!;
+        var l = o.WorldX - s.PivotX;
+        var t = o.WorldY + s.PivotY;
+        return (l, l + s.Width, t - s.Height, t);
+    }
+
+    [Fact]
+    public void TheHudStaysBelowTheTopBannerAndTheEndCardCoversTheConditionPicture()
+    {
+        var r = new RunGame();
+        r.Driving(0);
+        var line = r.Obj(RunUiScene.DistanceName).Label!;
+        Assert.Equal(Doroga.Platform.TextAnchor.Center, line.Anchor);
+        Assert.True(line.Offset.Y + line.FontSize * 0.5f <= 400 - 44);
+        Assert.True(line.Outline.A > 0.5f);          // readable over the road
+        var ind = Bounds(r.Obj(RunUiScene.IndikatorName));
+        Assert.True(ind.T <= 400 - 44);
+        // On the end screen the card lies over the whole picture, above it.
+        var end = r.Obj(RunUiScene.EndGameName);
+        var card = Bounds(end);
+        Assert.True(ind.L >= card.L && ind.R <= card.R && ind.B >= card.B && ind.T <= card.T);
+        Assert.True(end.Order > r.Obj(RunUiScene.IndikatorName).Order);
+    }
+
+    [Fact]
     public void ConditionPictureFollowsTheConditionOnTheSameFrame()
     {
         var r = new RunGame();

@@ -230,7 +230,8 @@ def build_defs():
     d.append('<g id="wp2"><ellipse rx="26" ry="44" fill="url(#wornG)"/><ellipse cx="8" cy="20" rx="12" ry="16" fill="url(#darkG)"/></g>')
     d.append('<g id="patch"><rect x="-22" y="-16" width="44" height="32" rx="3" fill="#42464c"/><rect x="-22" y="-16" width="44" height="32" rx="3" fill="none" stroke="#363a3f" stroke-width="1.5"/>'
              '<rect x="-19" y="-13" width="30" height="2" fill="#4f535a" fill-opacity=".7"/></g>')
-    d.append('<g id="crack"><path d="M0 0 l6 -9 l-2 -8 l7 -10 l1 -7 M4 -17 l-8 -6 M11 -27 l8 -2" stroke="#34373c" stroke-width="1.4" fill="none" stroke-linejoin="round"/></g>')
+    d.append('<g id="crack"><path d="M0 0 l5 -7 l-1.5 -6 l5 -7 M3.5 -13 l-6 -4 M8.5 -20 l6 -1.5" stroke="#6a6e75" stroke-opacity=".35" stroke-width="1" fill="none" stroke-linejoin="round" stroke-linecap="round" transform="translate(.8 .8)"/>'
+             '<path d="M0 0 l5 -7 l-1.5 -6 l5 -7 M3.5 -13 l-6 -4 M8.5 -20 l6 -1.5" stroke="#2f3237" stroke-opacity=".6" stroke-width="1.1" fill="none" stroke-linejoin="round" stroke-linecap="round"/></g>')
     d.append('<g id="hatch"><circle cx="1.5" cy="1.5" r="9" fill="#000" fill-opacity=".2"/><circle r="9" fill="#5e6168"/><circle r="7" fill="#44474d"/>'
              '<path d="M-5 -2h10M-5 2h10M-2 -5v10M2 -5v10" stroke="#5b5e65" stroke-width="1"/><circle cx="-3" cy="-3" r="9" fill="none" stroke="#72767d" stroke-width="1" stroke-dasharray="9 40"/></g>')
     # --- wrench emblem (about 40 long, diagonal)
@@ -287,6 +288,13 @@ def edge_tufts(rng, id_, x0, left):
 write("defs.svg", build_defs())
 write("asfalt.svg", asfalt_base())
 write("grunt.svg", grunt_base())
+
+# Fillers: the base rows that would come next above an element's top edge (80 tall, pivot at the centre).
+# Every texture repeats within 800, so the base's rows at SVG y 320..400 are the ones above y -400, lane-dash phase included.
+FILLER_H = 80
+for surf, pre in (("asfalt", "Asfalt"), ("grunt", "Grunt")):
+    write(f"Filler_{pre}.svg", f'<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" width="480" height="{FILLER_H}" '
+          f'viewBox="-240 {-FILLER_H // 2} 480 {FILLER_H}">{{defs}}<g transform="translate(0 {-400 + FILLER_H // 2})">{{{surf}}}</g></svg>')
 
 # ---------------------------------------------------------------- props
 R = {"tA": 27, "tB": 28, "tC": 21, "tP": 25, "bu": 12}
@@ -375,14 +383,33 @@ def road_wear(rng, n=3, y0=-300, y1=300, kinds=("wp1", "wp2", "patch", "crack", 
         if k == "hatch": x = rng.choice([-92, 92]) + rng.uniform(-30, 30) * 0 + rng.choice([-20, 20])
         y = rng.uniform(y0, y1)
         out.append(use(k, x, y, rng.uniform(.8, 1.2), rng.choice([0, 0, 180]) if k != "wp1" else rng.uniform(0, 360)))
-    # a sealed crack running along a lane: a thin wavy tar line
+    # a small cluster of hairline cracks between the wheel tracks
     if rng.random() < .7:
         x = rng.choice(LANES) + rng.choice([-30, 30]) + rng.uniform(-5, 5)
-        ya = rng.uniform(y0, (y0 + y1) / 2); yb = ya + rng.uniform(90, 200)
-        yb = min(yb, y1)
-        seg = "".join(f"{f(rng.uniform(-3, 3))} {f((yb - ya) / 6)} " for _ in range(6))
-        out.append(f'<path d="M{f(x)} {f(ya)}l{seg}" fill="none" stroke="#2e3135" stroke-width="2.2" stroke-opacity=".75" stroke-linejoin="round"/>')
+        out.append(cracks(rng, [(x + rng.uniform(-8, 8), rng.uniform(y0 + 30, y1 - 30)) for _ in range(rng.randint(1, 2))]))
     return "".join(out)
+
+def crack_line(rng, x, y, n, step, ang):
+    """One zigzag crack from (x, y): n short kinked segments around a heading, with the end points for branches."""
+    d = f"M{f(x)} {f(y)}"; pts = []
+    for _ in range(n):
+        ang += rng.uniform(-.7, .7)
+        l = step * rng.uniform(.6, 1.2)
+        x += l * math.cos(ang); y += l * math.sin(ang)
+        d += f"L{f(x)} {f(y)}"; pts.append((x, y, ang))
+    return d, pts
+
+def cracks(rng, starts):
+    """Short branching hairline cracks (about 20..40 long), dark with a faint lit lip, subtle on the asphalt."""
+    d = ""
+    for (x, y) in starts:
+        main, pts = crack_line(rng, x, y, rng.randint(3, 5), rng.uniform(5, 8), rng.uniform(0, 2 * math.pi))
+        d += main
+        for (bx, by, ba) in rng.sample(pts[:-1], min(2, len(pts) - 1)):
+            b, _ = crack_line(rng, bx, by, rng.randint(1, 2), rng.uniform(3, 6), ba + rng.choice([-1, 1]) * rng.uniform(.6, 1.2))
+            d += b
+    return (f'<path d="{d}" fill="none" stroke="#6a6e75" stroke-opacity=".35" stroke-width="1" stroke-linejoin="round" stroke-linecap="round" transform="translate(.8 .8)"/>'
+            f'<path d="{d}" fill="none" stroke="#2f3237" stroke-opacity=".6" stroke-width="1.1" stroke-linejoin="round" stroke-linecap="round"/>')
 
 def dirt_wear(rng, n=4, y0=-300, y1=300):
     out = []
@@ -676,10 +703,25 @@ def railing(side, y0, y1, wood=False):
     o.append(f'<rect x="{x+10}" y="{y0+6}" width="{6 if side == "R" else 3}" height="{y1-y0}" fill="#0b2440" fill-opacity="{.35 if side == "R" else .18}"/>')
     return "".join(o)
 
-def sand_drift(rng, x, y, a, b):
-    o = [P(ell(x, y, a, b), "url(#sandSoft)")]
-    rip = "".join(f"M{f(x-a*.5+rng.uniform(-3,3))} {f(y+k)}q{f(a*.5)} -3 {f(a)} 0" for k in range(int(-b * .55), int(b * .55), 6))
-    o.append(P(rip, "none", extra=' stroke="#c9a55c" stroke-width="1" stroke-opacity=".55"'))
+def verge_sand(rng, side, y, L):
+    """A low wind-blown sand bank on a verge, SVG y y..y+L, kept outside x ±212 so it never reads as a patch on the road:
+    a long pale-grey bank with a crisp shaded lip towards the road and grass growing through it."""
+    sg = -1 if side == "L" else 1
+    xi = []
+    n = 8
+    for i in range(n + 1):
+        t = i / n
+        w = math.sin(math.pi * t) ** .7
+        xi.append((sg * (240 - (26 * w + rng.uniform(-1.5, 1.5)) * (1 if 0 < i < n else 0)), y + L * t))
+    xi = [(sg * max(212, abs(x)), yy) for x, yy in xi]
+    d = f"M{sg*250} {f(y)}" + "".join(f"L{f(x)} {f(yy)}" for x, yy in xi) + f"L{sg*250} {f(y+L)}z"
+    lip = "M" + "L".join(f"{f(x)} {f(yy)}" for x, yy in xi[1:-1])
+    o = [P(d, "#c8b48a"), P(d, "#ddd0ae", .8, extra=f' transform="translate({sg*4} 0)"'),
+         f'<path d="{lip}" fill="none" stroke="#9c8658" stroke-width="2" stroke-opacity=".7" stroke-linejoin="round" stroke-linecap="round"/>',
+         f'<path d="{lip}" fill="none" stroke="#efe6cc" stroke-width="1" stroke-opacity=".8" stroke-linejoin="round" transform="translate({sg*2.5} -1)"/>']
+    # grass poking through and a few dark grains
+    o.append(P(tufts(rng, sg * 236 - 6, y + 10, sg * 236 + 6, y + L - 10, max(3, int(L / 14)), .7, 1.1, 2), "#6a9c3e"))
+    o.append(P("".join(circ(sg * rng.uniform(226, 240), rng.uniform(y + 8, y + L - 8), 1) for _ in range(int(L / 8))), "#9c8658", .5))
     return "".join(o)
 
 def service_building(side):
@@ -928,8 +970,8 @@ for side, seed in (("L", 111), ("P", 112)):
 # 25 sand
 rng = random.Random(225)
 o = [dirt_wear(rng, 2)]
-for (x, y, a, b) in ((-196, -220, 26, 60), (-192, 40, 22, 46), (-200, 240, 30, 70), (194, -120, 26, 56), (198, 150, 30, 64), (200, -300, 18, 28)):
-    o.append(sand_drift(rng, x, y, a, b))
+for side, y, L in (("L", -260, 110), ("L", -20, 90), ("L", 190, 120), ("R", -180, 120), ("R", 100, 100), ("R", -320, 60)):
+    o.append(verge_sand(rng, side, y, L))
 element("Element_Grunt_Pesok", "grunt", "".join(o) + tree_row(rng, "L", -340, 340, kinds=("tC", "tP"), gap=(90, 120)) + tree_row(rng, "R", -340, 340, kinds=("tC", "tP"), gap=(90, 120)))
 
 # 31 / 32 rocks
@@ -966,7 +1008,7 @@ def transition(name, asphalt_bottom, seed):
     o.append(f'<path d="{edge}" fill="none" stroke="#2f3236" stroke-width="3" stroke-linejoin="round"/>')
     o.append(f'<path d="{edge}" fill="none" stroke="#6a6e75" stroke-width="1" transform="translate(0 {-sg*2})"/>')
     # loose chunks of asphalt on the dirt side and potholes of dirt in the asphalt
-    chunks, holes, cracks = [], [], []
+    chunks, holes = [], []
     for _ in range(40):
         x = rng.uniform(-205, 205); y = -sg * rng.uniform(12, 150)
         r = rng.uniform(2.5, 7) * (1 - abs(y) / 160)
@@ -977,14 +1019,12 @@ def transition(name, asphalt_bottom, seed):
         r = rng.uniform(6, 15) * (1 - abs(y) / 220)
         n = 8
         holes.append("M" + " L".join(f"{f(x + r*1.4*math.cos(i*2*math.pi/n) * rng.uniform(.75, 1.15))} {f(y + r*math.sin(i*2*math.pi/n) * rng.uniform(.75, 1.15))}" for i in range(n)) + "z")
-    for _ in range(14):
-        x = rng.uniform(-200, 200); y = sg * rng.uniform(10, 170)
-        cracks.append(f"M{f(x)} {f(y)}l{f(rng.uniform(-9, 9))} {f(rng.uniform(-9, 9))}l{f(rng.uniform(-9, 9))} {f(rng.uniform(-9, 9))}l{f(rng.uniform(-7, 7))} {f(rng.uniform(-7, 7))}")
+    crack_starts = [(rng.uniform(-195, 195), sg * rng.uniform(14, 160)) for _ in range(12)]
     o.append(P("".join(chunks), "#000", .25, extra=' transform="translate(1 1.5)"'))
     o.append(P("".join(chunks), "#53575e", extra=' stroke="#3a3d42" stroke-width=".8"'))
     o.append(P("".join(holes), "#8a6440", extra=' stroke="#2f3236" stroke-width="1.6"'))
     o.append(P("".join(holes), "#a57b4f", extra=' transform="translate(1.2 1.2) scale(.97)"'))
-    o.append(P("".join(cracks), "none", extra=' stroke="#30333a" stroke-width="1.2" stroke-linejoin="round"'))
+    o.append(cracks(rng, crack_starts))
     # dirt carried onto the asphalt by the wheels, fading away from the edge
     streak = "".join(f"M{c+w-4} 0h8v{sg*150}h-8z" for c in LANES for w in (-14, 14))
     o.append(f'<defs><linearGradient id="carry" x1="0" x2="0" y1="{0 if sg > 0 else 1}" y2="{1 if sg > 0 else 0}"><stop offset="0" stop-color="#8a6440" stop-opacity=".55"/><stop offset="1" stop-color="#8a6440" stop-opacity="0"/></linearGradient></defs>')
