@@ -12,12 +12,12 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     /// <summary>Shadow offset from its car, world units (right and down).</summary>
     public const float ShadowDx = 7f, ShadowDy = -7f;
     /// <summary>Sensor box in the shadow's local units (1/152 world unit), centred on the car rather than on the
-    /// shadow: a strip a little narrower than the car (40 units) from its middle to 138 units ahead of the rear axle,
-    /// that is 59 beyond a small car's nose, 31 beyond a saloon's and 8 beyond a van's. Any longer and, at the start
-    /// places, a car would see a van ahead of it in its lane (whose tail can start 140 units ahead) and stand braking
-    /// through the countdown. Only Car_2_1, 130 behind Car_2_2, still sees it (a saloon or van there mostly touches it).
-    /// Lanes 90 apart never see each other.</summary>
-    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 0.91f;
+    /// shadow: a strip a little narrower than the car (40 units) from its middle to 220 units ahead of the rear axle,
+    /// that is 141 beyond a small car's nose, 113 beyond a saloon's and 89 beyond a van's: enough to stop in time for
+    /// the car ahead and for a level crossing at lane speed. At the start places a few cars see the one ahead and
+    /// brake through the countdown (about one per run); a shorter reach lets vans run into the car ahead and onto
+    /// the rails far more often. Lanes 90 apart never see each other.</summary>
+    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 1.45f;
     /// <summary>Collision layer of the sensors: they do not see one another.</summary>
     public const uint SensorLayer = 1u << 4;
     const int NormalBrake = 400, HardBrake = 700;
@@ -76,6 +76,9 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
 
     public void Overlap(string other)
     {
+        // Only in the run: the start-up pre-warm stacks every element over the start places for a frame,
+        // and a brake set there would hold cars still through the first countdown.
+        if (BasicModule.faza_Game != 2) return;
         if (string.Equals(other, _ownCar, StringComparison.Ordinal) || other is Names.Pesok or Names.AServis_Box
             || Names.KrishaIndex(other) >= 0) return;
         _slot.brakeCar = true;

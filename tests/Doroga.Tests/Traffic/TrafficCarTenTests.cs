@@ -3,6 +3,7 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Tests.Fixtures;
 using Doroga.Traffic;
 using Xunit;
 
@@ -41,7 +42,7 @@ public class TrafficCarTenTests
         rig.Hold(30);
         Assert.True(Touches(Shadow(rig, 7), rig.Car(7)));
         Assert.False(TrafficRig.Slot(7).brakeCar);
-        // Just clear of a van's nose (130.7 ahead of the rear axle), still inside the sensor's reach (138.3).
+        // Just clear of a van's nose (130.7 ahead of the rear axle), well inside the sensor's reach (220).
         rig.Place(8, 45, 162, tip: 1);
         rig.Hold();
         Assert.False(Touches(rig.Car(7), rig.Car(8)));
@@ -59,7 +60,8 @@ public class TrafficCarTenTests
         rig.ClearRoad();
         rig.Place(7, 45, 0, tip: tip);
         // The small car's tail is 27.4 behind its rear axle, the van's 39.5: both start 1 unit past the sensor.
-        rig.Place(8, 45, 139.3f + (aheadTip == 4 ? 39.52f : 27.36f), tip: aheadTip);
+        var reach = TrafficCarTen.SensorTo * TrafficMembers.CarScale;
+        rig.Place(8, 45, reach + 1 + (aheadTip == 4 ? 39.52f : 27.36f), tip: aheadTip);
         rig.Hold(30);
         Assert.False(TrafficRig.Slot(7).brakeCar);
         Assert.Equal(TrafficRig.Slot(7).bazSpCar, TrafficRig.Slot(7).speedCar);
@@ -75,12 +77,11 @@ public class TrafficCarTenTests
 
     [Theory]
     [MemberData(nameof(LaneNeighbours))]
-    public void AtTheStartPlacesNoSensorSeesTheCarAheadUnlessTheCarsTouch(int behind, int ahead)
+    public void AtTheStartPlacesACarBrakesExactlyWhenItsSensorOrBodyMeetsTheCarAhead(int behind, int ahead)
     {
         var rig = new TrafficRig();
         var mb = TrafficMembers.Slots[behind];
         var ma = TrafficMembers.Slots[ahead];
-        var seen = 0;
         for (var tb = 1; tb <= 4; tb++)
             for (var ta = 1; ta <= 4; ta++)
             {
@@ -90,12 +91,22 @@ public class TrafficCarTenTests
                 rig.Hold();
                 var touch = Touches(rig.Car(behind), rig.Car(ahead));
                 var sees = Touches(Shadow(rig, behind), rig.Car(ahead));
-                if (sees && !touch) seen++;
                 Assert.Equal(sees || touch, TrafficRig.Slot(behind).brakeCar);
             }
-        // The one pair closer than any other (130 apart) is the exception: from a small car or an estate, or a saloon
-        // behind a saloon, the sensor sees the car ahead without the cars touching.
-        Assert.Equal(behind == 3 ? 9 : 0, seen);
+    }
+
+    [Fact]
+    public void NoBrakeIsSetInTheMenu()
+    {
+        // The start-up pre-warm stacks every element over the start places; a brake set then would last into the run.
+        var g = new TestGame();
+        var sensor = g.Engine.Scene.Get(Names.Cars[4] + Names.ShadowSuffix).GetScript<TrafficCarTen>()!;
+        sensor.Overlap(Names.JD_Pereezd);
+        Assert.False(BasicModule.SlotAt(4).brakeCar);
+        BasicModule.faza_Game = 2;
+        sensor.Overlap(Names.JD_Pereezd);
+        Assert.True(BasicModule.SlotAt(4).brakeCar);
+        Assert.Equal(700, BasicModule.SlotAt(4).brakeSila);
     }
 
     [Fact]
