@@ -1,7 +1,4 @@
 // Pictures of the menu phase: the menu, the steering and colour markers, the off marks, the consent pictures, the dialogs' backdrops.
-using System.Globalization;
-using System.Text.RegularExpressions;
-using SkiaSharp;
 
 namespace Doroga.Art;
 
@@ -81,75 +78,9 @@ public static class MenuArt
         art.AddAsset("MusicOff", "menu/OffMark.svg");
         art.AddAsset("SoundOff", "menu/OffMark.svg");
         var consent = ArtCatalogue.ReadAsset("menu/MenyGDPR.svg");
-        art.AddSvg("MenyGDPR_en", SvgText.ToPaths(ArtCatalogue.Fill(consent, ConsentEn)));
-        art.AddSvg("MenyGDPR_ru", SvgText.ToPaths(ArtCatalogue.Fill(consent, ConsentRu)));
+        art.AddSvg("MenyGDPR_en", ArtCatalogue.Fill(consent, ConsentEn));
+        art.AddSvg("MenyGDPR_ru", ArtCatalogue.Fill(consent, ConsentRu));
         art.AddAsset("ExitFon", "menu/DialogFon.svg", QuitBackdrop);
         art.AddAsset("StopFon", "menu/DialogFon.svg", PauseBackdrop);
-    }
-}
-
-/// <summary>Turns the SVG text lines of a picture into outlines, so the wording shows whatever fonts the
-/// rasteriser can see. Uses a sans font with Cyrillic from the usual folders; without one the text is left as it is.</summary>
-static partial class SvgText
-{
-    static readonly Lazy<(SKTypeface? Regular, SKTypeface? Bold)> Faces = new(FindFaces);
-
-    [GeneratedRegex("<text([^>]*)>([^<]*)</text>")]
-    private static partial Regex TextRx();
-
-    [GeneratedRegex("([a-z-]+)=\"([^\"]*)\"")]
-    private static partial Regex AttrRx();
-
-    public static string ToPaths(string svg)
-    {
-        var (regular, bold) = Faces.Value;
-        if (regular == null && bold == null) return svg;
-        return TextRx().Replace(svg, m =>
-        {
-            var a = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (Match am in AttrRx().Matches(m.Groups[1].Value)) a[am.Groups[1].Value] = am.Groups[2].Value;
-            var text = System.Net.WebUtility.HtmlDecode(m.Groups[2].Value);
-            if (text.Length == 0) return "";
-            var face = a.GetValueOrDefault("font-weight") == "bold" ? bold ?? regular : regular ?? bold;
-            using var font = new SKFont(face, Num(a, "font-size", 16));
-            var x = Num(a, "x", 0);
-            var width = font.MeasureText(text);
-            x -= a.GetValueOrDefault("text-anchor") switch { "middle" => width / 2, "end" => width, _ => 0 };
-            using var path = font.GetTextPath(text, new SKPoint(x, Num(a, "y", 0)));
-            return $"<path d=\"{path.ToSvgPathData()}\" fill=\"{a.GetValueOrDefault("fill", "#000000")}\"/>";
-        });
-    }
-
-    static float Num(Dictionary<string, string> a, string key, float fallback) =>
-        a.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
-
-    static (SKTypeface?, SKTypeface?) FindFaces()
-    {
-        var regular = Load("DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf");
-        var bold = Load("DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf");
-        if (regular == null && bold == null) Console.Error.WriteLine("doroga: no font with Cyrillic found for the consent screen's wording");
-        return (regular, bold);
-    }
-
-    static SKTypeface? Load(params string[] names)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] folders =
-        {
-            "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"),
-            "/Library/Fonts", "/System/Library/Fonts", Environment.GetFolderPath(Environment.SpecialFolder.Fonts),
-        };
-        foreach (var name in names)
-            foreach (var dir in folders)
-            {
-                if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) continue;
-                try
-                {
-                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories))
-                        if (SKTypeface.FromFile(f) is { } face) return face;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        return null;
     }
 }
