@@ -40,11 +40,11 @@ public static class MenuScene
 
         var marker = scene.Create("MarkerControl");
         Decor(marker, art.Get("MarkerControl"), ScreenLayers.MenuDecor + 1);
-        marker.Attach(new MarkerControl(e, marker));
+        marker.Attach(new MarkerControl(e, marker, MarkerControl.Steering));
 
         var cvet = scene.Create("MarkerCvet");
         Decor(cvet, art.Get("MarkerCvet"), ScreenLayers.MenuDecor + 1);
-        cvet.Attach(new MarkerCvet(e, cvet));
+        cvet.Attach(new MarkerControl(e, cvet, MarkerControl.Colour));
 
         for (var i = 0; i < OffMark.Members.Length; i++)
         {

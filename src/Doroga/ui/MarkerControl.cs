@@ -1,27 +1,35 @@
-// The glowing frame over the chosen steering mode.
+// The glowing marks over the menu's current choices: the steering mode and the colour swatch.
 using Doroga.Core;
 using Doroga.Platform;
 
 namespace Doroga.Ui;
 
-/// <summary>Steering-mode marker script.</summary>
+/// <summary>Choice marker script, one class for both marks, configured by its member row.</summary>
 public sealed class MarkerControl : IStart, IFrame
 {
-    /// <summary>Design rectangles over mode 1 (wheel) and mode 2 (arrows); y and size are shared.</summary>
-    const float Mode1X = -193, Mode2X = 7, RectY = -148, RectW = 186, RectH = 86;
+    /// <summary>A member: the design x of the mark over choices 1..n (y and size shared) and the choice it follows.</summary>
+    public sealed record Member(float[] RectX, float RectY, float RectW, float RectH, Func<int> Choice);
+
+    /// <summary>The frame over steering mode 1 (wheel) or 2 (arrows).</summary>
+    public static readonly Member Steering = new(new float[] { -193, 7 }, -148, 186, 86, () => BasicModule.controlCar);
+    /// <summary>The ring over colours 1..4 (the swatches are 78 × 60, centred at y 8).</summary>
+    public static readonly Member Colour = new(new float[] { -200, -99, 2, 103 }, -32, 98, 80, () => BasicModule.cvetCar);
 
     readonly Engine _engine;
+    readonly Member _member;
     /// <summary>Visibility latch: wanted / current.</summary>
     public bool sost_Object_New = true, sost_Object_Tek = true;
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
     public float screenW, screenH, koefW, koefH;
     /// <summary>The marker picture.</summary>
     readonly ScreenImage Comp_Image;
-    ScreenRect _mode1, _mode2;
+    readonly ScreenRect[] _rects;
 
-    public MarkerControl(Engine engine, GameObject obj)
+    public MarkerControl(Engine engine, GameObject obj, Member member)
     {
         _engine = engine;
+        _member = member;
+        _rects = new ScreenRect[member.RectX.Length];
         Comp_Image = obj.Image ?? obj.AddImage();
     }
 
@@ -31,9 +39,9 @@ public sealed class MarkerControl : IStart, IFrame
         screenH = _engine.Device.ScreenHeight;
         koefW = screenW / 480f;
         koefH = screenH / 800f;
-        _mode1 = TapArea.Scale(Mode1X, RectY, RectW, RectH, koefW, koefH);
-        _mode2 = TapArea.Scale(Mode2X, RectY, RectW, RectH, koefW, koefH);
-        Comp_Image.Rect = _mode1;
+        var m = _member;
+        for (var i = 0; i < _rects.Length; i++) _rects[i] = TapArea.Scale(m.RectX[i], m.RectY, m.RectW, m.RectH, koefW, koefH);
+        Comp_Image.Rect = _rects[0];
         Comp_Image.Visible = sost_Object_Tek;
     }
 
@@ -46,8 +54,8 @@ public sealed class MarkerControl : IStart, IFrame
             sost_Object_Tek = sost_Object_New;
         }
         if (!sost_Object_Tek) return;
-        // Any other mode value leaves the marker where it was.
-        if (BasicModule.controlCar == 1) Comp_Image.Rect = _mode1;
-        else if (BasicModule.controlCar == 2) Comp_Image.Rect = _mode2;
+        // A choice outside the member's range leaves the mark where it was.
+        var c = _member.Choice();
+        if (c >= 1 && c <= _rects.Length) Comp_Image.Rect = _rects[c - 1];
     }
 }
