@@ -25,7 +25,7 @@ static unsafe class DrawBench
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("draw: the window could not be opened"); return 1; }
         RaylibRenderer.Upload(SpritePixels.MakeAll(pictures, null));
         var font = LabelFont.Load(LabelFont.Prepare(LabelFont.Find(null)));
-        var renderer = new RaylibRenderer(e, font, null, default);
+        var renderer = new RaylibRenderer(e, font, null, default, new HouseCardTexts());
         renderer.Prepare();
         var target = Raylib.LoadRenderTexture(480, 800);
 

@@ -34,6 +34,14 @@ public interface IAdService
     void ShowBanner(AdBanner banner, BannerPosition position);
     void HideBanner(AdBanner banner);
     void RecordConsent(string consentType, bool granted, long timestampMs);
+
+    /// <summary>The full-screen card is up; while it is, the game receives no input at all.</summary>
+    bool InterstitialShowing { get; }
+    /// <summary>Closes the full-screen card (a click on it, or a confirm or back key).</summary>
+    void CloseInterstitial();
+    /// <summary>The banner on screen, if any, and where it stands.</summary>
+    AdBanner? VisibleBanner { get; }
+    BannerPosition BannerPosition { get; }
 }
 
 /// <summary>The local stand-in. Every call is logged in order; an interstitial becomes ready LoadSeconds after loading
@@ -134,7 +142,7 @@ public sealed class LocalAdService : IAdService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("doroga: could not record the advert consent: " + e.Message);
+            Log.Line("could not record the advert consent: " + e.Message);
         }
     }
 }

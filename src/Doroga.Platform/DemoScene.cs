@@ -105,7 +105,7 @@ public static class DemoScene
         e.Trace.Float("wanderX", () => wanderer.LocalX);
         e.Trace.Float("hubRotation", () => hub.LocalRotation);
         e.Trace.Int("overlaps", () => counter.Hits);
-        e.Trace.Bool("advertShowing", () => e.Ads is LocalAdService l && l.InterstitialShowing);
+        e.Trace.Bool("advertShowing", () => e.Ads.InterstitialShowing);
         var gate = s.Create("Gate");
         gate.LocalPosition = new Vector2(0, 180);
         gate.LocalRotation = 20;
@@ -117,7 +117,7 @@ public static class DemoScene
         gate.AddTrigger(new Vector2(84, 84));
 
         var title = s.Create("Title").AddLabel();
-        title.Text = "Doroga engine demo\nДемо движка «Дорога»";
+        title.Text = "Engine demo\nДемо движка";
         title.FontSize = 30;
         title.Offset = new Vector2(0, -190);
         title.Color = new Color4(1, 1, 1);

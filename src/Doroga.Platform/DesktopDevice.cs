@@ -41,7 +41,7 @@ public sealed class DesktopDevice : IDevice
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Console.Error.WriteLine("doroga: could not open " + url + ": " + e.Message);
+            Log.Line("could not open " + url + ": " + e.Message);
             return false;
         }
     }

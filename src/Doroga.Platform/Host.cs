@@ -4,6 +4,8 @@ namespace Doroga.Platform;
 /// <summary>How a host runs the game.</summary>
 public sealed class HostOptions
 {
+    /// <summary>Who the game is: window title, icon, house-card texts.</summary>
+    public AppIdentity Identity = new();
     /// <summary>Stop cleanly after this many steps (0 = run until quit).</summary>
     public long Frames;
     /// <summary>Write a PNG of the last drawn frame here at exit.</summary>
@@ -39,7 +41,7 @@ public sealed class AdInputGate
         // Whether confirm and back were down in the step before, as pressed (a press is an up-to-down change).
         var confirmBefore = _confirmWas; var backBefore = _backWas;
         _confirmWas = s.ConfirmHeld; _backWas = s.BackHeld;
-        if (ads is not LocalAdService local || !local.InterstitialShowing)
+        if (!ads.InterstitialShowing)
         {
             _up = _pressOnCard = false;
             Withhold(s);
@@ -57,10 +59,10 @@ public sealed class AdInputGate
         if (!s.ConfirmHeld) _confirmFree = true;
         if (!s.BackHeld) _backFree = true;
         if (s.PointerHeld) _pressOnCard = true;
-        if (s.PointerReleased && _pressOnCard) { local.CloseInterstitial(); _pressOnCard = _up = false; }
+        if (s.PointerReleased && _pressOnCard) { ads.CloseInterstitial(); _pressOnCard = _up = false; }
         else if (confirm || back)
         {
-            local.CloseInterstitial();
+            ads.CloseInterstitial();
             _holdConfirm = s.ConfirmHeld;
             _holdBack = s.BackHeld;
             _holdPointer = _pressOnCard && s.PointerHeld;
@@ -103,7 +105,7 @@ public sealed class StepPipeline : IDisposable
     public StepPipeline(Engine engine, HostOptions o)
     {
         _engine = engine;
-        if (o.RecordPath != null) _recorder = new InputRecorder(o.RecordPath);
+        if (o.RecordPath != null) _recorder = new InputRecorder(o.RecordPath, o.Identity.Name);
         if (o.TracePath != null) _trace = new StreamWriter(o.TracePath, false, new System.Text.UTF8Encoding(false));
     }
 

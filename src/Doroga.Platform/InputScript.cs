@@ -137,10 +137,11 @@ public sealed class InputRecorder : IDisposable
     readonly InputState _last = new();
     readonly StringBuilder _sb = new();
 
-    public InputRecorder(string path)
+    /// <param name="game">The game's name, for the file's first line.</param>
+    public InputRecorder(string path, string game = "")
     {
         _w = new StreamWriter(path, false, new UTF8Encoding(false));
-        _w.WriteLine("# Doroga input: STEP event args; replay with --input");
+        _w.WriteLine("# " + (game.Length > 0 ? game + " input" : "Input") + ": STEP event args; replay with --input");
     }
 
     static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);

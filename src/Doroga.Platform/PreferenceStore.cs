@@ -28,12 +28,12 @@ public sealed class PreferenceStore
     /// <summary>Where an unreadable file was moved at load, if that happened.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    /// <summary>The user's config folder for the game: ApplicationData/doroga.</summary>
-    public static string DefaultFolder()
+    /// <summary>The user's config folder for a game: ApplicationData/folderName.</summary>
+    public static string DefaultFolder(string folderName)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, "doroga");
+        return Path.Combine(baseDir, folderName);
     }
 
     public bool Has(string key) => _values.ContainsKey(key);
@@ -97,7 +97,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"doroga: could not read the preferences {path}: {e.Message}; starting with defaults");
+            Log.Line($"could not read the preferences {path}: {e.Message}; starting with defaults");
             return;
         }
         try
@@ -124,11 +124,11 @@ public sealed class PreferenceStore
         {
             File.Move(path, target);
             MovedAsidePath = target;
-            Console.Error.WriteLine($"doroga: the preferences {path} could not be read; kept as {target}, starting with defaults");
+            Log.Line($"the preferences {path} could not be read; kept as {target}, starting with defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"doroga: the preferences {path} could not be read nor moved aside ({e.Message}); starting with defaults");
+            Log.Line($"the preferences {path} could not be read nor moved aside ({e.Message}); starting with defaults");
         }
     }
 }
@@ -238,7 +238,7 @@ sealed class PreferenceWriter
             if (!_complained)
             {
                 _complained = true;
-                Console.Error.WriteLine($"doroga: could not save the preferences to {_path} ({e.Message}); will retry at the next save");
+                Log.Line($"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
             }
             return false;
         }

@@ -1,14 +1,16 @@
 // Doroga: the program. Reads the options, builds the game's scene and runs it in a window or headless.
 using Doroga.App;
+using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
 using Doroga.Scene;
 
+Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
 catch (UsageException e)
 {
-    Console.Error.WriteLine("doroga: " + e.Message);
+    Log.Line(e.Message);
     Console.Error.WriteLine(Options.Usage);
     return 2;
 }
@@ -18,10 +20,10 @@ InputScript? script = null;
 if (o.InputFile != null)
 {
     try { script = InputScript.Load(o.InputFile); }
-    catch (InputScriptException e) { Console.Error.WriteLine("doroga: " + e.Message); return 2; }
+    catch (InputScriptException e) { Log.Line(e.Message); return 2; }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"doroga: cannot read the input file {o.InputFile}: {e.Message}");
+        Log.Line($"cannot read the input file {o.InputFile}: {e.Message}");
         return 2;
     }
 }
@@ -32,12 +34,12 @@ if (o.GalleryDir != null)
     var gctx = GameScene.Build(g, new GameSettings());
     Directory.CreateDirectory(o.GalleryDir);
     var n = Gallery.Write(o.GalleryDir, gctx);
-    Console.WriteLine($"doroga: {n} pictures written to {o.GalleryDir}");
+    Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
     return 0;
 }
 
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
-var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder());
+var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
 var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
 var docs = Path.Combine(AppContext.BaseDirectory, "docs");
 var settings = new GameSettings
@@ -51,8 +53,10 @@ var settings = new GameSettings
 var seed = o.Seed ?? (DateTime.UtcNow.Ticks ^ Environment.TickCount64);
 var prefs = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : new PreferenceStore();
 var (art, sounds) = GameScene.GetContent();
+var device = new DesktopDevice(o.Width, o.Height, o.Lang);
 var host = new HostOptions
 {
+    Identity = GameIdentity.For(device.SystemLanguage),
     Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
     Width = o.Width, Height = o.Height, Font = file.Font,
     CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
@@ -64,18 +68,17 @@ if (!o.Headless)
 {
     if (!RaylibHost.DisplayAvailable())
     {
-        Console.Error.WriteLine("doroga: no display available; run with --headless --frames N, or under xvfb-run.");
+        Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
         return 1;
     }
     window = new RaylibHost(host) { Timing = o.Timing };
     if (!window.OpenWindow())
     {
-        Console.Error.WriteLine("doroga: the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
+        Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
         return 1;
     }
 }
 
-var device = new DesktopDevice(o.Width, o.Height, o.Lang);
 Engine? engine = null;
 var ads = new LocalAdService(() => engine?.Time ?? 0)
 {
@@ -91,7 +94,7 @@ try
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("doroga: " + e.Message);
+    Log.Line(e.Message);
     return 1;
 }
 
@@ -102,5 +105,5 @@ static string? CacheFolder()
     var root = !string.IsNullOrEmpty(xdg) ? xdg
         : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
         : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache");
-    return root == null ? null : Path.Combine(root, "doroga", "sprites");
+    return root == null ? null : Path.Combine(root, GameIdentity.FolderName, "sprites");
 }

@@ -162,7 +162,7 @@ public sealed class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Console.Error.WriteLine($"doroga: the settings {path} could not be read ({e.Message}); using defaults");
+            Platform.Log.Line($"the settings {path} could not be read ({e.Message}); using defaults");
         }
         return s;
     }

@@ -25,7 +25,7 @@ sealed unsafe class RaylibRenderer
     /// <summary>Outline every switched-on trigger of an active object, with its name.</summary>
     public bool DebugTriggers;
 
-    public RaylibRenderer(Engine engine, LabelFont font, string? cacheDir, Texture2D icon)
+    public RaylibRenderer(Engine engine, LabelFont font, string? cacheDir, Texture2D icon, HouseCardTexts card)
     {
         _engine = engine;
         _scene = engine.Scene;
@@ -33,7 +33,7 @@ sealed unsafe class RaylibRenderer
         _cacheDir = cacheDir;
         _w = engine.Device.ScreenWidth;
         _h = engine.Device.ScreenHeight;
-        _ads = new AdOverlay(font, icon, engine.Device.SystemLanguage);
+        _ads = new AdOverlay(font, icon, card);
     }
 
     /// <summary>Uploads pixels made off this thread as textures.</summary>
@@ -143,7 +143,7 @@ sealed unsafe class RaylibRenderer
         }
         if (blend) Raylib.EndBlendMode();
         if (DebugTriggers) DrawTriggers();
-        if (_engine.Ads is LocalAdService ads) _ads.Draw(ads, _w, _h, Px);
+        _ads.Draw(_engine.Ads, _w, _h, Px);
     }
 
     void SortWorld()

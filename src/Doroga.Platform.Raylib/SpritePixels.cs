@@ -48,7 +48,7 @@ static class SpritePixels
                 result[i] = Missing(s);
             }
         });
-        foreach (var f in failed) Console.Error.WriteLine("doroga: picture could not be drawn: " + f);
+        foreach (var f in failed) Log.Line("picture could not be drawn: " + f);
         return result;
     }
 
@@ -58,7 +58,7 @@ static class SpritePixels
         try { return new SpriteImage(s, w, h, Make(s, w, h, cacheDir), Levels(w, h)); }
         catch (Exception e)
         {
-            Console.Error.WriteLine("doroga: picture could not be drawn: " + s.Name + ": " + e.Message);
+            Log.Line("picture could not be drawn: " + s.Name + ": " + e.Message);
             return Missing(s);
         }
     }

@@ -5,27 +5,29 @@ using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>Draws LocalAdService's house card and banner over everything. Texts are encoded once.</summary>
+/// <summary>Draws the advert service's house card and banner over everything. Texts are encoded once.</summary>
 sealed class AdOverlay
 {
     readonly LabelFont _font;
     readonly Texture2D _icon;
-    readonly byte[] _title = Z("DOROGA"), _tagline, _play, _badge = Z("AD"), _banner, _close = Z("×"), _keys = Z("Enter / Esc");
+    readonly byte[] _title, _tagline, _play, _badge, _banner, _keys;
 
     static byte[] Z(string s) => Encoding.UTF8.GetBytes(s + "\0");
 
-    public AdOverlay(LabelFont font, Texture2D icon, string language)
+    public AdOverlay(LabelFont font, Texture2D icon, HouseCardTexts texts)
     {
         _font = font;
         _icon = icon;
-        var ru = language is "Russian" or "Ukrainian" or "Belarusian";
-        _tagline = Z(ru ? "Бесконечная дорога ждёт!" : "The endless road is waiting!");
-        _play = Z(ru ? "ИГРАТЬ" : "PLAY");
-        _banner = Z(ru ? "Дорога — гоняй без конца" : "Doroga — drive without end");
+        _title = Z(texts.Title);
+        _tagline = Z(texts.Tagline);
+        _play = Z(texts.Play);
+        _banner = Z(texts.Banner);
+        _badge = Z(texts.Badge);
+        _keys = Z(texts.Keys);
     }
 
     /// <summary>Draws the banner and, when up, the house card, in render pixels (px per virtual pixel).</summary>
-    public void Draw(LocalAdService ads, int w, int h, float px)
+    public void Draw(IAdService ads, int w, int h, float px)
     {
         var banner = ads.VisibleBanner;
         if (banner != null) DrawBanner(ads.BannerPosition, w, h, px);

@@ -108,7 +108,10 @@ public sealed partial class BasicModule
     }
 
     /// <summary>True when texts are to be Russian.</summary>
-    public static bool IsRussian => Lanquage is "Russian" or "Ukrainian" or "Belarusian";
+    public static bool IsRussian => IsRussianFor(Lanquage);
+
+    /// <summary>True when a system language (an English name) gets the Russian texts.</summary>
+    public static bool IsRussianFor(string language) => language is "Russian" or "Ukrainian" or "Belarusian";
 
     /// <summary>Puts every field back to its program-start value.</summary>
     internal static void ResetStatics()

@@ -40,17 +40,10 @@ public sealed unsafe class RaylibHost
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
         Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
         _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
-        _iconPixels = Task.Run(() => SpritePixels.MakeSized(SvgSprite.FromSvg("icon", IconSvg()), IconSize, IconSize, o.CacheDir));
+        _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
+            ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
+            : new byte[IconSize * IconSize * 4]);
         _toPointer = ToPointer;
-    }
-
-    /// <summary>The window icon's SVG.</summary>
-    public static string IconSvg()
-    {
-        using var s = typeof(RaylibHost).Assembly.GetManifestResourceStream("doroga-icon.svg")
-            ?? throw new FileNotFoundException("doroga-icon.svg");
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
     }
 
     /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
@@ -86,7 +79,7 @@ public sealed unsafe class RaylibHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_o.Width, _o.Height, "Doroga");
+        Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -137,10 +130,10 @@ public sealed unsafe class RaylibHost
         var tPixels = tw.Elapsed.TotalMilliseconds;
         _audio.Open();
         var tAudio = tw.Elapsed.TotalMilliseconds;
-        if (Timing) Console.Error.WriteLine($"doroga: waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
+        if (Timing) Log.Line($"waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
-        var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex);
+        var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex, _o.Identity.Card);
         renderer.Prepare();
         renderer.Defer(pixels);
         var uploading = true;
@@ -205,7 +198,7 @@ public sealed unsafe class RaylibHost
                 if (FirstFrameMs == 0)
                 {
                     FirstFrameMs = SinceProcessStart();
-                    if (Timing) Console.Error.WriteLine($"doroga: first frame: steps {(t0 - now) * 1000.0 / Stopwatch.Frequency:F0} ms, draw {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, present {(Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency:F0} ms, before the loop {(now - loopStart) * 1000.0 / Stopwatch.Frequency:F0} ms");
+                    if (Timing) Log.Line($"first frame: steps {(t0 - now) * 1000.0 / Stopwatch.Frequency:F0} ms, draw {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, present {(Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency:F0} ms, before the loop {(now - loopStart) * 1000.0 / Stopwatch.Frequency:F0} ms");
                 }
                 // Pictures not shown yet are uploaded a few at a time after the first frames.
                 if (uploading) uploading = renderer.UploadSome(6);
@@ -222,9 +215,9 @@ public sealed unsafe class RaylibHost
         {
             frameTimes.Sort();
             var med = frameTimes.Count > 0 ? frameTimes[frameTimes.Count / 2] : 0;
-            Console.Error.WriteLine($"doroga: window open {WindowMs:F0} ms, content loaded {loadedMs:F0} ms after host start, first frame {FirstFrameMs:F0} ms after process start; median draw {med:F3} ms over {frameTimes.Count} frames");
+            Log.Line($"window open {WindowMs:F0} ms, content loaded {loadedMs:F0} ms after host start, first frame {FirstFrameMs:F0} ms after process start; median draw {med:F3} ms over {frameTimes.Count} frames");
             if (bytesFrame > 0 && frameNo > bytesFrame)
-                Console.Error.WriteLine($"doroga: {(GC.GetAllocatedBytesForCurrentThread() - bytesFrom) / (double)(frameNo - bytesFrame):F1} bytes allocated per frame over the last {frameNo - bytesFrame} frames, {StepBytes / (double)(frameNo - bytesFrame):F1} of them in the steps");
+                Log.Line($"{(GC.GetAllocatedBytesForCurrentThread() - bytesFrom) / (double)(frameNo - bytesFrame):F1} bytes allocated per frame over the last {frameNo - bytesFrame} frames, {StepBytes / (double)(frameNo - bytesFrame):F1} of them in the steps");
         }
         _audio.Close();
         Raylib.UnloadRenderTexture(_target);
@@ -261,7 +254,7 @@ public sealed unsafe class RaylibHost
         for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(img, path)) Console.Error.WriteLine("doroga: could not write the screenshot " + path);
+        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the screenshot " + path);
         Raylib.UnloadImage(img);
     }
 }

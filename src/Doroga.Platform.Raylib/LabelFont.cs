@@ -110,7 +110,7 @@ sealed unsafe class LabelFont
             }
         }
         var path = prepared?.Path;
-        Console.Error.WriteLine("doroga: no TrueType font with Cyrillic found" + (!string.IsNullOrEmpty(path) ? $" ({path} did not load)" : "") + "; using raylib's built-in font");
+        Log.Line("no TrueType font with Cyrillic found" + (!string.IsNullOrEmpty(path) ? $" ({path} did not load)" : "") + "; using raylib's built-in font");
         lf.Font = Raylib.GetFontDefault();
         lf.IsDefault = true;
         return lf;

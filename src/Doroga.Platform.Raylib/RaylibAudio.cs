@@ -111,7 +111,7 @@ sealed class RaylibAudio : IAudioOut
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"doroga: sound {clips[i].Name} could not be made: {e.Message}");
+                Log.Line($"sound {clips[i].Name} could not be made: {e.Message}");
                 pcm = new short[1];
             }
             done.Enqueue((clips[i], pcm));
@@ -125,7 +125,7 @@ sealed class RaylibAudio : IAudioOut
         using (new QuietStderr()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Console.Error.WriteLine("doroga: no audio device; playing silently");
+        if (!Ready) Log.Line("no audio device; playing silently");
         else Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
         return Ready;
     }
