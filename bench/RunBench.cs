@@ -19,7 +19,7 @@ public static class RunBench
 
     public static int Run(string[] args)
     {
-        GameScene.ResetStatics();
+        GameStatics.ResetAll();
         var engine = Engine.Headless(seed: 7);
         var ctx = GameScene.Build(engine, new GameSettings(), c =>
         {
@@ -27,7 +27,7 @@ public static class RunBench
             Wall(c, Names.SkalaP, 230);
         });
         BasicModule.tipCar = 1; BasicModule.cvetCar = 1; BasicModule.controlCar = 2; BasicModule.soundOn = 1; BasicModule.GDPROk = 1;
-        var endText = ctx.Scene.Get(RunUiScene.EndGameName).Label!;
+        var endText = ctx.Scene.Get(Names.EndGame).Label!;
         var input = new InputState();
 
         var times = new List<double>(DriveSteps * 2);

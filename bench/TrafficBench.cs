@@ -5,6 +5,7 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Wreck;
 
 namespace Doroga.Bench;
 
@@ -19,7 +20,7 @@ public static class TrafficBench
     {
         var minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 10f;
         var seed = args.Length > 1 && long.TryParse(args[1], out var sd) ? sd : 7;
-        GameScene.ResetStatics();
+        GameStatics.ResetAll();
         var engine = Engine.Headless(seed);
         var probe = new Probe();
         var ctx = GameScene.Build(engine, new GameSettings(), c => c.Scene.Create("TrafficProbe").Attach(probe));
@@ -171,9 +172,9 @@ public static class TrafficBench
 
     static void StartRun()
     {
-        BasicModule.proDistance = 0; BasicModule.isprCar = 20; Doroga.World.Vzriv.frame_Vzriv = 0; BasicModule.speedCar = 0;
+        BasicModule.proDistance = 0; BasicModule.isprCar = 20; Vzriv.frame_Vzriv = 0; BasicModule.speedCar = 0;
         BasicModule.faza_Game = 2; BasicModule.timeStart = 3; BasicModule.ugolPovorota = 0; BasicModule.carX = 0;
-        Doroga.World.Smok1.sost_Object_New = true;
+        Smok1.sost_Object_New = true;
         BasicModule.chuvUpr = BasicModule.controlCar == 1 ? 150 : 50;
     }
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Wreck;
 
 namespace Doroga.Bench;
 
@@ -20,7 +21,7 @@ public static class WorldBench
             if (args[i] == "--minutes" && int.TryParse(args[i + 1], out var m) && m > 0) minutes = m;
         var steps = minutes * 60 * 60;
 
-        GameScene.ResetStatics();
+        GameStatics.ResetAll();
         var engine = Engine.Headless(seed: 42);
         GameScene.Build(engine, new GameSettings());
         engine.Run(2);
@@ -43,13 +44,13 @@ public static class WorldBench
     {
         BasicModule.proDistance = 0;
         BasicModule.isprCar = 20;
-        World.Vzriv.frame_Vzriv = 0;
+        Vzriv.frame_Vzriv = 0;
         BasicModule.speedCar = 0;
         BasicModule.faza_Game = 2;
         BasicModule.timeStart = 0;
         BasicModule.ugolPovorota = 0;
         BasicModule.carX = 0;
-        World.Smok1.sost_Object_New = true;
+        Smok1.sost_Object_New = true;
         BasicModule.soundOn = 1;
     }
 

@@ -62,7 +62,7 @@ public static partial class SvgSprite
 
 /// <summary>Typefaces for SVG text from the machine's font files (the bundled Skia sees no system fonts): each
 /// family and style through fontconfig with Cyrillic, else DejaVu Sans or a like sans from the usual folders.</summary>
-sealed class SvgFonts : ITypefaceProvider
+public sealed class SvgFonts : ITypefaceProvider
 {
     public static readonly SvgFonts Instance = new();
     readonly ConcurrentDictionary<string, SKTypeface?> _faces = new(StringComparer.Ordinal);

@@ -3,6 +3,8 @@ using System.Numerics;
 using Doroga.Art;
 using Doroga.Platform;
 using SkiaSharp;
+using Doroga.World;
+using Doroga.Core;
 
 namespace Doroga.Scene;
 
@@ -64,25 +66,10 @@ public static class Gallery
         return written;
     }
 
-    /// <summary>A typeface for the labels: a common sans from the system, else whatever the system gives.</summary>
-    static SKTypeface Face => _face ??= FindFace();
+    /// <summary>The sheets' captions use the typeface the pictures' own text is drawn with.</summary>
+    static SKTypeface Face => _face ??= SvgFonts.Instance.FromFamilyName("sans-serif", SKFontStyleWeight.Normal,
+        SKFontStyleWidth.Normal, SKFontStyleSlant.Upright) ?? SKTypeface.Default;
     static SKTypeface? _face;
-
-    static SKTypeface FindFace()
-    {
-        foreach (var family in new[] { "DejaVu Sans", "Liberation Sans", "Noto Sans", "Arial" })
-        {
-            var f = SKFontManager.Default.MatchFamily(family);
-            if (f != null) return f;
-        }
-        foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
-        {
-            if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories))
-                if (SKTypeface.FromFile(file) is { } f) return f;
-        }
-        return SKTypeface.Default;
-    }
 
     static float Zoom(Sprite s) => MathF.Min(MaxZoom, Cell / MathF.Max(s.Width, s.Height));
 

@@ -4,6 +4,7 @@ using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
 using Doroga.Scene;
+using Doroga;
 
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;

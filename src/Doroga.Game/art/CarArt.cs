@@ -1,12 +1,11 @@
 // Pictures of the player's car and the run: cars, wrecks, shadows, headlights, menu car pictures, steering,
 // condition picture, explosion, smoke, helicopter, stars, end-of-run backdrop.
+using Doroga.Core;
+
 namespace Doroga.Art;
 
 public static class CarArt
 {
-    /// <summary>Type letters L, D, G, A for car types 1..4; colour letters K, J, S, Z for colours 1..4.</summary>
-    public static readonly string[] TypeLetters = { "L", "D", "G", "A" };
-    public static readonly string[] ColourLetters = { "K", "J", "S", "Z" };
 
     /// <summary>ViewBox (minX, minY, w, h) of each car type in world units; pivot near the rear axle, front up.</summary>
     public static readonly (float X, float Y, float W, float H)[] CarBox =
@@ -173,13 +172,13 @@ public static class CarArt
         var menu = ArtCatalogue.ReadAsset("car/menu_car.svg");
         for (var t = 0; t < 4; t++)
         {
-            var type = TypeLetters[t];
+            var type = Cars.TypeLetters[t];
             var template = ArtCatalogue.ReadAsset("car/car_" + type + ".svg");
             for (var c = 0; c < 4; c++)
             {
                 var car = ArtCatalogue.Fill(template, CarFill(c));
-                art.AddSvg("Car_" + type + ColourLetters[c], car);
-                art.AddSvg("imageCar" + type + ColourLetters[c], MenuCar(menu, t, car));
+                art.AddSvg("Car_" + type + Cars.ColourLetters[c], car);
+                art.AddSvg("imageCar" + type + Cars.ColourLetters[c], MenuCar(menu, t, car));
             }
             art.AddSvg("Car_" + type + "R", ArtCatalogue.Fill(template, CarFill(-1)));
             art.AddSvg("Car_" + type + "T", Shadow(t));

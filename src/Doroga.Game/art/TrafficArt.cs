@@ -1,5 +1,5 @@
 // Pictures of the traffic: four vehicle types in four muted colours, their shadows, pedestrians in five looks.
-using Doroga.Traffic;
+using Doroga.Core;
 
 namespace Doroga.Art;
 
@@ -28,16 +28,16 @@ public static class TrafficArt
     {
         for (var t = 1; t <= 4; t++)
         {
-            var letter = TrafficMembers.TypeLetters[t - 1];
+            var letter = Cars.TypeLetters[t - 1];
             for (var c = 1; c <= 4; c++)
             {
                 var (body, dark, light) = Colours[c - 1];
-                art.AddAsset(TrafficMembers.CarSprite(t, c), "traffic/car_" + letter + ".svg",
+                art.AddAsset(Cars.TrafficSprite(t, c), "traffic/car_" + letter + ".svg",
                     new Dictionary<string, string> { ["body"] = body, ["dark"] = dark, ["light"] = light });
             }
-            art.AddAsset(TrafficMembers.ShadowSprite(t), "traffic/shadow_" + letter + ".svg");
+            art.AddAsset(Cars.TrafficShadowSprite(t), "traffic/shadow_" + letter + ".svg");
         }
-        for (var k = 1; k <= TrafficMembers.ChelLooks; k++)
+        for (var k = 1; k <= Looks.Length; k++)
         {
             var l = Looks[k - 1];
             var fill = new Dictionary<string, string>

@@ -13,7 +13,7 @@ public sealed partial class BasicModule
     };
 
     /// <summary>The value each key takes when the store does not have it.</summary>
-    public static readonly int[] DannieDefaults = { 0, 0, 0, 0, 1, 1, 1, 1, 0, 0 };
+    public static ReadOnlySpan<int> DannieDefaults => [0, 0, 0, 0, 1, 1, 1, 1, 0, 0];
 
     /// <summary>Reads every key into its field; a missing key takes its default, which is written back at once.
     /// Stored values are used as they come, in range or not.</summary>

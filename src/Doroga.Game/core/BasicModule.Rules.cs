@@ -1,6 +1,5 @@
-// The shared state's own script: language and settings at creation, the four per-frame rules, the run start.
+// The shared state's own script: language and settings at creation, the four per-frame rules.
 using Doroga.Platform;
-using Doroga.World;
 
 namespace Doroga.Core;
 
@@ -10,12 +9,6 @@ public sealed partial class BasicModule : IFrame
     const float ChuvTargetWheel = 80f, ChuvTargetArrows = 50f;
     /// <summary>Steering-rate recovery, degrees per second per second.</summary>
     const float ChuvRecovery = 100f;
-    /// <summary>Steering rate at the start of a run in wheel mode / arrow mode.</summary>
-    const float ChuvStartWheel = 150f, ChuvStartArrows = 50f;
-    /// <summary>Condition of a fresh car.</summary>
-    const int StartCondition = 20;
-    /// <summary>Start countdown, seconds.</summary>
-    const float StartCountdown = 3f;
 
     readonly Engine _engine;
 
@@ -47,21 +40,5 @@ public sealed partial class BasicModule : IFrame
             saveDan = false;
             SaveDannie(_engine.Prefs);
         }
-    }
-
-    /// <summary>Starts a run: the run values in their fixed order, then the menu's click.</summary>
-    public static void RunStart(SoundEmitter? emitter, SoundClip? clickSound)
-    {
-        proDistance = 0;
-        isprCar = StartCondition;
-        Vzriv.frame_Vzriv = 0;
-        speedCar = 0;
-        faza_Game = 2;
-        timeStart = StartCountdown;
-        ugolPovorota = 0;
-        carX = 0;
-        Smok1.sost_Object_New = true;
-        chuvUpr = controlCar == 1 ? ChuvStartWheel : ChuvStartArrows;
-        if (soundOn == 1 && emitter != null && clickSound != null) emitter.PlayOneShot(clickSound, 1f);
     }
 }

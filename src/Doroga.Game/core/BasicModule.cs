@@ -26,7 +26,7 @@ public sealed class TrafficSlot
 public sealed partial class BasicModule
 {
     /// <summary>Lane base speeds, lanes 1..4.</summary>
-    public static readonly float[] LaneSpeed = { 260f, 230f, 200f, 170f };
+    public static ReadOnlySpan<float> LaneSpeed => [260f, 230f, 200f, 170f];
 
     /// <summary>English name of the system language.</summary>
     public static string Lanquage = "";

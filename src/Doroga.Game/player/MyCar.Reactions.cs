@@ -1,6 +1,5 @@
 // The player car's reactions to what its trigger touches: bounces, trains, traffic, pedestrians, sand, repair, roofs.
 using Doroga.Core;
-using Doroga.Scene;
 
 namespace Doroga.Player;
 

@@ -1,9 +1,8 @@
 // The player's car: dressed for its type when a run begins, drifts sideways with speed and angle, reacts to what it touches.
 using Doroga.Core;
 using Doroga.Platform;
-using Doroga.Scene;
-using Doroga.World;
 using System.Numerics;
+using Doroga.Wreck;
 
 namespace Doroga.Player;
 

@@ -2,7 +2,6 @@
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
-using Doroga.Scene;
 
 namespace Doroga.Traffic;
 

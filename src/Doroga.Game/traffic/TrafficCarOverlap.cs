@@ -1,6 +1,5 @@
 // A traffic slot's reactions to what its box trigger touches: walls push it off, cars and trains ram it.
 using Doroga.Core;
-using Doroga.Scene;
 
 namespace Doroga.Traffic;
 

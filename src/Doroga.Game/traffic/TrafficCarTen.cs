@@ -2,7 +2,6 @@
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
-using Doroga.Scene;
 
 namespace Doroga.Traffic;
 
@@ -40,8 +39,8 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     /// <summary>Places the sensor on a shadow object (its trigger).</summary>
     public static void SetUpSensor(BoxTrigger t)
     {
-        var dx = -ShadowDx / TrafficMembers.CarScale;
-        var dy = -ShadowDy / TrafficMembers.CarScale;
+        var dx = -ShadowDx / Cars.Scale;
+        var dy = -ShadowDy / Cars.Scale;
         t.Size = new Vector2(SensorWidth, SensorTo - SensorFrom);
         t.Offset = new Vector2(dx, dy + (SensorFrom + SensorTo) * 0.5f);
         t.Layer = SensorLayer;

@@ -13,9 +13,6 @@ public readonly record struct ChelMember(float ChelX, int Look);
 
 public static class TrafficMembers
 {
-    /// <summary>Traffic cars' object scale: their local units are 1/152 of a world unit.</summary>
-    public const float CarScale = 152f;
-
     /// <summary>Slots Car_1_1 .. Car_4_3. Respawn x is a random integer RespawnMin..RespawnMax, negated on the left lanes.
     /// Base speeds are the slot records' bazSpCar (260, 230, 200, 170 by lane).</summary>
     public static readonly SlotMember[] Slots =
@@ -52,14 +49,4 @@ public static class TrafficMembers
 
     /// <summary>Number of pedestrian looks (sprites Chel_S1.., Chel_L1.., Chel_P1..).</summary>
     public const int ChelLooks = 5;
-
-    /// <summary>Sprite letters of the vehicle types and colours, as in the sprite names.</summary>
-    public static readonly string[] TypeLetters = { "L", "D", "G", "A" };
-    public static readonly string[] ColourLetters = { "K", "J", "S", "Z" };
-
-    /// <summary>Picture name of a traffic car of type 1..4 and colour 1..4, e.g. "TrafficCar_GS".</summary>
-    public static string CarSprite(int tip, int cvet) => "TrafficCar_" + TypeLetters[tip - 1] + ColourLetters[cvet - 1];
-
-    /// <summary>Picture name of the shadow of type 1..4, e.g. "TrafficCar_GT".</summary>
-    public static string ShadowSprite(int tip) => "TrafficCar_" + TypeLetters[tip - 1] + "T";
 }

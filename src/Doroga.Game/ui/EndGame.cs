@@ -2,8 +2,8 @@
 using Doroga.Ads;
 using Doroga.Core;
 using Doroga.Platform;
-using Doroga.World;
 using System.Globalization;
+using Doroga.Wreck;
 
 namespace Doroga.Ui;
 

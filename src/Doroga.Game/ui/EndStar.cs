@@ -1,7 +1,7 @@
 // The end-of-run star rating: 0..5 stars by how far the record was beaten, lit one by one with a chime.
 using Doroga.Core;
 using Doroga.Platform;
-using Doroga.World;
+using Doroga.Wreck;
 
 namespace Doroga.Ui;
 

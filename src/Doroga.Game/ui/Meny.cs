@@ -135,7 +135,7 @@ public sealed class Meny : IStart, IFrame, IRelease
                 Click();
                 break;
             case Start:
-                BasicModule.RunStart(Comp_Sound, clickSound);
+                RunStart.Perform(Comp_Sound, clickSound);
                 break;
             case Privacy:
                 _engine.Device.OpenUrl(_privacyUrl);

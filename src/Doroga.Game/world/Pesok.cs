@@ -15,11 +15,9 @@ public sealed class Pesok : IFrame
     public const int SpanX = 180, OffsetX = 90, SpanY = 400, OffsetY = 200;
 
     /// <summary>A new place is due the next time the patch is high above the screen, per member.</summary>
-    public static readonly bool[] genPesok = new bool[4];
+    public static readonly bool[] genPesok = { true, true, true, true };
     /// <summary>The patch's local x / y (whole numbers), per member.</summary>
     public static readonly float[] Pesok_X = new float[4], Pesok_Y = new float[4];
-
-    static Pesok() { ResetStatics(); GameState.Register(ResetStatics); }
 
     internal static void ResetStatics()
     {

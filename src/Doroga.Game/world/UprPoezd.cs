@@ -31,9 +31,9 @@ public sealed class UprPoezd : IFrame
     public const float HornLow = -350, HornHigh = 550;
 
     /// <summary>Each train's x across the road, in its crossing's local space, per member.</summary>
-    public static readonly float[] xPoezd = new float[4];
+    public static readonly float[] xPoezd = StartPlaces();
 
-    static UprPoezd() { ResetStatics(); GameState.Register(ResetStatics); }
+    static float[] StartPlaces() { var x = new float[4]; for (var i = 0; i < 4; i++) x[i] = Members[i].StartX; return x; }
 
     internal static void ResetStatics() { for (var i = 0; i < 4; i++) xPoezd[i] = Members[i].StartX; }
 

@@ -4,6 +4,7 @@ using Doroga.Tests.Fixtures;
 using Doroga.Tests.Menu;
 using Doroga.World;
 using Xunit;
+using Doroga.Wreck;
 
 namespace Doroga.Tests.Core;
 

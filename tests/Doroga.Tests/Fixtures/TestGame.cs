@@ -17,7 +17,7 @@ public sealed class TestGame
     public TestGame(long seed = 1, string language = "English", PreferenceStore? prefs = null, GameSettings? settings = null,
         Action<GameContext>? beforeStart = null, IAudioOut? audio = null)
     {
-        GameScene.ResetStatics();
+        GameStatics.ResetAll();
         Device = new HeadlessDevice { SystemLanguage = language };
         Engine? e = null;
         Ads = new LocalAdService(() => e?.Time ?? 0);

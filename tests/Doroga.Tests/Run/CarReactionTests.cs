@@ -164,7 +164,7 @@ public class CarReactionTests
     {
         var r = new RunGame(tip: 3);
         r.Driving(0);
-        var far = r.Obj(PlayerScene.SvetFarName);
+        var far = r.Obj(Names.SvetFar);
         Assert.Equal(1.98f, far.LocalY);
         var car = r.Script<MyCar>(Names.MyCar);
         BasicModule.isprCar = cond;

@@ -4,6 +4,7 @@ using Doroga.Player;
 using Doroga.Scene;
 using Doroga.Platform;
 using Xunit;
+using Doroga.Wreck;
 
 namespace Doroga.Tests.Run;
 
@@ -19,10 +20,10 @@ public class CompanionTests
         var r = new RunGame(tip: tip);
         r.StartRun();
         r.Step();
-        var emitter = r.Obj(PlayerScene.SoundName).Sound!;
+        var emitter = r.Obj(Names.CarSound).Sound!;
         Assert.True(emitter.IsPlaying);
         Assert.Equal("car" + tip + "_engine", emitter.Clip!.Name);
-        var cs = r.Script<CarSound>(PlayerScene.SoundName);
+        var cs = r.Script<CarSound>(Names.CarSound);
         Assert.Equal(baseline, cs.nachCh);
         BasicModule.timeStart = countdown ? 2 : 0;
         BasicModule.speedCar = speed;
@@ -45,7 +46,7 @@ public class CompanionTests
         r.Driving(0);
         BasicModule.isprCar = cond;
         r.Step();
-        Assert.Equal(playing, r.Obj(PlayerScene.SoundName).Sound!.IsPlaying);
+        Assert.Equal(playing, r.Obj(Names.CarSound).Sound!.IsPlaying);
         if (sound == 0) Assert.Equal(0, r.Audio.Count("car1_engine"));
     }
 
@@ -58,7 +59,7 @@ public class CompanionTests
         BasicModule.ugolPovorota = 12;
         BasicModule.timeStart = 1;                  // standing: the angle stays where it is
         r.Step();
-        var ten = r.Obj(PlayerScene.TenName);
+        var ten = r.Obj(Names.MyCarTen);
         Assert.Equal("Car_AT", ten.Sprite!.Current!.Name);
         Assert.True(ten.Sprite.Visible);
         Assert.Equal(new System.Numerics.Vector2(-53, -237), ten.WorldPosition);

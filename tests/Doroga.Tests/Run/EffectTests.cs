@@ -3,6 +3,7 @@ using Doroga.Core;
 using Doroga.Scene;
 using Doroga.World;
 using Xunit;
+using Doroga.Wreck;
 
 namespace Doroga.Tests.Run;
 
@@ -16,7 +17,7 @@ public class EffectTests
         var r = new RunGame(tip: tip);
         r.Driving(0);
         BasicModule.isprCar = 0;
-        var boom = r.Obj(PlayerScene.VzrivName).Sprite!;
+        var boom = r.Obj(Names.Vzriv).Sprite!;
         var car = r.Obj(Names.MyCar).Sprite!;
         var wreck = "Car_" + "LDGA"[tip - 1] + "R";
         var frames = new List<string>();
@@ -36,7 +37,7 @@ public class EffectTests
         Assert.Equal(15, Vzriv.frame_Vzriv);
         Assert.False(boom.Visible);
         Assert.Equal(new List<long> { 4 }, r.Audio.StepsOf("explosion")); // the second step of the explosion: 0.125 s ≥ 0.07
-        Assert.Equal(BasicModule.carX, r.Obj(PlayerScene.VzrivName).WorldX);
+        Assert.Equal(BasicModule.carX, r.Obj(Names.Vzriv).WorldX);
     }
 
     [Fact]
@@ -53,7 +54,7 @@ public class EffectTests
     /// <summary>A launch in the next step, with the run paused so the road keeps the speed (the flight goes on while paused).</summary>
     static UprVertolet Launch(RunGame r, float speed)
     {
-        var h = r.Script<UprVertolet>(PlayerScene.VertoletName);
+        var h = r.Script<UprVertolet>(Names.Vertolet);
         r.Driving(speed, 0.02f);
         BasicModule.opros_Stop = true;
         BasicModule.speedCar = speed;
@@ -67,7 +68,7 @@ public class EffectTests
     {
         var r = new RunGame();
         r.Driving(0);
-        var h = r.Script<UprVertolet>(PlayerScene.VertoletName);
+        var h = r.Script<UprVertolet>(Names.Vertolet);
         var launches = 0;
         for (var i = 0; i < 3600 && launches < 3; i++)
         {
@@ -87,7 +88,7 @@ public class EffectTests
     {
         var r = new RunGame(sound: sound);
         var h = Launch(r, 300);
-        var emitter = r.Obj(PlayerScene.VertoletName).Sound!;
+        var emitter = r.Obj(Names.Vertolet).Sound!;
         // The launch places it at −600 and runs the first flight step in the same frame.
         Assert.Equal(-600 + 300 * 0.02f, h.VertoletY, 3);
         var x0 = h.SkorX * 5;
@@ -98,7 +99,7 @@ public class EffectTests
         while (h.SostVertolet == 2)
         {
             Assert.Equal(1 - MathF.Abs(h.VertoletY) / 600, emitter.Volume, 4);
-            Assert.Equal(h.VertoletY, r.Obj(PlayerScene.VertoletName).WorldY, 3);
+            Assert.Equal(h.VertoletY, r.Obj(Names.Vertolet).WorldY, 3);
             r.Step(0.02f);
             steps++;
         }
@@ -129,7 +130,7 @@ public class EffectTests
         r.Driving(0);
         BasicModule.isprCar = cond;
         BasicModule.opros_Stop = paused;
-        var h = r.Script<UprVertolet>(PlayerScene.VertoletName);
+        var h = r.Script<UprVertolet>(Names.Vertolet);
         var gen = h.zad_Gen;
         r.Steps(6000);
         Assert.Equal(0, h.SostVertolet);
@@ -145,7 +146,7 @@ public class EffectTests
         var r = new RunGame();
         r.Driving(0, 0.02f);
         BasicModule.isprCar = cond;
-        var puffs = Enumerable.Range(0, Smok1.Count).Select(i => r.Obj(PlayerScene.SmokName + "_" + i).Sprite!).ToArray();
+        var puffs = Enumerable.Range(0, Smok1.Count).Select(i => r.Obj(Names.Smok1 + "_" + i).Sprite!).ToArray();
         var maxAlpha = 0f;
         var shown = 0;
         for (var i = 0; i < 100; i++)

@@ -5,6 +5,7 @@ using Doroga.Scene;
 using Doroga.Ui;
 using Doroga.World;
 using Xunit;
+using Doroga.Wreck;
 
 namespace Doroga.Tests.Run;
 
@@ -39,10 +40,10 @@ public class EndScreenTests
     {
         var r = Ended(record, distance);
         r.Step();
-        var s = r.Script<EndStar>(RunUiScene.EndStarName);
+        var s = r.Script<EndStar>(Names.EndStar);
         Assert.Equal(stars, s.Col_Star);
         Assert.Equal(metres, s.Dob_Distance);
-        Assert.True(r.Obj(RunUiScene.EndStarName).Sprite!.Visible);
+        Assert.True(r.Obj(Names.EndStar).Sprite!.Visible);
     }
 
     [Theory]
@@ -51,8 +52,8 @@ public class EndScreenTests
     public void StarsLightOneByOneWithAChime(int sound)
     {
         var r = Ended(1000, 8500, sound: sound);
-        var s = r.Script<EndStar>(RunUiScene.EndStarName);
-        var draw = r.Obj(RunUiScene.EndStarName).Sprite!;
+        var s = r.Script<EndStar>(Names.EndStar);
+        var draw = r.Obj(Names.EndStar).Sprite!;
         var shownAt = r.Engine.StepCount + 1;
         var lit = new List<long>();
         for (var i = 0; i < 60; i++)
@@ -78,8 +79,8 @@ public class EndScreenTests
         r.Input.PointerHeld = true;
         r.Input.Pointer = r.G.At(0.5f, 0.9f);
         r.Step();
-        Assert.True(r.Obj(RunUiScene.EndStarName).Sprite!.Visible);
-        Assert.False(r.Obj(RunUiScene.EndGameName).Label!.Visible);
+        Assert.True(r.Obj(Names.EndStar).Sprite!.Visible);
+        Assert.False(r.Obj(Names.EndGame).Label!.Visible);
         Assert.Equal(2, BasicModule.faza_Game);        // a press while braking does nothing
         Assert.Equal(1000, BasicModule.recordDistance1);
     }
@@ -101,7 +102,7 @@ public class EndScreenTests
     {
         var r = Ended(record, distance, language);
         r.Step();
-        var o = r.Obj(RunUiScene.EndGameName);
+        var o = r.Obj(Names.EndGame);
         Assert.True(o.Label!.Visible);
         Assert.True(o.Sprite!.Visible);
         Assert.Equal(text, o.Label.Text);
@@ -134,7 +135,7 @@ public class EndScreenTests
         Assert.Equal(ends, BuferCJ.BannerLoad);
         Assert.Equal((11, 22, 44), (BasicModule.recordDistance1, BasicModule.recordDistance2, BasicModule.recordDistance4));
         r.Step();
-        Assert.Equal(!ends, r.Obj(RunUiScene.EndGameName).Label!.Visible);
-        Assert.Equal(!ends, r.Obj(RunUiScene.EndStarName).Sprite!.Visible);
+        Assert.Equal(!ends, r.Obj(Names.EndGame).Label!.Visible);
+        Assert.Equal(!ends, r.Obj(Names.EndStar).Sprite!.Visible);
     }
 }

@@ -23,7 +23,7 @@ public class HudTests
         BasicModule.speedCar = speed;
         BasicModule.proDistance = distance;
         r.Step(0);
-        var label = r.Obj(RunUiScene.DistanceName).Label!;
+        var label = r.Obj(Names.TextDistance).Label!;
         Assert.True(label.Visible);
         Assert.Equal(text, label.Text);
     }
@@ -32,10 +32,10 @@ public class HudTests
     public void LineHiddenInTheMenuAndFontFromTheScreenHeight()
     {
         var r = new RunGame();
-        var label = r.Obj(RunUiScene.DistanceName).Label!;
+        var label = r.Obj(Names.TextDistance).Label!;
         Assert.False(label.Visible);
         Assert.Equal(18, label.FontSize);
-        Assert.Equal(100, r.Obj(RunUiScene.OtschetName).Label!.FontSize);
+        Assert.Equal(100, r.Obj(Names.OtschetStart).Label!.FontSize);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class HudTests
     {
         var r = new RunGame();
         r.StartRun();
-        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        var label = r.Obj(Names.OtschetStart).Label!;
         var seen = new List<string>();
         var steps = 0;
         while (BasicModule.timeStart > 0)
@@ -71,7 +71,7 @@ public class HudTests
         BasicModule.opros_Stop = false;
         BasicModule.timeStart = 0.01f;
         r.Step(0.02f);
-        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        var label = r.Obj(Names.OtschetStart).Label!;
         Assert.Equal(0f, BasicModule.timeStart);
         Assert.Equal("3", label.Text);                 // left unchanged in the frame it reaches 0
         Assert.True(label.Visible);
@@ -85,7 +85,7 @@ public class HudTests
         var r = new RunGame();
         r.StartRun();
         r.Steps(60, 0.02f);                            // 1.8 s left: "2"
-        var label = r.Obj(RunUiScene.OtschetName).Label!;
+        var label = r.Obj(Names.OtschetStart).Label!;
         Assert.Equal("2", label.Text);
         Assert.True(label.Visible);
         r.Input.BackHeld = true;
@@ -130,17 +130,17 @@ public class HudTests
     {
         var r = new RunGame();
         r.Driving(0);
-        var line = r.Obj(RunUiScene.DistanceName).Label!;
+        var line = r.Obj(Names.TextDistance).Label!;
         Assert.Equal(Doroga.Platform.TextAnchor.Center, line.Anchor);
         Assert.True(line.Offset.Y + line.FontSize * 0.5f <= 400 - 44);
         Assert.True(line.Outline.A > 0.5f);          // readable over the road
-        var ind = Bounds(r.Obj(RunUiScene.IndikatorName));
+        var ind = Bounds(r.Obj(Names.Indikator));
         Assert.True(ind.T <= 400 - 44);
         // On the end screen the card lies over the whole picture, above it.
-        var end = r.Obj(RunUiScene.EndGameName);
+        var end = r.Obj(Names.EndGame);
         var card = Bounds(end);
         Assert.True(ind.L >= card.L && ind.R <= card.R && ind.B >= card.B && ind.T <= card.T);
-        Assert.True(end.Order > r.Obj(RunUiScene.IndikatorName).Order);
+        Assert.True(end.Order > r.Obj(Names.Indikator).Order);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class HudTests
     {
         var r = new RunGame();
         r.Driving(0);
-        var draw = r.Obj(RunUiScene.IndikatorName).Sprite!;
+        var draw = r.Obj(Names.Indikator).Sprite!;
         Assert.True(draw.Visible);
         foreach (var n in new[] { 20, 19, 5, 8, 0 })
         {

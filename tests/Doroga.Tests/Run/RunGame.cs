@@ -4,6 +4,7 @@ using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
 using Doroga.Tests.Fixtures;
+using Doroga.Ui;
 
 namespace Doroga.Tests.Run;
 
@@ -71,7 +72,7 @@ public sealed class RunGame
     public GameObject Obj(string name) => G.Engine.Scene.Get(name);
 
     /// <summary>The run start, as the menu's START area performs it.</summary>
-    public void StartRun() => BasicModule.RunStart(null, null);
+    public void StartRun() => RunStart.Perform(null, null);
 
     /// <summary>Straight into the driving state: run phase, countdown over, a given speed.</summary>
     public void Driving(float speed, float dt = Engine.FixedDt)

@@ -52,7 +52,7 @@ public class SteeringTests
         r.Driving(300, dt);
         BasicModule.ugolPovorota = start;
         BasicModule.chuvUpr = rate;
-        var c = r.Script<Control>(PlayerScene.ControlName);
+        var c = r.Script<Control>(Names.Control);
         c.ugolPovorotaCel = start;
         switch (input)
         {
@@ -76,9 +76,9 @@ public class SteeringTests
         r.Input.PointerHeld = true;
         r.Input.Pointer = r.G.At(0.2f, 0.1f);   // target +30
         r.StepUntil(() => BasicModule.ugolPovorota == 30f, 100, 0.02f);
-        var c = r.Script<Control>(PlayerScene.ControlName);
+        var c = r.Script<Control>(Names.Control);
         Assert.Equal(30f, c.ugolPovorotaCel, 3);
-        Assert.Equal(30f, r.Obj(PlayerScene.ControlName).LocalRotation, 3);
+        Assert.Equal(30f, r.Obj(Names.Control).LocalRotation, 3);
         r.Input.PointerHeld = false;
         r.Steps(29, 0.02f);
         Assert.True(BasicModule.ugolPovorota > 0);
@@ -119,7 +119,7 @@ public class SteeringTests
         r.Input.LeftHeld = true;
         r.Steps(10, 0.02f);                     // fast turn, many frames over the threshold
         Assert.Equal(1, r.Audio.Count("tyre_squeal"));
-        var c = r.Script<Control>(PlayerScene.ControlName);
+        var c = r.Script<Control>(Names.Control);
         Assert.True(c.zvukOn);
         r.Input.LeftHeld = false;
         r.Input.PointerHeld = true;             // finger held high: the angle stops changing
@@ -128,7 +128,7 @@ public class SteeringTests
         Assert.True(c.zvukOn);
         r.Steps(2, 0.02f);
         Assert.False(c.zvukOn);
-        Assert.False(r.Obj(PlayerScene.ControlName).Sound!.IsPlaying);
+        Assert.False(r.Obj(Names.Control).Sound!.IsPlaying);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class SteeringTests
         BasicModule.chuvUpr = 50;
         r.Input.LeftHeld = true;
         r.Steps(3, 0.02f);
-        var c = r.Script<Control>(PlayerScene.ControlName);
+        var c = r.Script<Control>(Names.Control);
         Assert.True(c.startSound);
         Assert.Equal(0.1f, c.zadSkrip);
         Assert.Equal(0, r.Audio.Count("tyre_squeal"));
@@ -152,7 +152,7 @@ public class SteeringTests
     {
         var r = new RunGame(control: mode);
         r.Steps(2);
-        var o = r.Obj(PlayerScene.ControlName);
+        var o = r.Obj(Names.Control);
         Assert.False(o.Sprite!.Visible);
         r.StartRun();
         r.Step();

@@ -22,7 +22,7 @@ public class WholeRunTests
         r.Input.LeftHeld = true;
         r.StepUntil(() => BasicModule.isprCar == 0, 60 * 120);
         r.Input.LeftHeld = false;
-        var end = r.Obj(RunUiScene.EndGameName).Label!;
+        var end = r.Obj(Names.EndGame).Label!;
         r.StepUntil(() => end.Visible, 60 * 10);
         Assert.Equal(0f, BasicModule.speedCar);
         return end.Text;
@@ -82,7 +82,7 @@ public class WholeRunTests
         var second = BasicModule.proDistance;
         Assert.True(second < first);
         Assert.StartsWith("GOOD RESULT !\n", text);
-        Assert.Equal(0, r.Script<EndStar>(RunUiScene.EndStarName).Col_Star);
+        Assert.Equal(0, r.Script<EndStar>(Names.EndStar).Col_Star);
         BasicModule.saveDan = false;
         Press(r, false);
         Assert.Equal(first, BasicModule.recordDistance2);
@@ -93,7 +93,7 @@ public class WholeRunTests
         var third = BasicModule.proDistance;
         Assert.True(third - first >= 7500);
         Assert.StartsWith("EXCELLENT RESULT !\nYOU RODE " + third / 15 + " METERS\nTHIS IS A NEW RECORD !\nRESULT IMPROVED BY\n" + (third - first) / 15 + " METERS\n", text);
-        var stars = r.Script<EndStar>(RunUiScene.EndStarName);
+        var stars = r.Script<EndStar>(Names.EndStar);
         Assert.Equal(5, stars.Col_Star);
         r.Steps(60 * 3);
         Assert.Equal(5, stars.Pok_Star);

@@ -60,7 +60,7 @@ public class TrafficCarTenTests
         rig.ClearRoad();
         rig.Place(7, 45, 0, tip: tip);
         // The small car's tail is 27.4 behind its rear axle, the van's 39.5: both start 1 unit past the sensor.
-        var reach = TrafficCarTen.SensorTo * TrafficMembers.CarScale;
+        var reach = TrafficCarTen.SensorTo * Cars.Scale;
         rig.Place(8, 45, reach + 1 + (aheadTip == 4 ? 39.52f : 27.36f), tip: aheadTip);
         rig.Hold(30);
         Assert.False(TrafficRig.Slot(7).brakeCar);
@@ -148,7 +148,7 @@ public class TrafficCarTenTests
             rig.Hold();
         }
         Assert.NotEqual(3, s.tipCar);
-        Assert.Same(rig.Game.Ctx.Art.Get(TrafficMembers.ShadowSprite(s.tipCar)), sh.Sprite.Current);
+        Assert.Same(rig.Game.Ctx.Art.Get(Cars.TrafficShadowSprite(s.tipCar)), sh.Sprite.Current);
         BasicModule.faza_Game = 1;
         rig.Game.Step();
         Assert.False(sh.Sprite.Visible);

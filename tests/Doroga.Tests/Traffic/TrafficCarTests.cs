@@ -30,7 +30,7 @@ public class TrafficCarTests
             var car = rig.Car(i);
             Assert.Equal(new Vector2(t.Width, t.Length), car.Trigger!.Size);
             Assert.Equal(new Vector2(0, t.Offset), car.Trigger.Offset);
-            Assert.Same(rig.Game.Ctx.Art.Get(TrafficMembers.CarSprite(s.tipCar, s.cvetCar)), car.Sprite!.Current);
+            Assert.Same(rig.Game.Ctx.Art.Get(Cars.TrafficSprite(s.tipCar, s.cvetCar)), car.Sprite!.Current);
             Assert.True(car.Sprite.Visible);
             Assert.Equal(new Vector2(m.StartX, m.StartY), car.LocalPosition);
             startY[i] = s.yCar;

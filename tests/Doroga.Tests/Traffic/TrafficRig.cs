@@ -5,6 +5,7 @@ using Doroga.Platform;
 using Doroga.Scene;
 using Doroga.Tests.Fixtures;
 using Doroga.Traffic;
+using Doroga.Wreck;
 
 namespace Doroga.Tests.Traffic;
 
@@ -52,7 +53,7 @@ public sealed class TrafficRig
     {
         BasicModule.proDistance = 0;
         BasicModule.isprCar = 20;
-        Doroga.World.Vzriv.frame_Vzriv = 0;
+        Vzriv.frame_Vzriv = 0;
         BasicModule.speedCar = 0;
         BasicModule.faza_Game = 2;
         BasicModule.timeStart = 3;

@@ -3,8 +3,9 @@ using System.Numerics;
 using Doroga.Platform;
 using Doroga.Scene;
 using Xunit;
+using Doroga.Core;
 
-namespace Doroga.Tests.Road;
+namespace Doroga.Tests.World;
 
 public class ElementTests
 {

@@ -6,7 +6,7 @@ using Doroga.Tests.Fixtures;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.Road;
+namespace Doroga.Tests.World;
 
 public class FillerTests
 {

@@ -3,7 +3,7 @@ using Doroga.Platform;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.Road;
+namespace Doroga.Tests.World;
 
 public class PropTests
 {

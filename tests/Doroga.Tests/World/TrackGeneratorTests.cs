@@ -5,13 +5,13 @@ using Doroga.Tests.Fixtures;
 using Doroga.World;
 using Xunit;
 
-namespace Doroga.Tests.Road;
+namespace Doroga.Tests.World;
 
 public class TrackGeneratorTests
 {
     static IEnumerable<Doroga.Platform.GameObject> Elements(TestGame g)
     {
-        foreach (var code in Names.KindCodes)
+        foreach (var code in Names.KindCodes.ToArray())
             for (var s = 1; s <= 2; s++)
                 if (Names.ElementObject(code, s) is { } n) yield return g.Ctx.Scene.Get(n);
     }

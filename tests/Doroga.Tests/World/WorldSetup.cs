@@ -3,8 +3,9 @@ using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Tests.Fixtures;
 using Doroga.World;
+using Doroga.Wreck;
 
-namespace Doroga.Tests.Road;
+namespace Doroga.Tests.World;
 
 internal static class WorldSetup
 {

@@ -1,8 +1,9 @@
 // The game's name, window title, icon, folder name and house-card texts, handed to the engine by the program.
 using Doroga.Art;
+using Doroga.Core;
 using Doroga.Platform;
 
-namespace Doroga.Core;
+namespace Doroga;
 
 /// <summary>Who the game is, for the engine and the desktop.</summary>
 public static class GameIdentity

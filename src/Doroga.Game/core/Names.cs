@@ -1,10 +1,15 @@
 // Object names that reactions compare against. Every such name is written here once.
-namespace Doroga.Scene;
+namespace Doroga.Core;
 
 /// <summary>Names of scene objects that scripts recognise by their triggers.</summary>
 public static class Names
 {
     public const string MyCar = "My_Car";
+
+    /// <summary>The player's car's parts and companions, the effects, the run's HUD and end screen.</summary>
+    public const string Control = "Control", SvetFar = "SvetFar", MyCarTen = "My_Car_Ten", CarSound = "CarSound",
+        FocusPause = "FocusPause", Vzriv = "Vzriv", Smok1 = "Smok1", Vertolet = "Vertolet", Vint = "Vint",
+        OtschetStart = "OtschetStart", TextDistance = "TextDistance", Indikator = "Indikator", EndGame = "EndGame", EndStar = "EndStar";
 
     /// <summary>Traffic cars "Car_1_1" .. "Car_4_3", index 0..11 (lane by lane).</summary>
     public static readonly string[] Cars =
@@ -88,5 +93,5 @@ public static class Names
     };
 
     /// <summary>All 26 kind codes.</summary>
-    public static readonly int[] KindCodes = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 41, 42 };
+    public static ReadOnlySpan<int> KindCodes => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 41, 42];
 }

@@ -1,5 +1,6 @@
 // The inner layout of every track element kind: its picture, its named triggers and the props it carries.
-namespace Doroga.Scene;
+using Doroga.Core;
+namespace Doroga.World;
 
 /// <summary>One named box trigger of an element: centre and size in the element's local units.</summary>
 public readonly record struct TriggerBox(string Name, float X, float Y, float W, float H)

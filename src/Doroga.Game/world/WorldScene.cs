@@ -3,8 +3,9 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.World;
+using Doroga.Scene;
 
-namespace Doroga.Scene;
+namespace Doroga.World;
 
 public static class WorldScene
 {

@@ -3,7 +3,7 @@ using Doroga.Core;
 using Doroga.Platform;
 using System.Numerics;
 
-namespace Doroga.World;
+namespace Doroga.Wreck;
 
 /// <summary>Damage smoke script.</summary>
 public sealed partial class Smok1 : IFrame

@@ -1,20 +1,14 @@
-// The always-present objects: the shared state (made first, so the settings are loaded before any other
-// script starts) and the advert controller; the values the trace reports.
-using Doroga.Ads;
-using Doroga.Core;
+// The shared state's object, made first so the settings are loaded before any other script starts; the values
+// the trace reports.
 using Doroga.Platform;
 
-namespace Doroga.Scene;
+namespace Doroga.Core;
 
 public static class CoreScene
 {
-    public static void Build(GameContext ctx)
+    public static void Build(Engine e)
     {
-        var e = ctx.Engine;
-        var basic = ctx.Scene.Create("BasicModule");
-        basic.Attach(new BasicModule(e));
-        var reklama = ctx.Scene.Create("Reklama");
-        reklama.Attach(new Reklama(e));
+        e.Scene.Create("BasicModule").Attach(new BasicModule(e));
         RegisterTrace(e.Trace);
     }
 
@@ -43,13 +37,5 @@ public static class CoreScene
         t.Int("recordDistance3", () => BasicModule.recordDistance3);
         t.Int("recordDistance4", () => BasicModule.recordDistance4);
         t.Text("Lanquage", () => BasicModule.Lanquage);
-        t.Bool("BuferCJ.BannerLoad", () => BuferCJ.BannerLoad);
-        t.Bool("BuferCJ.BannerDel", () => BuferCJ.BannerDel);
-        t.Bool("BuferCJ.BannerOn", () => BuferCJ.BannerOn);
-        t.Bool("BuferCJ.BannerOff", () => BuferCJ.BannerOff);
-        t.Bool("BuferCJ.FullLoad", () => BuferCJ.FullLoad);
-        t.Bool("BuferCJ.FullOn", () => BuferCJ.FullOn);
-        t.Bool("BuferCJ.ContinueOn", () => BuferCJ.ContinueOn);
-        t.Bool("BuferCJ.NoThanksOn", () => BuferCJ.NoThanksOn);
     }
 }

@@ -1,9 +1,17 @@
 // Builds the whole scene: core first (it loads the settings), then the world, traffic, player and screens.
+using Doroga.Ads;
 using Doroga.Art;
+using Doroga.Core;
 using Doroga.Platform;
+using Doroga.Player;
+using Doroga.Scene;
 using Doroga.Sound;
+using Doroga.Traffic;
+using Doroga.Ui;
+using Doroga.World;
+using Doroga.Wreck;
 
-namespace Doroga.Scene;
+namespace Doroga;
 
 /// <summary>The game's scene and content.</summary>
 public static class GameScene
@@ -29,18 +37,29 @@ public static class GameScene
         return (art, sounds);
     }
 
-    /// <summary>Resets every static of the game to its program-start value (tests build many scenes in one process).</summary>
-    public static void ResetStatics() => Core.GameState.ResetAll();
-
     /// <summary>Builds the scene on the engine and starts it. Tests may add objects of their own before the start.</summary>
+    /// <remarks>The build order is the order in which scripts are attached, and so the order in which their creation
+    /// and frame steps run in every step:
+    /// <list type="number">
+    /// <item>the shared state (its creation loads the settings before any other script starts) and the advert controller;</item>
+    /// <item>the road: the track generator, then the element followers and the props they carry, the surface filler;</item>
+    /// <item>the traffic: twelve cars and their shadows, then the pedestrians;</item>
+    /// <item>the player's car: steering, shadow, car and beams, engine sound, focus pause;</item>
+    /// <item>the wreck's effects: explosion, smoke, helicopter;</item>
+    /// <item>the run's HUD and end screen;</item>
+    /// <item>the menu, its dialogs and the consent screen.</item>
+    /// </list>
+    /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
     {
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
-        CoreScene.Build(ctx);
+        CoreScene.Build(engine);
+        AdsScene.Build(engine);
         WorldScene.Build(ctx);
         TrafficScene.Build(ctx);
         PlayerScene.Build(ctx);
+        WreckScene.Build(ctx);
         RunUiScene.Build(ctx);
         MenuScene.Build(ctx);
         beforeStart?.Invoke(ctx);

@@ -1,12 +1,12 @@
 // The menu phase's objects: menu picture, car picture, steering and colour markers, off marks, music, labels, consent screen,
 // and the two dialogs the back key opens (quit in the menu, pause in a run).
 using System.Numerics;
-using Doroga.Art;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Ui;
+using Doroga.Scene;
 
-namespace Doroga.Scene;
+namespace Doroga.Ui;
 
 public static class MenuScene
 {
@@ -22,7 +22,6 @@ public static class MenuScene
         var scene = ctx.Scene;
         var art = ctx.Art;
         var click = ctx.Sounds.Get("click");
-        GameState.Register(ExitGame.ResetStatics);
 
         var meny = scene.Create("Meny");
         meny.AddImage(art.Get("Meny")).Order = ScreenLayers.Menu;
@@ -34,7 +33,7 @@ public static class MenuScene
         var pictures = new Sprite[16];
         for (var t = 0; t < 4; t++)
             for (var c = 0; c < 4; c++)
-                pictures[t * 4 + c] = art.Get("imageCar" + CarArt.TypeLetters[t] + CarArt.ColourLetters[c]);
+                pictures[t * 4 + c] = art.Get("imageCar" + Cars.TypeLetters[t] + Cars.ColourLetters[c]);
         car.Image!.Picture = pictures[0];
         car.Attach(new ImageCar(e, car, pictures));
 

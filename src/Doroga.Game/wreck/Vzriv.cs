@@ -3,7 +3,7 @@ using Doroga.Core;
 using Doroga.Platform;
 using System.Numerics;
 
-namespace Doroga.World;
+namespace Doroga.Wreck;
 
 /// <summary>Explosion effect script.</summary>
 public sealed partial class Vzriv : IFrame

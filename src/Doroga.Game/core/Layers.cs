@@ -1,5 +1,5 @@
 // Draw orders of the world's sprites and the screen's images and labels.
-namespace Doroga.Scene;
+namespace Doroga.Core;
 
 /// <summary>World draw orders: higher is drawn on top.</summary>
 public static class Layers

@@ -3,7 +3,7 @@ using Doroga.Core;
 using Doroga.Platform;
 using System.Numerics;
 
-namespace Doroga.World;
+namespace Doroga.Wreck;
 
 /// <summary>Helicopter script.</summary>
 public sealed class UprVertolet : IStart, IFrame
@@ -48,7 +48,7 @@ public sealed class UprVertolet : IStart, IFrame
     /// <summary>Sideways speed of the current flight, units per second.</summary>
     public float SkorX;
 
-    static UprVertolet() { GameState.Register(() => frame_Vertolet = 1); }
+    internal static void ResetStatics() { frame_Vertolet = 1; }
 
     public UprVertolet(Engine engine, GameObject obj, GameObject vint, Sprite v1, Sprite v2, Sprite v3, SoundClip sound)
     {

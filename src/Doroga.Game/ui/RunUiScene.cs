@@ -2,14 +2,13 @@
 using System.Numerics;
 using Doroga.Platform;
 using Doroga.Ui;
+using Doroga.Scene;
+using Doroga.Core;
 
-namespace Doroga.Scene;
+namespace Doroga.Ui;
 
 public static class RunUiScene
 {
-    /// <summary>Object names of this part of the scene.</summary>
-    public const string OtschetName = "OtschetStart", DistanceName = "TextDistance", IndikatorName = "Indikator",
-        EndGameName = "EndGame", EndStarName = "EndStar";
     /// <summary>Where the end screen's backdrop and stars sit, world units (the text is centred at y 160).</summary>
     const float BackdropY = 195f, StarsY = 292f;
     /// <summary>Where the condition picture stands, world units: below the top banner (the top 56 design pixels),
@@ -27,7 +26,7 @@ public static class RunUiScene
         var e = ctx.Engine;
         var kh = e.Device.ScreenHeight / 800f;
 
-        var otschet = scene.Create(OtschetName);
+        var otschet = scene.Create(Names.OtschetStart);
         var ol = otschet.AddLabel();
         ol.Offset = new Vector2(0, 40 * kh);
         ol.Color = Color4.Hex("#ffd23f");
@@ -35,7 +34,7 @@ public static class RunUiScene
         ol.Order = ScreenLayers.RunLabels;
         otschet.Attach(new OtschetStart(e, otschet));
 
-        var dist = scene.Create(DistanceName);
+        var dist = scene.Create(Names.TextDistance);
         var dl = dist.AddLabel();
         dl.Offset = new Vector2(0, DistanceY * kh);
         dl.Color = Color4.White;
@@ -43,7 +42,7 @@ public static class RunUiScene
         dl.Order = ScreenLayers.RunLabels;
         dist.Attach(new TextDistance(e, dist));
 
-        var ind = scene.Create(IndikatorName);
+        var ind = scene.Create(Names.Indikator);
         ind.Order = Layers.HudSprites;
         ind.LocalPosition = IndikatorAt;
         var pics = new Sprite[21];
@@ -51,7 +50,7 @@ public static class RunUiScene
         ind.AddSprite(pics[20]);
         ind.Attach(new Indikator(ind, pics));
 
-        var end = scene.Create(EndGameName);
+        var end = scene.Create(Names.EndGame);
         end.Order = Layers.Overlay;
         end.LocalPosition = new Vector2(0, BackdropY);
         end.AddSprite(ctx.Art.Get("EndFon"));
@@ -62,7 +61,7 @@ public static class RunUiScene
         el.Anchor = TextAnchor.Center;
         end.Attach(new EndGame(e, end));
 
-        var star = scene.Create(EndStarName);
+        var star = scene.Create(Names.EndStar);
         star.Order = Layers.Overlay + 1;
         star.LocalPosition = new Vector2(0, StarsY);
         var stars = new Sprite[6];

@@ -3,8 +3,9 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Traffic;
+using Doroga.Scene;
 
-namespace Doroga.Scene;
+namespace Doroga.Traffic;
 
 public static class TrafficScene
 {
@@ -15,16 +16,15 @@ public static class TrafficScene
 
     public static void Build(GameContext ctx)
     {
-        GameState.Register(Chel.ResetStatics);
         var scene = ctx.Scene;
         var hit = ctx.Sounds.Get("traffic_hit");
         var cars = new Sprite[16];
         for (var t = 1; t <= 4; t++)
-            for (var c = 1; c <= 4; c++) cars[(t - 1) * 4 + c - 1] = ctx.Art.Get(TrafficMembers.CarSprite(t, c));
+            for (var c = 1; c <= 4; c++) cars[(t - 1) * 4 + c - 1] = ctx.Art.Get(Cars.TrafficSprite(t, c));
         var shadows = new Sprite[4];
-        for (var t = 1; t <= 4; t++) shadows[t - 1] = ctx.Art.Get(TrafficMembers.ShadowSprite(t));
+        for (var t = 1; t <= 4; t++) shadows[t - 1] = ctx.Art.Get(Cars.TrafficShadowSprite(t));
 
-        var scale = new Vector2(TrafficMembers.CarScale);
+        var scale = new Vector2(Cars.Scale);
         var type1 = TrafficMembers.Types[0];
         for (var i = 0; i < 12; i++)
         {
@@ -33,7 +33,7 @@ public static class TrafficScene
             o.LocalScale = scale;
             o.LocalPosition = new Vector2(m.StartX, m.StartY);
             o.Order = Layers.Traffic;
-            o.AddSprite(cars[0]).SizeScale = 1f / TrafficMembers.CarScale;
+            o.AddSprite(cars[0]).SizeScale = 1f / Cars.Scale;
             o.AddTrigger(new Vector2(type1.Width, type1.Length), new Vector2(0, type1.Offset));
             o.AddSound();
             o.Attach(new TrafficCar(ctx.Engine, o, i, cars, hit));
@@ -45,7 +45,7 @@ public static class TrafficScene
             o.LocalScale = scale;
             o.LocalPosition = new Vector2(m.StartX + TrafficCarTen.ShadowDx, m.StartY + TrafficCarTen.ShadowDy);
             o.Order = Layers.Shadows;
-            o.AddSprite(shadows[0]).SizeScale = 1f / TrafficMembers.CarScale;
+            o.AddSprite(shadows[0]).SizeScale = 1f / Cars.Scale;
             TrafficCarTen.SetUpSensor(o.AddTrigger(Vector2.One));
             o.Attach(new TrafficCarTen(o, i, shadows));
         }
