@@ -1,4 +1,5 @@
 // A scene of the game's size: 300 objects, 150 triggers, 200 sprites, 20 labels, with scripts like the game's.
+// At scale K it is K such tiles side by side in a near-square grid: K times the area and the objects, the same density.
 using System.Numerics;
 using Doroga.Platform;
 
@@ -17,14 +18,18 @@ static class SyntheticScene
         return a;
     }
 
+    /// <summary>One tile's size in world units; tiles of a larger scene sit side by side.</summary>
+    public const float TileW = 480, TileH = 900;
+
     sealed class Mover : IFrame
     {
         readonly Engine _e; readonly GameObject _o; readonly float _speed, _spin;
-        public Mover(Engine e, GameObject o, float speed, float spin) { _e = e; _o = o; _speed = speed; _spin = spin; }
+        readonly Vector2 _tile;
+        public Mover(Engine e, GameObject o, float speed, float spin, Vector2 tile) { _e = e; _o = o; _speed = speed; _spin = spin; _tile = tile; }
         public void Frame()
         {
             var y = _o.LocalY - _speed * _e.Dt;
-            if (y < -450) { y += 900; _o.LocalX = _e.Random.Range(-220f, 220f); }
+            if (y < _tile.Y - 450) { y += 900; _o.LocalX = _tile.X + _e.Random.Range(-220f, 220f); }
             _o.LocalY = y;
             _o.LocalRotation += _spin * _e.Dt;
         }
@@ -58,23 +63,39 @@ static class SyntheticScene
         return SvgSprite.FromSvg("box" + i, svg);
     }
 
-    /// <summary>Builds and starts the scene; returns the distinct pictures it uses.</summary>
-    public static List<Sprite> Build(Engine e)
+    /// <summary>The centre of tile t of a scene of `scale` tiles: columns ≈ √scale, rows as many as needed.</summary>
+    public static Vector2 Tile(int t, int scale)
+    {
+        var cols = Math.Max(1, (int)MathF.Round(MathF.Sqrt(scale)));
+        return new Vector2(t % cols * TileW, t / cols * TileH);
+    }
+
+    /// <summary>Builds and starts the scene of `scale` tiles; returns the distinct pictures it uses.</summary>
+    public static List<Sprite> Build(Engine e, int scale = 1)
     {
         var pictures = new List<Sprite>();
         for (var i = 0; i < 16; i++) pictures.Add(Box(i));
-        var s = e.Scene;
         var bumpers = new List<Bumper>();
+        for (var t = 0; t < scale; t++) BuildTile(e, pictures, bumpers, t, Tile(t, scale));
+        e.Scene.Start();
+        return pictures;
+    }
+
+    static void BuildTile(Engine e, List<Sprite> pictures, List<Bumper> bumpers, int t, Vector2 at)
+    {
+        var s = e.Scene;
+        var first = bumpers.Count;
         var made = 0;
+        var tag = t == 0 ? "" : "_" + t;
         // 100 parents with one child each carry 200 sprites; the parents have triggers.
         for (var i = 0; i < 100; i++)
         {
-            var p = s.Create("Group" + i);
-            p.LocalPosition = new Vector2(-200 + (i % 10) * 44, -400 + (i / 10) * 90);
+            var p = s.Create("Group" + i + tag);
+            p.LocalPosition = at + new Vector2(-200 + (i % 10) * 44, -400 + (i / 10) * 90);
             p.Order = i % 7;
             p.AddSprite(pictures[i % 16]);
-            p.Attach(new Mover(e, p, 60 + i % 13 * 10, i % 5 * 12));
-            var c = s.Create("Child" + i, p);
+            p.Attach(new Mover(e, p, 60 + i % 13 * 10, i % 5 * 12, at));
+            var c = s.Create("Child" + i + tag, p);
             c.LocalPosition = new Vector2(18, 26);
             c.LocalScale = new Vector2(0.6f, 0.6f);
             c.Order = 8;
@@ -86,24 +107,22 @@ static class SyntheticScene
         // 80 sprite-less movers, 50 of them sensors with triggers; then the labels.
         for (var i = 0; i < 80; i++)
         {
-            var o = s.Create("Sensor" + i);
-            o.LocalPosition = new Vector2(-220 + i % 8 * 60, -380 + i / 8 * 80);
+            var o = s.Create("Sensor" + i + tag);
+            o.LocalPosition = at + new Vector2(-220 + i % 8 * 60, -380 + i / 8 * 80);
             if (i < 50) { o.AddTrigger(new Vector2(30, 30)); o.Attach(new Bumper()); }
-            o.Attach(new Mover(e, o, 30 + i % 7 * 5, 0));
+            o.Attach(new Mover(e, o, 30 + i % 7 * 5, 0, at));
             made++;
         }
         for (var i = 0; i < Labels; i++)
         {
-            var o = s.Create("Label" + i);
+            var o = s.Create("Label" + i + tag);
             var l = o.AddLabel();
             l.FontSize = 18 + i % 3 * 4;
             l.Offset = new Vector2(-160 + i % 4 * 110, 360 - i / 4 * 40);
             l.Text = Numbers[0];
-            o.Attach(new Counter(l, bumpers[i % bumpers.Count]));
+            o.Attach(new Counter(l, bumpers[first + i % (bumpers.Count - first)]));
             made++;
         }
-        while (made < Objects) { s.Create("Spare" + made); made++; }
-        s.Start();
-        return pictures;
+        while (made < Objects) { s.Create("Spare" + made + tag); made++; }
     }
 }

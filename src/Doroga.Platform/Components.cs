@@ -39,13 +39,17 @@ public sealed class BoxTrigger
     /// <summary>The four corners in world units (counter-clockwise from lower-left).</summary>
     public void WorldCorners(Span<Vector2> corners)
     {
-        var o = Owner;
-        var pos = o.WorldPosition;
-        var rot = o.WorldRotation;
-        var sc = o.WorldScale;
-        var c = pos + GameObject.Rotate(Offset * sc, rot);
-        var hx = GameObject.Rotate(new Vector2(Size.X * sc.X * 0.5f, 0), rot);
-        var hy = GameObject.Rotate(new Vector2(0, Size.Y * sc.Y * 0.5f), rot);
+        Owner.WorldTransform(out var pos, out var rot, out var sc);
+        Vector2 c = pos, hx = new(Size.X * sc.X * 0.5f, 0), hy = new(0, Size.Y * sc.Y * 0.5f), off = Offset * sc;
+        if (rot != 0)
+        {
+            // The same products as GameObject.Rotate, with the sine and cosine found once.
+            var (sin, cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+            off = new Vector2(off.X * cos - off.Y * sin, off.X * sin + off.Y * cos);
+            hx = new Vector2(hx.X * cos - hx.Y * sin, hx.X * sin + hx.Y * cos);
+            hy = new Vector2(hy.X * cos - hy.Y * sin, hy.X * sin + hy.Y * cos);
+        }
+        c += off;
         corners[0] = c - hx - hy;
         corners[1] = c + hx - hy;
         corners[2] = c + hx + hy;

@@ -86,6 +86,16 @@ public sealed class GameObject
         return new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
     }
 
+    /// <summary>World position, rotation and scale in one walk up the chain (the same arithmetic as the three properties).</summary>
+    internal void WorldTransform(out Vector2 position, out float rotation, out Vector2 scale)
+    {
+        if (Parent == null) { position = LocalPosition; rotation = LocalRotation; scale = LocalScale; return; }
+        Parent.WorldTransform(out var pp, out var pr, out var ps);
+        position = pp + Rotate(LocalPosition * ps, pr);
+        rotation = pr + LocalRotation;
+        scale = ps * LocalScale;
+    }
+
     internal static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0) return v;

@@ -18,12 +18,26 @@ public sealed class Scene
     readonly List<ScreenImage> _images = new();
     bool _started;
 
-    // Overlap work buffers, grown during warm-up only.
-    BoxTrigger[] _live = new BoxTrigger[64];
+    // Overlap work buffers, grown during warm-up only. Corners are indexed by trigger registration number.
     Vector2[] _corners = new Vector2[256];
-    float[] _minX = new float[64], _maxX = new float[64], _minY = new float[64], _maxY = new float[64];
-    int[] _order = new int[64];
-    (int A, int B)[] _pairs = new (int, int)[256];
+    // Every trigger's bounds by left edge, kept from the step before and repaired, so sorting costs about the number
+    // of triggers; switched-off triggers sink to the end (their left edge is +∞).
+    Bounds[] _byX = new Bounds[64];
+    int _byXCount;
+    // The live bounds dealt into horizontal bands, each band in left-edge order; a box spanning bands is in each.
+    Bounds[] _banded = new Bounds[128];
+    int[] _bandStart = new int[MaxBands + 1], _bandFill = new int[MaxBands];
+    // Pairs packed as (lower registration number << 32) | higher, sorted so callbacks follow registration order.
+    long[] _pairs = new long[256];
+    /// <summary>At most this many bands; a band is about twice as tall as the average trigger.</summary>
+    const int MaxBands = 1024;
+
+    struct Bounds
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public int Trigger;
+        public bool Live, Hooked;
+    }
 
     internal Scene(Engine engine) { _engine = engine; }
 
@@ -108,83 +122,126 @@ public sealed class Scene
         im?.Owner.ReleaseHook?.Release();
     }
 
+    // Overlaps in three passes: bounds, then a sweep along x inside each horizontal band (so the candidates grow with the
+    // number of triggers, not with the scene's height), then the pairs in registration order.
     void DispatchOverlaps()
     {
-        var n = 0;
-        for (var i = 0; i < _triggers.Count; i++)
+        var n = _triggers.Count;
+        if (_byX.Length < n) Grow(n);
+        // Triggers registered since the last step join at the end (scripts are all attached by now: the scene has started).
+        while (_byXCount < n)
         {
-            var t = _triggers[i];
-            if (!t.Enabled || !t.Owner.ActiveInHierarchy) continue;
-            if (n == _live.Length) Grow();
-            _live[n] = t;
-            var c = _corners.AsSpan(n * 4, 4);
-            t.WorldCorners(c);
-            _minX[n] = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-            _maxX[n] = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            _minY[n] = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-            _maxY[n] = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-            _order[n] = n;
-            n++;
+            _byX[_byXCount] = new Bounds { Trigger = _byXCount, Hooked = _triggers[_byXCount].Owner.OverlapHooks.Count > 0 };
+            _byXCount++;
         }
-        // Sort by left edge (insertion sort: the list is rebuilt in the same order each step).
+        var box = _byX;
+        var live = 0;
+        float bottom = float.PositiveInfinity, top = float.NegativeInfinity, heights = 0;
+        for (var p = 0; p < n; p++)
+        {
+            ref var bx = ref box[p];
+            var i = bx.Trigger;
+            var t = _triggers[i];
+            bx.Live = t.Enabled && t.Owner.ActiveInHierarchy;
+            if (!bx.Live) { bx.MinX = float.PositiveInfinity; continue; }
+            var c = _corners.AsSpan(i * 4, 4);
+            t.WorldCorners(c);
+            bx.MinX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+            bx.MaxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            bx.MinY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+            bx.MaxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            bottom = MathF.Min(bottom, bx.MinY);
+            top = MathF.Max(top, bx.MaxY);
+            heights += bx.MaxY - bx.MinY;
+            live++;
+        }
+        // Insertion sort: objects move little between steps, so the order from the step before is nearly right.
         for (var i = 1; i < n; i++)
         {
-            var k = _order[i];
+            if (!(box[i - 1].MinX > box[i].MinX)) continue;
+            var k = box[i];
             var j = i - 1;
-            while (j >= 0 && _minX[_order[j]] > _minX[k]) { _order[j + 1] = _order[j]; j--; }
-            _order[j + 1] = k;
+            while (j >= 0 && box[j].MinX > k.MinX) { box[j + 1] = box[j]; j--; }
+            box[j + 1] = k;
         }
-        var pairs = 0;
-        for (var oi = 0; oi < n; oi++)
-        {
-            var a = _order[oi];
-            var ta = _live[a];
-            var ha = ta.Owner.OverlapHooks.Count > 0;
-            for (var oj = oi + 1; oj < n; oj++)
-            {
-                var b = _order[oj];
-                if (_minX[b] > _maxX[a]) break;
-                var tb = _live[b];
-                if (!ha && tb.Owner.OverlapHooks.Count == 0) continue;
-                if (ta.Owner == tb.Owner) continue;
-                if (_minY[b] > _maxY[a] || _minY[a] > _maxY[b]) continue;
-                if ((ta.Layer & tb.Mask) == 0 || (tb.Layer & ta.Mask) == 0) continue;
-                if (!Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4))) continue;
-                if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
-                // Keep pairs in trigger-registration order so callbacks do not depend on positions.
-                _pairs[pairs++] = a < b ? (a, b) : (b, a);
-            }
-        }
-        SortPairs(pairs);
+        var pairs = live > 1 ? FindPairs(n, bottom, top, heights / live) : 0;
+        Array.Sort(_pairs, 0, pairs);
         for (var p = 0; p < pairs; p++)
         {
-            var (a, b) = _pairs[p];
-            var oa = _live[a].Owner;
-            var ob = _live[b].Owner;
+            var oa = _triggers[(int)(_pairs[p] >> 32)].Owner;
+            var ob = _triggers[(int)(uint)_pairs[p]].Owner;
             for (var h = 0; h < oa.OverlapHooks.Count; h++) oa.OverlapHooks[h].Overlap(ob.Name);
             for (var h = 0; h < ob.OverlapHooks.Count; h++) ob.OverlapHooks[h].Overlap(oa.Name);
         }
     }
 
-    void SortPairs(int count)
+    /// <summary>Deals the live boxes (in left-edge order) into bands and sweeps each; returns the number of pairs.</summary>
+    int FindPairs(int n, float bottom, float top, float meanHeight)
     {
-        for (var i = 1; i < count; i++)
+        var box = _byX;
+        var span = top - bottom;
+        var bandH = MathF.Max(MathF.Max(2 * meanHeight, span / MaxBands), 1e-3f);
+        var bands = span > 0 && bandH > 0 && float.IsFinite(span) ? Math.Clamp((int)MathF.Ceiling(span / bandH), 1, MaxBands) : 1;
+        var inv = bands / MathF.Max(span, 1e-3f);
+        int Band(float y) => bands == 1 ? 0 : Math.Clamp((int)((y - bottom) * inv), 0, bands - 1);
+
+        var start = _bandStart;
+        Array.Clear(start, 0, bands + 1);
+        for (var p = 0; p < n; p++)
         {
-            var k = _pairs[i];
-            var j = i - 1;
-            while (j >= 0 && (_pairs[j].A > k.A || (_pairs[j].A == k.A && _pairs[j].B > k.B))) { _pairs[j + 1] = _pairs[j]; j--; }
-            _pairs[j + 1] = k;
+            ref var bx = ref box[p];
+            if (!bx.Live) continue;
+            for (int k = Band(bx.MinY), last = Band(bx.MaxY); k <= last; k++) start[k + 1]++;
         }
+        for (var k = 0; k < bands; k++) start[k + 1] += start[k];
+        if (_banded.Length < start[bands]) Array.Resize(ref _banded, Math.Max(start[bands], _banded.Length * 2));
+        var fill = _bandFill;
+        Array.Copy(start, fill, bands);
+        var banded = _banded;
+        for (var p = 0; p < n; p++)
+        {
+            ref var bx = ref box[p];
+            if (!bx.Live) continue;
+            for (int k = Band(bx.MinY), last = Band(bx.MaxY); k <= last; k++) banded[fill[k]++] = bx;
+        }
+
+        var pairs = 0;
+        for (var k = 0; k < bands; k++)
+        {
+            var end = start[k + 1];
+            for (var oi = start[k]; oi < end; oi++)
+            {
+                ref var ba = ref banded[oi];
+                var maxX = ba.MaxX; var minY = ba.MinY; var maxY = ba.MaxY;
+                var ha = ba.Hooked;
+                var a = ba.Trigger;
+                for (var oj = oi + 1; oj < end; oj++)
+                {
+                    ref var bb = ref banded[oj];
+                    if (bb.MinX > maxX) break;
+                    if (bb.MinY > maxY || minY > bb.MaxY) continue;
+                    if (!ha && !bb.Hooked) continue;
+                    // A pair spanning several bands is taken in one of them only: where the higher bottom edge lies.
+                    if (bands > 1 && Band(MathF.Max(minY, bb.MinY)) != k) continue;
+                    var b = bb.Trigger;
+                    var ta = _triggers[a]; var tb = _triggers[b];
+                    if (ta.Owner == tb.Owner) continue;
+                    if ((ta.Layer & tb.Mask) == 0 || (tb.Layer & ta.Mask) == 0) continue;
+                    if (!Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4))) continue;
+                    if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
+                    // Keep pairs in trigger-registration order so callbacks do not depend on positions.
+                    _pairs[pairs++] = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
+                }
+            }
+        }
+        return pairs;
     }
 
-    void Grow()
+    void Grow(int count)
     {
-        var m = _live.Length * 2;
-        Array.Resize(ref _live, m);
+        var m = Math.Max(count, _byX.Length * 2);
         Array.Resize(ref _corners, m * 4);
-        Array.Resize(ref _minX, m); Array.Resize(ref _maxX, m);
-        Array.Resize(ref _minY, m); Array.Resize(ref _maxY, m);
-        Array.Resize(ref _order, m);
+        Array.Resize(ref _byX, m);
     }
 
     /// <summary>Exact test for two convex quads (separating axes); touching counts as overlapping.</summary>

@@ -119,6 +119,71 @@ public class SceneTests
         Assert.Empty(hb.Names);
     }
 
+    /// <summary>Records every overlap call as "self>other" in the order the callbacks ran.</summary>
+    sealed class Log : IOverlap
+    {
+        readonly List<string> _calls; readonly string _self;
+        public Log(List<string> calls, string self) { _calls = calls; _self = self; }
+        public void Overlap(string other) => _calls.Add(_self + ">" + other);
+    }
+
+    /// <summary>Moves its object each step: mostly a small drift, now and then a jump across the scene, and switches
+    /// its trigger off and on, so the x order carried between steps needs large repairs as well as small ones.</summary>
+    sealed class Wanderer : IFrame
+    {
+        readonly GameObject _o; readonly Random _r;
+        public Wanderer(GameObject o, int seed) { _o = o; _r = new Random(seed); }
+        public void Frame()
+        {
+            if (_r.Next(40) == 0) _o.LocalPosition = new Vector2(_r.Next(-600, 600), _r.Next(-3000, 3000));
+            else _o.LocalPosition += new Vector2(_r.Next(-8, 9), _r.Next(-8, 9));
+            _o.LocalRotation += _r.Next(-5, 6);
+            if (_r.Next(60) == 0) _o.Trigger!.Enabled = !_o.Trigger.Enabled;
+        }
+    }
+
+    [Fact]
+    public void OverlapsMatchEveryPairCheckedInRegistrationOrder()
+    {
+        // Boxes of very different heights (some span many bands) on a tall scene; a third of them have no hooks.
+        var e = Engine.Headless();
+        var calls = new List<string>();
+        var rnd = new Random(3);
+        for (var i = 0; i < 160; i++)
+        {
+            var o = e.Scene.Create("T" + i);
+            o.LocalPosition = new Vector2(rnd.Next(-600, 600), rnd.Next(-3000, 3000));
+            o.AddTrigger(new Vector2(rnd.Next(10, 120), i % 17 == 0 ? rnd.Next(800, 4000) : rnd.Next(10, 160)));
+            if (i % 3 != 0) o.Attach(new Log(calls, o.Name));
+            o.Attach(new Wanderer(o, i));
+        }
+        e.Scene.Start();
+        var triggers = e.Scene.Triggers;
+        Span<Vector2> ca = stackalloc Vector2[4], cb = stackalloc Vector2[4];
+        static bool Hooked(int i) => i % 3 != 0;
+        var total = 0;
+        for (var step = 0; step < 300; step++)
+        {
+            calls.Clear();
+            e.Step(Engine.FixedDt);
+            // Objects do not move between the overlap pass and here, so every pair can be checked by hand.
+            var expected = new List<string>();
+            for (var a = 0; a < triggers.Count; a++)
+                for (var b = a + 1; b < triggers.Count; b++)
+                {
+                    var ta = triggers[a]; var tb = triggers[b];
+                    if (!ta.Enabled || !tb.Enabled) continue;
+                    ta.WorldCorners(ca); tb.WorldCorners(cb);
+                    if (!Doroga.Platform.Scene.Intersects(ca, cb)) continue;
+                    if (Hooked(a)) expected.Add(ta.Owner.Name + ">" + tb.Owner.Name);
+                    if (Hooked(b)) expected.Add(tb.Owner.Name + ">" + ta.Owner.Name);
+                }
+            Assert.Equal(expected, calls);
+            total += calls.Count;
+        }
+        Assert.True(total > 1000, $"only {total} overlap calls: the scene is too sparse to test the pass");
+    }
+
     static (Engine E, Tap Back, Tap Front) Images(bool frontTakes, bool frontHandler)
     {
         var e = Engine.Headless();
