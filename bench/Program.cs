@@ -9,6 +9,7 @@ switch (name)
     case "world": return Doroga.Bench.WorldBench.Run(rest);
     case "run": return Doroga.Bench.RunBench.Run(rest);
     case "traffic": return Doroga.Bench.TrafficBench.Run(rest);
+    case "startup": return Doroga.Bench.StartupBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
         Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic");
