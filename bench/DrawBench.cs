@@ -23,10 +23,10 @@ static unsafe class DrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(480, 800, "Doroga bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("draw: the window could not be opened"); return 1; }
-        var font = LabelFont.Load(LabelFont.Prepare(LabelFont.Find(null)));
-        var renderer = new RaylibRenderer(e, font, null, default, new HouseCardTexts());
-        renderer.Defer(SpritePixels.MakeAll(pictures, null));
-        while (renderer.UploadSome(1000)) { }
+        var font = new LabelFont();
+        var atlases = new AtlasSet(Task.FromResult(pictures), new HostOptions(), font, 1f);
+        while (atlases.Poll(urgent: true)) Thread.Sleep(1);
+        var renderer = new RaylibRenderer(e, font, atlases, new HouseCardTexts());
         renderer.Prepare();
         var target = Raylib.LoadRenderTexture(480, 800);
 
@@ -38,12 +38,12 @@ static unsafe class DrawBench
         foreach (var r in sorted)
         {
             var o = r.Owner; var s = r.Current!;
-            var tex = (Texture2D)s.BackendData!;
+            var slot = (AtlasSlot)s.BackendData!;
             var p = o.WorldPosition; var sc = o.WorldScale;
             var w = s.Width * sc.X; var h = s.Height * sc.Y;
             quads.Add(new Quad
             {
-                Tex = tex, Src = new Rectangle(0, 0, tex.Width, tex.Height), Dst = new Rectangle(240 + p.X, 400 - p.Y, w, h),
+                Tex = slot.Texture, Src = slot.Src, Dst = new Rectangle(240 + p.X, 400 - p.Y, w, h),
                 Origin = new Vector2(s.PivotX / s.Width * w, s.PivotY / s.Height * h), Rot = -o.WorldRotation, Tint = Color.White,
             });
         }
@@ -76,9 +76,9 @@ static unsafe class DrawBench
                 ref var q = ref quadArr[i];
                 Raylib.DrawTexturePro(q.Tex, q.Src, q.Dst, q.Origin, q.Rot, q.Tint);
             }
-            Raylib.EndBlendMode();
             for (var i = 0; i < labelArr.Length; i++)
                 fixed (byte* t = labelArr[i].Text) Raylib.DrawTextEx(font.Font, (sbyte*)t, labelArr[i].Pos, labelArr[i].Size, 0, Color.White);
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
 

@@ -28,6 +28,7 @@ public static class GameScene
         WorldArt.Register(art);
         CarArt.Register(art);
         TrafficArt.Register(art);
+        ArtAtlases.Assign(art);
         var sounds = new SoundBank();
         MenuSounds.Register(sounds);
         WorldSounds.Register(sounds);

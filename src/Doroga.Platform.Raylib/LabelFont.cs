@@ -4,13 +4,15 @@ using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>Finds and loads the font; draws a label from its cached UTF-8 text without allocating.</summary>
+/// <summary>The labels' font, its glyphs in the text atlas (premultiplied, so labels are drawn in the same blend mode
+/// and from the same texture as the pictures); draws a label from its cached UTF-8 text without allocating.</summary>
 sealed unsafe class LabelFont
 {
-    /// <summary>Glyph height in the atlas; labels are scaled from it.</summary>
-    public const int AtlasSize = 72;
     public Font Font;
+    /// <summary>raylib's own font (no TrueType font was found): its texture is not premultiplied.</summary>
     public bool IsDefault;
+    /// <summary>The glyphs are up (the text atlas has been uploaded).</summary>
+    public bool Ready;
 
     /// <summary>The font file to use: a settings name (a file or a fontconfig name), else a bold sans with Cyrillic.</summary>
     public static string? Find(string? setting)
@@ -27,7 +29,8 @@ sealed unsafe class LabelFont
     }
 
     /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the game's texts use.</summary>
-    static int[] Codepoints()
+    static readonly int[] Codepoints = MakeCodepoints();
+    static int[] MakeCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
@@ -37,83 +40,90 @@ sealed unsafe class LabelFont
         return list.ToArray();
     }
 
-    /// <summary>Glyphs rasterised and packed into an atlas image; CPU work only, so it runs off the GL thread.</summary>
-    public sealed class Prepared
-    {
-        public string Path = "";
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public Image Atlas;
-        public byte[]? Chain;
-        public int Count;
-    }
+    /// <summary>The glyph set's part of the text atlas's key.</summary>
+    public static string CodepointsKey => Codepoints.Length + ":" + Codepoints[^1];
 
-    public static Prepared? Prepare(string? path)
+    /// <summary>Border drawn around each glyph's rectangle (clear in the atlas).</summary>
+    const int GlyphPadding = 2;
+
+    /// <summary>The font file and what identifies it (path, size, time), found off the GL thread.</summary>
+    public sealed class Source
     {
-        if (path == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared { Path = path }; }
-        var cps = Codepoints();
-        var p = new Prepared { Path = path };
-        fixed (byte* d = data)
-        fixed (int* c = cps)
+        public string? Path;
+        public string Identity = "raylib";
+
+        public static Source Find(string? setting)
         {
-            p.Glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, c, cps.Length, FontType.Default);
-            if (p.Glyphs == null) return p;
-            Rectangle* recs = null;
-            p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, cps.Length, AtlasSize, Padding, 0);
-            p.Recs = recs;
-            p.Count = cps.Length;
-            // The atlas's mip chain is made here too, so the GL thread only uploads.
-            var a = p.Atlas;
-            if (a.Data != null && a.Format == PixelFormat.UncompressedGrayAlpha)
+            var path = LabelFont.Find(setting);
+            if (path == null) return new Source();
+            try
             {
-                var bytes = new byte[a.Width * a.Height * 2];
-                System.Runtime.InteropServices.Marshal.Copy((IntPtr)a.Data, bytes, 0, bytes.Length);
-                p.Chain = SpritePixels.WithMipmaps(bytes, a.Width, a.Height, 2);
+                var info = new FileInfo(path);
+                return new Source { Path = path, Identity = path + "|" + info.Length + "|" + info.LastWriteTimeUtc.Ticks };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Source(); }
+        }
+
+        /// <summary>Every glyph drawn at a size (CPU work, off the GL thread); null when the file does not load.</summary>
+        public Glyphs? Rasterize(int size)
+        {
+            if (Path == null) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            fixed (byte* d = data)
+            fixed (int* c = Codepoints)
+            {
+                var g = Raylib.LoadFontData(d, data.Length, size, c, Codepoints.Length, FontType.Default);
+                return g == null ? null : new Glyphs(g, Codepoints.Length);
             }
         }
-        return p;
     }
 
-    const int Padding = 4;
-
-    /// <summary>Makes the font's texture (GL thread); raylib's own font with one line on stderr when there is none.</summary>
-    public static LabelFont Load(Prepared? prepared)
+    /// <summary>Glyph images and metrics made by raylib; freed when the atlas has them.</summary>
+    public sealed class Glyphs : IDisposable
     {
-        var lf = new LabelFont();
-        if (prepared != null && prepared.Glyphs != null && prepared.Atlas.Data != null)
+        public GlyphInfo* Glyph;
+        public readonly int Count;
+        public Glyphs(GlyphInfo* g, int count) { Glyph = g; Count = count; }
+        public GlyphInfo this[int i] => Glyph[i];
+        public GlyphInfo[] AsArray() { var a = new GlyphInfo[Count]; for (var i = 0; i < Count; i++) a[i] = Glyph[i]; return a; }
+        public void Dispose()
         {
-            var atlas = prepared.Atlas;
-            Texture2D tex;
-            if (prepared.Chain != null)
-                fixed (byte* c = prepared.Chain)
-                    tex = Raylib.LoadTextureFromImage(new Image { Data = c, Width = atlas.Width, Height = atlas.Height, Format = atlas.Format,
-                        Mipmaps = SpritePixels.Levels(atlas.Width, atlas.Height) });
-            else
-            {
-                tex = Raylib.LoadTextureFromImage(atlas);
-                Raylib.GenTextureMipmaps(&tex);
-            }
-            var f = new Font
-            {
-                BaseSize = AtlasSize, GlyphCount = prepared.Count, GlyphPadding = Padding,
-                Glyphs = prepared.Glyphs, Recs = prepared.Recs, Texture = tex,
-            };
-            Raylib.UnloadImage(atlas);
-            if (f.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                lf.Font = f;
-                return lf;
-            }
+            if (Glyph == null) return;
+            Raylib.UnloadFontData(Glyph, Count);
+            Glyph = null;
         }
-        var path = prepared?.Path;
-        Log.Line("no TrueType font with Cyrillic found" + (!string.IsNullOrEmpty(path) ? $" ({path} did not load)" : "") + "; using raylib's built-in font");
-        lf.Font = Raylib.GetFontDefault();
-        lf.IsDefault = true;
-        return lf;
+    }
+
+    /// <summary>Points the font at its glyphs in a freshly uploaded text atlas (or at raylib's own font when the atlas has
+    /// none). Returns the native glyph and rectangle arrays now in use, for the caller to free when replaced.</summary>
+    public (IntPtr Glyphs, IntPtr Recs) Use(AtlasPages atlas, IReadOnlyList<Texture2D> pages)
+    {
+        var n = atlas.Glyphs.Length;
+        if (n == 0)
+        {
+            if (!IsDefault) Log.Line("no TrueType font with Cyrillic found; using raylib's built-in font");
+            Font = Raylib.GetFontDefault();
+            IsDefault = true;
+            Ready = true;
+            return (IntPtr.Zero, IntPtr.Zero);
+        }
+        var glyphs = (GlyphInfo*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(n * sizeof(Rectangle)));
+        var page = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var m = atlas.Glyphs[i];
+            var at = atlas.Plan.Places[atlas.FirstGlyph + i];
+            page = at.Page;
+            glyphs[i] = new GlyphInfo { Value = m.Value, OffsetX = m.OffsetX, OffsetY = m.OffsetY, AdvanceX = m.AdvanceX };
+            recs[i] = new Rectangle(at.X, at.Y, at.W, at.H);
+        }
+        Font = new Font { BaseSize = atlas.GlyphSize, GlyphCount = n, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs, Texture = pages[page] };
+        IsDefault = false;
+        Ready = true;
+        return ((IntPtr)glyphs, (IntPtr)recs);
     }
 
     /// <summary>Per-label layout kept between frames: a copy of the text with each line zero-terminated, line widths.</summary>

@@ -5,15 +5,15 @@ using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>Opens the window, loads pictures, font and sounds (made in parallel while the window opens), runs the loop.</summary>
+/// <summary>Opens the window, makes pictures, font and sounds (in parallel, while the window opens), runs the loop.</summary>
 public sealed unsafe class RaylibHost
 {
     /// <summary>Catch-up steps at most per drawn frame: after a stall the game slows instead of jumping.</summary>
     public const int MaxStepsPerFrame = 5;
     readonly HostOptions _o;
-    readonly Task<SpriteImage[]> _pixels;
     readonly System.Collections.Concurrent.ConcurrentQueue<(SoundClip Clip, short[] Pcm)> _samples = new();
-    readonly Task<LabelFont.Prepared?> _font;
+    readonly LabelFont _font = new();
+    readonly AtlasSet _atlases;
     readonly Task<byte[]> _iconPixels;
     readonly RaylibAudio _audio = new();
     readonly RaylibInput _input = new();
@@ -21,25 +21,25 @@ public sealed unsafe class RaylibHost
     readonly Stopwatch _clock;
     RenderTexture2D _target;
     Letterbox _box = new(480, 800, 480, 800);
-    bool _open;
     const int IconSize = 256;
 
     /// <summary>The audio output to give the engine.</summary>
     public IAudioOut Audio => _audio;
-    /// <summary>Start-up figures, milliseconds from process start: window open, first frame drawn.</summary>
-    public double WindowMs { get; private set; }
+    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn.</summary>
+    public static double WindowMs { get; private set; }
     public double FirstFrameMs { get; private set; }
 
-    /// <summary>Starts making pictures and sounds on worker threads at once.</summary>
+    /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
+    /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
     public RaylibHost(HostOptions o)
     {
         _o = o;
         _clock = Stopwatch.StartNew();
-        var sprites = new List<Sprite>(o.Sprites);
-        var clips = new List<SoundClip>(o.Clips);
-        _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
-        Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
-        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        var sprites = Task.Run(() => new List<Sprite>(o.Sprites));
+        // At first the window shows the virtual screen at its own size: a world unit is virtual height / 800 pixels.
+        _atlases = new AtlasSet(sprites, o, _font, o.Height / RaylibRenderer.WorldHeight);
+        // The sounds once the first screen's pictures are made: the menu's music may start a moment late, the menu not.
+        _atlases.FirstScreenMade.ContinueWith(_ => RaylibAudio.Synthesize(new List<SoundClip>(o.Clips), _samples), TaskScheduler.Default);
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -74,22 +74,22 @@ public sealed unsafe class RaylibHost
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
-    /// <summary>Opens the window; false when no display could be opened.</summary>
-    public bool OpenWindow()
+    /// <summary>Opens the window; false when no display could be opened. It may run while a host is being made on
+    /// another thread (nothing else touches the window until Run).</summary>
+    public static bool OpenWindow(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return false;
-        _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
+        Raylib.SetWindowMinSize(Math.Max(60, width / 4), Math.Max(100, height / 4));
         var mon = Raylib.GetCurrentMonitor();
         var mh = Raylib.GetMonitorHeight(mon);
-        if (mh > 0 && _o.Height > mh * 0.92f)
+        if (mh > 0 && height > mh * 0.92f)
         {
-            var k = mh * 0.9f / _o.Height;
-            Raylib.SetWindowSize((int)(_o.Width * k), (int)(_o.Height * k));
+            var k = mh * 0.9f / height;
+            Raylib.SetWindowSize((int)(width * k), (int)(height * k));
         }
         WindowMs = SinceProcessStart();
         return true;
@@ -111,45 +111,49 @@ public sealed unsafe class RaylibHost
         }
     }
 
+    /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present),
+    /// the whole frame; texture switches and draw calls; whether screen pictures were drawn (not while driving).</summary>
+    readonly record struct FrameFigures(float Steps, float Draw, float Present, float Whole, short Switches, short Calls, bool Screen);
+
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
     public int Run(Engine engine)
     {
-        if (!_open) throw new InvalidOperationException("the window is not open");
-        var tw = Stopwatch.StartNew();
-        var icon = _iconPixels.Result;
-        var tIcon = tw.Elapsed.TotalMilliseconds;
-        var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
-        fixed (byte* p = plain)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        var iconTex = RaylibRenderer.MakeTexture(icon, IconSize, IconSize, SpritePixels.Levels(IconSize, IconSize));
-        var font = LabelFont.Load(_font.Result);
-        var tFont = tw.Elapsed.TotalMilliseconds;
-        // While the pictures are still being drawn (the first start, before the cache has them), show the emblem.
-        while (!_pixels.IsCompleted && !Raylib.WindowShouldClose()) Splash(iconTex);
-        var pixels = _pixels.Result;
-        var tPixels = tw.Elapsed.TotalMilliseconds;
-        _audio.Open();
-        var tAudio = tw.Elapsed.TotalMilliseconds;
-        if (Timing) Log.Line($"waited for icon {tIcon:F0} ms, font {tFont:F0}, pictures {tPixels:F0} ({pixels.Length}), audio device {tAudio:F0} (cumulative)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window is not open");
+        var runStart = _clock.Elapsed.TotalMilliseconds;
+        var renderer = new RaylibRenderer(engine, _font, _atlases, _o.Identity.Card);
+        renderer.Prepare();
+        engine.Scene.Start();
+        _atlases.AddStrays(Shown(engine.Scene));
+        // The first screen's atlases (the rest follow while it is shown); the emblem meanwhile, once it is drawn.
+        Texture2D iconTex = default;
+        var iconSet = false;
+        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose())
+        {
+            _atlases.Poll(urgent: true);
+            if (_atlases.FirstScreenReady) break;
+            if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
+            Splash(iconTex);
+        }
+        _atlases.Poll(urgent: true);
+        engine.Pictures.Report(_atlases.Progress);
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
-        var renderer = new RaylibRenderer(engine, font, _o.CacheDir, iconTex, _o.Identity.Card);
-        renderer.Prepare();
-        renderer.Defer(pixels);
-        var uploading = true;
-        engine.Scene.Start();
         var raw = new InputState();
-        var frameTimes = new List<double>(Timing ? 100000 : 0);
+        var frames = new List<FrameFigures>(Timing ? 1 << 16 : 0);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
-        var loopStart = last;
         long frameNo = 0, bytesFrom = 0, bytesFrame = 0;
+        double allReadyMs = 0;
+        long heapAfterStart = -1;
+        var audioOpened = false;
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         using (var pipe = new StepPipeline(engine, _o))
         {
             var done = false;
             while (!done)
             {
                 if (Raylib.WindowShouldClose()) break;
+                var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 {
@@ -158,6 +162,8 @@ public sealed unsafe class RaylibHost
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
                 Layout();
+                renderer.Px = _box.Scale;
+                _atlases.Want(renderer.PixelsPerUnit);
                 _input.Poll(_toPointer);
 
                 var now = Stopwatch.GetTimestamp();
@@ -171,39 +177,62 @@ public sealed unsafe class RaylibHost
                     else _input.TakeStep(raw);
                     var sb0 = GC.GetAllocatedBytesForCurrentThread();
                     pipe.Step(raw);
-                    if (frameNo >= 120) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
+                    if (bytesFrame > 0) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
                     steps++;
                     accumulator -= Engine.FixedDt;
                     if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
                 }
                 if (steps == MaxStepsPerFrame && accumulator >= Engine.FixedDt) accumulator = 0;
                 // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.
-                while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
+                if (audioOpened)
+                    while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
                 _audio.Update();
 
                 var t0 = Stopwatch.GetTimestamp();
+                renderer.Counts.Reset();
                 Raylib.BeginTextureMode(_target);
-                renderer.Px = _box.Scale;
                 renderer.Draw();
                 Raylib.EndTextureMode();
+                renderer.Counts.Flush();
                 var t1 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
+                renderer.Counts.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
-                if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                var t3 = Stopwatch.GetTimestamp();
                 if (FirstFrameMs == 0)
                 {
                     FirstFrameMs = SinceProcessStart();
-                    if (Timing) Log.Line($"first frame: steps {(t0 - now) * 1000.0 / Stopwatch.Frequency:F0} ms, draw {(t1 - t0) * 1000.0 / Stopwatch.Frequency:F0} ms, present {(Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency:F0} ms, before the loop {(now - loopStart) * 1000.0 / Stopwatch.Frequency:F0} ms");
+                    if (Timing)
+                    {
+                        // The monotonic clock when the first frame of the game was shown, for the start-up benchmark.
+                        Console.WriteLine("first-frame-ticks " + t3);
+                        Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
+                    }
                 }
-                // Pictures not shown yet are uploaded a few at a time after the first frames.
-                if (uploading) uploading = renderer.UploadSome(6);
-                // Allocation watch for --timing: from the 120th frame on, once the pictures are all up.
-                if (++frameNo == 120 || (uploading && frameNo > 120)) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
+                // The sound device opens once the first frame is up, so it never holds the first screen back.
+                if (!audioOpened) { _audio.Open(); audioOpened = true; }
+                if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
+                // The other atlases, a slice per frame; the game learns how far they are before its next step.
+                var busy = _atlases.Poll(urgent: false);
+                engine.Pictures.Report(_atlases.Progress);
+                if (!busy && allReadyMs == 0)
+                {
+                    allReadyMs = _clock.Elapsed.TotalMilliseconds;
+                    // The managed heap once start-up is over: no picture data is left on it.
+                    if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: true);
+                }
+                if (Timing && frames.Count < frames.Capacity)
+                    frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
+                        (short)renderer.Counts.Switches, (short)renderer.Counts.Calls, renderer.ScreenPictures > 0));
+                // Allocation watch for --timing: from the second frame after every picture is up.
+                if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
+                else if (bytesFrame > 0) frameNo++;
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
                 var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
@@ -211,22 +240,85 @@ public sealed unsafe class RaylibHost
         }
         if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
-        if (Timing)
-        {
-            frameTimes.Sort();
-            var med = frameTimes.Count > 0 ? frameTimes[frameTimes.Count / 2] : 0;
-            Log.Line($"window open {WindowMs:F0} ms, content loaded {loadedMs:F0} ms after host start, first frame {FirstFrameMs:F0} ms after process start; median draw {med:F3} ms over {frameTimes.Count} frames");
-            if (bytesFrame > 0 && frameNo > bytesFrame)
-                Log.Line($"{(GC.GetAllocatedBytesForCurrentThread() - bytesFrom) / (double)(frameNo - bytesFrame):F1} bytes allocated per frame over the last {frameNo - bytesFrame} frames, {StepBytes / (double)(frameNo - bytesFrame):F1} of them in the steps");
-        }
+        if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, GC.GetAllocatedBytesForCurrentThread() - bytesFrom, bytesFrame > 0);
         _audio.Close();
+        _atlases.Close();
+        if (iconSet) Raylib.UnloadTexture(iconTex);
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return 0;
     }
 
+    /// <summary>Every picture the scene can show now (drawables' current pictures and screen images).</summary>
+    static IEnumerable<Sprite> Shown(Scene scene)
+    {
+        foreach (var r in scene.Sprites) if (r.Current != null) yield return r.Current;
+        foreach (var i in scene.Images) if (i.Picture != null) yield return i.Picture;
+    }
+
+    /// <summary>The window's icon, and the emblem's texture for the start-up screen.</summary>
+    Texture2D SetIcon()
+    {
+        var icon = _iconPixels.Result;
+        var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
+        fixed (byte* p = plain)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Texture2D tex;
+        fixed (byte* p = icon)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    void Report(List<FrameFigures> frames, double runStart, double loadedMs, double allReadyMs, long heap, long allocFrames, long allocBytes, bool allocMeasured)
+    {
+        Log.Line($"window open {WindowMs:F0} ms after the process started; first frame of the game {FirstFrameMs:F0} ms after it");
+        Log.Line($"pictures: the first screen's atlases made {_atlases.FirstScreenMadeMs:F0} ms after the host started and up at {loadedMs:F0} ms (the run began at {runStart:F0}); "
+            + (allReadyMs > 0 ? $"all up at {allReadyMs:F0} ms" : "not all up before the end")
+            + $"; {_atlases.FromCache} atlases from the cache, {_atlases.Drawn} drawn; {_atlases.PageCount} pages, {_atlases.LiveBytes / 1e6:F1} MB of textures at scale {_atlases.Scale:0.##}");
+        // The first second is start-up; the figures are of the frames after it.
+        var skip = Math.Min(frames.Count / 4, 60);
+        void Line(string what, Func<FrameFigures, bool> which)
+        {
+            var f = new List<FrameFigures>();
+            for (var i = skip; i < frames.Count; i++) if (which(frames[i])) f.Add(frames[i]);
+            if (f.Count == 0) return;
+            float Med(Func<FrameFigures, float> v) { var a = f.Select(v).ToArray(); Array.Sort(a); return a[a.Length / 2]; }
+            float Max(Func<FrameFigures, float> v) => f.Max(v);
+            Log.Line($"{what}, {f.Count} frames: whole frame median {Med(x => x.Whole):F2} ms (steps {Med(x => x.Steps):F2}, draw {Med(x => x.Draw):F2}, "
+                + $"end of drawing and present {Med(x => x.Present):F2}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
+                + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
+        }
+        Line("all frames", _ => true);
+        Line("frames without screen pictures (driving)", x => !x.Screen);
+        Log.Line($"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : ""));
+        if (allocMeasured && allocFrames > 0)
+            Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");
+    }
+
+    /// <summary>A figure from /proc/self/status in kB (0 where there is none).</summary>
+    static long Proc(string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(field.Length + 1).Trim().TrimEnd("kB").Trim());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+
     static void Splash(Texture2D icon)
     {
+        if (icon.Id == 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(32, 45, 59, 255));
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         var w = Raylib.GetScreenWidth(); var h = Raylib.GetScreenHeight();
         Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(44, 62, 80, 255), new Color(20, 28, 38, 255));

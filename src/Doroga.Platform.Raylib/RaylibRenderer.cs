@@ -4,7 +4,33 @@ using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>Drawing only reads the scene. Positions are scaled by Px, the render texture's pixels per virtual pixel.</summary>
+/// <summary>Counts a frame's texture switches and draw calls as raylib's batch issues them: a call per run of quads from one
+/// texture, and a new one after the batch is flushed (a blend mode or render target change).</summary>
+sealed class DrawCounter
+{
+    /// <summary>raylib's primitive kinds: a change of kind starts a call of its own.</summary>
+    public const int Quads = 7, Triangles = 4, Lines = 1;
+    uint _tex = uint.MaxValue;
+    int _mode = Quads;
+    bool _open;
+    public int Switches, Calls;
+
+    public void Use(uint texture, int mode = Quads)
+    {
+        if (texture != _tex) { _tex = texture; _mode = mode; Switches++; Calls++; }
+        else if (!_open || mode != _mode) { _mode = mode; Calls++; }
+        _open = true;
+    }
+
+    /// <summary>The batch was drawn: the next quad starts a call (on the same texture, without a switch).</summary>
+    public void Flush() => _open = false;
+
+    public void Reset() { Switches = Calls = 0; _tex = uint.MaxValue; _open = false; }
+}
+
+/// <summary>Drawing only reads the scene. Positions are scaled by Px, the render texture's pixels per virtual pixel.
+/// Every picture comes from an atlas page and everything is drawn premultiplied, so a frame needs a texture switch only
+/// where the draw order moves from one atlas to another.</summary>
 sealed unsafe class RaylibRenderer
 {
     /// <summary>World units shown across the design screen's height.</summary>
@@ -12,7 +38,6 @@ sealed unsafe class RaylibRenderer
     readonly Engine _engine;
     readonly Scene _scene;
     readonly LabelFont _font;
-    readonly string? _cacheDir;
     readonly int _w, _h;
     SpriteRenderer[] _world = Array.Empty<SpriteRenderer>();
     int[] _worldSeq = Array.Empty<int>();
@@ -24,66 +49,19 @@ sealed unsafe class RaylibRenderer
     public float Px = 1f;
     /// <summary>Outline every switched-on trigger of an active object, with its name.</summary>
     public bool DebugTriggers;
+    /// <summary>This frame's texture switches and draw calls so far.</summary>
+    public readonly DrawCounter Counts = new();
+    /// <summary>Screen pictures drawn in this frame (none while driving: the road, the cars and the HUD are world sprites).</summary>
+    public int ScreenPictures { get; private set; }
 
-    public RaylibRenderer(Engine engine, LabelFont font, string? cacheDir, Texture2D icon, HouseCardTexts card)
+    public RaylibRenderer(Engine engine, LabelFont font, AtlasSet atlases, HouseCardTexts card)
     {
         _engine = engine;
         _scene = engine.Scene;
         _font = font;
-        _cacheDir = cacheDir;
         _w = engine.Device.ScreenWidth;
         _h = engine.Device.ScreenHeight;
-        _ads = new AdOverlay(font, icon, card);
-    }
-
-    readonly Queue<SpriteImage> _pending = new();
-
-    /// <summary>Keeps pictures ready for upload: each is uploaded when first drawn, the rest a few per frame.</summary>
-    public void Defer(SpriteImage[] images)
-    {
-        foreach (var im in images)
-        {
-            if (im.Sprite.BackendData is Texture2D) continue;
-            im.Sprite.BackendData = im;
-            _pending.Enqueue(im);
-        }
-    }
-
-    /// <summary>Uploads waiting pictures for up to budgetMs; true while some are left.</summary>
-    public bool UploadSome(double budgetMs)
-    {
-        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
-        while (_pending.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) Upload(_pending.Dequeue());
-        return _pending.Count > 0;
-    }
-
-    static void Upload(SpriteImage im)
-    {
-        if (im.Sprite.BackendData is Texture2D) return;
-        var tex = MakeTexture(im.Rgba, im.Width, im.Height, im.Mipmaps);
-        im.Sprite.BackendData = tex;
-    }
-
-    /// <summary>A trilinear-filtered texture from premultiplied RGBA pixels and their mip chain (made off this thread).</summary>
-    public static Texture2D MakeTexture(byte[] rgba, int w, int h, int mipmaps)
-    {
-        Texture2D tex;
-        fixed (byte* p = rgba)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
-    Texture2D TextureOf(Sprite s)
-    {
-        if (s.BackendData is Texture2D t) return t;
-        // Waiting for upload, or a picture not in the start-up catalogue (drawn now, once).
-        Upload(s.BackendData as SpriteImage ?? SpritePixels.MakeOne(s, _cacheDir));
-        return (Texture2D)s.BackendData!;
+        _ads = new AdOverlay(font, atlases, card, Counts);
     }
 
     /// <summary>Takes the scene's drawables once it is built (objects are never made later).</summary>
@@ -116,6 +94,9 @@ sealed unsafe class RaylibRenderer
     /// <summary>World units to render pixels.</summary>
     float K => _h / WorldHeight * Px;
 
+    /// <summary>Render pixels per world unit: the scale the atlases are made for.</summary>
+    public float PixelsPerUnit => K;
+
     Vector2 WorldToRender(Vector2 w) => new((_w * 0.5f) * Px + w.X * K, (_h * 0.5f) * Px - w.Y * K);
 
     /// <summary>Draws one frame into the current render target.</summary>
@@ -124,21 +105,34 @@ sealed unsafe class RaylibRenderer
         Raylib.ClearBackground(new Color(20, 24, 28, 255));
         SortWorld();
         SortScreen();
+        ScreenPictures = 0;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (var i = 0; i < _world.Length; i++) DrawWorld(_world[i]);
-        var blend = true;
+        // raylib's own font is not premultiplied: its labels need the plain blend mode.
+        var plainLabels = _font.IsDefault;
+        var premultiplied = true;
         for (var i = 0; i < _screen.Length; i++)
         {
             var (isLabel, index, _) = _screen[i];
-            if (isLabel && blend) { Raylib.EndBlendMode(); blend = false; }
-            else if (!isLabel && !blend) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); blend = true; }
+            var want = !(isLabel && plainLabels);
+            if (want != premultiplied)
+            {
+                Raylib.EndBlendMode();
+                if (want) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                premultiplied = want;
+                Counts.Flush();
+            }
             if (isLabel) DrawLabel(index);
             else DrawImage(_scene.Images[index]);
         }
-        if (blend) Raylib.EndBlendMode();
-        if (DebugTriggers) DrawTriggers();
+        if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); Counts.Flush(); }
         _ads.Draw(_engine.Ads, _w, _h, Px);
+        Raylib.EndBlendMode();
+        if (DebugTriggers) DrawTriggers();
     }
+
+    /// <summary>A picture's atlas place, or null while its atlas is not up yet (nothing is drawn for it then).</summary>
+    static AtlasSlot? SlotOf(Sprite s) => s.BackendData as AtlasSlot;
 
     void SortWorld()
     {
@@ -184,36 +178,45 @@ sealed unsafe class RaylibRenderer
         if (w <= 0 || h <= 0) return;
         var reach = w + h;
         if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _w * Px || pos.Y - reach > _h * Px) return;
-        var tex = TextureOf(s);
-        var src = new Rectangle(0, 0, sc.X < 0 ? -tex.Width : tex.Width, sc.Y < 0 ? -tex.Height : tex.Height);
+        var slot = SlotOf(s);
+        if (slot == null) return;
+        var at = slot.Src;
+        var src = new Rectangle(at.X, at.Y, sc.X < 0 ? -at.Width : at.Width, sc.Y < 0 ? -at.Height : at.Height);
         var px = s.Width > 0 ? s.PivotX / s.Width : 0.5f;
         var py = s.Height > 0 ? s.PivotY / s.Height : 0.5f;
         if (sc.X < 0) px = 1 - px;
         if (sc.Y < 0) py = 1 - py;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -o.WorldRotation, Premul(r.Tint));
+        Counts.Use(slot.Texture.Id);
+        Raylib.DrawTexturePro(slot.Texture, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -o.WorldRotation, Premul(r.Tint));
     }
 
     void DrawImage(ScreenImage im)
     {
         if (im.Picture == null || !im.Visible || im.Tint.A <= 0 || !im.Owner.ActiveInHierarchy) return;
-        var tex = TextureOf(im.Picture);
+        var slot = SlotOf(im.Picture);
+        if (slot == null) return;
+        ScreenPictures++;
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, Premul(im.Tint));
+        Counts.Use(slot.Texture.Id);
+        Raylib.DrawTexturePro(slot.Texture, slot.Src, dst, Vector2.Zero, 0, Premul(im.Tint));
     }
 
     void DrawLabel(int index)
     {
         var label = _scene.Labels[index];
-        if (!label.Visible || label.Color.A <= 0 || !label.Owner.ActiveInHierarchy || label.Utf8[0] == 0) return;
+        if (!label.Visible || label.Color.A <= 0 || !label.Owner.ActiveInHierarchy || label.Utf8[0] == 0 || !_font.Ready) return;
         var size = label.FontSize * Px;
         if (size < 1) return;
         var layout = _layouts[index];
         _font.Update(layout, label, size);
         var x = (_w * 0.5f + label.Offset.X) * Px;
         var y = (_h * 0.5f - label.Offset.Y) * Px;
-        _font.Draw(layout, label.Anchor, x, y, size, C(label.Color), C(label.Outline), MathF.Max(1f, size / 18f));
+        Counts.Use(_font.Font.Texture.Id);
+        _font.Draw(layout, label.Anchor, x, y, size, Tint(label.Color), Tint(label.Outline), MathF.Max(1f, size / 18f));
     }
+
+    Color Tint(Color4 c) => _font.IsDefault ? C(c) : Premul(c);
 
     void DrawTriggers()
     {
@@ -228,7 +231,7 @@ sealed unsafe class RaylibRenderer
             for (var k = 0; k < 4; k++)
                 Raylib.DrawLineEx(WorldToRender(c[k]), WorldToRender(c[(k + 1) & 3]), MathF.Max(1f, 1.5f * Px), col);
             var p = WorldToRender(c[3]);
-            if (i < _triggerNames.Length) _font.DrawRaw(_triggerNames[i], p.X + 2, p.Y + 1, 12 * Px, col);
+            if (i < _triggerNames.Length && _font.Ready) _font.DrawRaw(_triggerNames[i], p.X + 2, p.Y + 1, 12 * Px, col);
         }
     }
 }

@@ -1,6 +1,10 @@
 // Sprites and sound clips: what the game draws and plays. The backends fill in their own data lazily.
 namespace Doroga.Platform;
 
+/// <summary>Draws a picture's premultiplied RGBA pixels into a width × height region of a buffer whose rows are
+/// rowBytes apart (top row first).</summary>
+public delegate void PixelPainter(IntPtr pixels, int width, int height, int rowBytes);
+
 /// <summary>A picture with its natural size in world units and its pivot.</summary>
 public sealed class Sprite
 {
@@ -14,15 +18,22 @@ public sealed class Sprite
     public float PivotY { get; }
     /// <summary>Produces RGBA pixels (row-major, top row first, premultiplied = false) at the given pixel size.</summary>
     public Func<int, int, byte[]>? Rasterize { get; }
+    /// <summary>Draws premultiplied pixels straight into a backend's buffer (an atlas page); null draws through Rasterize.</summary>
+    public PixelPainter? Paint { get; }
     /// <summary>The picture's source text (SVG), when known; keys the backend's pixel cache.</summary>
     public string? Source { get; }
+    /// <summary>The atlas the picture is packed into: pictures needed at the same time share one ("" for the backend's own).</summary>
+    public string Atlas { get; set; } = "";
+    /// <summary>The smallest share of its natural size the picture is ever drawn at: below 1 its atlas gets mip levels.</summary>
+    public float MinScale { get; set; } = 1f;
     /// <summary>Backend-owned data (a texture); null until the backend loads it.</summary>
     internal object? BackendData;
 
     public Sprite(string name, float width, float height, float pivotX, float pivotY, Func<int, int, byte[]>? rasterize,
-        string? source = null)
+        string? source = null, PixelPainter? paint = null)
     {
         Name = name; Width = width; Height = height; PivotX = pivotX; PivotY = pivotY; Rasterize = rasterize; Source = source;
+        Paint = paint;
     }
 
     public override string ToString() => Name;

@@ -24,6 +24,8 @@ public sealed class Engine
     public IAdService Ads { get; }
     public IAudioOut Audio { get; }
     public TraceRegistry Trace { get; } = new();
+    /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
+    public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
@@ -63,4 +65,16 @@ public sealed class Engine
             Input.EndStep();
         }
     }
+}
+
+/// <summary>How far the backend has got with making the pictures. The first screen's come first; a game that is about
+/// to show pictures it did not need before (a run after the menu) waits until they are all ready.</summary>
+public sealed class PictureStatus
+{
+    /// <summary>Share of all the pictures ready to draw, 0..1.</summary>
+    public float Ready { get; private set; } = 1f;
+    /// <summary>Every picture is ready.</summary>
+    public bool AllReady => Ready >= 1f;
+    /// <summary>The backend reports its progress here, between steps.</summary>
+    public void Report(float share) => Ready = Math.Clamp(share, 0f, 1f);
 }

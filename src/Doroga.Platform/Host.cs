@@ -22,8 +22,16 @@ public sealed class HostOptions
     public string? Font;
     /// <summary>Folder for caches (rasterised pictures); null for none.</summary>
     public string? CacheDir;
-    /// <summary>Pictures to load at start-up (the game's whole catalogue); sprites met later load on first use.</summary>
+    /// <summary>Pictures to load at start-up (the game's whole catalogue), each packed into the atlas it names. A backend
+    /// reads the list off its main thread, so it may be made lazily.</summary>
     public IEnumerable<Sprite> Sprites = Array.Empty<Sprite>();
+    /// <summary>The atlases in the order they are made. Atlases that pictures name but this list does not come last.</summary>
+    public IReadOnlyList<string> AtlasOrder = Array.Empty<string>();
+    /// <summary>How many of the first atlases in AtlasOrder the first screen needs: the first frame waits for these only.</summary>
+    public int FirstScreenAtlases = 1;
+    /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
+    /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
+    public string TextAtlas = "";
     /// <summary>Sounds to prepare at start-up.</summary>
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }

@@ -1,5 +1,6 @@
 // Doroga: the program. Reads the options, builds the game's scene and runs it in a window or headless.
 using Doroga.App;
+using Doroga.Art;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
@@ -39,55 +40,20 @@ if (o.GalleryDir != null)
     return 0;
 }
 
-// The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
-var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
-var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
-var docs = Path.Combine(AppContext.BaseDirectory, "docs");
-var settings = new GameSettings
+// In a window, the window opens on this thread while the rest is made on another: settings, preferences, the host
+// (whose workers start on the pictures and sounds at once) and the scene.
+if (!o.Headless && !RaylibHost.DisplayAvailable())
 {
-    PrivacyUrl = o.PrivacyUrl ?? file.PrivacyUrl ?? new Uri(Path.Combine(docs, "privacy.html")).AbsoluteUri,
-    AdsPrivacyUrl = o.AdsPrivacyUrl ?? file.AdsPrivacyUrl ?? new Uri(Path.Combine(docs, "ads-privacy.html")).AbsoluteUri,
-    FocusPause = !o.NoFocusPause && (file.FocusPause ?? true),
-    TraceTraffic = o.TraceTraffic,
-};
-
-var seed = o.Seed ?? (DateTime.UtcNow.Ticks ^ Environment.TickCount64);
-var prefs = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : new PreferenceStore();
-var (art, sounds) = GameScene.GetContent();
-var device = new DesktopDevice(o.Width, o.Height, o.Lang);
-var host = new HostOptions
-{
-    Identity = GameIdentity.For(device.SystemLanguage),
-    Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, Font = file.Font,
-    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
-    Sprites = art.All, Clips = sounds.All,
-};
-
-RaylibHost? window = null;
-if (!o.Headless)
-{
-    if (!RaylibHost.DisplayAvailable())
-    {
-        Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
-        return 1;
-    }
-    window = new RaylibHost(host) { Timing = o.Timing };
-    if (!window.OpenWindow())
-    {
-        Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
-        return 1;
-    }
+    Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
+    return 1;
 }
-
-Engine? engine = null;
-var ads = new LocalAdService(() => engine?.Time ?? 0)
+var setup = Task.Run(() => Setup(o, script));
+if (!o.Headless && !RaylibHost.OpenWindow(o.Width, o.Height, GameIdentity.Name))
 {
-    ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
-};
-engine = new Engine(seed, device, prefs, ads, window?.Audio);
-if (o.Demo) DemoScene.Build(engine);
-else GameScene.Build(engine, settings);
+    Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
+    return 1;
+}
+var (engine, host, window) = setup.GetAwaiter().GetResult();
 
 try
 {
@@ -98,6 +64,49 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     Log.Line(e.Message);
     return 1;
 }
+
+static (Engine Engine, HostOptions Host, RaylibHost? Window) Setup(Options o, InputScript? script)
+{
+    // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
+    var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
+    var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
+    var docs = Path.Combine(AppContext.BaseDirectory, "docs");
+    var settings = new GameSettings
+    {
+        PrivacyUrl = o.PrivacyUrl ?? file.PrivacyUrl ?? new Uri(Path.Combine(docs, "privacy.html")).AbsoluteUri,
+        AdsPrivacyUrl = o.AdsPrivacyUrl ?? file.AdsPrivacyUrl ?? new Uri(Path.Combine(docs, "ads-privacy.html")).AbsoluteUri,
+        FocusPause = !o.NoFocusPause && (file.FocusPause ?? true),
+        TraceTraffic = o.TraceTraffic,
+    };
+
+    var seed = o.Seed ?? (DateTime.UtcNow.Ticks ^ Environment.TickCount64);
+    var prefs = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : new PreferenceStore();
+    var device = new DesktopDevice(o.Width, o.Height, o.Lang);
+    var host = new HostOptions
+    {
+        Identity = GameIdentity.For(device.SystemLanguage),
+        Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
+        Width = o.Width, Height = o.Height, Font = file.Font,
+        CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
+        // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
+        Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
+        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
+    };
+    var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
+
+    Engine? engine = null;
+    var ads = new LocalAdService(() => engine?.Time ?? 0)
+    {
+        ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
+    };
+    engine = new Engine(seed, device, prefs, ads, window?.Audio);
+    if (o.Demo) DemoScene.Build(engine);
+    else GameScene.Build(engine, settings);
+    return (engine, host, window);
+}
+
+static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
+static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent().Sounds.All) yield return c; }
 
 static string? CacheFolder()
 {

@@ -80,6 +80,8 @@ public static class MenuArt
         var consent = ArtCatalogue.ReadAsset("menu/MenyGDPR.svg");
         art.AddSvg("MenyGDPR_en", ArtCatalogue.Fill(consent, ConsentEn));
         art.AddSvg("MenyGDPR_ru", ArtCatalogue.Fill(consent, ConsentRu));
+        art.AddAsset("LoadBar", "menu/LoadBar.svg");
+        art.AddAsset("LoadBarFill", "menu/LoadBarFill.svg");
         art.AddAsset("ExitFon", "menu/DialogFon.svg", QuitBackdrop);
         art.AddAsset("StopFon", "menu/DialogFon.svg", PauseBackdrop);
     }

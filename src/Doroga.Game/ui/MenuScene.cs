@@ -26,7 +26,7 @@ public static class MenuScene
         var meny = scene.Create("Meny");
         meny.AddImage(art.Get("Meny")).Order = ScreenLayers.Menu;
         meny.AddSound();
-        meny.Attach(new Meny(e, meny, click, ctx.Settings.PrivacyUrl));
+        var menyScript = meny.Attach(new Meny(e, meny, click, ctx.Settings.PrivacyUrl));
 
         var car = scene.Create("ImageCar");
         Decor(car, null, ScreenLayers.MenuDecor);
@@ -91,6 +91,12 @@ public static class MenuScene
         Label(stop, DialogColour).Order = ScreenLayers.RunLabels + 1;
         stop.AddSound();
         stop.Attach(new StopGame(e, stop, click));
+
+        // The progress bar over START, for a START pressed before the run's pictures are made.
+        var bar = scene.Create("LoadBar");
+        var track = Decor(bar, art.Get("LoadBar"), ScreenLayers.MenuDecor + 3);
+        var fill = Decor(scene.Create("LoadBarFill", bar), art.Get("LoadBarFill"), ScreenLayers.MenuDecor + 4);
+        menyScript.Bar = bar.Attach(new LoadBar(e, track, fill));
     }
 
     /// <summary>A picture drawn over the menu that lets releases through to it.</summary>

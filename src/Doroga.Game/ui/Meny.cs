@@ -41,6 +41,10 @@ public sealed class Meny : IStart, IFrame, IRelease
     readonly SoundEmitter Comp_Sound;
     /// <summary>The pointer was held while the menu was hidden: that touch began on another screen.</summary>
     bool _touchFromElsewhere;
+    /// <summary>START was pressed before the run's pictures were all made: the run begins when they are.</summary>
+    bool _startWaits;
+    /// <summary>The progress bar shown over START meanwhile.</summary>
+    public LoadBar? Bar;
 
     public Meny(Engine engine, GameObject obj, SoundClip click, string privacyUrl)
     {
@@ -76,6 +80,18 @@ public sealed class Meny : IStart, IFrame, IRelease
 
         // Enter or Space presses START.
         if (accepting && Latch.sost_Object_Tek && input.ConfirmPressed) Act(Start);
+        else if (_startWaits) Wait(accepting && Latch.sost_Object_Tek);
+    }
+
+    /// <summary>While START waits for the pictures: the bar follows them, the run begins when they are all made; a
+    /// dialog or the consent screen opened meanwhile calls the start off.</summary>
+    void Wait(bool stillHere)
+    {
+        if (!stillHere) { _startWaits = false; Bar?.Hide(); return; }
+        if (!_engine.Pictures.AllReady) { Bar?.Show(_engine.Pictures.Ready); return; }
+        _startWaits = false;
+        Bar?.Hide();
+        RunStart.Perform(Comp_Sound, clickSound);
     }
 
     public void Release()
@@ -130,7 +146,13 @@ public sealed class Meny : IStart, IFrame, IRelease
                 Click();
                 break;
             case Start:
-                RunStart.Perform(Comp_Sound, clickSound);
+                if (_engine.Pictures.AllReady) RunStart.Perform(Comp_Sound, clickSound);
+                else if (!_startWaits)
+                {
+                    _startWaits = true;
+                    Click();
+                    Bar?.Show(_engine.Pictures.Ready);
+                }
                 break;
             case Privacy:
                 _engine.Device.OpenUrl(_privacyUrl);

@@ -1,0 +1,57 @@
+// Which atlas each picture is packed into: pictures needed at the same time share one, and the order of the draw
+// layers passes from one atlas to the next as few times as it can (road, cars, road props, effects and HUD, labels).
+using Doroga.Platform;
+
+namespace Doroga.Art;
+
+public static class ArtAtlases
+{
+    /// <summary>The menu and the other screens: menu, consent screen, dialogs, menu car pictures, end-of-run backdrop
+    /// and stars. Needed by the first screen.</summary>
+    public const string Screens = "screens";
+    /// <summary>The labels' glyphs, the emblem and the white patch shapes are drawn with (all put there by the engine).
+    /// Needed by the first screen.</summary>
+    public const string Text = "text";
+    /// <summary>The player's cars, wrecks and shadows, the traffic, pedestrians and cross-traffic cars.</summary>
+    public const string Cars = "cars";
+    /// <summary>Track elements, surface fillers, tunnel roofs, the train, sand.</summary>
+    public const string World = "world";
+    /// <summary>Headlights, smoke, explosions, the helicopter, and the HUD drawn right after them (condition picture,
+    /// steering picture).</summary>
+    public const string Effects = "effects";
+
+    /// <summary>The order they are made in: the first screen's two first, then what a run needs.</summary>
+    public static readonly string[] Order = { Screens, Text, Cars, World, Effects };
+    public const int FirstScreen = 2;
+
+    /// <summary>Picture name prefixes and their atlases; the longest matching prefix wins.</summary>
+    static readonly (string Prefix, string Atlas)[] ByPrefix =
+    {
+        ("Meny", Screens), ("Marker", Screens), ("MusicOff", Screens), ("SoundOff", Screens), ("ExitFon", Screens),
+        ("StopFon", Screens), ("imageCar", Screens), ("EndFon", Screens), ("Star", Screens), ("LoadBar", Screens),
+        ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects),
+        ("Car_", Cars), ("TrafficCar_", Cars), ("Chel_", Cars), ("CarBok", Cars),
+        ("Element_", World), ("Filler_", World), ("Krisha", World), ("Poezd", World), ("Pesok", World),
+        ("PoezdSmoke", Effects), ("SvetFar", Effects), ("smok", Effects), ("vzriv_", Effects), ("Vertolet_", Effects), ("Vint", Effects),
+    };
+
+    /// <summary>Smoke puffs shrink to about a fifth of their size as they fade: their atlas gets mip levels.</summary>
+    static readonly (string Name, float MinScale)[] Shrinking = { ("smok", 0.2f), ("PoezdSmoke", 0.2f) };
+
+    /// <summary>The atlas of a picture by its name; null for a name the table does not know.</summary>
+    public static string? For(string name)
+    {
+        string? best = null;
+        var bestLength = -1;
+        foreach (var (prefix, atlas) in ByPrefix)
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && prefix.Length > bestLength) { best = atlas; bestLength = prefix.Length; }
+        return best;
+    }
+
+    /// <summary>Names every picture's atlas and marks the ones drawn smaller than their size.</summary>
+    public static void Assign(ArtCatalogue art)
+    {
+        foreach (var s in art.All) s.Atlas = For(s.Name) ?? throw new InvalidOperationException("no atlas for the picture " + s.Name);
+        foreach (var (name, k) in Shrinking) art.Get(name).MinScale = k;
+    }
+}

@@ -1,0 +1,101 @@
+// Where the pictures of one atlas sit on its pages: rows of pictures, tallest first, each with a border of its own.
+namespace Doroga.Platform.Desktop;
+
+/// <summary>One atlas's layout at one scale. Pictures get a border of Pad pixels (their edge pixels copied into it, so
+/// filtering at an edge never reaches a neighbour) and start on multiples of Align, so mip levels keep them apart.</summary>
+sealed class AtlasPlan
+{
+    /// <summary>A picture's page and pixel rectangle (without its border).</summary>
+    public readonly record struct Place(int Page, int X, int Y, int W, int H);
+
+    /// <summary>Mip levels of every page (1: none), the border and the alignment in pixels.</summary>
+    public int Levels { get; }
+    public int Pad { get; }
+    public int Align { get; }
+    /// <summary>Page sizes in pixels.</summary>
+    public IReadOnlyList<(int W, int H)> Pages { get; }
+    /// <summary>Each item's place, in the order the items were given.</summary>
+    public IReadOnlyList<Place> Places { get; }
+
+    AtlasPlan(int levels, int pad, int align, List<(int, int)> pages, Place[] places)
+    {
+        Levels = levels; Pad = pad; Align = align; Pages = pages; Places = places;
+    }
+
+    /// <summary>A plan read back from the cache.</summary>
+    public static AtlasPlan FromStored(int levels, IReadOnlyList<(int W, int H)> pages, Place[] places)
+    {
+        var align = 1 << (levels - 1);
+        return new AtlasPlan(levels, Math.Max(2, align), align, new List<(int, int)>(pages), places);
+    }
+
+    /// <summary>Mip levels for pictures drawn down to minScale of their size: enough halvings to reach it, at most 5.</summary>
+    public static int LevelsFor(float minScale)
+    {
+        if (!(minScale < 0.999f)) return 1;
+        var k = MathF.Max(minScale, 1f / 16);
+        return Math.Min(5, 1 + (int)MathF.Ceiling(MathF.Log2(1f / k)));
+    }
+
+    /// <summary>Packs the items onto as few pages of at most maxSide as it can, trying page widths for the fewest pages
+    /// and then the least area.
+    /// Items of the first phase (the first `firstPhase` items) are placed before all the others, so when they fit on
+    /// one page they share the first page (the labels' glyphs must: a font has one texture).</summary>
+    public static AtlasPlan Make(IReadOnlyList<(int W, int H)> sizes, int levels, int maxSide, int firstPhase = 0)
+    {
+        var align = 1 << (levels - 1);
+        var pad = Math.Max(2, align);
+        var order = new int[sizes.Count];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        // Tallest first within each phase; equal heights keep their given order.
+        Array.Sort(order, (a, b) =>
+        {
+            var pa = a < firstPhase ? 0 : 1; var pb = b < firstPhase ? 0 : 1;
+            if (pa != pb) return pa.CompareTo(pb);
+            var h = Cell(sizes[b].H, pad, align).CompareTo(Cell(sizes[a].H, pad, align));
+            return h != 0 ? h : a.CompareTo(b);
+        });
+        var widest = 1;
+        foreach (var (w, _) in sizes) widest = Math.Max(widest, Cell(w, pad, align));
+        widest = Math.Min(widest, maxSide);
+        AtlasPlan? best = null;
+        long bestArea = long.MaxValue;
+        var step = Math.Max(16, align);
+        for (var width = widest; width <= maxSide; width += step)
+        {
+            var plan = Pack(sizes, order, width, maxSide, levels, pad, align);
+            long a = 0;
+            foreach (var (pw, ph) in plan.Pages) a += (long)pw * ph;
+            // Fewer pages first (each is a texture switch where the draw order crosses it), then less area.
+            if (best == null || plan.Pages.Count < best.Pages.Count || (plan.Pages.Count == best.Pages.Count && a < bestArea)) { best = plan; bestArea = a; }
+
+        }
+        return best ?? Pack(sizes, order, maxSide, maxSide, levels, pad, align);
+    }
+
+    static int Cell(int size, int pad, int align) => (size + 2 * pad + align - 1) / align * align;
+
+    static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int pad, int align)
+    {
+        var places = new Place[sizes.Count];
+        var pages = new List<(int, int)>();
+        int page = 0, x = 0, y = 0, rowH = 0, usedW = 0;
+        foreach (var i in order)
+        {
+            var cw = Math.Min(Cell(sizes[i].W, pad, align), width);
+            var ch = Math.Min(Cell(sizes[i].H, pad, align), maxSide);
+            if (x + cw > width) { y += rowH; x = 0; rowH = 0; }
+            if (y + ch > maxSide)
+            {
+                pages.Add((usedW, y));
+                page++; x = 0; y = 0; rowH = 0; usedW = 0;
+            }
+            places[i] = new Place(page, x + pad, y + pad, Math.Min(sizes[i].W, cw - 2 * pad), Math.Min(sizes[i].H, ch - 2 * pad));
+            x += cw;
+            usedW = Math.Max(usedW, x);
+            rowH = Math.Max(rowH, ch);
+        }
+        pages.Add((Math.Max(usedW, align), Math.Max(y + rowH, align)));
+        return new AtlasPlan(levels, pad, align, pages, places);
+    }
+}

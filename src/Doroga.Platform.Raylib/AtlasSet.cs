@@ -1,0 +1,462 @@
+// Every atlas of the game: pictures grouped by when they are needed, drawn in the background at the scale the window
+// shows them, uploaded a slice per frame and swapped in whole. A larger window starts the same work again at its scale
+// and keeps drawing the old atlases until the new ones are up.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Doroga.Platform.Desktop;
+
+/// <summary>Where a picture is drawn from: a texture (an atlas page) and its pixel rectangle there. Kept in
+/// Sprite.BackendData; an atlas swap changes it in place.</summary>
+sealed class AtlasSlot
+{
+    public Texture2D Texture;
+    public Rectangle Src;
+}
+
+/// <summary>Makes, uploads and swaps the atlases. Every method but the constructor's worker runs on the GL thread.</summary>
+sealed class AtlasSet
+{
+    /// <summary>Largest page side (every desktop GL 3.3 implementation takes it).</summary>
+    public const int MaxSide = 4096;
+    /// <summary>Bytes uploaded per frame once the first screen is up: a few milliseconds even with software GL.</summary>
+    public const long UploadBudget = 4L << 20;
+    /// <summary>Scales are rounded up to this step, so a window dragged wider does not redraw every picture at each pixel.</summary>
+    public const float ScaleStep = 0.25f;
+    /// <summary>A wanted scale must hold this long before the pictures are drawn again for it.</summary>
+    const double SettleSeconds = 0.3;
+    /// <summary>Glyph height of the labels' font at scale 1, and the smallest share of it a label is drawn at.</summary>
+    public const int GlyphSizeAtOne = 72;
+    const float GlyphMinScale = 0.15f;
+    /// <summary>The emblem's size in the text atlas at scale 1 (the house card shows it about this large).</summary>
+    const int EmblemSize = 256;
+
+    sealed class Group
+    {
+        public string Name = "";
+        public readonly List<Sprite> Sprites = new();
+        public bool Text, First;
+        /// <summary>Pixels at scale 1, for the progress share.</summary>
+        public long Weight;
+        /// <summary>The textures drawn from now, and the scale they were made at (0: nothing yet).</summary>
+        public readonly List<Texture2D> Live = new();
+        public float LiveScale;
+        public IntPtr LiveGlyphs, LiveRecs;
+    }
+
+    readonly List<Group> _groups = new();
+    readonly Dictionary<string, Group> _byName = new(StringComparer.Ordinal);
+    readonly string? _cacheDir;
+    readonly Task<LabelFont.Source> _fontSource;
+    readonly Sprite? _emblem;
+    readonly ConcurrentQueue<AtlasPages> _made = new();
+    readonly LabelFont _font;
+    CancellationTokenSource? _cancel;
+    readonly Task _arranged;
+    Task _build = Task.CompletedTask;
+    float _target, _wanted;
+    long _wantedSince;
+    // The atlas being uploaded: its page, the next row, and the textures made so far.
+    AtlasPages? _uploading;
+    int _page, _row;
+    readonly List<Texture2D> _fresh = new();
+    readonly List<AtlasPages> _waiting = new();
+    long _readyWeight, _totalWeight;
+
+    /// <summary>The emblem's slot (drawn on the house card and the banner), once the text atlas is up.</summary>
+    public AtlasSlot? Emblem => _emblem?.BackendData as AtlasSlot;
+    /// <summary>Done when the first screen's atlases are made (the sounds are made after them, not to slow them).</summary>
+    public Task FirstScreenMade => _firstMade.Task;
+    readonly TaskCompletionSource _firstMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>The share of the pictures ready to draw.</summary>
+    public float Progress => _totalWeight == 0 ? 1f : (float)_readyWeight / _totalWeight;
+    /// <summary>Start-up figures: when the first screen's atlases were made (ms since the set was made), how many
+    /// came from the cache, and the bytes uploaded so far.</summary>
+    public double FirstScreenMadeMs { get; private set; }
+    public int FromCache, Drawn;
+    public long UploadedBytes { get; private set; }
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    int _firstPending;
+
+    /// <summary>Groups the pictures and starts making them at once, at the scale the window will open with.</summary>
+    public AtlasSet(Task<List<Sprite>> sprites, HostOptions o, LabelFont font, float scale)
+    {
+        _cacheDir = o.CacheDir;
+        _font = font;
+        _fontSource = Task.Run(() => LabelFont.Source.Find(o.Font));
+        if (o.Identity.IconSvg != null) _emblem = SvgSprite.FromSvg("emblem", o.Identity.IconSvg);
+        _target = _wanted = Quantize(scale);
+        var order = o.AtlasOrder;
+        var text = o.TextAtlas;
+        var first = o.FirstScreenAtlases;
+        _arranged = Task.Run(async () =>
+        {
+            var list = await sprites.ConfigureAwait(false);
+            lock (_groups) Arrange(list, order, text, first);
+        });
+        var scale0 = _target;
+        _build = Task.Run(async () =>
+        {
+            await _arranged.ConfigureAwait(false);
+            await Make(scale0, CancellationToken.None).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>A scale rounded up to the step, and never below half.</summary>
+    public static float Quantize(float scale) => MathF.Max(0.5f, MathF.Ceiling(scale / ScaleStep - 1e-4f) * ScaleStep);
+
+    void Arrange(List<Sprite> sprites, IReadOnlyList<string> order, string text, int first)
+    {
+        foreach (var name in order) GroupOf(name);
+        var textGroup = GroupOf(text);
+        textGroup.Text = true;
+        foreach (var s in sprites) GroupOf(s.Atlas).Sprites.Add(s);
+        // The first screen's atlases, and the text atlas with them (labels are on every screen).
+        for (var i = 0; i < _groups.Count; i++) _groups[i].First = i < Math.Max(1, first);
+        textGroup.First = true;
+        foreach (var g in _groups)
+        {
+            foreach (var s in g.Sprites) g.Weight += (long)MathF.Ceiling(s.Width) * (long)MathF.Ceiling(s.Height);
+            if (g.Text) g.Weight += 350L * 50 * 60;
+            _totalWeight += g.Weight;
+            if (g.First) Interlocked.Increment(ref _firstPending);
+        }
+    }
+
+    Group GroupOf(string name)
+    {
+        if (_byName.TryGetValue(name, out var g)) return g;
+        g = new Group { Name = name };
+        _byName.Add(name, g);
+        _groups.Add(g);
+        return g;
+    }
+
+    /// <summary>Adds pictures the scene shows that no atlas has (a scene that was not in the catalogue); they are made
+    /// in an atlas of their own, with the first screen's. Call before the first frame.</summary>
+    public void AddStrays(IEnumerable<Sprite> shown)
+    {
+        _arranged.Wait();
+        var strays = new List<Sprite>();
+        foreach (var s in shown)
+            if (s.BackendData == null && !strays.Contains(s) && !Known(s)) strays.Add(s);
+        if (strays.Count == 0) return;
+        Group g;
+        lock (_groups)
+        {
+            g = GroupOf("\u0001strays");
+            g.First = true;
+            Interlocked.Increment(ref _firstPending);
+            foreach (var s in strays) { g.Sprites.Add(s); g.Weight += (long)MathF.Ceiling(s.Width) * (long)MathF.Ceiling(s.Height); }
+            _totalWeight += g.Weight;
+        }
+        var scale = _target;
+        var before = _build;
+        _build = Task.WhenAll(before, Task.Run(() => MakeGroup(g, scale, CancellationToken.None)));
+    }
+
+    bool Known(Sprite s)
+    {
+        lock (_groups)
+            foreach (var g in _groups) if (g.Sprites.Contains(s)) return true;
+        return false;
+    }
+
+    /// <summary>Makes every group at a scale: the first screen's together, then the others one by one.</summary>
+    async Task Make(float scale, CancellationToken cancel)
+    {
+        Group[] groups;
+        lock (_groups) groups = _groups.ToArray();
+        var first = new List<Task>();
+        foreach (var g in groups) if (g.First) first.Add(Task.Run(() => MakeGroup(g, scale, cancel), cancel));
+        try { await Task.WhenAll(first).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
+        finally { _firstMade.TrySetResult(); }
+        if (FirstScreenMadeMs == 0) FirstScreenMadeMs = _clock.Elapsed.TotalMilliseconds;
+        foreach (var g in groups)
+        {
+            if (g.First) continue;
+            if (cancel.IsCancellationRequested) return;
+            try { MakeGroup(g, scale, cancel); }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
+    /// <summary>One atlas at one scale: read back from the cache, or drawn and then written to it.</summary>
+    unsafe void MakeGroup(Group g, float scale, CancellationToken cancel)
+    {
+        var items = new List<AtlasItem>();
+        foreach (var s in g.Sprites)
+        {
+            var (w, h) = SizeAt(s.Width, s.Height, scale);
+            items.Add(new SpriteItem(s, w, h));
+        }
+        var minScale = 1f;
+        foreach (var s in g.Sprites) minScale = MathF.Min(minScale, s.MinScale);
+        LabelFont.Source? font = null;
+        var glyphSize = 0;
+        var fontIdentity = "";
+        if (g.Text)
+        {
+            if (_emblem != null)
+            {
+                var side = Math.Max(16, (int)MathF.Ceiling(EmblemSize * scale));
+                items.Add(new SpriteItem(_emblem, side, side));
+            }
+            items.Add(new WhiteItem());
+            font = _fontSource.Result;
+            glyphSize = Math.Clamp((int)MathF.Ceiling(GlyphSizeAtOne * scale), 32, 160);
+            fontIdentity = font.Identity + "|" + glyphSize + "|" + LabelFont.CodepointsKey;
+            minScale = MathF.Min(minScale, font.Path != null ? GlyphMinScale : 0.125f);
+        }
+        var levels = AtlasPlan.LevelsFor(minScale);
+        var key = _cacheDir != null ? AtlasCache.Key(g.Name, scale, levels, fontIdentity, items) : null;
+        var holders = key != null ? 2 : 1;
+        var file = key != null ? AtlasCache.FileFor(_cacheDir!, g.Name, key) : null;
+        var pages = file != null ? AtlasCache.Read(file, g.Name, scale, key!, 1) : null;
+        if (pages != null)
+        {
+            if (pages.Plan.Places.Count != items.Count + pages.Glyphs.Length) { pages.Release(); pages = null; }
+            else
+            {
+                AtlasCache.Touch(file!);
+                Interlocked.Increment(ref FromCache);
+                _made.Enqueue(pages);
+                return;
+            }
+        }
+        cancel.ThrowIfCancellationRequested();
+        // Drawn now. The labels' glyphs, the emblem and the white patch are packed first, so they share the first page
+        // (a font has one texture, and the banner's shapes, emblem and text then need no switch).
+        var glyphs = font != null ? font.Rasterize(glyphSize) : null;
+        try
+        {
+            var head = g.Text ? (_emblem != null ? 2 : 1) : 0;
+            var packed = new List<AtlasItem>();
+            var metrics = Array.Empty<GlyphMetric>();
+            if (glyphs != null)
+            {
+                metrics = new GlyphMetric[glyphs.Count];
+                for (var i = 0; i < glyphs.Count; i++)
+                {
+                    var gi = glyphs[i];
+                    metrics[i] = new GlyphMetric(gi.Value, gi.OffsetX, gi.OffsetY, gi.AdvanceX);
+                    packed.Add(new GlyphItem((byte*)gi.Image.Data, Math.Max(1, gi.Image.Width), Math.Max(1, gi.Image.Height)));
+                }
+            }
+            var glyphCount = packed.Count;
+            for (var i = items.Count - head; i < items.Count; i++) packed.Add(items[i]);
+            var firstPhase = packed.Count;
+            for (var i = 0; i < items.Count - head; i++) packed.Add(items[i]);
+            var sizes = new (int W, int H)[packed.Count];
+            for (var i = 0; i < packed.Count; i++) sizes[i] = (packed[i].W, packed[i].H);
+            var plan = AtlasPlan.Make(sizes, levels, MaxSide, firstPhase);
+            // Stored in the items' own order (pictures, emblem, white patch), then the glyphs.
+            var stored = new AtlasPlan.Place[packed.Count];
+            var storedItems = new List<AtlasItem>(packed.Count);
+            for (var i = 0; i < items.Count - head; i++) { stored[storedItems.Count] = plan.Places[firstPhase + i]; storedItems.Add(packed[firstPhase + i]); }
+            for (var i = 0; i < head; i++) { stored[storedItems.Count] = plan.Places[glyphCount + i]; storedItems.Add(packed[glyphCount + i]); }
+            for (var i = 0; i < glyphCount; i++) { stored[storedItems.Count] = plan.Places[i]; storedItems.Add(packed[i]); }
+            pages = new AtlasPages(g.Name, scale, AtlasPlan.FromStored(levels, plan.Pages, stored), holders)
+                { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count };
+            var ok = pages.Paint(storedItems, cancel);
+            Interlocked.Increment(ref Drawn);
+            if (!ok && key != null) { key = null; pages.Release(); }
+            _made.Enqueue(pages);
+            if (key != null)
+            {
+                var dir = _cacheDir!;
+                var done = pages;
+                var k = key;
+                Task.Run(() => { try { AtlasCache.Write(dir, g.Name, k, done); } finally { done.Release(); } });
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            if (pages != null) { pages.Release(); if (holders == 2) pages.Release(); }
+            throw;
+        }
+        finally
+        {
+            glyphs?.Dispose();
+        }
+    }
+
+    /// <summary>A picture's pixel size at a scale, at least one pixel and at most a page.</summary>
+    public static (int W, int H) SizeAt(float width, float height, float scale)
+    {
+        var w = Math.Max(1f, width * scale);
+        var h = Math.Max(1f, height * scale);
+        var k = MathF.Min(1f, (MaxSide - 64) / MathF.Max(w, h));
+        return (Math.Max(1, (int)MathF.Ceiling(w * k - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(h * k - 1e-3f)));
+    }
+
+    /// <summary>Whether every atlas the first screen needs is up.</summary>
+    public bool FirstScreenReady => _arranged.IsCompleted && Volatile.Read(ref _firstPending) == 0;
+
+    /// <summary>Takes what the workers made: uploads a slice (everything when urgent) and swaps in atlases that are
+    /// fully up. Returns true while there is more to do.</summary>
+    public unsafe bool Poll(bool urgent)
+    {
+        var budget = urgent ? long.MaxValue : UploadBudget;
+        while (budget > 0)
+        {
+            if (_uploading == null)
+            {
+                while (_made.TryDequeue(out var made)) _waiting.Add(made);
+                // The first screen's atlases go first, whole; the others wait for the first frame and then come a slice
+                // at a time.
+                var next = -1;
+                for (var i = 0; i < _waiting.Count && next < 0; i++) if (_byName[_waiting[i].Group].First) next = i;
+                if (next < 0 && !urgent && _waiting.Count > 0) next = 0;
+                if (next < 0) break;
+                _uploading = _waiting[next];
+                _waiting.RemoveAt(next);
+                _page = 0; _row = 0;
+                _fresh.Clear();
+            }
+            var p = _uploading;
+            var (w, h) = p.Plan.Pages[_page];
+            if (p.Plan.Levels > 1)
+            {
+                // A mipped page (small: the HUD, the effects) goes up whole, with its chain made on the CPU.
+                var levels = AtlasPages.ChainLevels(w, h);
+                var id = Rlgl.LoadTexture((void*)p.Pixels[_page], w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+                var mipped = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(mipped, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(mipped, TextureWrap.Clamp);
+                _fresh.Add(mipped);
+                var bytes = AtlasPages.ChainBytes(w, h, true);
+                budget -= bytes;
+                UploadedBytes += bytes;
+            }
+            else
+            {
+                if (_row == 0)
+                {
+                    var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                    _fresh.Add(new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                }
+                // Rows up to the frame's budget (at least a strip, so a page never crawls in a row at a time).
+                var rows = (int)Math.Clamp(budget / (w * 4L), Math.Min(64, h - _row), h - _row);
+                var tex = _fresh[^1];
+                Rlgl.UpdateTexture(tex.Id, 0, _row, w, rows, PixelFormat.UncompressedR8G8B8A8, (byte*)p.Pixels[_page] + (long)_row * w * 4);
+                _row += rows;
+                budget -= (long)rows * w * 4;
+                UploadedBytes += (long)rows * w * 4;
+                if (_row < h) continue;
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            }
+            _page++; _row = 0;
+            if (_page < p.Plan.Pages.Count) continue;
+            Publish(p);
+            _uploading = null;
+        }
+        return _uploading != null || _waiting.Count > 0 || !_made.IsEmpty || !_build.IsCompleted;
+    }
+
+    /// <summary>Points every picture of the atlas at its new place and lets the old textures go.</summary>
+    unsafe void Publish(AtlasPages p)
+    {
+        var g = _byName[p.Group];
+        var take = g.LiveScale == 0 || p.Scale == _target;
+        if (!take)
+        {
+            foreach (var t in _fresh) Rlgl.UnloadTexture(t.Id);
+            p.Release();
+            return;
+        }
+        var places = p.Plan.Places;
+        var i = 0;
+        foreach (var s in g.Sprites) Place(s, places[i++]);
+        if (g.Text)
+        {
+            if (_emblem != null) Place(_emblem, places[i++]);
+            var white = places[i++];
+            var page = _fresh[white.Page];
+            Raylib.SetShapesTexture(page, new Rectangle(white.X + 1, white.Y + 1, white.W - 2, white.H - 2));
+            var (glyphs, recs) = _font.Use(p, _fresh);
+            if (g.LiveGlyphs != IntPtr.Zero) { System.Runtime.InteropServices.NativeMemory.Free((void*)g.LiveGlyphs); System.Runtime.InteropServices.NativeMemory.Free((void*)g.LiveRecs); }
+            g.LiveGlyphs = glyphs; g.LiveRecs = recs;
+        }
+        foreach (var t in g.Live) Rlgl.UnloadTexture(t.Id);
+        g.Live.Clear();
+        g.Live.AddRange(_fresh);
+        _fresh.Clear();
+        if (g.LiveScale == 0)
+        {
+            _readyWeight += g.Weight;
+            if (g.First) Interlocked.Decrement(ref _firstPending);
+        }
+        g.LiveScale = p.Scale;
+        p.Release();
+
+        void Place(Sprite s, AtlasPlan.Place at)
+        {
+            var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
+            slot.Texture = _fresh[at.Page];
+            slot.Src = new Rectangle(at.X, at.Y, at.W, at.H);
+            s.BackendData = slot;
+        }
+    }
+
+    /// <summary>Asks for pictures sharp at this many render pixels per world unit. When the window has grown past the
+    /// atlases' scale (or shrunk to less than half of it) and stays so, they are made again at the new scale in the
+    /// background; the old ones are drawn until the new ones are up.</summary>
+    public void Want(float pixelsPerUnit)
+    {
+        var want = Quantize(pixelsPerUnit);
+        var now = Stopwatch.GetTimestamp();
+        if (want != _wanted) { _wanted = want; _wantedSince = now; return; }
+        if (want == _target || (want < _target && want > _target * 0.5f)) return;
+        if ((now - _wantedSince) < SettleSeconds * Stopwatch.Frequency) return;
+        _cancel?.Cancel();
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        _target = want;
+        var previous = _build;
+        _build = Task.Run(async () =>
+        {
+            try { await previous.ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await Make(want, token).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>The scale the atlases are being made at.</summary>
+    public float Scale => _target;
+
+    /// <summary>Texture bytes of the atlases drawn from.</summary>
+    public long LiveBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var g in _groups)
+                foreach (var t in g.Live) n += AtlasPages.ChainBytes(t.Width, t.Height, t.Mipmaps > 1);
+            return n;
+        }
+    }
+
+    public int PageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var g in _groups) n += g.Live.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Stops the workers and frees the textures (the window is closing).</summary>
+    public void Close()
+    {
+        _cancel?.Cancel();
+        foreach (var g in _groups)
+        {
+            foreach (var t in g.Live) Rlgl.UnloadTexture(t.Id);
+            g.Live.Clear();
+        }
+    }
+}
