@@ -64,7 +64,16 @@ public static class GameScene
         RunUiScene.Build(ctx);
         MenuScene.Build(ctx);
         beforeStart?.Invoke(ctx);
+        WarmStatics();
         engine.Scene.Start();
         return ctx;
+    }
+
+    /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
+    /// made inside a step of play, where nothing may allocate.</summary>
+    static void WarmStatics()
+    {
+        foreach (var t in typeof(GameScene).Assembly.GetTypes())
+            if (!t.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 }

@@ -412,6 +412,13 @@ sealed class AtlasSet
         if (want != _wanted) { _wanted = want; _wantedSince = now; return; }
         if (want == _target || (want < _target && want > _target * 0.5f)) return;
         if ((now - _wantedSince) < SettleSeconds * Stopwatch.Frequency) return;
+        Rebuild(want);
+    }
+
+    /// <summary>Starts making every atlas again at a scale, after the work under way is called off. (A method of its own:
+    /// its closure must not be made on every call of Want.)</summary>
+    void Rebuild(float want)
+    {
         _cancel?.Cancel();
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;

@@ -130,9 +130,10 @@ sealed unsafe class LabelFont
     public sealed class Layout
     {
         public int Version = -1, Size = -1;
-        public byte[] Lines = new byte[1];
-        public int[] Starts = new int[4];
-        public float[] Widths = new float[4];
+        // Room for the longest texts (as the label's own buffer has), so a growing text never makes new ones.
+        public byte[] Lines = new byte[512];
+        public int[] Starts = new int[16];
+        public float[] Widths = new float[16];
         public int Count;
     }
 

@@ -52,8 +52,9 @@ sealed class RaylibAudio : IAudioOut
     {
         public Sound Base;
         public short[] Pcm = Array.Empty<short>();
-        public readonly List<Sound> Aliases = new();
-        public readonly List<int> AliasVoice = new();
+        // Room for every alias from the start, so a busy moment never grows these in a step.
+        public readonly List<Sound> Aliases = new(MaxAliasesPerClip);
+        public readonly List<int> AliasVoice = new(MaxAliasesPerClip);
     }
 
     struct Voice
@@ -126,8 +127,27 @@ sealed class RaylibAudio : IAudioOut
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Log.Line("no audio device; playing silently");
-        else Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
+        else
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
+            Warm();
+        }
         return Ready;
+    }
+
+    /// <summary>Plays a silent one-shot and a silent loop once and stops them, so the first sounds of play bind nothing
+    /// new (raylib's calls are bound on their first use, and that allocates, inside a step).</summary>
+    void Warm()
+    {
+        var silence = new SoundClip("\u0001silence", 0.05f, () => new float[SoundClip.SampleRate / 20]);
+        Load(silence, new short[SoundClip.SampleRate / 20]);
+        var once = StartVoice(silence, 0f, 1f, false);
+        var loop = StartVoice(silence, 0f, 1f, true);
+        SetVoice(once, 0f, 1f);
+        SetVoice(loop, 0f, 1f);
+        Update();
+        StopVoice(once);
+        StopVoice(loop);
     }
 
     /// <summary>Loads a clip whose samples are ready and starts the looping voices that waited for it.</summary>

@@ -14,6 +14,7 @@ public sealed unsafe class RaylibHost
     readonly System.Collections.Concurrent.ConcurrentQueue<(SoundClip Clip, short[] Pcm)> _samples = new();
     readonly LabelFont _font = new();
     readonly AtlasSet _atlases;
+    readonly Task _sounds;
     readonly Task<byte[]> _iconPixels;
     readonly RaylibAudio _audio = new();
     readonly RaylibInput _input = new();
@@ -39,7 +40,7 @@ public sealed unsafe class RaylibHost
         // At first the window shows the virtual screen at its own size: a world unit is virtual height / 800 pixels.
         _atlases = new AtlasSet(sprites, o, _font, o.Height / RaylibRenderer.WorldHeight);
         // The sounds once the first screen's pictures are made: the menu's music may start a moment late, the menu not.
-        _atlases.FirstScreenMade.ContinueWith(_ => RaylibAudio.Synthesize(new List<SoundClip>(o.Clips), _samples), TaskScheduler.Default);
+        _sounds = _atlases.FirstScreenMade.ContinueWith(_ => RaylibAudio.Synthesize(new List<SoundClip>(o.Clips), _samples), TaskScheduler.Default);
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -221,7 +222,7 @@ public sealed unsafe class RaylibHost
                 // The other atlases, a slice per frame; the game learns how far they are before its next step.
                 var busy = _atlases.Poll(urgent: false);
                 engine.Pictures.Report(_atlases.Progress);
-                if (!busy && allReadyMs == 0)
+                if (!busy && allReadyMs == 0 && _sounds.IsCompleted && _samples.IsEmpty)
                 {
                     allReadyMs = _clock.Elapsed.TotalMilliseconds;
                     // The managed heap once start-up is over: no picture data is left on it.
@@ -230,7 +231,7 @@ public sealed unsafe class RaylibHost
                 if (Timing && frames.Count < frames.Capacity)
                     frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
                         (short)renderer.Counts.Switches, (short)renderer.Counts.Calls, renderer.ScreenPictures > 0));
-                // Allocation watch for --timing: from the second frame after every picture is up.
+                // Allocation watch for --timing: from the second frame after every picture and sound is in.
                 if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 else if (bytesFrame > 0) frameNo++;
                 // Without working vsync (a virtual display), do not spin faster than a fast monitor.
@@ -238,9 +239,10 @@ public sealed unsafe class RaylibHost
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
             }
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
         if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
-        if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, GC.GetAllocatedBytesForCurrentThread() - bytesFrom, bytesFrame > 0);
+        if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
         _atlases.Close();
         if (iconSet) Raylib.UnloadTexture(iconTex);

@@ -54,8 +54,10 @@ public sealed class LocalAdService : IAdService
     public double LoadSeconds { get; set; } = 2.0;
     /// <summary>Consent file (one JSON object per line); null keeps consents in memory only.</summary>
     public string? ConsentFile { get; set; }
-    /// <summary>Every call made, in order, e.g. "CreateBanner my_banner".</summary>
+    /// <summary>Every call made, in order, e.g. "CreateBanner my_banner", while KeepCalls is on.</summary>
     public List<string> Calls { get; } = new();
+    /// <summary>Keep the calls in Calls (tests read them); a game that runs for hours does not.</summary>
+    public bool KeepCalls { get; set; } = true;
     /// <summary>Consents received: (type, granted, timestamp).</summary>
     public List<(string Type, bool Granted, long Timestamp)> Consents { get; } = new();
     public bool TestMode { get; private set; } = true;
@@ -74,30 +76,30 @@ public sealed class LocalAdService : IAdService
 
     public LocalAdService(Func<double> clock) { _clock = clock; }
 
-    public void SetTestMode(bool on) { TestMode = on; Calls.Add("SetTestMode " + (on ? "on" : "off")); }
+    public void SetTestMode(bool on) { TestMode = on; if (KeepCalls) Calls.Add("SetTestMode " + (on ? "on" : "off")); }
 
     public AdInterstitial CreateInterstitial()
     {
-        Calls.Add("CreateInterstitial");
+        if (KeepCalls) Calls.Add("CreateInterstitial");
         return new AdInterstitial { Id = ++_next };
     }
 
     public void LoadInterstitial(AdInterstitial ad, AdKind kind)
     {
-        Calls.Add("LoadInterstitial " + kind);
+        if (KeepCalls) Calls.Add("LoadInterstitial " + kind);
         ad.Loading = true;
         ad.ReadyAt = _clock() + LoadSeconds;
     }
 
     public bool IsInterstitialReady(AdInterstitial ad)
     {
-        Calls.Add("IsInterstitialReady");
+        if (KeepCalls) Calls.Add("IsInterstitialReady");
         return ad.Loading && !ad.Shown && _clock() >= ad.ReadyAt;
     }
 
     public void ShowInterstitial(AdInterstitial ad)
     {
-        Calls.Add("ShowInterstitial");
+        if (KeepCalls) Calls.Add("ShowInterstitial");
         if (ad.Shown || !(ad.Loading && _clock() >= ad.ReadyAt)) return;
         ad.Shown = true;
         InterstitialShowing = true;
@@ -108,13 +110,13 @@ public sealed class LocalAdService : IAdService
 
     public AdBanner CreateBanner(string tag)
     {
-        Calls.Add("CreateBanner " + tag);
+        if (KeepCalls) Calls.Add("CreateBanner " + tag);
         return new AdBanner { Id = ++_next, Tag = tag };
     }
 
     public void ShowBanner(AdBanner banner, BannerPosition position)
     {
-        Calls.Add("ShowBanner " + position);
+        if (KeepCalls) Calls.Add("ShowBanner " + position);
         banner.Visible = true;
         banner.Position = position;
         VisibleBanner = banner;
@@ -123,7 +125,7 @@ public sealed class LocalAdService : IAdService
 
     public void HideBanner(AdBanner banner)
     {
-        Calls.Add("HideBanner");
+        if (KeepCalls) Calls.Add("HideBanner");
         banner.Visible = false;
         if (VisibleBanner == banner) VisibleBanner = null;
     }

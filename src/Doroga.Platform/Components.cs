@@ -60,9 +60,12 @@ public sealed class ScreenLabel
 {
     public GameObject Owner { get; }
     string? _text = "";   // null while the text was set from characters and not read since
-    char[] _chars = Array.Empty<char>();
+    // Room for the longest texts a screen shows (the end-of-run lines), so a text that grows while playing (the distance
+    // passing 100 m) never makes new buffers in a step.
+    const int Room = 256;
+    char[] _chars = new char[Room];
     int _charCount;
-    byte[] _utf8 = new byte[] { 0 };
+    byte[] _utf8 = new byte[Room * 2];
     internal int Version;
     public int FontSize = 20;
     public Vector2 Offset;

@@ -98,6 +98,7 @@ static (Engine Engine, HostOptions Host, RaylibHost? Window) Setup(Options o, In
     var ads = new LocalAdService(() => engine?.Time ?? 0)
     {
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
+        KeepCalls = false,
     };
     engine = new Engine(seed, device, prefs, ads, window?.Audio);
     if (o.Demo) DemoScene.Build(engine);

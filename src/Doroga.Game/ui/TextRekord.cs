@@ -53,14 +53,24 @@ public sealed class TextRekord : IStart, IFrame
         if (r <= 0) r = 0;
         if (r == _shown) return;
         _shown = r;
-        Comp_Text.Text = Build(r, BasicModule.IsRussian);
+        Comp_Text.SetText(Write(_buffer, r, BasicModule.IsRussian));
     }
 
-    /// <summary>The record line for a record in world units.</summary>
-    public static string Build(int record, bool russian)
+    /// <summary>Characters of the line, reused.</summary>
+    readonly char[] _buffer = new char[64];
+
+    /// <summary>The record line for a record in world units, written into a buffer.</summary>
+    static ReadOnlySpan<char> Write(char[] buffer, int record, bool russian)
     {
+        var b = buffer.AsSpan();
         if (record <= 0) return russian ? "РЕКОРДА ЕЩЕ НЕТ" : "NO RECORD YET";
-        var metres = Math.Abs(record / UnitsPerMetre).ToString(CultureInfo.InvariantCulture);
-        return russian ? "ВАШ РЕКОРД " + metres + " МЕТРОВ" : "BEST RESULT " + metres + " METERS";
+        var head = russian ? "ВАШ РЕКОРД " : "BEST RESULT ";
+        head.CopyTo(b);
+        var n = head.Length;
+        Math.Abs(record / UnitsPerMetre).TryFormat(b[n..], out var k, default, CultureInfo.InvariantCulture);
+        n += k;
+        var tail = russian ? " МЕТРОВ" : " METERS";
+        tail.CopyTo(b[n..]);
+        return b[..(n + tail.Length)];
     }
 }

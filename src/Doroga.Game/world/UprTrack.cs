@@ -53,7 +53,12 @@ public sealed partial class UprTrack : IStart, IFrame
         _byCode = new[] { slot1, slot2 };
     }
 
-    public void Start() => _slot = new[] { Compact(_byCode[0]), Compact(_byCode[1]) };
+    public void Start()
+    {
+        _slot = new[] { Compact(_byCode[0]), Compact(_byCode[1]) };
+        // The draw table is made now, not in the step of the first recycle.
+        TrackCatalogue.KindOf(TrackCatalogue.AsfaltDerevo, TrackCatalogue.AsfaltDerevo);
+    }
 
     static GameObject[] Compact(GameObject?[] byCode)
     {
