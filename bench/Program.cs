@@ -10,6 +10,7 @@ switch (name)
     case "run": return Doroga.Bench.RunBench.Run(rest);
     case "traffic": return Doroga.Bench.TrafficBench.Run(rest);
     case "startup": return Doroga.Bench.StartupBench.Run(rest);
+    case "memory": return Doroga.Bench.MemoryBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
         Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic");

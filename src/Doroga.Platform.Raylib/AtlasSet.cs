@@ -446,6 +446,27 @@ sealed class AtlasSet
         }
     }
 
+    /// <summary>Each atlas drawn from: its pages' sizes and texture bytes, for --timing.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var g in _groups)
+        {
+            if (g.Live.Count == 0) continue;
+            if (sb.Length > 0) sb.Append("; ");
+            sb.Append(g.Name.Length == 0 || g.Name[0] < ' ' ? "other" : g.Name).Append(' ');
+            long bytes = 0;
+            for (var i = 0; i < g.Live.Count; i++)
+            {
+                var t = g.Live[i];
+                sb.Append(i > 0 ? " + " : "").Append(t.Width).Append('×').Append(t.Height).Append(t.Mipmaps > 1 ? " mipped" : "");
+                bytes += AtlasPages.ChainBytes(t.Width, t.Height, t.Mipmaps > 1);
+            }
+            sb.Append(" (").Append((bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" MB)");
+        }
+        return sb.ToString();
+    }
+
     public int PageCount
     {
         get

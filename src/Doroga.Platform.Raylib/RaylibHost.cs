@@ -278,6 +278,7 @@ public sealed unsafe class RaylibHost
         Log.Line($"pictures: the first screen's atlases made {_atlases.FirstScreenMadeMs:F0} ms after the host started and up at {loadedMs:F0} ms (the run began at {runStart:F0}); "
             + (allReadyMs > 0 ? $"all up at {allReadyMs:F0} ms" : "not all up before the end")
             + $"; {_atlases.FromCache} atlases from the cache, {_atlases.Drawn} drawn; {_atlases.PageCount} pages, {_atlases.LiveBytes / 1e6:F1} MB of textures at scale {_atlases.Scale:0.##}");
+        Log.Line("atlases: " + _atlases.Describe());
         // The first second is start-up; the figures are of the frames after it.
         var skip = Math.Min(frames.Count / 4, 60);
         void Line(string what, Func<FrameFigures, bool> which)
