@@ -74,33 +74,98 @@ public sealed unsafe class RaylibHost
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
-    /// <summary>Opens the window; false when no display could be opened.</summary>
+    /// <summary>Opens the window where it was last time (or fitting the screen) and in the fullscreen state it had,
+    /// the command line's choice first; false when no display could be opened.</summary>
     public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
+        // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
+        if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
-        var mon = Raylib.GetCurrentMonitor();
-        var mh = Raylib.GetMonitorHeight(mon);
-        if (mh > 0 && _o.Height > mh * 0.92f)
+
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            var k = mh * 0.9f / _o.Height;
-            Raylib.SetWindowSize((int)(_o.Width * k), (int)(_o.Height * k));
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
+        var place = WindowFit.Place(_o.Window, monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.PollInputEvents();
+        _windowed = place with { Fullscreen = false };
+        if (place.Fullscreen) ToggleFullscreen();
         WindowMs = SinceProcessStart();
         return true;
     }
 
-    Vector2 ToPointer(Vector2 window) => _box.ToPointer(window);
+    WindowState _windowed;
 
-    /// <summary>Fits the virtual screen into the window and keeps a render texture at that size, so nothing is blurred.</summary>
+    /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
+    /// memory of the size is in scaled units on a high-DPI screen).</summary>
+    void ToggleFullscreen()
+    {
+        var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Raylib.ToggleBorderlessWindowed();
+        if (!wasFull) return;
+        Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+    }
+
+    /// <summary>The window's place and size (the windowed ones while fullscreen) and its fullscreen state, for the
+    /// settings file; null before the window opened.</summary>
+    public WindowState? LastWindow => _open ? _windowed with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) } : null;
+
+    /// <summary>Notes the windowed place and size while the window is not fullscreen (nor minimised or maximised).</summary>
+    void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        var at = Raylib.GetWindowPosition();
+        var (w, h) = WindowUnits();
+        if (w > 0 && h > 0) _windowed = new WindowState((int)at.X, (int)at.Y, w, h, false);
+    }
+
+    /// <summary>The window's size in the units SetWindowSize takes: points on macOS, pixels elsewhere (where, with the
+    /// high-DPI flag, raylib's screen size is in scaled units until the first resize and in pixels after it).</summary>
+    static (int W, int H) WindowUnits() => OperatingSystem.IsMacOS()
+        ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+        : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Drawing units per framebuffer pixel between BeginDrawing and EndDrawing: on macOS drawing is in points;
+    /// elsewhere raylib's DPI scale is taken off after BeginDrawing (see BeginWindowDrawing), so a unit is a pixel.</summary>
+    static float UnitsPerPixel()
+    {
+        if (!OperatingSystem.IsMacOS()) return 1f;
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        return dpi > 0 ? 1f / dpi : 1f;
+    }
+
+    /// <summary>BeginDrawing with drawing in framebuffer pixels (raylib would scale by the start-up DPI, which it does
+    /// not update when the window is resized).</summary>
+    static void BeginWindowDrawing()
+    {
+        Raylib.BeginDrawing();
+        if (!OperatingSystem.IsMacOS()) Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The mouse position in framebuffer pixels.</summary>
+    static Vector2 PointerToPixels(Vector2 mouse) => mouse / UnitsPerPixel();
+
+    Vector2 ToPointer(Vector2 window) => _box.ToPointer(PointerToPixels(window));
+
+    /// <summary>Fits the virtual screen into the framebuffer and keeps a render texture at that size in pixels, so
+    /// nothing is blurred, on high-DPI screens too.</summary>
     void Layout()
     {
-        _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _o.Width, _o.Height);
+        _box = new Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _o.Width, _o.Height);
         var tw = _box.Width;
         var th = _box.Height;
         if (_target.Id == 0 || _target.Texture.Width != tw || _target.Texture.Height != th)
@@ -154,9 +219,10 @@ public sealed unsafe class RaylibHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 {
                     if (alt) _input.SwallowEnter = true;
-                    Raylib.ToggleBorderlessWindowed();
+                    ToggleFullscreen();
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
+                TrackWindow();
                 Layout();
                 _input.Poll(_toPointer);
 
@@ -187,11 +253,12 @@ public sealed unsafe class RaylibHost
                 renderer.Draw();
                 Raylib.EndTextureMode();
                 var t1 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
+                BeginWindowDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+                var u = UnitsPerPixel();
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 if (Timing && frameTimes.Count < 100000) frameTimes.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                 Raylib.EndDrawing();
@@ -227,8 +294,9 @@ public sealed unsafe class RaylibHost
 
     static void Splash(Texture2D icon)
     {
-        Raylib.BeginDrawing();
-        var w = Raylib.GetScreenWidth(); var h = Raylib.GetScreenHeight();
+        BeginWindowDrawing();
+        var u = UnitsPerPixel();
+        var w = (int)(Raylib.GetRenderWidth() * u); var h = (int)(Raylib.GetRenderHeight() * u);
         Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(44, 62, 80, 255), new Color(20, 28, 38, 255));
         var size = MathF.Min(w, h) * 0.35f;
         var pulse = 0.92f + 0.08f * MathF.Sin((float)Raylib.GetTime() * 4f);

@@ -8,6 +8,8 @@ namespace Doroga.Platform.Desktop;
 sealed class RaylibInput
 {
     const float StickDeadZone = 0.15f;
+    /// <summary>raylib's gamepad slots.</summary>
+    const int MaxPads = 4;
     readonly InputState _state = new();
     bool _released, _confirmPressed, _focusLost, _wasFocused = true, _touchHeld;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
@@ -27,18 +29,33 @@ sealed class RaylibInput
         s.PointerHeld = held;
 
         if (SwallowEnter && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter)) SwallowEnter = false;
-        var pad = Raylib.IsGamepadAvailable(0);
-        s.GamepadPresent = pad;
-        s.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace)
-            || (pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)));
-        s.LeftHeld = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
-        s.RightHeld = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        // Every connected pad counts: its buttons add up, and the stick pushed furthest steers.
+        var pads = 0;
+        bool back = false, left = false, right = false, confirm = false, confirmPressed = false;
+        var x = 0f;
+        for (var i = 0; i < MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            pads++;
+            // Start and Back (the middle buttons) and B are the back key: pause in a run, the quit dialog in the menu.
+            back |= Raylib.IsGamepadButtonDown(i, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonDown(i, GamepadButton.MiddleRight)
+                || Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceRight);
+            left |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft);
+            right |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight);
+            confirm |= Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown);
+            confirmPressed |= Raylib.IsGamepadButtonPressed(i, GamepadButton.RightFaceDown);
+            var px = Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
+            if (MathF.Abs(px) > MathF.Abs(x)) x = px;
+        }
+        s.GamepadPresent = pads > 0;
+        s.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace) || back;
+        s.LeftHeld = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || left;
+        s.RightHeld = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || right;
         var enter = !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        s.ConfirmHeld = enter || Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        s.ConfirmHeld = enter || Raylib.IsKeyDown(KeyboardKey.Space) || confirm;
         if ((!SwallowEnter && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
-            || Raylib.IsKeyPressed(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+            || Raylib.IsKeyPressed(KeyboardKey.Space) || confirmPressed)
             _confirmPressed = true;
-        var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         s.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
 
         var focused = Raylib.IsWindowFocused();

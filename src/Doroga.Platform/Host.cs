@@ -20,6 +20,10 @@ public sealed class HostOptions
     public int Width = 480, Height = 800;
     /// <summary>A font file or font name for labels; null finds one.</summary>
     public string? Font;
+    /// <summary>Where the window was last time (the settings file); null opens a first window that fits the screen.</summary>
+    public WindowState? Window;
+    /// <summary>Fullscreen (true) or windowed (false) from the command line, over the saved state; null keeps it.</summary>
+    public bool? Fullscreen;
     /// <summary>Folder for caches (rasterised pictures); null for none.</summary>
     public string? CacheDir;
     /// <summary>Pictures to load at start-up (the game's whole catalogue); sprites met later load on first use.</summary>

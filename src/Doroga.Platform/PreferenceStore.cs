@@ -28,14 +28,6 @@ public sealed class PreferenceStore
     /// <summary>Where an unreadable file was moved at load, if that happened.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    /// <summary>The user's config folder for a game: ApplicationData/folderName.</summary>
-    public static string DefaultFolder(string folderName)
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, folderName);
-    }
-
     public bool Has(string key) => _values.ContainsKey(key);
 
     /// <summary>The stored value, or fallback when the key is missing.</summary>

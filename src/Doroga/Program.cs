@@ -6,6 +6,7 @@ using Doroga.Platform.Desktop;
 using Doroga.Scene;
 using Doroga;
 
+WindowsConsole.AttachToParent();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -16,6 +17,7 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -40,8 +42,12 @@ if (o.GalleryDir != null)
 }
 
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
-var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
-var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
+// The platform's folders, or a folder beside the program in portable mode (see AppFolders).
+var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
+var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
+var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
+var file = settingsPath != null ? SettingsFile.Read(settingsPath) : new SettingsFile();
+var savedWindow = settingsPath != null ? WindowSettings.Read(settingsPath) : null;
 var docs = Path.Combine(AppContext.BaseDirectory, "docs");
 var settings = new GameSettings
 {
@@ -59,8 +65,8 @@ var host = new HostOptions
 {
     Identity = GameIdentity.For(device.SystemLanguage),
     Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, Font = file.Font,
-    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
+    Width = o.Width, Height = o.Height, Font = file.Font, Window = savedWindow, Fullscreen = o.Fullscreen,
+    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
     Sprites = art.All, Clips = sounds.All,
 };
 
@@ -91,20 +97,14 @@ else GameScene.Build(engine, settings);
 
 try
 {
-    return window != null ? window.Run(engine) : HeadlessHost.Run(engine, host);
+    if (window == null) return HeadlessHost.Run(engine, host);
+    var code = window.Run(engine);
+    // The window opens where it was left next time.
+    if (settingsPath != null && window.LastWindow is { } last && last != savedWindow) WindowSettings.Write(settingsPath, last);
+    return code;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Log.Line(e.Message);
     return 1;
-}
-
-static string? CacheFolder()
-{
-    var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-    var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-    var root = !string.IsNullOrEmpty(xdg) ? xdg
-        : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-        : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache");
-    return root == null ? null : Path.Combine(root, GameIdentity.FolderName, "sprites");
 }

@@ -31,6 +31,9 @@ public sealed class Options
     public bool Timing;
     public bool Demo;
     public bool Help;
+    public bool Version;
+    /// <summary>--fullscreen (true) or --windowed (false); null keeps the saved window state.</summary>
+    public bool? Fullscreen;
 
     public const string Usage = """
 usage: Doroga [options]
@@ -43,6 +46,8 @@ Play:
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
   --no-focus-pause      do not pause a run when the window loses focus
+  --fullscreen          start fullscreen (borderless), whatever the last window was
+  --windowed            start in a window, whatever the last window was
   --seed N              seed of the game's random numbers (default: from the clock)
 
 Tests and bug reports:
@@ -60,6 +65,7 @@ Tests and bug reports:
   --gallery DIR         write pictures of the game's art and exit
   --timing              print start-up and drawing times at exit
   --demo                show the engine's own demo scene instead of the game
+  --version             print the version and the commit, and exit
   -h, --help            show this text
 """;
 
@@ -83,6 +89,13 @@ Tests and bug reports:
             switch (a)
             {
                 case "-h": case "--help": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
+                case "--fullscreen" or "--windowed":
+                    NoValue();
+                    var full = a == "--fullscreen";
+                    if (o.Fullscreen is { } was && was != full) throw new UsageException("--fullscreen and --windowed exclude each other");
+                    o.Fullscreen = full;
+                    break;
                 case "--frames": o.Frames = PositiveLong(a, Value()); break;
                 case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
                 case "--headless": NoValue(); o.Headless = true; break;
@@ -109,6 +122,7 @@ Tests and bug reports:
             }
         }
         if (o.Headless && o.Frames <= 0) throw new UsageException("--headless needs --frames N");
+        if (o.Headless && o.Fullscreen != null) throw new UsageException((o.Fullscreen.Value ? "--fullscreen" : "--windowed") + " needs a window; leave out --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (o.Lang != null && Platform.Languages.Resolve(o.Lang) == null)
             throw new UsageException($"--lang: unknown language \"{o.Lang}\" (a name such as Russian or a code such as ru)");
