@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds Doroga's release archives, self-contained (a player needs no .NET), into out/release/ (or $OUT):
 #   doroga-VERSION-linux-x64.tar.gz   NativeAOT program, launcher, .desktop file, hicolor icons, metainfo
-#   doroga-VERSION-win-x64.zip        Windows GUI program (icon, version resource), ReadyToRun
-#   doroga-VERSION-osx-arm64.zip      Doroga.app (Info.plist, .icns), ReadyToRun
+#   doroga-VERSION-win-x64.zip        Windows GUI program (icon, version resource), trimmed, ReadyToRun
+#   doroga-VERSION-osx-arm64.zip      Doroga.app (Info.plist, .icns), trimmed, ReadyToRun
 #   doroga-VERSION-osx-x64.zip        the same for Intel Macs
 # and beside them the Flatpak manifest for the Linux archive and SHA256SUMS.
 # usage: packaging/release.sh [linux-x64|win-x64|osx-arm64|osx-x64 ...]   (default: all four)
@@ -40,7 +40,7 @@ fi
 work=$out/work
 rm -rf "$work"
 mkdir -p "$work" "$out"
-dotnet build "$root/packaging/Packager/Packager.csproj" -c Release -o "$work/packager" -v quiet -nologo
+dotnet build "$root/packaging/Packager/Packager.csproj" -c Release -o "$work/packager" -v quiet -nologo -clp:NoSummary
 pack() { dotnet "$work/packager/Doroga.Packager.dll" "$@"; }
 pack ico "$icon_svg" "$work/Doroga.ico"
 pack icns "$icon_svg" "$work/Doroga.icns"
@@ -85,7 +85,9 @@ linux() {
 windows() {
   local name=doroga-$version-win-x64 dir
   dir=$work/$name
-  publish win-x64 "$dir" -p:PublishReadyToRun=true -p:PublishSingleFile=true
+  # NativeAOT cannot cross-compile to another OS (it needs the target's linker), so Windows and macOS get the
+  # trimmed, ReadyToRun-compiled single-file program instead, native libraries beside it.
+  publish win-x64 "$dir" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true
   cp "$root/LICENSE" "$dir/LICENSE.txt"
   notices microsoft.netcore.app.runtime.win-x64 > "$dir/THIRD-PARTY-NOTICES.txt"
   pack zip "$dir" "$out/$name.zip"
@@ -95,7 +97,7 @@ mac() { # RID
   local rid=$1 name=doroga-$version-$1 dir app
   dir=$work/$name
   app=$dir/Doroga.app/Contents
-  publish "$rid" "$app/MacOS" -p:PublishReadyToRun=true -p:PublishSingleFile=true
+  publish "$rid" "$app/MacOS" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true
   mkdir -p "$app/Resources"
   cp "$work/Doroga.icns" "$app/Resources/Doroga.icns"
   sed "s|@VERSION@|$version|g" "$root/packaging/macos/Info.plist" > "$app/Info.plist"

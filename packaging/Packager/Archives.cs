@@ -61,7 +61,7 @@ static class Archives
                 Mode = ModeOf(full, isDir), ModificationTime = stamp, Uid = 0, Gid = 0, UserName = "", GroupName = "",
             };
             using var data = isDir ? null : File.OpenRead(full);
-            e.DataStream = data;
+            if (data != null) e.DataStream = data;
             tar.WriteEntry(e);
         }
     }

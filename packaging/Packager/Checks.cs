@@ -108,7 +108,7 @@ static class Checks
 
     const uint LcCodeSignature = 0x1D;
 
-    /// <summary>A 64-bit Mach-O with a slice for the given architecture that carries a code signature (arm64 runs
+    /// <summary>A 64-bit Mach-O with a slice for the given architecture, signed when it is arm64 (Apple silicon runs
     /// nothing unsigned; an ad-hoc signature is enough to start). Universal files are looked into.</summary>
     public static int MachO(string path, string arch)
     {
@@ -127,8 +127,9 @@ static class Checks
         }
         else slices.Add(Thin(b, path));
         Console.WriteLine($"{path}: Mach-O {string.Join(", ", slices.Select(s => s.Arch + (s.Signed ? " signed" : " not signed")))}");
-        var ok = slices.Any(s => s.Arch == arch && s.Signed);
-        if (!ok) Console.Error.WriteLine($"{path}: expected a signed {arch} Mach-O");
+        // Apple silicon runs no unsigned code (an ad-hoc signature will do); an Intel Mac runs it.
+        var ok = slices.Any(s => s.Arch == arch && (s.Signed || arch != "arm64"));
+        if (!ok) Console.Error.WriteLine($"{path}: expected {(arch == "arm64" ? "a signed" : "an")} {arch} Mach-O");
         return ok ? 0 : 1;
     }
 

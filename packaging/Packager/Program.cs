@@ -36,7 +36,7 @@ usage: Doroga.Packager COMMAND ...
   list ARCHIVE         every entry of a .tar.gz or .zip with its mode
   check-png FILE       exit 1 unless the picture is not one flat colour
   check-pe FILE        exit 1 unless a 64-bit Windows GUI program with an icon and a version resource
-  check-macho FILE ARCH  exit 1 unless a Mach-O of ARCH (arm64, x86_64) with a code signature
+  check-macho FILE ARCH  exit 1 unless a Mach-O of ARCH (arm64, x86_64), signed when arm64
 """);
     return 2;
 }

@@ -137,7 +137,7 @@ public sealed class LocalAdService : IAdService
         {
             var dir = Path.GetDirectoryName(ConsentFile);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var line = $"{{\"type\":{System.Text.Json.JsonSerializer.Serialize(consentType)},\"granted\":{(granted ? "true" : "false")},\"timestamp\":{timestampMs}}}\n";
+            var line = $"{{\"type\":{JsonText.Quote(consentType)},\"granted\":{(granted ? "true" : "false")},\"timestamp\":{timestampMs}}}\n";
             File.AppendAllText(ConsentFile, line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

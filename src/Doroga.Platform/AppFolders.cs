@@ -60,13 +60,16 @@ public sealed record AppFolders(string? Config, string? Cache, string? PortableR
     {
         var dir = Path.TrimEndingDirectorySeparator(programDir);
         var candidates = new List<string> { dir };
-        var macos = Path.GetDirectoryName(dir);
-        var contents = macos == null ? null : Path.GetDirectoryName(macos);
-        if (Path.GetFileName(dir) == "MacOS" && contents != null && Path.GetFileName(macos) == "Contents"
-            && Path.GetFileName(contents).EndsWith(".app", StringComparison.OrdinalIgnoreCase) && Path.GetDirectoryName(contents) is { } beside)
-            candidates.Add(beside);
-        if (Path.GetFileName(dir) == folderName && macos != null && Path.GetFileName(macos) == "lib" && Path.GetDirectoryName(macos) is { } top)
-            candidates.Add(top);
+        var parent = Path.GetDirectoryName(dir);
+        var grandparent = parent == null ? null : Path.GetDirectoryName(parent);
+        var above = grandparent == null ? null : Path.GetDirectoryName(grandparent);
+        // NAME.app/Contents/MacOS/ -> the folder that holds NAME.app (the bundle itself stays untouched: it is signed)
+        if (Path.GetFileName(dir) == "MacOS" && Path.GetFileName(parent) == "Contents"
+            && grandparent != null && grandparent.EndsWith(".app", StringComparison.OrdinalIgnoreCase) && above != null)
+            candidates.Add(above);
+        // TOP/lib/NAME/ -> TOP, where the launcher is
+        if (Path.GetFileName(dir) == folderName && Path.GetFileName(parent) == "lib" && grandparent != null)
+            candidates.Add(grandparent);
         foreach (var c in candidates)
             if (fileExists(Path.Combine(c, PortableMarker))) return c;
         return null;

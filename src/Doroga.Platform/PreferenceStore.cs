@@ -72,7 +72,7 @@ public sealed class PreferenceStore
         for (var i = 0; i < keys.Count; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append("\n  ").Append(JsonSerializer.Serialize(keys[i])).Append(": ")
+            sb.Append("\n  ").Append(JsonText.Quote(keys[i])).Append(": ")
               .Append(values[keys[i]].ToString(CultureInfo.InvariantCulture));
         }
         sb.Append(keys.Count > 0 ? "\n}\n" : "}\n");

@@ -35,12 +35,44 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--seed" }, "needs a value")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames")]
     [InlineData(new[] { "--lang", "klingon" }, "unknown language")]
+    [InlineData(new[] { "--fullscreen", "--windowed" }, "exclude each other")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--fullscreen" }, "needs a window")]
+    [InlineData(new[] { "--version=1" }, "takes no value")]
     public void BadCommandLinePrintsUsageAndExits2(string[] args, string says)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(says, err);
         Assert.Contains("usage: Doroga", err);
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionAndTheCommit()
+    {
+        var (code, output, err) = Run(new[] { "--version" });
+        Assert.True(code == 0, err);
+        var version = typeof(Doroga.App.Options).Assembly.GetName().Version!;
+        var m = System.Text.RegularExpressions.Regex.Match(output.Trim(), @"^Doroga (\d+\.\d+\.\d+) \(commit ([0-9a-f]{40}|unknown)\)$");
+        Assert.True(m.Success, output);
+        Assert.Equal($"{version.Major}.{version.Minor}.{version.Build}", m.Groups[1].Value);
+        // Built from a git checkout, the commit is the checkout's.
+        var head = Git("rev-parse HEAD");
+        if (head != null) Assert.Equal(head, m.Groups[2].Value);
+    }
+
+    /// <summary>git's answer in the source tree, or null outside a checkout (or without git).</summary>
+    static string? Git(string args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory };
+            using var p = Process.Start(psi)!;
+            var o = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return p.ExitCode == 0 && o.Length == 40 ? o : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     [Fact]
@@ -123,6 +155,23 @@ public sealed class ProgramTests : IDisposable
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return Path.Combine(dir, "xvfb-run");
         available = false;
         return null;
+    }
+
+    [SkippableFact]
+    public void WindowSavedLargerThanTheScreenOpensFittedAndIsSavedBack()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.If(wrapper == null, "the display there is has a size of its own; the test sets the screen through xvfb-run");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, "{\"focusPause\": false, \"window\": {\"x\": 0, \"y\": 0, \"width\": 1080, \"height\": 1800, \"fullscreen\": false}}");
+        var (code, _, err) = Run(new[] { "--frames", "10", "--data-dir", data }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        // The virtual display is 800 × 1000: the first size there is 480 × 800, centred.
+        Assert.Equal(new Doroga.Platform.WindowState(160, 100, 480, 800, false), Doroga.App.WindowSettings.Read(settings));
+        Assert.False(Doroga.App.SettingsFile.Read(settings).FocusPause);
     }
 
     [SkippableTheory]
