@@ -5,8 +5,9 @@
 #   picture that is not blank, and saves its preferences where a Linux desktop keeps them and reads them back;
 #   the .desktop file and the metainfo validate; the Flatpak manifest parses and its build commands install the
 #   game into a stand-in prefix.
-# - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon and a version resource.
-# - osx-arm64 and osx-x64: Doroga.app has its Info.plist (with this version), icon and signed program.
+# - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon and a version resource,
+#   the native libraries inside it.
+# - osx-arm64 and osx-x64: Doroga.app has its Info.plist (with this version), icon, program (signed) and libraries.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=${OUT:-$root/out/release}
@@ -108,13 +109,17 @@ fi
 # --- win-x64 -----------------------------------------------------------------------------------------------------
 name=doroga-$version-win-x64
 pack list "$out/$name.zip" > "$tmp/$name.list"
-has "$tmp/$name.list" "$name/Doroga.exe" "$name/raylib.dll" "$name/libSkiaSharp.dll" "$name/libHarfBuzzSharp.dll" \
-  "$name/docs/privacy.html" "$name/LICENSE.txt" "$name/THIRD-PARTY-NOTICES.txt"
+has "$tmp/$name.list" "$name/Doroga.exe" "$name/docs/privacy.html" "$name/LICENSE.txt" "$name/THIRD-PARTY-NOTICES.txt"
 no_debug_files "$tmp/$name.list"
 mkdir -p "$tmp/win"
 (cd "$tmp/win" && unzip -q "$out/$name.zip")
 pack check-pe "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe is not a GUI program with its icon and version"
 grep -a -q "$version" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $version"
+# One file: the native libraries are inside it (named in the bundle's manifest), not beside it.
+for lib in raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll; do
+  grep -a -q "$lib" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $lib"
+  if grep -q " $name/$lib\$" "$tmp/$name.list"; then fail "$lib lies beside Doroga.exe instead of inside it"; fi
+done
 
 # --- osx-arm64, osx-x64 ------------------------------------------------------------------------------------------
 for rid in osx-arm64 osx-x64; do
@@ -124,6 +129,7 @@ for rid in osx-arm64 osx-x64; do
   pack list "$out/$name.zip" > "$tmp/$name.list"
   has "$tmp/$name.list" "$app/Info.plist" "$app/PkgInfo" "$app/Resources/Doroga.icns" "$app/MacOS/Doroga" \
     "$app/MacOS/libraylib.dylib" "$app/MacOS/libSkiaSharp.dylib" "$app/MacOS/libHarfBuzzSharp.dylib" \
+    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" \
     "$name/LICENSE" "$name/THIRD-PARTY-NOTICES"
   grep -q "^0755 .* $app/MacOS/Doroga\$" "$tmp/$name.list" || fail "$rid: the program does not run (mode)"
   no_debug_files "$tmp/$name.list"

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds Doroga's release archives, self-contained (a player needs no .NET), into out/release/ (or $OUT):
 #   doroga-VERSION-linux-x64.tar.gz   NativeAOT program, launcher, .desktop file, hicolor icons, metainfo
-#   doroga-VERSION-win-x64.zip        Windows GUI program (icon, version resource), trimmed, ReadyToRun
+#   doroga-VERSION-win-x64.zip        Windows GUI program in one file (icon, version resource), trimmed, ReadyToRun
 #   doroga-VERSION-osx-arm64.zip      Doroga.app (Info.plist, .icns), trimmed, ReadyToRun
 #   doroga-VERSION-osx-x64.zip        the same for Intel Macs
 # and beside them the Flatpak manifest for the Linux archive and SHA256SUMS.
@@ -86,8 +86,10 @@ windows() {
   local name=doroga-$version-win-x64 dir
   dir=$work/$name
   # NativeAOT cannot cross-compile to another OS (it needs the target's linker), so Windows and macOS get the
-  # trimmed, ReadyToRun-compiled single-file program instead, native libraries beside it.
-  publish win-x64 "$dir" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true
+  # trimmed, ReadyToRun-compiled program instead. On Windows it is one file: the native libraries ride inside and
+  # are unpacked once into the user's temporary folder, so Doroga.exe runs even when copied out alone.
+  publish win-x64 "$dir" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true \
+    -p:IncludeNativeLibrariesForSelfExtract=true
   cp "$root/LICENSE" "$dir/LICENSE.txt"
   notices microsoft.netcore.app.runtime.win-x64 > "$dir/THIRD-PARTY-NOTICES.txt"
   pack zip "$dir" "$out/$name.zip"
@@ -97,7 +99,8 @@ mac() { # RID
   local rid=$1 name=doroga-$version-$1 dir app
   dir=$work/$name
   app=$dir/Doroga.app/Contents
-  publish "$rid" "$app/MacOS" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true
+  # In the bundle the program and its libraries are files side by side: nothing is unpacked at run time.
+  publish "$rid" "$app/MacOS" -p:PublishTrimmed=true -p:PublishReadyToRun=true
   mkdir -p "$app/Resources"
   cp "$work/Doroga.icns" "$app/Resources/Doroga.icns"
   sed "s|@VERSION@|$version|g" "$root/packaging/macos/Info.plist" > "$app/Info.plist"
