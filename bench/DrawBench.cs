@@ -24,7 +24,7 @@ static unsafe class DrawBench
         Raylib.InitWindow(480, 800, "Doroga bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("draw: the window could not be opened"); return 1; }
         RaylibRenderer.Upload(SpritePixels.MakeAll(pictures, null));
-        var font = LabelFont.Load(LabelFont.Prepare(LabelFont.Find(null)));
+        var font = LabelFont.Load(LabelFont.Prepare(TextFonts.Current.Label));
         var renderer = new RaylibRenderer(e, font, null, default, new HouseCardTexts());
         renderer.Prepare();
         var target = Raylib.LoadRenderTexture(480, 800);

@@ -39,7 +39,7 @@ public sealed unsafe class RaylibHost
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
         Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
-        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        _font = Task.Run(() => LabelFont.Prepare(TextFonts.Current.Label));
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);

@@ -18,8 +18,6 @@ public sealed class HostOptions
     public string? TracePath;
     /// <summary>The virtual screen in pixels.</summary>
     public int Width = 480, Height = 800;
-    /// <summary>A font file or font name for labels; null finds one.</summary>
-    public string? Font;
     /// <summary>Folder for caches (rasterised pictures); null for none.</summary>
     public string? CacheDir;
     /// <summary>Pictures to load at start-up (the game's whole catalogue); sprites met later load on first use.</summary>
