@@ -56,6 +56,9 @@ public sealed class TextFonts
         Identity = $"{label?.Identity ?? "-"}/{regular?.Identity ?? "-"}/{bold?.Identity ?? "-"}";
     }
 
+    /// <summary>A set of fonts as given (any of them null: text in that role is not drawn).</summary>
+    public static TextFonts Of(CheckedFont? label, CheckedFont? regular, CheckedFont? bold) => new(label, regular, bold);
+
     static readonly object Gate = new();
     static TextFonts? _current;
 

@@ -1,5 +1,6 @@
 // The test assembly as a program of its own, for tests that need a second process: `dotnet Doroga.Tests.dll prefs`
-// drives a preference store by lines on standard input, one answer line each.
+// drives a preference store by lines on standard input, one answer line each; `fonts FILE...` loads fonts as the game
+// does, where a crash in native code cannot take the test run down with it.
 using System.Diagnostics;
 using System.Globalization;
 using Doroga.Platform;
@@ -11,7 +12,26 @@ public static class Helper
     public static int Main(string[] args)
     {
         SystemCulture.Guard();
-        return args.Length > 0 && args[0] == "prefs" ? Prefs() : 2;
+        if (args.Length > 0 && args[0] == "prefs") return Prefs();
+        if (args.Length > 0 && args[0] == "fonts") return Fonts(args[1..]);
+        return 2;
+    }
+
+    /// <summary>Each font file as the game takes it: checked, then, if it passed, given to the labels' rasteriser and
+    /// to the pictures' one. One line per file; a crash in native code ends the process with a signal.</summary>
+    static int Fonts(string[] files)
+    {
+        foreach (var file in files)
+        {
+            var font = CheckedFont.FromFile(file, out var why);
+            if (font == null) { Console.WriteLine($"{file}: refused: {why}"); continue; }
+            var atlas = Doroga.Platform.Desktop.LabelFont.Prepare(font);
+            TextFonts.Current = TextFonts.Of(font, font, font);
+            var px = SvgSprite.Rasterize("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 200 40\"><text x=\"4\" y=\"30\" font-size=\"24\">Дорога 42 — ×</text></svg>",
+                0, 0, 200, 40, 200, 40);
+            Console.WriteLine($"{file}: drawn ({atlas?.Count ?? 0} glyphs, {px.Length} bytes)");
+        }
+        return 0;
     }
 
     /// <summary>Commands: open PATH, get KEY, set KEY VALUE, highest KEY, commit, flush, burst PREFIX N, quit.</summary>
