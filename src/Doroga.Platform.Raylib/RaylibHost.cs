@@ -82,6 +82,7 @@ public sealed unsafe class RaylibHost
         Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
+        _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
         var mon = Raylib.GetCurrentMonitor();

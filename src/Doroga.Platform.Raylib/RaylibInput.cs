@@ -15,6 +15,10 @@ struct DeviceFrame
     public bool BackDown, BackPressed, BackReleased;
     public bool LeftDown, RightDown, GamepadPresent, Focused;
     public float StickX;
+    /// <summary>Left-button presses the X server reported so far (X11Clicks), and whether the pointer is over the
+    /// window's picture.</summary>
+    public long ServerPresses;
+    public bool PointerOnWindow;
 }
 
 /// <summary>One button's presses and releases in the order they came; a step is given one change at most, so a press
@@ -33,8 +37,11 @@ sealed class EdgeQueue
             Push(!down);
             Push(down);
         }
-        if (pressed) Push(true);
-        if (released) Push(false);
+        else
+        {
+            if (pressed) Push(true);
+            if (released) Push(false);
+        }
         Push(down);
     }
 
@@ -63,9 +70,15 @@ sealed class RaylibInput
     const float StickDeadZone = 0.15f;
     readonly InputState _state = new();
     readonly EdgeQueue _pointer = new(), _confirm = new(), _back = new();
-    bool _focusLost, _wasFocused = true;
+    bool _focusLost, _wasFocused = true, _pointerWasDown;
+    X11Clicks? _clicks;
+    long _pressesSeen;
+    int _unseenFor;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
     public bool SwallowEnter;
+
+    /// <summary>Counts the X server's button presses too, to catch clicks raylib never saw (call once the window is open).</summary>
+    public void ListenForQuickClicks() => _clicks ??= X11Clicks.Start();
 
     /// <summary>Reads the devices for this drawn frame; toPointer maps window pixels to the virtual screen.</summary>
     public void Poll(Func<Vector2, Vector2> toPointer) => Feed(Read(toPointer));
@@ -105,6 +118,8 @@ sealed class RaylibInput
         var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
         f.Focused = Raylib.IsWindowFocused();
+        f.ServerPresses = _clicks?.Presses ?? 0;
+        f.PointerOnWindow = Raylib.IsCursorOnScreen();
         return f;
     }
 
@@ -113,7 +128,23 @@ sealed class RaylibInput
     {
         var s = _state;
         s.Pointer = f.Pointer;
-        _pointer.Feed(f.PointerDown, f.PointerPressed, f.PointerReleased);
+        var pressed = f.PointerPressed;
+        var released = f.PointerReleased;
+        if (pressed || (f.PointerDown && !_pointerWasDown)) _pressesSeen++;
+        _pointerWasDown = f.PointerDown;
+        // A press the server reported that raylib has not shown for two frames was released in the same poll: it is
+        // a click of its own, on the window if it has the focus and the pointer.
+        if (f.ServerPresses > _pressesSeen && !f.PointerDown)
+        {
+            if (++_unseenFor >= 2)
+            {
+                _pressesSeen++;
+                _unseenFor = 0;
+                if (f.Focused && f.PointerOnWindow) pressed = released = true;
+            }
+        }
+        else _unseenFor = 0;
+        _pointer.Feed(f.PointerDown, pressed, released);
         _confirm.Feed(f.ConfirmDown, f.ConfirmPressed, f.ConfirmReleased);
         _back.Feed(f.BackDown, f.BackPressed, f.BackReleased);
         s.LeftHeld = f.LeftDown;
