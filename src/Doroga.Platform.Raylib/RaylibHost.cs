@@ -210,7 +210,7 @@ public sealed unsafe class RaylibHost
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
             }
         }
-        if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
+        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing)
         {
@@ -223,7 +223,7 @@ public sealed unsafe class RaylibHost
         _audio.Close();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
-        return 0;
+        return shotFailed ? 1 : 0;
     }
 
     static void Splash(Texture2D icon)
@@ -245,7 +245,8 @@ public sealed unsafe class RaylibHost
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
 
-    void SaveScreenshot(string path)
+    /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
+    bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(&img);
@@ -253,9 +254,16 @@ public sealed unsafe class RaylibHost
         var px = (byte*)img.Data;
         var n = img.Width * img.Height;
         for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the screenshot " + path);
+        var ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!ok) Log.Line("could not write the screenshot " + path);
         Raylib.UnloadImage(img);
+        return ok;
     }
 }

@@ -198,12 +198,12 @@ public static class OutputTargets
 
     static string? ScreenshotProblem(string file)
     {
-        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot is a PNG file; give a name ending in .png.";
         switch (SafeFile.KindOf(file))
         {
             case FileKind.Directory: return "that is a folder; give a file name ending in .png.";
             case FileKind.Special: return "that is not a regular file.";
         }
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot is a PNG file; give a name ending in .png.";
         var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
         return FolderProblem(dir, create: false) is { } d ? $"the folder {dir} {d}" : null;
     }

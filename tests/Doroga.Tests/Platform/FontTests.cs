@@ -236,4 +236,38 @@ public sealed class FontTests : IDisposable
         Assert.Equal(regular!.Identity, set.Label!.Identity);
         Assert.Equal(regular.Identity, set.Bold!.Identity);
     }
+
+    static int Ink(byte[] premultiplied, int w, int h)
+    {
+        var ink = 0;
+        for (var i = 0; i < w * h; i++) if (premultiplied[i * 4 + 3] > 128) ink++;
+        return ink;
+    }
+
+    /// <summary>A picture with text drawn while no font was there is kept in the cache under the fonts it was drawn
+    /// with, so once the font is there it is drawn again, with its text.</summary>
+    [Fact]
+    public void APictureDrawnWithoutItsFontIsDrawnAgainOnceTheFontIsThere()
+    {
+        var cache = Path.Combine(_dir, "cache");
+        var sprite = SvgSprite.FromSvg("caption", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 200 40\">" +
+            "<text x=\"4\" y=\"30\" font-size=\"24\" font-weight=\"bold\" font-family=\"DejaVu Sans\">Дорога 42</text></svg>");
+        var was = TextFonts.Current;
+        try
+        {
+            TextFonts.Current = TextFonts.Of(null, null, null);
+            var keyWithout = SvgSprite.CacheKey(sprite.Source!, 200, 40);
+            var blank = Doroga.Platform.Desktop.SpritePixels.MakeSized(sprite, 200, 40, cache);
+            Assert.Equal(0, Ink(blank, 200, 40));
+            var (regular, bold) = GameIdentity.OwnFonts();
+            TextFonts.Current = TextFonts.Choose(null, regular, bold);
+            Assert.NotEqual(keyWithout, SvgSprite.CacheKey(sprite.Source!, 200, 40));
+            var drawn = Doroga.Platform.Desktop.SpritePixels.MakeSized(sprite, 200, 40, cache);
+            Assert.True(Ink(drawn, 200, 40) > 300);
+            // And the second start takes the drawn picture from the cache.
+            Assert.Equal(2, Directory.GetFiles(cache, "*.px").Length);
+            Assert.Equal(drawn, Doroga.Platform.Desktop.SpritePixels.MakeSized(sprite, 200, 40, cache));
+        }
+        finally { TextFonts.Current = was; }
+    }
 }
