@@ -40,7 +40,7 @@ public static class RunBench
             engine.Step(Dt, input);
             var t1 = Stopwatch.GetTimestamp();
             var a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            input.PointerReleased = false; input.ConfirmPressed = false; input.FocusLost = false;
+            input.EndStep();
             if (++steps <= WarmSteps) return;
             times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             allocated += a;

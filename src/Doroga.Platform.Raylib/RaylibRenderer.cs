@@ -36,12 +36,6 @@ sealed unsafe class RaylibRenderer
         _ads = new AdOverlay(font, icon, card);
     }
 
-    /// <summary>Uploads pixels made off this thread as textures.</summary>
-    public static void Upload(SpriteImage[] images)
-    {
-        foreach (var im in images) Upload(im);
-    }
-
     readonly Queue<SpriteImage> _pending = new();
 
     /// <summary>Keeps pictures ready for upload: each is uploaded when first drawn, the rest a few per frame.</summary>

@@ -17,8 +17,6 @@ public sealed class SpriteRenderer
     /// <summary>Extra factor on the sprite's natural size, for objects whose local units are not world units.</summary>
     public float SizeScale = 1f;
     internal SpriteRenderer(GameObject owner) { Owner = owner; }
-
-    public bool Enabled { get => Visible; set => Visible = value; }
 }
 
 /// <summary>An oriented box in its object's local units; reports overlaps with other switched-on triggers.</summary>

@@ -60,9 +60,7 @@ public sealed class Engine
         for (var i = 0; i < steps; i++)
         {
             Step(dt);
-            Input.PointerReleased = false;
-            Input.ConfirmPressed = false;
-            Input.FocusLost = false;
+            Input.EndStep();
         }
     }
 }

@@ -143,7 +143,7 @@ public static class HeadlessHost
             for (long i = 1; o.Frames <= 0 || i <= o.Frames; i++)
             {
                 if (o.Input != null) o.Input.Apply(i, raw);
-                else { raw.PointerReleased = false; raw.ConfirmPressed = false; raw.FocusLost = false; }
+                else raw.EndStep();
                 pipe.Step(raw);
                 if (engine.QuitRequested) break;
             }

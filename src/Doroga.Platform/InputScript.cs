@@ -96,9 +96,7 @@ public sealed class InputScript
     public void Apply(long step, InputState into)
     {
         var s = _state;
-        s.PointerReleased = false;
-        s.ConfirmPressed = false;
-        s.FocusLost = false;
+        s.EndStep();
         while (_next < _events.Count && _events[_next].Step <= step)
         {
             var e = _events[_next++];

@@ -34,8 +34,6 @@ public sealed class Scene
     public IReadOnlyList<SoundEmitter> Emitters => _emitters;
     public IReadOnlyList<ScreenLabel> Labels => _labels;
     public IReadOnlyList<ScreenImage> Images => _images;
-    /// <summary>Bumped whenever something changes a draw order, so drawing can re-sort lazily.</summary>
-    public int OrderVersion { get; set; }
 
     /// <summary>Makes a scene object. Allowed only while the scene is being built.</summary>
     public GameObject Create(string name, GameObject? parent = null)
@@ -53,11 +51,11 @@ public sealed class Scene
     /// <summary>The first object with this name; throws when there is none (a scene-building fault).</summary>
     public GameObject Get(string name) => Find(name) ?? throw new KeyNotFoundException("no scene object named " + name);
 
-    internal void RegisterSprite(SpriteRenderer s) { if (!_sprites.Contains(s)) { _sprites.Add(s); OrderVersion++; } }
+    internal void RegisterSprite(SpriteRenderer s) { if (!_sprites.Contains(s)) _sprites.Add(s); }
     internal void RegisterTrigger(BoxTrigger t) { if (!_triggers.Contains(t)) _triggers.Add(t); }
     internal void RegisterEmitter(SoundEmitter e) { if (!_emitters.Contains(e)) _emitters.Add(e); }
-    internal void RegisterLabel(ScreenLabel l) { if (!_labels.Contains(l)) { _labels.Add(l); OrderVersion++; } }
-    internal void RegisterImage(ScreenImage i) { if (!_images.Contains(i)) { _images.Add(i); OrderVersion++; } }
+    internal void RegisterLabel(ScreenLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
+    internal void RegisterImage(ScreenImage i) { if (!_images.Contains(i)) _images.Add(i); }
 
     internal void RegisterScript(GameObject o, object script)
     {

@@ -33,6 +33,14 @@ public sealed class InputState
         StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost;
     }
 
+    /// <summary>Ends a step: the flags that last one step only (released, confirm pressed, focus lost) go down.</summary>
+    public void EndStep()
+    {
+        PointerReleased = false;
+        ConfirmPressed = false;
+        FocusLost = false;
+    }
+
     public void Clear()
     {
         PointerHeld = PointerReleased = BackHeld = LeftHeld = RightHeld = ConfirmHeld = ConfirmPressed = FocusLost = false;

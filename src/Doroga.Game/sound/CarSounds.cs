@@ -7,10 +7,10 @@ public static class CarSounds
 {
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("car1_engine", Engines.Seconds, () => Engines.Make(Engines.Hatchback));
-        sounds.Add("car2_engine", Engines.Seconds, () => Engines.Make(Engines.Saloon));
-        sounds.Add("car3_engine", Engines.Seconds, () => Engines.Make(Engines.Sports));
-        sounds.Add("car4_engine", Engines.Seconds, () => Engines.Make(Engines.Van));
+        sounds.Add("car1_engine", CarEngineVoices.Seconds, () => CarEngineVoices.Make(CarEngineVoices.Hatchback));
+        sounds.Add("car2_engine", CarEngineVoices.Seconds, () => CarEngineVoices.Make(CarEngineVoices.Saloon));
+        sounds.Add("car3_engine", CarEngineVoices.Seconds, () => CarEngineVoices.Make(CarEngineVoices.Sports));
+        sounds.Add("car4_engine", CarEngineVoices.Seconds, () => CarEngineVoices.Make(CarEngineVoices.Van));
         sounds.Add("tyre_squeal", 0.5f, Effects.Squeal);
         sounds.Add("car_hit", 0.4f, (float s) => Effects.Crunch(s, 1f, 17));
         sounds.Add("car_repair", 0.9f, Effects.Repair);

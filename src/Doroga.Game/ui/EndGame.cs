@@ -22,11 +22,9 @@ public sealed class EndGame : IFrame
     /// <summary>The backdrop.</summary>
     readonly SpriteRenderer Comp_Glass;
     /// <summary>Visibility latch: wanted and current; label and backdrop together.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels, read at creation.</summary>
-    public readonly float screenW, screenH;
-    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
-    public readonly float koefW, koefH;
+    public readonly DesignScreen Screen;
     int _case, _d = int.MinValue, _g = int.MinValue;
     bool _russian;
 
@@ -35,25 +33,20 @@ public sealed class EndGame : IFrame
         _engine = engine;
         _label = obj.Label!;
         Comp_Glass = obj.Sprite!;
-        screenW = engine.Device.ScreenWidth;
-        screenH = engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        _label.FontSize = (int)(koefH * DesignFont);
+        Screen = new DesignScreen(engine.Device);
+        _label.FontSize = Screen.Font(DesignFont);
         // The label's offset is measured from the screen centre.
-        _label.Offset = new System.Numerics.Vector2(koefW * DesignX - screenW / 2, koefH * DesignY - screenH / 2);
+        _label.Offset = Screen.FromCorner(DesignX, DesignY);
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14))
         {
-            sost_Object_Tek = sost_Object_New;
-            _label.Visible = sost_Object_Tek;
-            Comp_Glass.Visible = sost_Object_Tek;
+            _label.Visible = Latch.sost_Object_Tek;
+            Comp_Glass.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         var tip = BasicModule.tipCar;
         var r = BasicModule.RecordFor(tip);
         var d = BasicModule.proDistance;
@@ -63,7 +56,7 @@ public sealed class EndGame : IFrame
             SetText(c, BasicModule.IsRussian, d / Metre, (d - r) / Metre);
         }
         var inp = _engine.Input;
-        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * screenH) || inp.ConfirmHeld)
+        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * Screen.screenH) || inp.ConfirmHeld)
         {
             if (tip >= 1 && tip <= 4 && d > r)
             {

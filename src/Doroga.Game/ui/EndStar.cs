@@ -21,7 +21,7 @@ public sealed class EndStar : IFrame
     /// <summary>Star0 .. Star5.</summary>
     readonly Sprite[] _stars;
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Stars earned by this run, 0..5.</summary>
     public int Col_Star;
     /// <summary>By how much the record was beaten, metres.</summary>
@@ -40,20 +40,18 @@ public sealed class EndStar : IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 14;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 14))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (sost_Object_Tek)
+            if (Latch.sost_Object_Tek)
             {
                 Dob_Distance = 0;
                 zad_Star = 0;
                 Pok_Star = 0;
                 RaschetStar();
             }
-            Comp_Star.Visible = sost_Object_Tek;
+            Comp_Star.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         if (Pok_Star < Col_Star)
         {
             zad_Star += _engine.Dt;

@@ -24,7 +24,7 @@ public sealed class ExitGame : IStart, IFrame
     /// <summary>Answer click.</summary>
     public SoundClip clickSound;
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The backdrop object.</summary>
     public readonly GameObject Podlojka;
     /// <summary>The backdrop's full-screen image, fetched at creation.</summary>
@@ -45,14 +45,11 @@ public sealed class ExitGame : IStart, IFrame
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
+        Screen = new DesignScreen(_engine.Device);
         Comp_Podlojka = Podlojka.Image ?? Podlojka.AddImage();
-        Comp_Podlojka.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
-        _label.FontSize = (int)(koefH * DesignSize);
-        _label.Offset = new System.Numerics.Vector2(_label.Offset.X, koefH * DesignY);
+        Comp_Podlojka.Rect = Screen.Full;
+        _label.FontSize = Screen.Font(DesignSize);
+        _label.Offset = new System.Numerics.Vector2(_label.Offset.X, Screen.koefH * DesignY);
         _label.Visible = sost_Object_Tek;
         Comp_Podlojka.Visible = sost_Object_Tek;
     }
@@ -60,11 +57,10 @@ public sealed class ExitGame : IStart, IFrame
     public void Frame()
     {
         sost_Object_New = BasicModule.flagExitGame;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Follow(sost_Object_New, ref sost_Object_Tek))
         {
-            _label.Visible = sost_Object_New;
-            if (Comp_Podlojka != null) Comp_Podlojka.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            _label.Visible = sost_Object_Tek;
+            if (Comp_Podlojka != null) Comp_Podlojka.Visible = sost_Object_Tek;
         }
         if (!sost_Object_Tek) return;
 
@@ -72,14 +68,14 @@ public sealed class ExitGame : IStart, IFrame
         var input = _engine.Input;
         if (!input.PointerReleased) return;
         var p = input.Pointer;
-        if (TapArea.Hit(p, screenW, screenH, YesX0, YesX1, LineY0, LineY1))
+        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1))
         {
             // The settings reach the disk before the program ends.
             _engine.Prefs.Commit();
             _engine.Device.Quit();
             Click();
         }
-        if (TapArea.Hit(p, screenW, screenH, NoX0, NoX1, LineY0, LineY1))
+        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1))
         {
             BasicModule.flagExitGame = false;
             Click();

@@ -14,9 +14,9 @@ public sealed class ImageCar : IStart, IFrame
     /// <summary>The sixteen pictures imageCarLK … imageCarAZ, index (tipCar − 1) × 4 + (cvetCar − 1).</summary>
     public readonly Sprite[] imageCar;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The car picture.</summary>
     readonly ScreenImage Comp_Image;
 
@@ -30,12 +30,9 @@ public sealed class ImageCar : IStart, IFrame
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        Comp_Image.Rect = TapArea.Scale(RectX, RectY, RectW, RectH, koefW, koefH);
-        Comp_Image.Visible = sost_Object_Tek;
+        Screen = new DesignScreen(_engine.Device);
+        Comp_Image.Rect = Screen.Rect(RectX, RectY, RectW, RectH);
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
@@ -45,11 +42,9 @@ public sealed class ImageCar : IStart, IFrame
         var c = BasicModule.cvetCar;
         if (t >= 1 && t <= 4 && c >= 1 && c <= 4) Comp_Image.Picture = imageCar[(t - 1) * 4 + (c - 1)];
 
-        sost_Object_New = BasicModule.faza_Game == 1;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 1))
         {
-            Comp_Image.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            Comp_Image.Visible = Latch.sost_Object_Tek;
         }
     }
 }

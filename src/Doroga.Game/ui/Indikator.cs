@@ -11,7 +11,7 @@ public sealed class Indikator : IFrame
     /// <summary>Indikator0 .. Indikator20.</summary>
     readonly Sprite[] _sprites;
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
 
     public Indikator(GameObject obj, Sprite[] sprites)
     {
@@ -21,13 +21,11 @@ public sealed class Indikator : IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            _draw.Visible = sost_Object_Tek;
+            _draw.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         var n = BasicModule.isprCar;
         if (n < 0 || n > 20) return;
         if (_draw.Current != _sprites[n]) _draw.Current = _sprites[n];

@@ -18,9 +18,9 @@ public sealed class MarkerControl : IStart, IFrame
     readonly Engine _engine;
     readonly Member _member;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The marker picture.</summary>
     readonly ScreenImage Comp_Image;
     readonly ScreenRect[] _rects;
@@ -35,25 +35,20 @@ public sealed class MarkerControl : IStart, IFrame
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
+        Screen = new DesignScreen(_engine.Device);
         var m = _member;
-        for (var i = 0; i < _rects.Length; i++) _rects[i] = TapArea.Scale(m.RectX[i], m.RectY, m.RectW, m.RectH, koefW, koefH);
+        for (var i = 0; i < _rects.Length; i++) _rects[i] = Screen.Rect(m.RectX[i], m.RectY, m.RectW, m.RectH);
         Comp_Image.Rect = _rects[0];
-        Comp_Image.Visible = sost_Object_Tek;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 1;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 1))
         {
-            Comp_Image.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            Comp_Image.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         // A choice outside the member's range leaves the mark where it was.
         var c = _member.Choice();
         if (c >= 1 && c <= _rects.Length) Comp_Image.Rect = _rects[c - 1];

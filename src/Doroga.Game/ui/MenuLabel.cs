@@ -25,9 +25,9 @@ public sealed class MenuLabel : IStart, IFrame
     readonly Engine _engine;
     readonly int _member;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     readonly ScreenLabel _label;
 
     public MenuLabel(Engine engine, GameObject obj, int member)
@@ -47,21 +47,16 @@ public sealed class MenuLabel : IStart, IFrame
     void IStart.Start()
     {
         var m = Members[_member];
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        _label.FontSize = (int)(koefH * m.Size);
-        _label.Offset = new Vector2(float.IsNaN(m.X) ? _label.Offset.X : m.X * koefW, m.Y * koefH);
+        Screen = new DesignScreen(_engine.Device);
+        _label.FontSize = Screen.Font(m.Size);
+        _label.Offset = new Vector2(float.IsNaN(m.X) ? _label.Offset.X : m.X * Screen.koefW, m.Y * Screen.koefH);
         _label.Text = BasicModule.IsRussian ? m.Ru : m.En;
-        _label.Visible = sost_Object_Tek;
+        _label.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 1;
-        if (sost_Object_New == sost_Object_Tek) return;
-        _label.Visible = sost_Object_New;
-        sost_Object_Tek = sost_Object_New;
+        if (!Latch.Want(BasicModule.faza_Game == 1)) return;
+        _label.Visible = Latch.sost_Object_Tek;
     }
 }

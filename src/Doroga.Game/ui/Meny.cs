@@ -32,9 +32,9 @@ public sealed class Meny : IStart, IFrame, IRelease
     /// <summary>Button click.</summary>
     public SoundClip clickSound;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The menu picture.</summary>
     readonly ScreenImage Comp_Image;
     /// <summary>The click's emitter.</summary>
@@ -53,26 +53,21 @@ public sealed class Meny : IStart, IFrame, IRelease
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        Comp_Image.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
-        Comp_Image.Visible = sost_Object_Tek;
+        Screen = new DesignScreen(_engine.Device);
+        Comp_Image.Rect = Screen.Full;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
         var input = _engine.Input;
-        var wasShown = sost_Object_Tek;
+        var wasShown = Latch.sost_Object_Tek;
         // Judged before the latch moves, so a press that brought the menu back cannot also start a run.
         var accepting = wasShown && !BasicModule.flagMenyGDPR && !BasicModule.flagExitGame;
 
-        sost_Object_New = BasicModule.faza_Game == 1;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 1))
         {
-            Comp_Image.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            Comp_Image.Visible = Latch.sost_Object_Tek;
         }
 
         // A touch held while the menu was away (the pause dialog's or the end screen's press) ends on no button.
@@ -80,19 +75,19 @@ public sealed class Meny : IStart, IFrame, IRelease
         else if (!input.PointerHeld && !input.PointerReleased) _touchFromElsewhere = false;
 
         // Enter or Space presses START.
-        if (accepting && sost_Object_Tek && input.ConfirmPressed) Act(Start);
+        if (accepting && Latch.sost_Object_Tek && input.ConfirmPressed) Act(Start);
     }
 
     public void Release()
     {
         var fromElsewhere = _touchFromElsewhere;
         _touchFromElsewhere = false;
-        if (!sost_Object_Tek || BasicModule.flagMenyGDPR || fromElsewhere) return;
+        if (!Latch.sost_Object_Tek || BasicModule.flagMenyGDPR || fromElsewhere) return;
         var p = _engine.Input.Pointer;
         for (var i = 0; i < Areas.Length; i++)
         {
             var a = Areas[i];
-            if (TapArea.Hit(p, screenW, screenH, a.X0, a.X1, a.Y0, a.Y1)) Act(i);
+            if (Screen.Hit(p, a.X0, a.X1, a.Y0, a.Y1)) Act(i);
         }
     }
 

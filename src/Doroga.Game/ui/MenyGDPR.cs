@@ -18,9 +18,9 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
     /// <summary>Answer click.</summary>
     public SoundClip clickSound;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The consent picture.</summary>
     readonly ScreenImage Comp_Image;
     readonly SoundEmitter Comp_Sound;
@@ -38,39 +38,34 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        Comp_Image.Rect = TapArea.Scale(-240, -400, 480, 800, koefW, koefH);
+        Screen = new DesignScreen(_engine.Device);
+        Comp_Image.Rect = Screen.Full;
         Comp_Image.Picture = BasicModule.IsRussian ? _pictureRu : _pictureEn;
-        Comp_Image.Visible = sost_Object_Tek;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR;
-        if (sost_Object_New == sost_Object_Tek) return;
-        Comp_Image.Visible = sost_Object_New;
-        sost_Object_Tek = sost_Object_New;
+        if (!Latch.Want(BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR)) return;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Release()
     {
-        if (!sost_Object_Tek || !BasicModule.flagMenyGDPR) return;
+        if (!Latch.sost_Object_Tek || !BasicModule.flagMenyGDPR) return;
         var p = _engine.Input.Pointer;
-        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, PolicyY0, PolicyY1))
+        if (Screen.Hit(p, AreaX0, AreaX1, PolicyY0, PolicyY1))
         {
             _engine.Device.OpenUrl(_adsPrivacyUrl);
             Click();
         }
-        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, AcceptY0, AcceptY1))
+        if (Screen.Hit(p, AreaX0, AreaX1, AcceptY0, AcceptY1))
         {
             Click();
             BuferCJ.ContinueOn = true;
             Answered();
         }
-        if (TapArea.Hit(p, screenW, screenH, AreaX0, AreaX1, DeclineY0, DeclineY1))
+        if (Screen.Hit(p, AreaX0, AreaX1, DeclineY0, DeclineY1))
         {
             Click();
             BuferCJ.NoThanksOn = true;

@@ -19,9 +19,9 @@ public sealed class OffMark : IStart, IFrame
     readonly Engine _engine;
     readonly int _member;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New, sost_Object_Tek;
+    public Latch Latch;
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The mark picture.</summary>
     readonly ScreenImage Comp_Image;
 
@@ -30,27 +30,22 @@ public sealed class OffMark : IStart, IFrame
         _engine = engine;
         _member = member;
         Comp_Image = obj.Image ?? obj.AddImage();
-        sost_Object_New = sost_Object_Tek = Members[member].LatchStart;
+        Latch = new(Members[member].LatchStart);
     }
 
     void IStart.Start()
     {
         var m = Members[_member];
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        Comp_Image.Rect = TapArea.Scale(m.X, m.Y, m.W, m.H, koefW, koefH);
+        Screen = new DesignScreen(_engine.Device);
+        Comp_Image.Rect = Screen.Rect(m.X, m.Y, m.W, m.H);
         // The picture starts in its latch's state, so a hidden latch never shows the mark.
-        Comp_Image.Visible = sost_Object_Tek;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
         var setting = _member == MusicOff ? BasicModule.musicOn : BasicModule.soundOn;
-        sost_Object_New = BasicModule.faza_Game == 1 && setting != 1;
-        if (sost_Object_New == sost_Object_Tek) return;
-        Comp_Image.Visible = sost_Object_New;
-        sost_Object_Tek = sost_Object_New;
+        if (!Latch.Want(BasicModule.faza_Game == 1 && setting != 1)) return;
+        Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 }

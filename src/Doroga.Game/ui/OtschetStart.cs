@@ -13,36 +13,27 @@ public sealed class OtschetStart : IFrame
     readonly Engine _engine;
     readonly ScreenLabel _label;
     /// <summary>Visibility latch: wanted and current; the label starts hidden.</summary>
-    public bool sost_Object_New, sost_Object_Tek;
+    public Latch Latch;
     /// <summary>Screen size in pixels, read at creation.</summary>
-    public readonly float screenW, screenH;
-    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
-    public readonly float koefW, koefH;
+    public readonly DesignScreen Screen;
     int _shown = int.MinValue;
 
     public OtschetStart(Engine engine, GameObject obj)
     {
         _engine = engine;
         _label = obj.Label!;
-        screenW = engine.Device.ScreenWidth;
-        screenH = engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        _label.FontSize = (int)(koefH * DesignFont);
+        Screen = new DesignScreen(engine.Device);
+        _label.FontSize = Screen.Font(DesignFont);
         _label.Visible = false;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.timeStart > 0;
-        if (sost_Object_New != sost_Object_Tek)
-        {
-            sost_Object_Tek = sost_Object_New;
-        }
+        Latch.Want(BasicModule.faza_Game == 2 && BasicModule.timeStart > 0);
         // The pause dialog lies under every screen label: the digit steps aside while it is up.
-        var show = sost_Object_Tek && !BasicModule.opros_Stop;
+        var show = Latch.sost_Object_Tek && !BasicModule.opros_Stop;
         if (_label.Visible != show) _label.Visible = show;
-        if (!sost_Object_Tek || BasicModule.opros_Stop) return;
+        if (!Latch.sost_Object_Tek || BasicModule.opros_Stop) return;
         ref var t = ref BasicModule.timeStart;
         if (t > 0)
         {

@@ -24,7 +24,7 @@ public static class RunUiScene
     {
         var scene = ctx.Scene;
         var e = ctx.Engine;
-        var kh = e.Device.ScreenHeight / 800f;
+        var kh = new DesignScreen(e.Device).koefH;
 
         var otschet = scene.Create(Names.OtschetStart);
         var ol = otschet.AddLabel();

@@ -19,11 +19,11 @@ public sealed class StopGame : IStart, IFrame
 
     readonly Engine _engine;
     /// <summary>Visibility latch of text and backdrop: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Answer click.</summary>
     public SoundClip clickSound;
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The backdrop sprite.</summary>
     readonly SpriteRenderer Comp_Podlojka;
     readonly ScreenLabel _label;
@@ -40,33 +40,28 @@ public sealed class StopGame : IStart, IFrame
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        _label.FontSize = (int)(koefH * DesignSize);
+        Screen = new DesignScreen(_engine.Device);
+        _label.FontSize = Screen.Font(DesignSize);
         // Labels are placed from the screen centre; the text's place is given from the lower-left corner.
-        _label.Offset = new Vector2(koefW * DesignX - screenW * 0.5f, koefH * DesignY - screenH * 0.5f);
-        _label.Visible = sost_Object_Tek;
-        Comp_Podlojka.Visible = sost_Object_Tek;
+        _label.Offset = Screen.FromCorner(DesignX, DesignY);
+        _label.Visible = Latch.sost_Object_Tek;
+        Comp_Podlojka.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.opros_Stop;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.opros_Stop))
         {
-            _label.Visible = sost_Object_New;
-            Comp_Podlojka.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            _label.Visible = Latch.sost_Object_Tek;
+            Comp_Podlojka.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
 
         _label.Text = BasicModule.IsRussian ? TextRu : TextEn;
         var input = _engine.Input;
         if (!input.PointerHeld) return;
         var p = input.Pointer;
-        if (TapArea.Hit(p, screenW, screenH, YesX0, YesX1, LineY0, LineY1))
+        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1))
         {
             // Back to the menu: no record is stored, the run's values stay until the next start.
             BasicModule.opros_Stop = false;
@@ -75,7 +70,7 @@ public sealed class StopGame : IStart, IFrame
             BuferCJ.BannerLoad = true;
             Click();
         }
-        if (TapArea.Hit(p, screenW, screenH, NoX0, NoX1, LineY0, LineY1))
+        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1))
         {
             BasicModule.opros_Stop = false;
             Click();

@@ -23,8 +23,4 @@ public static class TapArea
     {
         if (BasicModule.soundOn == 1 && emitter != null && clip != null) emitter.PlayOneShot(clip, 1f);
     }
-
-    /// <summary>A design-screen rectangle (480 × 800, relative to the centre) scaled to the real screen.</summary>
-    public static ScreenRect Scale(float x, float y, float w, float h, float koefW, float koefH)
-        => new(x * koefW, y * koefH, w * koefW, h * koefH);
 }

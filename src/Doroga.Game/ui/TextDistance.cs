@@ -16,33 +16,26 @@ public sealed class TextDistance : IFrame
 
     readonly ScreenLabel _label;
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels, read at creation.</summary>
-    public readonly float screenW, screenH;
-    /// <summary>Design-screen factors: screenW / 480, screenH / 800.</summary>
-    public readonly float koefW, koefH;
+    public readonly DesignScreen Screen;
     int _speed = int.MinValue, _metres = int.MinValue;
     bool _russian;
 
     public TextDistance(Engine engine, GameObject obj)
     {
         _label = obj.Label!;
-        screenW = engine.Device.ScreenWidth;
-        screenH = engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        _label.FontSize = (int)(koefH * DesignFont);
+        Screen = new DesignScreen(engine.Device);
+        _label.FontSize = Screen.Font(DesignFont);
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            _label.Visible = sost_Object_Tek;
+            _label.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         var speed = (int)MathF.Ceiling(BasicModule.speedCar / KmhUnit);
         var metres = BasicModule.proDistance / Metre;
         var russian = BasicModule.IsRussian;

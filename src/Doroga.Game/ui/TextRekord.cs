@@ -17,9 +17,9 @@ public sealed class TextRekord : IStart, IFrame
 
     readonly Engine _engine;
     /// <summary>Visibility latch: wanted / current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Screen size in pixels and its scale against the design screen.</summary>
-    public float screenW, screenH, koefW, koefH;
+    public DesignScreen Screen;
     /// <summary>The label.</summary>
     readonly ScreenLabel Comp_Text;
     /// <summary>The record the text was last built for (int.MinValue: none yet).</summary>
@@ -33,24 +33,19 @@ public sealed class TextRekord : IStart, IFrame
 
     void IStart.Start()
     {
-        screenW = _engine.Device.ScreenWidth;
-        screenH = _engine.Device.ScreenHeight;
-        koefW = screenW / 480f;
-        koefH = screenH / 800f;
-        Comp_Text.FontSize = (int)(koefH * DesignSize);
-        Comp_Text.Offset = new Vector2(Comp_Text.Offset.X, DesignY * koefH);
-        Comp_Text.Visible = sost_Object_Tek;
+        Screen = new DesignScreen(_engine.Device);
+        Comp_Text.FontSize = Screen.Font(DesignSize);
+        Comp_Text.Offset = new Vector2(Comp_Text.Offset.X, DesignY * Screen.koefH);
+        Comp_Text.Visible = Latch.sost_Object_Tek;
     }
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 1;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 1))
         {
-            Comp_Text.Visible = sost_Object_New;
-            sost_Object_Tek = sost_Object_New;
+            Comp_Text.Visible = Latch.sost_Object_Tek;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         var n = BasicModule.tipCar;
         // Any other car type leaves the text as it was.
         if (n < 1 || n > 4) return;

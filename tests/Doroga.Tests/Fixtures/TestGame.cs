@@ -30,9 +30,7 @@ public sealed class TestGame
     public void Step(float dt = Engine.FixedDt)
     {
         Engine.Step(dt, Input);
-        Input.PointerReleased = false;
-        Input.ConfirmPressed = false;
-        Input.FocusLost = false;
+        Input.EndStep();
     }
 
     public void Steps(int n, float dt = Engine.FixedDt) { for (var i = 0; i < n; i++) Step(dt); }

@@ -87,7 +87,7 @@ public class ChelTests
         Assert.False(t.Enabled);
         CrossingAt(rig, 470);
         Assert.True(t.Enabled);
-        Assert.Same(rig.Game.Ctx.Art.Get("Chel_S" + TrafficMembers.Chel[1].Look), rig.Chel(1).Sprite!.Current);
+        Assert.Same(rig.Game.Ctx.Art.Get("Chel_S2"), rig.Chel(1).Sprite!.Current);
     }
 
     [Fact]
@@ -120,8 +120,7 @@ public class ChelTests
         rig.Hold();
         Assert.False(chel.Trigger!.Enabled);
         Assert.True(Chel.sbitChel[2]);
-        var look = TrafficMembers.Chel[2].Look;
-        Assert.Same(rig.Game.Ctx.Art.Get((towardsPlusX == 1 ? "Chel_P" : "Chel_L") + look), chel.Sprite!.Current);
+        Assert.Same(rig.Game.Ctx.Art.Get(towardsPlusX == 1 ? "Chel_P3" : "Chel_L3"), chel.Sprite!.Current);
         rig.Place(6, 300, -300);
         rig.Hold(20);
         Assert.False(Chel.sbitChel[2]);
@@ -141,7 +140,7 @@ public class ChelTests
         BasicModule.carX = 80;
         car.WorldPosition = chel.WorldPosition;
         rig.Hold();
-        Assert.Same(rig.Game.Ctx.Art.Get("Chel_P" + TrafficMembers.Chel[3].Look), chel.Sprite!.Current);
+        Assert.Same(rig.Game.Ctx.Art.Get("Chel_P4"), chel.Sprite!.Current);
         rig.Hold(20);
         var lying = chel.LocalPosition;
         BasicModule.carX = 120;
@@ -149,7 +148,7 @@ public class ChelTests
         rig.Hold(30);
         Assert.Equal(lying, chel.LocalPosition);
         Assert.False(Chel.sbitChel[3]);
-        Assert.Same(rig.Game.Ctx.Art.Get("Chel_P" + TrafficMembers.Chel[3].Look), chel.Sprite.Current);
+        Assert.Same(rig.Game.Ctx.Art.Get("Chel_P4"), chel.Sprite.Current);
         Assert.False(chel.Trigger!.Enabled);
     }
 

@@ -12,6 +12,17 @@ public class TrafficCarTests
 {
     const float Dt = Engine.FixedDt;
 
+    /// <summary>Start places of Car_1_1 .. Car_4_3, and the base speed of each lane.</summary>
+    static readonly (float X, float Y)[] Starts =
+    {
+        (-120, 400), (-155, 660), (-120, 920), (-60, 490), (-45, 620), (-30, 800),
+        (30, 410), (45, 600), (60, 850), (120, 420), (130, 650), (150, 870),
+    };
+    static readonly float[] LaneSpeeds = { 260, 230, 200, 170 };
+
+    /// <summary>Trigger of each vehicle type 1..4 in local units: width, length, forward offset.</summary>
+    static readonly (float W, float L, float Offset)[] TypeBoxes = { (0.3f, 0.7f, 0.17f), (0.3f, 0.7f, 0.18f), (0.32f, 0.85f, 0.28f), (0.38f, 1.12f, 0.3f) };
+
     [Fact]
     public void FirstPlacementPutsEveryCarAtItsStartAndTheCountdownHoldsThem()
     {
@@ -19,25 +30,41 @@ public class TrafficCarTests
         var startY = new float[12];
         for (var i = 0; i < 12; i++)
         {
-            var m = TrafficMembers.Slots[i];
+            var (x, y) = Starts[i];
             var s = TrafficRig.Slot(i);
-            Assert.Equal(m.StartX, s.xCar);
-            Assert.Equal(m.StartY, s.yCar);
+            Assert.Equal(x, s.xCar);
+            Assert.Equal(y, s.yCar);
             Assert.True(s.yCar >= 400, Names.Cars[i] + " starts on screen");
             Assert.InRange(s.tipCar, 1, 4);
             Assert.InRange(s.cvetCar, 1, 4);
-            var t = TrafficMembers.Types[s.tipCar - 1];
+            var t = TypeBoxes[s.tipCar - 1];
             var car = rig.Car(i);
-            Assert.Equal(new Vector2(t.Width, t.Length), car.Trigger!.Size);
+            Assert.Equal(new Vector2(t.W, t.L), car.Trigger!.Size);
             Assert.Equal(new Vector2(0, t.Offset), car.Trigger.Offset);
             Assert.Same(rig.Game.Ctx.Art.Get(Cars.TrafficSprite(s.tipCar, s.cvetCar)), car.Sprite!.Current);
             Assert.True(car.Sprite.Visible);
-            Assert.Equal(new Vector2(m.StartX, m.StartY), car.LocalPosition);
+            Assert.Equal(new Vector2(x, y), car.LocalPosition);
             startY[i] = s.yCar;
         }
-        for (var i = 0; i < 12; i++) Assert.Equal(BasicModule.LaneSpeed[i / 3], TrafficRig.Slot(i).bazSpCar);
+        for (var i = 0; i < 12; i++) Assert.Equal(LaneSpeeds[i / 3], TrafficRig.Slot(i).bazSpCar);
         rig.Hold(120);
         for (var i = 0; i < 12; i++) Assert.Equal(startY[i], TrafficRig.Slot(i).yCar);
+    }
+
+    [Theory]
+    [InlineData(80f, 45f)]
+    [InlineData(-80f, -45f)]
+    [InlineData(45f, 45f)]
+    [InlineData(-44.5f, -44.5f)]
+    public void TheSteeringAngleIsKeptWithinFortyFiveDegrees(float angle, float kept)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        rig.Place(4, 0, 300, tip: 1);
+        TrafficRig.Slot(4).ugolCar = angle;
+        rig.Drive(1, 200);
+        Assert.Equal(kept, TrafficRig.Slot(4).ugolCar);
+        Assert.Equal(kept, rig.Car(4).LocalRotation);
     }
 
     [Fact]
@@ -53,7 +80,7 @@ public class TrafficCarTests
         Assert.Equal(y, TrafficRig.Slot(0).yCar);
         TrafficRig.BeginRun();
         rig.Hold();
-        for (var i = 0; i < 12; i++) Assert.Equal(TrafficMembers.Slots[i].StartY, TrafficRig.Slot(i).yCar);
+        for (var i = 0; i < 12; i++) Assert.Equal(Starts[i].Y, TrafficRig.Slot(i).yCar);
     }
 
     [Fact]
@@ -111,7 +138,7 @@ public class TrafficCarTests
         Assert.Equal(0f, s.ugolCar);
         Assert.False(s.brakeCar);
         Assert.InRange(s.tipCar, 1, 4);
-        Assert.Equal(new Vector2(0, TrafficMembers.Types[s.tipCar - 1].Offset), rig.Car(index).Trigger!.Offset);
+        Assert.Equal(new Vector2(0, TypeBoxes[s.tipCar - 1].Offset), rig.Car(index).Trigger!.Offset);
     }
 
     [Fact]

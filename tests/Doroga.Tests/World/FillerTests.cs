@@ -43,8 +43,8 @@ public class FillerTests
             var top = (upper1 ? UprTrack.Element_D1Y : UprTrack.Element_D2Y) + 400;
             var code = upper1 ? UprTrack.Element_D1 : UprTrack.Element_D2;
             Assert.True(sprite.Visible, "filler hidden at step " + i);
-            // Within float rounding: both sides are sums near 4000, where a float step is about 0.0005.
-            Assert.Equal(top, filler.WorldY - TrackFiller.Height / 2, 0.01f);
+            // Positions run to about a thousand units, where a float step is about 1e-4: a hundredth of a unit is exact enough.
+            Assert.Equal(top, (double)filler.WorldY - TrackFiller.Height / 2, 0.01);
             Assert.True(filler.WorldY + TrackFiller.Height / 2 >= ScreenTop, "filler too short at step " + i);
             Assert.Same(DirtTop(code) ? dirt : asphalt, sprite.Current);
             if (DirtTop(code)) gapsDirt++; else gapsAsphalt++;

@@ -1,4 +1,4 @@
-// Engine hums: a firing-pulse train with exhaust resonances and combustion noise, rendered around a loop.
+// The car engines' hums: a firing-pulse train with exhaust resonances and combustion noise, rendered around a loop.
 using System.Runtime.CompilerServices;
 
 namespace Doroga.Sound;
@@ -21,7 +21,7 @@ public sealed record EngineVoice(double FiringHz, int Cylinders, double BumpWidt
     double[] ResonanceHz, float[] ResonanceLevel, double[] ResonanceDecay,
     float LoudnessSpread, double TimingSpread, float NoiseLevel, float NoiseHz, float NoiseQ, float ToneHz, uint Seed);
 
-public static class Engines
+public static class CarEngineVoices
 {
     /// <summary>Loop length of every engine, seconds.</summary>
     public const float Seconds = 2.0f;
