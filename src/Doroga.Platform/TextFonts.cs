@@ -61,12 +61,27 @@ public sealed class TextFonts
 
     static readonly object Gate = new();
     static TextFonts? _current;
+    static Task<TextFonts>? _choosing;
 
     /// <summary>The fonts in use: what the program chose at start-up, else the machine's fonts (checked the same way).</summary>
     public static TextFonts Current
     {
-        get { lock (Gate) return _current ??= Choose(null, null, null); }
-        set { lock (Gate) _current = value; }
+        get
+        {
+            lock (Gate)
+            {
+                if (_current == null && _choosing != null) _current = _choosing.GetAwaiter().GetResult();
+                return _current ??= Choose(null, null, null);
+            }
+        }
+        set { lock (Gate) { _current = value; _choosing = null; } }
+    }
+
+    /// <summary>Chooses the fonts on a worker thread (reading and checking them takes a few tens of milliseconds), so
+    /// the window opens meanwhile; the first use of Current waits for the choice.</summary>
+    public static void ChooseInBackground(Func<TextFonts> choose)
+    {
+        lock (Gate) { _current = null; _choosing = Task.Run(choose); }
     }
 
     /// <summary>The fonts for a setting (a font file or a fontconfig name; null for none) and the program's own regular and

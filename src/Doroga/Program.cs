@@ -23,7 +23,6 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
-var ownFonts = GameIdentity.OwnFonts();
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -41,7 +40,8 @@ if (o.GalleryDir != null)
 {
     var g = Engine.Headless(o.Seed ?? 1);
     var gctx = GameScene.Build(g, new GameSettings());
-    TextFonts.Current = TextFonts.Choose(null, ownFonts.Regular, ownFonts.Bold);
+    var own = GameIdentity.OwnFonts();
+    TextFonts.Current = TextFonts.Choose(null, own.Regular, own.Bold);
     try
     {
         var n = Gallery.Write(o.GalleryDir, gctx);
@@ -59,7 +59,11 @@ if (o.GalleryDir != null)
 var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
 var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
-TextFonts.Current = TextFonts.Choose(file.Font, ownFonts.Regular, ownFonts.Bold);
+TextFonts.ChooseInBackground(() =>
+{
+    var own = GameIdentity.OwnFonts();
+    return TextFonts.Choose(file.Font, own.Regular, own.Bold);
+});
 var docs = Path.Combine(AppContext.BaseDirectory, "docs");
 var settings = new GameSettings
 {
