@@ -39,7 +39,7 @@ public sealed unsafe class RaylibHost
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
         Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
-        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        _font = Task.Run(() => LabelFont.Prepare(TextFonts.Current.Label));
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -84,6 +84,7 @@ public sealed unsafe class RaylibHost
         Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
+        _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
         // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
@@ -276,7 +277,7 @@ public sealed unsafe class RaylibHost
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
             }
         }
-        if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
+        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing)
         {
@@ -289,7 +290,7 @@ public sealed unsafe class RaylibHost
         _audio.Close();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
-        return 0;
+        return shotFailed ? 1 : 0;
     }
 
     static void Splash(Texture2D icon)
@@ -312,7 +313,8 @@ public sealed unsafe class RaylibHost
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
 
-    void SaveScreenshot(string path)
+    /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
+    bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(&img);
@@ -320,9 +322,16 @@ public sealed unsafe class RaylibHost
         var px = (byte*)img.Data;
         var n = img.Width * img.Height;
         for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the screenshot " + path);
+        var ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!ok) Log.Line("could not write the screenshot " + path);
         Raylib.UnloadImage(img);
+        return ok;
     }
 }

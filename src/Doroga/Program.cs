@@ -7,6 +7,8 @@ using Doroga.Scene;
 using Doroga;
 
 WindowsConsole.AttachToParent();
+// Before anything formats a number or looks up a message: a garbage locale would end the process there.
+SystemCulture.Guard();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -18,6 +20,11 @@ catch (UsageException e)
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
+if (OutputTargets.Problem(o) is { } outputProblem)
+{
+    Log.Line(outputProblem);
+    return 2;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -35,10 +42,19 @@ if (o.GalleryDir != null)
 {
     var g = Engine.Headless(o.Seed ?? 1);
     var gctx = GameScene.Build(g, new GameSettings());
-    Directory.CreateDirectory(o.GalleryDir);
-    var n = Gallery.Write(o.GalleryDir, gctx);
-    Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
-    return 0;
+    var own = GameIdentity.OwnFonts();
+    TextFonts.Current = TextFonts.Choose(null, own.Regular, own.Bold);
+    try
+    {
+        var n = Gallery.Write(o.GalleryDir, gctx);
+        Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Line($"the gallery could not be written to {o.GalleryDir}: {e.Message}");
+        return 1;
+    }
 }
 
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
@@ -48,6 +64,12 @@ var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
 var file = settingsPath != null ? SettingsFile.Read(settingsPath) : new SettingsFile();
 var savedWindow = settingsPath != null ? WindowSettings.Read(settingsPath) : null;
+// Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
+TextFonts.ChooseInBackground(() =>
+{
+    var own = GameIdentity.OwnFonts();
+    return TextFonts.Choose(file.Font, own.Regular, own.Bold);
+});
 var docs = Path.Combine(AppContext.BaseDirectory, "docs");
 var settings = new GameSettings
 {
@@ -65,7 +87,7 @@ var host = new HostOptions
 {
     Identity = GameIdentity.For(device.SystemLanguage),
     Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, Font = file.Font, Window = savedWindow, Fullscreen = o.Fullscreen,
+    Width = o.Width, Height = o.Height, Window = savedWindow, Fullscreen = o.Fullscreen,
     CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
     Sprites = art.All, Clips = sounds.All,
 };
@@ -107,4 +129,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Log.Line(e.Message);
     return 1;
+}
+finally
+{
+    ads.Flush();
 }
