@@ -72,7 +72,7 @@ public sealed class Iskry
         // The streak lies along its flight, head first; it shortens and dims as it burns out.
         o.LocalRotation = MathF.Atan2(v.Y, v.X) * (180f / MathF.PI) - 90f;
         var u = 1 - _age[i] / _life[i];
-        o.LocalScale = new Vector2(0.8f + 0.4f * u, 0.4f + 0.8f * u);
+        o.LocalScale = new Vector2(1.3f + 0.5f * u, 0.8f + 1.2f * u);
         _draw[i].Tint = new Color4(1, 1, 1, MathF.Min(1, 1.6f * u));
     }
 }

@@ -7,7 +7,7 @@ namespace Doroga.Feel;
 public sealed class KrayUdar
 {
     /// <summary>Opacity of a flash and how fast it fades, per second.</summary>
-    const float Peak = 0.8f, Fade = 2.6f;
+    const float Peak = 0.6f, Fade = 2.4f;
 
     readonly ScreenImage _image;
     float _a;

@@ -15,7 +15,7 @@ public sealed class Udar : IFrame, IOverlap
     const float TouchKick = 1.6f, TouchDecay = 0.08f, PointKick = 4.5f, PointDecay = 0.12f, TrainKick = 6.5f,
         WreckKick = 15f, WreckDecay = 0.35f, ChelKick = 1f;
     /// <summary>Sparks thrown by a touch, by a lost point and by the wreck.</summary>
-    const int TouchSparks = 2, PointSparks = 6, WreckSparks = 14;
+    const int TouchSparks = 3, PointSparks = 8, WreckSparks = 16;
 
     readonly Engine _engine;
     readonly GameObject _car;

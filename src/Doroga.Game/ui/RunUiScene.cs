@@ -18,7 +18,7 @@ public static class RunUiScene
     /// screen it moves down inside the card, clear of its top border and above the stars.</summary>
     const float DistanceY = 332f, DistanceEndY = 320f;
     /// <summary>The soft plate under the speed line, design pixels.</summary>
-    const float PlateW = 320f, PlateH = 30f;
+    const float PlateW = 256f, PlateH = 30f;
 
     /// <summary>Outline that keeps the texts readable over the road.</summary>
     static readonly Color4 Outline = new(0.08f, 0.09f, 0.11f, 0.9f);
