@@ -361,7 +361,7 @@ static class MixLimiter
             peak = m > peak ? m : peak * Release + m * (1 - Release);
             if (peak <= Ceiling) continue;
             var g = Ceiling / peak;
-            for (var c = 0; c < channels; c++) samples[i + c] *= g;
+            for (var c = 0; c < channels; c++) samples[i + c] = Math.Clamp(samples[i + c] * g, -Ceiling, Ceiling);
         }
     }
 

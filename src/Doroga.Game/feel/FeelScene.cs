@@ -84,7 +84,7 @@ public static class FeelScene
         dents.Attach(new Vmyatiny(dents, stages));
 
         var beams = scene.Get(Names.SvetFar);
-        beams.Attach(new SvetFarTunel(beams));
+        car.Attach(new SvetFarTunel(beams));
 
         var control = scene.Get(Names.Control);
         SpriteRenderer Pressed(string name)

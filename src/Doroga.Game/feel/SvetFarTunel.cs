@@ -6,7 +6,8 @@ using Doroga.Platform;
 
 namespace Doroga.Feel;
 
-/// <summary>Draw order and clip box of the beams, from where the car is.</summary>
+/// <summary>Draw order and clip box of the beams, from where the car is. It runs on the car, so the beams lit by a
+/// roof in this step are already laid right when the step is drawn.</summary>
 public sealed class SvetFarTunel : IStart, IFrame
 {
     /// <summary>A roof covers its tunnel from 200 below to 200 above its centre; its far portal band begins at 190.</summary>
@@ -16,7 +17,7 @@ public sealed class SvetFarTunel : IStart, IFrame
 
     readonly GameObject _beams;
     readonly SpriteRenderer _draw;
-    readonly GameObject?[] _roofs = new GameObject?[4];
+    GameObject[] _roofs = Array.Empty<GameObject>();
 
     public SvetFarTunel(GameObject beams)
     {
@@ -26,18 +27,19 @@ public sealed class SvetFarTunel : IStart, IFrame
 
     public void Start()
     {
-        for (var i = 0; i < 4; i++) _roofs[i] = _beams.Scene.Find(Names.Krisha[i]);
+        var roofs = new List<GameObject>();
+        foreach (var o in _beams.Scene.Objects) if (Names.KrishaIndex(o.Name) >= 0) roofs.Add(o);
+        _roofs = roofs.ToArray();
     }
 
     public void Frame()
     {
-        if (!_beams.ActiveInHierarchy) return;
         const float carY = -230f;
         GameObject? over = null;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < _roofs.Length; i++)
         {
             var r = _roofs[i];
-            if (r == null || !r.ActiveInHierarchy) continue;
+            if (!r.ActiveInHierarchy) continue;
             var y = r.WorldY;
             if (y - RoofHalf < carY + CarAbove && y + RoofHalf > carY - CarBelow) { over = r; break; }
         }

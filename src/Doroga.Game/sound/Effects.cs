@@ -91,7 +91,7 @@ public static class Effects
         var norm = MathF.Tanh(drive);
         for (var i = 0; i < b.Length; i++) b[i] = MathF.Tanh(drive * b[i]) / norm;
         Synth.FadeOut(b, seconds * 0.4f);
-        return Synth.Finish(b, 0.97f, 0.001f);
+        return Synth.Finish(b, 0.9f, 0.001f);
     }
 
     /// <summary>The start's "go": a bright two-note chirp that rises an octave, over a soft thump.</summary>
