@@ -7,6 +7,7 @@ public static class Layers
     public const float Road = 0;          // track element surfaces
     public const float RoadDecor = 5;     // sand, rails, markings on top of the surface
     public const float CrossCars = 9;     // on their side street, under the road's traffic
+    public const float Overpass = 9.5f;   // the road's bridge over the side street, over the cross traffic
     public const float Shadows = 10;      // car shadows
     public const float Headlights = 15;   // beams light the road under the traffic
     public const float Traffic = 20;
