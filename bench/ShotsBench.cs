@@ -107,6 +107,17 @@ static unsafe class ShotsBench
             for (var i = 0; i < 600 && Vzriv.frame_Vzriv < 4; i++) e.Step(Dt);
             Shot("wreck", e);
         }
+        // The end screen: the speed line inside the card, clear of its border, over the result and the stars.
+        {
+            var (e, _) = Game(walls: true);
+            Drive(e, 340);
+            BasicModule.isprCar = 1;
+            var input = new InputState { LeftHeld = true };
+            for (var i = 0; i < 600 && BasicModule.isprCar > 0; i++) e.Step(Dt, input);
+            for (var i = 0; i < 3000 && !(BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14); i++) e.Step(Dt);
+            for (var i = 0; i < 200; i++) e.Step(Dt);
+            Shot("end", e);
+        }
         // The speed line over a white van right under it.
         {
             var (e, ctx) = Game();
