@@ -23,7 +23,7 @@ static unsafe class DrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(480, 800, "Doroga bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("draw: the window could not be opened"); return 1; }
-        var font = LabelFont.Load(LabelFont.Prepare(LabelFont.Find(null)));
+        var font = LabelFont.Load(LabelFont.Prepare(TextFonts.Current.Label));
         var renderer = new RaylibRenderer(e, font, null, default, new HouseCardTexts());
         renderer.Defer(SpritePixels.MakeAll(pictures, null));
         while (renderer.UploadSome(1000)) { }

@@ -1,10 +1,10 @@
-// The labels' font: a TrueType font with Cyrillic found through fontconfig or the usual folders, or raylib's own.
+// The labels' font: the checked font TextFonts chose (the game's own or the setting's), or raylib's own without one.
 using System.Numerics;
 using Raylib_cs;
 
 namespace Doroga.Platform.Desktop;
 
-/// <summary>Finds and loads the font; draws a label from its cached UTF-8 text without allocating.</summary>
+/// <summary>Loads the font; draws a label from its cached UTF-8 text without allocating.</summary>
 sealed unsafe class LabelFont
 {
     /// <summary>Glyph height in the atlas; labels are scaled from it.</summary>
@@ -12,30 +12,8 @@ sealed unsafe class LabelFont
     public Font Font;
     public bool IsDefault;
 
-    /// <summary>The font file to use: a settings name (a file or a fontconfig name), else a bold sans with Cyrillic.</summary>
-    public static string? Find(string? setting)
-    {
-        if (!string.IsNullOrWhiteSpace(setting))
-        {
-            if (File.Exists(setting)) return setting;
-            var named = FontFiles.FcMatch(setting + ":lang=ru");
-            if (named != null) return named;
-        }
-        return FontFiles.FcMatch("sans-serif:bold:lang=ru") ?? FontFiles.FcMatch("sans-serif:lang=ru")
-            ?? FontFiles.Search("DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf",
-                "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf");
-    }
-
-    /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the game's texts use.</summary>
-    static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x2190, 0x2192, 0x00D7, 0x2605, 0x2606 });
-        return list.ToArray();
-    }
+    /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the texts use: the characters FontCheck checked.</summary>
+    static int[] Codepoints() => FontCheck.AtlasCharacters;
 
     /// <summary>Glyphs rasterised and packed into an atlas image; CPU work only, so it runs off the GL thread.</summary>
     public sealed class Prepared
@@ -48,12 +26,12 @@ sealed unsafe class LabelFont
         public int Count;
     }
 
-    public static Prepared? Prepare(string? path)
+    /// <summary>The atlas of a font that passed the check (TextFonts); raylib is given its checked bytes.</summary>
+    public static Prepared? Prepare(CheckedFont? font)
     {
-        if (path == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared { Path = path }; }
+        if (font == null) return null;
+        var path = font.Name;
+        var data = font.Data;
         var cps = Codepoints();
         var p = new Prepared { Path = path };
         fixed (byte* d = data)

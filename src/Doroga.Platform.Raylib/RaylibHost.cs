@@ -39,7 +39,7 @@ public sealed unsafe class RaylibHost
         var clips = new List<SoundClip>(o.Clips);
         _pixels = Task.Run(() => SpritePixels.MakeAll(sprites, o.CacheDir));
         Task.Run(() => RaylibAudio.Synthesize(clips, _samples));
-        _font = Task.Run(() => LabelFont.Prepare(LabelFont.Find(o.Font)));
+        _font = Task.Run(() => LabelFont.Prepare(TextFonts.Current.Label));
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -82,6 +82,7 @@ public sealed unsafe class RaylibHost
         Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
+        _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
         var mon = Raylib.GetCurrentMonitor();
@@ -209,7 +210,7 @@ public sealed unsafe class RaylibHost
                 if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
             }
         }
-        if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
+        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing)
         {
@@ -222,7 +223,7 @@ public sealed unsafe class RaylibHost
         _audio.Close();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
-        return 0;
+        return shotFailed ? 1 : 0;
     }
 
     static void Splash(Texture2D icon)
@@ -244,7 +245,8 @@ public sealed unsafe class RaylibHost
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
 
-    void SaveScreenshot(string path)
+    /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
+    bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(&img);
@@ -252,9 +254,16 @@ public sealed unsafe class RaylibHost
         var px = (byte*)img.Data;
         var n = img.Width * img.Height;
         for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the screenshot " + path);
+        var ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!ok) Log.Line("could not write the screenshot " + path);
         Raylib.UnloadImage(img);
+        return ok;
     }
 }

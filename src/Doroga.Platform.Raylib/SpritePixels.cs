@@ -1,4 +1,4 @@
-// Pixels of every picture, made in parallel off the GL thread, kept in a disk cache keyed by the picture's source.
+// Pixels of every picture, made in parallel off the GL thread, kept in a disk cache keyed by all that makes them.
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -150,9 +150,8 @@ static class SpritePixels
         string? file = null;
         if (cacheDir != null && s.Source != null)
         {
-            // "t1": pictures drawn since SVG text has fonts, so text cached blank before is drawn again.
-            var key = SHA256.HashData(Encoding.UTF8.GetBytes($"t1|{w}x{h}|{s.Source}"));
-            file = Path.Combine(cacheDir, Convert.ToHexString(key, 0, 16).ToLowerInvariant() + ".px");
+            // Keyed by the fonts and the rasteriser as well, so a picture drawn without its text is never kept.
+            file = Path.Combine(cacheDir, SvgSprite.CacheKey(s.Source, w, h) + ".px");
             var cached = TryRead(file, w, h);
             if (cached != null) return cached;
         }

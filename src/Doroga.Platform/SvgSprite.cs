@@ -47,6 +47,18 @@ public static partial class SvgSprite
         return bmp.Bytes;
     }
 
+    /// <summary>Bumped whenever the rasteriser or its packages change how a picture comes out.</summary>
+    public const string RasteriserVersion = "svg.skia-5.2.3/skia-4.148.0/1";
+
+    /// <summary>The disk cache's name for a picture drawn at a size: a hash of everything that changes its pixels (the
+    /// SVG, the size, the fonts of its text, the rasteriser).</summary>
+    public static string CacheKey(string svg, int pw, int ph)
+    {
+        var key = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+            $"{RasteriserVersion}|{TextFonts.Current.Identity}|{pw.ToString(CultureInfo.InvariantCulture)}x{ph.ToString(CultureInfo.InvariantCulture)}|{svg}"));
+        return Convert.ToHexString(key, 0, 16).ToLowerInvariant();
+    }
+
     /// <summary>Writes RGBA pixels as a PNG file.</summary>
     public static void WritePng(string path, byte[] rgba, int w, int h)
     {
@@ -60,8 +72,8 @@ public static partial class SvgSprite
     }
 }
 
-/// <summary>Typefaces for SVG text from the machine's font files (the bundled Skia sees no system fonts): each
-/// family and style through fontconfig with Cyrillic, else DejaVu Sans or a like sans from the usual folders.</summary>
+/// <summary>Typefaces for SVG text: every family is drawn in the fonts of TextFonts.Current (the program's own, or the
+/// one a setting names), bold weights in its bold face. Skia is given the checked bytes, never a file.</summary>
 public sealed class SvgFonts : ITypefaceProvider
 {
     public static readonly SvgFonts Instance = new();
@@ -70,31 +82,8 @@ public sealed class SvgFonts : ITypefaceProvider
     public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant)
     {
         var bold = (int)weight >= (int)SKFontStyleWeight.SemiBold;
-        var italic = slant != SKFontStyleSlant.Upright;
-        var family = FirstFamily(fontFamily);
-        return _faces.GetOrAdd((bold ? "b" : "r") + (italic ? "i|" : "|") + family, _ => Load(family, bold, italic));
-    }
-
-    /// <summary>The first name of a CSS font-family list, unquoted.</summary>
-    static string FirstFamily(string list)
-    {
-        var comma = list.IndexOf(',');
-        var name = (comma >= 0 ? list[..comma] : list).Trim().Trim('"', '\'', ' ');
-        return name.Length > 0 ? name : "sans-serif";
-    }
-
-    static SKTypeface? Load(string family, bool bold, bool italic)
-    {
-        var style = (bold ? ":bold" : "") + (italic ? ":italic" : "") + ":lang=ru";
-        var escaped = family.Replace("\\", "\\\\").Replace("-", "\\-").Replace(":", "\\:");
-        var file = FontFiles.FcMatch(escaped + style) ?? FontFiles.FcMatch("sans-serif" + style) ?? FontFiles.Search(
-            (bold, italic) switch
-            {
-                (true, true) => new[] { "DejaVuSans-BoldOblique.ttf", "NotoSans-BoldItalic.ttf", "LiberationSans-BoldItalic.ttf", "DejaVuSans-Bold.ttf" },
-                (true, false) => new[] { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf" },
-                (false, true) => new[] { "DejaVuSans-Oblique.ttf", "NotoSans-Italic.ttf", "LiberationSans-Italic.ttf", "DejaVuSans.ttf" },
-                _ => new[] { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf" },
-            });
-        return file == null ? null : SKTypeface.FromFile(file);
+        var font = bold ? TextFonts.Current.Bold : TextFonts.Current.Regular;
+        if (font == null) return null;
+        return _faces.GetOrAdd(font.Identity, _ => SKTypeface.FromData(SKData.CreateCopy(font.Data)));
     }
 }

@@ -6,6 +6,8 @@ using Doroga.Platform.Desktop;
 using Doroga.Scene;
 using Doroga;
 
+// Before anything formats a number or looks up a message: a garbage locale would end the process there.
+SystemCulture.Guard();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -16,6 +18,11 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+if (OutputTargets.Problem(o) is { } outputProblem)
+{
+    Log.Line(outputProblem);
+    return 2;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -33,15 +40,30 @@ if (o.GalleryDir != null)
 {
     var g = Engine.Headless(o.Seed ?? 1);
     var gctx = GameScene.Build(g, new GameSettings());
-    Directory.CreateDirectory(o.GalleryDir);
-    var n = Gallery.Write(o.GalleryDir, gctx);
-    Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
-    return 0;
+    var own = GameIdentity.OwnFonts();
+    TextFonts.Current = TextFonts.Choose(null, own.Regular, own.Bold);
+    try
+    {
+        var n = Gallery.Write(o.GalleryDir, gctx);
+        Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Line($"the gallery could not be written to {o.GalleryDir}: {e.Message}");
+        return 1;
+    }
 }
 
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
 var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
 var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
+// Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
+TextFonts.ChooseInBackground(() =>
+{
+    var own = GameIdentity.OwnFonts();
+    return TextFonts.Choose(file.Font, own.Regular, own.Bold);
+});
 var docs = Path.Combine(AppContext.BaseDirectory, "docs");
 var settings = new GameSettings
 {
@@ -59,7 +81,7 @@ var host = new HostOptions
 {
     Identity = GameIdentity.For(device.SystemLanguage),
     Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, Font = file.Font,
+    Width = o.Width, Height = o.Height,
     CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
     Sprites = art.All, Clips = sounds.All,
 };
@@ -97,6 +119,10 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Log.Line(e.Message);
     return 1;
+}
+finally
+{
+    ads.Flush();
 }
 
 static string? CacheFolder()
