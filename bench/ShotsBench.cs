@@ -25,7 +25,7 @@ static unsafe class ShotsBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(480, 800, "Doroga shots");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("shots: the window could not be opened"); return 1; }
-        var font = LabelFont.Load(LabelFont.Prepare(LabelFont.Find(null)));
+        var font = LabelFont.Load(LabelFont.Prepare(TextFonts.Current.Label));
         var target = Raylib.LoadRenderTexture(480, 800);
         // Close-ups are drawn at twice the size, so their detail shows.
         var big = Raylib.LoadRenderTexture(960, 1600);
