@@ -9,8 +9,9 @@ switch (name)
     case "world": return Doroga.Bench.WorldBench.Run(rest);
     case "run": return Doroga.Bench.RunBench.Run(rest);
     case "traffic": return Doroga.Bench.TrafficBench.Run(rest);
+    case "shots": return Doroga.Bench.ShotsBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic");
+        Console.Error.WriteLine("scenarios: synthetic [steps], draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display)");
         return 2;
 }
