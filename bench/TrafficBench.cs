@@ -1,5 +1,6 @@
 // Traffic soak: ten simulated minutes of driving with seeded random steering, headless. Checks the traffic's bounds
-// in every step and reports how often cars ran into one another and how long any car stood still.
+// in every step and reports how often cars ran into one another, how many were drawn over one another on screen,
+// how many stood braking behind another as a countdown ended, and how long any car stood still.
 using System.Diagnostics;
 using System.Numerics;
 using Doroga.Core;
@@ -50,6 +51,16 @@ public static class TrafficBench
         var longestCar = "";
         int maxStillAtOnce = 0, runs = 0;
         int firstGoBraking = -1, firstGoStill = -1, goBraking = 0, goStill = 0, goMost = 0;
+        int goBehind = 0, goBehindMost = 0, startOverlaps = 0, startPictureOverlaps = 0;
+        long pictureOverlapSteps = 0;
+        float longestStillOutside = 0;
+        var stillOutside = new float[12];
+        var sensors = new BoxTrigger[12];
+        for (var i = 0; i < 12; i++) sensors[i] = ctx.Scene.Get(Names.Cars[i] + Names.ShadowSuffix).Trigger!;
+        var sensorCorners = new Vector2[4];
+        var pictures = new Vector2[12 * 4];
+        var crossings = new List<BoxTrigger>();
+        foreach (var t in ctx.Scene.Triggers) if (t.Owner.Name == Names.JD_Pereezd) crossings.Add(t);
         float nextTurn = 0, mutedFor = 0;
         engine.Run(3);
         BasicModule.controlCar = 2;
@@ -69,10 +80,23 @@ public static class TrafficBench
                 if (!hasRoad && BasicModule.timeStart == 0 && BasicModule.isprCar > 0)
                     BasicModule.speedCar = MathF.Min(800, BasicModule.speedCar + (BasicModule.speedCar < 300 ? 300 : 4) * Dt);
                 var countdown = BasicModule.timeStart;
+                var placing = BasicModule.faza_Game == 2 && countdown == 3;
                 engine.Step(Dt, input);
                 // Without the run's countdown on screen the harness counts it down itself.
                 if (countdown > 0 && BasicModule.timeStart == countdown) BasicModule.timeStart = MathF.Max(0, countdown - Dt);
                 probe.CheckAfterStep(step);
+                for (var i = 0; i < 12; i++) cars[i].Trigger!.WorldCorners(corners.AsSpan(i * 4, 4));
+                for (var i = 0; i < 12; i++) PictureCorners(cars[i], pictures.AsSpan(i * 4, 4));
+                if (placing)
+                {
+                    // The first step of a run: the cars stand on their start places.
+                    for (var a = 0; a < 12; a++)
+                        for (var b = a + 1; b < 12; b++)
+                        {
+                            if (Doroga.Platform.Scene.Intersects(corners.AsSpan(a * 4, 4), corners.AsSpan(b * 4, 4))) startOverlaps++;
+                            if (Doroga.Platform.Scene.Intersects(pictures.AsSpan(a * 4, 4), pictures.AsSpan(b * 4, 4))) startPictureOverlaps++;
+                        }
+                }
                 if (countdown > 0 && BasicModule.timeStart == 0)
                 {
                     // The countdown just ended: how many cars are braking (or already stopped) as the run sets off.
@@ -85,6 +109,16 @@ public static class TrafficBench
                     }
                     if (firstGoBraking < 0) { firstGoBraking = braking; firstGoStill = stopped; }
                     goBraking += braking; goStill += stopped; goMost = Math.Max(goMost, braking);
+                    // Braking behind another: the braking car's sensor reaches another traffic car.
+                    var behind = 0;
+                    for (var i = 0; i < 12; i++)
+                    {
+                        if (!BasicModule.SlotAt(i).brakeCar) continue;
+                        sensors[i].WorldCorners(sensorCorners);
+                        for (var j = 0; j < 12; j++)
+                            if (j != i && Doroga.Platform.Scene.Intersects(sensorCorners, corners.AsSpan(j * 4, 4))) { behind++; break; }
+                    }
+                    goBehind += behind; goBehindMost = Math.Max(goBehindMost, behind);
                 }
                 if (BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && (mutedFor += Dt) > 2)
                 {
@@ -92,7 +126,6 @@ public static class TrafficBench
                     StartRun(); runs++; mutedFor = 0;
                 }
 
-                for (var i = 0; i < 12; i++) cars[i].Trigger!.WorldCorners(corners.AsSpan(i * 4, 4));
                 if (player?.Trigger is { } pt && player.ActiveInHierarchy)
                 {
                     pt.WorldCorners(playerCorners);
@@ -119,6 +152,15 @@ public static class TrafficBench
                         touching[a, b] = hit;
                     }
                 if (any) stepsWithOverlap++;
+                var drawnOver = false;
+                for (var a = 0; a < 12 && !drawnOver; a++)
+                {
+                    if (!OnScreen(cars[a])) continue;
+                    for (var b = a + 1; b < 12; b++)
+                        if (OnScreen(cars[b]) && Doroga.Platform.Scene.Intersects(pictures.AsSpan(a * 4, 4), pictures.AsSpan(b * 4, 4)))
+                        { drawnOver = true; break; }
+                }
+                if (drawnOver) pictureOverlapSteps++;
                 for (var h = 0; h < hazards.Count; h++)
                 {
                     var t = hazards[h];
@@ -150,6 +192,8 @@ public static class TrafficBench
                         longestCar = $"{Names.Cars[i]} at y {s.yCar:0}, {(BasicModule.isprCar == 0 ? "player wrecked" : BasicModule.timeStart > 0 ? "countdown" : "driving")}";
                     }
                     longestStillOnScreen = MathF.Max(longestStillOnScreen, stillOnScreen[i]);
+                    stillOutside[i] = stillOnScreen[i] > 0 && !NearCrossing(crossings, s.yCar) ? stillOutside[i] + Dt : 0;
+                    longestStillOutside = MathF.Max(longestStillOutside, stillOutside[i]);
                 }
                 maxStillAtOnce = Math.Max(maxStillAtOnce, stillNow);
             }
@@ -166,8 +210,38 @@ public static class TrafficBench
         Console.WriteLine($"  on screen, traffic touching a train: {trainHits}; on the rails: {railSteps * Dt:0.0} car-seconds; knocking down pedestrians: {chelHits}");
         Console.WriteLine($"  longest standstill: {longestStill:0.00} s ({longestCar}), on screen {longestStillOnScreen:0.00} s; most cars still at once: {maxStillAtOnce}; braking {100.0 * brakingFrames / (steps * 12.0):0.0}% of car-steps");
         Console.WriteLine($"  when the countdown ends: {firstGoBraking} braking and {firstGoStill} stopped in the first run; {goBraking} braking and {goStill} stopped over all {runs} runs (most braking at once {goMost})");
+        Console.WriteLine($"  braking behind another car when the countdown ends: {goBehind} over {runs} runs ({(double)goBehind / runs:0.00} per run, most in one run {goBehindMost}); pairs overlapping on their start places: {startOverlaps} triggers, {startPictureOverlaps} pictures");
+        Console.WriteLine($"  figures: contacts per 10 minutes {overlapStarts * 10 / simMin:0}; steps with two on-screen cars drawn over each other {pictureOverlapSteps} ({100.0 * pictureOverlapSteps / steps:0.00}%); longest standstill on screen outside level crossings {longestStillOutside:0.00} s");
         if (probe.Breaks > 0) Console.WriteLine("  first break: " + probe.FirstBreak);
         return probe.Breaks == 0 ? 0 : 1;
+    }
+
+    /// <summary>A car whose picture reaches into the screen.</summary>
+    static bool OnScreen(GameObject car) => car.Sprite is { Visible: true } && MathF.Abs(car.WorldY) < 480 && MathF.Abs(car.WorldX) < 270;
+
+    /// <summary>The body of a car's picture (its picture less a 2-unit margin), turned with the car, in world units.</summary>
+    static void PictureCorners(GameObject car, Span<Vector2> c)
+    {
+        var s = car.Sprite!.Current!;
+        var k = car.Sprite.SizeScale * car.WorldScale.X;
+        var left = (-s.PivotX + 2) * k; var right = (s.Width - s.PivotX - 2) * k;
+        var top = (s.PivotY - 2) * k; var bottom = -(s.Height - s.PivotY - 2) * k;
+        var p = car.WorldPosition;
+        var (sin, cos) = MathF.SinCos(car.WorldRotation * MathF.PI / 180f);
+        Vector2 At(float x, float y) => p + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        c[0] = At(left, bottom); c[1] = At(right, bottom); c[2] = At(right, top); c[3] = At(left, top);
+    }
+
+    /// <summary>A level crossing on the road from 100 units behind a car to 600 ahead of it: a queue for a train.</summary>
+    static bool NearCrossing(List<BoxTrigger> crossings, float y)
+    {
+        foreach (var t in crossings)
+        {
+            if (!t.Owner.ActiveInHierarchy) continue;
+            var d = t.Owner.WorldY - y;
+            if (d > -100 && d < 600) return true;
+        }
+        return false;
     }
 
     static void StartRun()

@@ -14,6 +14,12 @@ public static class GameIdentity
     /// <summary>Put before every console line.</summary>
     public const string MessagePrefix = "doroga: ";
 
+    /// <summary>The game's own typeface, DejaVu Sans in regular and bold (licence in assets/fonts): the labels are drawn
+    /// in the bold face, the pictures' text in the weight it asks for.</summary>
+    public static (CheckedFont? Regular, CheckedFont? Bold) OwnFonts() =>
+        (TextFonts.Own(typeof(GameIdentity).Assembly, "assets/fonts/DejaVuSans.ttf"),
+         TextFonts.Own(typeof(GameIdentity).Assembly, "assets/fonts/DejaVuSans-Bold.ttf"));
+
     /// <summary>The game's identity with the house card's texts in the language the game will speak.</summary>
     public static AppIdentity For(string language) => new()
     {

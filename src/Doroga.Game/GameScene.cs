@@ -2,6 +2,7 @@
 using Doroga.Ads;
 using Doroga.Art;
 using Doroga.Core;
+using Doroga.Feel;
 using Doroga.Platform;
 using Doroga.Player;
 using Doroga.Scene;
@@ -28,6 +29,7 @@ public static class GameScene
         WorldArt.Register(art);
         CarArt.Register(art);
         TrafficArt.Register(art);
+        FeelArt.Register(art);
         ArtAtlases.Assign(art);
         var sounds = new SoundBank();
         MenuSounds.Register(sounds);
@@ -48,6 +50,8 @@ public static class GameScene
     /// <item>the player's car: steering, shadow, car and beams, engine sound, focus pause;</item>
     /// <item>the wreck's effects: explosion, smoke, helicopter;</item>
     /// <item>the run's HUD and end screen;</item>
+    /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
+    /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
     /// <item>the menu, its dialogs and the consent screen.</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
@@ -62,12 +66,16 @@ public static class GameScene
         PlayerScene.Build(ctx);
         WreckScene.Build(ctx);
         RunUiScene.Build(ctx);
+        if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();
         return ctx;
     }
+
+    /// <summary>A run is on and the car is driven: the countdown is over and the car is not wrecked.</summary>
+    public static bool Driving => Core.BasicModule.faza_Game == 2 && Core.BasicModule.timeStart == 0 && Core.BasicModule.isprCar > 0;
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate.</summary>

@@ -35,7 +35,9 @@ sealed class SpriteItem : AtlasItem
         if (Sprite.Source == null) return false;
         Add(key, $"picture|{Sprite.Name}|{W}x{H}");
         Add(key, Sprite.Source);
-        Add(key, SvgFonts.TextIdentity(Sprite.Source));
+        // The text of a picture is drawn in the fonts TextFonts chose: their identity is part of the key.
+        if (Sprite.Source.Contains("<text", StringComparison.Ordinal))
+            Add(key, (TextFonts.Current.Regular?.Identity ?? "-") + "/" + (TextFonts.Current.Bold?.Identity ?? "-"));
         return true;
     }
 

@@ -189,7 +189,7 @@ static unsafe class AtlasCache
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string s) { h.AppendData(System.Text.Encoding.UTF8.GetBytes(s)); h.AppendData("\0"u8); }
-        Add(Version); Add(group); Add(scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        Add(Version); Add(SvgSprite.RasteriserVersion); Add(group); Add(scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         Add(levels.ToString(System.Globalization.CultureInfo.InvariantCulture)); Add(fontIdentity);
         foreach (var it in items)
             if (!it.AddIdentity(h)) return null;

@@ -84,7 +84,7 @@ sealed class AtlasSet
     {
         _cacheDir = o.CacheDir;
         _font = font;
-        _fontSource = Task.Run(() => LabelFont.Source.Find(o.Font));
+        _fontSource = Task.Run(LabelFont.Source.Find);
         if (o.Identity.IconSvg != null) _emblem = SvgSprite.FromSvg("emblem", o.Identity.IconSvg);
         _target = _wanted = Quantize(scale);
         var order = o.AtlasOrder;
@@ -183,56 +183,71 @@ sealed class AtlasSet
         }
     }
 
-    /// <summary>One atlas at one scale: read back from the cache, or drawn and then written to it.</summary>
-    unsafe void MakeGroup(Group g, float scale, CancellationToken cancel)
+    /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
+    void MakeGroup(Group g, float scale, CancellationToken cancel)
+    {
+        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel);
+        if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
+        _made.Enqueue(made.Pages);
+    }
+
+    /// <summary>What the text atlas carries besides its pictures: the emblem and the labels' font.</summary>
+    public sealed record TextParts(Sprite? Emblem, LabelFont.Source Font);
+
+    /// <summary>What MakeAtlas gives: the pages (one hold on them is the caller's, to Release when uploaded), whether
+    /// they came from the cache, and the cache write under way (done at once when there is none).</summary>
+    public readonly record struct Made(AtlasPages Pages, bool FromCache, Task Written);
+
+    /// <summary>One atlas at one scale, CPU work only: read back from the cache, or drawn and then written to it on a
+    /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
+    /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
+    public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
+        CancellationToken cancel)
     {
         var items = new List<AtlasItem>();
-        foreach (var s in g.Sprites)
+        foreach (var s in sprites)
         {
             var (w, h) = SizeAt(s.Width, s.Height, scale);
             items.Add(new SpriteItem(s, w, h));
         }
         var minScale = 1f;
-        foreach (var s in g.Sprites) minScale = MathF.Min(minScale, s.MinScale);
-        LabelFont.Source? font = null;
+        foreach (var s in sprites) minScale = MathF.Min(minScale, s.MinScale);
         var glyphSize = 0;
         var fontIdentity = "";
-        if (g.Text)
+        var head = 0;
+        if (text != null)
         {
-            if (_emblem != null)
+            if (text.Emblem != null)
             {
                 var side = Math.Max(16, (int)MathF.Ceiling(EmblemSize * scale));
-                items.Add(new SpriteItem(_emblem, side, side));
+                items.Add(new SpriteItem(text.Emblem, side, side));
+                head++;
             }
             items.Add(new WhiteItem());
-            font = _fontSource.Result;
+            head++;
             glyphSize = Math.Clamp((int)MathF.Ceiling(GlyphSizeAtOne * scale), 32, 160);
-            fontIdentity = font.Identity + "|" + glyphSize + "|" + LabelFont.CodepointsKey;
-            minScale = MathF.Min(minScale, font.Path != null ? GlyphMinScale : 0.125f);
+            fontIdentity = text.Font.Identity + "|" + glyphSize + "|" + LabelFont.CodepointsKey;
+            minScale = MathF.Min(minScale, text.Font.Font != null ? GlyphMinScale : 0.125f);
         }
         var levels = AtlasPlan.LevelsFor(minScale);
-        var key = _cacheDir != null ? AtlasCache.Key(g.Name, scale, levels, fontIdentity, items) : null;
-        var holders = key != null ? 2 : 1;
-        var file = key != null ? AtlasCache.FileFor(_cacheDir!, g.Name, key) : null;
-        var pages = file != null ? AtlasCache.Read(file, g.Name, scale, key!, 1) : null;
+        var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity, items) : null;
+        var file = key != null ? AtlasCache.FileFor(cacheDir!, name, key) : null;
+        var pages = file != null ? AtlasCache.Read(file, name, scale, key!, 1) : null;
         if (pages != null)
         {
-            if (pages.Plan.Places.Count != items.Count + pages.Glyphs.Length) { pages.Release(); pages = null; }
-            else
+            if (pages.Plan.Places.Count == items.Count + pages.Glyphs.Length)
             {
                 AtlasCache.Touch(file!);
-                Interlocked.Increment(ref FromCache);
-                _made.Enqueue(pages);
-                return;
+                return new Made(pages, true, Task.CompletedTask);
             }
+            pages.Release();
+            pages = null;
         }
         cancel.ThrowIfCancellationRequested();
-        // Drawn now. The labels' glyphs, the emblem and the white patch are packed first, so they share the first page
-        // (a font has one texture, and the banner's shapes, emblem and text then need no switch).
-        var glyphs = font != null ? font.Rasterize(glyphSize) : null;
+        var holders = key != null ? 2 : 1;
+        var glyphs = text?.Font.Rasterize(glyphSize);
         try
         {
-            var head = g.Text ? (_emblem != null ? 2 : 1) : 0;
             var packed = new List<AtlasItem>();
             var metrics = Array.Empty<GlyphMetric>();
             if (glyphs != null)
@@ -258,19 +273,14 @@ sealed class AtlasSet
             for (var i = 0; i < items.Count - head; i++) { stored[storedItems.Count] = plan.Places[firstPhase + i]; storedItems.Add(packed[firstPhase + i]); }
             for (var i = 0; i < head; i++) { stored[storedItems.Count] = plan.Places[glyphCount + i]; storedItems.Add(packed[glyphCount + i]); }
             for (var i = 0; i < glyphCount; i++) { stored[storedItems.Count] = plan.Places[i]; storedItems.Add(packed[i]); }
-            pages = new AtlasPages(g.Name, scale, AtlasPlan.FromStored(levels, plan.Pages, stored), holders)
+            pages = new AtlasPages(name, scale, AtlasPlan.FromStored(levels, plan.Pages, stored), holders)
                 { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count };
-            var ok = pages.Paint(storedItems, cancel);
-            Interlocked.Increment(ref Drawn);
-            if (!ok && key != null) { key = null; pages.Release(); }
-            _made.Enqueue(pages);
-            if (key != null)
-            {
-                var dir = _cacheDir!;
-                var done = pages;
-                var k = key;
-                Task.Run(() => { try { AtlasCache.Write(dir, g.Name, k, done); } finally { done.Release(); } });
-            }
+            // A picture that failed to draw (magenta) is not kept.
+            if (!pages.Paint(storedItems, cancel) && key != null) { key = null; pages.Release(); }
+            if (key == null) return new Made(pages, false, Task.CompletedTask);
+            var done = pages;
+            var k = key;
+            return new Made(pages, false, Task.Run(() => { try { AtlasCache.Write(cacheDir!, name, k, done); } finally { done.Release(); } }));
         }
         catch (OperationCanceledException)
         {

@@ -1,4 +1,4 @@
-// The labels' font: a TrueType font with Cyrillic found through fontconfig or the usual folders, or raylib's own.
+// The labels' font: the checked font TextFonts chose (the game's own or the setting's), or raylib's own without one.
 using System.Numerics;
 using Raylib_cs;
 
@@ -9,36 +9,13 @@ namespace Doroga.Platform.Desktop;
 sealed unsafe class LabelFont
 {
     public Font Font;
-    /// <summary>raylib's own font (no TrueType font was found): its texture is not premultiplied.</summary>
+    /// <summary>raylib's own font (no TrueType font passed the check): its texture is not premultiplied.</summary>
     public bool IsDefault;
     /// <summary>The glyphs are up (the text atlas has been uploaded).</summary>
     public bool Ready;
 
-    /// <summary>The font file to use: a settings name (a file or a fontconfig name), else a bold sans with Cyrillic.</summary>
-    public static string? Find(string? setting)
-    {
-        if (!string.IsNullOrWhiteSpace(setting))
-        {
-            if (File.Exists(setting)) return setting;
-            var named = FontFiles.FcMatch(setting + ":lang=ru");
-            if (named != null) return named;
-        }
-        return FontFiles.FcMatch("sans-serif:bold:lang=ru") ?? FontFiles.FcMatch("sans-serif:lang=ru")
-            ?? FontFiles.Search("DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf",
-                "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf");
-    }
-
-    /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the game's texts use.</summary>
-    static readonly int[] Codepoints = MakeCodepoints();
-    static int[] MakeCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x2190, 0x2192, 0x00D7, 0x2605, 0x2606 });
-        return list.ToArray();
-    }
+    /// <summary>Latin, Latin-1, Cyrillic, digits and the punctuation the texts use: the characters FontCheck checked.</summary>
+    static int[] Codepoints => FontCheck.AtlasCharacters;
 
     /// <summary>The glyph set's part of the text atlas's key.</summary>
     public static string CodepointsKey => Codepoints.Length + ":" + Codepoints[^1];
@@ -46,36 +23,25 @@ sealed unsafe class LabelFont
     /// <summary>Border drawn around each glyph's rectangle (clear in the atlas).</summary>
     const int GlyphPadding = 2;
 
-    /// <summary>The font file and what identifies it (path, size, time), found off the GL thread.</summary>
+    /// <summary>The font TextFonts chose for the labels (checked) and what identifies it; found off the GL thread.</summary>
     public sealed class Source
     {
-        public string? Path;
-        public string Identity = "raylib";
+        public CheckedFont? Font;
+        public string Identity => Font?.Identity ?? "raylib";
 
-        public static Source Find(string? setting)
-        {
-            var path = LabelFont.Find(setting);
-            if (path == null) return new Source();
-            try
-            {
-                var info = new FileInfo(path);
-                return new Source { Path = path, Identity = path + "|" + info.Length + "|" + info.LastWriteTimeUtc.Ticks };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Source(); }
-        }
+        public static Source Find() => new() { Font = TextFonts.Current.Label };
 
-        /// <summary>Every glyph drawn at a size (CPU work, off the GL thread); null when the file does not load.</summary>
+        /// <summary>Every glyph drawn at a size (CPU work, off the GL thread), raylib given the checked bytes; null
+        /// without a font.</summary>
         public Glyphs? Rasterize(int size)
         {
-            if (Path == null) return null;
-            byte[] data;
-            try { data = File.ReadAllBytes(Path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-            fixed (byte* d = data)
-            fixed (int* c = Codepoints)
+            if (Font == null) return null;
+            var cps = Codepoints;
+            fixed (byte* d = Font.Data)
+            fixed (int* c = cps)
             {
-                var g = Raylib.LoadFontData(d, data.Length, size, c, Codepoints.Length, FontType.Default);
-                return g == null ? null : new Glyphs(g, Codepoints.Length);
+                var g = Raylib.LoadFontData(d, Font.Data.Length, size, c, cps.Length, FontType.Default);
+                return g == null ? null : new Glyphs(g, cps.Length);
             }
         }
     }

@@ -130,6 +130,8 @@ sealed class RaylibAudio : IAudioOut
         else
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
+            MixLimiter.Reset();
+            unsafe { Raylib.AttachAudioMixedProcessor(&MixLimiter.OnMix); }
             Warm();
         }
         return Ready;
@@ -345,7 +347,44 @@ sealed class RaylibAudio : IAudioOut
             Raylib.UnloadSound(d.Base);
         }
         _clips.Clear();
+        unsafe { Raylib.DetachAudioMixedProcessor(&MixLimiter.OnMix); }
         Raylib.CloseAudioDevice();
         Ready = false;
+    }
+}
+
+/// <summary>The last stage of the mix: a peak limiter, so that sounds starting together never clip. The gain follows
+/// the loudest sample at once and recovers over about a tenth of a second; quiet passages pass untouched.</summary>
+static class MixLimiter
+{
+    /// <summary>The loudest the mix may get, as a share of full scale (about −1 dBFS).</summary>
+    public const float Ceiling = 0.89f;
+    /// <summary>Per-frame release of the peak follower: about 120 ms at 44.1 kHz.</summary>
+    const float Release = 0.99981f;
+    /// <summary>The mixing device's channels (raylib mixes in stereo floats).</summary>
+    const int Channels = 2;
+
+    static float _peak;
+
+    public static void Reset() => _peak = 0;
+
+    /// <summary>Limits interleaved frames in place; the peak follower carries over between calls.</summary>
+    public static void Process(Span<float> samples, int channels, ref float peak)
+    {
+        for (var i = 0; i + channels <= samples.Length; i += channels)
+        {
+            var m = 0f;
+            for (var c = 0; c < channels; c++) m = MathF.Max(m, MathF.Abs(samples[i + c]));
+            peak = m > peak ? m : peak * Release + m * (1 - Release);
+            if (peak <= Ceiling) continue;
+            var g = Ceiling / peak;
+            for (var c = 0; c < channels; c++) samples[i + c] = Math.Clamp(samples[i + c] * g, -Ceiling, Ceiling);
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static unsafe void OnMix(void* buffer, uint frames)
+    {
+        Process(new Span<float>(buffer, (int)frames * Channels), Channels, ref _peak);
     }
 }

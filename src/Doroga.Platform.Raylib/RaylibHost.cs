@@ -22,12 +22,13 @@ public sealed unsafe class RaylibHost
     readonly Stopwatch _clock;
     RenderTexture2D _target;
     Letterbox _box = new(480, 800, 480, 800);
+    bool _open;
     const int IconSize = 256;
 
     /// <summary>The audio output to give the engine.</summary>
     public IAudioOut Audio => _audio;
     /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn.</summary>
-    public static double WindowMs { get; private set; }
+    public double WindowMs { get; private set; }
     public double FirstFrameMs { get; private set; }
 
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
@@ -75,33 +76,99 @@ public sealed unsafe class RaylibHost
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
-    /// <summary>Opens the window; false when no display could be opened. It may run while a host is being made on
-    /// another thread (nothing else touches the window until Run).</summary>
-    public static bool OpenWindow(int width, int height, string title)
+    /// <summary>Opens the window where it was last time (or fitting the screen) and in the fullscreen state it had,
+    /// the command line's choice first; false when no display could be opened.</summary>
+    public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
+        _open = true;
+        _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(Math.Max(60, width / 4), Math.Max(100, height / 4));
-        var mon = Raylib.GetCurrentMonitor();
-        var mh = Raylib.GetMonitorHeight(mon);
-        if (mh > 0 && height > mh * 0.92f)
+        // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
+        // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
+        if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
+        Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
+
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            var k = mh * 0.9f / height;
-            Raylib.SetWindowSize((int)(width * k), (int)(height * k));
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
+        var place = WindowFit.Place(_o.Window, monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.PollInputEvents();
+        _windowed = place with { Fullscreen = false };
+        if (place.Fullscreen) ToggleFullscreen();
         WindowMs = SinceProcessStart();
         return true;
     }
 
-    Vector2 ToPointer(Vector2 window) => _box.ToPointer(window);
+    WindowState _windowed;
 
-    /// <summary>Fits the virtual screen into the window and keeps a render texture at that size, so nothing is blurred.</summary>
+    /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
+    /// memory of the size is in scaled units on a high-DPI screen).</summary>
+    void ToggleFullscreen()
+    {
+        var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Raylib.ToggleBorderlessWindowed();
+        if (!wasFull) return;
+        Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+    }
+
+    /// <summary>The window's place and size (the windowed ones while fullscreen) and its fullscreen state, for the
+    /// settings file; null before the window opened.</summary>
+    public WindowState? LastWindow => _open ? _windowed with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) } : null;
+
+    /// <summary>Notes the windowed place and size while the window is not fullscreen (nor minimised or maximised).</summary>
+    void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        var at = Raylib.GetWindowPosition();
+        var (w, h) = WindowUnits();
+        if (w > 0 && h > 0) _windowed = new WindowState((int)at.X, (int)at.Y, w, h, false);
+    }
+
+    /// <summary>The window's size in the units SetWindowSize takes: points on macOS, pixels elsewhere (where, with the
+    /// high-DPI flag, raylib's screen size is in scaled units until the first resize and in pixels after it).</summary>
+    static (int W, int H) WindowUnits() => OperatingSystem.IsMacOS()
+        ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+        : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Drawing units per framebuffer pixel between BeginDrawing and EndDrawing: on macOS drawing is in points;
+    /// elsewhere raylib's DPI scale is taken off after BeginDrawing (see BeginWindowDrawing), so a unit is a pixel.</summary>
+    static float UnitsPerPixel()
+    {
+        if (!OperatingSystem.IsMacOS()) return 1f;
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        return dpi > 0 ? 1f / dpi : 1f;
+    }
+
+    /// <summary>BeginDrawing with drawing in framebuffer pixels (raylib would scale by the start-up DPI, which it does
+    /// not update when the window is resized).</summary>
+    static void BeginWindowDrawing()
+    {
+        Raylib.BeginDrawing();
+        if (!OperatingSystem.IsMacOS()) Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The mouse position in framebuffer pixels.</summary>
+    static Vector2 PointerToPixels(Vector2 mouse) => mouse / UnitsPerPixel();
+
+    Vector2 ToPointer(Vector2 window) => _box.ToPointer(PointerToPixels(window));
+
+    /// <summary>Fits the virtual screen into the framebuffer and keeps a render texture at that size in pixels, so
+    /// nothing is blurred, on high-DPI screens too.</summary>
     void Layout()
     {
-        _box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _o.Width, _o.Height);
+        _box = new Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _o.Width, _o.Height);
         var tw = _box.Width;
         var th = _box.Height;
         if (_target.Id == 0 || _target.Texture.Width != tw || _target.Texture.Height != th)
@@ -113,13 +180,13 @@ public sealed unsafe class RaylibHost
     }
 
     /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present),
-    /// the whole frame; texture switches and draw calls; whether screen pictures were drawn (not while driving).</summary>
-    readonly record struct FrameFigures(float Steps, float Draw, float Present, float Whole, short Switches, short Calls, bool Screen);
+    /// the whole frame; texture switches and draw calls; whether the player was driving.</summary>
+    readonly record struct FrameFigures(float Steps, float Draw, float Present, float Whole, short Switches, short Calls, bool Driving);
 
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
     public int Run(Engine engine)
     {
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window is not open");
+        if (!_open) throw new InvalidOperationException("the window is not open");
         var runStart = _clock.Elapsed.TotalMilliseconds;
         var renderer = new RaylibRenderer(engine, _font, _atlases, _o.Identity.Card);
         renderer.Prepare();
@@ -159,9 +226,10 @@ public sealed unsafe class RaylibHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 {
                     if (alt) _input.SwallowEnter = true;
-                    Raylib.ToggleBorderlessWindowed();
+                    ToggleFullscreen();
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
+                TrackWindow();
                 Layout();
                 renderer.Px = _box.Scale;
                 _atlases.Want(renderer.PixelsPerUnit);
@@ -196,12 +264,13 @@ public sealed unsafe class RaylibHost
                 Raylib.EndTextureMode();
                 renderer.Counts.Flush();
                 var t1 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
+                BeginWindowDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
                 renderer.Counts.Use(tex.Id);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+                var u = UnitsPerPixel();
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
@@ -230,7 +299,7 @@ public sealed unsafe class RaylibHost
                 }
                 if (Timing && frames.Count < frames.Capacity)
                     frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
-                        (short)renderer.Counts.Switches, (short)renderer.Counts.Calls, renderer.ScreenPictures > 0));
+                        (short)renderer.Counts.Switches, (short)renderer.Counts.Calls, _o.Driving?.Invoke() ?? false));
                 // Allocation watch for --timing: from the second frame after every picture and sound is in.
                 if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 else if (bytesFrame > 0) frameNo++;
@@ -240,7 +309,7 @@ public sealed unsafe class RaylibHost
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
-        if (_o.Screenshot != null) SaveScreenshot(_o.Screenshot);
+        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
@@ -248,7 +317,7 @@ public sealed unsafe class RaylibHost
         if (iconSet) Raylib.UnloadTexture(iconTex);
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
-        return 0;
+        return shotFailed ? 1 : 0;
     }
 
     /// <summary>Every picture the scene can show now (drawables' current pictures and screen images).</summary>
@@ -293,7 +362,7 @@ public sealed unsafe class RaylibHost
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
         Line("all frames", _ => true);
-        Line("frames without screen pictures (driving)", x => !x.Screen);
+        Line("driving frames", x => x.Driving);
         Log.Line($"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : ""));
         if (allocMeasured && allocFrames > 0)
@@ -315,15 +384,15 @@ public sealed unsafe class RaylibHost
 
     static void Splash(Texture2D icon)
     {
+        BeginWindowDrawing();
+        var u = UnitsPerPixel();
+        var w = (int)(Raylib.GetRenderWidth() * u); var h = (int)(Raylib.GetRenderHeight() * u);
         if (icon.Id == 0)
         {
-            Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(32, 45, 59, 255));
             Raylib.EndDrawing();
             return;
         }
-        Raylib.BeginDrawing();
-        var w = Raylib.GetScreenWidth(); var h = Raylib.GetScreenHeight();
         Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(44, 62, 80, 255), new Color(20, 28, 38, 255));
         var size = MathF.Min(w, h) * 0.35f;
         var pulse = 0.92f + 0.08f * MathF.Sin((float)Raylib.GetTime() * 4f);
@@ -339,7 +408,8 @@ public sealed unsafe class RaylibHost
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
 
-    void SaveScreenshot(string path)
+    /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
+    bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(&img);
@@ -347,9 +417,16 @@ public sealed unsafe class RaylibHost
         var px = (byte*)img.Data;
         var n = img.Width * img.Height;
         for (var i = 0; i < n; i++) px[i * 4 + 3] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the screenshot " + path);
+        var ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!ok) Log.Line("could not write the screenshot " + path);
         Raylib.UnloadImage(img);
+        return ok;
     }
 }

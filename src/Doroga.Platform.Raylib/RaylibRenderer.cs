@@ -51,8 +51,6 @@ sealed unsafe class RaylibRenderer
     public bool DebugTriggers;
     /// <summary>This frame's texture switches and draw calls so far.</summary>
     public readonly DrawCounter Counts = new();
-    /// <summary>Screen pictures drawn in this frame (none while driving: the road, the cars and the HUD are world sprites).</summary>
-    public int ScreenPictures { get; private set; }
 
     public RaylibRenderer(Engine engine, LabelFont font, AtlasSet atlases, HouseCardTexts card)
     {
@@ -105,9 +103,10 @@ sealed unsafe class RaylibRenderer
         Raylib.ClearBackground(new Color(20, 24, 28, 255));
         SortWorld();
         SortScreen();
-        ScreenPictures = 0;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _blend = SpriteBlend.Normal;
         for (var i = 0; i < _world.Length; i++) DrawWorld(_world[i]);
+        SetBlend(SpriteBlend.Normal);
         // raylib's own font is not premultiplied: its labels need the plain blend mode.
         var plainLabels = _font.IsDefault;
         var premultiplied = true;
@@ -166,12 +165,35 @@ sealed unsafe class RaylibRenderer
         }
     }
 
+    SpriteBlend _blend;
+
+    /// <summary>Switches the blend of the world's sprites (textures are premultiplied).</summary>
+    void SetBlend(SpriteBlend b)
+    {
+        if (b == _blend) return;
+        _blend = b;
+        Raylib.EndBlendMode();
+        Counts.Flush();
+        switch (b)
+        {
+            case SpriteBlend.Add: Raylib.BeginBlendMode(BlendMode.AddColors); break;
+            case SpriteBlend.Screen:
+                // One plus the rest let through by one minus the picture's colour: lit, never past white.
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.Custom);
+                break;
+            default: Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); break;
+        }
+    }
+
+    const int GlOne = 1, GlOneMinusSrcColor = 0x0301, GlFuncAdd = 0x8006;
+
     void DrawWorld(SpriteRenderer r)
     {
         var s = r.Current;
         if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveInHierarchy) return;
         var o = r.Owner;
-        var pos = WorldToRender(o.WorldPosition);
+        var pos = WorldToRender(r.DrawnPosition);
         var sc = o.WorldScale;
         var w = s.Width * r.SizeScale * MathF.Abs(sc.X) * K;
         var h = s.Height * r.SizeScale * MathF.Abs(sc.Y) * K;
@@ -186,8 +208,27 @@ sealed unsafe class RaylibRenderer
         var py = s.Height > 0 ? s.PivotY / s.Height : 0.5f;
         if (sc.X < 0) px = 1 - px;
         if (sc.Y < 0) py = 1 - py;
+        SetBlend(r.Blend);
+        if (r.Clipped && !BeginClip(r)) return;
         Counts.Use(slot.Texture.Id);
         Raylib.DrawTexturePro(slot.Texture, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -o.WorldRotation, Premul(r.Tint));
+        if (r.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
+    }
+
+    /// <summary>Limits drawing to a sprite's clip box; false when nothing of it is on the target.</summary>
+    bool BeginClip(SpriteRenderer r)
+    {
+        var cam = r.ScreenFixed ? Vector2.Zero : _scene.CameraOffset;
+        var a = WorldToRender(r.ClipMin - cam);
+        var b = WorldToRender(r.ClipMax - cam);
+        var x0 = (int)MathF.Floor(MathF.Max(0, MathF.Min(a.X, b.X)));
+        var y0 = (int)MathF.Floor(MathF.Max(0, MathF.Min(a.Y, b.Y)));
+        var x1 = (int)MathF.Ceiling(MathF.Min(_w * Px, MathF.Max(a.X, b.X)));
+        var y1 = (int)MathF.Ceiling(MathF.Min(_h * Px, MathF.Max(a.Y, b.Y)));
+        if (x1 <= x0 || y1 <= y0) return false;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Counts.Flush();
+        return true;
     }
 
     void DrawImage(ScreenImage im)
@@ -195,7 +236,6 @@ sealed unsafe class RaylibRenderer
         if (im.Picture == null || !im.Visible || im.Tint.A <= 0 || !im.Owner.ActiveInHierarchy) return;
         var slot = SlotOf(im.Picture);
         if (slot == null) return;
-        ScreenPictures++;
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
         Counts.Use(slot.Texture.Id);
@@ -228,6 +268,7 @@ sealed unsafe class RaylibRenderer
             var t = triggers[i];
             if (!t.Enabled || !t.Owner.ActiveInHierarchy) continue;
             t.WorldCorners(c);
+            for (var k = 0; k < 4; k++) c[k] -= _scene.CameraOffset;
             for (var k = 0; k < 4; k++)
                 Raylib.DrawLineEx(WorldToRender(c[k]), WorldToRender(c[(k + 1) & 3]), MathF.Max(1f, 1.5f * Px), col);
             var p = WorldToRender(c[3]);

@@ -19,8 +19,7 @@ static class SpritePixels
             try
             {
                 Directory.CreateDirectory(cacheDir);
-                var key = SHA256.HashData(Encoding.UTF8.GetBytes($"{AtlasCache.Version}|{w}x{h}|{s.Source}"));
-                file = Path.Combine(cacheDir, "icon-" + Convert.ToHexString(key, 0, 12).ToLowerInvariant() + ".bin");
+                file = Path.Combine(cacheDir, "icon-" + SvgSprite.CacheKey(s.Source, w, h) + ".bin");
                 var cached = TryRead(file, w, h);
                 if (cached != null) return cached;
             }

@@ -135,16 +135,105 @@ public sealed class LocalAdService : IAdService
         Calls.Add($"RecordConsent {consentType} {(granted ? "yes" : "no")} {timestampMs}");
         Consents.Add((consentType, granted, timestampMs));
         if (ConsentFile == null) return;
+        if (_consentWriter == null || _consentWriter.Path != ConsentFile) _consentWriter = new LineAppender(ConsentFile, "advert consent");
+        var line = System.Text.Json.JsonSerializer.Serialize(new ConsentLine(consentType, granted, timestampMs), ConsentJson.Default.ConsentLine);
+        _consentWriter.Append(line + "\n");
+    }
+
+    LineAppender? _consentWriter;
+
+    /// <summary>Waits until every consent so far is in the file (or has failed); the program calls it before it ends.</summary>
+    public bool Flush(int timeoutMs = 10000) => _consentWriter?.Flush(timeoutMs) ?? true;
+}
+
+/// <summary>Appends lines to a file on a thread of its own, so a slow disk or a file that is not a regular one never
+/// stops the game. Only a regular file (or a new one) is appended to; anything else is refused with one line.</summary>
+sealed class LineAppender
+{
+    readonly string _what;
+    readonly Queue<string> _lines = new();
+    readonly object _gate = new();
+    bool _busy, _complained;
+
+    public string Path { get; }
+    /// <summary>Lines that reached the file, and lines that could not be written.</summary>
+    public int Written, Lost;
+
+    public LineAppender(string path, string what)
+    {
+        Path = path;
+        _what = what;
+        new Thread(Loop) { IsBackground = true, Name = what }.Start();
+    }
+
+    public void Append(string line)
+    {
+        lock (_gate)
+        {
+            _lines.Enqueue(line);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public bool Flush(int timeoutMs)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        lock (_gate)
+        {
+            while (_lines.Count > 0 || _busy)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)left);
+            }
+            return true;
+        }
+    }
+
+    void Loop()
+    {
+        var batch = new List<string>();
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (_lines.Count == 0) Monitor.Wait(_gate);
+                while (_lines.Count > 0) batch.Add(_lines.Dequeue());
+                _busy = true;
+            }
+            var ok = Write(batch);
+            lock (_gate)
+            {
+                if (ok) Written += batch.Count; else Lost += batch.Count;
+                _busy = false;
+                Monitor.PulseAll(_gate);
+            }
+            batch.Clear();
+        }
+    }
+
+    bool Write(List<string> batch)
+    {
+        string reason;
         try
         {
-            var dir = Path.GetDirectoryName(ConsentFile);
+            var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var line = $"{{\"type\":{System.Text.Json.JsonSerializer.Serialize(consentType)},\"granted\":{(granted ? "true" : "false")},\"timestamp\":{timestampMs}}}\n";
-            File.AppendAllText(ConsentFile, line);
+            using var f = SafeFile.OpenAppend(Path, out reason);
+            if (f != null)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(string.Concat(batch));
+                f.Write(bytes, 0, bytes.Length);
+                f.Flush(flushToDisk: true);
+                return true;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
+        if (!_complained)
         {
-            Log.Line("could not record the advert consent: " + e.Message);
+            _complained = true;
+            Log.Line($"could not record the {_what} in {Path} ({reason}); it is kept for this run only");
         }
+        return false;
     }
 }

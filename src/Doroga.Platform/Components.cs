@@ -16,7 +16,24 @@ public sealed class SpriteRenderer
     public bool Visible = true;
     /// <summary>Extra factor on the sprite's natural size, for objects whose local units are not world units.</summary>
     public float SizeScale = 1f;
+    /// <summary>How the picture is laid over what lies under it.</summary>
+    public SpriteBlend Blend = SpriteBlend.Normal;
+    /// <summary>Belongs to the screen rather than the world (a HUD picture): drawn where its object is, whatever the
+    /// camera offset.</summary>
+    public bool ScreenFixed;
+    /// <summary>Drawn only inside the world box ClipMin..ClipMax (world units, moving with the camera).</summary>
+    public bool Clipped;
+    public Vector2 ClipMin, ClipMax;
     internal SpriteRenderer(GameObject owner) { Owner = owner; }
+
+    /// <summary>Where the picture is drawn, world units: its object's world position, less the scene's camera offset
+    /// unless the picture is screen-fixed.</summary>
+    public Vector2 DrawnPosition => ScreenFixed ? Owner.WorldPosition : Owner.WorldPosition - Owner.Scene.CameraOffset;
+
+    /// <summary>Draws the picture only inside a world box (lower-left and upper-right corners); ClearClip undoes it.</summary>
+    public void ClipTo(Vector2 min, Vector2 max) { Clipped = true; ClipMin = min; ClipMax = max; }
+
+    public void ClearClip() => Clipped = false;
 }
 
 /// <summary>An oriented box in its object's local units; reports overlaps with other switched-on triggers.</summary>

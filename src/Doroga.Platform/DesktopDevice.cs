@@ -1,6 +1,5 @@
 // The desktop's device services: virtual screen size, system language, quit, the browser, the clock.
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Doroga.Platform;
 
@@ -72,27 +71,38 @@ public static class Languages
         foreach (var name in ByCode.Values)
             if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
         var code = v;
-        var cut = code.IndexOfAny(new[] { '_', '-', '.', '@' });
+        var cut = code.IndexOfAny(new[] { '_', '-', '.', '@', ':' });
         if (cut >= 0) code = code[..cut];
         return ByCode.TryGetValue(code, out var n) ? n : null;
     }
 
-    /// <summary>The system language: LC_ALL, then LC_MESSAGES, then LANG (the first set one), else the UI culture.</summary>
-    public static string FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
+    /// <summary>The system language, as gettext finds the language of messages: the locale is the first non-empty of
+    /// LC_ALL, LC_MESSAGES and LANG; in the C or POSIX locale the texts are English; otherwise LANGUAGE, a list such
+    /// as "ru:en", names the language by its first entry that is a language, and without one the locale does. Only
+    /// where none of these is set is the system's culture asked (Windows, macOS apps started from the desktop).</summary>
+    public static string FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable, SystemCulture.Name);
 
-    /// <summary>As FromEnvironment, with the variables and the culture name given (for tests).</summary>
-    public static string FromVariables(Func<string, string?> env, string cultureName)
+    /// <summary>As FromEnvironment, with the variables and the culture's name given; the culture is asked for only
+    /// when no locale variable is set.</summary>
+    public static string FromVariables(Func<string, string?> env, Func<string> cultureName)
     {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        string? locale = null;
+        foreach (var name in LocaleVariables)
         {
-            var v = env(name);
-            if (string.IsNullOrWhiteSpace(v)) continue;
-            // "C" and "POSIX" are the untranslated locale.
-            if (v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal)) return "English";
-            // LANGUAGE-style lists ("ru:en") name the preferred one first.
-            var first = v.Split(':')[0];
-            return Resolve(first) ?? "English";
+            locale = env(name);
+            if (!string.IsNullOrEmpty(locale)) break;
+            locale = null;
         }
-        return Resolve(cultureName) ?? "English";
+        if (locale == null) return Resolve(cultureName()) ?? "English";
+        // The untranslated locale, in which gettext ignores LANGUAGE too.
+        if (locale is "C" or "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal) || locale.StartsWith("C@", StringComparison.Ordinal))
+            return "English";
+        var list = env("LANGUAGE");
+        if (!string.IsNullOrEmpty(list))
+            foreach (var entry in list.Split(':'))
+                if (entry.Length > 0 && Resolve(entry) is { } named) return named;
+        return Resolve(locale) ?? "English";
     }
+
+    static readonly string[] LocaleVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };
 }

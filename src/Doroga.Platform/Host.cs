@@ -18,13 +18,17 @@ public sealed class HostOptions
     public string? TracePath;
     /// <summary>The virtual screen in pixels.</summary>
     public int Width = 480, Height = 800;
-    /// <summary>A font file or font name for labels; null finds one.</summary>
-    public string? Font;
+    /// <summary>Where the window was last time (the settings file); null opens a first window that fits the screen.</summary>
+    public WindowState? Window;
+    /// <summary>Fullscreen (true) or windowed (false) from the command line, over the saved state; null keeps it.</summary>
+    public bool? Fullscreen;
     /// <summary>Folder for caches (rasterised pictures); null for none.</summary>
     public string? CacheDir;
     /// <summary>Pictures to load at start-up (the game's whole catalogue), each packed into the atlas it names. A backend
     /// reads the list off its main thread, so it may be made lazily.</summary>
     public IEnumerable<Sprite> Sprites = Array.Empty<Sprite>();
+    /// <summary>True while the player drives (asked once per drawn frame): --timing reports those frames on their own.</summary>
+    public Func<bool>? Driving;
     /// <summary>The atlases in the order they are made. Atlases that pictures name but this list does not come last.</summary>
     public IReadOnlyList<string> AtlasOrder = Array.Empty<string>();
     /// <summary>How many of the first atlases in AtlasOrder the first screen needs: the first frame waits for these only.</summary>
@@ -36,19 +40,20 @@ public sealed class HostOptions
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }
 
-/// <summary>Keeps all input from the game while the house card is up. A click made on the card closes it, and so does
+/// <summary>Keeps all input from the game while the house card is up. A click begun on the card closes it (not the press
+/// that was already down when it came up), and so does
 /// a confirm or back press (Enter, Space, Escape, Backspace, gamepad A/B) that began while it was up; the closing key or
 /// button is then held back from the game until it is let go, so it neither starts a run nor opens a dialog.</summary>
 public sealed class AdInputGate
 {
-    bool _up, _pressOnCard, _confirmFree, _backFree;
-    bool _holdConfirm, _holdBack, _holdPointer, _confirmWas, _backWas;
+    bool _up, _pressOnCard, _pointerFree, _confirmFree, _backFree;
+    bool _holdConfirm, _holdBack, _holdPointer, _confirmWas, _backWas, _pointerWas;
 
     public void Apply(IAdService ads, InputState s)
     {
         // Whether confirm and back were down in the step before, as pressed (a press is an up-to-down change).
-        var confirmBefore = _confirmWas; var backBefore = _backWas;
-        _confirmWas = s.ConfirmHeld; _backWas = s.BackHeld;
+        var confirmBefore = _confirmWas; var backBefore = _backWas; var pointerBefore = _pointerWas;
+        _confirmWas = s.ConfirmHeld; _backWas = s.BackHeld; _pointerWas = s.PointerHeld;
         if (!ads.InterstitialShowing)
         {
             _up = _pressOnCard = false;
@@ -61,12 +66,15 @@ public sealed class AdInputGate
             _up = true;
             _confirmFree = !confirmBefore;
             _backFree = !backBefore;
+            // Nor does the press that put it up (the tap that left the run): only a press begun on the card counts.
+            _pointerFree = !pointerBefore;
         }
         var confirm = s.ConfirmPressed || (s.ConfirmHeld && _confirmFree);
         var back = s.BackHeld && _backFree;
         if (!s.ConfirmHeld) _confirmFree = true;
         if (!s.BackHeld) _backFree = true;
-        if (s.PointerHeld) _pressOnCard = true;
+        if (s.PointerHeld && _pointerFree) _pressOnCard = true;
+        if (!s.PointerHeld) _pointerFree = true;
         if (s.PointerReleased && _pressOnCard) { ads.CloseInterstitial(); _pressOnCard = _up = false; }
         else if (confirm || back)
         {

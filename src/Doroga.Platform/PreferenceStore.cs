@@ -2,64 +2,74 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Doroga.Platform;
 
 /// <summary>The preference store. With a file path it persists (see Commit); without one it lives in memory.</summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The largest preference file that is read; a larger one is left alone like an unreadable one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    /// <summary>Keys changed since the last commit, with their newest values.</summary>
+    readonly Dictionary<string, int> _changed = new(StringComparer.Ordinal);
+    readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     readonly PreferenceWriter? _writer;
-    bool _dirty;
 
     /// <summary>A store kept in memory only (tests, headless runs without a data folder).</summary>
     public PreferenceStore() { }
 
-    /// <summary>A store kept in a JSON file. A file that cannot be read is moved aside (never deleted) and the store starts empty.</summary>
+    /// <summary>A store kept in a JSON file. A file that is not valid JSON is moved aside (never deleted) and the store
+    /// starts empty; a file that exists but cannot be read (no permission, not a regular file, too large) is never
+    /// written over: the store then keeps this run's values in memory and says so once.</summary>
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        Load(FilePath);
-        _writer = new PreferenceWriter(FilePath);
+        PreferenceWriter.RemoveStaleTemporaries(FilePath);
+        if (Load(FilePath)) _writer = new PreferenceWriter(FilePath);
     }
 
     /// <summary>The file behind the store, or null for a memory store.</summary>
     public string? FilePath { get; }
-    /// <summary>Where an unreadable file was moved at load, if that happened.</summary>
+    /// <summary>Where a file that was not valid JSON was moved at load, if that happened.</summary>
     public string? MovedAsidePath { get; private set; }
-
-    /// <summary>The user's config folder for a game: ApplicationData/folderName.</summary>
-    public static string DefaultFolder(string folderName)
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, folderName);
-    }
+    /// <summary>Why this store keeps its values in memory only although it has a file (the file could not be read),
+    /// or null.</summary>
+    public string? NotSavedReason { get; private set; }
 
     public bool Has(string key) => _values.ContainsKey(key);
 
     /// <summary>The stored value, or fallback when the key is missing.</summary>
     public int Get(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    /// <summary>Sets a value; the step's commit writes it.</summary>
+    /// <summary>Sets a value; the step's commit writes it. Setting the value a key already has changes nothing, so
+    /// it is not written over what another instance of the game may have saved meanwhile.</summary>
     public void Set(string key, int value)
     {
+        if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
-        _dirty = true;
+        _changed[key] = value;
     }
 
-    /// <summary>True when something was set since the last commit.</summary>
-    public bool Dirty => _dirty;
+    /// <summary>Marks a key as a record: when this instance's value meets a higher one in the file on disk (saved by
+    /// another instance of the game), the higher one stays.</summary>
+    public void KeepHighest(string key) => _highest.Add(key);
+
+    /// <summary>True when something was changed since the last commit.</summary>
+    public bool Dirty => _changed.Count > 0;
 
     /// <summary>A copy of every key and value.</summary>
     public Dictionary<string, int> Snapshot() => new(_values, StringComparer.Ordinal);
 
-    /// <summary>Called by the engine at the end of a step in which something was set. The file is written off this thread.</summary>
+    /// <summary>Called by the engine at the end of a step in which something was set. The keys changed since the last
+    /// commit go to the writer thread, which merges them over the file as it is on disk.</summary>
     public void Commit()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        _writer?.Submit(Serialize(_values));
+        if (_changed.Count == 0) return;
+        _writer?.Submit(_changed, _highest);
+        _changed.Clear();
     }
 
     /// <summary>Waits until every commit so far has been written (or has failed); when the newest failed it is tried once
@@ -71,98 +81,119 @@ public sealed class PreferenceStore
     /// <summary>Writes that failed (a read-only folder, a full disk); Flush's retry counts as one more.</summary>
     public int WritesFailed => _writer?.Failed ?? 0;
 
-    /// <summary>The file's text for a set of values: one JSON object, keys sorted.</summary>
+    /// <summary>The file's text for a set of values: one JSON object, keys in ordinal order.</summary>
     public static string Serialize(IReadOnlyDictionary<string, int> values)
     {
-        var keys = new List<string>(values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        var sb = new StringBuilder("{");
-        for (var i = 0; i < keys.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append("\n  ").Append(JsonSerializer.Serialize(keys[i])).Append(": ")
-              .Append(values[keys[i]].ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append(keys.Count > 0 ? "\n}\n" : "}\n");
-        return sb.ToString();
+        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (k, v) in values) sorted[k] = v;
+        return JsonSerializer.Serialize(sorted, PrefsJson.Default.SortedDictionaryStringInt32) + "\n";
     }
 
-    void Load(string path)
+    /// <summary>Reads a file's whole numbers into values; false when the text is not a JSON object.</summary>
+    internal static bool Parse(byte[] bytes, Dictionary<string, int> values)
     {
-        string text;
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Line($"could not read the preferences {path}: {e.Message}; starting with defaults");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
-                    _values[p.Name] = v;
+            var doc = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringJsonElement);
+            if (doc == null) return false;
+            foreach (var (k, v) in doc)
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n))
+                    values[k] = n;
+            return true;
         }
         catch (JsonException)
         {
-            _values.Clear();
-            MoveAside(path);
+            values.Clear();
+            return false;
         }
     }
 
-    void MoveAside(string path)
+    /// <summary>Loads the file; false when it must not be written (it exists but cannot be read, or it is broken and
+    /// could not be moved aside).</summary>
+    bool Load(string path)
+    {
+        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var why))
+        {
+            case ReadOutcome.Missing:
+                return true;
+            case ReadOutcome.Refused:
+                NotSavedReason = why;
+                Log.Line($"cannot read the preferences {path} ({why}); this run keeps its settings and records in memory only; the file is left as it is");
+                return false;
+        }
+        if (Parse(bytes, _values)) return true;
+        _values.Clear();
+        var aside = MoveAside(SafeFile.WriteTarget(path));
+        if (aside == null)
+        {
+            NotSavedReason = "the file is damaged and could not be moved aside";
+            Log.Line($"the preferences {path} are damaged and could not be moved aside; this run keeps its settings and records in memory only");
+            return false;
+        }
+        MovedAsidePath = aside;
+        Log.Line($"the preferences {path} could not be read; kept as {aside}, starting with defaults");
+        return true;
+    }
+
+    /// <summary>Renames a damaged file to FILE.broken-DATE-TIME (never deletes it); the new name, or null.</summary>
+    internal static string? MoveAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.broken-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
+        for (var n = 2; Path.Exists(target); n++) target = $"{path}.broken-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(path, target);
-            MovedAsidePath = target;
-            Log.Line($"the preferences {path} could not be read; kept as {target}, starting with defaults");
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Line($"the preferences {path} could not be read nor moved aside ({e.Message}); starting with defaults");
+            return null;
         }
     }
 }
 
-/// <summary>One background thread that writes snapshots in order: temporary file in the same folder, fsync, rename.
-/// Only the newest waiting snapshot is written, so a burst of commits costs one write.</summary>
+/// <summary>One background thread that saves the keys committed to it, in order. Each save takes the lock file beside
+/// the preferences (so two instances of the game never interleave), reads the file as it is on disk, merges the keys
+/// over it, writes a temporary file in the same folder, flushes it to disk and renames it over the old one. Keys that
+/// wait while a save runs are saved together in the next one.</summary>
 sealed class PreferenceWriter
 {
+    /// <summary>How long a save waits for another instance to let go of the lock.</summary>
+    const int LockWaitMs = 10000;
     static int _instances;
     readonly string _path;
-    readonly string _tempPrefix;
+    readonly int _instance;
     readonly object _gate = new();
     readonly Thread _thread;
-    string? _pending;
-    string? _failedText;
+    /// <summary>Keys to save next (newest values), and the record keys among all keys ever committed.</summary>
+    Dictionary<string, int>? _pending, _failed;
+    readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     bool _busy;
-    bool _complained;
+    readonly HashSet<string> _complaints = new(StringComparer.Ordinal);
     long _tempCounter;
     public int Done, Failed;
 
     public PreferenceWriter(string path)
     {
         _path = path;
-        _tempPrefix = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _instances)}-";
+        _instance = Interlocked.Increment(ref _instances);
         _thread = new Thread(Loop) { IsBackground = true, Name = "preferences" };
         _thread.Start();
     }
 
-    public void Submit(string text)
+    public void Submit(Dictionary<string, int> changed, HashSet<string> highest)
     {
         lock (_gate)
         {
-            _pending = text;
-            _failedText = null;
+            // Keys whose last save failed go along, under the newer values.
+            if (_pending == null) { _pending = _failed ?? new Dictionary<string, int>(StringComparer.Ordinal); }
+            else if (_failed != null) { foreach (var (k, v) in _failed) _pending.TryAdd(k, v); }
+            _failed = null;
+            foreach (var (k, v) in changed) _pending[k] = v;
+            _highest.UnionWith(highest);
             Monitor.PulseAll(_gate);
         }
     }
@@ -173,10 +204,10 @@ sealed class PreferenceWriter
         lock (_gate)
         {
             if (!WaitForIdle(until)) return false;
-            // The newest snapshot failed: one more try before the game goes, the folder may be writable again.
-            if (_failedText == null) return true;
-            _pending = _failedText;
-            _failedText = null;
+            // The newest save failed: one more try before the game goes, the folder may be writable again.
+            if (_failed == null) return true;
+            _pending = _failed;
+            _failed = null;
             Monitor.PulseAll(_gate);
             return WaitForIdle(until);
         }
@@ -197,50 +228,151 @@ sealed class PreferenceWriter
     {
         while (true)
         {
-            string text;
+            Dictionary<string, int> keys;
+            HashSet<string> highest;
             lock (_gate)
             {
                 while (_pending == null) Monitor.Wait(_gate);
-                text = _pending;
+                keys = _pending;
                 _pending = null;
+                highest = new HashSet<string>(_highest, StringComparer.Ordinal);
                 _busy = true;
             }
-            var ok = Write(text);
+            var ok = Write(keys, highest);
             lock (_gate)
             {
-                if (ok) Done++; else Failed++;
-                _failedText = ok || _pending != null ? null : text;
+                if (ok) Done++;
+                else
+                {
+                    Failed++;
+                    // Kept for the next commit or Flush; newer keys already waiting win over these.
+                    if (_pending != null) { foreach (var (k, v) in keys) _pending.TryAdd(k, v); }
+                    else _failed = keys;
+                }
                 _busy = false;
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    bool Write(string text)
+    void Complain(string kind, string text)
     {
-        var temp = _tempPrefix + (++_tempCounter).ToString(CultureInfo.InvariantCulture) + ".tmp";
+        if (_complaints.Add(kind)) Log.Line(text);
+    }
+
+    bool Write(Dictionary<string, int> keys, HashSet<string> highest)
+    {
+        // A symbolic link stays a link: its target is what gets replaced.
+        var target = SafeFile.WriteTarget(_path);
+        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(text);
+            var dir = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(dir) && target == _path) Directory.CreateDirectory(dir);
+            using var held = TakeLock(target + ".lock");
+            if (held == null)
+            {
+                Complain("lock", $"could not save the preferences to {_path}: another instance of the game holds {target}.lock; will retry at the next save");
+                return false;
+            }
+            var merged = new Dictionary<string, int>(StringComparer.Ordinal);
+            switch (SafeFile.TryRead(target, PreferenceStore.MaxFileBytes, out var bytes, out var why))
+            {
+                case ReadOutcome.Refused:
+                    Complain("read", $"did not save the preferences: {target} cannot be read ({why}) and is left as it is");
+                    return false;
+                case ReadOutcome.Read when !PreferenceStore.Parse(bytes, merged):
+                    // Damaged since the game started: kept aside like a damaged file at start.
+                    var aside = PreferenceStore.MoveAside(target);
+                    if (aside == null)
+                    {
+                        Complain("aside", $"did not save the preferences: {target} is damaged and could not be moved aside");
+                        return false;
+                    }
+                    Log.Line($"the preferences {target} were damaged; kept as {aside}");
+                    break;
+            }
+            foreach (var (k, v) in keys)
+                merged[k] = highest.Contains(k) && merged.TryGetValue(k, out var onDisk) && onDisk > v ? onDisk : v;
+            var data = Encoding.UTF8.GetBytes(PreferenceStore.Serialize(merged));
+            temp = $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{_instance.ToString(CultureInfo.InvariantCulture)}-{(++_tempCounter).ToString(CultureInfo.InvariantCulture)}.tmp";
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                f.Write(bytes, 0, bytes.Length);
+                f.Write(data, 0, data.Length);
                 f.Flush(flushToDisk: true);
             }
-            File.Move(temp, _path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
+            temp = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (!_complained)
-            {
-                _complained = true;
-                Log.Line($"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
-            }
+            Complain("write", $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
             return false;
         }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The lock file, opened exclusively (an advisory lock that the system lets go of when the process ends);
+    /// null when another instance held it for the whole wait. Throws when it cannot be made at all.</summary>
+    static FileStream? TakeLock(string path)
+    {
+        var kind = SafeFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path} is not a regular file");
+        var until = Environment.TickCount64 + LockWaitMs;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None); }
+            catch (IOException) when (Environment.TickCount64 < until) { Thread.Sleep(5); }
+            catch (IOException) { return null; }
+        }
+    }
+
+    /// <summary>Removes temporary files that writers which are gone left beside the preferences (a game killed while it
+    /// saved): never the preferences themselves, never a file of a writer still running.</summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        var target = SafeFile.WriteTarget(path);
+        RemoveStaleBeside(path);
+        if (target != path) RemoveStaleBeside(target);
+    }
+
+    static void RemoveStaleBeside(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var pattern = new Regex("^" + Regex.Escape(name) + @"\.([0-9]{1,10})-[0-9]+-[0-9]+\.tmp$", RegexOptions.CultureInvariant);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                var m = pattern.Match(Path.GetFileName(file));
+                if (!m.Success || !int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (!WriterGone(pid, file)) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>True when the process that wrote the file has ended: no process has its id, or the one that has it now
+    /// started after the file was written.</summary>
+    static bool WriterGone(int pid, string file)
+    {
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            if (p.HasExited) return true;
+            return p.StartTime.ToUniversalTime() > File.GetLastWriteTimeUtc(file).AddSeconds(2);
+        }
+        catch (ArgumentException) { return true; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return false; }
     }
 }

@@ -48,6 +48,9 @@ public sealed class Scene
     public IReadOnlyList<SoundEmitter> Emitters => _emitters;
     public IReadOnlyList<ScreenLabel> Labels => _labels;
     public IReadOnlyList<ScreenImage> Images => _images;
+    /// <summary>Offset of the world camera, world units: world sprites and trigger outlines are drawn shifted by minus
+    /// this (a shake). Screen images, labels, screen-fixed sprites, pointer positions and tap areas never move with it.</summary>
+    public Vector2 CameraOffset;
 
     /// <summary>Makes a scene object. Allowed only while the scene is being built.</summary>
     public GameObject Create(string name, GameObject? parent = null)

@@ -80,6 +80,14 @@ public sealed class GameRandom
         return _s1 + s0;
     }
 
+    /// <summary>A stream of its own, made from this one's present state and a key without drawing from it: effects that
+    /// come and go draw from their branch, so they never shift what the rest draws from this stream.</summary>
+    public GameRandom Branch(long key)
+    {
+        var z = (ulong)key;
+        return new GameRandom((long)(_s0 ^ SplitMix(ref z) ^ (_s1 << 1)));
+    }
+
     /// <summary>An integer from min (inclusive) to max (exclusive); min when max ≤ min.</summary>
     public int Range(int min, int maxExclusive)
     {

@@ -69,6 +69,18 @@ public static partial class SvgSprite
         return bmp.Bytes;
     }
 
+    /// <summary>Bumped whenever the rasteriser or its packages change how a picture comes out.</summary>
+    public const string RasteriserVersion = "svg.skia-5.2.3/skia-4.148.0/1";
+
+    /// <summary>The disk cache's name for a picture drawn at a size: a hash of everything that changes its pixels (the
+    /// SVG, the size, the fonts of its text, the rasteriser).</summary>
+    public static string CacheKey(string svg, int pw, int ph)
+    {
+        var key = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+            $"{RasteriserVersion}|{TextFonts.Current.Identity}|{pw.ToString(CultureInfo.InvariantCulture)}x{ph.ToString(CultureInfo.InvariantCulture)}|{svg}"));
+        return Convert.ToHexString(key, 0, 16).ToLowerInvariant();
+    }
+
     /// <summary>Writes RGBA pixels as a PNG file.</summary>
     public static void WritePng(string path, byte[] rgba, int w, int h)
     {
@@ -82,9 +94,9 @@ public static partial class SvgSprite
     }
 }
 
-/// <summary>Typefaces for SVG text from the machine's font files (the bundled Skia sees no system fonts): each
-/// family and style through fontconfig with Cyrillic, else DejaVu Sans or a like sans from the usual folders.</summary>
-public sealed partial class SvgFonts : ITypefaceProvider
+/// <summary>Typefaces for SVG text: every family is drawn in the fonts of TextFonts.Current (the program's own, or the
+/// one a setting names), bold weights in its bold face. Skia is given the checked bytes, never a file.</summary>
+public sealed class SvgFonts : ITypefaceProvider
 {
     public static readonly SvgFonts Instance = new();
     readonly ConcurrentDictionary<string, SKTypeface?> _faces = new(StringComparer.Ordinal);
@@ -92,71 +104,8 @@ public sealed partial class SvgFonts : ITypefaceProvider
     public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant)
     {
         var bold = (int)weight >= (int)SKFontStyleWeight.SemiBold;
-        var italic = slant != SKFontStyleSlant.Upright;
-        var family = FirstFamily(fontFamily);
-        return _faces.GetOrAdd((bold ? "b" : "r") + (italic ? "i|" : "|") + family, _ => Load(family, bold, italic));
-    }
-
-    /// <summary>The first name of a CSS font-family list, unquoted.</summary>
-    static string FirstFamily(string list)
-    {
-        var comma = list.IndexOf(',');
-        var name = (comma >= 0 ? list[..comma] : list).Trim().Trim('"', '\'', ' ');
-        return name.Length > 0 ? name : "sans-serif";
-    }
-
-    readonly ConcurrentDictionary<string, string?> _files = new(StringComparer.Ordinal);
-
-    [GeneratedRegex("font-family\\s*=\\s*[\"']([^\"']*)[\"']")]
-    private static partial Regex FamilyRx();
-
-    /// <summary>What changes the pixels of an SVG's text: the font files its families and weights resolve to, with their
-    /// sizes and times; "" for an SVG without text. Part of a picture cache's key.</summary>
-    public static string TextIdentity(string svg)
-    {
-        if (!svg.Contains("<text", StringComparison.Ordinal)) return "";
-        var families = new SortedSet<string>(StringComparer.Ordinal) { "sans-serif" };
-        foreach (Match m in FamilyRx().Matches(svg)) families.Add(FirstFamily(m.Groups[1].Value));
-        var looks = new List<(string Family, bool Bold)>();
-        foreach (var f in families) { looks.Add((f, false)); looks.Add((f, true)); }
-        // Each lookup may start fontconfig: all at once.
-        Parallel.ForEach(looks, l => Instance.FileFor(l.Family, l.Bold, false));
-        var sb = new System.Text.StringBuilder();
-        foreach (var (f, bold) in looks)
-        {
-            var file = Instance.FileFor(f, bold, false);
-            sb.Append(f).Append(bold ? "|b|" : "|r|").Append(file ?? "-");
-            if (file != null)
-            {
-                var info = new FileInfo(file);
-                sb.Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
-            }
-            sb.Append(';');
-        }
-        return sb.ToString();
-    }
-
-    string? FileFor(string family, bool bold, bool italic) =>
-        _files.GetOrAdd((bold ? "b" : "r") + (italic ? "i|" : "|") + family, _ => FindFile(family, bold, italic));
-
-    static SKTypeface? Load(string family, bool bold, bool italic)
-    {
-        var file = Instance.FileFor(family, bold, italic);
-        return file == null ? null : SKTypeface.FromFile(file);
-    }
-
-    static string? FindFile(string family, bool bold, bool italic)
-    {
-        var style = (bold ? ":bold" : "") + (italic ? ":italic" : "") + ":lang=ru";
-        var escaped = family.Replace("\\", "\\\\").Replace("-", "\\-").Replace(":", "\\:");
-        var file = FontFiles.FcMatch(escaped + style) ?? FontFiles.FcMatch("sans-serif" + style) ?? FontFiles.Search(
-            (bold, italic) switch
-            {
-                (true, true) => new[] { "DejaVuSans-BoldOblique.ttf", "NotoSans-BoldItalic.ttf", "LiberationSans-BoldItalic.ttf", "DejaVuSans-Bold.ttf" },
-                (true, false) => new[] { "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf" },
-                (false, true) => new[] { "DejaVuSans-Oblique.ttf", "NotoSans-Italic.ttf", "LiberationSans-Italic.ttf", "DejaVuSans.ttf" },
-                _ => new[] { "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf", "arial.ttf" },
-            });
-        return file;
+        var font = bold ? TextFonts.Current.Bold : TextFonts.Current.Regular;
+        if (font == null) return null;
+        return _faces.GetOrAdd(font.Identity, _ => SKTypeface.FromData(SKData.CreateCopy(font.Data)));
     }
 }

@@ -23,7 +23,7 @@ public sealed class TraceRegistry
     public void Long(string name, Func<long> read) => Add(name, () => read().ToString(CultureInfo.InvariantCulture));
     public void Float(string name, Func<float> read) => Add(name, () => Num(read()));
     public void Bool(string name, Func<bool> read) => Add(name, () => read() ? "true" : "false");
-    public void Text(string name, Func<string> read) => Add(name, () => System.Text.Json.JsonSerializer.Serialize(read() ?? ""));
+    public void Text(string name, Func<string> read) => Add(name, () => JsonText.Quote(read() ?? ""));
 
     static string Num(float f) => float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "null";
 

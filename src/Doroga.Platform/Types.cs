@@ -29,6 +29,17 @@ public struct Color4 : IEquatable<Color4>
 /// <summary>Which point of a text block sits at the label's offset.</summary>
 public enum TextAnchor { Center, TopCenter, BottomCenter, Left, Right, TopLeft, TopRight }
 
+/// <summary>How a world sprite is laid over what is drawn before it.</summary>
+public enum SpriteBlend
+{
+    /// <summary>Covers what lies under it by its alpha.</summary>
+    Normal,
+    /// <summary>Adds its light to what lies under it (glows, sparks).</summary>
+    Add,
+    /// <summary>Brightens what lies under it without washing it out (lamp light on a road).</summary>
+    Screen,
+}
+
 /// <summary>Where a banner is shown.</summary>
 public enum BannerPosition { Top, Bottom }
 

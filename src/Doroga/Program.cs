@@ -7,6 +7,9 @@ using Doroga.Platform.Desktop;
 using Doroga.Scene;
 using Doroga;
 
+WindowsConsole.AttachToParent();
+// Before anything formats a number or looks up a message: a garbage locale would end the process there.
+SystemCulture.Guard();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -17,6 +20,12 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
+if (OutputTargets.Problem(o) is { } outputProblem)
+{
+    Log.Line(outputProblem);
+    return 2;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -34,42 +43,89 @@ if (o.GalleryDir != null)
 {
     var g = Engine.Headless(o.Seed ?? 1);
     var gctx = GameScene.Build(g, new GameSettings());
-    Directory.CreateDirectory(o.GalleryDir);
-    var n = Gallery.Write(o.GalleryDir, gctx);
-    Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
-    return 0;
+    var own = GameIdentity.OwnFonts();
+    TextFonts.Current = TextFonts.Choose(null, own.Regular, own.Bold);
+    try
+    {
+        var n = Gallery.Write(o.GalleryDir, gctx);
+        Console.WriteLine($"{GameIdentity.MessagePrefix}{n} pictures written to {o.GalleryDir}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Line($"the gallery could not be written to {o.GalleryDir}: {e.Message}");
+        return 1;
+    }
 }
 
-// In a window, the window opens on this thread while the rest is made on another: settings, preferences, the host
-// (whose workers start on the pictures and sounds at once) and the scene.
-if (!o.Headless && !RaylibHost.DisplayAvailable())
+// The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
+// The platform's folders, or a folder beside the program in portable mode (see AppFolders).
+var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
+var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
+var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
+var file = settingsPath != null ? SettingsFile.Read(settingsPath) : new SettingsFile();
+var savedWindow = settingsPath != null ? WindowSettings.Read(settingsPath) : null;
+// Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
+TextFonts.ChooseInBackground(() =>
 {
-    Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
-    return 1;
+    var own = GameIdentity.OwnFonts();
+    return TextFonts.Choose(file.Font, own.Regular, own.Bold);
+});
+var device = new DesktopDevice(o.Width, o.Height, o.Lang);
+var host = new HostOptions
+{
+    Identity = GameIdentity.For(device.SystemLanguage),
+    Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
+    Width = o.Width, Height = o.Height, Window = savedWindow, Fullscreen = o.Fullscreen,
+    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
+    // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
+    Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
+    AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
+    Driving = o.Demo ? null : () => GameScene.Driving,
+};
+
+RaylibHost? window = null;
+if (!o.Headless)
+{
+    if (!RaylibHost.DisplayAvailable())
+    {
+        Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
+        return 1;
+    }
+    // Its workers start on the pictures and sounds at once.
+    window = new RaylibHost(host) { Timing = o.Timing };
 }
-var setup = Task.Run(() => Setup(o, script));
-if (!o.Headless && !RaylibHost.OpenWindow(o.Width, o.Height, GameIdentity.Name))
+
+// The preferences and the scene are made on another thread while the window opens on this one.
+var audio = window?.Audio;
+var setup = Task.Run(() => Setup(o, dataDir, file, device, audio));
+if (window != null && !window.OpenWindow())
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
     return 1;
 }
-var (engine, host, window) = setup.GetAwaiter().GetResult();
+var (engine, ads) = setup.GetAwaiter().GetResult();
 
 try
 {
-    return window != null ? window.Run(engine) : HeadlessHost.Run(engine, host);
+    if (window == null) return HeadlessHost.Run(engine, host);
+    var code = window.Run(engine);
+    // The window opens where it was left next time.
+    if (settingsPath != null && window.LastWindow is { } last && last != savedWindow) WindowSettings.Write(settingsPath, last);
+    return code;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     Log.Line(e.Message);
     return 1;
 }
-
-static (Engine Engine, HostOptions Host, RaylibHost? Window) Setup(Options o, InputScript? script)
+finally
 {
-    // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
-    var dataDir = o.DataDir ?? (o.Headless ? null : PreferenceStore.DefaultFolder(GameIdentity.FolderName));
-    var file = dataDir != null ? SettingsFile.Read(Path.Combine(dataDir, "settings.json")) : new SettingsFile();
+    ads.Flush();
+}
+
+static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
+{
     var docs = Path.Combine(AppContext.BaseDirectory, "docs");
     var settings = new GameSettings
     {
@@ -78,43 +134,19 @@ static (Engine Engine, HostOptions Host, RaylibHost? Window) Setup(Options o, In
         FocusPause = !o.NoFocusPause && (file.FocusPause ?? true),
         TraceTraffic = o.TraceTraffic,
     };
-
     var seed = o.Seed ?? (DateTime.UtcNow.Ticks ^ Environment.TickCount64);
     var prefs = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : new PreferenceStore();
-    var device = new DesktopDevice(o.Width, o.Height, o.Lang);
-    var host = new HostOptions
-    {
-        Identity = GameIdentity.For(device.SystemLanguage),
-        Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-        Width = o.Width, Height = o.Height, Font = file.Font,
-        CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : CacheFolder(),
-        // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
-        Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
-        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
-    };
-    var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
-
     Engine? engine = null;
     var ads = new LocalAdService(() => engine?.Time ?? 0)
     {
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
         KeepCalls = false,
     };
-    engine = new Engine(seed, device, prefs, ads, window?.Audio);
+    engine = new Engine(seed, device, prefs, ads, audio);
     if (o.Demo) DemoScene.Build(engine);
     else GameScene.Build(engine, settings);
-    return (engine, host, window);
+    return (engine, ads);
 }
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
 static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent().Sounds.All) yield return c; }
-
-static string? CacheFolder()
-{
-    var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-    var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-    var root = !string.IsNullOrEmpty(xdg) ? xdg
-        : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-        : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache");
-    return root == null ? null : Path.Combine(root, GameIdentity.FolderName, "sprites");
-}

@@ -1,5 +1,5 @@
 // Which atlas each picture is packed into: pictures needed at the same time share one, and the order of the draw
-// layers passes from one atlas to the next as few times as it can (road, cars, road props, effects and HUD, labels).
+// layers passes from one atlas to the next as few times as it can.
 using Doroga.Platform;
 
 namespace Doroga.Art;
@@ -9,30 +9,36 @@ public static class ArtAtlases
     /// <summary>The menu and the other screens: menu, consent screen, dialogs, menu car pictures, end-of-run backdrop
     /// and stars. Needed by the first screen.</summary>
     public const string Screens = "screens";
-    /// <summary>The labels' glyphs, the emblem and the white patch shapes are drawn with (all put there by the engine).
-    /// Needed by the first screen.</summary>
+    /// <summary>The labels' glyphs, the emblem and the white patch shapes are drawn with (put there by the engine), and
+    /// the pictures drawn among the labels: the plate under the speed line, the red edge of a hit, the countdown's
+    /// flash. Needed by the first screen.</summary>
     public const string Text = "text";
-    /// <summary>The player's cars, wrecks and shadows, the traffic, pedestrians and cross-traffic cars.</summary>
+    /// <summary>What is drawn between the road's shadows and the train: the cars' shadows, the headlight beams, the
+    /// traffic, the player's car with its dents, the repair's glow, the pedestrians, the wreck's fire.</summary>
     public const string Cars = "cars";
-    /// <summary>Track elements, surface fillers, tunnel roofs, the train, sand.</summary>
+    /// <summary>Track elements, surface fillers, sand, the cross traffic and the bridge over it, the train, tunnel roofs.</summary>
     public const string World = "world";
-    /// <summary>Headlights, smoke, explosions, the helicopter, and the HUD drawn right after them (condition picture,
-    /// steering picture).</summary>
+    /// <summary>What is drawn over the roofs: smoke, sparks, explosions, debris, the helicopter, and the HUD after them
+    /// (condition picture, steering picture and its pressed parts).</summary>
     public const string Effects = "effects";
 
     /// <summary>The order they are made in: the first screen's two first, then what a run needs.</summary>
     public static readonly string[] Order = { Screens, Text, Cars, World, Effects };
     public const int FirstScreen = 2;
 
-    /// <summary>Picture name prefixes and their atlases; the longest matching prefix wins.</summary>
+    /// <summary>Picture name prefixes and their atlases; the longest matching prefix wins. The draw order passes from one
+    /// atlas to the next as few times as it can: road and cross traffic, cars, train and roofs, effects and HUD, labels.</summary>
     static readonly (string Prefix, string Atlas)[] ByPrefix =
     {
         ("Meny", Screens), ("Marker", Screens), ("MusicOff", Screens), ("SoundOff", Screens), ("ExitFon", Screens),
         ("StopFon", Screens), ("imageCar", Screens), ("EndFon", Screens), ("Star", Screens), ("LoadBar", Screens),
-        ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects),
-        ("Car_", Cars), ("TrafficCar_", Cars), ("Chel_", Cars), ("CarBok", Cars),
-        ("Element_", World), ("Filler_", World), ("Krisha", World), ("Poezd", World), ("Pesok", World),
-        ("PoezdSmoke", Effects), ("SvetFar", Effects), ("smok", Effects), ("vzriv_", Effects), ("Vertolet_", Effects), ("Vint", Effects),
+        ("TextFon", Text), ("KrayUdar", Text), ("GoVspyshka", Text),
+        ("Car_", Cars), ("TrafficCar_", Cars), ("Chel_", Cars), ("SvetFar", Cars), ("Svechenie", Cars), ("Ogon", Cars),
+        ("Element_", World), ("Filler_", World), ("Krisha", World), ("Poezd", World), ("Pesok", World), ("Estakada", World),
+        ("CarBok", World),
+        ("PoezdSmoke", Effects), ("smok", Effects), ("Iskra", Effects), ("vzriv_", Effects), ("Volna", Effects),
+        ("Oblomok", Effects), ("Vertolet_", Effects), ("Vint", Effects),
+        ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects), ("Strelka_", Effects),
     };
 
     /// <summary>Smoke puffs shrink to about a fifth of their size as they fade: their atlas gets mip levels.</summary>

@@ -51,6 +51,18 @@ public static class CarArt
     /// <summary>Scale of each car type in its menu picture, so that all four fill the podium alike.</summary>
     static readonly float[] MenuScale = { 1.7f, 1.7f, 1.45f, 1.18f };
 
+    /// <summary>Damage stages drawn over the player's car.</summary>
+    public const int DamageStages = 3;
+
+    /// <summary>Picture name of damage stage 1..3 of car type 1..4, e.g. "Car_GV2".</summary>
+    public static string DamageSprite(int tip, int stage) => "Car_" + Cars.TypeLetters[tip - 1] + "V" + stage;
+
+    /// <summary>The damage template's fill for a stage: its own marks and every earlier stage's.</summary>
+    static Dictionary<string, string> DamageFill(int stage) => new()
+    {
+        ["s1"] = stage >= 1 ? "1" : "0", ["s2"] = stage >= 2 ? "1" : "0", ["s3"] = stage >= 3 ? "1" : "0",
+    };
+
     /// <summary>A number as SVG text.</summary>
     static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -181,6 +193,8 @@ public static class CarArt
                 art.AddSvg("imageCar" + type + Cars.ColourLetters[c], MenuCar(menu, t, car));
             }
             art.AddSvg("Car_" + type + "R", ArtCatalogue.Fill(template, CarFill(-1)));
+            var damage = ArtCatalogue.ReadAsset("car/damage_" + type + ".svg");
+            for (var st = 1; st <= DamageStages; st++) art.AddSvg(DamageSprite(t + 1, st), ArtCatalogue.Fill(damage, DamageFill(st)));
             art.AddSvg("Car_" + type + "T", Shadow(t));
         }
         art.AddAsset("SvetFar", "car/svetfar.svg");

@@ -35,5 +35,6 @@ public static class WorldArt
         foreach (var n in ElementPictures) art.AddAsset(n, "world/" + n + ".svg", fill);
         foreach (var n in FillerPictures) art.AddAsset(n, "world/" + n + ".svg", fill);
         foreach (var n in PropPictures) art.AddAsset(n, "world/" + n + ".svg");
+        art.AddAsset("Estakada", "world/estakada.svg");
     }
 }

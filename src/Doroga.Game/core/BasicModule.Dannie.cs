@@ -1,4 +1,4 @@
-// Settings and records in the preference store: ten keys, read once at start, written whole on each save request.
+// Settings and records in the preference store: ten keys, read once at start, all set on each save request (the store writes those that changed).
 using Doroga.Platform;
 
 namespace Doroga.Core;
@@ -19,6 +19,8 @@ public sealed partial class BasicModule
     /// Stored values are used as they come, in range or not.</summary>
     public static void LoadDannie(PreferenceStore prefs)
     {
+        // A record saved by another instance of the game meanwhile is never lowered by this one's save.
+        for (var i = 0; i < 4; i++) prefs.KeepHighest(DannieKeys[i]);
         for (var i = 0; i < DannieKeys.Length; i++)
         {
             var key = DannieKeys[i];

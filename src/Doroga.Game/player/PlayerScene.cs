@@ -17,7 +17,9 @@ public static class PlayerScene
         var control = scene.Create(Names.Control);
         control.Order = Layers.HudSprites;
         control.LocalPosition = new Vector2(0, -400);
-        control.AddSprite(ctx.Art.Get("Rul")).Visible = true;
+        var wheel = control.AddSprite(ctx.Art.Get("Rul"));
+        wheel.Visible = true;
+        wheel.ScreenFixed = true;
         control.AddSound();
         control.Attach(new Control(e, control, ctx.Art.Get("Rul"), ctx.Art.Get("Strelki"), ctx.Sounds.Get("tyre_squeal")));
 
@@ -44,7 +46,10 @@ public static class PlayerScene
         var far = scene.Create(Names.SvetFar, car);
         far.Order = Layers.Headlights;
         far.LocalPosition = new Vector2(0, 1.81f);
-        far.AddSprite(ctx.Art.Get("SvetFar")).SizeScale = 1f / Cars.Scale;
+        var beams = far.AddSprite(ctx.Art.Get("SvetFar"));
+        beams.SizeScale = 1f / Cars.Scale;
+        // Light laid on the road: it brightens what it falls on and never covers it.
+        beams.Blend = Platform.SpriteBlend.Screen;
         far.SetActive(false);
         car.Attach(new MyCar(e, car, far, sprites, ctx.Sounds.Get("car_repair"), ctx.Sounds.Get("car_hit")));
 

@@ -14,6 +14,8 @@ public sealed class GameSettings
     public string AdsPrivacyUrl = "";
     /// <summary>Leaving the window's focus during a run pauses it.</summary>
     public bool FocusPause = true;
+    /// <summary>Build the feedback layer (shake, sparks, damage overlay …); a run plays the same without it.</summary>
+    public bool Feedback = true;
     /// <summary>Register every traffic slot's values for the trace (xCar_1_1 …).</summary>
     public bool TraceTraffic;
 }

@@ -26,7 +26,7 @@ public static class CarEngineVoices
     /// <summary>Loop length of every engine, seconds.</summary>
     public const float Seconds = 2.0f;
     /// <summary>Peak level: the engine sounds all run long, so it sits under the one-shot effects.</summary>
-    const float Level = 0.55f;
+    const float Level = 0.45f;
 
     /// <summary>Hatchback: a small four-cylinder buzz, nasal and a little busy.</summary>
     public static readonly EngineVoice Hatchback = new(110, 4, 0.35,

@@ -14,6 +14,7 @@ public static class CarSounds
         sounds.Add("tyre_squeal", 0.5f, Effects.Squeal);
         sounds.Add("car_hit", 0.4f, (float s) => Effects.Crunch(s, 1f, 17));
         sounds.Add("car_repair", 0.9f, Effects.Repair);
+        sounds.Add("start_go", 0.45f, Effects.Go);
         sounds.Add("explosion", 1.6f, Effects.Explosion);
         sounds.Add("helicopter", 2.0f, Effects.Helicopter);
         sounds.Add("star_ding", StarSeconds, StarDing);

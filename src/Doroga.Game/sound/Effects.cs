@@ -81,6 +81,39 @@ public static class Effects
         return Synth.Finish(b, 0.85f, 0.001f);
     }
 
+    /// <summary>A traffic car's knock: the light crunch driven hard into a soft clipper, so that at the low volume it is
+    /// played at it still cuts through the engine's hum: denser, not longer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Knock(float seconds)
+    {
+        var b = Crunch(seconds, 0.45f, 41);
+        const float drive = 5f;
+        var norm = MathF.Tanh(drive);
+        for (var i = 0; i < b.Length; i++) b[i] = MathF.Tanh(drive * b[i]) / norm;
+        Synth.FadeOut(b, seconds * 0.4f);
+        return Synth.Finish(b, 0.9f, 0.001f);
+    }
+
+    /// <summary>The start's "go": a bright two-note chirp that rises an octave, over a soft thump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Go(float seconds)
+    {
+        var b = Synth.Buffer(seconds);
+        double ph = 0, ph2 = 0, thump = 0;
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / Sr;
+            var f = t < 0.07 ? 660 : 1320;
+            ph += f / Sr; ph2 += 1.5 * f / Sr;
+            thump += (60 + 90 * Math.Exp(-t / 0.03)) / Sr;
+            var env = Synth.Adsr(t, seconds - 0.12, 0.004, 0.04, 0.75, 0.12);
+            b[i] = env * (0.7f * Synth.Sine(ph) + 0.25f * Synth.Sine(ph2) + 0.12f * Synth.Sine(3 * ph))
+                 + 0.6f * Synth.Sine(thump) * Synth.Perc(t, 0.002, 0.06);
+        }
+        Synth.AddReverb(b, 0.1f, 0.5f, 0.5f, 0.35f);
+        return Synth.Finish(b, 0.8f, 0.002f);
+    }
+
     /// <summary>Repair: a wrench ratchets a few turns, then a bright "done" ding.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Repair(float seconds)

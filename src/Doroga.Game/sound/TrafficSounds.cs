@@ -17,7 +17,7 @@ public static class TrafficSounds
         sounds.Add("chel_hit3", ChelSeconds, () => Oof(Voice.Uh));
         sounds.Add("chel_hit4", ChelSeconds, () => Oof(Voice.Whoa));
         sounds.Add("chel_hit5", ChelSeconds, Bonk);
-        sounds.Add("traffic_hit", TrafficHitSeconds, (float s) => Effects.Crunch(s, 0.45f, 41));
+        sounds.Add("traffic_hit", TrafficHitSeconds, Effects.Knock);
     }
 
     /// <summary>A short cartoon voice: pitch glide, two vowels it slides between, and a breathy tail.</summary>

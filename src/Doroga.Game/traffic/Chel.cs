@@ -93,6 +93,9 @@ public sealed class Chel : IStart, IFrame, IOverlap
 
     public void Overlap(string other)
     {
+        // Only in the run, as the player car and the traffic sensors: the start-up pre-warm stacks every element on
+        // its place for a frame, and a pedestrian knocked down there would lie on the road at the first crossing.
+        if (BasicModule.faza_Game != 2) return;
         if (string.Equals(other, Names.MyCar, StringComparison.Ordinal)) KnockDown(BasicModule.carX);
         else if (Names.CarIndex(other) is var c and >= 0) KnockDown(BasicModule.SlotAt(c).xCar);
 

@@ -10,13 +10,13 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
 {
     /// <summary>Shadow offset from its car, world units (right and down).</summary>
     public const float ShadowDx = 7f, ShadowDy = -7f;
-    /// <summary>Sensor box in the shadow's local units (1/152 world unit), centred on the car rather than on the
-    /// shadow: a strip a little narrower than the car (40 units) from its middle to 220 units ahead of the rear axle,
-    /// that is 141 beyond a small car's nose, 113 beyond a saloon's and 89 beyond a van's: enough to stop in time for
-    /// the car ahead and for a level crossing at lane speed. At the start places a few cars see the one ahead and
-    /// brake through the countdown (about one per run); a shorter reach lets vans run into the car ahead and onto
-    /// the rails far more often. Lanes 90 apart never see each other.</summary>
-    public const float SensorWidth = 0.26f, SensorFrom = 0.25f, SensorTo = 1.45f;
+    /// <summary>Sensor box in world units, centred on the car rather than on the shadow: a strip narrower than the
+    /// smallest car (32 of its 31..40) from 38 ahead of the rear axle to 150 ahead of it, 96 beyond a small car's nose
+    /// and 61 beyond a van's: enough to stop at lane speed for the car ahead and, braking hard, for a level crossing.
+    /// At the start places only the closest pair (lane 2, 130 apart) sees each other; the next closest (180 apart,
+    /// less a van's 27-unit tail) stays out of reach, so at most one car brakes through the countdown. Lanes 90 apart
+    /// never see each other.</summary>
+    public const float SensorWidth = 32f, SensorFrom = 38f, SensorTo = 150f;
     /// <summary>Collision layer of the sensors: they do not see one another.</summary>
     public const uint SensorLayer = 1u << 4;
     const int NormalBrake = 400, HardBrake = 700;
@@ -39,10 +39,9 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     /// <summary>Places the sensor on a shadow object (its trigger).</summary>
     public static void SetUpSensor(BoxTrigger t)
     {
-        var dx = -ShadowDx / Cars.Scale;
-        var dy = -ShadowDy / Cars.Scale;
-        t.Size = new Vector2(SensorWidth, SensorTo - SensorFrom);
-        t.Offset = new Vector2(dx, dy + (SensorFrom + SensorTo) * 0.5f);
+        var k = Cars.TrafficScale;
+        t.Size = new Vector2(SensorWidth / k, (SensorTo - SensorFrom) / k);
+        t.Offset = new Vector2(-ShadowDx / k, (-ShadowDy + (SensorFrom + SensorTo) * 0.5f) / k);
         t.Layer = SensorLayer;
         t.Mask = ~SensorLayer;
     }

@@ -24,7 +24,7 @@ public static class TrafficScene
         var shadows = new Sprite[4];
         for (var t = 1; t <= 4; t++) shadows[t - 1] = ctx.Art.Get(Cars.TrafficShadowSprite(t));
 
-        var scale = new Vector2(Cars.Scale);
+        var scale = new Vector2(Cars.TrafficScale);
         var type1 = TrafficMembers.Types[0];
         for (var i = 0; i < 12; i++)
         {

@@ -87,7 +87,7 @@ public static class MenuScene
         var stop = scene.Create("StopGame");
         stop.LocalPosition = Vector2.Zero;
         stop.Order = Layers.Overlay;
-        stop.AddSprite(art.Get("StopFon"));
+        stop.AddSprite(art.Get("StopFon")).ScreenFixed = true;
         Label(stop, DialogColour).Order = ScreenLayers.RunLabels + 1;
         stop.AddSound();
         stop.Attach(new StopGame(e, stop, click));

@@ -10,12 +10,15 @@ namespace Doroga.Ui;
 public static class RunUiScene
 {
     /// <summary>Where the end screen's backdrop and stars sit, world units (the text is centred at y 160).</summary>
-    const float BackdropY = 195f, StarsY = 292f;
+    const float BackdropY = 195f, StarsY = 268f, StarsScale = 0.9f;
     /// <summary>Where the condition picture stands, world units: below the top banner (the top 56 design pixels),
     /// and inside the end screen's card, which covers it there.</summary>
     static readonly Vector2 IndikatorAt = new(-166, 282);
-    /// <summary>Centre of the speed line, design pixels up from the screen centre: below the top banner.</summary>
-    const float DistanceY = 332f;
+    /// <summary>Centre of the speed line, design pixels up from the screen centre: below the top banner; on the end
+    /// screen it moves down inside the card, clear of its top border and above the stars.</summary>
+    const float DistanceY = 332f, DistanceEndY = 320f;
+    /// <summary>The soft plate under the speed line, design pixels.</summary>
+    const float PlateW = 256f, PlateH = 30f;
 
     /// <summary>Outline that keeps the texts readable over the road.</summary>
     static readonly Color4 Outline = new(0.08f, 0.09f, 0.11f, 0.9f);
@@ -40,20 +43,25 @@ public static class RunUiScene
         dl.Color = Color4.White;
         dl.Outline = Outline;
         dl.Order = ScreenLayers.RunLabels;
-        dist.Attach(new TextDistance(e, dist));
+        var ds = new DesignScreen(e.Device);
+        var plate = dist.AddImage(ctx.Art.Get("TextFon"));
+        plate.Rect = ds.Rect(-PlateW / 2, DistanceY - PlateH / 2, PlateW, PlateH);
+        plate.Order = ScreenLayers.LabelPlates;
+        plate.TakesReleases = false;
+        dist.Attach(new TextDistance(e, dist, DistanceY * kh, DistanceEndY * kh));
 
         var ind = scene.Create(Names.Indikator);
         ind.Order = Layers.HudSprites;
         ind.LocalPosition = IndikatorAt;
         var pics = new Sprite[21];
         for (var i = 0; i <= 20; i++) pics[i] = ctx.Art.Get("Indikator" + i);
-        ind.AddSprite(pics[20]);
+        ind.AddSprite(pics[20]).ScreenFixed = true;
         ind.Attach(new Indikator(ind, pics));
 
         var end = scene.Create(Names.EndGame);
         end.Order = Layers.Overlay;
         end.LocalPosition = new Vector2(0, BackdropY);
-        end.AddSprite(ctx.Art.Get("EndFon"));
+        end.AddSprite(ctx.Art.Get("EndFon")).ScreenFixed = true;
         var el = end.AddLabel();
         el.Color = Color4.White;
         el.Outline = Outline;
@@ -66,7 +74,8 @@ public static class RunUiScene
         star.LocalPosition = new Vector2(0, StarsY);
         var stars = new Sprite[6];
         for (var i = 0; i <= 5; i++) stars[i] = ctx.Art.Get("Star" + i);
-        star.AddSprite(stars[0]);
+        star.LocalScale = new Vector2(StarsScale, StarsScale);
+        star.AddSprite(stars[0]).ScreenFixed = true;
         star.AddSound();
         var es = star.Attach(new EndStar(e, star, stars, ctx.Sounds.Get("star_ding")));
 

@@ -15,6 +15,10 @@ public sealed class TextDistance : IFrame
     const int Metre = 15;
 
     readonly ScreenLabel _label;
+    /// <summary>The soft plate under the line, when the line has one.</summary>
+    readonly ScreenImage? _plate;
+    /// <summary>Height of the line from the screen centre while driving and on the end screen, pixels.</summary>
+    readonly float _runY, _endY;
     /// <summary>Visibility latch: wanted and current.</summary>
     public Latch Latch = new(true);
     /// <summary>Screen size in pixels, read at creation.</summary>
@@ -22,9 +26,14 @@ public sealed class TextDistance : IFrame
     int _speed = int.MinValue, _metres = int.MinValue;
     bool _russian;
 
-    public TextDistance(Engine engine, GameObject obj)
+    public TextDistance(Engine engine, GameObject obj) : this(engine, obj, obj.Label!.Offset.Y, obj.Label!.Offset.Y) { }
+
+    /// <param name="runY">Height of the line while driving; endY: on the end screen (pixels from the screen centre).</param>
+    public TextDistance(Engine engine, GameObject obj, float runY, float endY)
     {
         _label = obj.Label!;
+        _plate = obj.Image;
+        _runY = runY; _endY = endY;
         Screen = new DesignScreen(engine.Device);
         _label.FontSize = Screen.Font(DesignFont);
     }
@@ -35,6 +44,11 @@ public sealed class TextDistance : IFrame
         {
             _label.Visible = Latch.sost_Object_Tek;
         }
+        // On the end screen the line sits inside the card, which is its plate there.
+        var end = Latch.sost_Object_Tek && BasicModule.isprCar == 0 && Wreck.Vzriv.frame_Vzriv > 14;
+        if (_plate != null && _plate.Visible != (Latch.sost_Object_Tek && !end)) _plate.Visible = Latch.sost_Object_Tek && !end;
+        var y = end ? _endY : _runY;
+        if (_label.Offset.Y != y) _label.Offset = new System.Numerics.Vector2(_label.Offset.X, y);
         if (!Latch.sost_Object_Tek) return;
         var speed = (int)MathF.Ceiling(BasicModule.speedCar / KmhUnit);
         var metres = BasicModule.proDistance / Metre;

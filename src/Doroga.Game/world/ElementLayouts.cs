@@ -78,10 +78,10 @@ public static class ElementLayouts
 
     /// <summary>Train carriers: "Poezd1".."Poezd4", on the crossings' rails at local y 0.</summary>
     public static readonly Carrier[] PoezdMembers = { new(8, 1), new(8, 2), new(28, 1), new(28, 2) };
-    /// <summary>The train's trigger over its body.</summary>
-    public static readonly TriggerBox PoezdBox = E("Poezd", -256, 256, -28, 28);
+    /// <summary>The train's trigger over its body: 70 across the rails, wider than any car.</summary>
+    public static readonly TriggerBox PoezdBox = E("Poezd", -256, 256, -35, 35);
     /// <summary>Where the smoke leaves the train (a locomotive's chimney), train-local.</summary>
-    public const float SmokeX = 214, SmokeY = 8;
+    public const float SmokeX = 214, SmokeY = 10;
     /// <summary>World units per local unit of the smoke's parent (the drift rates are in these units).</summary>
     public const float SmokeUnit = 24;
 

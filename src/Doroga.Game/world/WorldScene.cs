@@ -94,6 +94,21 @@ public static class WorldScene
             k.AddTrigger(new Vector2(b.W, b.H), new Vector2(b.X, b.Y));
             k.Attach(new UprKrisha(engine, k));
         }
+        // The bridges that carry the road over the cross traffic's side street.
+        foreach (var code in new[] { 2, 22 })
+            for (var slot = 1; slot <= 2; slot++)
+            {
+                var el = slots[slot - 1][code];
+                if (el == null) continue;
+                var deck = scene.Create("Estakada", el);
+                deck.Order = Layers.Overpass;
+                var pic = deck.AddSprite(ctx.Art.Get(ElementLayouts.Picture(code == 2 ? "Asfalt_Dom" : "Grunt_Dom")));
+                var rails = scene.Create("EstakadaPerila", el);
+                rails.Order = Layers.Overpass;
+                rails.LocalPosition = new Vector2(0, (Estakada.Low + Estakada.High) / 2);
+                rails.AddSprite(ctx.Art.Get("Estakada"));
+                deck.Attach(new Estakada(el, pic));
+            }
         for (var m = 0; m < 4; m++)
         {
             var (on, y) = ElementLayouts.CarBokMembers[m];

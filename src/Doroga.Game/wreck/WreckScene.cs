@@ -7,6 +7,9 @@ namespace Doroga.Wreck;
 
 public static class WreckScene
 {
+    /// <summary>Size of the explosion against its pictures.</summary>
+    public const float VzrivScale = 1.8f;
+
     public static void Build(GameContext ctx)
     {
         var scene = ctx.Scene;
@@ -14,6 +17,8 @@ public static class WreckScene
 
         var vzriv = scene.Create(Names.Vzriv);
         vzriv.Order = Layers.Explosion;
+        // The fireball fills a good part of the screen's width (its pictures are 200 units square).
+        vzriv.LocalScale = new Vector2(VzrivScale, VzrivScale);
         var frames = new Platform.Sprite[16];
         for (var i = 0; i < 16; i++) frames[i] = ctx.Art.Get("vzriv_" + i);
         vzriv.AddSprite(frames[0]);

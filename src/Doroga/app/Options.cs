@@ -1,6 +1,8 @@
 // The command line and the settings file beside the preferences.
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using Doroga.Platform;
 
 namespace Doroga.App;
 
@@ -31,6 +33,9 @@ public sealed class Options
     public bool Timing;
     public bool Demo;
     public bool Help;
+    public bool Version;
+    /// <summary>--fullscreen (true) or --windowed (false); null keeps the saved window state.</summary>
+    public bool? Fullscreen;
 
     public const string Usage = """
 usage: Doroga [options]
@@ -43,6 +48,8 @@ Play:
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
   --no-focus-pause      do not pause a run when the window loses focus
+  --fullscreen          start fullscreen (borderless), whatever the last window was
+  --windowed            start in a window, whatever the last window was
   --seed N              seed of the game's random numbers (default: from the clock)
 
 Tests and bug reports:
@@ -60,6 +67,7 @@ Tests and bug reports:
   --gallery DIR         write pictures of the game's art and exit
   --timing              print start-up and drawing times at exit
   --demo                show the engine's own demo scene instead of the game
+  --version             print the version and the commit, and exit
   -h, --help            show this text
 """;
 
@@ -83,6 +91,13 @@ Tests and bug reports:
             switch (a)
             {
                 case "-h": case "--help": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
+                case "--fullscreen" or "--windowed":
+                    NoValue();
+                    var full = a == "--fullscreen";
+                    if (o.Fullscreen is { } was && was != full) throw new UsageException("--fullscreen and --windowed exclude each other");
+                    o.Fullscreen = full;
+                    break;
                 case "--frames": o.Frames = PositiveLong(a, Value()); break;
                 case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
                 case "--headless": NoValue(); o.Headless = true; break;
@@ -109,6 +124,7 @@ Tests and bug reports:
             }
         }
         if (o.Headless && o.Frames <= 0) throw new UsageException("--headless needs --frames N");
+        if (o.Headless && o.Fullscreen != null) throw new UsageException((o.Fullscreen.Value ? "--fullscreen" : "--windowed") + " needs a window; leave out --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (o.Lang != null && Platform.Languages.Resolve(o.Lang) == null)
             throw new UsageException($"--lang: unknown language \"{o.Lang}\" (a name such as Russian or a code such as ru)");
@@ -138,32 +154,95 @@ Tests and bug reports:
 /// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. Missing keys keep defaults.</summary>
 public sealed class SettingsFile
 {
+    /// <summary>The largest settings file read; a larger one, or anything but a regular file, is ignored with one line.</summary>
+    public const int MaxBytes = 64 << 10;
+
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
 
     public static SettingsFile Read(string path)
     {
         var s = new SettingsFile();
+        switch (SafeFile.TryRead(path, MaxBytes, out var bytes, out var why))
+        {
+            case ReadOutcome.Missing:
+                return s;
+            case ReadOutcome.Refused:
+                Log.Line($"the settings {path} could not be read ({why}); using defaults");
+                return s;
+        }
         try
         {
-            if (!File.Exists(path)) return s;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            var values = JsonSerializer.Deserialize(bytes, SettingsJson.Default.DictionaryStringJsonElement)
+                ?? throw new JsonException("not a JSON object");
+            foreach (var (name, v) in values)
             {
-                switch (p.Name)
+                switch (name)
                 {
-                    case "privacyUrl" when p.Value.ValueKind == JsonValueKind.String: s.PrivacyUrl = p.Value.GetString(); break;
-                    case "adsPrivacyUrl" when p.Value.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = p.Value.GetString(); break;
-                    case "font" when p.Value.ValueKind == JsonValueKind.String: s.Font = p.Value.GetString(); break;
-                    case "focusPause" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = p.Value.GetBoolean(); break;
+                    case "privacyUrl" when v.ValueKind == JsonValueKind.String: s.PrivacyUrl = v.GetString(); break;
+                    case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
+                    case "font" when v.ValueKind == JsonValueKind.String: s.Font = v.GetString(); break;
+                    case "focusPause" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = v.GetBoolean(); break;
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            Platform.Log.Line($"the settings {path} could not be read ({e.Message}); using defaults");
+            Log.Line($"the settings {path} could not be read ({e.Message}); using defaults");
+            return new SettingsFile();
         }
         return s;
+    }
+}
+
+[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
+internal sealed partial class SettingsJson : JsonSerializerContext { }
+
+/// <summary>Where --gallery and --screenshot write, checked before the first step so that a run never ends in a
+/// picture it cannot write.</summary>
+public static class OutputTargets
+{
+    /// <summary>Null when every output named can be written; else one sentence saying why not.</summary>
+    public static string? Problem(Options o)
+    {
+        if (o.GalleryDir != null && FolderProblem(o.GalleryDir, create: true) is { } g) return $"--gallery {o.GalleryDir}: {g}";
+        if (o.Screenshot != null && ScreenshotProblem(o.Screenshot) is { } s) return $"--screenshot {o.Screenshot}: {s}";
+        return null;
+    }
+
+    static string? ScreenshotProblem(string file)
+    {
+        switch (SafeFile.KindOf(file))
+        {
+            case FileKind.Directory: return "that is a folder; give a file name ending in .png.";
+            case FileKind.Special: return "that is not a regular file.";
+        }
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot is a PNG file; give a name ending in .png.";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        return FolderProblem(dir, create: false) is { } d ? $"the folder {dir} {d}" : null;
+    }
+
+    /// <summary>Whether files can be made in the folder (made first when create is set): a file is made there and
+    /// removed again, which is the one test that holds for permissions, read-only disks and the rest alike.</summary>
+    static string? FolderProblem(string dir, bool create)
+    {
+        switch (SafeFile.KindOf(dir))
+        {
+            case FileKind.Regular: return create ? "that is a file, not a folder." : "is a file, not a folder.";
+            case FileKind.Special: return create ? "that is not a folder." : "is not a folder.";
+            case FileKind.Missing when !create:
+                // The screenshot's folder is made at the end, like the gallery's: its nearest existing parent must take it.
+                var parent = Path.GetDirectoryName(dir);
+                return parent == null || parent == dir ? "does not exist." : FolderProblem(parent, create: false);
+        }
+        try
+        {
+            if (create) Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return create ? "cannot write there (permission denied)." : "cannot be written (permission denied)."; }
+        catch (IOException e) { return create ? $"cannot write there ({e.Message})." : $"cannot be written ({e.Message})."; }
     }
 }

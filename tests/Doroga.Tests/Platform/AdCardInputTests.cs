@@ -59,6 +59,26 @@ public sealed class AdCardInputTests
         Assert.Equal(1, BasicModule.faza_Game);
     }
 
+    /// <summary>The tap that left the run puts the card up while it is still held: its release is not a click on the card.</summary>
+    [Fact]
+    public void ThePressThatPutTheCardUpDoesNotCloseIt()
+    {
+        var held = new InputState { Pointer = At, PointerHeld = true };
+        var (g, pipe) = CardOverMenu(held);
+        for (var i = 0; i < 5; i++) pipe.Step(held);
+        pipe.Step(new InputState { Pointer = At, PointerReleased = true });
+        Assert.True(g.Ads.InterstitialShowing);
+        pipe.Step(None());
+        Assert.True(g.Ads.InterstitialShowing);
+        // A press begun on the card closes it, and its release is no tap on the menu.
+        pipe.Step(held);
+        Assert.True(g.Ads.InterstitialShowing);
+        pipe.Step(new InputState { Pointer = At, PointerReleased = true });
+        Assert.False(g.Ads.InterstitialShowing);
+        Assert.False(g.Engine.Input.PointerReleased);
+        Assert.Equal(1, BasicModule.faza_Game);
+    }
+
     [Theory]
     [InlineData(true)]    // Enter, Space, gamepad A
     [InlineData(false)]   // Escape, Backspace, gamepad B

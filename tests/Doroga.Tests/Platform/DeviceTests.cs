@@ -10,17 +10,40 @@ public sealed class DeviceTests : IDisposable
     public DeviceTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
+    /// <summary>The language as a pure function of the environment. The culture is asked for only when no locale
+    /// variable is set: asking it for a garbage locale ends the process.</summary>
     [Theory]
-    [InlineData("ru_RU.UTF-8", null, null, "Russian")]
-    [InlineData(null, "uk_UA.UTF-8", "en_US.UTF-8", "Ukrainian")]
-    [InlineData(null, null, "be_BY", "Belarusian")]
-    [InlineData("C", null, "ru_RU.UTF-8", "English")]
-    [InlineData(null, null, "de_DE.UTF-8", "German")]
-    [InlineData(null, null, null, "Russian")]   // from the culture
-    public void LanguageFromEnvironmentWithoutIcu(string? lcAll, string? lcMessages, string? lang, string expected)
+    // LC_ALL, then LC_MESSAGES, then LANG: the first non-empty one is the locale.
+    [InlineData("ru_RU.UTF-8", null, null, null, "Russian", false)]
+    [InlineData(null, "uk_UA.UTF-8", "en_US.UTF-8", null, "Ukrainian", false)]
+    [InlineData(null, null, "be_BY", null, "Belarusian", false)]
+    [InlineData("", "", "ru_RU.UTF-8", null, "Russian", false)]
+    [InlineData(null, null, "de_DE.UTF-8", null, "German", false)]
+    [InlineData("C", null, "ru_RU.UTF-8", null, "English", false)]
+    // Garbage: English, and the culture is left alone.
+    [InlineData("xx@@", null, null, null, "English", false)]
+    [InlineData("en_US@@", null, null, null, "English", false)]
+    [InlineData("@", null, "ru_RU.UTF-8", null, "English", false)]
+    [InlineData("\uFFFD", null, null, null, "English", false)]   // a 0xFF byte, as the runtime decodes it
+    [InlineData(" ", null, null, null, "English", false)]
+    // LANGUAGE names the language by its first entry that is one, unless the locale is C or POSIX.
+    [InlineData(null, null, "en_US.UTF-8", "ru:en", "Russian", false)]
+    [InlineData(null, null, "ru_RU.UTF-8", "en", "English", false)]
+    [InlineData(null, null, "en_US.UTF-8", ":xx@@:be_BY:ru", "Belarusian", false)]
+    [InlineData(null, null, "en_US.UTF-8", "::", "English", false)]
+    [InlineData("xx@@", null, null, "uk", "Ukrainian", false)]
+    [InlineData(null, null, "C", "ru", "English", false)]
+    [InlineData(null, null, "C.UTF-8", "ru:uk", "English", false)]
+    [InlineData("POSIX", null, "ru_RU.UTF-8", "ru", "English", false)]
+    // No locale at all: the culture, and LANGUAGE is ignored as in the C locale.
+    [InlineData(null, null, null, null, "Russian", true)]
+    [InlineData(null, null, null, "en", "Russian", true)]
+    public void LanguageFromEnvironment(string? lcAll, string? lcMessages, string? lang, string? language, string expected, bool asksCulture)
     {
-        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
-        Assert.Equal(expected, Languages.FromVariables(k => env[k], "ru-RU"));
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang, ["LANGUAGE"] = language };
+        var asked = false;
+        Assert.Equal(expected, Languages.FromVariables(k => env.GetValueOrDefault(k), () => { asked = true; return "ru-RU"; }));
+        Assert.Equal(asksCulture, asked);
     }
 
     [Theory]

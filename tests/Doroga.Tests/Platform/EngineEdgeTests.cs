@@ -85,4 +85,25 @@ public class EngineEdgeTests
         Assert.Equal(4, r.Range(4, 2));
         for (var n = 0; n < 10_000; n++) Assert.InRange(r.Range(-3, 2), -3, 1);
     }
+
+    [Fact]
+    public void ABranchDrawsFromAStreamOfItsOwnAndLeavesItsParentsDrawsAsTheyWere()
+    {
+        var plain = new GameRandom(9);
+        var branched = new GameRandom(9);
+        var a = branched.Branch(1);
+        var b = branched.Branch(2);
+        var fromA = new List<int>();
+        for (var n = 0; n < 50; n++)
+        {
+            Assert.Equal(plain.Range(0, 1000), branched.Range(0, 1000));
+            fromA.Add(a.Range(0, 1000));
+            b.Range(0, 1000);
+        }
+        // The same key from the same state gives the same stream; another key another one.
+        var again = new GameRandom(9).Branch(1);
+        Assert.Equal(fromA, Enumerable.Range(0, 50).Select(_ => again.Range(0, 1000)).ToList());
+        var other = new GameRandom(9).Branch(2);
+        Assert.NotEqual(fromA, Enumerable.Range(0, 50).Select(_ => other.Range(0, 1000)).ToList());
+    }
 }

@@ -1,10 +1,15 @@
-// The file-backed preference store: defaults, damaged files, crashes mid-write, unwritable folders, two writers.
+// The file-backed preference store: defaults, damaged and unreadable files, special files, links, crashes mid-write,
+// unwritable folders, two instances of the game on one folder.
+using System.Diagnostics;
 using System.Text.Json;
+using System.Security.Cryptography;
 using Doroga.Platform;
+using Doroga.Tests.Fixtures;
 using Xunit;
 
 namespace Doroga.Tests.Platform;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-prefs-" + Guid.NewGuid().ToString("N"));
@@ -41,7 +46,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"tipCar\": 3,")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void UnreadableFileIsMovedAsideAndKept(string text)
+    public void FileThatIsNotJsonIsMovedAsideAndKept(string text)
     {
         File.WriteAllText(FilePath, text);
         var s = new PreferenceStore(FilePath);
@@ -50,6 +55,203 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(FilePath));
         Assert.Equal(text, File.ReadAllText(s.MovedAsidePath!));
         Assert.StartsWith(FilePath + ".broken-", s.MovedAsidePath);
+    }
+
+    /// <summary>What is at a path, to show it was left exactly as it was: its kind, link target, mode and content.</summary>
+    static string Fingerprint(string path)
+    {
+        var info = new FileInfo(path);
+        var link = info.LinkTarget ?? "-";
+        if (Directory.Exists(path)) return $"folder {link} {string.Join(",", Directory.GetFileSystemEntries(path))}";
+        var kind = SafeFile.KindOf(path);
+        var mode = File.GetUnixFileMode(path).ToString();
+        var content = "";
+        if (kind == FileKind.Regular && (File.GetUnixFileMode(path) & UnixFileMode.UserRead) != 0)
+            content = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+        return $"{kind} {link} {mode} {info.Length} {content}";
+    }
+
+    static bool IsRoot => Environment.UserName == "root";
+
+    /// <summary>Runs code with stderr caught; returns what it wrote.</summary>
+    static string CatchStderr(Action run)
+    {
+        var was = Console.Error;
+        var sw = new StringWriter();
+        Console.SetError(sw);
+        try { run(); }
+        finally { Console.SetError(was); }
+        return sw.ToString();
+    }
+
+    /// <summary>Makes the thing in the way at prefs.json.</summary>
+    void MakeInTheWay(string kind)
+    {
+        switch (kind)
+        {
+            case "unreadable":
+                File.WriteAllText(FilePath, "{\"tipCar\": 2, \"recordDistance1\": 9819}");
+                File.SetUnixFileMode(FilePath, UnixFileMode.None);
+                break;
+            case "pipe":
+                using (var p = Process.Start(new ProcessStartInfo("mkfifo", FilePath) { UseShellExecute = false })!) p.WaitForExit();
+                Assert.Equal(FileKind.Special, SafeFile.KindOf(FilePath));
+                break;
+            case "folder":
+                Directory.CreateDirectory(FilePath);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "huge":
+                var big = new byte[PreferenceStore.MaxFileBytes + 1];
+                Array.Fill(big, (byte)' ');
+                big[0] = (byte)'{';
+                big[^1] = (byte)'}';
+                File.WriteAllBytes(FilePath, big);
+                break;
+        }
+    }
+
+    /// <summary>A file in the way that cannot be read is never written over: the store starts at once, keeps the run's
+    /// values in memory, says so in one line, and the thing at prefs.json is left exactly as it was.</summary>
+    [SkippableTheory]
+    [InlineData("unreadable")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("huge")]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndTheStoreWorksInMemory(string kind)
+    {
+        MakeInTheWay(kind);
+        var before = Fingerprint(FilePath);
+        var entries = Directory.GetFileSystemEntries(_dir).Length;
+        if (kind == "unreadable" && IsRoot)
+        {
+            // Root reads every file: the store runs as an unprivileged user in a second process.
+            Skip.IfNot(OthersMayRun(Path.Combine(AppContext.BaseDirectory, "Doroga.Tests.dll")), "the test build is not readable by other users");
+            File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+            using var h = new HelperProcess("prefs", asUser: 65534);
+            Assert.StartsWith("opened permission denied", h.Say("open " + FilePath));
+            Assert.Equal("none", h.Say("get tipCar"));
+            h.Say("set tipCar 3");
+            h.Say("commit");
+            Assert.Equal("flushed True done=0 failed=0", h.Say("flush"));
+            Assert.Equal("3", h.Say("get tipCar"));
+            Assert.Single(h.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("prefs.json"));
+        }
+        else
+        {
+            PreferenceStore? s = null;
+            var err = CatchStderr(() =>
+            {
+                var opening = Task.Run(() => new PreferenceStore(FilePath));
+                if (!opening.Wait(10000))
+                {
+                    // Let a reader stuck on the pipe go before failing.
+                    Task.Run(() => { using var w = new FileStream(FilePath, FileMode.Open, FileAccess.Write); });
+                    Assert.Fail("opening the store did not return");
+                }
+                s = opening.Result;
+                Assert.False(s.Has("tipCar"));
+                s.Set("tipCar", 3);
+                s.Commit();
+                Assert.True(s.Flush());
+            });
+            Assert.NotNull(s!.NotSavedReason);
+            Assert.Equal(3, s.Get("tipCar"));
+            Assert.Equal(0, s.WritesDone + s.WritesFailed);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("prefs.json") && l.Contains("left as it is"));
+        }
+        Assert.Equal(before, Fingerprint(FilePath));
+        Assert.Equal(entries, Directory.GetFileSystemEntries(_dir).Length);
+    }
+
+    /// <summary>True when a user other than the owner may read the file and reach it.</summary>
+    static bool OthersMayRun(string file)
+    {
+        if ((File.GetUnixFileMode(file) & UnixFileMode.OtherRead) == 0) return false;
+        for (var d = Path.GetDirectoryName(file); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if ((File.GetUnixFileMode(d) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the link points at a file not made yet
+    public void APreferenceFileThatIsALinkIsWrittenThroughToItsTarget(bool dangling)
+    {
+        var realDir = Path.Combine(_dir, "real");
+        Directory.CreateDirectory(realDir);
+        var target = Path.Combine(realDir, "my-prefs.json");
+        if (!dangling) File.WriteAllText(target, "{\"tipCar\": 2}");
+        File.CreateSymbolicLink(FilePath, target);
+        var s = new PreferenceStore(FilePath);
+        Assert.Equal(dangling ? 0 : 2, s.Get("tipCar"));
+        s.Set("cvetCar", 4);
+        s.Commit();
+        Assert.True(s.Flush());
+        Assert.Equal(target, new FileInfo(FilePath).LinkTarget);
+        var expected = new Dictionary<string, int> { ["cvetCar"] = 4 };
+        if (!dangling) expected["tipCar"] = 2;
+        Assert.Equal(expected, ReadFile(target));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(realDir, "*.tmp"));
+    }
+
+    /// <summary>Two instances of the game on one folder: the one that only changed a colour must not write its stale
+    /// record over the record the other saved, and a record never goes down through a merge.</summary>
+    [Fact]
+    public void ASecondInstanceThatOnlyChangedAColourLeavesTheOthersRecord()
+    {
+        File.WriteAllText(FilePath, "{\"cvetCar\": 1, \"recordDistance1\": 0, \"tipCar\": 1}");
+        using var a = new HelperProcess("prefs");
+        using var b = new HelperProcess("prefs");
+        foreach (var h in new[] { a, b })
+        {
+            Assert.Equal("opened -", h.Say("open " + FilePath));
+            h.Say("highest recordDistance1");
+        }
+        // B drives a record and saves it.
+        b.Say("set recordDistance1 9819");
+        b.Say("commit");
+        Assert.StartsWith("flushed True", b.Say("flush"));
+        // A saves all its settings as the game does, only the colour changed.
+        foreach (var cmd in new[] { "set recordDistance1 0", "set tipCar 1", "set cvetCar 3", "commit" }) a.Say(cmd);
+        Assert.StartsWith("flushed True", a.Say("flush"));
+        Assert.Equal(new Dictionary<string, int> { ["cvetCar"] = 3, ["recordDistance1"] = 9819, ["tipCar"] = 1 }, ReadFile(FilePath));
+        // A then drives 500 and takes it for a record: the higher record on disk stays.
+        a.Say("set recordDistance1 500");
+        a.Say("commit");
+        a.Say("flush");
+        Assert.Equal(9819, ReadFile(FilePath)["recordDistance1"]);
+        // A record beaten is saved.
+        a.Say("set recordDistance1 12000");
+        a.Say("commit");
+        a.Say("flush");
+        Assert.Equal(12000, ReadFile(FilePath)["recordDistance1"]);
+    }
+
+    /// <summary>Two processes saving at the same moment, many times: each save merges over the file under the lock, so
+    /// neither loses the other's keys, and no file is ever torn.</summary>
+    [Fact]
+    public void TwoProcessesSavingAtOnceLoseNoKey()
+    {
+        using var a = new HelperProcess("prefs");
+        using var b = new HelperProcess("prefs");
+        a.Say("open " + FilePath);
+        b.Say("open " + FilePath);
+        a.Send("burst a 300");
+        b.Send("burst b 300");
+        Assert.Equal("flushed True", a.Answer());
+        Assert.Equal("flushed True", b.Answer());
+        var last = ReadFile(FilePath);
+        for (var k = 0; k < 10; k++)
+        {
+            Assert.Equal(k == 0 ? 300 : 290 + k, last["a" + k]);
+            Assert.Equal(k == 0 ? 300 : 290 + k, last["b" + k]);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
     [Fact]
@@ -64,18 +266,44 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void StrayTemporaryFileFromACrashIsIgnoredAndTheOldFileIntact()
+    public void TemporaryFilesOfWritersThatAreGoneAreRemovedAtStartAndNothingElse()
     {
         File.WriteAllText(FilePath, "{\"cvetCar\": 2}");
-        var stray = FilePath + ".4242-1-1.tmp";
-        File.WriteAllText(stray, "{\"cvetCar\": 4, \"tor");
-        var s = new PreferenceStore(FilePath);
-        Assert.Equal(2, s.Get("cvetCar"));
-        s.Set("tipCar", 1);
-        s.Commit();
-        s.Flush();
-        Assert.Equal(new Dictionary<string, int> { ["cvetCar"] = 2, ["tipCar"] = 1 }, ReadFile(FilePath));
-        Assert.True(File.Exists(stray));
+        var dead = DeadProcessId();
+        using var live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string Temp(int pid, int n) => $"{FilePath}.{pid}-1-{n}.tmp";
+            var gone = new[] { Temp(dead, 1), Temp(dead, 2) };
+            foreach (var t in gone) File.WriteAllText(t, "{\"cvetCar\": 4, \"tor");
+            // The live process's own file stays; an older file under its id is from a writer that had the id before.
+            var running = Temp(live.Id, 1);
+            File.WriteAllText(running, "{");
+            var reused = Temp(live.Id, 2);
+            File.WriteAllText(reused, "{");
+            File.SetLastWriteTimeUtc(reused, DateTime.UtcNow.AddHours(-1));
+            var others = new[] { FilePath + ".tmp", FilePath + ".broken-20260101-000000", Path.Combine(_dir, $"other.json.{dead}-1-1.tmp"), FilePath + $".{dead}-1-x.tmp" };
+            foreach (var o in others) File.WriteAllText(o, "{}");
+
+            var s = new PreferenceStore(FilePath);
+            Assert.Equal(2, s.Get("cvetCar"));
+            foreach (var t in gone) Assert.False(File.Exists(t), t);
+            Assert.False(File.Exists(reused));
+            Assert.True(File.Exists(running));
+            foreach (var o in others) Assert.True(File.Exists(o), o);
+            s.Set("tipCar", 1);
+            s.Commit();
+            s.Flush();
+            Assert.Equal(new Dictionary<string, int> { ["cvetCar"] = 2, ["tipCar"] = 1 }, ReadFile(FilePath));
+        }
+        finally { live.Kill(); }
+    }
+
+    static int DeadProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
     }
 
     [Theory]

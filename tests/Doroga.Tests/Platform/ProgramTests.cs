@@ -35,12 +35,97 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--seed" }, "needs a value")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames")]
     [InlineData(new[] { "--lang", "klingon" }, "unknown language")]
+    [InlineData(new[] { "--fullscreen", "--windowed" }, "exclude each other")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--fullscreen" }, "needs a window")]
+    [InlineData(new[] { "--version=1" }, "takes no value")]
     public void BadCommandLinePrintsUsageAndExits2(string[] args, string says)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(says, err);
         Assert.Contains("usage: Doroga", err);
+    }
+
+    /// <summary>A garbage locale: the program runs in English on the invariant culture (a 0xFF byte goes in raw).</summary>
+    [Theory]
+    [InlineData("LC_ALL", "xx@@")]
+    [InlineData("LC_ALL", "en_US@@")]
+    [InlineData("LANG", "@")]
+    [InlineData("LC_ALL", "\\377")]
+    [InlineData("LC_MESSAGES", "\\377\\376@@")]
+    public async Task AGarbageLocaleDoesNotStopTheProgram(string variable, string value)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var v in new[] { "LANG", "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"export {variable}=\"$(printf '%b' \"$1\")\"; exec dotnet \"$2\" --headless --frames 5");
+        psi.ArgumentList.Add("bash");
+        psi.ArgumentList.Add(value);
+        psi.ArgumentList.Add(Game);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        var said = await err;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {said}");
+        Assert.DoesNotContain("   at ", said);
+    }
+
+    /// <summary>Where --gallery and --screenshot cannot write: one sentence and exit 2, before the first step (no
+    /// display is needed to say so).</summary>
+    [Theory]
+    [InlineData("--gallery", "file", "is a file")]
+    [InlineData("--gallery", "file/sub", "cannot write there")]
+    [InlineData("--screenshot", "folder", "is a folder")]
+    [InlineData("--screenshot", "shot.bmp", "ending in .png")]
+    [InlineData("--screenshot", "folder.png", "is a folder")]
+    [InlineData("--screenshot", "file/shot.png", "is a file, not a folder")]
+    [InlineData("--screenshot", "/proc/doroga-shot.png", "cannot be written")]
+    public void AnOutputThatCannotBeWrittenStopsTheProgramBeforeItStarts(string option, string target, string says)
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+        var path = Path.IsPathRooted(target) ? target : Path.Combine(_dir, target);
+        var trace = Path.Combine(_dir, "t.jsonl");
+        var (code, output, err) = Run(new[] { option, path, "--frames", "5", "--trace", trace, "--data-dir", Path.Combine(_dir, "data") },
+            psi => psi.Environment.Remove("DISPLAY"));
+        Assert.Equal(2, code);
+        Assert.Contains(says, err);
+        Assert.Contains(option + " " + path + ": ", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(trace));
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionAndTheCommit()
+    {
+        var (code, output, err) = Run(new[] { "--version" });
+        Assert.True(code == 0, err);
+        var version = typeof(Doroga.App.Options).Assembly.GetName().Version!;
+        var m = System.Text.RegularExpressions.Regex.Match(output.Trim(), @"^Doroga (\d+\.\d+\.\d+) \(commit ([0-9a-f]{40}|unknown)\)$");
+        Assert.True(m.Success, output);
+        Assert.Equal($"{version.Major}.{version.Minor}.{version.Build}", m.Groups[1].Value);
+        // Built from a git checkout, the commit is the checkout's.
+        var head = Git("rev-parse HEAD");
+        if (head != null) Assert.Equal(head, m.Groups[2].Value);
+    }
+
+    /// <summary>git's answer in the source tree, or null outside a checkout (or without git).</summary>
+    static string? Git(string args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory };
+            using var p = Process.Start(psi)!;
+            var o = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return p.ExitCode == 0 && o.Length == 40 ? o : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     [Fact]
@@ -125,6 +210,23 @@ public sealed class ProgramTests : IDisposable
         return null;
     }
 
+    [SkippableFact]
+    public void WindowSavedLargerThanTheScreenOpensFittedAndIsSavedBack()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.If(wrapper == null, "the display there is has a size of its own; the test sets the screen through xvfb-run");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, "{\"focusPause\": false, \"window\": {\"x\": 0, \"y\": 0, \"width\": 1080, \"height\": 1800, \"fullscreen\": false}}");
+        var (code, _, err) = Run(new[] { "--frames", "10", "--data-dir", data }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        // The virtual display is 800 × 1000: the first size there is 480 × 800, centred.
+        Assert.Equal(new Doroga.Platform.WindowState(160, 100, 480, 800, false), Doroga.App.WindowSettings.Read(settings));
+        Assert.False(Doroga.App.SettingsFile.Read(settings).FocusPause);
+    }
+
     [SkippableTheory]
     [InlineData("--demo")]
     [InlineData("--no-focus-pause")]   // the game: its menu and consent screen at the first start
@@ -143,5 +245,108 @@ public sealed class ProgramTests : IDisposable
             for (var x = 0; x < bmp.Width; x += 8)
                 colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
+    }
+
+    /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
+    /// screen the size of the game's window) unless a display is there.</summary>
+    (int Code, string Err) Shell(string script, Action<ProcessStartInfo>? env = null)
+    {
+        var wrapper = DisplayWrapper(out _);
+        var psi = new ProcessStartInfo(wrapper ?? "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper != null) foreach (var a in new[] { "-a", "-s", "-screen 0 800x1000x24", "bash" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        psi.Environment["GAME"] = Game;
+        psi.Environment["DIR"] = _dir;
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return (p.ExitCode, err.GetAwaiter().GetResult());
+    }
+
+    static bool Has(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    /// <summary>Pixels of the consent card's title (dark blue on the white card) in a screenshot of the first start.</summary>
+    static int TitleInk(string png)
+    {
+        using var bmp = SKBitmap.Decode(png);
+        var ink = 0;
+        for (var y = 160; y < 205; y++)
+            for (var x = 40; x < 440; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Red < 100 && c.Green < 120 && c.Blue < 160) ink++;
+            }
+        return ink;
+    }
+
+    /// <summary>The first start's consent screen, in a window: its question is there in every case, and nothing ends
+    /// the program, whether the locale is garbage, the font setting names a damaged file, or the machine has no font.</summary>
+    [SkippableTheory]
+    [InlineData("as it is")]
+    [InlineData("garbage locale")]
+    [InlineData("damaged font setting")]
+    [InlineData("no font on the machine")]
+    public void TheConsentQuestionIsThereWhateverTheMachine(string what)
+    {
+        DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var run = "dotnet \"$GAME\" --frames 45 --screenshot \"$DIR/shot.png\" --data-dir \"$DIR/data\"";
+        Action<ProcessStartInfo>? env = null;
+        switch (what)
+        {
+            case "garbage locale":
+                env = psi => { psi.Environment.Remove("LANG"); psi.Environment["LC_ALL"] = "xx@@"; };
+                break;
+            case "damaged font setting":
+                var font = typeof(GameIdentity).Assembly.GetManifestResourceStream("assets/fonts/DejaVuSans-Bold.ttf")!;
+                var bytes = new byte[font.Length];
+                font.ReadExactly(bytes);
+                int tables = bytes[4] << 8 | bytes[5];
+                for (var i = 0; i < tables; i++) { var at = 12 + 16 * i + 8; bytes[at] = 0x7f; bytes[at + 1] = 0xff; bytes[at + 2] = 0xff; bytes[at + 3] = 0xf0; }
+                File.WriteAllBytes(Path.Combine(_dir, "bad.ttf"), bytes);
+                File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"font\": \"{Path.Combine(_dir, "bad.ttf")}\"}}");
+                break;
+            case "no font on the machine":
+                Skip.IfNot(Has("unshare") && Shell("unshare -m true").Code == 0, "this machine cannot hide its fonts (unshare -m is not allowed)");
+                run = "unshare -m sh -c 'mount -t tmpfs none /usr/share/fonts && exec \"$0\" \"$@\"' " + run;
+                break;
+        }
+        var (code, err) = Shell(run, env);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("   at ", err);
+        if (what == "damaged font setting") Assert.Single(err.Split('\n'), l => l.Contains("bad.ttf") && l.Contains("refused"));
+        Assert.True(TitleInk(Path.Combine(_dir, "shot.png")) > 400, "the consent question is missing");
+    }
+
+    /// <summary>A click whose press and release reach the window in one go (xdotool's, a touchpad's tap) is taken.</summary>
+    [SkippableFact]
+    public void AQuickClickOnNoThanksIsTaken()
+    {
+        DisplayWrapper(out var available);
+        Skip.IfNot(available && Has("xdotool"), "needs a display and xdotool");
+        var (code, err) = Shell("""
+            dotnet "$GAME" --frames 100000 --data-dir "$DIR/data" & game=$!
+            for i in $(seq 1 100); do w=$(xdotool search --name '^Doroga$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            for i in $(seq 1 100); do [ -s "$DIR/data/prefs.json" ] && break; sleep 0.1; done
+            sleep 1
+            xdotool mousemove --window "$w" 240 743 click 1
+            for i in $(seq 1 50); do [ -s "$DIR/data/consents.jsonl" ] && break; sleep 0.1; done
+            kill $game; wait $game
+            true
+            """);
+        Assert.True(code == 0, err);
+        var consents = Path.Combine(_dir, "data", "consents.jsonl");
+        Assert.True(File.Exists(consents), "the click on NO THANKS was not taken");
+        Assert.Contains("\"granted\":false", File.ReadAllText(consents));
     }
 }

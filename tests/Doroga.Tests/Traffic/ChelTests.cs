@@ -36,6 +36,31 @@ public class ChelTests
         }
     }
 
+    /// <summary>The start-up frame stacks every track element on its place for one frame, traffic and the hidden player
+    /// car included: no pedestrian may take that for a hit, or one lies on the road at the first crossing of every run.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void TheStartUpFrameKnocksNoPedestrianDownAndPlaysNoHit(int seed)
+    {
+        var audio = new Run.RecordingAudio();
+        var g = new Fixtures.TestGame(seed, audio: audio);
+        Assert.Equal(1, BasicModule.soundOn);
+        g.Steps(3);
+        Assert.DoesNotContain(audio.Started, s => s.Clip.StartsWith("chel_hit", StringComparison.Ordinal));
+        for (var n = 0; n < 10; n++)
+        {
+            var chel = g.Ctx.Scene.Get(Names.Chel[n]);
+            // Standing, and not thrown: it stays so until its crossing's first pass sets it up.
+            Assert.False(Chel.sbitChel[n], Names.Chel[n]);
+            Assert.StartsWith("Chel_S", chel.Sprite!.Current!.Name);
+        }
+    }
+
     [Fact]
     public void SetUpHappensOnlyAbove400AndOnlyAfterBeingReArmedBelowMinus400()
     {

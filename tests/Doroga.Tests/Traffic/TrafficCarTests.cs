@@ -273,8 +273,8 @@ public class TrafficCarTests
     {
         var rig = new TrafficRig();
         rig.ClearRoad();
-        rig.Place(3, -20, 100, tip: lowerTip);
-        rig.Place(6, 20, 110, tip: upperTip);
+        rig.Place(3, -12, 100, tip: lowerTip);
+        rig.Place(6, 12, 110, tip: upperTip);
         rig.Hold();
         var lower = TrafficRig.Slot(3);
         var upper = TrafficRig.Slot(6);
@@ -293,7 +293,7 @@ public class TrafficCarTests
             apart = !Doroga.Platform.Scene.Intersects(a, b);
         }
         Assert.True(apart, "the two cars came apart");
-        Assert.True(lower.xCar < -20 && upper.xCar > 20);
+        Assert.True(lower.xCar < -12 && upper.xCar > 12);
     }
 
     [Theory]
@@ -306,8 +306,8 @@ public class TrafficCarTests
         var rig = new TrafficRig();
         rig.ClearRoad();
         rig.Hold(90); // the start's own contacts play out
-        rig.Place(3, -20, 100);
-        rig.Place(6, 20, 110);
+        rig.Place(3, -12, 100);
+        rig.Place(6, 12, 110);
         BasicModule.soundOn = soundOn;
         BasicModule.isprCar = ispr;
         // A busy emitter on the left car: only the right one may start its sound.
@@ -323,8 +323,8 @@ public class TrafficCarTests
     {
         var rig = new TrafficRig();
         rig.ClearRoad();
-        rig.Place(3, -20, 100);
-        rig.Place(6, 20, 110);
+        rig.Place(3, -12, 100);
+        rig.Place(6, 12, 110);
         BasicModule.faza_Game = 1;
         var before = rig.PlayedCount("traffic_hit");
         rig.Game.Steps(60);
@@ -351,7 +351,7 @@ public class TrafficCarTests
 
     [Theory]
     [InlineData(60f, -40f, true)]
-    [InlineData(-140f, 30f, false)]
+    [InlineData(-100f, 30f, false)]
     public void ThePlayersCarPushesTrafficAsideAndSetsItsSpeedByWhichIsAhead(float dy, float dx, bool ahead)
     {
         var rig = new TrafficRig();

@@ -79,7 +79,8 @@ public class ElementTests
                 if (name == null) continue;
                 count++;
                 var el = g.Ctx.Scene.Get(name);
-                var pic = g.Ctx.Scene.Objects.Single(o => o.Parent == el && o.Sprite?.Current?.Name.StartsWith("Element_") == true);
+                // The element's own picture (a bridge deck over a side street reuses it, cut to the deck).
+                var pic = g.Ctx.Scene.Objects.Single(o => o.Parent == el && o.Name != "Estakada" && o.Sprite?.Current?.Name.StartsWith("Element_") == true);
                 Assert.Equal(Layers.Road, pic.Order);
                 Assert.Equal((480f, 800f), (pic.Sprite!.Current!.Width, pic.Sprite.Current.Height));
                 Assert.Equal(Vector2.Zero, pic.LocalPosition);

@@ -1059,11 +1059,15 @@ for y0, flip in ((-210, False), (190, True)):
     o.append(P("".join(circ(x, y0 + 10, 1.4) for x in range(-215, 220, 25)), "#8a857c"))
 prop("Krisha", (-240, -210, 480, 420), "".join(o), defs=False)
 
-# train: two locomotive ends and two wagons, symmetric about x 0, seen from above
+TRAIN_K = 1.25
+# train: two locomotive ends and two wagons, symmetric about x 0, seen from above; drawn 56 high and stretched
+# across the rails to 70 (TRAIN_K), wider than any car, with the round roof fans kept round
 o = ['<defs><linearGradient id="loco" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="#e06a45"/><stop offset=".5" stop-color="#c8502f"/><stop offset="1" stop-color="#9a3a22"/></linearGradient>'
      '<linearGradient id="wag" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="#6f9f78"/><stop offset=".5" stop-color="#4f7f5a"/><stop offset="1" stop-color="#38603f"/></linearGradient>'
      '<linearGradient id="roofG" x1="0" x2="0" y1="0" y2="1"><stop offset="0" stop-color="#c9ccd0"/><stop offset=".5" stop-color="#a5a9ae"/><stop offset="1" stop-color="#7d8187"/></linearGradient>'
-     '<linearGradient id="glass" x1="0" x2="1" y1="0" y2="1"><stop offset="0" stop-color="#7fa7c9"/><stop offset="1" stop-color="#2c3e50"/></linearGradient></defs>']
+     '<linearGradient id="glass" x1="0" x2="1" y1="0" y2="1"><stop offset="0" stop-color="#7fa7c9"/><stop offset="1" stop-color="#2c3e50"/></linearGradient></defs>',
+     f'<g transform="scale(1 {TRAIN_K})">']
+fans = []
 o.append('<rect x="-254" y="-25" width="512" height="56" rx="14" fill="#000" fill-opacity=".28"/>')
 for sgn in (-1, 1):
     # wagons (x 6..136 on each side)
@@ -1086,7 +1090,7 @@ for sgn in (-1, 1):
     o.append(f'<rect x="{wx}" y="-19" width="10" height="38" rx="3" fill="url(#glass)"/>')
     # roof fans, exhaust and horn
     for fx in (inner[0] + 22, inner[0] + 52):
-        o.append(f'<circle cx="{fx}" cy="0" r="11" fill="#4b5056"/><circle cx="{fx}" cy="0" r="9" fill="#2e3237"/>'
+        fans.append(f'<circle cx="{fx}" cy="0" r="11" fill="#4b5056"/><circle cx="{fx}" cy="0" r="9" fill="#2e3237"/>'
                  f'<path d="M{fx-9} 0h18M{fx} -9v18M{fx-6} -6l12 12M{fx+6} -6l-12 12" stroke="#6b7178" stroke-width="1.5"/><circle cx="{fx}" cy="0" r="2.5" fill="#8d9399"/>')
     ex = inner[0] + 80 if sgn > 0 else inner[1] - 80
     o.append(f'<rect x="{ex-5}" y="-6" width="10" height="12" rx="2" fill="#26292d"/><rect x="{ex-3}" y="-4" width="6" height="8" fill="#111"/>')
@@ -1094,7 +1098,8 @@ for sgn in (-1, 1):
     cxp = 138 * sgn
     o.append(f'<rect x="{cxp-4}" y="-4" width="8" height="8" fill="#2b2b2b"/>')
 o.append('<rect x="-7" y="-4" width="14" height="8" fill="#2b2b2b"/>')
-prop("Poezd", (-260, -32, 520, 64), "".join(o), defs=False)
+o.append("</g>" + "".join(fans))
+prop("Poezd", (-260, -40, 520, 80), "".join(o), defs=False)
 
 # smoke puff
 prop("PoezdSmoke", (-24, -24, 48, 48),

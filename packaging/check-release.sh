@@ -1,0 +1,148 @@
+#!/usr/bin/env bash
+# Checks the release archives that packaging/release.sh made (in out/release/ or $OUT):
+# - linux-x64: the files are there (and no debug files); unpacked into a temporary folder, the game runs from it
+#   under Xvfb with no .NET in reach (no dotnet on PATH, no DOTNET_ROOT, the .NET install hidden), exits 0, draws a
+#   picture that is not blank, and saves its preferences where a Linux desktop keeps them and reads them back;
+#   the .desktop file and the metainfo validate; the Flatpak manifest parses and its build commands install the
+#   game into a stand-in prefix.
+# - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon and a version resource,
+#   the native libraries inside it.
+# - osx-arm64 and osx-x64: Doroga.app has its Info.plist (with this version), icon, program (signed) and libraries.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+out=${OUT:-$root/out/release}
+id=io.github.doroga.Doroga
+version=$(dotnet msbuild "$root/src/Doroga/Doroga.csproj" -getProperty:Version)
+pack() { dotnet "$out/work/packager/Doroga.Packager.dll" "$@"; }
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+failed=0
+fail() { echo "check: FAILED: $*" >&2; failed=1; }
+
+# has LISTING PATH...: every path is an entry of the archive listing
+has() {
+  local listing=$1; shift
+  for p in "$@"; do grep -q " $p\$" "$listing" || fail "$(basename "$listing" .list) lacks $p"; done
+}
+no_debug_files() {
+  if grep -E '\.(pdb|dbg)$|\.dSYM/' "$1"; then fail "$(basename "$1" .list) carries debug files"; fi
+}
+
+# --- linux-x64 ---------------------------------------------------------------------------------------------------
+name=doroga-$version-linux-x64
+pack list "$out/$name.tar.gz" > "$tmp/$name.list"
+has "$tmp/$name.list" "$name/doroga" "$name/install-desktop.sh" "$name/lib/doroga/Doroga" "$name/lib/doroga/libraylib.so" \
+  "$name/lib/doroga/libSkiaSharp.so" "$name/lib/doroga/libHarfBuzzSharp.so" "$name/lib/doroga/docs/privacy.html" "$name/lib/doroga/fonts/LICENSE-DejaVu.txt" \
+  "$name/share/applications/$id.desktop" "$name/share/metainfo/$id.metainfo.xml" "$name/LICENSE" "$name/THIRD-PARTY-NOTICES" \
+  "$name/share/icons/hicolor/scalable/apps/$id.svg"
+for n in 16 22 24 32 48 64 128 256 512; do has "$tmp/$name.list" "$name/share/icons/hicolor/${n}x$n/apps/$id.png"; done
+grep -q "^0755 .* $name/doroga\$" "$tmp/$name.list" || fail "the launcher does not run (mode)"
+grep -q "^0755 .* $name/lib/doroga/Doroga\$" "$tmp/$name.list" || fail "the program does not run (mode)"
+no_debug_files "$tmp/$name.list"
+
+mkdir -p "$tmp/unpacked" "$tmp/home"
+tar -xzf "$out/$name.tar.gz" -C "$tmp/unpacked"
+game=$tmp/unpacked/$name/doroga
+desktop-file-validate "$tmp/unpacked/$name/share/applications/$id.desktop" || fail "the .desktop file does not validate"
+appstreamcli validate --no-net "$tmp/unpacked/$name/share/metainfo/$id.metainfo.xml" || fail "the metainfo does not validate"
+grep -q "^StartupWMClass=Doroga$" "$tmp/unpacked/$name/share/applications/$id.desktop" || fail "StartupWMClass is not the window's class"
+
+# A bare environment: a PATH of the system's programs without dotnet, no DOTNET_ROOT, a fresh home; where the system
+# allows a mount namespace, the .NET install itself is hidden behind an empty folder too.
+mkdir -p "$tmp/bin"
+for f in /usr/local/bin/* /usr/bin/* /bin/* /usr/sbin/* /sbin/*; do
+  b=$(basename "$f")
+  [ "$b" = dotnet ] || [ -e "$tmp/bin/$b" ] || ln -s "$f" "$tmp/bin/$b"
+done
+dotnet_dir=$(dirname "$(readlink -f "$(command -v dotnet)")")
+hide=()
+if unshare -m true 2>/dev/null; then hide=(unshare -m sh -c 'mount -t tmpfs none "$0" && exec "$@"' "$dotnet_dir"); fi
+no_dotnet() { # COMMAND...
+  env -i PATH="$tmp/bin" HOME="$tmp/home" LANG=C.UTF-8 "${hide[@]}" "$@"
+}
+if no_dotnet sh -c 'command -v dotnet'; then fail "dotnet is still reachable in the bare environment"; fi
+if [ ${#hide[@]} -gt 0 ]; then
+  if no_dotnet test -e "$dotnet_dir/dotnet"; then fail "the .NET install is not hidden"; fi
+else
+  echo "check: no mount namespace here; dotnet is off PATH and DOTNET_ROOT unset, but $dotnet_dir stays"
+fi
+
+shot=$tmp/shot.png
+code=0
+no_dotnet xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --frames 120 --screenshot "$shot" || code=$?
+[ "$code" -eq 0 ] || fail "the unpacked game exited with $code"
+[ -f "$shot" ] && pack check-png "$shot" || fail "no screenshot, or a blank one"
+# The first start wrote its preferences (the defaults) and its window where Linux keeps them; a second start reads them.
+prefs=$tmp/home/.config/doroga/prefs.json
+grep -Eq '"tipCar": *1' "$prefs" 2>/dev/null || fail "the game did not save its preferences in ~/.config/doroga"
+[ -f "$tmp/home/.config/doroga/settings.json" ] || fail "the game did not save its window in ~/.config/doroga/settings.json"
+[ -d "$tmp/home/.cache/doroga/sprites" ] || fail "the game did not cache its pictures in ~/.cache/doroga"
+sed -i -E 's/"cvetCar": *[0-9]+/"cvetCar": 3/' "$prefs"
+no_dotnet "$game" --headless --frames 2 --data-dir "$tmp/home/.config/doroga" --trace "$tmp/trace.jsonl" || fail "the second start failed"
+grep -q '"cvetCar":3' "$tmp/trace.jsonl" || fail "the second start did not read the saved colour back"
+grep -Eq '"cvetCar": *3' "$prefs" || fail "the second start lost the saved colour"
+version_line=$(no_dotnet "$game" --version) || fail "--version failed"
+echo "check: $version_line"
+case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version printed \"$version_line\"" ;; esac
+
+# The Flatpak manifest: flatpak-builder reads it without a complaint, and its build commands, run against the
+# unpacked archive with a stand-in for /app, install a game that starts.
+manifest=$out/$id.yml
+if flatpak-builder --show-manifest "$manifest" > "$tmp/manifest.json" 2> "$tmp/manifest.err" && ! grep -q . "$tmp/manifest.err"; then
+  [ "$(jq -r .id "$tmp/manifest.json")" = "$id" ] || fail "the Flatpak manifest's id is not $id"
+  src=$(jq -r '.modules[0].sources[0].path' "$tmp/manifest.json")
+  [ "$src" = "$name.tar.gz" ] || fail "the Flatpak manifest builds from $src"
+  [ "$(jq -r '.modules[0].sources[0].sha256' "$tmp/manifest.json")" = "$(sha256sum "$out/$name.tar.gz" | cut -d' ' -f1)" ] \
+    || fail "the Flatpak manifest's checksum is not the archive's"
+  prefix=$tmp/flatpak-app
+  (cd "$tmp/unpacked/$name" && jq -r '.modules[0]["build-commands"][]' "$tmp/manifest.json" | sed "s|/app|$prefix|g" | sh -e) \
+    || fail "the Flatpak build commands failed"
+  command=$(jq -r .command "$tmp/manifest.json")
+  [ -x "$prefix/bin/$command" ] && no_dotnet "$prefix/bin/$command" --version >/dev/null || fail "the Flatpak's $command does not run"
+  desktop-file-validate "$prefix/share/applications/$id.desktop" || fail "the Flatpak's .desktop file does not validate"
+  [ -f "$prefix/share/icons/hicolor/512x512/apps/$id.png" ] || fail "the Flatpak has no 512 px icon"
+else
+  cat "$tmp/manifest.err" >&2
+  fail "flatpak-builder does not accept the manifest"
+fi
+
+# --- win-x64 -----------------------------------------------------------------------------------------------------
+name=doroga-$version-win-x64
+pack list "$out/$name.zip" > "$tmp/$name.list"
+has "$tmp/$name.list" "$name/Doroga.exe" "$name/docs/privacy.html" "$name/fonts/LICENSE-DejaVu.txt" "$name/LICENSE.txt" \
+  "$name/THIRD-PARTY-NOTICES.txt"
+no_debug_files "$tmp/$name.list"
+mkdir -p "$tmp/win"
+(cd "$tmp/win" && unzip -q "$out/$name.zip")
+pack check-pe "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe is not a GUI program with its icon and version"
+grep -a -q "$version" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $version"
+# One file: the native libraries are inside it (named in the bundle's manifest), not beside it.
+for lib in raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll; do
+  grep -a -q "$lib" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $lib"
+  if grep -q " $name/$lib\$" "$tmp/$name.list"; then fail "$lib lies beside Doroga.exe instead of inside it"; fi
+done
+
+# --- osx-arm64, osx-x64 ------------------------------------------------------------------------------------------
+for rid in osx-arm64 osx-x64; do
+  name=doroga-$version-$rid
+  arch=${rid#osx-}; [ "$arch" = x64 ] && arch=x86_64
+  app=$name/Doroga.app/Contents
+  pack list "$out/$name.zip" > "$tmp/$name.list"
+  has "$tmp/$name.list" "$app/Info.plist" "$app/PkgInfo" "$app/Resources/Doroga.icns" "$app/MacOS/Doroga" \
+    "$app/MacOS/libraylib.dylib" "$app/MacOS/libSkiaSharp.dylib" "$app/MacOS/libHarfBuzzSharp.dylib" \
+    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" "$app/MacOS/fonts/LICENSE-DejaVu.txt" \
+    "$name/LICENSE" "$name/THIRD-PARTY-NOTICES"
+  grep -q "^0755 .* $app/MacOS/Doroga\$" "$tmp/$name.list" || fail "$rid: the program does not run (mode)"
+  no_debug_files "$tmp/$name.list"
+  mkdir -p "$tmp/$rid"
+  (cd "$tmp/$rid" && unzip -q "$out/$name.zip")
+  for f in Doroga libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib; do
+    pack check-macho "$tmp/$rid/$app/MacOS/$f" "$arch" || fail "$rid: $f is not a runnable $arch Mach-O"
+  done
+  grep -q "<string>$version</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not carry $version"
+  grep -q "<string>$id</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not name $id"
+  head -c 4 "$tmp/$rid/$app/Resources/Doroga.icns" | grep -q icns || fail "$rid: Doroga.icns is not an icon file"
+done
+
+if [ "$failed" -ne 0 ]; then echo "check: the release has faults (above)" >&2; exit 1; fi
+echo "check: every release archive is as it should be"

@@ -1,0 +1,33 @@
+// The red edge of the screen that flashes when the car loses a condition point.
+using Doroga.Platform;
+
+namespace Doroga.Feel;
+
+/// <summary>A full-screen red vignette that flashes up and fades; it never takes a tap.</summary>
+public sealed class KrayUdar
+{
+    /// <summary>Opacity of a flash and how fast it fades, per second.</summary>
+    const float Peak = 0.6f, Fade = 2.4f;
+
+    readonly ScreenImage _image;
+    float _a;
+
+    public KrayUdar(ScreenImage image)
+    {
+        _image = image;
+        _image.TakesReleases = false;
+        _image.Visible = false;
+    }
+
+    public float Alpha => _a;
+
+    public void Flash(float strength = 1f) => _a = MathF.Max(_a, Peak * strength);
+
+    public void Step(float dt, bool running)
+    {
+        _a = running ? MathF.Max(0, _a - Fade * dt) : 0;
+        var show = _a > 0;
+        if (_image.Visible != show) _image.Visible = show;
+        if (show) _image.Tint = new Color4(1, 1, 1, _a);
+    }
+}

@@ -1,0 +1,176 @@
+// Reading the files a user or another program may have put in our way: only regular files, never more than a limit.
+using System.Runtime.InteropServices;
+
+namespace Doroga.Platform;
+
+/// <summary>What a path names, as far as reading it is concerned.</summary>
+public enum FileKind { Missing, Regular, Directory, Special }
+
+/// <summary>How a guarded read ended.</summary>
+public enum ReadOutcome { Read, Missing, Refused }
+
+/// <summary>File checks made before any file is opened for reading: a named pipe would block the open for ever, a
+/// device such as /dev/zero never ends, so only regular files are opened, and only up to a size limit.</summary>
+public static partial class SafeFile
+{
+    // File type bits of the runtime's own stat record (the same values on every Unix).
+    const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeDirectory = 0x4000, TypeLink = 0xA000;
+
+    /// <summary>The runtime's stat record: Flags, then Mode; the rest is room for the fields that follow.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct Status
+    {
+        public int Flags, Mode;
+        public unsafe fixed long Rest[32];
+    }
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Stat(string path, out Status status);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int LStat(string path, out Status status);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+    private static partial int FStat(Microsoft.Win32.SafeHandles.SafeFileHandle fd, out Status status);
+
+    /// <summary>What the path names, following symbolic links (a dangling link is Missing).</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (OperatingSystem.IsWindows()) return WindowsKind(path);
+        try
+        {
+            if (Stat(path, out var st) == 0) return Kind(st.Mode);
+            // Not there, or a dangling link (or a folder on the way that may not be searched).
+            if (LStat(path, out var own) != 0 || (own.Mode & TypeMask) == TypeLink) return FileKind.Missing;
+            return FileKind.Special;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return WindowsKind(path); }
+    }
+
+    /// <summary>True when the path itself is a symbolic link (whatever it points at).</summary>
+    public static bool IsLink(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try { return LStat(path, out var st) == 0 && (st.Mode & TypeMask) == TypeLink; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The file a write to this path should replace: a symbolic link's final target, else the path itself.</summary>
+    public static string WriteTarget(string path)
+    {
+        if (!IsLink(path)) return path;
+        try
+        {
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            return target != null ? Path.GetFullPath(target.FullName) : path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+    }
+
+    static FileKind Kind(int mode) => (mode & TypeMask) switch
+    {
+        TypeRegular => FileKind.Regular,
+        TypeDirectory => FileKind.Directory,
+        _ => FileKind.Special,
+    };
+
+    static FileKind WindowsKind(string path)
+    {
+        try
+        {
+            var a = File.GetAttributes(path);
+            if ((a & FileAttributes.Directory) != 0) return FileKind.Directory;
+            return (a & FileAttributes.Device) != 0 ? FileKind.Special : FileKind.Regular;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return FileKind.Missing; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FileKind.Special; }
+    }
+
+    /// <summary>Reads a whole regular file of at most maxBytes. Refused, with the reason in words, when the path is a
+    /// directory, a pipe, a device or a socket, when the file is larger, or when it cannot be opened or read.</summary>
+    public static ReadOutcome TryRead(string path, int maxBytes, out byte[] data, out string reason)
+    {
+        data = Array.Empty<byte>();
+        reason = "";
+        switch (KindOf(path))
+        {
+            case FileKind.Missing: return ReadOutcome.Missing;
+            case FileKind.Directory: reason = "it is a folder, not a file"; return ReadOutcome.Refused;
+            case FileKind.Special: reason = "it is not a regular file (a pipe, a device or a socket)"; return ReadOutcome.Refused;
+        }
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            // What was opened is checked again: the name may have been pointed elsewhere in between.
+            if (!OperatingSystem.IsWindows() && OpenedKind(f) is var k and not FileKind.Regular)
+            {
+                reason = k == FileKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, a device or a socket)";
+                return ReadOutcome.Refused;
+            }
+            var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(f.Length + 1, 4096))];
+            var n = 0;
+            while (true)
+            {
+                if (n == buffer.Length)
+                {
+                    if (n > maxBytes) break;
+                    Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
+                }
+                var got = f.Read(buffer, n, buffer.Length - n);
+                if (got == 0) break;
+                n += got;
+            }
+            if (n > maxBytes)
+            {
+                reason = $"it is larger than {Describe(maxBytes)}";
+                return ReadOutcome.Refused;
+            }
+            Array.Resize(ref buffer, n);
+            data = buffer;
+            return ReadOutcome.Read;
+        }
+        catch (FileNotFoundException) { return ReadOutcome.Missing; }
+        catch (DirectoryNotFoundException) { return ReadOutcome.Missing; }
+        catch (UnauthorizedAccessException) { reason = "permission denied"; return ReadOutcome.Refused; }
+        catch (IOException e) { reason = e.Message; return ReadOutcome.Refused; }
+    }
+
+    /// <summary>Opens a file for appending: a regular file, or a new one. Null, with the reason, for anything else (a
+    /// pipe would block the open until something reads it).</summary>
+    public static FileStream? OpenAppend(string path, out string reason)
+    {
+        reason = "";
+        var kind = KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            reason = kind == FileKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, a device or a socket)";
+            return null;
+        }
+        FileStream? f = null;
+        try
+        {
+            f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            if (OperatingSystem.IsWindows() || OpenedKind(f) == FileKind.Regular) return f;
+            reason = "it is not a regular file (a pipe, a device or a socket)";
+        }
+        catch (UnauthorizedAccessException) { reason = "permission denied"; }
+        catch (IOException e) { reason = e.Message; }
+        f?.Dispose();
+        return null;
+    }
+
+    static FileKind OpenedKind(FileStream f)
+    {
+        try { return FStat(f.SafeFileHandle, out var st) == 0 ? Kind(st.Mode) : FileKind.Special; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return FileKind.Regular; }
+    }
+
+    /// <summary>A byte count in words: "64 KiB", "1 MiB".</summary>
+    public static string Describe(long bytes) =>
+        bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB"
+        : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? $"{bytes >> 10} KiB" : $"{bytes} bytes";
+}
