@@ -29,12 +29,13 @@ sealed class AtlasPlan
         return new AtlasPlan(levels, Math.Max(2, align), align, new List<(int, int)>(pages), places);
     }
 
-    /// <summary>Mip levels for pictures drawn down to minScale of their size: enough halvings to reach it, at most 5.</summary>
+    /// <summary>Mip levels for pictures drawn down to minScale of the size they are rasterised at: none above two
+    /// thirds (bilinear filtering is sharp there), else enough halvings to reach it, at most 4 (an eighth).</summary>
     public static int LevelsFor(float minScale)
     {
-        if (!(minScale < 0.999f)) return 1;
-        var k = MathF.Max(minScale, 1f / 16);
-        return Math.Min(5, 1 + (int)MathF.Ceiling(MathF.Log2(1f / k)));
+        if (!(minScale < 0.666f)) return 1;
+        var k = MathF.Max(minScale, 1f / 8);
+        return Math.Min(4, 1 + (int)MathF.Ceiling(MathF.Log2(1f / k) - 1e-4f));
     }
 
     /// <summary>Packs the items onto as few pages of at most maxSide as it can, trying page widths for the fewest pages

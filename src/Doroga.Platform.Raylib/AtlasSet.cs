@@ -117,7 +117,7 @@ sealed class AtlasSet
         textGroup.First = true;
         foreach (var g in _groups)
         {
-            foreach (var s in g.Sprites) g.Weight += (long)MathF.Ceiling(s.Width) * (long)MathF.Ceiling(s.Height);
+            foreach (var s in g.Sprites) g.Weight += (long)MathF.Ceiling(s.Width * s.MaxScale) * (long)MathF.Ceiling(s.Height * s.MaxScale);
             if (g.Text) g.Weight += 350L * 50 * 60;
             _totalWeight += g.Weight;
             if (g.First) Interlocked.Increment(ref _firstPending);
@@ -205,13 +205,14 @@ sealed class AtlasSet
         CancellationToken cancel)
     {
         var items = new List<AtlasItem>();
+        var minScale = 1f;
         foreach (var s in sprites)
         {
-            var (w, h) = SizeAt(s.Width, s.Height, scale);
+            var drawn = MathF.Max(s.MaxScale, 1e-3f);
+            var (w, h) = SizeAt(s.Width * drawn, s.Height * drawn, scale);
             items.Add(new SpriteItem(s, w, h));
+            minScale = MathF.Min(minScale, s.MinScale / drawn);
         }
-        var minScale = 1f;
-        foreach (var s in sprites) minScale = MathF.Min(minScale, s.MinScale);
         var glyphSize = 0;
         var fontIdentity = "";
         var head = 0;

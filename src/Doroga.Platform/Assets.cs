@@ -24,7 +24,10 @@ public sealed class Sprite
     public string? Source { get; }
     /// <summary>The atlas the picture is packed into: pictures needed at the same time share one ("" for the backend's own).</summary>
     public string Atlas { get; set; } = "";
-    /// <summary>The smallest share of its natural size the picture is ever drawn at: below 1 its atlas gets mip levels.</summary>
+    /// <summary>The largest share of its natural size the picture is drawn at: it is rasterised that large.</summary>
+    public float MaxScale { get; set; } = 1f;
+    /// <summary>The smallest share of its natural size the picture is drawn at: well below MaxScale, its atlas gets mip
+    /// levels.</summary>
     public float MinScale { get; set; } = 1f;
     /// <summary>Backend-owned data (a texture); null until the backend loads it.</summary>
     internal object? BackendData;

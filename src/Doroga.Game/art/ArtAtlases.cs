@@ -41,8 +41,16 @@ public static class ArtAtlases
         ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects), ("Strelka_", Effects),
     };
 
-    /// <summary>Smoke puffs shrink to about a fifth of their size as they fade: their atlas gets mip levels.</summary>
-    static readonly (string Name, float MinScale)[] Shrinking = { ("smok", 0.2f), ("PoezdSmoke", 0.2f) };
+    /// <summary>Pictures not drawn at their own size, by name prefix: the smallest and the largest share of it they are
+    /// drawn at (so they are rasterised as large as they are shown, and get mip levels when they shrink far below that).
+    /// The traffic and the explosion are drawn at their objects' scales; the rest grow, shrink or pulse as they play.</summary>
+    static readonly (string Prefix, float Min, float Max)[] Drawn =
+    {
+        ("TrafficCar_", Core.Cars.TrafficScale / Core.Cars.Scale, Core.Cars.TrafficScale / Core.Cars.Scale),
+        ("vzriv_", CarArt.ExplosionScale, CarArt.ExplosionScale),
+        ("smok", 0.2f, 0.6f), ("PoezdSmoke", 0.2f, 1f), ("Star", 0.9f, 0.9f), ("TextFon", 0.8f, 0.94f),
+        ("Svechenie", 0.9f, 3.45f), ("Volna", 0.3f, 3.4f), ("Iskra", 0.8f, 2f), ("Ogon", 0.6f, 1.24f), ("GoVspyshka", 0.45f, 1.5f),
+    };
 
     /// <summary>The atlas of a picture by its name; null for a name the table does not know.</summary>
     public static string? For(string name)
@@ -54,10 +62,12 @@ public static class ArtAtlases
         return best;
     }
 
-    /// <summary>Names every picture's atlas and marks the ones drawn smaller than their size.</summary>
+    /// <summary>Names every picture's atlas and the shares of its size it is drawn at.</summary>
     public static void Assign(ArtCatalogue art)
     {
         foreach (var s in art.All) s.Atlas = For(s.Name) ?? throw new InvalidOperationException("no atlas for the picture " + s.Name);
-        foreach (var (name, k) in Shrinking) art.Get(name).MinScale = k;
+        foreach (var s in art.All)
+            foreach (var (prefix, min, max) in Drawn)
+                if (s.Name.StartsWith(prefix, StringComparison.Ordinal)) { s.MinScale = min; s.MaxScale = max; }
     }
 }

@@ -142,6 +142,9 @@ public static class CarArt
         };
     }
 
+    /// <summary>The explosion is drawn at this scale of its pictures' size (its object's scale).</summary>
+    public const float ExplosionScale = 1.8f;
+
     /// <summary>Explosion frames: flash, fireball, flame tongues, smoke, debris, one row per frame (0.07 s each).</summary>
     static readonly (float Flash, float Fire, float FireA, float Tongue, float Smoke, float SmokeA, float Debris, float DebrisA)[] Blast =
     {

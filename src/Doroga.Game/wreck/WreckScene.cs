@@ -8,7 +8,7 @@ namespace Doroga.Wreck;
 public static class WreckScene
 {
     /// <summary>Size of the explosion against its pictures.</summary>
-    public const float VzrivScale = 1.8f;
+    public const float VzrivScale = Art.CarArt.ExplosionScale;
 
     public static void Build(GameContext ctx)
     {
