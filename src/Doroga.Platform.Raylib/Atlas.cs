@@ -128,6 +128,8 @@ sealed unsafe class AtlasPages
     public int GlyphSize;
     /// <summary>The number of items before the glyphs: the atlas's own pictures first, then the white patch.</summary>
     public int FirstGlyph;
+    /// <summary>Done when the GL thread has the pages (uploaded, or dropped as out of date).</summary>
+    public readonly TaskCompletionSource Uploaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _holders;
 
     public AtlasPages(string group, float scale, AtlasPlan plan, int holders)

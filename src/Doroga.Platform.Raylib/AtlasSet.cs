@@ -53,6 +53,7 @@ sealed class AtlasSet
     readonly ConcurrentQueue<AtlasPages> _made = new();
     readonly LabelFont _font;
     CancellationTokenSource? _cancel;
+    Action? _beforeRest;
     readonly Task _arranged;
     Task _build = Task.CompletedTask;
     float _target, _wanted;
@@ -66,8 +67,11 @@ sealed class AtlasSet
 
     /// <summary>The emblem's slot (drawn on the house card and the banner), once the text atlas is up.</summary>
     public AtlasSlot? Emblem => _emblem?.BackendData as AtlasSlot;
-    /// <summary>Done when the first screen's atlases are made (the sounds are made after them, not to slow them).</summary>
+    /// <summary>Done when the first screen's atlases are made.</summary>
     public Task FirstScreenMade => _firstMade.Task;
+    /// <summary>Done when the first set of atlases is made and up (or the work was called off).</summary>
+    public Task AllMade => _allMade.Task;
+    readonly TaskCompletionSource _allMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource _firstMade = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>The share of the pictures ready to draw.</summary>
     public float Progress => _totalWeight == 0 ? 1f : (float)_readyWeight / _totalWeight;
@@ -79,9 +83,12 @@ sealed class AtlasSet
     readonly Stopwatch _clock = Stopwatch.StartNew();
     int _firstPending;
 
-    /// <summary>Groups the pictures and starts making them at once, at the scale the window will open with.</summary>
-    public AtlasSet(Task<List<Sprite>> sprites, HostOptions o, LabelFont font, float scale)
+    /// <summary>Groups the pictures and starts making them at once, at the scale the window will open with. Between the
+    /// first screen's atlases and the others, beforeRest runs (the host makes the sounds there, so their samples and
+    /// the atlases' pixels are not held at the same time).</summary>
+    public AtlasSet(Task<List<Sprite>> sprites, HostOptions o, LabelFont font, float scale, Action? beforeRest = null)
     {
+        _beforeRest = beforeRest;
         _cacheDir = o.CacheDir;
         _font = font;
         _fontSource = Task.Run(LabelFont.Source.Find);
@@ -98,8 +105,12 @@ sealed class AtlasSet
         var scale0 = _target;
         _build = Task.Run(async () =>
         {
-            await _arranged.ConfigureAwait(false);
-            await Make(scale0, CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                await _arranged.ConfigureAwait(false);
+                await Make(scale0, CancellationToken.None).ConfigureAwait(false);
+            }
+            finally { _allMade.TrySetResult(); }
         });
     }
 
@@ -153,7 +164,7 @@ sealed class AtlasSet
         }
         var scale = _target;
         var before = _build;
-        _build = Task.WhenAll(before, Task.Run(() => MakeGroup(g, scale, CancellationToken.None)));
+        _build = Task.WhenAll(before, Task.Run(() => { MakeGroup(g, scale, CancellationToken.None); }));
     }
 
     bool Known(Sprite s)
@@ -169,26 +180,35 @@ sealed class AtlasSet
         Group[] groups;
         lock (_groups) groups = _groups.ToArray();
         var first = new List<Task>();
-        foreach (var g in groups) if (g.First) first.Add(Task.Run(() => MakeGroup(g, scale, cancel), cancel));
+        foreach (var g in groups) if (g.First) first.Add(Task.Run(() => { MakeGroup(g, scale, cancel); }, cancel));
         try { await Task.WhenAll(first).ConfigureAwait(false); }
         catch (OperationCanceledException) { return; }
         finally { _firstMade.TrySetResult(); }
         if (FirstScreenMadeMs == 0) FirstScreenMadeMs = _clock.Elapsed.TotalMilliseconds;
+        Interlocked.Exchange(ref _beforeRest, null)?.Invoke();
+        // The others one at a time: each waits until the one before is up and written, so no more than one atlas's
+        // pixels are held beside the textures.
         foreach (var g in groups)
         {
             if (g.First) continue;
             if (cancel.IsCancellationRequested) return;
-            try { MakeGroup(g, scale, cancel); }
+            try
+            {
+                var made = MakeGroup(g, scale, cancel);
+                await made.Written.ConfigureAwait(false);
+                await made.Pages.Uploaded.Task.WaitAsync(cancel).ConfigureAwait(false);
+            }
             catch (OperationCanceledException) { return; }
         }
     }
 
     /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
-    void MakeGroup(Group g, float scale, CancellationToken cancel)
+    Made MakeGroup(Group g, float scale, CancellationToken cancel)
     {
         var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel);
         if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
         _made.Enqueue(made.Pages);
+        return made;
     }
 
     /// <summary>What the text atlas carries besides its pictures: the emblem and the labels' font.</summary>
@@ -373,6 +393,7 @@ sealed class AtlasSet
     {
         var g = _byName[p.Group];
         var take = g.LiveScale == 0 || p.Scale == _target;
+        p.Uploaded.TrySetResult();
         if (!take)
         {
             foreach (var t in _fresh) Rlgl.UnloadTexture(t.Id);

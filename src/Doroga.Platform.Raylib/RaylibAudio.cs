@@ -101,7 +101,12 @@ sealed class RaylibAudio : IAudioOut
     /// <summary>Makes every clip's samples in parallel off the GL thread (16-bit, mono), handing each over as it is done.</summary>
     public static void Synthesize(IReadOnlyList<SoundClip> clips, ConcurrentQueue<(SoundClip Clip, short[] Pcm)> done)
     {
-        Parallel.For(0, clips.Count, i =>
+        // The longest first and two at a time: each clip's float samples and its 16-bit copy are held together while
+        // it is made, and all of them at once would stand as a peak of memory beside the pictures.
+        var order = new List<int>();
+        for (var i = 0; i < clips.Count; i++) order.Add(i);
+        order.Sort((a, b) => clips[b].Duration.CompareTo(clips[a].Duration));
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
         {
             short[] pcm;
             try

@@ -37,11 +37,26 @@ public sealed unsafe class RaylibHost
     {
         _o = o;
         _clock = Stopwatch.StartNew();
+        // Blocks of a megabyte and more (atlas pages, their files) come from the system and go back to it when freed:
+        // the C library would otherwise raise that bound after the first large free and keep the pages in its heap.
+        if (OperatingSystem.IsLinux())
+        {
+            try { Mallopt(MmapThreshold, 1 << 20); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         var sprites = Task.Run(() => new List<Sprite>(o.Sprites));
         // At first the window shows the virtual screen at its own size: a world unit is virtual height / 800 pixels.
-        _atlases = new AtlasSet(sprites, o, _font, o.Height / RaylibRenderer.WorldHeight);
-        // The sounds once the first screen's pictures are made: the menu's music may start a moment late, the menu not.
-        _sounds = _atlases.FirstScreenMade.ContinueWith(_ => RaylibAudio.Synthesize(new List<SoundClip>(o.Clips), _samples), TaskScheduler.Default);
+        // The sounds are made after the first screen's pictures (the menu's music may start a moment late, the menu
+        // not) and before the other atlases, so their samples and the atlases' pixels are not held at the same time.
+        var sounds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _sounds = sounds.Task;
+        _atlases = new AtlasSet(sprites, o, _font, o.Height / RaylibRenderer.WorldHeight, () =>
+        {
+            try { RaylibAudio.Synthesize(new List<SoundClip>(o.Clips), _samples); }
+            finally { sounds.TrySetResult(); }
+            // Making the music leaves tens of megabytes behind on the heap.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -69,6 +84,21 @@ public sealed unsafe class RaylibHost
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")] static extern int Mallopt(int param, int value);
+    const int MmapThreshold = -3;   // M_MMAP_THRESHOLD
+
+    /// <summary>A full collection that gives the managed heap's empty parts back, and on Linux the C heap's free pages:
+    /// start-up makes much that play never needs again (the catalogue's text, the scene's building, the atlases' files).</summary>
+    static void ReleaseStartUpMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
 
     static double SinceProcessStart()
     {
@@ -236,6 +266,8 @@ public sealed unsafe class RaylibHost
                 _input.Poll(_toPointer);
 
                 var now = Stopwatch.GetTimestamp();
+                // The first frame shows the scene as it was built; steps begin with the next.
+                if (FirstFrameMs == 0) last = now;
                 accumulator += Math.Min(0.25, (now - last) / (double)Stopwatch.Frequency);
                 last = now;
                 var steps = 0;
@@ -285,8 +317,9 @@ public sealed unsafe class RaylibHost
                         Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
                     }
                 }
-                // The sound device opens once the first frame is up, so it never holds the first screen back.
-                if (!audioOpened) { _audio.Open(); audioOpened = true; }
+                // The sound device opens once the first frame is up, so it never holds the first screen back; and what
+                // building the scene left on the heap goes, before the other atlases come in beside it.
+                if (!audioOpened) { _audio.Open(); audioOpened = true; ReleaseStartUpMemory(); }
                 if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
                 // The other atlases, a slice per frame; the game learns how far they are before its next step.
                 var busy = _atlases.Poll(urgent: false);
@@ -294,8 +327,10 @@ public sealed unsafe class RaylibHost
                 if (!busy && allReadyMs == 0 && _sounds.IsCompleted && _samples.IsEmpty)
                 {
                     allReadyMs = _clock.Elapsed.TotalMilliseconds;
+                    // Start-up is over: what it left on the managed heap and in the native heap goes back to the system.
+                    ReleaseStartUpMemory();
                     // The managed heap once start-up is over: no picture data is left on it.
-                    if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: true);
+                    if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: false);
                 }
                 if (Timing && frames.Count < frames.Capacity)
                     frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
