@@ -79,6 +79,12 @@ public static class GameScene
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate.</summary>
+    /// <remarks>In a trimmed or ahead-of-time build the types the trimmer removed are never used, so they have
+    /// nothing to warm; every type that is kept is returned and warmed.</remarks>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "Only types kept in the build are used; removed ones need no warming.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2059",
+        Justification = "A static constructor the trimmer removed belongs to a type nothing uses.")]
     static void WarmStatics()
     {
         foreach (var t in typeof(GameScene).Assembly.GetTypes())
