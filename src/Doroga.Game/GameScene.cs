@@ -88,6 +88,11 @@ public static class GameScene
     static void WarmStatics()
     {
         foreach (var t in typeof(GameScene).Assembly.GetTypes())
-            if (!t.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        {
+            // The compiler's own holders of constant data have no initialiser to run and, ahead of time, no handle.
+            if (t.ContainsGenericParameters || t.Name.StartsWith('<')) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
+            catch (NotSupportedException) { }   // ahead of time: a type known only by name has already been set up
+        }
     }
 }
