@@ -78,9 +78,14 @@ public static class GameScene
     public static bool Driving => Core.BasicModule.faza_Game == 2 && Core.BasicModule.timeStart == 0 && Core.BasicModule.isprCar > 0;
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
-    /// made inside a step of play, where nothing may allocate.</summary>
+    /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "The types trimming keeps are the ones the game uses; an initialiser of a type left out never runs anyway.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2059",
+        Justification = "As above: only types that are there are initialised early; the rest run on first use as always.")]
     static void WarmStatics()
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         foreach (var t in typeof(GameScene).Assembly.GetTypes())
             if (!t.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
