@@ -17,6 +17,9 @@ public static class RunBench
     /// <summary>The weave, in steps: left for Hold, straight, right for Hold, straight; one cycle is Cycle steps.</summary>
     const int Hold = 30, Cycle = 360;
 
+    /// <summary>The last run's figures, for the table of all scenarios.</summary>
+    public static (int Runs, int DrivenSeconds, int Steps, double MedianUs, double P99Us, double MaxUs, long Allocated, long MaxStep, long DrivingAllocated, long DrivingSteps)? Last;
+
     public static int Run(string[] args)
     {
         GameStatics.ResetAll();
@@ -87,6 +90,7 @@ public static class RunBench
         Console.WriteLine($"allocated: {allocated} bytes in total, {(double)allocated / times.Count:F2} bytes per step, largest step {maxStep} bytes");
         Console.WriteLine($"while driving (countdown included): {drivingAlloc} bytes in {drivingSteps} steps; the rest comes once per return to the menu");
         Console.WriteLine($"step time: median {times[times.Count / 2]:F1} µs, p99 {times[(int)(times.Count * 0.99)]:F1} µs, max {times[^1]:F1} µs");
+        Last = (runs, driven / 60, times.Count, times[times.Count / 2], times[(int)(times.Count * 0.99)], times[^1], allocated, maxStep, drivingAlloc, drivingSteps);
         return 0;
     }
 

@@ -35,7 +35,8 @@ public static class WorldBench
 
         Console.WriteLine($"world: {minutes} simulated minutes, {steps} steps of 1/60 s, distance {BasicModule.proDistance} units (~{recycled} elements)");
         Report("game scene", game);
-        Report("synthetic scene", baseline);
+        Report(BareName, baseline);
+        Last = (game.MedianUs, baseline.MedianUs, game.P99Us, baseline.P99Us, game.MaxUs, game.BytesPerStep, baseline.BytesPerStep, steps, recycled);
         return game.BytesPerStep > 0 ? 1 : 0;
     }
 
@@ -55,6 +56,12 @@ public static class WorldBench
     }
 
     readonly record struct Result(double BytesPerStep, double MedianUs, double P99Us, double MaxUs);
+
+    /// <summary>The baseline: a bare scene of like size with no game rules (not the synthetic scene).</summary>
+    public const string BareName = "bare scene";
+
+    /// <summary>The last run's figures, for the table of all scenarios.</summary>
+    public static (double GameUs, double BareUs, double GameP99, double BareP99, double GameMax, double GameBytes, double BareBytes, int Steps, int Elements)? Last;
 
     static Result Measure(Engine engine, int steps, Action? perStep)
     {
@@ -78,7 +85,7 @@ public static class WorldBench
     static void Report(string what, Result r) =>
         Console.WriteLine($"{what,-16} bytes/step {r.BytesPerStep,8:0.##}   median {r.MedianUs,7:0.0} µs   p99 {r.P99Us,7:0.0} µs   max {r.MaxUs,8:0.0} µs");
 
-    /// <summary>A bare scene of like size: 300 objects, 120 sprites moving down and wrapping, 60 triggers, no game rules.</summary>
+    /// <summary>The bare scene: 300 objects, 120 sprites moving down and wrapping, 60 triggers, no game rules.</summary>
     static Engine Synthetic()
     {
         var e = Engine.Headless(seed: 7);

@@ -78,21 +78,15 @@ public static class GameScene
     public static bool Driving => Core.BasicModule.faza_Game == 2 && Core.BasicModule.timeStart == 0 && Core.BasicModule.isprCar > 0;
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
-    /// made inside a step of play, where nothing may allocate.</summary>
-    /// <remarks>In a trimmed or ahead-of-time build the types the trimmer removed are never used, so they have
-    /// nothing to warm; every type that is kept is returned and warmed.</remarks>
+    /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
-        Justification = "Only types kept in the build are used; removed ones need no warming.")]
+        Justification = "The types trimming keeps are the ones the game uses; an initialiser of a type left out never runs anyway.")]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2059",
-        Justification = "A static constructor the trimmer removed belongs to a type nothing uses.")]
+        Justification = "As above: only types that are there are initialised early; the rest run on first use as always.")]
     static void WarmStatics()
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         foreach (var t in typeof(GameScene).Assembly.GetTypes())
-        {
-            // The compiler's own holders of constant data have no initialiser to run and, ahead of time, no handle.
-            if (t.ContainsGenericParameters || t.Name.StartsWith('<')) continue;
-            try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
-            catch (NotSupportedException) { }   // ahead of time: a type known only by name has already been set up
-        }
+            if (!t.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 }

@@ -160,6 +160,14 @@ sealed unsafe class AtlasPages
         return total;
     }
 
+    /// <summary>Where a mip level starts in a page's chain, in bytes.</summary>
+    public static long LevelOffset(int w, int h, int level)
+    {
+        long offset = 0;
+        for (var i = 0; i < level; i++) { offset += (long)w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return offset;
+    }
+
     /// <summary>Makes every mipped page's chain after its first level: each level a 2 × 2 box average of the one above
     /// (exact, the pixels being premultiplied), rows in parallel. The GL driver's own takes far longer in software.</summary>
     public void MakeMips()

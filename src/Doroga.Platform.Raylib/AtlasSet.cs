@@ -20,8 +20,8 @@ sealed class AtlasSet
 {
     /// <summary>Largest page side (every desktop GL 3.3 implementation takes it).</summary>
     public const int MaxSide = 4096;
-    /// <summary>Bytes uploaded per frame once the first screen is up: a few milliseconds even with software GL.</summary>
-    public const long UploadBudget = 4L << 20;
+    /// <summary>Time spent uploading per frame once the first screen is up, in slices of about a megabyte.</summary>
+    public const double UploadMilliseconds = 3;
     /// <summary>Scales are rounded up to this step, so a window dragged wider does not redraw every picture at each pixel.</summary>
     public const float ScaleStep = 0.25f;
     /// <summary>A wanted scale must hold this long before the pictures are drawn again for it.</summary>
@@ -60,7 +60,7 @@ sealed class AtlasSet
     long _wantedSince;
     // The atlas being uploaded: its page, the next row, and the textures made so far.
     AtlasPages? _uploading;
-    int _page, _row;
+    int _page, _level, _row;
     readonly List<Texture2D> _fresh = new();
     readonly List<AtlasPages> _waiting = new();
     long _readyWeight, _totalWeight;
@@ -78,7 +78,7 @@ sealed class AtlasSet
     /// <summary>Start-up figures: when the first screen's atlases were made (ms since the set was made), how many
     /// came from the cache, and the bytes uploaded so far.</summary>
     public double FirstScreenMadeMs { get; private set; }
-    public int FromCache, Drawn;
+    public int FromCache, Drawn, Rebuilds;
     public long UploadedBytes { get; private set; }
     readonly Stopwatch _clock = Stopwatch.StartNew();
     int _firstPending;
@@ -330,8 +330,8 @@ sealed class AtlasSet
     /// fully up. Returns true while there is more to do.</summary>
     public unsafe bool Poll(bool urgent)
     {
-        var budget = urgent ? long.MaxValue : UploadBudget;
-        while (budget > 0)
+        var until = urgent ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(UploadMilliseconds * Stopwatch.Frequency / 1000);
+        while (Stopwatch.GetTimestamp() < until)
         {
             if (_uploading == null)
             {
@@ -344,43 +344,51 @@ sealed class AtlasSet
                 if (next < 0) break;
                 _uploading = _waiting[next];
                 _waiting.RemoveAt(next);
-                _page = 0; _row = 0;
+                _page = 0; _level = 0; _row = 0;
                 _fresh.Clear();
             }
             var p = _uploading;
             var (w, h) = p.Plan.Pages[_page];
-            if (p.Plan.Levels > 1)
+            var mipped = p.Plan.Levels > 1;
+            var levels = mipped ? AtlasPages.ChainLevels(w, h) : 1;
+            if (_level == 0 && _row == 0)
             {
-                // A mipped page (small: the HUD, the effects) goes up whole, with its chain made on the CPU.
-                var levels = AtlasPages.ChainLevels(w, h);
-                var id = Rlgl.LoadTexture((void*)p.Pixels[_page], w, h, PixelFormat.UncompressedR8G8B8A8, levels);
-                var mipped = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(mipped, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(mipped, TextureWrap.Clamp);
-                _fresh.Add(mipped);
-                var bytes = AtlasPages.ChainBytes(w, h, true);
-                budget -= bytes;
-                UploadedBytes += bytes;
-            }
-            else
-            {
-                if (_row == 0)
+                if (mipped && (urgent || !GlLevels.Available))
                 {
-                    var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                    _fresh.Add(new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    // Before the first frame (or where a later level cannot be written on its own) a mipped page goes
+                    // up whole.
+                    var whole = Rlgl.LoadTexture((void*)p.Pixels[_page], w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+                    _fresh.Add(new Texture2D { Id = whole, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    UploadedBytes += AtlasPages.ChainBytes(w, h, true);
+                    _level = levels;
                 }
-                // Rows up to the frame's budget (at least a strip, so a page never crawls in a row at a time).
-                var rows = (int)Math.Clamp(budget / (w * 4L), Math.Min(64, h - _row), h - _row);
-                var tex = _fresh[^1];
-                Rlgl.UpdateTexture(tex.Id, 0, _row, w, rows, PixelFormat.UncompressedR8G8B8A8, (byte*)p.Pixels[_page] + (long)_row * w * 4);
-                _row += rows;
-                budget -= (long)rows * w * 4;
-                UploadedBytes += (long)rows * w * 4;
-                if (_row < h) continue;
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                else
+                {
+                    // Storage for every level now, the pixels a slice at a time.
+                    var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+                    _fresh.Add(new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                }
             }
-            _page++; _row = 0;
+            if (_level < levels)
+            {
+                var lw = Math.Max(1, w >> _level); var lh = Math.Max(1, h >> _level);
+                var offset = AtlasPages.LevelOffset(w, h, _level);
+                // Slices of about a megabyte: the frame's time is checked between them.
+                var rows = urgent ? lh - _row : (int)Math.Clamp((1L << 20) / (lw * 4L), 1, lh - _row);
+                var src = (byte*)p.Pixels[_page] + offset + (long)_row * lw * 4;
+                var tex = _fresh[^1];
+                if (_level == 0) Rlgl.UpdateTexture(tex.Id, 0, _row, lw, rows, PixelFormat.UncompressedR8G8B8A8, src);
+                else GlLevels.Update(tex.Id, _level, _row, lw, rows, src);
+                _row += rows;
+                UploadedBytes += (long)rows * lw * 4;
+                if (_row < lh) continue;
+                _level++; _row = 0;
+                if (_level < levels) continue;
+            }
+            var done = _fresh[^1];
+            Raylib.SetTextureFilter(done, mipped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(done, TextureWrap.Clamp);
+            _page++; _level = 0; _row = 0;
             if (_page < p.Plan.Pages.Count) continue;
             Publish(p);
             _uploading = null;
@@ -451,6 +459,7 @@ sealed class AtlasSet
     /// its closure must not be made on every call of Want.)</summary>
     void Rebuild(float want)
     {
+        Rebuilds++;
         _cancel?.Cancel();
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;

@@ -382,7 +382,7 @@ public sealed unsafe class RaylibHost
         Log.Line($"pictures: the first screen's atlases made {_atlases.FirstScreenMadeMs:F0} ms after the host started and up at {loadedMs:F0} ms (the run began at {runStart:F0}); "
             + (allReadyMs > 0 ? $"all up at {allReadyMs:F0} ms" : "not all up before the end")
             + $"; {_atlases.FromCache} atlases from the cache, {_atlases.Drawn} drawn; {_atlases.PageCount} pages, {_atlases.LiveBytes / 1e6:F1} MB of textures at scale {_atlases.Scale:0.##}");
-        Log.Line("atlases: " + _atlases.Describe());
+        Log.Line("atlases: " + _atlases.Describe() + (_atlases.Rebuilds > 0 ? $"; made again {_atlases.Rebuilds} times for a larger or much smaller window" : ""));
         // The first second is start-up; the figures are of the frames after it.
         var skip = Math.Min(frames.Count / 4, 60);
         void Line(string what, Func<FrameFigures, bool> which)
@@ -392,7 +392,7 @@ public sealed unsafe class RaylibHost
             if (f.Count == 0) return;
             float Med(Func<FrameFigures, float> v) { var a = f.Select(v).ToArray(); Array.Sort(a); return a[a.Length / 2]; }
             float Max(Func<FrameFigures, float> v) => f.Max(v);
-            Log.Line($"{what}, {f.Count} frames: whole frame median {Med(x => x.Whole):F2} ms (steps {Med(x => x.Steps):F2}, draw {Med(x => x.Draw):F2}, "
+            Log.Line($"{what}, {f.Count} frames: whole frame median {Med(x => x.Whole):F2} ms, longest {Max(x => x.Whole):F1} ms (steps {Med(x => x.Steps):F2}, draw {Med(x => x.Draw):F2}, "
                 + $"end of drawing and present {Med(x => x.Present):F2}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }

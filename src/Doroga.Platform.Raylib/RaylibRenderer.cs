@@ -133,35 +133,42 @@ sealed unsafe class RaylibRenderer
     /// <summary>A picture's atlas place, or null while its atlas is not up yet (nothing is drawn for it then).</summary>
     static AtlasSlot? SlotOf(Sprite s) => s.BackendData as AtlasSlot;
 
+    // Draw orders read once per frame into arrays: the sorts then compare numbers, not objects.
+    float[] _worldKeys = Array.Empty<float>(), _screenKeys = Array.Empty<float>();
+
+    /// <summary>World sprites by order, registration order among equals; nearly sorted from the frame before.</summary>
     void SortWorld()
     {
-        var a = _world; var seq = _worldSeq;
-        for (var i = 1; i < a.Length; i++)
+        var a = _world; var seq = _worldSeq; var n = a.Length;
+        if (_worldKeys.Length != n) _worldKeys = new float[n];
+        var keys = _worldKeys;
+        for (var i = 0; i < n; i++) keys[i] = a[i].Owner.Order;
+        for (var i = 1; i < n; i++)
         {
-            var x = a[i]; var sx = seq[i]; var j = i - 1;
-            while (j >= 0 && (a[j].Owner.Order > x.Owner.Order || (a[j].Owner.Order == x.Owner.Order && seq[j] > sx)))
-            { a[j + 1] = a[j]; seq[j + 1] = seq[j]; j--; }
-            a[j + 1] = x; seq[j + 1] = sx;
+            var k = keys[i]; var sx = seq[i];
+            if (keys[i - 1] < k || (keys[i - 1] == k && seq[i - 1] < sx)) continue;
+            var x = a[i]; var j = i - 1;
+            while (j >= 0 && (keys[j] > k || (keys[j] == k && seq[j] > sx)))
+            { a[j + 1] = a[j]; seq[j + 1] = seq[j]; keys[j + 1] = keys[j]; j--; }
+            a[j + 1] = x; seq[j + 1] = sx; keys[j + 1] = k;
         }
     }
 
-    float ScreenOrder(int i) => _screen[i].Label ? _scene.Labels[_screen[i].Index].Order : _scene.Images[_screen[i].Index].Order;
-
+    /// <summary>Screen pictures and labels by order, registration order (pictures first) among equals.</summary>
     void SortScreen()
     {
-        var a = _screen;
-        for (var i = 1; i < a.Length; i++)
+        var a = _screen; var n = a.Length;
+        if (_screenKeys.Length != n) _screenKeys = new float[n];
+        var keys = _screenKeys;
+        var labels = _scene.Labels; var images = _scene.Images;
+        for (var i = 0; i < n; i++) keys[i] = a[i].Label ? labels[a[i].Index].Order : images[a[i].Index].Order;
+        for (var i = 1; i < n; i++)
         {
-            var x = a[i];
-            var ox = x.Label ? _scene.Labels[x.Index].Order : _scene.Images[x.Index].Order;
+            var k = keys[i]; var x = a[i];
+            if (keys[i - 1] < k || (keys[i - 1] == k && a[i - 1].Seq < x.Seq)) continue;
             var j = i - 1;
-            while (j >= 0)
-            {
-                var oj = ScreenOrder(j);
-                if (oj < ox || (oj == ox && a[j].Seq < x.Seq)) break;
-                a[j + 1] = a[j]; j--;
-            }
-            a[j + 1] = x;
+            while (j >= 0 && (keys[j] > k || (keys[j] == k && a[j].Seq > x.Seq))) { a[j + 1] = a[j]; keys[j + 1] = keys[j]; j--; }
+            a[j + 1] = x; keys[j + 1] = k;
         }
     }
 
@@ -193,8 +200,9 @@ sealed unsafe class RaylibRenderer
         var s = r.Current;
         if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveInHierarchy) return;
         var o = r.Owner;
-        var pos = WorldToRender(r.DrawnPosition);
-        var sc = o.WorldScale;
+        // One walk up the object's chain for its place, turn and scale.
+        o.WorldTransform(out var at0, out var turn, out var sc);
+        var pos = WorldToRender(r.ScreenFixed ? at0 : at0 - _scene.CameraOffset);
         var w = s.Width * r.SizeScale * MathF.Abs(sc.X) * K;
         var h = s.Height * r.SizeScale * MathF.Abs(sc.Y) * K;
         if (w <= 0 || h <= 0) return;
@@ -211,7 +219,7 @@ sealed unsafe class RaylibRenderer
         SetBlend(r.Blend);
         if (r.Clipped && !BeginClip(r)) return;
         Counts.Use(slot.Texture.Id);
-        Raylib.DrawTexturePro(slot.Texture, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -o.WorldRotation, Premul(r.Tint));
+        Raylib.DrawTexturePro(slot.Texture, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -turn, Premul(r.Tint));
         if (r.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
     }
 

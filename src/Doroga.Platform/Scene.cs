@@ -166,7 +166,7 @@ public sealed class Scene
             box[j + 1] = k;
         }
         var pairs = live > 1 ? FindPairs(n, bottom, top, heights / live) : 0;
-        Array.Sort(_pairs, 0, pairs);
+        SortKeys(_pairs, pairs);
         for (var p = 0; p < pairs; p++)
         {
             var oa = _triggers[(int)(_pairs[p] >> 32)].Owner;
@@ -174,6 +174,43 @@ public sealed class Scene
             for (var h = 0; h < oa.OverlapHooks.Count; h++) oa.OverlapHooks[h].Overlap(ob.Name);
             for (var h = 0; h < ob.OverlapHooks.Count; h++) ob.OverlapHooks[h].Overlap(oa.Name);
         }
+    }
+
+    /// <summary>Sorts packed pair keys (all different) in place: insertion for a few, heapsort for more; O(n log n),
+    /// and nothing allocated (the library's sort makes a comparer delegate per call in a natively compiled build).</summary>
+    static void SortKeys(long[] a, int n)
+    {
+        if (n <= 24)
+        {
+            for (var i = 1; i < n; i++)
+            {
+                var k = a[i]; var j = i - 1;
+                while (j >= 0 && a[j] > k) { a[j + 1] = a[j]; j--; }
+                a[j + 1] = k;
+            }
+            return;
+        }
+        for (var i = n / 2 - 1; i >= 0; i--) SiftDown(a, i, n);
+        for (var end = n - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    static void SiftDown(long[] a, int i, int n)
+    {
+        var k = a[i];
+        while (true)
+        {
+            var c = 2 * i + 1;
+            if (c >= n) break;
+            if (c + 1 < n && a[c + 1] > a[c]) c++;
+            if (a[c] <= k) break;
+            a[i] = a[c];
+            i = c;
+        }
+        a[i] = k;
     }
 
     /// <summary>Deals the live boxes (in left-edge order) into bands and sweeps each; returns the number of pairs.</summary>

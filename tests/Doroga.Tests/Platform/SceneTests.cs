@@ -132,30 +132,34 @@ public class SceneTests
     sealed class Wanderer : IFrame
     {
         readonly GameObject _o; readonly Random _r;
-        public Wanderer(GameObject o, int seed) { _o = o; _r = new Random(seed); }
+        readonly int _spreadY;
+        public Wanderer(GameObject o, int seed, int spreadY) { _o = o; _r = new Random(seed); _spreadY = spreadY; }
         public void Frame()
         {
-            if (_r.Next(40) == 0) _o.LocalPosition = new Vector2(_r.Next(-600, 600), _r.Next(-3000, 3000));
+            if (_r.Next(40) == 0) _o.LocalPosition = new Vector2(_r.Next(-600, 600), _r.Next(-_spreadY, _spreadY));
             else _o.LocalPosition += new Vector2(_r.Next(-8, 9), _r.Next(-8, 9));
             _o.LocalRotation += _r.Next(-5, 6);
             if (_r.Next(60) == 0) _o.Trigger!.Enabled = !_o.Trigger.Enabled;
         }
     }
 
-    [Fact]
-    public void OverlapsMatchEveryPairCheckedInRegistrationOrder()
+    // A tall sparse scene, and a crowded one with many pairs a step (sorted by the larger sort, not the small one).
+    [Theory]
+    [InlineData(3000, 1000)]
+    [InlineData(400, 20000)]
+    public void OverlapsMatchEveryPairCheckedInRegistrationOrder(int spreadY, int leastCalls)
     {
-        // Boxes of very different heights (some span many bands) on a tall scene; a third of them have no hooks.
+        // Boxes of very different heights (some span many bands); a third of them have no hooks.
         var e = Engine.Headless();
         var calls = new List<string>();
         var rnd = new Random(3);
         for (var i = 0; i < 160; i++)
         {
             var o = e.Scene.Create("T" + i);
-            o.LocalPosition = new Vector2(rnd.Next(-600, 600), rnd.Next(-3000, 3000));
+            o.LocalPosition = new Vector2(rnd.Next(-600, 600), rnd.Next(-spreadY, spreadY));
             o.AddTrigger(new Vector2(rnd.Next(10, 120), i % 17 == 0 ? rnd.Next(800, 4000) : rnd.Next(10, 160)));
             if (i % 3 != 0) o.Attach(new Log(calls, o.Name));
-            o.Attach(new Wanderer(o, i));
+            o.Attach(new Wanderer(o, i, spreadY));
         }
         e.Scene.Start();
         var triggers = e.Scene.Triggers;
@@ -181,7 +185,7 @@ public class SceneTests
             Assert.Equal(expected, calls);
             total += calls.Count;
         }
-        Assert.True(total > 1000, $"only {total} overlap calls: the scene is too sparse to test the pass");
+        Assert.True(total > leastCalls, $"only {total} overlap calls: the scene is too sparse to test the pass");
     }
 
     static (Engine E, Tap Back, Tap Front) Images(bool frontTakes, bool frontHandler)
