@@ -132,11 +132,14 @@ sealed unsafe class AtlasPages
     public readonly TaskCompletionSource Uploaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _holders;
 
-    public AtlasPages(string group, float scale, AtlasPlan plan, int holders)
+    /// <summary>Set when the pages come from the cache's strips as they are uploaded: Pixels then stays empty.</summary>
+    public AtlasStrips? Strips;
+
+    public AtlasPages(string group, float scale, AtlasPlan plan, int holders, bool pixels = true)
     {
         Group = group; Scale = scale; Plan = plan; _holders = holders;
         Pixels = new IntPtr[plan.Pages.Count];
-        for (var i = 0; i < Pixels.Length; i++)
+        for (var i = 0; i < Pixels.Length && pixels; i++)
         {
             var (w, h) = plan.Pages[i];
             Pixels[i] = (IntPtr)NativeMemory.AllocZeroed((nuint)ChainBytes(w, h, plan.Levels > 1));

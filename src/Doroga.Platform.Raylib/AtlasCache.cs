@@ -10,7 +10,7 @@ namespace Doroga.Platform.Desktop;
 static unsafe class AtlasCache
 {
     /// <summary>Changes whenever drawing, packing or the file layout changes, so older files are never read.</summary>
-    public const string Version = "atlas-4";
+    public const string Version = "atlas-5";
     const uint Magic = 0x31415244; // "DRA1"
     const int StripRows = 64;
     /// <summary>Files kept per atlas (a window toggled between two sizes keeps both).</summary>
@@ -27,8 +27,9 @@ static unsafe class AtlasCache
         return chars.Length == 0 ? "_" : new string(chars);
     }
 
-    /// <summary>Reads an atlas back; null when there is no such file or it is damaged or stale.</summary>
-    public static AtlasPages? Read(string file, string group, float scale, byte[] key, int holders)
+    /// <summary>Reads an atlas back; null when there is no such file or it is damaged or stale. With stream, an atlas
+    /// without mip levels is not unpacked here: its strips are checked, then unpacked while they are uploaded.</summary>
+    public static AtlasPages? Read(string file, string group, float scale, byte[] key, int holders, bool stream = false)
     {
         byte* data = null;
         AtlasPages? pages = null;
@@ -61,7 +62,8 @@ static unsafe class AtlasCache
             foreach (var p in places)
                 if (p.Page < 0 || p.Page >= pageCount || p.X < 0 || p.Y < 0 || p.X + p.W > sizes[p.Page].W || p.Y + p.H > sizes[p.Page].H) return null;
             var plan = AtlasPlan.FromStored(levels, sizes, places);
-            pages = new AtlasPages(group, scale, plan, holders) { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph };
+            stream &= levels == 1;
+            pages = new AtlasPages(group, scale, plan, holders, pixels: !stream) { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph };
             // The strip table, then the strips: each decompressed straight into its rows of the page.
             var strips = new List<(int Page, int Row, int Rows, long Offset, int Length)>();
             long offset = 0;
@@ -75,6 +77,19 @@ static unsafe class AtlasCache
                 if (t.Length < 0 || start + offset + t.Length > length) { pages.Release(); return null; }
                 strips.Add((t.Page, t.Row, t.Rows, start + offset, t.Length));
                 offset += t.Length;
+            }
+            if (stream)
+            {
+                var widths = new int[pageCount];
+                for (var i = 0; i < pageCount; i++) widths[i] = sizes[i].W;
+                var source = new AtlasStrips(data, strips.ToArray(), widths, StripRows);
+                data = null;   // the strips own the file's bytes now
+                if (!source.Check()) { source.Dispose(); pages.Release(); return null; }
+                pages.Strips = source;
+                source.Start();
+                var streamed = pages;
+                pages = null;
+                return streamed;
             }
             var good = 1;
             var basePtr = (IntPtr)data;

@@ -13,6 +13,21 @@ sealed class AtlasSlot
 {
     public Texture2D Texture;
     public Rectangle Src;
+    /// <summary>Smaller copies of the picture on the same page, each half the one before (or null).</summary>
+    public Rectangle[]? Smaller;
+
+    /// <summary>The copy to draw at a width of render pixels: the smallest still at least that wide.</summary>
+    public Rectangle For(float width)
+    {
+        var at = Src;
+        if (Smaller == null || width >= at.Width * 0.75f) return at;
+        foreach (var v in Smaller)
+        {
+            if (v.Width < width) break;
+            at = v;
+        }
+        return at;
+    }
 }
 
 /// <summary>Makes, uploads and swaps the atlases. Every method but the constructor's worker runs on the GL thread.</summary>
@@ -205,7 +220,8 @@ sealed class AtlasSet
     /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
     Made MakeGroup(Group g, float scale, CancellationToken cancel)
     {
-        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel);
+        // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
+        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel, stream: !g.First);
         if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
         _made.Enqueue(made.Pages);
         return made;
@@ -222,7 +238,7 @@ sealed class AtlasSet
     /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
     /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
     public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
-        CancellationToken cancel)
+        CancellationToken cancel, bool stream = false)
     {
         var items = new List<AtlasItem>();
         var minScale = 1f;
@@ -232,6 +248,18 @@ sealed class AtlasSet
             var (w, h) = SizeAt(s.Width * drawn, s.Height * drawn, scale);
             items.Add(new SpriteItem(s, w, h));
             minScale = MathF.Min(minScale, s.MinScale / drawn);
+        }
+        // Only the text atlas has mip levels (for its glyphs). Elsewhere a picture drawn far below its size has smaller
+        // copies beside it, each half the one before, drawn from Skia at that size: no chain for the whole page, and
+        // every page goes up in slices.
+        if (text == null)
+        {
+            minScale = 1f;
+            foreach (var s in sprites)
+            {
+                var (w, h) = SizeAt(s.Width * MathF.Max(s.MaxScale, 1e-3f), s.Height * MathF.Max(s.MaxScale, 1e-3f), scale);
+                for (var k = 1; k <= Smaller(s); k++) items.Add(new SpriteItem(s, Math.Max(1, (w + (1 << k) - 1) >> k), Math.Max(1, (h + (1 << k) - 1) >> k)));
+            }
         }
         var glyphSize = 0;
         var fontIdentity = "";
@@ -253,7 +281,7 @@ sealed class AtlasSet
         var levels = AtlasPlan.LevelsFor(minScale);
         var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity, items) : null;
         var file = key != null ? AtlasCache.FileFor(cacheDir!, name, key) : null;
-        var pages = file != null ? AtlasCache.Read(file, name, scale, key!, 1) : null;
+        var pages = file != null ? AtlasCache.Read(file, name, scale, key!, 1, stream) : null;
         if (pages != null)
         {
             if (pages.Plan.Places.Count == items.Count + pages.Glyphs.Length)
@@ -314,6 +342,9 @@ sealed class AtlasSet
         }
     }
 
+    /// <summary>How many smaller copies a picture gets: enough halvings to reach the smallest share it is drawn at.</summary>
+    public static int Smaller(Sprite s) => AtlasPlan.LevelsFor(s.MinScale / MathF.Max(s.MaxScale, 1e-3f)) - 1;
+
     /// <summary>A picture's pixel size at a scale, at least one pixel and at most a page.</summary>
     public static (int W, int H) SizeAt(float width, float height, float scale)
     {
@@ -349,6 +380,23 @@ sealed class AtlasSet
             }
             var p = _uploading;
             var (w, h) = p.Plan.Pages[_page];
+            if (p.Strips != null)
+            {
+                // Strips as the worker unpacks them, in order, page after page.
+                if (_fresh.Count <= _page) _fresh.Add(NewTexture(w, h, 1));
+                if (!p.Strips.TryNext(out var page, out var row, out var rows, out var strip)) break;
+                Rlgl.UpdateTexture(_fresh[^1].Id, 0, row, w, rows, PixelFormat.UncompressedR8G8B8A8, (void*)strip);
+                p.Strips.Done(strip);
+                UploadedBytes += (long)rows * w * 4;
+                _row = row + rows;
+                if (_row < h) continue;
+                Finish(_fresh[^1], false);
+                _page++; _level = 0; _row = 0;
+                if (_page < p.Plan.Pages.Count) continue;
+                Publish(p);
+                _uploading = null;
+                continue;
+            }
             var mipped = p.Plan.Levels > 1;
             var levels = mipped ? AtlasPages.ChainLevels(w, h) : 1;
             if (_level == 0 && _row == 0)
@@ -385,15 +433,25 @@ sealed class AtlasSet
                 _level++; _row = 0;
                 if (_level < levels) continue;
             }
-            var done = _fresh[^1];
-            Raylib.SetTextureFilter(done, mipped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(done, TextureWrap.Clamp);
+            Finish(_fresh[^1], mipped);
             _page++; _level = 0; _row = 0;
             if (_page < p.Plan.Pages.Count) continue;
             Publish(p);
             _uploading = null;
         }
         return _uploading != null || _waiting.Count > 0 || !_made.IsEmpty || !_build.IsCompleted;
+    }
+
+    static unsafe Texture2D NewTexture(int w, int h, int levels) => new()
+    {
+        Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, levels), Width = w, Height = h, Mipmaps = levels,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    static void Finish(Texture2D t, bool mipped)
+    {
+        Raylib.SetTextureFilter(t, mipped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
     }
 
     /// <summary>Points every picture of the atlas at its new place and lets the old textures go.</summary>
@@ -411,6 +469,15 @@ sealed class AtlasSet
         var places = p.Plan.Places;
         var i = 0;
         foreach (var s in g.Sprites) Place(s, places[i++]);
+        if (!g.Text)
+            foreach (var s in g.Sprites)
+            {
+                var n = Smaller(s);
+                if (n == 0) continue;
+                var slot = (AtlasSlot)s.BackendData!;
+                slot.Smaller = new Rectangle[n];
+                for (var k = 0; k < n; k++) { var at = places[i++]; slot.Smaller[k] = new Rectangle(at.X, at.Y, at.W, at.H); }
+            }
         if (g.Text)
         {
             if (_emblem != null) Place(_emblem, places[i++]);

@@ -50,7 +50,11 @@ sealed class RaylibAudio : IAudioOut
 
     sealed class ClipData
     {
+        /// <summary>raylib's copy of the clip for one-shots (in the device's format, several times the size), made when
+        /// the clip is first played as a one-shot: a looping clip (the music, the engines) plays from Pcm and never
+        /// needs it.</summary>
         public Sound Base;
+        public bool HasBase;
         public short[] Pcm = Array.Empty<short>();
         // Room for every alias from the start, so a busy moment never grows these in a step.
         public readonly List<Sound> Aliases = new(MaxAliasesPerClip);
@@ -161,11 +165,7 @@ sealed class RaylibAudio : IAudioOut
     public unsafe void Load(SoundClip clip, short[] pcm)
     {
         if (!Ready || _clips.ContainsKey(clip)) return;
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundClip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            _clips[clip] = new ClipData { Base = Raylib.LoadSoundFromWave(wave), Pcm = pcm };
-        }
+        _clips[clip] = new ClipData { Pcm = pcm };
         for (var i = 0; i < MaxVoices; i++)
         {
             ref var v = ref _voices[i];
@@ -173,6 +173,17 @@ sealed class RaylibAudio : IAudioOut
             v.Waiting = null;
             if (!Begin(i, _clips[clip])) v.Live = false;
         }
+    }
+
+    static unsafe void MakeBase(ClipData d)
+    {
+        if (d.HasBase) return;
+        fixed (short* p = d.Pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)d.Pcm.Length, SampleRate = SoundClip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            d.Base = Raylib.LoadSoundFromWave(wave);
+        }
+        d.HasBase = true;
     }
 
     public int StartVoice(SoundClip clip, float volume, float pitch, bool loop)
@@ -262,6 +273,7 @@ sealed class RaylibAudio : IAudioOut
         }
         if (d.Aliases.Count < MaxAliasesPerClip)
         {
+            MakeBase(d);
             d.Aliases.Add(Raylib.LoadSoundAlias(d.Base));
             d.AliasVoice.Add(-1);
             return d.Aliases.Count - 1;
@@ -349,7 +361,7 @@ sealed class RaylibAudio : IAudioOut
         foreach (var d in _clips.Values)
         {
             foreach (var a in d.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(d.Base);
+            if (d.HasBase) Raylib.UnloadSound(d.Base);
         }
         _clips.Clear();
         unsafe { Raylib.DetachAudioMixedProcessor(&MixLimiter.OnMix); }

@@ -210,7 +210,7 @@ sealed unsafe class RaylibRenderer
         if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _w * Px || pos.Y - reach > _h * Px) return;
         var slot = SlotOf(s);
         if (slot == null) return;
-        var at = slot.Src;
+        var at = slot.For(w);
         var src = new Rectangle(at.X, at.Y, sc.X < 0 ? -at.Width : at.Width, sc.Y < 0 ? -at.Height : at.Height);
         var px = s.Width > 0 ? s.PivotX / s.Width : 0.5f;
         var py = s.Height > 0 ? s.PivotY / s.Height : 0.5f;
@@ -247,7 +247,7 @@ sealed unsafe class RaylibRenderer
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
         Counts.Use(slot.Texture.Id);
-        Raylib.DrawTexturePro(slot.Texture, slot.Src, dst, Vector2.Zero, 0, Premul(im.Tint));
+        Raylib.DrawTexturePro(slot.Texture, slot.For(dst.Width), dst, Vector2.Zero, 0, Premul(im.Tint));
     }
 
     void DrawLabel(int index)

@@ -1,5 +1,6 @@
-// Atlases off the GL thread: how pictures are packed, the borders and mip levels that keep them apart, the disk cache
-// (read back as written, damaged files refused, older files pruned), and START waiting for pictures not yet made.
+// Atlases off the GL thread: how pictures are packed, the borders that keep them apart, smaller copies and the text
+// atlas's mip levels, the disk cache (read back as written, damaged files refused, older files pruned), and START
+// waiting for pictures not yet made.
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
@@ -81,7 +82,7 @@ public sealed class AtlasTests : IDisposable
     static unsafe uint At(AtlasPages pages, int page, int x, int y) => ((uint*)pages.Pixels[page])[y * pages.Plan.Pages[page].W + x];
 
     [Fact]
-    public unsafe void EdgesReachIntoTheBorderAndMipLevelsAverageExactly()
+    public unsafe void EdgesReachIntoTheBorderAndAPictureDrawnSmallHasSmallerCopiesBesideIt()
     {
         var a = Halves("a", 40, 20);
         a.MinScale = 0.25f;
@@ -89,19 +90,42 @@ public sealed class AtlasTests : IDisposable
         var pages = made.Pages;
         try
         {
-            var p = pages.Plan.Places[0];
             const uint Red = 0xFF0000FF, Blue = 0xFFFF0000;
-            Assert.Equal(Red, At(pages, p.Page, p.X, p.Y));
-            // Filtering at the edge finds the edge's own colour in the border, not the neighbour or clear pixels.
-            for (var k = 1; k <= pages.Plan.Pad; k++)
+            // Outside the text atlas no page has mip levels: the picture drawn at a quarter has copies at a half and a quarter.
+            Assert.Equal(1, pages.Plan.Levels);
+            Assert.Equal(2, AtlasSet.Smaller(a));
+            Assert.Equal(4, pages.Plan.Places.Count);
+            Assert.Equal((20, 10), (pages.Plan.Places[2].W, pages.Plan.Places[2].H));
+            Assert.Equal((10, 5), (pages.Plan.Places[3].W, pages.Plan.Places[3].H));
+            foreach (var p in new[] { pages.Plan.Places[0], pages.Plan.Places[2], pages.Plan.Places[3] })
             {
-                Assert.Equal(Red, At(pages, p.Page, p.X - k, p.Y + 5));
-                Assert.Equal(Blue, At(pages, p.Page, p.X + p.W - 1 + k, p.Y + 5));
-                Assert.Equal(Red, At(pages, p.Page, p.X - k, p.Y - k));
-                Assert.Equal(Blue, At(pages, p.Page, p.X + p.W + k - 1, p.Y + p.H + k - 1));
+                Assert.Equal(Red, At(pages, p.Page, p.X, p.Y));
+                Assert.Equal(Blue, At(pages, p.Page, p.X + p.W - 1, p.Y + p.H - 1));
+                // Filtering at the edge finds the edge's own colour in the border, not the neighbour or clear pixels.
+                for (var k = 1; k <= pages.Plan.Pad; k++)
+                {
+                    Assert.Equal(Red, At(pages, p.Page, p.X - k, p.Y + p.H / 2));
+                    Assert.Equal(Blue, At(pages, p.Page, p.X + p.W - 1 + k, p.Y + p.H / 2));
+                    Assert.Equal(Red, At(pages, p.Page, p.X - k, p.Y - k));
+                    Assert.Equal(Blue, At(pages, p.Page, p.X + p.W + k - 1, p.Y + p.H + k - 1));
+                }
             }
-            // The page's first mip level: each pixel the mean of the 2 × 2 above it.
+        }
+        finally { pages.Release(); }
+    }
+
+    [Fact]
+    public unsafe void TheTextAtlasHasMipLevelsEachTheMeanOfTheFourAbove()
+    {
+        var a = Halves("a", 40, 20);
+        a.MinScale = 0.25f;
+        var made = AtlasSet.MakeAtlas("text", new[] { a, Halves("b", 40, 20) }, new AtlasSet.TextParts(null, new LabelFont.Source()), 1f, null, default);
+        var pages = made.Pages;
+        try
+        {
+            var p = pages.Plan.Places[0];
             Assert.True(pages.Plan.Levels > 1);
+            Assert.Equal(0, (p.X - pages.Plan.Pad) % pages.Plan.Align);
             var (w, h) = pages.Plan.Pages[p.Page];
             var level1 = (byte*)pages.Pixels[p.Page] + (long)w * h * 4;
             var l0 = (byte*)pages.Pixels[p.Page];
@@ -131,6 +155,13 @@ public sealed class AtlasTests : IDisposable
         Assert.Equal(first.Pages.Plan.Places, again.Pages.Plan.Places);
         Assert.Equal(first.Pages.Plan.Pages, again.Pages.Plan.Pages);
         Assert.True(SamePixels(first.Pages, again.Pages));
+        // Read for uploading strip by strip, the same rows arrive in order, page after page, and nothing is held whole.
+        var streamed = AtlasSet.MakeAtlas("set", sprites, null, 1.5f, cache, default, stream: true);
+        Assert.True(streamed.FromCache);
+        Assert.NotNull(streamed.Pages.Strips);
+        Assert.All(streamed.Pages.Pixels, p => Assert.Equal(IntPtr.Zero, p));
+        Assert.True(SameStrips(first.Pages, streamed.Pages.Strips!));
+        streamed.Pages.Release();
         first.Pages.Release();
         again.Pages.Release();
 
@@ -162,6 +193,24 @@ public sealed class AtlasTests : IDisposable
     {
         await made.Written;
         made.Pages.Release();
+    }
+
+    static unsafe bool SameStrips(AtlasPages whole, AtlasStrips strips)
+    {
+        var (page, next) = (0, 0);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!strips.AllTaken && DateTime.UtcNow < deadline)
+        {
+            if (!strips.TryNext(out var p, out var row, out var rows, out var px)) { Thread.Sleep(1); continue; }
+            if (p != page) { Assert.Equal(whole.Plan.Pages[page].H, next); (page, next) = (p, 0); }
+            Assert.Equal(next, row);
+            var w = whole.Plan.Pages[p].W;
+            var same = new Span<byte>((byte*)whole.Pixels[p] + (long)row * w * 4, rows * w * 4).SequenceEqual(new Span<byte>((void*)px, rows * w * 4));
+            strips.Done(px);
+            if (!same) return false;
+            next = row + rows;
+        }
+        return strips.AllTaken && page == whole.Plan.Pages.Count - 1 && next == whole.Plan.Pages[page].H;
     }
 
     static unsafe bool SamePixels(AtlasPages a, AtlasPages b)
