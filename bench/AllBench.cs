@@ -22,6 +22,7 @@ static class AllBench
 
         Section("synthetic --scale 1,4,16");
         var syn = SyntheticBench.Measure(new[] { 1, 4, 16 });
+        foreach (var r0 in syn) SyntheticBench.Print(r0, syn[0], SyntheticBench.DefaultSteps);
         var s1 = syn[0];
         rows.Add(("`synthetic`: one step of a scene of the game's size (300 objects, 150 triggers, 200 sprites, 20 labels), "
             + $"{SyntheticBench.DefaultSteps:N0} steps after {SyntheticBench.WarmUp:N0} warm-up",

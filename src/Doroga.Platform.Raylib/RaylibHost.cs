@@ -404,10 +404,14 @@ public sealed unsafe class RaylibHost
                 + $"end of drawing and present {Med(x => x.Present):F2}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
-        Line("all frames", _ => true);
-        Line("driving frames", x => x.Driving);
-        Log.Line($"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
-            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : ""));
+        // Memory first: the medians below take room of their own.
+        var memory = $"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
+        // A long run keeps the figures of its first frames only.
+        var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
+        Line("all frames" + kept, _ => true);
+        Line("driving frames" + kept, x => x.Driving);
+        Log.Line(memory);
         if (allocMeasured && allocFrames > 0)
             Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");
     }
