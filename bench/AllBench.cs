@@ -1,6 +1,7 @@
 // "all": every scenario one after another, each printing its own account, then the README's performance table in
 // markdown with the machine's core count and the commit. Needs a display for the window scenarios: run it under
-// xvfb-run -a (software GL there). --quick shortens the long ones for a trial run (not for the README).
+// xvfb-run -a (software GL there). --quick shortens the long ones for a trial run (not for the README); --game PATH
+// measures start-up and memory a second time with another build of the game (a published one).
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -12,6 +13,8 @@ static class AllBench
     public static int Run(string[] args)
     {
         var quick = args.Contains("--quick");
+        var at = Array.IndexOf(args, "--game");
+        var published = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         double minutes = quick ? 1 : 3, more = quick ? 1 : 10, traffic = quick ? 2 : 10;
         var startupRuns = quick ? 3 : 5;
         var rows = new List<(string Scenario, string Figure)>();
@@ -19,6 +22,7 @@ static class AllBench
 
         Section("synthetic --scale 1,4,16");
         var syn = SyntheticBench.Measure(new[] { 1, 4, 16 });
+        foreach (var r0 in syn) SyntheticBench.Print(r0, syn[0], SyntheticBench.DefaultSteps);
         var s1 = syn[0];
         rows.Add(("`synthetic`: one step of a scene of the game's size (300 objects, 150 triggers, 200 sprites, 20 labels), "
             + $"{SyntheticBench.DefaultSteps:N0} steps after {SyntheticBench.WarmUp:N0} warm-up",
@@ -75,26 +79,32 @@ static class AllBench
                         + $"{F(d.BytesPerFrame, "F2")} bytes per frame"));
                 }
 
-            Section($"startup {startupRuns}");
-            if (StartupBench.Measure(startupRuns) is { } st)
+            foreach (var game in published != null ? new[] { (string?)null, published } : new string?[] { null })
             {
-                StartupBench.Print(st);
-                rows.Add(($"`startup`: the first frame of the game after the process starts, medians of {st.Runs}, against a bare raylib program "
-                    + "opening the same window and drawing one frame, interleaved",
-                    $"bare {F(st.BareMs, "F0")} ms; first start (no picture cache) {F(st.FirstMs, "F0")} ms = {F(st.FirstRatio, "F2")} × (at most 3 ×); "
-                    + $"cached start {F(st.CachedMs, "F0")} ms = {F(st.CachedRatio, "F2")} × (at most 2 ×)"));
-            }
+                var which = game == null ? "" : $" --game {Path.GetFileName(game)}";
+                var build = game == null ? "the build beside the bench" : $"the published build ({Describe(game)})";
+                Section($"startup {startupRuns}{which}");
+                if (StartupBench.Measure(startupRuns, game) is { } st)
+                {
+                    StartupBench.Print(st);
+                    rows.Add(($"`startup{which}`: the first frame of the game ({build}) after the process starts, medians of {st.Runs}, "
+                        + "against a bare raylib program opening the same window and drawing one frame, interleaved",
+                        $"bare {F(st.BareMs, "F0")} ms; first start (no picture cache) {F(st.FirstMs, "F0")} ms = {F(st.FirstRatio, "F2")} × (at most 3 ×); "
+                        + $"cached start {F(st.CachedMs, "F0")} ms = {F(st.CachedRatio, "F2")} × (at most 2 ×)"));
+                }
 
-            Section($"memory --minutes {minutes} --more {more}");
-            if (MemoryBench.Measure(minutes, more) is { } m)
-            {
-                MemoryBench.Print(m);
-                var heap = Between(m.Timing, "managed heap after start ", " MB");
-                var driving = Line(m.Timing, "driving frames");
-                rows.Add(($"`memory`: the game in its window (a cached start), {F(minutes, "0.#")} minutes of scripted driving, then {F(more, "0.#")} more",
-                    $"peak resident after {F(minutes, "0.#")} minutes {F(m.PeakMb, "F0")} MB (at most 300); resident then {F(m.RssAtMinutesMb, "F0")} MB, "
-                    + $"after {F(minutes + more, "0.#")} {F(m.RssAtEndMb, "F0")} MB (growth {F(m.RssAtEndMb - m.RssAtMinutesMb, "+0;-0")} MB, at most 5; "
-                    + $"trend {F(m.TrendMbPerMinute, "+0.00;-0.00")} MB a minute); managed heap after start {heap} MB (at most 32); {driving}"));
+                Section($"memory --minutes {minutes} --more {more}{which}");
+                if (MemoryBench.Measure(minutes, more, game) is { } m)
+                {
+                    MemoryBench.Print(m);
+                    var heap = Between(m.Timing, "managed heap after start ", " MB");
+                    var driving = Line(m.Timing, "driving frames");
+                    var audio = m.Timing.Contains("no audio device", StringComparison.Ordinal) ? "without an audio device" : "with an audio device";
+                    rows.Add(($"`memory{which}`: the game ({build}) in its window (a cached start, {audio}), {F(minutes, "0.#")} minutes of scripted driving, then {F(more, "0.#")} more",
+                        $"peak resident after {F(minutes, "0.#")} minutes {F(m.PeakMb, "F0")} MB (at most 300); resident then {F(m.RssAtMinutesMb, "F0")} MB, "
+                        + $"after {F(minutes + more, "0.#")} {F(m.RssAtEndMb, "F0")} MB (growth {F(m.RssAtEndMb - m.RssAtMinutesMb, "+0;-0")} MB, at most 5; "
+                        + $"trend {F(m.TrendMbPerMinute, "+0.00;-0.00")} MB a minute); managed heap after start {heap} MB (at most 32); {driving}"));
+                }
             }
 
             Section("frames");
@@ -118,6 +128,13 @@ static class AllBench
         Console.WriteLine();
         Console.WriteLine(table.ToString());
         return 0;
+    }
+
+    /// <summary>How a published build was made, from what lies beside it.</summary>
+    static string Describe(string game)
+    {
+        var dir = Path.GetDirectoryName(game) ?? ".";
+        return File.Exists(Path.Combine(dir, "Doroga.dll")) ? "self-contained, JIT" : "native ahead-of-time code";
     }
 
     static void Section(string name)

@@ -70,7 +70,7 @@ static class SyntheticBench
         return results;
     }
 
-    static void Print(Result r, Result first, int steps)
+    public static void Print(Result r, Result first, int steps)
     {
         Console.WriteLine($"synthetic at scale {r.Scale}: {SyntheticScene.Objects * r.Scale} objects, {r.Triggers} triggers, {SyntheticScene.Sprites * r.Scale} sprites, {SyntheticScene.Labels * r.Scale} labels; {steps} steps after {WarmUp} warm-up");
         Console.WriteLine($"  step median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs ({r.MedianUs / (1e6 / 60) * 100:F2} % of a 16.7 ms frame); {r.BytesPerStep:F2} bytes allocated per step");

@@ -135,6 +135,9 @@ sealed unsafe class AtlasPages
     /// <summary>Set when the pages come from the cache's strips as they are uploaded: Pixels then stays empty.</summary>
     public AtlasStrips? Strips;
 
+    /// <summary>How many threads draw, reduce and compress this atlas (-1: as many as there are cores).</summary>
+    public int Threads = -1;
+
     public AtlasPages(string group, float scale, AtlasPlan plan, int holders, bool pixels = true)
     {
         Group = group; Scale = scale; Plan = plan; _holders = holders;
@@ -185,7 +188,7 @@ sealed unsafe class AtlasPages
                 var nw = Math.Max(1, w / 2); var nh = Math.Max(1, h / 2);
                 var dst = src + (long)w * h * 4;
                 var sw = w; var sh = h; var s0 = (IntPtr)src; var d0 = (IntPtr)dst;
-                Parallel.For(0, nh, y =>
+                Parallel.For(0, nh, new ParallelOptions { MaxDegreeOfParallelism = Threads }, y =>
                 {
                     var y0 = Math.Min(sh - 1, y * 2); var y1 = Math.Min(sh - 1, y * 2 + 1);
                     var r0 = (byte*)s0 + (long)y0 * sw * 4; var r1 = (byte*)s0 + (long)y1 * sw * 4;
@@ -230,7 +233,7 @@ sealed unsafe class AtlasPages
     public bool Paint(IReadOnlyList<AtlasItem> items, CancellationToken cancel)
     {
         var ok = 1;
-        var options = new ParallelOptions { CancellationToken = cancel };
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Threads };
         // The largest first, so one big picture is not left to the end on its own.
         var order = new int[items.Count];
         for (var i = 0; i < order.Length; i++) order[i] = i;

@@ -139,7 +139,7 @@ static unsafe class AtlasCache
                     table.Add((pg, row, Math.Min(StripRows, plan.Pages[pg].H - row)));
             var packed = new byte[table.Count][];
             var pixels = pages.Pixels;
-            Parallel.For(0, table.Count, i =>
+            Parallel.For(0, table.Count, new ParallelOptions { MaxDegreeOfParallelism = pages.Threads }, i =>
             {
                 var (pg, row, rows) = table[i];
                 var w = plan.Pages[pg].W;

@@ -190,12 +190,12 @@ sealed class AtlasSet
     }
 
     /// <summary>Makes every group at a scale: the first screen's together, then the others one by one.</summary>
-    async Task Make(float scale, CancellationToken cancel)
+    async Task Make(float scale, CancellationToken cancel, int threads = -1)
     {
         Group[] groups;
         lock (_groups) groups = _groups.ToArray();
         var first = new List<Task>();
-        foreach (var g in groups) if (g.First) first.Add(Task.Run(() => { MakeGroup(g, scale, cancel); }, cancel));
+        foreach (var g in groups) if (g.First) first.Add(Task.Run(() => { MakeGroup(g, scale, cancel, threads); }, cancel));
         try { await Task.WhenAll(first).ConfigureAwait(false); }
         catch (OperationCanceledException) { return; }
         finally { _firstMade.TrySetResult(); }
@@ -209,7 +209,7 @@ sealed class AtlasSet
             if (cancel.IsCancellationRequested) return;
             try
             {
-                var made = MakeGroup(g, scale, cancel);
+                var made = MakeGroup(g, scale, cancel, threads);
                 await made.Written.ConfigureAwait(false);
                 await made.Pages.Uploaded.Task.WaitAsync(cancel).ConfigureAwait(false);
             }
@@ -218,10 +218,10 @@ sealed class AtlasSet
     }
 
     /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
-    Made MakeGroup(Group g, float scale, CancellationToken cancel)
+    Made MakeGroup(Group g, float scale, CancellationToken cancel, int threads = -1)
     {
         // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
-        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel, stream: !g.First);
+        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel, stream: !g.First, threads);
         if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
         _made.Enqueue(made.Pages);
         return made;
@@ -238,7 +238,7 @@ sealed class AtlasSet
     /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
     /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
     public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
-        CancellationToken cancel, bool stream = false)
+        CancellationToken cancel, bool stream = false, int threads = -1)
     {
         var items = new List<AtlasItem>();
         var minScale = 1f;
@@ -325,6 +325,7 @@ sealed class AtlasSet
             pages = new AtlasPages(name, scale, AtlasPlan.FromStored(levels, plan.Pages, stored), holders)
                 { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count };
             // A picture that failed to draw (magenta) is not kept.
+            pages.Threads = threads;
             if (!pages.Paint(storedItems, cancel) && key != null) { key = null; pages.Release(); }
             if (key == null) return new Made(pages, false, Task.CompletedTask);
             var done = pages;
@@ -535,9 +536,13 @@ sealed class AtlasSet
         _build = Task.Run(async () =>
         {
             try { await previous.ConfigureAwait(false); } catch (OperationCanceledException) { }
-            await Make(want, token).ConfigureAwait(false);
+            await Make(want, token, BackgroundThreads).ConfigureAwait(false);
         });
     }
+
+    /// <summary>Threads that make atlases again while the game runs: a few, so the game's own thread, the GL driver's
+    /// (a software one draws on every core) and the collector's pauses are not crowded out.</summary>
+    static int BackgroundThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
 
     /// <summary>The scale the atlases are being made at.</summary>
     public float Scale => _target;

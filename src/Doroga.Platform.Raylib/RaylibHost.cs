@@ -242,6 +242,7 @@ public sealed unsafe class RaylibHost
         var last = Stopwatch.GetTimestamp();
         long frameNo = 0, bytesFrom = 0, bytesFrame = 0;
         double allReadyMs = 0;
+        var releasedAfter = 0;
         long heapAfterStart = -1;
         var audioOpened = false;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -331,6 +332,13 @@ public sealed unsafe class RaylibHost
                     ReleaseStartUpMemory();
                     // The managed heap once start-up is over: no picture data is left on it.
                     if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: false);
+                    releasedAfter = _atlases.Rebuilds;
+                }
+                // So too once atlases made again for a larger window are all up.
+                else if (!busy && allReadyMs > 0 && releasedAfter != _atlases.Rebuilds)
+                {
+                    releasedAfter = _atlases.Rebuilds;
+                    ReleaseStartUpMemory();
                 }
                 if (Timing && frames.Count < frames.Capacity)
                     frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
@@ -382,7 +390,7 @@ public sealed unsafe class RaylibHost
         Log.Line($"pictures: the first screen's atlases made {_atlases.FirstScreenMadeMs:F0} ms after the host started and up at {loadedMs:F0} ms (the run began at {runStart:F0}); "
             + (allReadyMs > 0 ? $"all up at {allReadyMs:F0} ms" : "not all up before the end")
             + $"; {_atlases.FromCache} atlases from the cache, {_atlases.Drawn} drawn; {_atlases.PageCount} pages, {_atlases.LiveBytes / 1e6:F1} MB of textures at scale {_atlases.Scale:0.##}");
-        Log.Line("atlases: " + _atlases.Describe() + (_atlases.Rebuilds > 0 ? $"; made again {_atlases.Rebuilds} times for a larger or much smaller window" : ""));
+        Log.Line("atlases: " + _atlases.Describe() + (_atlases.Rebuilds > 0 ? (_atlases.Rebuilds == 1 ? "; made again once for a larger or much smaller window" : $"; made again {_atlases.Rebuilds} times for larger or much smaller windows") : ""));
         // The first second is start-up; the figures are of the frames after it.
         var skip = Math.Min(frames.Count / 4, 60);
         void Line(string what, Func<FrameFigures, bool> which)
@@ -396,10 +404,14 @@ public sealed unsafe class RaylibHost
                 + $"end of drawing and present {Med(x => x.Present):F2}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
-        Line("all frames", _ => true);
-        Line("driving frames", x => x.Driving);
-        Log.Line($"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
-            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : ""));
+        // Memory first: the medians below take room of their own.
+        var memory = $"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
+        // A long run keeps the figures of its first frames only.
+        var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
+        Line("all frames" + kept, _ => true);
+        Line("driving frames" + kept, x => x.Driving);
+        Log.Line(memory);
         if (allocMeasured && allocFrames > 0)
             Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");
     }
