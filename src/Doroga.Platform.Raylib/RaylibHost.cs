@@ -129,7 +129,7 @@ public sealed unsafe class RaylibHost
             var at = Raylib.GetMonitorPosition(i);
             monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        var place = WindowFit.Place(_o.Window, monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
+        var place = WindowFit.Place(_o.SavedWindow(), monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

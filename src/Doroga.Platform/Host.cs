@@ -18,8 +18,9 @@ public sealed class HostOptions
     public string? TracePath;
     /// <summary>The virtual screen in pixels.</summary>
     public int Width = 480, Height = 800;
-    /// <summary>Where the window was last time (the settings file); null opens a first window that fits the screen.</summary>
-    public WindowState? Window;
+    /// <summary>Where the window was last time (the settings file); null opens a first window that fits the screen.
+    /// Asked once, after the window library is up, so the file may be read while it starts.</summary>
+    public Func<WindowState?> SavedWindow = () => null;
     /// <summary>Fullscreen (true) or windowed (false) from the command line, over the saved state; null keeps it.</summary>
     public bool? Fullscreen;
     /// <summary>Folder for caches (rasterised pictures); null for none.</summary>

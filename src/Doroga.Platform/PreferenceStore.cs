@@ -170,6 +170,8 @@ sealed class PreferenceWriter
     readonly Thread _thread;
     /// <summary>Keys to save next (newest values), and the record keys among all keys ever committed.</summary>
     Dictionary<string, int>? _pending, _failed;
+    /// <summary>A written set of keys, emptied, for the next commit: a save in play allocates nothing on the game's thread.</summary>
+    Dictionary<string, int>? _spare;
     readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     bool _busy;
     readonly HashSet<string> _complaints = new(StringComparer.Ordinal);
@@ -189,7 +191,11 @@ sealed class PreferenceWriter
         lock (_gate)
         {
             // Keys whose last save failed go along, under the newer values.
-            if (_pending == null) { _pending = _failed ?? new Dictionary<string, int>(StringComparer.Ordinal); }
+            if (_pending == null)
+            {
+                _pending = _failed ?? _spare ?? new Dictionary<string, int>(StringComparer.Ordinal);
+                if (_pending == _spare) _spare = null;
+            }
             else if (_failed != null) { foreach (var (k, v) in _failed) _pending.TryAdd(k, v); }
             _failed = null;
             foreach (var (k, v) in changed) _pending[k] = v;
@@ -241,12 +247,12 @@ sealed class PreferenceWriter
             var ok = Write(keys, highest);
             lock (_gate)
             {
-                if (ok) Done++;
+                if (ok) { Done++; keys.Clear(); _spare = keys; }
                 else
                 {
                     Failed++;
                     // Kept for the next commit or Flush; newer keys already waiting win over these.
-                    if (_pending != null) { foreach (var (k, v) in keys) _pending.TryAdd(k, v); }
+                    if (_pending != null) { foreach (var (k, v) in keys) _pending.TryAdd(k, v); keys.Clear(); _spare = keys; }
                     else _failed = keys;
                 }
                 _busy = false;

@@ -63,20 +63,22 @@ if (o.GalleryDir != null)
 var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
 var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
-var file = settingsPath != null ? SettingsFile.Read(settingsPath) : new SettingsFile();
-var savedWindow = settingsPath != null ? WindowSettings.Read(settingsPath) : null;
+// Read while the window opens: the window asks for its saved place only once the window library is up.
+var settingsRead = Task.Run(() => settingsPath != null
+    ? (File: SettingsFile.Read(settingsPath), Window: WindowSettings.Read(settingsPath))
+    : (File: new SettingsFile(), Window: (WindowState?)null));
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
 TextFonts.ChooseInBackground(() =>
 {
     var own = GameIdentity.OwnFonts();
-    return TextFonts.Choose(file.Font, own.Regular, own.Bold);
+    return TextFonts.Choose(settingsRead.Result.File.Font, own.Regular, own.Bold);
 });
 var device = new DesktopDevice(o.Width, o.Height, o.Lang);
 var host = new HostOptions
 {
     Identity = GameIdentity.For(device.SystemLanguage),
     Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, Window = savedWindow, Fullscreen = o.Fullscreen,
+    Width = o.Width, Height = o.Height, SavedWindow = () => settingsRead.Result.Window, Fullscreen = o.Fullscreen,
     CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
     // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
@@ -98,7 +100,7 @@ if (!o.Headless)
 
 // The preferences and the scene are made on another thread while the window opens on this one.
 var audio = window?.Audio;
-var setup = Task.Run(() => Setup(o, dataDir, file, device, audio));
+var setup = Task.Run(() => Setup(o, dataDir, settingsRead.Result.File, device, audio));
 if (window != null && !window.OpenWindow())
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
@@ -111,7 +113,7 @@ try
     if (window == null) return HeadlessHost.Run(engine, host);
     var code = window.Run(engine);
     // The window opens where it was left next time.
-    if (settingsPath != null && window.LastWindow is { } last && last != savedWindow) WindowSettings.Write(settingsPath, last);
+    if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -173,11 +173,14 @@ public sealed class SettingsFile
         }
         try
         {
-            var values = JsonSerializer.Deserialize(bytes, SettingsJson.Default.DictionaryStringJsonElement)
-                ?? throw new JsonException("not a JSON object");
-            foreach (var (name, v) in values)
+            // A document, not the serializer: this is read before the window opens, and the serializer's first use
+            // costs tens of milliseconds there.
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (name)
+                var v = p.Value;
+                switch (p.Name)
                 {
                     case "privacyUrl" when v.ValueKind == JsonValueKind.String: s.PrivacyUrl = v.GetString(); break;
                     case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
@@ -194,9 +197,6 @@ public sealed class SettingsFile
         return s;
     }
 }
-
-[JsonSerializable(typeof(Dictionary<string, JsonElement>))]
-internal sealed partial class SettingsJson : JsonSerializerContext { }
 
 /// <summary>Where --gallery and --screenshot write, checked before the first step so that a run never ends in a
 /// picture it cannot write.</summary>

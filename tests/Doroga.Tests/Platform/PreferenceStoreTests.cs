@@ -336,6 +336,29 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void ACommitInPlayAllocatesNothingOnceASaveIsWritten()
+    {
+        // A record saved at the end of a run must not make garbage in the step that saves it.
+        var s = new PreferenceStore(FilePath);
+        s.Set("recordDistance1", 1);
+        s.Set("soundOn", 1);
+        s.Commit();
+        Assert.True(s.Flush());
+        long bytes = 0;
+        for (var i = 2; i < 40; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Set("recordDistance1", i);
+            s.Set("soundOn", i & 1);
+            s.Commit();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(s.Flush());
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(new Dictionary<string, int> { ["recordDistance1"] = 39, ["soundOn"] = 1 }, ReadFile(FilePath));
+    }
+
+    [Fact]
     public async Task TwoStoresCommittingToOneFileNeverTearIt()
     {
         var a = new PreferenceStore(FilePath);
