@@ -101,7 +101,11 @@ sealed unsafe class RaylibRenderer
     public void Draw()
     {
         Raylib.ClearBackground(new Color(20, 24, 28, 255));
-        SortWorld();
+        if (_sortedAt != _scene.OrderChanges || _worldKeys.Length != _world.Length)
+        {
+            _sortedAt = _scene.OrderChanges;
+            SortWorld();
+        }
         SortScreen();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blend = SpriteBlend.Normal;
@@ -135,6 +139,8 @@ sealed unsafe class RaylibRenderer
 
     // Draw orders read once per frame into arrays: the sorts then compare numbers, not objects.
     float[] _worldKeys = Array.Empty<float>(), _screenKeys = Array.Empty<float>();
+
+    long _sortedAt = -1;
 
     /// <summary>World sprites by order, registration order among equals; nearly sorted from the frame before.</summary>
     void SortWorld()
@@ -198,10 +204,8 @@ sealed unsafe class RaylibRenderer
     void DrawWorld(SpriteRenderer r)
     {
         var s = r.Current;
-        if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveInHierarchy) return;
-        var o = r.Owner;
-        // One walk up the object's chain for its place, turn and scale.
-        o.WorldTransform(out var at0, out var turn, out var sc);
+        // One walk up the object's chain for whether it is active, and its place, turn and scale.
+        if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveWorldTransform(out var at0, out var turn, out var sc)) return;
         var pos = WorldToRender(r.ScreenFixed ? at0 : at0 - _scene.CameraOffset);
         var w = s.Width * r.SizeScale * MathF.Abs(sc.X) * K;
         var h = s.Height * r.SizeScale * MathF.Abs(sc.Y) * K;

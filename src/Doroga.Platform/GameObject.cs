@@ -15,8 +15,19 @@ public sealed class GameObject
     public float LocalRotation;
     /// <summary>Scale relative to the parent.</summary>
     public Vector2 LocalScale = Vector2.One;
-    /// <summary>Draw order among world drawables: higher is drawn later, on top.</summary>
-    public float Order;
+    /// <summary>Draw order among world drawables: higher is drawn later, on top. A change is counted by the scene, so the
+    /// renderer sorts again only after one.</summary>
+    public float Order
+    {
+        get => _order;
+        set
+        {
+            if (_order == value) return;
+            _order = value;
+            Scene.OrderChanges++;
+        }
+    }
+    float _order;
     /// <summary>The object's own active flag; it runs and draws only when it and every ancestor are active.</summary>
     public bool ActiveSelf = true;
 
@@ -94,6 +105,19 @@ public sealed class GameObject
         position = pp + Rotate(LocalPosition * ps, pr);
         rotation = pr + LocalRotation;
         scale = ps * LocalScale;
+    }
+
+    /// <summary>WorldTransform and ActiveInHierarchy in one walk up the chain: false (and nothing worked out) when this
+    /// object or an ancestor is inactive.</summary>
+    internal bool ActiveWorldTransform(out Vector2 position, out float rotation, out Vector2 scale)
+    {
+        if (!ActiveSelf) { position = default; rotation = 0; scale = default; return false; }
+        if (Parent == null) { position = LocalPosition; rotation = LocalRotation; scale = LocalScale; return true; }
+        if (!Parent.ActiveWorldTransform(out var pp, out var pr, out var ps)) { position = default; rotation = 0; scale = default; return false; }
+        position = pp + Rotate(LocalPosition * ps, pr);
+        rotation = pr + LocalRotation;
+        scale = ps * LocalScale;
+        return true;
     }
 
     internal static Vector2 Rotate(Vector2 v, float degrees)

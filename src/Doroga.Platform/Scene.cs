@@ -44,6 +44,8 @@ public sealed class Scene
     internal Engine Engine => _engine;
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    /// <summary>Counts changes of any object's draw order (the renderer keeps its sorted list until the next one).</summary>
+    internal long OrderChanges;
     public IReadOnlyList<BoxTrigger> Triggers => _triggers;
     public IReadOnlyList<SoundEmitter> Emitters => _emitters;
     public IReadOnlyList<ScreenLabel> Labels => _labels;
