@@ -209,8 +209,22 @@ sealed class AtlasSet
             if (cancel.IsCancellationRequested) return;
             try
             {
-                var made = MakeGroup(g, scale, cancel, threads);
+                var made = MakeGroup(g, scale, cancel, threads == -1 ? RestThreads : threads, upload: false);
                 await made.Written.ConfigureAwait(false);
+                var drawn = !made.FromCache;
+                // A freshly drawn atlas goes up from the file it was just written to, unpacked strip by strip as the
+                // cached ones are, so its whole pixels are not held beside its texture (on a first start the largest
+                // atlas would otherwise stand in memory three times: pixels, packed file, texture).
+                if (!made.FromCache && _cacheDir != null)
+                {
+                    var back = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel,
+                        stream: true, threads, cachedOnly: true);
+                    if (back.FromCache) { made.Pages.Release(); made = back; }
+                }
+                // Drawing leaves the SVGs' parse trees on the heap and the drawing threads' freed blocks in the C
+                // heap: given back before the texture comes in beside them, not once all are up.
+                if (drawn) RaylibHost.ReleaseStartUpMemory();
+                _made.Enqueue(made.Pages);
                 await made.Pages.Uploaded.Task.WaitAsync(cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { return; }
@@ -218,12 +232,12 @@ sealed class AtlasSet
     }
 
     /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
-    Made MakeGroup(Group g, float scale, CancellationToken cancel, int threads = -1)
+    Made MakeGroup(Group g, float scale, CancellationToken cancel, int threads = -1, bool upload = true)
     {
         // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
         var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel, stream: !g.First, threads);
         if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
-        _made.Enqueue(made.Pages);
+        if (upload) _made.Enqueue(made.Pages);
         return made;
     }
 
@@ -238,7 +252,7 @@ sealed class AtlasSet
     /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
     /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
     public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
-        CancellationToken cancel, bool stream = false, int threads = -1)
+        CancellationToken cancel, bool stream = false, int threads = -1, bool cachedOnly = false)
     {
         var items = new List<AtlasItem>();
         var minScale = 1f;
@@ -292,6 +306,8 @@ sealed class AtlasSet
             pages.Release();
             pages = null;
         }
+        // Only what the cache holds was asked for.
+        if (cachedOnly) return default;
         cancel.ThrowIfCancellationRequested();
         var holders = key != null ? 2 : 1;
         var glyphs = text?.Font.Rasterize(glyphSize);
@@ -539,6 +555,11 @@ sealed class AtlasSet
             await Make(want, token, BackgroundThreads).ConfigureAwait(false);
         });
     }
+
+    /// <summary>Threads that draw the atlases after the first screen's: a few, since the player is reading that screen
+    /// meanwhile, and each drawing thread holds a picture's surface and parse tree (with every core at it, a first start
+    /// took tens of megabytes more at its peak).</summary>
+    static int RestThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Threads that make atlases again while the game runs: a few, so the game's own thread, the GL driver's
     /// (a software one draws on every core) and the collector's pauses are not crowded out.</summary>

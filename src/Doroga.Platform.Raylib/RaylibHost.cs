@@ -90,7 +90,7 @@ public sealed unsafe class RaylibHost
 
     /// <summary>A full collection that gives the managed heap's empty parts back, and on Linux the C heap's free pages:
     /// start-up makes much that play never needs again (the catalogue's text, the scene's building, the atlases' files).</summary>
-    static void ReleaseStartUpMemory()
+    internal static void ReleaseStartUpMemory()
     {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux())
