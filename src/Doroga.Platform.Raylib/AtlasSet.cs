@@ -222,8 +222,9 @@ sealed class AtlasSet
                     if (back.FromCache) { made.Pages.Release(); made = back; }
                 }
                 // Drawing leaves the SVGs' parse trees on the heap and the drawing threads' freed blocks in the C
-                // heap: given back before the texture comes in beside them, not once all are up.
-                if (drawn) RaylibHost.ReleaseStartUpMemory();
+                // heap: at start-up given back before the texture comes in beside them, not once all are up (atlases
+                // made again while playing are given back once all are up, so play sees one collection, not three).
+                if (drawn && threads == -1) RaylibHost.ReleaseStartUpMemory();
                 _made.Enqueue(made.Pages);
                 await made.Pages.Uploaded.Task.WaitAsync(cancel).ConfigureAwait(false);
             }
