@@ -209,9 +209,9 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present),
-    /// the whole frame; texture switches and draw calls; whether the player was driving.</summary>
-    readonly record struct FrameFigures(float Steps, float Draw, float Present, float Whole, short Switches, short Calls, bool Driving);
+    /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present), what
+    /// follows the present (atlas uploads), the whole frame; texture switches and draw calls; whether the player was driving.</summary>
+    readonly record struct FrameFigures(float Steps, float Draw, float Present, float After, float Whole, short Switches, short Calls, bool Driving);
 
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
     public int Run(Engine engine)
@@ -341,8 +341,12 @@ public sealed unsafe class RaylibHost
                     ReleaseStartUpMemory();
                 }
                 if (Timing && frames.Count < frames.Capacity)
-                    frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t3 - frameStart),
+                {
+                    // The whole frame runs to here: the slices of atlases uploaded after the present belong to it too.
+                    var t4 = Stopwatch.GetTimestamp();
+                    frames.Add(new FrameFigures((float)ms(t0 - frameStart), (float)ms(t1 - t0), (float)ms(t3 - t2), (float)ms(t4 - t3), (float)ms(t4 - frameStart),
                         (short)renderer.Counts.Switches, (short)renderer.Counts.Calls, _o.Driving?.Invoke() ?? false));
+                }
                 // Allocation watch for --timing: from the second frame after every picture and sound is in.
                 if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 else if (bytesFrame > 0) frameNo++;
@@ -400,8 +404,10 @@ public sealed unsafe class RaylibHost
             if (f.Count == 0) return;
             float Med(Func<FrameFigures, float> v) { var a = f.Select(v).ToArray(); Array.Sort(a); return a[a.Length / 2]; }
             float Max(Func<FrameFigures, float> v) => f.Max(v);
-            Log.Line($"{what}, {f.Count} frames: whole frame median {Med(x => x.Whole):F2} ms, longest {Max(x => x.Whole):F1} ms (steps {Med(x => x.Steps):F2}, draw {Med(x => x.Draw):F2}, "
-                + $"end of drawing and present {Med(x => x.Present):F2}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
+            // Over one and a half refreshes: a refresh was missed (with vsync a frame is a refresh long anyway).
+            var over = f.Count(x => x.Whole > 1.5f * 1000f / 60);
+            Log.Line($"{what}, {f.Count} frames: whole frame median {Med(x => x.Whole):F2} ms, longest {Max(x => x.Whole):F1} ms, {over} over 25 ms (steps {Med(x => x.Steps):F2}, draw {Med(x => x.Draw):F2}, "
+                + $"end of drawing and present {Med(x => x.Present):F2}, uploads after it {Med(x => x.After):F2}, longest {Max(x => x.After):F1}); texture switches median {Med(x => x.Switches):0} (max {Max(x => x.Switches):0}), "
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
         // Memory first: the medians below take room of their own.
