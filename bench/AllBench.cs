@@ -13,6 +13,8 @@ static class AllBench
     public static int Run(string[] args)
     {
         var quick = args.Contains("--quick");
+        // The commit measured is the one checked out when the run begins.
+        var commit = Commit();
         var at = Array.IndexOf(args, "--game");
         var published = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         double minutes = quick ? 1 : 3, more = quick ? 1 : 10, traffic = quick ? 2 : 10;
@@ -120,7 +122,7 @@ static class AllBench
 
         var table = new StringBuilder();
         table.AppendLine($"Measured by `xvfb-run -a dotnet run --project bench -c Release -- all{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores, "
-            + $"commit {Commit()}, {DateTime.UtcNow:yyyy-MM-dd}; figures are medians unless said otherwise.");
+            + $"commit {commit}, {DateTime.UtcNow:yyyy-MM-dd}; figures are medians unless said otherwise.");
         table.AppendLine();
         table.AppendLine("| scenario | figure |");
         table.AppendLine("| --- | --- |");
