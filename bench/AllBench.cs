@@ -121,7 +121,7 @@ static class AllBench
         }
 
         var table = new StringBuilder();
-        table.AppendLine($"Measured by `xvfb-run -a dotnet run --project bench -c Release -- all{(quick ? " --quick" : "")}` on {Environment.ProcessorCount} cores, "
+        table.AppendLine($"Measured by `xvfb-run -a dotnet run --project bench -c Release -- all{(quick ? " --quick" : "")}{(published != null ? " --game PATH" : "")}` on {Environment.ProcessorCount} cores, "
             + $"commit {commit}, {DateTime.UtcNow:yyyy-MM-dd}; figures are medians unless said otherwise.");
         table.AppendLine();
         table.AppendLine("| scenario | figure |");
