@@ -146,6 +146,10 @@ public sealed class AtlasTests : IDisposable
     {
         var cache = Path.Combine(_dir, "cache");
         var sprites = new[] { Halves("a", 40, 20), Halves("b", 64, 30), Halves("c", 10, 90) };
+        // Asked only for what the cache holds (a first start's upload from the file just written), nothing is drawn.
+        var none = AtlasSet.MakeAtlas("set", sprites, null, 1.5f, cache, default, stream: true, cachedOnly: true);
+        Assert.Null(none.Pages);
+        Assert.False(Directory.Exists(cache) && Directory.GetFiles(cache).Length > 0);
         var first = AtlasSet.MakeAtlas("set", sprites, null, 1.5f, cache, default);
         await first.Written;
         Assert.False(first.FromCache);
@@ -156,7 +160,7 @@ public sealed class AtlasTests : IDisposable
         Assert.Equal(first.Pages.Plan.Pages, again.Pages.Plan.Pages);
         Assert.True(SamePixels(first.Pages, again.Pages));
         // Read for uploading strip by strip, the same rows arrive in order, page after page, and nothing is held whole.
-        var streamed = AtlasSet.MakeAtlas("set", sprites, null, 1.5f, cache, default, stream: true);
+        var streamed = AtlasSet.MakeAtlas("set", sprites, null, 1.5f, cache, default, stream: true, cachedOnly: true);
         Assert.True(streamed.FromCache);
         Assert.NotNull(streamed.Pages.Strips);
         Assert.All(streamed.Pages.Pixels, p => Assert.Equal(IntPtr.Zero, p));
