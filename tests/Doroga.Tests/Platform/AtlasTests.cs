@@ -227,17 +227,24 @@ public sealed class AtlasTests : IDisposable
         return true;
     }
 
-    [Fact]
-    public void StartWaitsWithABarForPicturesNotYetMadeAndGoesWhenTheyAre()
+    /// <summary>A game past the consent whose START is pressed while only a share of the pictures is made.</summary>
+    static TestGame StartPressedWithPicturesAt(float share)
     {
         var g = new TestGame();
         BasicModule.GDPROk = 1;
         BasicModule.flagMenyGDPR = false;
         g.Steps(5);
-        g.Engine.Pictures.Report(0.4f);
+        g.Engine.Pictures.Report(share);
         g.Input.ConfirmHeld = g.Input.ConfirmPressed = true;
         g.Step();
         g.Input.ConfirmHeld = false;
+        return g;
+    }
+
+    [Fact]
+    public void StartWaitsWithABarForPicturesNotYetMadeAndGoesWhenTheyAre()
+    {
+        var g = StartPressedWithPicturesAt(0.4f);
         g.Steps(30);
         Assert.Equal(1, BasicModule.faza_Game);
         var track = g.Image("LoadBar");
@@ -256,14 +263,7 @@ public sealed class AtlasTests : IDisposable
     [Fact]
     public void AStartThatWaitsIsCalledOffByTheQuitDialog()
     {
-        var g = new TestGame();
-        BasicModule.GDPROk = 1;
-        BasicModule.flagMenyGDPR = false;
-        g.Steps(5);
-        g.Engine.Pictures.Report(0.5f);
-        g.Input.ConfirmHeld = g.Input.ConfirmPressed = true;
-        g.Step();
-        g.Input.ConfirmHeld = false;
+        var g = StartPressedWithPicturesAt(0.5f);
         g.Input.BackHeld = true;
         g.Step();
         g.Input.BackHeld = false;
