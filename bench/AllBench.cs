@@ -105,7 +105,7 @@ static class AllBench
                     rows.Add(($"`memory{which}`: the game ({build}) in its window (a cached start, {audio}), {F(minutes, "0.#")} minutes of scripted driving, then {F(more, "0.#")} more",
                         $"peak resident after {F(minutes, "0.#")} minutes {F(m.PeakMb, "F0")} MB (at most 300); resident then {F(m.RssAtMinutesMb, "F0")} MB, "
                         + $"after {F(minutes + more, "0.#")} {F(m.RssAtEndMb, "F0")} MB (growth {F(m.RssAtEndMb - m.RssAtMinutesMb, "+0;-0")} MB, at most 5; "
-                        + $"trend {F(m.TrendMbPerMinute, "+0.00;-0.00")} MB a minute; {Curve(m)}); managed heap after start {heap} MB (at most 32); {driving}"));
+                        + $"trend {F(m.TrendMbPerMinute, "+0.00;-0.00")} MB a minute; {MemoryBench.Curve(m, new[] { 0.5, 1, 3, 8, 13 })}); managed heap after start {heap} MB (at most 32); {driving}"));
                 }
             }
 
@@ -130,19 +130,6 @@ static class AllBench
         Console.WriteLine();
         Console.WriteLine(table.ToString());
         return 0;
-    }
-
-    /// <summary>Resident memory at a few points of the run, in MB.</summary>
-    static string Curve(MemoryBench.Result m)
-    {
-        var marks = new List<string>();
-        foreach (var at in new[] { 0.5, 1, 3, 8, 13 })
-        {
-            if (at > m.Minutes + m.More) break;
-            var s = m.Samples.FindLast(x => x.Seconds <= at * 60);
-            if (s.Seconds > 0) marks.Add($"{at.ToString("0.#", CultureInfo.InvariantCulture)} min {s.RssMb.ToString("F0", CultureInfo.InvariantCulture)}");
-        }
-        return "resident at " + string.Join(", ", marks);
     }
 
     /// <summary>How a published build was made, from what lies beside it.</summary>

@@ -35,15 +35,7 @@ static class MemoryBench
         Console.WriteLine($"memory: the game in its window, {r.Minutes:0.#} minutes of scripted driving, then {r.More:0.#} more (a cached start)");
         Console.WriteLine($"  peak resident after {r.Minutes:0.#} minutes {r.PeakMb:F0} MB; resident then {r.RssAtMinutesMb:F0} MB, after {r.Minutes + r.More:0.#} minutes {r.RssAtEndMb:F0} MB"
             + $" (highest meanwhile {r.MaxAfterMb:F0} MB; trend {r.TrendMbPerMinute:+0.00;-0.00} MB a minute)");
-        // Where the resident memory stands as the minutes go: growth that stops shows as a curve that flattens.
-        var marks = new List<string>();
-        foreach (var m in new[] { 0.25, 0.5, 1, 2, 3, 5, 8, 13, 20, 30 })
-        {
-            if (m > r.Minutes + r.More) break;
-            var at = r.Samples.FindLast(x => x.Seconds <= m * 60);
-            if (at.Seconds > 0) marks.Add($"{m:0.##} min {at.RssMb:F0} MB");
-        }
-        if (marks.Count > 0) Console.WriteLine("  resident at " + string.Join(", ", marks));
+        Console.WriteLine("  " + Curve(r, new[] { 0.25, 0.5, 1, 2, 3, 5, 8, 13, 20, 30 }, " MB"));
         Console.WriteLine("  the game's own account:");
         foreach (var l in r.Timing.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("    " + l);
     }
@@ -62,6 +54,21 @@ static class MemoryBench
             sb.Append(c + 480).Append(" key-down left\n").Append(c + 500).Append(" key-up left\n");
         }
         return sb.ToString();
+    }
+
+    /// <summary>Where the resident memory stood at a few minutes of the run: growth that stops shows as a curve that
+    /// flattens.</summary>
+    public static string Curve(Result r, double[] minutes, string unit = "")
+    {
+        var marks = new List<string>();
+        foreach (var m in minutes)
+        {
+            if (m > r.Minutes + r.More) break;
+            var at = r.Samples.FindLast(x => x.Seconds <= m * 60);
+            if (at.Seconds > 0)
+                marks.Add($"{m.ToString("0.##", CultureInfo.InvariantCulture)} min {at.RssMb.ToString("F0", CultureInfo.InvariantCulture)}{unit}");
+        }
+        return "resident at " + string.Join(", ", marks);
     }
 
     public static Result? Measure(double minutes, double more, string? game = null)

@@ -209,13 +209,15 @@ sealed class AtlasSet
             if (cancel.IsCancellationRequested) return;
             try
             {
-                var made = MakeGroup(g, scale, cancel, threads == -1 ? RestThreads : threads, upload: false);
+                // threads is -1 only for the start-up's making; atlases made again for another window name theirs.
+                var startUp = threads == -1;
+                var made = MakeGroup(g, scale, cancel, startUp ? RestThreads : threads, upload: false);
                 await made.Written.ConfigureAwait(false);
                 var drawn = !made.FromCache;
                 // A freshly drawn atlas goes up from the file it was just written to, unpacked strip by strip as the
                 // cached ones are, so its whole pixels are not held beside its texture (on a first start the largest
                 // atlas would otherwise stand in memory three times: pixels, packed file, texture).
-                if (!made.FromCache && _cacheDir != null)
+                if (drawn && _cacheDir != null)
                 {
                     var back = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel,
                         stream: true, threads, cachedOnly: true);
@@ -224,7 +226,7 @@ sealed class AtlasSet
                 // Drawing leaves the SVGs' parse trees on the heap and the drawing threads' freed blocks in the C
                 // heap: at start-up given back before the texture comes in beside them, not once all are up (atlases
                 // made again while playing are given back once all are up, so play sees one collection, not three).
-                if (drawn && threads == -1) RaylibHost.ReleaseStartUpMemory();
+                if (drawn && startUp) RaylibHost.ReleaseStartUpMemory();
                 _made.Enqueue(made.Pages);
                 await made.Pages.Uploaded.Task.WaitAsync(cancel).ConfigureAwait(false);
             }
