@@ -403,7 +403,11 @@ sealed class AtlasSet
             if (p.Strips != null)
             {
                 // Strips as the worker unpacks them, in order, page after page.
-                if (_fresh.Count <= _page) _fresh.Add(NewTexture(w, h, 1));
+                if (_fresh.Count <= _page)
+                {
+                    if (!TryNewTexture(w, h, 1, null, urgent, out var made)) break;
+                    _fresh.Add(made);
+                }
                 if (!p.Strips.TryNext(out var page, out var row, out var rows, out var strip)) break;
                 Rlgl.UpdateTexture(_fresh[^1].Id, 0, row, w, rows, PixelFormat.UncompressedR8G8B8A8, (void*)strip);
                 p.Strips.Done(strip);
@@ -425,16 +429,16 @@ sealed class AtlasSet
                 {
                     // Before the first frame (or where a later level cannot be written on its own) a mipped page goes
                     // up whole.
-                    var whole = Rlgl.LoadTexture((void*)p.Pixels[_page], w, h, PixelFormat.UncompressedR8G8B8A8, levels);
-                    _fresh.Add(new Texture2D { Id = whole, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    if (!TryNewTexture(w, h, levels, (void*)p.Pixels[_page], urgent, out var whole)) break;
+                    _fresh.Add(whole);
                     UploadedBytes += AtlasPages.ChainBytes(w, h, true);
                     _level = levels;
                 }
                 else
                 {
                     // Storage for every level now, the pixels a slice at a time.
-                    var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
-                    _fresh.Add(new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    if (!TryNewTexture(w, h, levels, null, urgent, out var storage)) break;
+                    _fresh.Add(storage);
                 }
             }
             if (_level < levels)
@@ -459,14 +463,38 @@ sealed class AtlasSet
             Publish(p);
             _uploading = null;
         }
-        return _uploading != null || _waiting.Count > 0 || !_made.IsEmpty || !_build.IsCompleted;
+        var busy = _uploading != null || _waiting.Count > 0 || !_made.IsEmpty || !_build.IsCompleted;
+        if (!busy) Warm?.Drop();
+        return busy;
     }
 
-    static unsafe Texture2D NewTexture(int w, int h, int levels) => new()
+    /// <summary>Under a software driver, memory made ready for the next page's texture (see <see cref="WarmHeap"/>).</summary>
+    public WarmHeap? Warm { get; set; }
+
+    /// <summary>Makes a page's texture (its pixels too when given); false while its memory is still being made ready,
+    /// which only a page after the first frame waits for.</summary>
+    unsafe bool TryNewTexture(int w, int h, int levels, void* pixels, bool urgent, out Texture2D t)
     {
-        Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, levels), Width = w, Height = h, Mipmaps = levels,
-        Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+        t = default;
+        var warm = urgent ? null : Warm;
+        if (warm != null)
+        {
+            // A mipped page is made twice over by the driver (the first level alone, then the chain).
+            var bytes = AtlasPages.ChainBytes(w, h, levels > 1);
+            if (!warm.Ready(levels > 1 ? 2 * bytes : bytes)) return false;
+            warm.Give();
+        }
+        try
+        {
+            t = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(pixels, w, h, PixelFormat.UncompressedR8G8B8A8, levels), Width = w, Height = h, Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        finally { warm?.Taken(); }
+        return true;
+    }
 
     static void Finish(Texture2D t, bool mipped)
     {
@@ -623,5 +651,6 @@ sealed class AtlasSet
             foreach (var t in g.Live) Rlgl.UnloadTexture(t.Id);
             g.Live.Clear();
         }
+        Warm?.Dispose();
     }
 }

@@ -39,11 +39,7 @@ public sealed unsafe class RaylibHost
         _clock = Stopwatch.StartNew();
         // Blocks of a megabyte and more (atlas pages, their files) come from the system and go back to it when freed:
         // the C library would otherwise raise that bound after the first large free and keep the pages in its heap.
-        if (OperatingSystem.IsLinux())
-        {
-            try { Mallopt(MmapThreshold, 1 << 20); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
+        _heapBounded = WarmHeap.SetBounds();
         var sprites = Task.Run(() => new List<Sprite>(o.Sprites));
         // At first the window shows the virtual screen at its own size: a world unit is virtual height / 800 pixels.
         // The sounds are made after the first screen's pictures (the menu's music may start a moment late, the menu
@@ -85,8 +81,7 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")] static extern int Mallopt(int param, int value);
-    const int MmapThreshold = -3;   // M_MMAP_THRESHOLD
+    readonly bool _heapBounded;
 
     /// <summary>A full collection that gives the managed heap's empty parts back, and on Linux the C heap's free pages:
     /// start-up makes much that play never needs again (the catalogue's text, the scene's building, the atlases' files).</summary>
@@ -116,6 +111,8 @@ public sealed unsafe class RaylibHost
         Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
+        // A software driver's textures come from this process's heap: their memory is made ready before they are.
+        _atlases.Warm = WarmHeap.ForDriver(_heapBounded, WarmHeap.Renderer());
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
@@ -245,6 +242,7 @@ public sealed unsafe class RaylibHost
         var releasedAfter = 0;
         long heapAfterStart = -1;
         var audioOpened = false;
+        var builtReleased = false;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         using (var pipe = new StepPipeline(engine, _o))
         {
@@ -318,9 +316,10 @@ public sealed unsafe class RaylibHost
                         Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
                     }
                 }
-                // The sound device opens once the first frame is up, so it never holds the first screen back; and what
-                // building the scene left on the heap goes, before the other atlases come in beside it.
-                if (!audioOpened) { _audio.Open(); audioOpened = true; ReleaseStartUpMemory(); }
+                // The sound device opens once the first frame is up, so it never holds the first screen back; a frame
+                // later what building the scene left on the heap goes, before the other atlases come in beside it.
+                if (!audioOpened) { _audio.Open(); audioOpened = true; }
+                else if (!builtReleased) { ReleaseStartUpMemory(); builtReleased = true; }
                 if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
                 // The other atlases, a slice per frame; the game learns how far they are before its next step.
                 var busy = _atlases.Poll(urgent: false);
@@ -415,6 +414,14 @@ public sealed unsafe class RaylibHost
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
+        if (skip > 1)
+        {
+            // The first frame is start-up's own (its drawing binds everything the first time); the ones after it show
+            // whether the rest of start-up holds a frame up.
+            var next = frames.GetRange(1, skip - 1);
+            Log.Line($"start-up: the first frame {frames[0].Whole:F1} ms, of it {frames[0].After:F1} after the present; the {next.Count} after it: "
+                + $"longest {next.Max(x => x.Whole):F1} ms, {next.Count(x => x.Whole > 1.5f * 1000f / 60)} over 25 ms, longest uploads after the present {next.Max(x => x.After):F1} ms");
+        }
         Line("all frames" + kept, _ => true);
         Line("driving frames" + kept, x => x.Driving);
         Log.Line(memory);
