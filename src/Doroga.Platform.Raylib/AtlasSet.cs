@@ -69,6 +69,7 @@ sealed class AtlasSet
     readonly LabelFont _font;
     CancellationTokenSource? _cancel;
     Action? _beforeRest;
+    Task? _restAfter;
     readonly Task _arranged;
     Task _build = Task.CompletedTask;
     float _target, _wanted;
@@ -99,11 +100,12 @@ sealed class AtlasSet
     int _firstPending;
 
     /// <summary>Groups the pictures and starts making them at once, at the scale the window will open with. Between the
-    /// first screen's atlases and the others, beforeRest runs (the host makes the sounds there, so their samples and
-    /// the atlases' pixels are not held at the same time).</summary>
-    public AtlasSet(Task<List<Sprite>> sprites, HostOptions o, LabelFont font, float scale, Action? beforeRest = null)
+    /// first screen's atlases and the others, once restAfter is done, beforeRest runs (the host makes the sounds there,
+    /// so their samples and the atlases' pixels are not held at the same time).</summary>
+    public AtlasSet(Task<List<Sprite>> sprites, HostOptions o, LabelFont font, float scale, Action? beforeRest = null, Task? restAfter = null)
     {
         _beforeRest = beforeRest;
+        _restAfter = restAfter;
         _cacheDir = o.CacheDir;
         _font = font;
         _fontSource = Task.Run(LabelFont.Source.Find);
@@ -200,6 +202,11 @@ sealed class AtlasSet
         catch (OperationCanceledException) { return; }
         finally { _firstMade.TrySetResult(); }
         if (FirstScreenMadeMs == 0) FirstScreenMadeMs = _clock.Elapsed.TotalMilliseconds;
+        if (Interlocked.Exchange(ref _restAfter, null) is { } gate)
+        {
+            try { await gate.WaitAsync(cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+        }
         Interlocked.Exchange(ref _beforeRest, null)?.Invoke();
         // The others one at a time: each waits until the one before is up and written, so no more than one atlas's
         // pixels are held beside the textures.
@@ -463,6 +470,7 @@ sealed class AtlasSet
             Publish(p);
             _uploading = null;
         }
+        if (urgent) Warm?.Taken();
         var busy = _uploading != null || _waiting.Count > 0 || !_made.IsEmpty || !_build.IsCompleted;
         if (!busy) Warm?.Drop();
         return busy;
@@ -471,17 +479,35 @@ sealed class AtlasSet
     /// <summary>Under a software driver, memory made ready for the next page's texture (see <see cref="WarmHeap"/>).</summary>
     public WarmHeap? Warm { get; set; }
 
+    /// <summary>What the driver takes for a page's texture: a mipped page is made twice over (the first level alone,
+    /// then the chain).</summary>
+    static long DriverBytes(int w, int h, bool mipped) => AtlasPages.ChainBytes(w, h, mipped) * (mipped ? 2 : 1);
+
+    /// <summary>While the window opens, under a software driver: warms the memory for the first screen's pages, if
+    /// they are made already (a cached start), so that the first frame does not wait for it.</summary>
+    public void WarmFirstScreen()
+    {
+        if (Warm == null || !_firstMade.Task.IsCompleted) return;
+        long bytes = 0;
+        foreach (var made in _made)
+        {
+            if (!_byName.TryGetValue(made.Group, out var g) || !g.First) continue;
+            foreach (var (w, h) in made.Plan.Pages) bytes += DriverBytes(w, h, made.Plan.Levels > 1);
+        }
+        if (bytes > 0) Warm.Ready(bytes);
+    }
+
     /// <summary>Makes a page's texture (its pixels too when given); false while its memory is still being made ready,
-    /// which only a page after the first frame waits for.</summary>
+    /// which only a page after the first frame waits for. The first screen's pages use what WarmFirstScreen made
+    /// ready, all of them: the heap keeps it until their upload is over.</summary>
     unsafe bool TryNewTexture(int w, int h, int levels, void* pixels, bool urgent, out Texture2D t)
     {
         t = default;
-        var warm = urgent ? null : Warm;
-        if (warm != null)
+        var warm = Warm;
+        if (warm != null && urgent) warm.Give();
+        else if (warm != null)
         {
-            // A mipped page is made twice over by the driver (the first level alone, then the chain).
-            var bytes = AtlasPages.ChainBytes(w, h, levels > 1);
-            if (!warm.Ready(levels > 1 ? 2 * bytes : bytes)) return false;
+            if (!warm.Ready(DriverBytes(w, h, levels > 1))) return false;
             warm.Give();
         }
         try
@@ -492,7 +518,7 @@ sealed class AtlasSet
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
         }
-        finally { warm?.Taken(); }
+        finally { if (!urgent) warm?.Taken(); }
         return true;
     }
 

@@ -42,8 +42,9 @@ public sealed unsafe class RaylibHost
         _heapBounded = WarmHeap.SetBounds();
         var sprites = Task.Run(() => new List<Sprite>(o.Sprites));
         // At first the window shows the virtual screen at its own size: a world unit is virtual height / 800 pixels.
-        // The sounds are made after the first screen's pictures (the menu's music may start a moment late, the menu
-        // not) and before the other atlases, so their samples and the atlases' pixels are not held at the same time.
+        // The sounds are made once the first frame is up (the menu's music may start a moment late, the menu not:
+        // making them beside the window's opening held it up by 20–30 ms) and before the other atlases, so their
+        // samples and the atlases' pixels are not held at the same time.
         var sounds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _sounds = sounds.Task;
         _atlases = new AtlasSet(sprites, o, _font, o.Height / RaylibRenderer.WorldHeight, () =>
@@ -52,7 +53,7 @@ public sealed unsafe class RaylibHost
             finally { sounds.TrySetResult(); }
             // Making the music leaves tens of megabytes behind on the heap.
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        });
+        }, _firstShown.Task);
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
@@ -82,6 +83,8 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
+    // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
+    readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>A full collection that gives the managed heap's empty parts back, and on Linux the C heap's free pages:
     /// start-up makes much that play never needs again (the catalogue's text, the scene's building, the atlases' files).</summary>
@@ -113,6 +116,7 @@ public sealed unsafe class RaylibHost
         _open = true;
         // A software driver's textures come from this process's heap: their memory is made ready before they are.
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, WarmHeap.Renderer());
+        _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
@@ -242,7 +246,6 @@ public sealed unsafe class RaylibHost
         var releasedAfter = 0;
         long heapAfterStart = -1;
         var audioOpened = false;
-        var builtReleased = false;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         using (var pipe = new StepPipeline(engine, _o))
         {
@@ -308,6 +311,7 @@ public sealed unsafe class RaylibHost
                 var t3 = Stopwatch.GetTimestamp();
                 if (FirstFrameMs == 0)
                 {
+                    _firstShown.TrySetResult();
                     FirstFrameMs = SinceProcessStart();
                     if (Timing)
                     {
@@ -316,10 +320,10 @@ public sealed unsafe class RaylibHost
                         Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
                     }
                 }
-                // The sound device opens once the first frame is up, so it never holds the first screen back; a frame
-                // later what building the scene left on the heap goes, before the other atlases come in beside it.
+                // The sound device opens once the first frame is up, so it never holds the first screen back. What
+                // building the scene left on the heap goes with the collection after the sounds are made (before the
+                // other atlases come in beside it): one here too would stop a frame while the music is being made.
                 if (!audioOpened) { _audio.Open(); audioOpened = true; }
-                else if (!builtReleased) { ReleaseStartUpMemory(); builtReleased = true; }
                 if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
                 // The other atlases, a slice per frame; the game learns how far they are before its next step.
                 var busy = _atlases.Poll(urgent: false);

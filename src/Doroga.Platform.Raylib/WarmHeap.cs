@@ -16,6 +16,7 @@ sealed unsafe class WarmHeap : IDisposable
     /// it; free memory at the heap's top beyond 128 KB goes back (the library's own bound).</summary>
     public const int Mmap = 1 << 20, Trim = 128 << 10;
     const int Held = 1 << 30;
+    const int Parts = 4;
 
     byte* _block;
     long _size;
@@ -80,17 +81,27 @@ sealed unsafe class WarmHeap : IDisposable
         }
         // Taken from the heap, not mapped on its own, so that once freed it stays in the heap for the driver.
         Mallopt(MmapThreshold, Held);
-        _block = (byte*)NativeMemory.Alloc((nuint)need);
-        Mallopt(MmapThreshold, Mmap);
+        try { _block = (byte*)NativeMemory.Alloc((nuint)need); }
+        catch (OutOfMemoryException) { return true; }   // the texture is made as it comes
+        finally { Mallopt(MmapThreshold, Mmap); }
         _size = need;
-        var p = _block;
+        // Touched on a few threads: the faults of one part do not wait for another's.
+        var p = (IntPtr)_block;
         var step = Environment.SystemPageSize;
-        _touch = Task.Run(() => { for (long i = 0; i < need; i += step) p[i] = 0; });
+        var part = (need / Parts + step - 1) / step * step;
+        var parts = new Task[Parts];
+        for (var k = 0; k < Parts; k++)
+        {
+            var from = k * part;
+            var to = Math.Min(need, from + part);
+            parts[k] = Task.Run(() => { var b = (byte*)p; for (var i = from; i < to; i += step) b[i] = 0; });
+        }
+        _touch = Task.WhenAll(parts);
         return false;
     }
 
-    /// <summary>Hands the warm memory back to the heap just before the texture is made; the heap keeps it until
-    /// <see cref="Taken"/>.</summary>
+    /// <summary>Hands the warm memory back to the heap just before the texture is made (waiting for the touching to
+    /// end); the heap keeps it until <see cref="Taken"/>. Without warm memory it only holds the trimming off.</summary>
     public void Give()
     {
         Mallopt(TrimThreshold, Held);
