@@ -10,7 +10,7 @@ public sealed class AdInterstitial
     internal double ReadyAt = double.PositiveInfinity;
     internal bool Loading;
     internal bool Shown;
-    public int Id { get; internal init; }
+    public int Id { get; internal set; }
 }
 
 /// <summary>Handle of a banner.</summary>
@@ -81,8 +81,16 @@ public sealed class LocalAdService : IAdService
     public AdInterstitial CreateInterstitial()
     {
         if (KeepCalls) Calls.Add("CreateInterstitial");
-        return new AdInterstitial { Id = ++_next };
+        // A shown advert is spent: its handle serves the next one, so asking for adverts while playing allocates nothing.
+        var ad = _spent ?? new AdInterstitial();
+        _spent = null;
+        ad.Id = ++_next;
+        ad.ReadyAt = double.PositiveInfinity;
+        ad.Loading = ad.Shown = false;
+        return ad;
     }
+
+    AdInterstitial? _spent;
 
     public void LoadInterstitial(AdInterstitial ad, AdKind kind)
     {
@@ -103,6 +111,7 @@ public sealed class LocalAdService : IAdService
         if (ad.Shown || !(ad.Loading && _clock() >= ad.ReadyAt)) return;
         ad.Shown = true;
         InterstitialShowing = true;
+        _spent = ad;
     }
 
     /// <summary>Closes the house card (its close control, any click on it, or Enter, Space, Escape, Backspace, gamepad A/B).</summary>

@@ -91,6 +91,37 @@ public class ReklamaTests
     }
 
     [Fact]
+    public void AShownAdvertsHandleServesTheNextOneFreshAndWithoutAllocating()
+    {
+        var now = 0.0;
+        var ads = new Doroga.Platform.LocalAdService(() => now) { LoadSeconds = 1, KeepCalls = false };
+        var waiting = ads.CreateInterstitial();
+        ads.LoadInterstitial(waiting, Doroga.Platform.AdKind.Automatic);
+        // One that was never shown may still be held: it is not handed out again.
+        var first = ads.CreateInterstitial();
+        Assert.NotSame(waiting, first);
+        ads.LoadInterstitial(first, Doroga.Platform.AdKind.Automatic);
+        now = 2;
+        ads.ShowInterstitial(first);
+        var id = first.Id;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var next = ads.CreateInterstitial();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, next);
+        Assert.Equal(0, allocated);
+        Assert.True(next.Id > id);
+        // Fresh: not ready until loaded and its time has come, and it can be shown again.
+        Assert.False(ads.IsInterstitialReady(next));
+        ads.LoadInterstitial(next, Doroga.Platform.AdKind.Automatic);
+        Assert.False(ads.IsInterstitialReady(next));
+        now = 4;
+        Assert.True(ads.IsInterstitialReady(next));
+        ads.CloseInterstitial();
+        ads.ShowInterstitial(next);
+        Assert.True(ads.InterstitialShowing);
+    }
+
+    [Fact]
     public void BannerRequestsWithoutABannerDoNothing()
     {
         var g = Game();
