@@ -14,7 +14,8 @@ public sealed class PreferenceStore
 
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     /// <summary>Keys changed since the last commit, with their newest values.</summary>
-    readonly Dictionary<string, int> _changed = new(StringComparer.Ordinal);
+    // Room for the game's keys from the start: a save in play does not grow it.
+    readonly Dictionary<string, int> _changed = new(16, StringComparer.Ordinal);
     readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     readonly PreferenceWriter? _writer;
 
@@ -170,8 +171,10 @@ sealed class PreferenceWriter
     readonly Thread _thread;
     /// <summary>Keys to save next (newest values), and the record keys among all keys ever committed.</summary>
     Dictionary<string, int>? _pending, _failed;
-    /// <summary>A written set of keys, emptied, for the next commit: a save in play allocates nothing on the game's thread.</summary>
-    Dictionary<string, int>? _spare;
+    /// <summary>Written sets of keys, emptied, for the next commits: a save in play allocates nothing on the game's thread,
+    /// also while the one before is still being written (one set is written, one waits: two are enough).</summary>
+    readonly Stack<Dictionary<string, int>> _spares = new(new[] { NewKeys(), NewKeys() });
+    static Dictionary<string, int> NewKeys() => new(16, StringComparer.Ordinal);
     readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     bool _busy;
     readonly HashSet<string> _complaints = new(StringComparer.Ordinal);
@@ -193,8 +196,7 @@ sealed class PreferenceWriter
             // Keys whose last save failed go along, under the newer values.
             if (_pending == null)
             {
-                _pending = _failed ?? _spare ?? new Dictionary<string, int>(StringComparer.Ordinal);
-                if (_pending == _spare) _spare = null;
+                _pending = _failed ?? (_spares.TryPop(out var spare) ? spare : NewKeys());
             }
             else if (_failed != null) { foreach (var (k, v) in _failed) _pending.TryAdd(k, v); }
             _failed = null;
@@ -247,12 +249,12 @@ sealed class PreferenceWriter
             var ok = Write(keys, highest);
             lock (_gate)
             {
-                if (ok) { Done++; keys.Clear(); _spare = keys; }
+                if (ok) { Done++; keys.Clear(); _spares.Push(keys); }
                 else
                 {
                     Failed++;
                     // Kept for the next commit or Flush; newer keys already waiting win over these.
-                    if (_pending != null) { foreach (var (k, v) in keys) _pending.TryAdd(k, v); keys.Clear(); _spare = keys; }
+                    if (_pending != null) { foreach (var (k, v) in keys) _pending.TryAdd(k, v); keys.Clear(); _spares.Push(keys); }
                     else _failed = keys;
                 }
                 _busy = false;

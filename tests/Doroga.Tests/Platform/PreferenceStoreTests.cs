@@ -335,13 +335,16 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["musicOn"] = 0, ["soundOn"] = 1 }, ReadFile(path));
     }
 
-    [Fact]
-    public void ACommitInPlayAllocatesNothingOnceASaveIsWritten()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACommitInPlayAllocatesNothingOnceTheKeysAreKnown(bool waitForEachSave)
     {
-        // A record saved at the end of a run must not make garbage in the step that saves it.
+        // A record saved at the end of a run must not make garbage in the step that saves it, also when the save
+        // before it is still being written; every key of the game changing at once included.
         var s = new PreferenceStore(FilePath);
-        s.Set("recordDistance1", 1);
-        s.Set("soundOn", 1);
+        var keys = new[] { "recordDistance1", "recordDistance2", "recordDistance3", "recordDistance4", "tipCar", "cvetCar", "controlCar", "soundOn", "musicOn", "GDPROk" };
+        foreach (var k in keys) s.Set(k, 1);
         s.Commit();
         Assert.True(s.Flush());
         long bytes = 0;
@@ -350,12 +353,17 @@ public sealed class PreferenceStoreTests : IDisposable
             var before = GC.GetAllocatedBytesForCurrentThread();
             s.Set("recordDistance1", i);
             s.Set("soundOn", i & 1);
+            if (i % 7 == 0) foreach (var k in keys) s.Set(k, i);
             s.Commit();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(s.Flush());
+            if (waitForEachSave) Assert.True(s.Flush());
         }
+        Assert.True(s.Flush());
         Assert.Equal(0, bytes);
-        Assert.Equal(new Dictionary<string, int> { ["recordDistance1"] = 39, ["soundOn"] = 1 }, ReadFile(FilePath));
+        var saved = ReadFile(FilePath);
+        Assert.Equal(39, saved["recordDistance1"]);
+        Assert.Equal(1, saved["soundOn"]);
+        Assert.Equal(35, saved["GDPROk"]);
     }
 
     [Fact]
