@@ -175,7 +175,9 @@ sealed class PreferenceWriter
     /// also while the one before is still being written (one set is written, one waits: two are enough).</summary>
     readonly Stack<Dictionary<string, int>> _spares = new(new[] { NewKeys(), NewKeys() });
     static Dictionary<string, int> NewKeys() => new(16, StringComparer.Ordinal);
-    readonly HashSet<string> _highest = new(StringComparer.Ordinal);
+    // With room for the game's records: the first save in play does not grow it either.
+    // With room for the game's records: the first save in play does not grow it either.
+    readonly HashSet<string> _highest = new(16, StringComparer.Ordinal);
     bool _busy;
     readonly HashSet<string> _complaints = new(StringComparer.Ordinal);
     long _tempCounter;
@@ -201,7 +203,8 @@ sealed class PreferenceWriter
             else if (_failed != null) { foreach (var (k, v) in _failed) _pending.TryAdd(k, v); }
             _failed = null;
             foreach (var (k, v) in changed) _pending[k] = v;
-            _highest.UnionWith(highest);
+            // Added one by one: into an empty set UnionWith copies the other's arrays anew.
+            foreach (var k in highest) _highest.Add(k);
             Monitor.PulseAll(_gate);
         }
     }

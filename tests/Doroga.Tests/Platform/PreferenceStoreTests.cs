@@ -342,11 +342,15 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         // A record saved at the end of a run must not make garbage in the step that saves it, also when the save
         // before it is still being written; every key of the game changing at once included.
-        var s = new PreferenceStore(FilePath);
         var keys = new[] { "recordDistance1", "recordDistance2", "recordDistance3", "recordDistance4", "tipCar", "cvetCar", "controlCar", "soundOn", "musicOn", "GDPROk" };
-        foreach (var k in keys) s.Set(k, 1);
-        s.Commit();
-        Assert.True(s.Flush());
+        var first = new PreferenceStore(FilePath);
+        foreach (var k in keys) first.Set(k, 1);
+        first.Commit();
+        Assert.True(first.Flush());
+        // A later start: the keys come from the file and the records are marked; its very first save counts.
+        var s = new PreferenceStore(FilePath);
+        foreach (var k in keys) Assert.Equal(1, s.Get(k, 0));
+        for (var r = 1; r <= 4; r++) s.KeepHighest("recordDistance" + r);
         long bytes = 0;
         for (var i = 2; i < 40; i++)
         {
