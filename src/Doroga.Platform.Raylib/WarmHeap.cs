@@ -6,8 +6,9 @@ namespace Doroga.Platform.Desktop;
 /// A software GL driver takes a texture's storage from the C heap on the game's thread and clears it there. Memory
 /// fresh from the system faults in a page at a time as it is cleared, and on a virtual machine a 45 MB atlas page
 /// then takes 30–40 ms: a missed refresh. So before such a texture is made the heap is grown by its size and the
-/// memory touched on a worker; handed back just before the texture is made, it is what the driver gets, already in,
-/// and the frame pays for the clearing alone. Linux with the GNU C library only, where the heap works this way.
+/// memory touched on a few workers; handed back just before the texture is made, it is what the driver gets,
+/// already in, and the frame pays for the clearing alone. Linux with the GNU C library only, where the heap works
+/// this way.
 /// </summary>
 sealed unsafe class WarmHeap : IDisposable
 {
@@ -49,14 +50,9 @@ sealed unsafe class WarmHeap : IDisposable
         if (!OperatingSystem.IsLinux()) return null;
         foreach (var lib in new[] { "libGL.so.1", "libOpenGL.so.0" })
         {
-            try
-            {
-                if (!NativeLibrary.TryLoad(lib, out var h)) continue;
-                if (!NativeLibrary.TryGetExport(h, "glGetString", out var f)) continue;
-                var s = ((delegate* unmanaged<uint, byte*>)f)(0x1F01);   // GL_RENDERER
-                if (s != null) return Marshal.PtrToStringUTF8((IntPtr)s);
-            }
-            catch (DllNotFoundException) { }
+            if (!NativeLibrary.TryLoad(lib, out var h) || !NativeLibrary.TryGetExport(h, "glGetString", out var f)) continue;
+            var s = ((delegate* unmanaged<uint, byte*>)f)(0x1F01);   // GL_RENDERER
+            if (s != null) return Marshal.PtrToStringUTF8((IntPtr)s);
         }
         return null;
     }
