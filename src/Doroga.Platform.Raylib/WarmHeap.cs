@@ -62,7 +62,7 @@ sealed unsafe class WarmHeap : IDisposable
         heapBounded && IsSoftware(renderer) ? new WarmHeap() : null;
 
     /// <summary>Room the driver's allocation takes beyond the pixels: rows padded, alignment, its header.</summary>
-    public static long Room(long bytes) => bytes + bytes / 32 + (256 << 10);
+    static long Room(long bytes) => bytes + bytes / 32 + (256 << 10);
 
     /// <summary>Whether memory for a texture of this many bytes is warm; starts warming it when not. Game thread only
     /// (the block must come from that thread's heap, where the driver's allocation will look).</summary>

@@ -13,8 +13,8 @@ public sealed class PreferenceStore
     public const int MaxFileBytes = 1 << 20;
 
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    /// <summary>Keys changed since the last commit, with their newest values.</summary>
-    // Room for the game's keys from the start: a save in play does not grow it.
+    /// <summary>Keys changed since the last commit, with their newest values; with room for the game's keys from the
+    /// start, so a save in play does not grow it.</summary>
     readonly Dictionary<string, int> _changed = new(16, StringComparer.Ordinal);
     readonly HashSet<string> _highest = new(StringComparer.Ordinal);
     readonly PreferenceWriter? _writer;
@@ -175,7 +175,6 @@ sealed class PreferenceWriter
     /// also while the one before is still being written (one set is written, one waits: two are enough).</summary>
     readonly Stack<Dictionary<string, int>> _spares = new(new[] { NewKeys(), NewKeys() });
     static Dictionary<string, int> NewKeys() => new(16, StringComparer.Ordinal);
-    // With room for the game's records: the first save in play does not grow it either.
     // With room for the game's records: the first save in play does not grow it either.
     readonly HashSet<string> _highest = new(16, StringComparer.Ordinal);
     bool _busy;
