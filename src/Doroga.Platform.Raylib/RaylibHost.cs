@@ -21,6 +21,7 @@ public sealed unsafe class RaylibHost
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
     RenderTexture2D _target;
+    bool _targetMade;
     Letterbox _box = new(480, 800, 480, 800);
     bool _open;
     const int IconSize = 256;
@@ -206,6 +207,7 @@ public sealed unsafe class RaylibHost
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(tw, th);
+            _targetMade = true;
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
     }
@@ -222,6 +224,7 @@ public sealed unsafe class RaylibHost
         var renderer = new RaylibRenderer(engine, _font, _atlases, _o.Identity.Card);
         renderer.Prepare();
         engine.Scene.Start();
+        renderer.Watched = _o.Watched?.Invoke(engine.Scene);
         _atlases.AddStrays(Shown(engine.Scene));
         // The first screen's atlases (the rest follow while it is shown); the emblem meanwhile, once it is drawn.
         Texture2D iconTex = default;
@@ -246,6 +249,11 @@ public sealed unsafe class RaylibHost
         var releasedAfter = 0;
         long heapAfterStart = -1;
         var audioOpened = false;
+        long frameCount = 0, cpuFramesFrom = 0, cpuWallFrom = 0;
+        var cpuFrom = TimeSpan.Zero;
+        var frameLog = FrameLogPath != null ? new LoggedFrame[1 << 16] : null;
+        var frameLogCount = 0;
+        FollowScreen(renderer);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         using (var pipe = new StepPipeline(engine, _o))
         {
@@ -280,6 +288,7 @@ public sealed unsafe class RaylibHost
                     else _input.TakeStep(raw);
                     var sb0 = GC.GetAllocatedBytesForCurrentThread();
                     pipe.Step(raw);
+                    renderer.StepTaken();
                     if (bytesFrame > 0) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
                     steps++;
                     accumulator -= Engine.FixedDt;
@@ -291,12 +300,18 @@ public sealed unsafe class RaylibHost
                     while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
                 _audio.Update();
 
+                renderer.StepBlend = (float)(accumulator / Engine.FixedDt);
                 var t0 = Stopwatch.GetTimestamp();
                 renderer.Counts.Reset();
-                Raylib.BeginTextureMode(_target);
-                renderer.Draw();
-                Raylib.EndTextureMode();
-                renderer.Counts.Flush();
+                // A frame the same as the last one (a still menu) shows the last picture again.
+                if (_targetMade) { renderer.Invalidate(); _targetMade = false; }
+                if (!renderer.SameAsLast())
+                {
+                    Raylib.BeginTextureMode(_target);
+                    renderer.Draw();
+                    Raylib.EndTextureMode();
+                    renderer.Counts.Flush();
+                }
                 var t1 = Stopwatch.GetTimestamp();
                 BeginWindowDrawing();
                 Raylib.ClearBackground(Color.Black);
@@ -309,6 +324,9 @@ public sealed unsafe class RaylibHost
                 var t2 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
+                _pacer.Presented(t3 - t2);
+                if (frameLog != null && frameLogCount < frameLog.Length)
+                    frameLog[frameLogCount++] = new LoggedFrame(t3, steps, renderer.StepBlend, renderer.WatchedAt.Y, renderer.WatchedBetween);
                 if (FirstFrameMs == 0)
                 {
                     _firstShown.TrySetResult();
@@ -336,6 +354,12 @@ public sealed unsafe class RaylibHost
                     // The managed heap once start-up is over: no picture data is left on it.
                     if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: false);
                     releasedAfter = _atlases.Rebuilds;
+                    if (Timing)
+                    {
+                        cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                        cpuWallFrom = Stopwatch.GetTimestamp();
+                        cpuFramesFrom = frameCount;
+                    }
                 }
                 // So too once atlases made again for a larger window are all up.
                 else if (!busy && allReadyMs > 0 && releasedAfter != _atlases.Rebuilds)
@@ -353,12 +377,21 @@ public sealed unsafe class RaylibHost
                 // Allocation watch for --timing: from the second frame after every picture and sound is in.
                 if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 else if (bytesFrame > 0) frameNo++;
-                // Without working vsync (a virtual display), do not spin faster than a fast monitor.
-                var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
-                if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
+                // Now and then the screen's rate again (the window may have moved to another monitor).
+                if ((frameCount++ & 127) == 0) FollowScreen(renderer);
+                _pacer.Wait();
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
+        if (Timing && cpuFrom > TimeSpan.Zero)
+        {
+            var wall = (Stopwatch.GetTimestamp() - cpuWallFrom) / (double)Stopwatch.Frequency;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalSeconds;
+            if (wall > 0) Log.Line($"pace: {_pacer.Rate:0.#} frames a second wanted, {(frameCount - cpuFramesFrom) / wall:F1} drawn"
+                + $"{(_pacer.DriverPaces ? " (the driver waits for the screen)" : "")}{(renderer.Interpolating ? ", drawn between steps" : "")}; "
+                + $"processor time after start-up {cpu / wall:F3} s a second");
+        }
+        if (frameLog != null && FrameLogPath != null) WriteFrameLog(FrameLogPath, frameLog, frameLogCount);
         var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
@@ -368,6 +401,47 @@ public sealed unsafe class RaylibHost
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return shotFailed ? 1 : 0;
+    }
+
+    readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate kept: the monitor's, or one forced from outside (DOROGA_FRAME_RATE, frames a second). On a
+    /// screen faster than the steps the world is drawn between the last two steps (DOROGA_BETWEEN_STEPS=0 stops that).</summary>
+    void FollowScreen(RaylibRenderer renderer)
+    {
+        _pacer.Forced = _forcedRate > 0;
+        _pacer.SetRate(_forcedRate > 0 ? _forcedRate : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        renderer.Interpolating = _betweenSteps && _pacer.Rate > 1.0 / Engine.FixedDt + 1;
+    }
+
+    readonly double _forcedRate = ForcedRate();
+    readonly bool _betweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0";
+
+    static double ForcedRate() =>
+        double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var hz) && hz is >= 24 and <= 500 ? hz : 0;
+
+    /// <summary>One presented frame for the frame log: when, how many steps it ran, how far between steps it was drawn,
+    /// and the watched sprite's drawn height in world units.</summary>
+    readonly record struct LoggedFrame(long Ticks, int Steps, float Blend, float WatchedY, bool WatchedBetween);
+
+    /// <summary>Where to write the frame log at exit (DOROGA_FRAME_LOG, for the pacing benchmark); null for none.</summary>
+    public string? FrameLogPath = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } log ? log : null;
+
+    static void WriteFrameLog(string path, LoggedFrame[] frames, int count)
+    {
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine("ms steps blend watched_y between");
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            for (var i = 0; i < count; i++)
+            {
+                var f = frames[i];
+                w.WriteLine(string.Create(inv, $"{(f.Ticks - frames[0].Ticks) * 1000.0 / Stopwatch.Frequency:F3} {f.Steps} {f.Blend:F4} {f.WatchedY:F3} {(f.WatchedBetween ? 1 : 0)}"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Line("could not write the frame log " + path + ": " + e.Message); }
     }
 
     /// <summary>Every picture the scene can show now (drawables' current pictures and screen images).</summary>

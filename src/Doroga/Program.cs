@@ -84,6 +84,8 @@ var host = new HostOptions
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
     Driving = o.Demo ? null : () => GameScene.Driving,
+    // The strip of road above the upper track element: it moves with the road the whole run.
+    Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
 };
 
 RaylibHost? window = null;
