@@ -22,6 +22,8 @@ public sealed unsafe class RaylibHost
     readonly Stopwatch _clock;
     RenderTexture2D _target;
     bool _targetMade;
+    readonly Backdrop _backdrop = new();
+    Action? _updateBackdrop;
     Letterbox _box = new(480, 800, 480, 800);
     bool _open;
     const int IconSize = 256;
@@ -59,7 +61,10 @@ public sealed unsafe class RaylibHost
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
         _toPointer = ToPointer;
+        _updateBackdrop = () => _backdrop.Update(_target, _counts!);
     }
+
+    DrawCounter? _counts;
 
     /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
     /// the window library does not survive a display it cannot open.</summary>
@@ -223,6 +228,7 @@ public sealed unsafe class RaylibHost
         var runStart = _clock.Elapsed.TotalMilliseconds;
         var renderer = new RaylibRenderer(engine, _font, _atlases, _o.Identity.Card);
         renderer.Prepare();
+        _counts = renderer.Counts;
         engine.Scene.Start();
         renderer.Watched = _o.Watched?.Invoke(engine.Scene);
         _atlases.AddStrays(Shown(engine.Scene));
@@ -305,6 +311,11 @@ public sealed unsafe class RaylibHost
                 renderer.Counts.Reset();
                 // A frame the same as the last one (a still menu) shows the last picture again.
                 if (_targetMade) { renderer.Invalidate(); _targetMade = false; }
+                var (barA, barB) = _box.Bars;
+                var bars = !barA.IsEmpty || !barB.IsEmpty;
+                // The bars' backdrop is taken from the world as it is drawn, before the screen's pictures go over it.
+                if (bars && !_backdrop.Ready(_target.Texture)) renderer.Invalidate();
+                renderer.AfterWorld = bars ? _updateBackdrop : null;
                 if (!renderer.SameAsLast())
                 {
                     Raylib.BeginTextureMode(_target);
@@ -317,11 +328,13 @@ public sealed unsafe class RaylibHost
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
-                renderer.Counts.Use(tex.Id);
                 var u = UnitsPerPixel();
+                if (bars) _backdrop.Draw(_box, u, renderer.Counts);
+                renderer.Counts.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 var t2 = Stopwatch.GetTimestamp();
+                if (done && WindowShotPath != null) SaveWindowShot(WindowShotPath);
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
                 _pacer.Presented(t3 - t2);
@@ -397,6 +410,7 @@ public sealed unsafe class RaylibHost
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
         _atlases.Close();
+        _backdrop.Close();
         if (iconSet) Raylib.UnloadTexture(iconTex);
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
@@ -545,6 +559,20 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
+
+    /// <summary>Where to write the whole window's last frame, bars and all (DOROGA_WINDOW_SHOT); null for none.</summary>
+    public string? WindowShotPath = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } shot ? shot : null;
+
+    /// <summary>The window as it is about to be shown, as a PNG.</summary>
+    static void SaveWindowShot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        for (var i = 0; i < img.Width * img.Height; i++) px[i * 4 + 3] = 255;
+        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the window's picture " + path);
+        Raylib.UnloadImage(img);
+    }
 
     /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
     bool SaveScreenshot(string path)

@@ -61,6 +61,8 @@ sealed unsafe class RaylibRenderer
     /// <summary>How far from the step before the latest to the latest one the world is drawn, 0..1 (1: as it is).</summary>
     public float StepBlend = 1f;
     readonly StepPoses _poses = new();
+    /// <summary>Called once the world is drawn, before the screen's pictures and labels (the target stays bound).</summary>
+    public Action? AfterWorld;
     /// <summary>A sprite whose drawn place is noted each frame (for the pacing benchmark's log), and that place in world
     /// units with whether it was drawn between two steps.</summary>
     public SpriteRenderer? Watched;
@@ -143,11 +145,22 @@ sealed unsafe class RaylibRenderer
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blend = SpriteBlend.Normal;
         var blend = _interpolating ? Math.Clamp(StepBlend, 0f, 1f) : 1f;
-        for (var i = 0; i < _world.Length; i++) DrawWorld(_world[i], _worldSeq[i], blend);
+        // The world's own pictures are handed on (AfterWorld) before the first picture fixed to the screen (the HUD); a
+        // frame without them (the menus) is handed on whole, before the adverts.
+        var worldDrawn = 0;
+        var handed = AfterWorld == null;
+        for (var i = 0; i < _world.Length; i++)
+        {
+            var r = _world[i];
+            if (!handed && r.ScreenFixed && worldDrawn > 0) { HandOn(); handed = true; }
+            if (DrawWorld(r, _worldSeq[i], blend) && !r.ScreenFixed) worldDrawn++;
+        }
         SetBlend(SpriteBlend.Normal);
+        if (!handed && worldDrawn > 0) { HandOn(); handed = true; }
         // raylib's own font is not premultiplied: its labels need the plain blend mode.
         var plainLabels = _font.IsDefault;
         var premultiplied = true;
+        var backdropDrawn = false;
         for (var i = 0; i < _screen.Length; i++)
         {
             var (isLabel, index, _) = _screen[i];
@@ -159,10 +172,21 @@ sealed unsafe class RaylibRenderer
                 premultiplied = want;
                 Counts.Flush();
             }
+            // A screen without the world (a menu) is handed on once its backdrop, the first picture and only if it
+            // fills the screen, is drawn.
+            if (!handed && worldDrawn == 0 && Shows(isLabel, index) && (backdropDrawn || isLabel || !FillsScreen(_scene.Images[index].Rect)))
+            {
+                if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); premultiplied = true; }
+                HandOn();
+                handed = true;
+                if (!want) { Raylib.EndBlendMode(); premultiplied = false; Counts.Flush(); }
+            }
+            if (!handed && !backdropDrawn && worldDrawn == 0 && Shows(isLabel, index)) backdropDrawn = true;
             if (isLabel) DrawLabel(index);
             else DrawImage(_scene.Images[index]);
         }
         if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); Counts.Flush(); }
+        if (!handed) HandOn();
         _ads.Draw(_engine.Ads, _w, _h, Px);
         Raylib.EndBlendMode();
         if (DebugTriggers) DrawTriggers();
@@ -226,6 +250,31 @@ sealed unsafe class RaylibRenderer
 
     /// <summary>The next SameAsLast answers false (the target was made again, or its picture lost).</summary>
     public void Invalidate() => _summed = false;
+
+    /// <summary>Whether a screen label or picture is drawn at all.</summary>
+    bool Shows(bool isLabel, int index)
+    {
+        if (isLabel)
+        {
+            var l = _scene.Labels[index];
+            return l.Visible && l.Color.A > 0 && l.Owner.ActiveInHierarchy && l.Utf8[0] != 0;
+        }
+        var im = _scene.Images[index];
+        return im.Picture != null && im.Visible && im.Tint.A > 0 && im.Owner.ActiveInHierarchy && SlotOf(im.Picture) != null;
+    }
+
+    /// <summary>Whether a screen rectangle covers the whole virtual screen.</summary>
+    bool FillsScreen(ScreenRect r) => r.X <= -_w * 0.5f + 1 && r.Y <= -_h * 0.5f + 1 && r.X + r.Width >= _w * 0.5f - 1 && r.Y + r.Height >= _h * 0.5f - 1;
+
+    /// <summary>Hands the target as drawn so far to AfterWorld, in the blend mode it was left in.</summary>
+    void HandOn()
+    {
+        SetBlend(SpriteBlend.Normal);
+        Raylib.EndBlendMode();
+        AfterWorld!();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Counts.Flush();
+    }
 
     /// <summary>A picture's atlas place, or null while its atlas is not up yet (nothing is drawn for it then).</summary>
     static AtlasSlot? SlotOf(Sprite s) => s.BackendData as AtlasSlot;
@@ -341,14 +390,15 @@ sealed unsafe class RaylibRenderer
         return true;
     }
 
-    void DrawWorld(SpriteRenderer r, int seq, float blend)
+    bool DrawWorld(SpriteRenderer r, int seq, float blend)
     {
-        if (!Place(r, seq, blend, out var q)) return;
+        if (!Place(r, seq, blend, out var q)) return false;
         SetBlend(q.Blend);
         if (q.Clipped) { Raylib.BeginScissorMode(q.ClipX, q.ClipY, q.ClipW, q.ClipH); Counts.Flush(); }
         Counts.Use(q.Slot.Texture.Id);
         Raylib.DrawTexturePro(q.Slot.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
         if (q.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
+        return true;
     }
 
     /// <summary>A sprite's clip box on the target; false when nothing of it is on the target.</summary>
