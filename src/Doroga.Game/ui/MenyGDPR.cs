@@ -1,4 +1,4 @@
-// The consent screen: asks whether adverts may be personalised; either answer closes it and is passed on.
+// The consent screen: asks whether adverts may be personalized; either answer closes it and is passed on.
 using Doroga.Ads;
 using Doroga.Core;
 using Doroga.Platform;
