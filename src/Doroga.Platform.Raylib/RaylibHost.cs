@@ -257,7 +257,7 @@ public sealed unsafe class RaylibHost
         var audioOpened = false;
         long frameCount = 0, cpuFramesFrom = 0, cpuWallFrom = 0;
         var cpuFrom = TimeSpan.Zero;
-        var frameLog = FrameLogPath != null ? new LoggedFrame[1 << 16] : null;
+        var frameLog = _o.FrameLog != null ? new LoggedFrame[1 << 16] : null;
         var frameLogCount = 0;
         FollowScreen(renderer);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -334,7 +334,7 @@ public sealed unsafe class RaylibHost
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 var t2 = Stopwatch.GetTimestamp();
-                if (done && WindowShotPath != null) SaveWindowShot(WindowShotPath);
+                if (done && _o.WindowShot != null) SaveWindowShot(_o.WindowShot);
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
                 _pacer.Presented(t3 - t2);
@@ -404,7 +404,7 @@ public sealed unsafe class RaylibHost
                 + $"{(_pacer.DriverPaces ? " (the driver waits for the screen)" : "")}{(renderer.Interpolating ? ", drawn between steps" : "")}; "
                 + $"processor time after start-up {cpu / wall:F3} s a second");
         }
-        if (frameLog != null && FrameLogPath != null) WriteFrameLog(FrameLogPath, frameLog, frameLogCount);
+        if (frameLog != null && _o.FrameLog != null) WriteFrameLog(_o.FrameLog, frameLog, frameLogCount);
         var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
@@ -419,28 +419,20 @@ public sealed unsafe class RaylibHost
 
     readonly FramePacer _pacer = new();
 
-    /// <summary>The frame rate kept: the monitor's, or one forced from outside (DOROGA_FRAME_RATE, frames a second). On a
-    /// screen faster than the steps the world is drawn between the last two steps (DOROGA_BETWEEN_STEPS=0 stops that).</summary>
+    /// <summary>The frame rate kept: the monitor's, or one forced from outside (HostOptions.FrameRate). On a screen
+    /// faster than the steps the world is drawn between the last two steps (unless HostOptions.BetweenSteps is off).</summary>
     void FollowScreen(RaylibRenderer renderer)
     {
-        _pacer.Forced = _forcedRate > 0;
-        _pacer.SetRate(_forcedRate > 0 ? _forcedRate : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        renderer.Interpolating = _betweenSteps && _pacer.Rate > 1.0 / Engine.FixedDt + 1;
+        var forced = _o.FrameRate is >= 24 and <= 500 ? _o.FrameRate : 0;
+        _pacer.Forced = forced > 0;
+        _pacer.SetRate(forced > 0 ? forced : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        renderer.Interpolating = _o.BetweenSteps && _pacer.Rate > 1.0 / Engine.FixedDt + 1;
     }
-
-    readonly double _forcedRate = ForcedRate();
-    readonly bool _betweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0";
-
-    static double ForcedRate() =>
-        double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
-            System.Globalization.CultureInfo.InvariantCulture, out var hz) && hz is >= 24 and <= 500 ? hz : 0;
 
     /// <summary>One presented frame for the frame log: when, how many steps it ran, how far between steps it was drawn,
     /// and the watched sprite's drawn height in world units.</summary>
     readonly record struct LoggedFrame(long Ticks, int Steps, float Blend, float WatchedY, bool WatchedBetween);
 
-    /// <summary>Where to write the frame log at exit (DOROGA_FRAME_LOG, for the pacing benchmark); null for none.</summary>
-    public string? FrameLogPath = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } log ? log : null;
 
     static void WriteFrameLog(string path, LoggedFrame[] frames, int count)
     {
@@ -560,8 +552,6 @@ public sealed unsafe class RaylibHost
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
 
-    /// <summary>Where to write the whole window's last frame, bars and all (DOROGA_WINDOW_SHOT); null for none.</summary>
-    public string? WindowShotPath = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } shot ? shot : null;
 
     /// <summary>The window as it is about to be shown, as a PNG.</summary>
     static void SaveWindowShot(string path)

@@ -37,6 +37,15 @@ public sealed class HostOptions
     /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
     /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
     public string TextAtlas = "";
+    /// <summary>Frames a second to keep whatever the monitor says (0: the monitor's rate).</summary>
+    public double FrameRate;
+    /// <summary>On a screen faster than the steps, draw the world between the last two steps.</summary>
+    public bool BetweenSteps = true;
+    /// <summary>Write, at exit, one line per presented frame: when, steps run, how far between steps, the watched
+    /// sprite's drawn height (for the pacing benchmark); null for none.</summary>
+    public string? FrameLog;
+    /// <summary>Write the whole window's last frame, bars and all, as a PNG; null for none.</summary>
+    public string? WindowShot;
     /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
     public Func<Scene, SpriteRenderer?>? Watched;
     /// <summary>Sounds to prepare at start-up.</summary>
