@@ -56,19 +56,19 @@ public sealed partial class BasicModule
     public static int naprPoezd1, naprPoezd2 = 1, naprPoezd3, naprPoezd4 = 1;
 
     /// <summary>Best distance with car types 1..4, world units.</summary>
-    public static int recordDistance1, recordDistance2, recordDistance3, recordDistance4;
+    [Stored] public static int recordDistance1, recordDistance2, recordDistance3, recordDistance4;
     /// <summary>Chosen car type 1..4.</summary>
-    public static int tipCar;
+    [Stored] public static int tipCar;
     /// <summary>Chosen colour 1..4.</summary>
-    public static int cvetCar;
+    [Stored] public static int cvetCar;
     /// <summary>Steering mode: 1 wheel, 2 arrows.</summary>
-    public static int controlCar;
+    [Stored] public static int controlCar;
     /// <summary>Sound effects on (1) or off (0).</summary>
-    public static int soundOn;
+    [Stored] public static int soundOn;
     /// <summary>Background music on (1) or off (0).</summary>
-    public static int musicOn;
+    [Stored] public static int musicOn;
     /// <summary>The consent screen has been answered (1).</summary>
-    public static int GDPROk;
+    [Stored] public static int GDPROk;
     /// <summary>Save request.</summary>
     public static bool saveDan;
 
