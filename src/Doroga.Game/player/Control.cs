@@ -75,7 +75,7 @@ public sealed partial class Control : IFrame
         newUgol = BasicModule.ugolPovorota;
         var limit = BasicModule.controlCar == 1 ? 1.326f : 1f;
         if (MathF.Abs(newUgol - oldUgol) > limit) { startSound = true; zadSkrip = 0.1f; }
-        if (BasicModule.soundOn == 1 && startSound && !zvukOn && !_sound.IsPlaying)
+        if (BasicModule.SoundEffectsOn && startSound && !zvukOn && !_sound.IsPlaying)
         {
             _sound.PlayOneShot(CarSkrip, 1f);
             startSound = false;

@@ -91,7 +91,7 @@ public sealed partial class MyCar : IStart, IFrame, IOverlap
             if (a < -MaxUgol) a = -MaxUgol;
             _obj.LocalRotation = a;
             _obj.LocalPosition = new Vector2(x, CarY);
-            if (BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 2) _draw.Current = _sprites[TypeRow * 5 + 4];
+            if (BasicModule.WreckShown) _draw.Current = _sprites[TypeRow * 5 + 4];
         }
         if (FlagRemont)
         {

@@ -10,13 +10,14 @@ public sealed partial class Vzriv : IFrame
 {
     /// <summary>Length of one explosion frame, seconds.</summary>
     const float FrameTime = 0.07f;
-    /// <summary>Number of frames shown; the counter stops here.</summary>
-    const int LastFrame = 15;
+    /// <summary>The last frame shown; the counter stops here.</summary>
+    const int LastFrame = BasicModule.VzrivLastFrame;
     /// <summary>Height of the explosion, world units.</summary>
     const float VzrivY = -200f;
 
-    /// <summary>The explosion's animation frame, 0..15.</summary>
-    public static int frame_Vzriv;
+    /// <summary>The explosion's animation frame, 0..15, kept with the shared state (the run start sets it, the player car
+    /// and the end screen read it).</summary>
+    public static ref int frame_Vzriv => ref BasicModule.frame_Vzriv;
 
     readonly Engine _engine;
     readonly GameObject _obj;
@@ -54,7 +55,7 @@ public sealed partial class Vzriv : IFrame
         {
             frame_Vzriv++;
             zad_Frame = 0;
-            if (frame_Vzriv == 1 && BasicModule.soundOn == 1) Comp_Sound.PlayOneShot(Bang, 1f);
+            if (frame_Vzriv == 1 && BasicModule.SoundEffectsOn) Comp_Sound.PlayOneShot(Bang, 1f);
         }
         Comp_Vzriv.Current = _frames[Math.Clamp(frame_Vzriv, 0, LastFrame)];
         _obj.LocalPosition = new Vector2(BasicModule.carX, VzrivY);
