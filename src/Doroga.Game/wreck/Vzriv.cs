@@ -30,7 +30,7 @@ public sealed partial class Vzriv : IFrame
     /// <summary>Sprites vzriv_0 .. vzriv_15.</summary>
     readonly Sprite[] _frames;
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Frame timer, seconds.</summary>
     public float zad_Frame;
 
@@ -43,13 +43,9 @@ public sealed partial class Vzriv : IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && frame_Vzriv < LastFrame;
-        if (!sost_Object_New)
-        {
-            if (sost_Object_Tek) { sost_Object_Tek = false; Comp_Vzriv.Visible = false; }
-            return;
-        }
-        if (!sost_Object_Tek) { sost_Object_Tek = true; Comp_Vzriv.Visible = true; }
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && frame_Vzriv < LastFrame))
+            Comp_Vzriv.Visible = Latch.sost_Object_Tek;
+        if (!Latch.sost_Object_Tek) return;
         zad_Frame += _engine.Dt;
         if (zad_Frame >= FrameTime)
         {
