@@ -8,8 +8,8 @@
 # - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon, a version resource that
 #   names it Doroga.exe and a manifest with the game's identity and per-monitor DPI awareness, the native libraries
 #   beside it. Under Wine (Xvfb, a fresh prefix) it draws a picture that is not blank, takes a held and a quick
-#   click, saves its preferences in %APPDATA% and reads them back, unpacks nothing into %TEMP%, and a portable copy
-#   writes nothing outside its folder.
+#   click, saves its preferences in %APPDATA% and reads them back, unpacks nothing into %TEMP%; a portable copy
+#   writes nothing outside its folder, and Doroga.exe copied out alone says what it lacks.
 # - osx-arm64 and osx-x64: Doroga.app has its Info.plist (with this version), icon, program (signed) and libraries.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -210,6 +210,23 @@ CLICKS
   version_line=$(on_wine wine "$exe" --version 2>/dev/null | tr -d '\r') || fail "--version failed under Wine"
   echo "check: under Wine: $version_line"
   case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version under Wine printed \"$version_line\"" ;; esac
+  # Doroga.exe copied out of its folder alone says in a message box what it lacks (Return closes it) and ends.
+  mkdir -p "$tmp/win-alone"
+  cp "$exe" "$tmp/win-alone/"
+  cat > "$tmp/wine-alone.sh" <<'ALONE'
+wine "$EXE" > /dev/null 2> "$ERR" & game=$!
+for i in $(seq 1 300); do w=$(xdotool search --name '^Doroga$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+sleep 0.5
+xdotool key --window "$w" Return 2>/dev/null
+for i in $(seq 1 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+kill $game 2>/dev/null && echo "Doroga.exe alone did not end when its message was closed" >&2
+wait $game
+ALONE
+  code=0
+  on_wine EXE="$tmp/win-alone/Doroga.exe" ERR="$tmp/wine-alone.err" xvfb-run -a bash "$tmp/wine-alone.sh" || code=$?
+  [ "$code" -eq 1 ] || fail "Doroga.exe alone ended with $code, not 1"
+  grep -aq "raylib.dll, libSkiaSharp.dll and libHarfBuzzSharp.dll are not beside Doroga.exe" "$tmp/wine-alone.err" \
+    || fail "Doroga.exe alone did not say which libraries it lacks"
   on_wine wineserver -k 2>/dev/null || true
 else
   fail "Wine is not installed: the Windows program was not run"

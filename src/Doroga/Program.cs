@@ -26,6 +26,7 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
+if (!NativeLibraries.PresentOrSaid()) return 1;
 
 InputScript? script = null;
 if (o.InputFile != null)
