@@ -3,6 +3,7 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Tests.Fixtures;
 using Doroga.Traffic;
 using Xunit;
 
@@ -78,7 +79,7 @@ public class TrafficCarTests
         var y = TrafficRig.Slot(0).yCar;
         rig.Game.Steps(10);
         Assert.Equal(y, TrafficRig.Slot(0).yCar);
-        TrafficRig.BeginRun();
+        TestGame.StartRun();
         rig.Hold();
         for (var i = 0; i < 12; i++) Assert.Equal(Starts[i].Y, TrafficRig.Slot(i).yCar);
     }
@@ -312,10 +313,10 @@ public class TrafficCarTests
         BasicModule.isprCar = ispr;
         // A busy emitter on the left car: only the right one may start its sound.
         if (busy) rig.Car(3).Sound!.PlayOneShot(rig.Game.Ctx.Sounds.Get("traffic_hit"), 0.2f);
-        var before = rig.PlayedCount("traffic_hit");
+        var before = rig.Audio.Count("traffic_hit");
         rig.Hold();
-        Assert.Equal(starts, rig.PlayedCount("traffic_hit") - before);
-        foreach (var (c, v) in rig.Played) if (c == "traffic_hit") Assert.Equal(0.2f, v);
+        Assert.Equal(starts, rig.Audio.Count("traffic_hit") - before);
+        foreach (var s in rig.Audio.Started) if (s.Clip == "traffic_hit") Assert.Equal(0.2f, s.Volume);
     }
 
     [Fact]
@@ -326,9 +327,9 @@ public class TrafficCarTests
         rig.Place(3, -12, 100);
         rig.Place(6, 12, 110);
         BasicModule.faza_Game = 1;
-        var before = rig.PlayedCount("traffic_hit");
+        var before = rig.Audio.Count("traffic_hit");
         rig.Game.Steps(60);
-        Assert.Equal(before, rig.PlayedCount("traffic_hit"));
+        Assert.Equal(before, rig.Audio.Count("traffic_hit"));
     }
 
     [Fact]
@@ -340,7 +341,7 @@ public class TrafficCarTests
         s.brakeSila = 400;
         BasicModule.faza_Game = 1;
         rig.Game.Step();
-        TrafficRig.BeginRun();
+        TestGame.StartRun();
         rig.Hold();
         Assert.True(s.brakeCar);
         Assert.Equal(s.bazSpCar - 400 * Dt, s.speedCar, 3);
