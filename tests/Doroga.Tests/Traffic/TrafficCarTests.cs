@@ -142,6 +142,30 @@ public class TrafficCarTests
         Assert.Equal(new Vector2(0, TypeBoxes[s.tipCar - 1].Offset), rig.Car(index).Trigger!.Offset);
     }
 
+    /// <summary>A car is reused from y −500 down, the lane having room; above it, even by a fraction, it stays.</summary>
+    [Theory]
+    [InlineData(0, -500f, true)]
+    [InlineData(0, -499f, false)]
+    [InlineData(4, -500f, true)]
+    [InlineData(4, -499.9f, false)]
+    [InlineData(7, -500.1f, true)]
+    [InlineData(7, -499f, false)]
+    [InlineData(10, -500f, true)]
+    [InlineData(10, -450f, false)]
+    public void RespawnStartsAtMinus500(int index, float y, bool respawns)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        var m = TrafficMembers.Slots[index];
+        rig.Place(index, m.StartX, y);
+        TrafficRig.Slot(m.Partner1).yCar = 100;
+        TrafficRig.Slot(m.Partner2).yCar = 100;
+        rig.Hold();   // the countdown: the car keeps its y unless it is reused
+        var s = TrafficRig.Slot(index);
+        if (respawns) Assert.InRange(s.yCar, 501, 699);
+        else Assert.Equal(y, s.yCar);
+    }
+
     [Fact]
     public void RespawnXCoversTheLanesRangesOverManyDraws()
     {
