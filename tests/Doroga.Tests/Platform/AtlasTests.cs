@@ -61,8 +61,8 @@ public sealed class AtlasTests : IDisposable
     [Theory]
     [InlineData(200, 124, 200, 124, 1)]   // stacked: 128 + 128 = 256
     [InlineData(200, 124, 200, 125, 2)]   // 128 + 129
-    [InlineData(124, 200, 124, 200, 1)]   // side by side: 128 + 128
-    [InlineData(124, 200, 125, 200, 2)]
+    [InlineData(140, 200, 108, 200, 1)]   // side by side: 144 + 112
+    [InlineData(140, 200, 109, 200, 2)]   // 144 + 113
     public void APageIsAtMostTheLargestSideToThePixel(int w1, int h1, int w2, int h2, int pages)
     {
         const int Side = 256;
