@@ -26,6 +26,17 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
+// On Windows the native libraries lie beside the program: one copied out of its folder alone says so and ends.
+if (NativeLibraries.MissingOnWindows() is { Count: > 0 } missingLibraries)
+{
+    var exe = Path.GetFileName(Environment.ProcessPath) ?? GameIdentity.Name + ".exe";
+    var text = $"{GameIdentity.Name} cannot start: {WindowsMessage.List(missingLibraries)} {(missingLibraries.Count == 1 ? "is" : "are")} "
+        + $"not beside {exe}, or cannot be loaded. Keep {exe} in the folder it was unpacked into, with the files that came with it, "
+        + "or unpack the whole archive again.";
+    Log.Line(text);
+    WindowsMessage.Error(text, GameIdentity.Name);
+    return 1;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -83,7 +94,7 @@ var host = new HostOptions
     // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
-    Driving = o.Demo ? null : () => GameScene.Driving,
+    Driving = o.Demo ? null : () => BasicModule.Driving,
     // The strip of road above the upper track element: it moves with the road the whole run.
     Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
     // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
