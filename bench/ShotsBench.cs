@@ -113,7 +113,6 @@ static unsafe class ShotsBench
             BasicModule.isprCar = 4;
             for (var i = 0; i < 120; i++) e.Step(Dt);
             Save("smoke", Draw(e, new Rectangle(100, 360, 280, 440)));
-            Shot("smoke_full", e);
         }
         // The wreck: the last point lost on the wall, the fireball at its height.
         {

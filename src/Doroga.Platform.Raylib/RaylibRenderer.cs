@@ -358,6 +358,7 @@ sealed unsafe class RaylibRenderer
     }
 
     /// <summary>Works out how a world sprite is drawn; false when nothing of it is.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Place(SpriteRenderer r, int seq, float blend, out Placed q)
     {
         q = default;
