@@ -65,6 +65,7 @@ sealed class FramePacer
     public void Wait()
     {
         var now = _now();
+        Slot = 0;
         if (_due == 0 || DriverPaces) { _due = now + Period; return; }
         var left = _due - now;
         if (left > 0)
@@ -72,8 +73,20 @@ sealed class FramePacer
             var sleep = left / (double)_freq - SpinLead;
             if (sleep > 0) _sleep(sleep);
             while (_now() < _due) Thread.SpinWait(64);
+            Slot = _due;
             _due += Period;
         }
-        else _due = left < -Period ? now + Period : _due + Period;
+        else if (left < -Period) _due = now + Period;
+        else
+        {
+            // A little late: the frame still belongs to its slot.
+            Slot = _due;
+            _due += Period;
+        }
     }
+
+    /// <summary>The time of the slot the frame that follows Wait was held for, in ticks; 0 when frames are not held
+    /// here (the driver paces, or the last frame ran over a whole slot). The game's clock reads this rather than the
+    /// moment the wait ended, so motion advances by whole slots and a late wake-up does not show.</summary>
+    public long Slot { get; private set; }
 }

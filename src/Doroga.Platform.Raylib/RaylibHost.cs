@@ -282,10 +282,12 @@ public sealed unsafe class RaylibHost
                 _input.Poll(_toPointer);
 
                 var now = Stopwatch.GetTimestamp();
+                // Frames held to the screen's rate count their slot's time, so motion advances evenly.
+                var clock = _pacer.Slot != 0 ? _pacer.Slot : now;
                 // The first frame shows the scene as it was built; steps begin with the next.
-                if (FirstFrameMs == 0) last = now;
-                accumulator += Math.Min(0.25, (now - last) / (double)Stopwatch.Frequency);
-                last = now;
+                if (FirstFrameMs == 0) last = clock;
+                accumulator += Math.Clamp((clock - last) / (double)Stopwatch.Frequency, 0, 0.25);
+                last = clock;
                 var steps = 0;
                 while (accumulator >= Engine.FixedDt && steps < MaxStepsPerFrame)
                 {

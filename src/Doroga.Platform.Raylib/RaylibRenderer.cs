@@ -205,6 +205,9 @@ sealed unsafe class RaylibRenderer
         SortScreen();
         var h = new HashCode();
         h.Add(Px); h.Add(_font.Ready); h.Add(_font.IsDefault);
+        // The glyphs' and the shapes' page (made again with the text atlas).
+        if (_font.Ready) h.Add(_font.Font.Texture.Id);
+        h.Add(Raylib.GetShapesTexture().Id);
         var blend = _interpolating ? Math.Clamp(StepBlend, 0f, 1f) : 1f;
         for (var i = 0; i < _world.Length; i++)
         {

@@ -107,15 +107,19 @@ public class FramePacerTests
         Assert.Equal(kept, p.Rate);
         p.Wait();
         var starts = new List<long>();
+        var slots = new List<long>();
         for (var i = 0; i < 20; i++)
         {
-            c.Now += 1000; // a frame's work: a millisecond
+            c.Now += 1000 + (i % 3) * 400; // a frame's work: a millisecond or so
             p.Presented(100);
             p.Wait();
             starts.Add(c.Now);
+            slots.Add(p.Slot);
         }
         var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps, g => Assert.InRange(g, p.Period - 20, p.Period + 20));
+        // The game's clock moves by whole slots, whatever the wake-up's own delay.
+        Assert.All(slots.Zip(slots.Skip(1), (a, b) => b - a), g => Assert.Equal(p.Period, g));
         // Most of each wait asleep: only the last half millisecond is spun.
         Assert.All(c.Sleeps, s => Assert.True(s > 1.0 / kept - 0.0025));
     }
@@ -150,6 +154,8 @@ public class FramePacerTests
         p.Wait();
         c.Now += 50_000; // a stall of five frames
         p.Wait();
+        // The stalled frame is not held to a slot: the game's clock reads the time itself.
+        Assert.Equal(0, p.Slot);
         var after = c.Now;
         c.Now += 1000;
         p.Wait();
