@@ -204,7 +204,7 @@ sealed unsafe class RaylibRenderer
         }
         SortScreen();
         var h = new HashCode();
-        h.Add(Px); h.Add(_font.Ready); h.Add(_font.IsDefault);
+        h.Add(Px); h.Add(_font.Ready); h.Add(_font.IsDefault); h.Add(DebugTriggers);
         // The glyphs' and the shapes' page (made again with the text atlas).
         if (_font.Ready) h.Add(_font.Font.Texture.Id);
         h.Add(Raylib.GetShapesTexture().Id);
