@@ -1,6 +1,6 @@
 // "shots DIR": pictures of the run's feedback for the documentation, each from a fresh game stepped headless into its
-// moment and then drawn once by the raylib renderer: a hit, a repair, the three damage stages, the damage smoke, the wreck, the HUD over
-// a white van, a tunnel with the beams on, the end screen. Needs a display (xvfb-run -a ...).
+// moment and then drawn once by the raylib renderer: a hit, a repair, the three damage stages, the damage smoke, the
+// wreck, the HUD over a white van, a tunnel with the beams on, the end screen. Needs a display (xvfb-run -a ...).
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
