@@ -143,6 +143,7 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
     {
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
         KeepCalls = false,
+        HouseAdverts = o.HouseAdverts,
     };
     engine = new Engine(seed, device, prefs, ads, audio);
     if (o.Demo) DemoScene.Build(engine);
