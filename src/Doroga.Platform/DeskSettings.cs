@@ -24,6 +24,10 @@ public sealed class DeskSettings
     /// to show.</summary>
     public bool HouseAdverts;
 
+    /// <summary>Saves the settings (the program writes them to its settings file); called when the options screen closes
+    /// with something changed.</summary>
+    public Action<DeskSettings>? Save;
+
     /// <summary>Counts changes made through Changed(), so readers (the mixer, the window) follow them.</summary>
     public int Version { get; private set; }
 

@@ -164,6 +164,8 @@ public sealed class SettingsFile
 
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
+    /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
+    public DeskSettings Desk { get; } = new();
 
     public static SettingsFile Read(string path)
     {
@@ -191,6 +193,7 @@ public sealed class SettingsFile
                     case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
                     case "font" when v.ValueKind == JsonValueKind.String: s.Font = v.GetString(); break;
                     case "focusPause" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = v.GetBoolean(); break;
+                    default: DeskSettingsFile.ReadKey(p.Name, v, s.Desk, path); break;
                 }
             }
         }
