@@ -119,6 +119,7 @@ public sealed unsafe class RaylibHost
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
+        LoadPadMappings(_o.PadMappings);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
         // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
@@ -145,6 +146,32 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
     /// memory of the size is in scaled units on a high-DPI screen).</summary>
+    /// <summary>The largest mapping file read.</summary>
+    const int MaxMappingBytes = 4 << 20;
+
+    /// <summary>Hands each mapping file to raylib. A file that is not there is skipped; one that cannot be read, or
+    /// whose lines are refused, is named in one line and the pads keep the mappings they had.</summary>
+    static void LoadPadMappings(IReadOnlyList<string> files)
+    {
+        foreach (var path in files)
+        {
+            switch (SafeFile.TryRead(path, MaxMappingBytes, out var bytes, out var why))
+            {
+                case ReadOutcome.Missing: continue;
+                case ReadOutcome.Refused: Log.Line($"the pad mappings {path} could not be read ({why})"); continue;
+            }
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            // One line each; comments and blank lines are not mappings.
+            var lines = text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#');
+            var wanted = string.Join("\n", lines);
+            if (wanted.Length == 0) continue;
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var ok = Raylib.SetGamepadMappings(wanted);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (ok == 0) Log.Line($"the pad mappings {path} were not taken (not in the SDL game-controller format)");
+        }
+    }
+
     void ToggleFullscreen()
     {
         var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

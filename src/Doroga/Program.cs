@@ -84,6 +84,10 @@ var host = new HostOptions
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
     Driving = o.Demo ? null : () => GameScene.Driving,
+    // The community's pad mappings shipped with the game, then the player's own in the data folder.
+    PadMappings = dataDir != null
+        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
 };
 
 RaylibHost? window = null;
