@@ -83,7 +83,7 @@ var host = new HostOptions
     // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
-    Driving = o.Demo ? null : () => GameScene.Driving,
+    Driving = o.Demo ? null : () => BasicModule.Driving,
     // The community's pad mappings shipped with the game, then the player's own in the data folder.
     PadMappings = dataDir != null
         ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }

@@ -156,7 +156,8 @@ Tests and bug reports:
     }
 }
 
-/// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. Missing keys keep defaults.</summary>
+/// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. A key missing, of another
+/// kind or out of range keeps its default: null, not given, so the command line and then the program's own value decide.</summary>
 public sealed class SettingsFile
 {
     /// <summary>The largest settings file read; a larger one, or anything but a regular file, is ignored with one line.</summary>
@@ -165,7 +166,33 @@ public sealed class SettingsFile
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
     /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
-    public DeskSettings Desk { get; } = new();
+    public DeskSettings Desk { get; init; } = new();
+
+    /// <summary>The options screen's keys, written together when it closes with a change.</summary>
+    public static readonly Setting<SettingsFile>[] DeskKeys =
+    {
+        Setting<SettingsFile>.Percent("masterVolume", s => s.Desk.MasterVolume, (s, v) => s.Desk.MasterVolume = v),
+        Setting<SettingsFile>.Percent("musicVolume", s => s.Desk.MusicVolume, (s, v) => s.Desk.MusicVolume = v),
+        Setting<SettingsFile>.Percent("effectsVolume", s => s.Desk.EffectsVolume, (s, v) => s.Desk.EffectsVolume = v),
+        Setting<SettingsFile>.Percent("shake", s => s.Desk.Shake, (s, v) => s.Desk.Shake = v),
+        Setting<SettingsFile>.Flag("flashes", s => s.Desk.Flashes, (s, v) => s.Desk.Flashes = v),
+        Setting<SettingsFile>.OneOf<LanguageChoice>("language", s => s.Desk.Language, (s, v) => s.Desk.Language = v),
+        Setting<SettingsFile>.Flag("houseAdverts", s => s.Desk.HouseAdverts, (s, v) => s.Desk.HouseAdverts = v),
+        Setting<SettingsFile>.Custom("keys", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: true) != null,
+            (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: true)!), (j, s) => DeskSettingsFile.WriteBindings(j, "keys", s.Desk.Bindings, keys: true)),
+        Setting<SettingsFile>.Custom("pad", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: false) != null,
+            (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: false)!), (j, s) => DeskSettingsFile.WriteBindings(j, "pad", s.Desk.Bindings, keys: false)),
+    };
+
+    /// <summary>The file's own keys ("window" is WindowSettings'); a new setting is one line here plus its field.</summary>
+    public static readonly Setting<SettingsFile>[] Keys =
+    [
+        Setting<SettingsFile>.Text("privacyUrl", s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = v),
+        Setting<SettingsFile>.Text("adsPrivacyUrl", s => s.AdsPrivacyUrl, (s, v) => s.AdsPrivacyUrl = v),
+        Setting<SettingsFile>.Text("font", s => s.Font, (s, v) => s.Font = v),
+        Setting<SettingsFile>.Flag("focusPause", s => s.FocusPause, (s, v) => s.FocusPause = v),
+        .. DeskKeys,
+    ];
 
     public static SettingsFile Read(string path)
     {
@@ -184,18 +211,7 @@ public sealed class SettingsFile
             // costs tens of milliseconds there.
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                var v = p.Value;
-                switch (p.Name)
-                {
-                    case "privacyUrl" when v.ValueKind == JsonValueKind.String: s.PrivacyUrl = v.GetString(); break;
-                    case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
-                    case "font" when v.ValueKind == JsonValueKind.String: s.Font = v.GetString(); break;
-                    case "focusPause" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = v.GetBoolean(); break;
-                    default: DeskSettingsFile.ReadKey(p.Name, v, s.Desk, path); break;
-                }
-            }
+            SettingsTable.ReadMembers(doc.RootElement, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
         }
         catch (JsonException e)
         {
