@@ -549,9 +549,9 @@ public sealed class DeskParts
         Hint.Offset = s.FromCorner(240, 98);
         Hint.FontSize = s.Font(12);
         HelpNames.Offset = s.FromCorner(30, 676);
-        HelpNames.FontSize = s.Font(16);
+        HelpNames.FontSize = s.Font(17);
         HelpKeys.Offset = s.FromCorner(450, 676);
-        HelpKeys.FontSize = s.Font(16);
+        HelpKeys.FontSize = s.Font(17);
         HelpHint.Offset = s.FromCorner(240, 98);
         HelpHint.FontSize = s.Font(13);
     }

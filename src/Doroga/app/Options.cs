@@ -62,7 +62,9 @@ Tests and bug reports:
   --headless            run without a window (needs --frames)
   --input FILE          feed scripted input: lines "STEP event args", '#' starts a comment
                         events: pointer-down X Y, pointer-move X Y, pointer-up X Y,
-                        back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost
+                        back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost,
+                        pad-lost, action NAME (steer-left ... one-more-go), key-press KEY,
+                        pad-press BUTTON
                         (STEP from 1; X, Y in screen pixels from the bottom-left;
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
