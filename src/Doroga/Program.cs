@@ -117,11 +117,11 @@ try
     if (window == null)
     {
         var headless = HeadlessHost.Run(engine, host);
-        Saver?.Wait();
+        Saver?.Finish(engine.Desk);
         return headless;
     }
     var code = window.Run(engine);
-    Saver?.Wait();
+    Saver?.Finish(engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
@@ -161,6 +161,7 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
     {
         var saver = new DeskSaver(Path.Combine(dataDir, "settings.json"));
         file.Desk.Save = saver.Save;
+        saver.Started(file.Desk);
         Saver = saver;
     }
     if (o.Demo) DemoScene.Build(engine);

@@ -123,8 +123,22 @@ public sealed class DeskSaver
 
     public DeskSaver(string path) { _path = path; }
 
+    /// <summary>The settings' version when they were last read or saved.</summary>
+    int _saved = -1;
+
+    /// <summary>Notes the settings as they were read, so Finish writes only what changed since.</summary>
+    public void Started(DeskSettings d) => _saved = d.Version;
+
+    /// <summary>Saves what changed and was not saved yet (the options screen left open at quit), then waits.</summary>
+    public void Finish(DeskSettings d)
+    {
+        if (d.Version != _saved) Save(d);
+        Wait();
+    }
+
     public void Save(DeskSettings d)
     {
+        _saved = d.Version;
         var copy = new DeskSettings();
         copy.CopyFrom(d);
         lock (_gate) _last = _last.ContinueWith(_ => DeskSettingsFile.Write(_path, copy), TaskScheduler.Default);
