@@ -16,15 +16,16 @@ public sealed class DeskScreens : IStart, IFrame
 
     /// <summary>Rows of the controls page after the actions, and its columns.</summary>
     public static readonly int ControlsRows = DeskActions.Count + 2;
-    public const int Columns = 3;
+    /// <summary>Two keys, then two pad buttons.</summary>
+    public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
     int ControlsBackRow => DeskActions.Count + 1;
 
     // Places on the design screen (from its lower-left corner, y up).
     const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, HeadY = 670;
     const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
-    static readonly float[] ColumnX = { 246, 334, 420 };
-    const float CellW = 86, CellH = 28;
+    static readonly float[] ColumnX = DeskParts.ColumnXs;
+    const float CellW = 66, CellH = 28;
 
     readonly Engine _engine;
     readonly DeskSettings _desk;
@@ -278,7 +279,7 @@ public sealed class DeskScreens : IStart, IFrame
     {
         Capturing = true;
         var name = DeskTexts.Action((DeskAction)Selected, Russian);
-        Say(Column < 2
+        Say(Column < DeskActions.Slots
             ? DeskTexts.T(Russian, $"PRESS A KEY FOR {name}\nESC CANCELS · DELETE CLEARS", $"НАЖМИТЕ КЛАВИШУ: {name}\nESC — ОТМЕНА · DELETE — УБРАТЬ")
             : DeskTexts.T(Russian, $"PRESS A PAD BUTTON FOR {name}\nESC OR PAD BACK CANCELS", $"НАЖМИТЕ КНОПКУ ГЕЙМПАДА: {name}\nESC ИЛИ BACK — ОТМЕНА"), false);
     }
@@ -287,7 +288,7 @@ public sealed class DeskScreens : IStart, IFrame
     {
         var a = (DeskAction)Selected;
         if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back)) { EndCapture(""); return; }
-        if (Column < 2)
+        if (Column < DeskActions.Slots)
         {
             if (s.Keys.Has(DeskKey.Delete)) { ClearCell(); EndCapture(""); return; }
             foreach (var k in s.Keys.Keys())
@@ -305,7 +306,7 @@ public sealed class DeskScreens : IStart, IFrame
             for (var b = PadButton.DpadUp; b <= PadButton.RightStick; b++)
             {
                 if (!s.Pads.Has(b)) continue;
-                var taken = _desk.Bindings.TrySetPad(a, 0, b);
+                var taken = _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, b);
                 if (taken is { } other)
                     EndCapture(DeskTexts.T(Russian, $"{DeskTexts.Pad(b)} IS TAKEN BY {DeskTexts.Action(other, false)}",
                         $"{DeskTexts.Pad(b)} УЖЕ ЗАНЯТА: {DeskTexts.Action(other, true)}"), bad: true);
@@ -324,8 +325,8 @@ public sealed class DeskScreens : IStart, IFrame
     void ClearCell()
     {
         var a = (DeskAction)Selected;
-        if (Column < 2) _desk.Bindings.TrySetKey(a, Column, DeskKey.None);
-        else { _desk.Bindings.TrySetPad(a, 0, PadButton.None); _desk.Bindings.TrySetPad(a, 1, PadButton.None); }
+        if (Column < DeskActions.Slots) _desk.Bindings.TrySetKey(a, Column, DeskKey.None);
+        else _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, PadButton.None);
         Changed();
     }
 
@@ -401,14 +402,14 @@ public sealed class DeskScreens : IStart, IFrame
                     var on = i < rows.Length;
                     _parts.Names[i].Visible = on;
                     _parts.Values[i].Visible = on;
-                    _parts.Cells[i, 0].Visible = _parts.Cells[i, 1].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = false;
                     if (!on) continue;
                     Place(_parts.Names[i], NameX, OptionsTop - i * OptionsStep, sc.Font(18));
                     Place(_parts.Values[i], ValueX, OptionsTop - i * OptionsStep, sc.Font(18));
                     _parts.Names[i].Text = RowName(rows[i], ru);
                     _parts.Values[i].Text = RowValue(rows[i], ru);
                 }
-                _parts.Head.Visible = false;
+                _parts.Head.Visible = _parts.HeadPad.Visible = false;
                 PlaceBar(OptionsTop - Selected * OptionsStep, 36);
                 _parts.Cell.Visible = false;
                 _parts.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · LEFT/RIGHT CHANGE\nENTER SELECT · ESC BACK", "ВВЕРХ/ВНИЗ — ВЫБОР · ВЛЕВО/ВПРАВО — ИЗМЕНИТЬ\nENTER — ВЫБРАТЬ · ESC — НАЗАД");
@@ -417,16 +418,17 @@ public sealed class DeskScreens : IStart, IFrame
             case Page.Controls:
             {
                 _parts.Title.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
-                _parts.Head.Visible = true;
-                _parts.Head.Text = DeskTexts.T(ru, "KEY         KEY 2         PAD", "КЛАВИША     КЛАВИША 2     ГЕЙМПАД");
+                _parts.Head.Visible = _parts.HeadPad.Visible = true;
+                _parts.Head.Text = DeskTexts.T(ru, "KEYS", "КЛАВИШИ");
+                _parts.HeadPad.Text = DeskTexts.T(ru, "PAD", "ГЕЙМПАД");
                 var b = _desk.Bindings;
                 for (var i = 0; i < _parts.Names.Length; i++)
                 {
                     var on = i < ControlsRows;
                     var action = i < DeskActions.Count;
                     _parts.Names[i].Visible = on;
-                    _parts.Values[i].Visible = on && action;
-                    _parts.Cells[i, 0].Visible = _parts.Cells[i, 1].Visible = on && action;
+                    _parts.Values[i].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = on && action;
                     if (!on) continue;
                     var y = ControlsTop - i * ControlsStep;
                     Place(_parts.Names[i], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
@@ -437,14 +439,11 @@ public sealed class DeskScreens : IStart, IFrame
                     }
                     var a = (DeskAction)i;
                     _parts.Names[i].Text = DeskTexts.Action(a, ru);
-                    Place(_parts.Cells[i, 0], ColumnX[0], y, sc.Font(13));
-                    Place(_parts.Cells[i, 1], ColumnX[1], y, sc.Font(13));
-                    Place(_parts.Values[i], ColumnX[2], y, sc.Font(13));
-                    _parts.Cells[i, 0].Text = DeskTexts.Key(b.Key(a, 0));
-                    _parts.Cells[i, 1].Text = DeskTexts.Key(b.Key(a, 1));
-                    var pad = DeskTexts.Pad(b.Pad(a, 0));
-                    if (b.Pad(a, 1) != PadButton.None) pad += ", " + DeskTexts.Pad(b.Pad(a, 1));
-                    _parts.Values[i].Text = pad;
+                    for (var c = 0; c < Columns; c++)
+                    {
+                        Place(_parts.Cells[i, c], ColumnX[c], y, sc.Font(12));
+                        _parts.Cells[i, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
+                    }
                 }
                 var selY = ControlsTop - Selected * ControlsStep;
                 PlaceBar(selY, 31);
@@ -525,10 +524,12 @@ public sealed class DeskScreens : IStart, IFrame
 public sealed class DeskParts
 {
     public const int Rows = 14;
+    /// <summary>The controls page's columns on the design screen: two keys, two pad buttons.</summary>
+    public static readonly float[] ColumnXs = { 232, 300, 368, 436 };
     public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
-    public ScreenLabel Title = null!, Head = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
+    public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
     public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
-    public ScreenLabel[,] Cells = new ScreenLabel[Rows, 2];
+    public ScreenLabel[,] Cells = new ScreenLabel[Rows, DeskScreens.Columns];
     bool _buttons;
 
     /// <summary>Sizes and places what does not move with the rows.</summary>
@@ -542,8 +543,10 @@ public sealed class DeskParts
         Title.FontSize = s.Font(22);
         HelpTitle.Offset = Title.Offset;
         HelpTitle.FontSize = Title.FontSize;
-        Head.Offset = s.FromCorner(334, 670);
+        Head.Offset = s.FromCorner((ColumnXs[0] + ColumnXs[1]) / 2, 668);
         Head.FontSize = s.Font(12);
+        HeadPad.Offset = s.FromCorner((ColumnXs[2] + ColumnXs[3]) / 2, 668);
+        HeadPad.FontSize = s.Font(12);
         Message.Offset = s.FromCorner(240, 166);
         Message.FontSize = s.Font(15);
         Hint.Offset = s.FromCorner(240, 98);
@@ -560,12 +563,12 @@ public sealed class DeskParts
     {
         var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
         Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
-        Head.Visible = p == DeskScreens.Page.Controls;
+        Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
         Cell.Visible = p == DeskScreens.Page.Controls;
         for (var i = 0; i < Rows; i++)
         {
             Names[i].Visible = Values[i].Visible = options;
-            Cells[i, 0].Visible = Cells[i, 1].Visible = p == DeskScreens.Page.Controls;
+            for (var c = 0; c < DeskScreens.Columns; c++) Cells[i, c].Visible = p == DeskScreens.Page.Controls;
         }
         var help = p == DeskScreens.Page.Help;
         HelpFon.Visible = HelpTitle.Visible = HelpNames.Visible = HelpKeys.Visible = HelpHint.Visible = help;

@@ -185,3 +185,35 @@ public sealed class OptionsScreenTests
         Assert.Equal(2, BasicModule.faza_Game);
     }
 }
+
+public sealed class OptionsScreenMouseTests
+{
+    [Fact]
+    public void TheGearOpensItAndClicksChangeValuesAndClose()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        g.Steps(2);
+        var s = g.Engine.Scene.Get("DeskScreens").GetScript<DeskScreens>()!;
+        var d = g.Engine.Desk;
+        // The gear at the top right (design 186..230, 346..390 from the centre).
+        g.ReleaseAt(448, 768);
+        g.Step();
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+        // Master volume's row (design y 650): left of the value's middle lowers it, right raises it.
+        g.ReleaseAt(300, 650);
+        g.ReleaseAt(300, 650);
+        g.ReleaseAt(420, 650);
+        Assert.Equal(90, d.MasterVolume);
+        // Shake's row lowered; flashes toggled by a click anywhere on the value.
+        g.ReleaseAt(300, 650 - 3 * 52);
+        Assert.Equal(90, d.Shake);
+        g.ReleaseAt(420, 650 - 4 * 52);
+        Assert.False(d.Flashes);
+        // BACK closes, and the click does not reach the menu behind.
+        var tip = BasicModule.tipCar;
+        g.ReleaseAt(100, 650 - 8 * 52);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+        Assert.Equal(tip, BasicModule.tipCar);
+        Assert.Equal(1, BasicModule.faza_Game);
+    }
+}
