@@ -455,7 +455,8 @@ public sealed unsafe class RaylibHost
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
         // Memory first: the medians below take room of their own.
-        var memory = $"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
+        var (peak, now) = ProcessMemory.Read();
+        var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
@@ -472,19 +473,6 @@ public sealed unsafe class RaylibHost
         Log.Line(memory);
         if (allocMeasured && allocFrames > 0)
             Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");
-    }
-
-    /// <summary>A figure from /proc/self/status in kB (0 where there is none).</summary>
-    static long Proc(string field)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith(field + ":", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(field.Length + 1).Trim().TrimEnd("kB").Trim());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return 0;
     }
 
     static void Splash(Texture2D icon)

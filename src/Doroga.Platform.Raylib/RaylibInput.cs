@@ -15,8 +15,8 @@ struct DeviceFrame
     public bool BackDown, BackPressed, BackReleased;
     public bool LeftDown, RightDown, GamepadPresent, Focused;
     public float StickX;
-    /// <summary>Left-button presses the X server reported so far (X11Clicks), and whether the pointer is over the
-    /// window's picture.</summary>
+    /// <summary>Left-button presses the window system reported so far (X11Clicks, Win32Clicks), and whether the
+    /// pointer is over the window's picture.</summary>
     public long ServerPresses;
     public bool PointerOnWindow;
     /// <summary>Keys and pad buttons that went down in this frame, and the actions of our own they pressed.</summary>
@@ -98,7 +98,7 @@ sealed class RaylibInput
     readonly InputState _state = new();
     readonly EdgeQueue _pointer = new(), _confirm = new(), _back = new();
     bool _focusLost, _wasFocused = true, _pointerWasDown;
-    X11Clicks? _clicks;
+    IQuickClicks? _clicks;
     long _pressesSeen;
     int _unseenFor;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
@@ -116,8 +116,9 @@ sealed class RaylibInput
     ActionSet _actions;
     bool _leftWas, _rightWas, _backWas;
 
-    /// <summary>Counts the X server's button presses too, to catch clicks raylib never saw (call once the window is open).</summary>
-    public void ListenForQuickClicks() => _clicks ??= X11Clicks.Start();
+    /// <summary>Counts the window system's button presses too (the X server's, or the window's messages on Windows), to
+    /// catch clicks raylib never saw (call once the window is open).</summary>
+    public void ListenForQuickClicks() => _clicks ??= (IQuickClicks?)X11Clicks.Start() ?? Win32Clicks.Start();
 
     /// <summary>Reads the devices for this drawn frame; toPointer maps window pixels to the virtual screen.</summary>
     public void Poll(Func<Vector2, Vector2> toPointer) => Feed(Read(toPointer));
@@ -251,8 +252,8 @@ sealed class RaylibInput
         var released = f.PointerReleased;
         if (pressed || (f.PointerDown && !_pointerWasDown)) _pressesSeen++;
         _pointerWasDown = f.PointerDown;
-        // A press the server reported that raylib has not shown for two frames was released in the same poll: it is
-        // a click of its own, on the window if it has the focus and the pointer.
+        // A press the window system reported that raylib has not shown for two frames was released in the same poll:
+        // it is a click of its own, on the window if it has the focus and the pointer.
         if (f.ServerPresses > _pressesSeen && !f.PointerDown)
         {
             if (++_unseenFor >= 2)

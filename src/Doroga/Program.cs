@@ -26,6 +26,17 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
+// On Windows the native libraries lie beside the program: one copied out of its folder alone says so and ends.
+if (NativeLibraries.MissingOnWindows() is { Count: > 0 } missingLibraries)
+{
+    var exe = Path.GetFileName(Environment.ProcessPath) ?? GameIdentity.Name + ".exe";
+    var text = $"{GameIdentity.Name} cannot start: {WindowsMessage.List(missingLibraries)} {(missingLibraries.Count == 1 ? "is" : "are")} "
+        + $"not beside {exe}, or cannot be loaded. Keep {exe} in the folder it was unpacked into, with the files that came with it, "
+        + "or unpack the whole archive again.";
+    Log.Line(text);
+    WindowsMessage.Error(text, GameIdentity.Name);
+    return 1;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)

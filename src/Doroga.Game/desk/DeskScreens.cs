@@ -24,7 +24,6 @@ public sealed class DeskScreens : IStart, IFrame
     // Places on the design screen (from its lower-left corner, y up).
     const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, HeadY = 670;
     const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
-    static readonly float[] ColumnX = DeskParts.ColumnXs;
     const float CellW = 66, CellH = 28;
 
     readonly Engine _engine;
@@ -360,7 +359,7 @@ public sealed class DeskScreens : IStart, IFrame
         }
         if (row >= DeskActions.Count) { ActivateControls(); return; }
         for (var c = 0; c < Columns; c++)
-            if (MathF.Abs(x - ColumnX[c]) < CellW / 2)
+            if (MathF.Abs(x - DeskParts.ColumnX(c)) < CellW / 2)
             {
                 Column = c;
                 BeginCapture();
@@ -441,7 +440,7 @@ public sealed class DeskScreens : IStart, IFrame
                     _parts.Names[i].Text = DeskTexts.Action(a, ru);
                     for (var c = 0; c < Columns; c++)
                     {
-                        Place(_parts.Cells[i, c], ColumnX[c], y, sc.Font(12));
+                        Place(_parts.Cells[i, c], DeskParts.ColumnX(c), y, sc.Font(12));
                         _parts.Cells[i, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
                     }
                 }
@@ -449,7 +448,7 @@ public sealed class DeskScreens : IStart, IFrame
                 PlaceBar(selY, 31);
                 var onCell = Selected < DeskActions.Count;
                 _parts.Cell.Visible = onCell;
-                if (onCell) _parts.Cell.Rect = sc.Rect(ColumnX[Column] - CellW / 2 - 240, selY - CellH / 2 - 400, CellW, CellH);
+                if (onCell) _parts.Cell.Rect = sc.Rect(DeskParts.ColumnX(Column) - CellW / 2 - 240, selY - CellH / 2 - 400, CellW, CellH);
                 _parts.Cell.Tint = Capturing ? new Color4(1f, 0.85f, 0.3f, 1f) : Color4.White;
                 _parts.Hint.Text = DeskTexts.T(ru, "ENTER OR CLICK A CELL TO CHANGE IT · DELETE CLEARS\nESC AND ENTER ALWAYS WORK HERE", "ENTER ИЛИ ЩЕЛЧОК — ИЗМЕНИТЬ · DELETE — УБРАТЬ\nESC И ENTER ЗДЕСЬ РАБОТАЮТ ВСЕГДА");
                 break;
@@ -524,8 +523,8 @@ public sealed class DeskScreens : IStart, IFrame
 public sealed class DeskParts
 {
     public const int Rows = 14;
-    /// <summary>The controls page's columns on the design screen: two keys, two pad buttons.</summary>
-    public static readonly float[] ColumnXs = { 232, 300, 368, 436 };
+    /// <summary>The middle of a column of the controls page on the design screen: two keys, then two pad buttons.</summary>
+    public static float ColumnX(int column) => 232 + 68 * column;
     public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
     public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
     public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
@@ -543,9 +542,9 @@ public sealed class DeskParts
         Title.FontSize = s.Font(22);
         HelpTitle.Offset = Title.Offset;
         HelpTitle.FontSize = Title.FontSize;
-        Head.Offset = s.FromCorner((ColumnXs[0] + ColumnXs[1]) / 2, 668);
+        Head.Offset = s.FromCorner((ColumnX(0) + ColumnX(1)) / 2, 668);
         Head.FontSize = s.Font(12);
-        HeadPad.Offset = s.FromCorner((ColumnXs[2] + ColumnXs[3]) / 2, 668);
+        HeadPad.Offset = s.FromCorner((ColumnX(2) + ColumnX(3)) / 2, 668);
         HeadPad.FontSize = s.Font(12);
         Message.Offset = s.FromCorner(240, 166);
         Message.FontSize = s.Font(15);
