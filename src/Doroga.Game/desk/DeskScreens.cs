@@ -463,8 +463,12 @@ public sealed class DeskScreens : IStart, IFrame
                     names.Append(DeskTexts.Action(a, ru)).Append('\n');
                     keys.Append(DeskTexts.Bound(_desk.Bindings, a, ru)).Append('\n');
                 }
-                names.Append(DeskTexts.T(ru, "STEER BY MOUSE", "РУЛЬ МЫШЬЮ"));
-                keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ"));
+                names.Append(DeskTexts.T(ru, "STEER BY MOUSE", "РУЛЬ МЫШЬЮ")).Append("\n\n");
+                keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ")).Append("\n\n");
+                names.Append(DeskTexts.T(ru, "MENU BUTTONS", "КНОПКИ МЕНЮ")).Append('\n');
+                keys.Append(DeskTexts.T(ru, "GEAR: OPTIONS · ?: HELP", "ШЕСТЕРЁНКА · ?")).Append('\n');
+                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА"));
+                keys.Append(DeskTexts.T(ru, "TAP OR BACK: MENU", "НАЖАТИЕ ИЛИ НАЗАД: МЕНЮ"));
                 _parts.HelpNames.Text = names.ToString();
                 _parts.HelpKeys.Text = keys.ToString();
                 _parts.HelpHint.Text = DeskTexts.T(ru, "ESC, ENTER OR A CLICK CLOSES", "ESC, ENTER ИЛИ ЩЕЛЧОК — ЗАКРЫТЬ");
