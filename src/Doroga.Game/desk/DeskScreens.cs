@@ -286,7 +286,8 @@ public sealed class DeskScreens : IStart, IFrame
     void Capture(InputState s)
     {
         var a = (DeskAction)Selected;
-        if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back)) { EndCapture(""); return; }
+        // Escape, the pad's Back button or a click calls the wait off.
+        if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back) || s.PointerReleased) { EndCapture(""); return; }
         if (Column < DeskActions.Slots)
         {
             if (s.Keys.Has(DeskKey.Delete)) { ClearCell(); EndCapture(""); return; }
