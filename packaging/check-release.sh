@@ -35,7 +35,7 @@ no_debug_files() {
 name=doroga-$version-linux-x64
 pack list "$out/$name.tar.gz" > "$tmp/$name.list"
 has "$tmp/$name.list" "$name/doroga" "$name/install-desktop.sh" "$name/lib/doroga/Doroga" "$name/lib/doroga/libraylib.so" \
-  "$name/lib/doroga/libSkiaSharp.so" "$name/lib/doroga/libHarfBuzzSharp.so" "$name/lib/doroga/docs/privacy.html" "$name/lib/doroga/fonts/LICENSE-DejaVu.txt" \
+  "$name/lib/doroga/libSkiaSharp.so" "$name/lib/doroga/libHarfBuzzSharp.so" "$name/lib/doroga/docs/privacy.html" "$name/lib/doroga/controllers/gamecontrollerdb.txt" "$name/lib/doroga/fonts/LICENSE-DejaVu.txt" \
   "$name/share/applications/$id.desktop" "$name/share/metainfo/$id.metainfo.xml" "$name/LICENSE" "$name/THIRD-PARTY-NOTICES" \
   "$name/share/icons/hicolor/scalable/apps/$id.svg"
 for n in 16 22 24 32 48 64 128 256 512; do has "$tmp/$name.list" "$name/share/icons/hicolor/${n}x$n/apps/$id.png"; done
@@ -113,7 +113,7 @@ fi
 name=doroga-$version-win-x64
 pack list "$out/$name.zip" > "$tmp/$name.list"
 has "$tmp/$name.list" "$name/Doroga.exe" "$name/raylib.dll" "$name/libSkiaSharp.dll" "$name/libHarfBuzzSharp.dll" \
-  "$name/docs/privacy.html" "$name/fonts/LICENSE-DejaVu.txt" "$name/LICENSE.txt" "$name/THIRD-PARTY-NOTICES.txt"
+  "$name/docs/privacy.html" "$name/controllers/gamecontrollerdb.txt" "$name/fonts/LICENSE-DejaVu.txt" "$name/LICENSE.txt" "$name/THIRD-PARTY-NOTICES.txt"
 no_debug_files "$tmp/$name.list"
 mkdir -p "$tmp/win"
 (cd "$tmp/win" && unzip -q "$out/$name.zip")
@@ -240,7 +240,7 @@ for rid in osx-arm64 osx-x64; do
   pack list "$out/$name.zip" > "$tmp/$name.list"
   has "$tmp/$name.list" "$app/Info.plist" "$app/PkgInfo" "$app/Resources/Doroga.icns" "$app/MacOS/Doroga" \
     "$app/MacOS/libraylib.dylib" "$app/MacOS/libSkiaSharp.dylib" "$app/MacOS/libHarfBuzzSharp.dylib" \
-    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" "$app/MacOS/fonts/LICENSE-DejaVu.txt" \
+    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" "$app/MacOS/controllers/gamecontrollerdb.txt" "$app/MacOS/fonts/LICENSE-DejaVu.txt" \
     "$name/LICENSE" "$name/THIRD-PARTY-NOTICES"
   grep -q "^0755 .* $app/MacOS/Doroga\$" "$tmp/$name.list" || fail "$rid: the program does not run (mode)"
   no_debug_files "$tmp/$name.list"

@@ -125,6 +125,7 @@ public sealed unsafe class RaylibHost
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
+        LoadPadMappings(_o.PadMappings);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
         // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
@@ -151,6 +152,32 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
     /// memory of the size is in scaled units on a high-DPI screen).</summary>
+    /// <summary>The largest mapping file read.</summary>
+    const int MaxMappingBytes = 4 << 20;
+
+    /// <summary>Hands each mapping file to raylib. A file that is not there is skipped; one that cannot be read, or
+    /// whose lines are refused, is named in one line and the pads keep the mappings they had.</summary>
+    static void LoadPadMappings(IReadOnlyList<string> files)
+    {
+        foreach (var path in files)
+        {
+            switch (SafeFile.TryRead(path, MaxMappingBytes, out var bytes, out var why))
+            {
+                case ReadOutcome.Missing: continue;
+                case ReadOutcome.Refused: Log.Line($"the pad mappings {path} could not be read ({why})"); continue;
+            }
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            // One line each; comments and blank lines are not mappings.
+            var lines = text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#');
+            var wanted = string.Join("\n", lines);
+            if (wanted.Length == 0) continue;
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var ok = Raylib.SetGamepadMappings(wanted);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (ok == 0) Log.Line($"the pad mappings {path} were not taken (not in the SDL game-controller format)");
+        }
+    }
+
     void ToggleFullscreen()
     {
         var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -247,6 +274,11 @@ public sealed unsafe class RaylibHost
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var raw = new InputState();
+        // The options screen changes the bindings in place and asks for fullscreen through the settings.
+        _input.Bindings = engine.Desk.Bindings;
+        var desk = engine.Desk;
+        desk.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var deskFull = desk.Fullscreen;
         var frames = new List<FrameFigures>(Timing ? 1 << 16 : 0);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
@@ -269,17 +301,25 @@ public sealed unsafe class RaylibHost
                 if (Raylib.WindowShouldClose()) break;
                 var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-                {
-                    if (alt) _input.SwallowEnter = true;
-                    ToggleFullscreen();
-                }
+                var altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+                if (altEnter) _input.SwallowEnter = true;
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
                 TrackWindow();
                 Layout();
                 renderer.Px = _box.Scale;
                 _atlases.Want(renderer.PixelsPerUnit);
                 _input.Poll(_toPointer);
+                // Alt+Enter always, and the keys and pad buttons bound to fullscreen (F11); the window follows next frame.
+                if (altEnter || _input.FullscreenPressed)
+                {
+                    ToggleFullscreen();
+                    desk.Fullscreen = deskFull = !deskFull;
+                }
+                else if (desk.Fullscreen != deskFull)
+                {
+                    deskFull = desk.Fullscreen;
+                    if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != deskFull) ToggleFullscreen();
+                }
 
                 var now = Stopwatch.GetTimestamp();
                 // Frames held to the screen's rate count their slot's time, so motion advances evenly.
@@ -306,6 +346,7 @@ public sealed unsafe class RaylibHost
                 // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.
                 if (audioOpened)
                     while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
+                _audio.Follow(engine.Desk);
                 _audio.Update();
 
                 renderer.StepBlend = (float)(accumulator / Engine.FixedDt);

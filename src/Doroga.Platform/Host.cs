@@ -48,6 +48,9 @@ public sealed class HostOptions
     public string? WindowShot;
     /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
     public Func<Scene, SpriteRenderer?>? Watched;
+    /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
+    /// later file's line for a pad wins; a missing file is skipped.</summary>
+    public IReadOnlyList<string> PadMappings = Array.Empty<string>();
     /// <summary>Sounds to prepare at start-up.</summary>
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }
@@ -104,12 +107,12 @@ public sealed class AdInputGate
     {
         if (_holdConfirm)
         {
-            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; }
+            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
             else _holdConfirm = false;
         }
         if (_holdBack)
         {
-            if (s.BackHeld) s.BackHeld = false;
+            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
             else _holdBack = false;
         }
         if (_holdPointer)

@@ -104,6 +104,10 @@ var host = new HostOptions
     BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
     FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
     WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
+    // The community's pad mappings shipped with the game, then the player's own in the data folder.
+    PadMappings = dataDir != null
+        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
 };
 
 RaylibHost? window = null;
@@ -130,8 +134,14 @@ var (engine, ads) = setup.GetAwaiter().GetResult();
 
 try
 {
-    if (window == null) return HeadlessHost.Run(engine, host);
+    if (window == null)
+    {
+        var headless = HeadlessHost.Run(engine, host);
+        Saver?.Finish(engine.Desk);
+        return headless;
+    }
     var code = window.Run(engine);
+    Saver?.Finish(engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
@@ -164,7 +174,16 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
         KeepCalls = false,
     };
-    engine = new Engine(seed, device, prefs, ads, audio);
+    engine = new Engine(seed, device, prefs, ads, audio) { Desk = file.Desk };
+    ads.HouseAdverts = o.HouseAdverts || file.Desk.HouseAdverts;
+    // The options are written when the options screen closes with a change, off the game's thread.
+    if (dataDir != null)
+    {
+        var saver = new DeskSaver(Path.Combine(dataDir, "settings.json"));
+        file.Desk.Save = saver.Save;
+        saver.Started(file.Desk);
+        Saver = saver;
+    }
     if (o.Demo) DemoScene.Build(engine);
     else GameScene.Build(engine, settings);
     return (engine, ads);
@@ -172,3 +191,9 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
 static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent().Sounds.All) yield return c; }
+
+partial class Program
+{
+    /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
+    static DeskSaver? Saver;
+}
