@@ -47,6 +47,9 @@ public sealed class DesktopDevice : IDevice
             }
             var p = Process.Start(psi);
             if (p == null) return OperatingSystem.IsWindows();
+            // On Windows the shell hands the page to the browser itself (what it may return is the browser, whose exit
+            // says nothing about the page); elsewhere the opener's exit is its answer.
+            if (OperatingSystem.IsWindows()) { p.Dispose(); return true; }
             _ = Task.Run(() =>
             {
                 using (p)
