@@ -226,7 +226,7 @@ public sealed unsafe class RaylibHost
         // The first screen's atlases (the rest follow while it is shown); the emblem meanwhile, once it is drawn.
         Texture2D iconTex = default;
         var iconSet = false;
-        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose())
+        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose() && _atlases.Failure == null)
         {
             _atlases.Poll(urgent: true);
             if (_atlases.FirstScreenReady) break;
@@ -253,6 +253,7 @@ public sealed unsafe class RaylibHost
             while (!done)
             {
                 if (Raylib.WindowShouldClose()) break;
+                if (_atlases.Failure != null) break;
                 var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
@@ -359,13 +360,15 @@ public sealed unsafe class RaylibHost
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
-        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
+        var failure = _atlases.Failure;
+        var shotFailed = _o.Screenshot != null && failure == null && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
+        if (failure != null) { Log.Line(failure); shotFailed = true; }
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
         _atlases.Close();
         if (iconSet) Raylib.UnloadTexture(iconTex);
-        Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return shotFailed ? 1 : 0;
     }

@@ -247,6 +247,37 @@ public sealed class ProgramTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
     }
 
+    /// <summary>A cached atlas whose header is hostile but whose checksum matches (a page 2^30 rows high in the text
+    /// atlas, a glyph size changed, the first glyph past the end): the game starts, says so in one line, draws the
+    /// pictures again and shows the very frame a clean start shows.</summary>
+    [SkippableTheory]
+    [InlineData("text", "page 0 height", 1 << 30)]
+    [InlineData("text", "glyph size", 73)]
+    [InlineData("text", "first glyph", 1000)]
+    [InlineData("world", "page 0 width", 1 << 30)]
+    public void AHostileCachedAtlasIsDrawnAgainAndTheStartGoesOn(string atlas, string field, int value)
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var data = Path.Combine(_dir, "data");
+        string[] Args(string png) => new[] { "--frames", "60", "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
+        var clean = Path.Combine(_dir, "clean.png");
+        var (code, _, err) = Run(Args(clean), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "cache"), $"atlas-{atlas}-*.bin"));
+        var good = File.ReadAllBytes(file);
+        var at = CacheTrustTests.Fields(good).Single(f => f.Name == field).Offset;
+        File.WriteAllBytes(file, CacheTrustTests.WithField(good, at, value));
+        var shot = Path.Combine(_dir, "again.png");
+        (code, _, err) = Run(Args(shot), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        // One line of its own (a machine without sound says so too), no stack trace.
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("damaged") && said[0].Contains(Path.GetFileName(file)), err);
+        Assert.Equal(File.ReadAllBytes(clean), File.ReadAllBytes(shot));
+        Assert.Equal(good, File.ReadAllBytes(file));
+    }
+
     /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
     /// screen the size of the game's window) unless a display is there.</summary>
     (int Code, string Err) Shell(string script, Action<ProcessStartInfo>? env = null)
