@@ -226,7 +226,7 @@ public sealed unsafe class RaylibHost
         // The first screen's atlases (the rest follow while it is shown); the emblem meanwhile, once it is drawn.
         Texture2D iconTex = default;
         var iconSet = false;
-        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose() && _atlases.Failure == null)
+        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose() && _atlases.Failure == null && QuitSignal.Received == 0)
         {
             _atlases.Poll(urgent: true);
             if (_atlases.FirstScreenReady) break;
@@ -253,7 +253,7 @@ public sealed unsafe class RaylibHost
             while (!done)
             {
                 if (Raylib.WindowShouldClose()) break;
-                if (_atlases.Failure != null) break;
+                if (_atlases.Failure != null || QuitSignal.Received != 0) break;
                 var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
@@ -361,7 +361,9 @@ public sealed unsafe class RaylibHost
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
         var failure = _atlases.Failure;
-        var shotFailed = _o.Screenshot != null && failure == null && !SaveScreenshot(_o.Screenshot);
+        // A termination signal ends the game as the quit dialog does: the settings committed first.
+        if (QuitSignal.Received != 0) engine.Prefs.Commit();
+        var shotFailed = _o.Screenshot != null && failure == null && _target.Id != 0 && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
         if (failure != null) { Log.Line(failure); shotFailed = true; }
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);

@@ -135,7 +135,19 @@ public sealed class StepPipeline : IDisposable
         _gate.Apply(_engine.Ads, _gated);
         _engine.Step(dt, _gated);
         _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
+        // What was played reaches the file at least once a second, so a game killed outright loses at most that.
+        var now = Environment.TickCount64;
+        if (now - _flushed >= FlushMilliseconds && (_recorder != null || _trace != null))
+        {
+            _flushed = now;
+            _recorder?.Flush();
+            _trace?.Flush();
+        }
     }
+
+    /// <summary>How often the --record and --trace files are written out while the game runs.</summary>
+    public const int FlushMilliseconds = 500;
+    long _flushed = Environment.TickCount64;
 
     public void Dispose()
     {
@@ -160,9 +172,10 @@ public static class HeadlessHost
                 if (o.Input != null) o.Input.Apply(i, raw);
                 else raw.EndStep();
                 pipe.Step(raw);
-                if (engine.QuitRequested) break;
+                if (engine.QuitRequested || QuitSignal.Received != 0) break;
             }
         }
+        if (QuitSignal.Received != 0) engine.Prefs.Commit();
         engine.Prefs.Flush();
         return 0;
     }

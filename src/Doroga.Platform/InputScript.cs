@@ -177,5 +177,8 @@ public sealed class InputRecorder : IDisposable
         l.CopyFrom(s);
     }
 
+    /// <summary>Writes what was recorded so far out to the file.</summary>
+    public void Flush() => _w.Flush();
+
     public void Dispose() { _w.Flush(); _w.Dispose(); }
 }

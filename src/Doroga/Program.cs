@@ -20,6 +20,8 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number).
+QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
@@ -110,11 +112,15 @@ var (engine, ads) = setup.GetAwaiter().GetResult();
 
 try
 {
-    if (window == null) return HeadlessHost.Run(engine, host);
+    if (window == null)
+    {
+        var ran = HeadlessHost.Run(engine, host);
+        return QuitSignal.Received != 0 ? QuitSignal.ExitCode : ran;
+    }
     var code = window.Run(engine);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
-    return code;
+    return QuitSignal.Received != 0 ? QuitSignal.ExitCode : code;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {

@@ -380,4 +380,39 @@ public sealed class ProgramTests : IDisposable
         Assert.True(File.Exists(consents), "the click on NO THANKS was not taken");
         Assert.Contains("\"granted\":false", File.ReadAllText(consents));
     }
+
+    /// <summary>A termination signal during a run ends the game as its quit dialog does: the window's place saved, the
+    /// --record and --trace files whole, exit 128 + the signal's number. The recording reaches its file while playing.</summary>
+    [SkippableTheory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void ASignalQuitsTheGameAsTheQuitDialogDoes(string signal, int exit)
+    {
+        DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        File.WriteAllText(Path.Combine(_dir, "in.txt"), "5 key-down left\n9 key-up left\n12 pointer-down 100 100\n14 pointer-up 100 100\n");
+        // Job control on, so the game in the background is not made deaf to SIGINT (as a shell's background jobs are).
+        var (code, err) = Shell($$"""
+            set -m
+            dotnet "$GAME" --input "$DIR/in.txt" --record "$DIR/rec.txt" --trace "$DIR/trace.jsonl" --data-dir "$DIR/data" & game=$!
+            # The recording is written while the game runs, not only at its end.
+            for i in $(seq 1 300); do [ -f "$DIR/rec.txt" ] && [ "$(wc -l < "$DIR/rec.txt")" -ge 5 ] && [ "$(wc -l < "$DIR/trace.jsonl")" -ge 120 ] && break; sleep 0.1; done
+            lines=$(wc -l < "$DIR/rec.txt")
+            kill -{{signal}} $game; wait $game; code=$?
+            echo "recorded $lines lines while running" >&2
+            exit $code
+            """);
+        Assert.True(code == exit, $"exit {code}: {err}");
+        Assert.Contains("recorded 5 lines while running", err);
+        Assert.DoesNotContain("   at ", err);
+        // The recording replays what was played; every trace line is whole; the window's place is saved.
+        var rec = File.ReadAllLines(Path.Combine(_dir, "rec.txt"));
+        Assert.Equal(new[] { "5 key-down left", "9 key-up left", "12 pointer-down 100 100", "14 pointer-up 100 100" }, rec[1..]);
+        var trace = File.ReadAllText(Path.Combine(_dir, "trace.jsonl"));
+        Assert.EndsWith("}\n", trace);
+        Assert.True(trace.Split('\n').Length > 60);
+        var settings = Path.Combine(_dir, "data", "settings.json");
+        Assert.True(Doroga.App.WindowSettings.Read(settings) != null, File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
+    }
 }
