@@ -337,10 +337,21 @@ sealed class PreferenceWriter
         while (true)
         {
             try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None); }
-            catch (IOException) when (Environment.TickCount64 < until) { Thread.Sleep(5); }
-            catch (IOException) { return null; }
+            // Only a lock held by another process is waited for: a folder that cannot be written (read-only, no such
+            // folder) throws at once and is said as it is.
+            catch (IOException e) when (HeldByAnother(e) && Environment.TickCount64 < until) { Thread.Sleep(5); }
+            catch (IOException e) when (HeldByAnother(e)) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the folder {Path.GetDirectoryName(path)} cannot be written: {e.Message}", e);
+            }
         }
     }
+
+    /// <summary>Whether opening the lock file failed because another process holds it (EWOULDBLOCK on Linux and macOS, a
+    /// sharing or lock violation on Windows), not because the file cannot be made.</summary>
+    static bool HeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>Removes temporary files that writers which are gone left beside the preferences (a game killed while it
     /// saved): never the preferences themselves, never a file of a writer still running.</summary>

@@ -417,4 +417,33 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.WritesDone);
         Assert.Equal(1, ReadFile(FilePath)["GDPROk"]);
     }
+
+    /// <summary>A folder that cannot be written (a system folder, a file where the folder should be): every save fails at
+    /// once, without waiting for a lock nobody holds, and the game says so once, as it is, never "another instance".</summary>
+    [Theory]
+    [InlineData("/proc/1")]
+    [InlineData("a file in its place")]
+    public void AFolderThatCannotBeWrittenIsSaidOnceAndNotWaitedFor(string folder)
+    {
+        var dir = folder.StartsWith('/') ? folder : Path.Combine(_dir, "file", "sub");
+        if (!folder.StartsWith('/')) File.WriteAllText(Path.Combine(_dir, "file"), "");
+        string said = "";
+        PreferenceStore? store = null;
+        said = CatchStderr(() =>
+        {
+            store = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+            for (var i = 1; i <= 3; i++)
+            {
+                store.Set("recordDistance1", 100 * i);
+                store.Commit();
+                store.Flush();
+            }
+        });
+        Assert.Equal(100 * 3, store!.Get("recordDistance1"));
+        Assert.True(store.WritesFailed >= 3, $"{store.WritesFailed} failed writes");
+        var lines = said.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, said);
+        Assert.DoesNotContain("another instance", said);
+        Assert.Contains(dir, said);
+    }
 }
