@@ -124,24 +124,35 @@ public sealed class StepPipeline : IDisposable
         _engine = engine;
         if (o.RecordPath != null) _recorder = new InputRecorder(o.RecordPath, o.Identity.Name);
         if (o.TracePath != null) _trace = new StreamWriter(o.TracePath, false, new System.Text.UTF8Encoding(false));
+        _lastWords = () => { lock (_sync) { _recorder?.Flush(); _trace?.Flush(); } };
+        LastWords.Add(_lastWords);
     }
+
+    readonly Action _lastWords;
+    // The files are written on the game's thread; the last words may come from another (see LastWords).
+    readonly object _sync = new();
 
     /// <summary>Runs one step with the given raw input.</summary>
     public void Step(InputState raw, float dt = Engine.FixedDt)
     {
         var step = _engine.StepCount + 1;
-        _recorder?.Record(step, raw);
+        var writes = _recorder != null || _trace != null;
+        if (writes) lock (_sync) _recorder?.Record(step, raw);
         _gated.CopyFrom(raw);
         _gate.Apply(_engine.Ads, _gated);
         _engine.Step(dt, _gated);
-        _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
-        // What was played reaches the file at least once a second, so a game killed outright loses at most that.
-        var now = Environment.TickCount64;
-        if (now - _flushed >= FlushMilliseconds && (_recorder != null || _trace != null))
+        if (!writes) return;
+        lock (_sync)
         {
-            _flushed = now;
-            _recorder?.Flush();
-            _trace?.Flush();
+            _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
+            // What was played reaches the file at least once a second, so a game killed outright loses at most that.
+            var now = Environment.TickCount64;
+            if (now - _flushed >= FlushMilliseconds)
+            {
+                _flushed = now;
+                _recorder?.Flush();
+                _trace?.Flush();
+            }
         }
     }
 
@@ -151,9 +162,13 @@ public sealed class StepPipeline : IDisposable
 
     public void Dispose()
     {
-        _recorder?.Dispose();
-        _trace?.Flush();
-        _trace?.Dispose();
+        LastWords.Remove(_lastWords);
+        lock (_sync)
+        {
+            _recorder?.Dispose();
+            _trace?.Flush();
+            _trace?.Dispose();
+        }
     }
 }
 

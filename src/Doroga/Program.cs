@@ -91,9 +91,9 @@ var host = new HostOptions
 RaylibHost? window = null;
 if (!o.Headless)
 {
-    if (!RaylibHost.DisplayAvailable())
+    if (RaylibHost.DisplayProblem() is { } noDisplay)
     {
-        Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
+        Log.Line(noDisplay);
         return 1;
     }
     // Its workers start on the pictures and sounds at once.
@@ -109,6 +109,11 @@ if (window != null && !window.OpenWindow())
     return 1;
 }
 var (engine, ads) = setup.GetAwaiter().GetResult();
+// Should the display go away under the game, this much still reaches the disk (see RaylibHost.WatchDisplay).
+LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
+LastWords.Add(() => { ads.Flush(); });
+if (window != null && settingsPath != null)
+    LastWords.Add(() => { if (window.LastWindow is { } place && place != settingsRead.Result.Window) WindowSettings.Write(settingsPath, place); });
 
 try
 {

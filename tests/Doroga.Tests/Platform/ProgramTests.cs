@@ -415,4 +415,88 @@ public sealed class ProgramTests : IDisposable
         var settings = Path.Combine(_dir, "data", "settings.json");
         Assert.True(Doroga.App.WindowSettings.Read(settings) != null, File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
     }
+
+    /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
+    /// `xvfb ARGS` there starts a virtual display of its own and sets DISPLAY (its process id in $XPID).</summary>
+    (int Code, string Err) Bare(string script)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("""
+            xvfb() {
+              rm -f "$DIR/display"; Xvfb -displayfd 3 -nolisten tcp -screen 0 800x1000x24 "$@" 3>"$DIR/display" 2>/dev/null & XPID=$!
+              for i in $(seq 1 100); do [ -s "$DIR/display" ] && break; sleep 0.05; done
+              export DISPLAY=":$(cat "$DIR/display")"
+            }
+            """ + "\n" + script + "\nkill $XPID 2>/dev/null; exit $code");
+        psi.Environment["GAME"] = Game;
+        psi.Environment["DIR"] = _dir;
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the script did not end"); }
+        return (p.ExitCode, err.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The X server killed during a run: one sentence and exit 1, the preferences, the window's place and the
+    /// recording saved, never a crash.</summary>
+    [SkippableFact]
+    public void ADisplayThatGoesAwayEndsTheGameWithOneSentence()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        File.WriteAllText(Path.Combine(_dir, "in.txt"), "5 key-down left\n9 key-up left\n");
+        var (code, err) = Bare("""
+            xvfb
+            dotnet "$GAME" --input "$DIR/in.txt" --record "$DIR/rec.txt" --data-dir "$DIR/data" & game=$!
+            for i in $(seq 1 300); do [ -f "$DIR/rec.txt" ] && [ "$(wc -l < "$DIR/rec.txt")" -ge 3 ] && [ -s "$DIR/data/prefs.json" ] && break; sleep 0.1; done
+            sleep 1
+            kill $XPID
+            wait $game; code=$?
+            """);
+        Assert.True(code == RaylibHostExit, $"exit {code}: {err}");
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("went away"), err);
+        Assert.Equal(new[] { "5 key-down left", "9 key-up left" }, File.ReadAllLines(Path.Combine(_dir, "rec.txt"))[1..]);
+        Assert.NotNull(Doroga.App.WindowSettings.Read(Path.Combine(_dir, "data", "settings.json")));
+    }
+
+    static int RaylibHostExit => Doroga.Platform.Desktop.RaylibHost.DisplayLostExit;
+
+    /// <summary>A display without OpenGL (its server has no GLX): one sentence and exit 1, nothing else.</summary>
+    [SkippableFact]
+    public void ADisplayWithoutGlxIsSaidInOneSentence()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var (code, err) = Bare("""
+            xvfb -extension GLX
+            dotnet "$GAME" --frames 30 --data-dir "$DIR/data"; code=$?
+            """);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(said.Length == 1 && said[0].Contains("no OpenGL"), err);
+    }
+
+    /// <summary>Eight games started at once on one display, three times over, each with a folder of its own (so each
+    /// draws its pictures): every one of them runs and ends cleanly.</summary>
+    [SkippableFact]
+    public void EightGamesStartedAtOnceAllRun()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var (code, err) = Bare("""
+            xvfb
+            failed=0
+            for round in 1 2 3; do
+              games=""
+              for i in 1 2 3 4 5 6 7 8; do
+                ( dotnet "$GAME" --frames 30 --data-dir "$DIR/data-$round-$i" 2>"$DIR/err-$round-$i"; echo $? > "$DIR/code-$round-$i" ) &
+                games="$games $!"
+              done
+              wait $games
+            done
+            for f in "$DIR"/code-*; do c=$(cat "$f"); if [ "$c" != 0 ]; then failed=$((failed+1)); echo "${f##*/}: exit $c: $(grep -v 'audio device' "${f/code-/err-}")" >&2; fi; done
+            code=$failed
+            """);
+        Assert.True(code == 0, $"{code} of 24 starts failed: {err}");
+    }
 }
