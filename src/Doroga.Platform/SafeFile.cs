@@ -22,6 +22,10 @@ public static partial class SafeFile
     {
         public int Flags, Mode;
         public unsafe fixed long Rest[32];
+        // After Flags and Mode: uid and gid, size, the access, change, modification and birth times with their
+        // nanoseconds, then the device, the device a special file is, and the inode.
+        public unsafe long Device => Rest[10];
+        public unsafe long Inode => Rest[12];
     }
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
@@ -45,6 +49,21 @@ public static partial class SafeFile
             return FileKind.Special;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return WindowsKind(path); }
+    }
+
+    /// <summary>Whether two paths name one file: the same path once links are followed, or (on Unix) the same device and
+    /// inode, which a hard link or a bind mount shares too. False when either is not there.</summary>
+    public static bool SameFile(string a, string b)
+    {
+        string Full(string p) => Path.GetFullPath(WriteTarget(Path.GetFullPath(p)));
+        try
+        {
+            if (string.Equals(Full(a), Full(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        if (OperatingSystem.IsWindows()) return false;
+        try { return Stat(a, out var x) == 0 && Stat(b, out var y) == 0 && x.Device == y.Device && x.Inode == y.Inode; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     /// <summary>True when the path itself is a symbolic link (whatever it points at).</summary>

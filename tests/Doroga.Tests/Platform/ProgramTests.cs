@@ -99,6 +99,41 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("", output);
     }
 
+    /// <summary>Where --record and --trace cannot write, or would write over the script being played (by its name, a
+    /// link or a hard link to it) or over each other: one sentence and exit 2 before the first step, the script kept.</summary>
+    [Theory]
+    [InlineData("--trace", "in.txt", "that is the file --input names")]
+    [InlineData("--record", "in.txt", "that is the file --input names")]
+    [InlineData("--record", "link.txt", "that is the file --input names")]
+    [InlineData("--trace", "hard.txt", "that is the file --input names")]
+    [InlineData("--record", "folder", "is a folder")]
+    [InlineData("--trace", "folder", "is a folder")]
+    [InlineData("--trace", "nowhere/t.jsonl", "does not exist")]
+    [InlineData("--record", "file/r.txt", "is a file, not a folder")]
+    [InlineData("--record", "/proc/doroga-record.txt", "cannot be written")]
+    [InlineData("--record", "t.jsonl", "that is the file --record names")]
+    public void ARecordOrTraceThatCannotBeWrittenStopsTheProgramBeforeItStarts(string option, string target, string says)
+    {
+        var input = Path.Combine(_dir, "in.txt");
+        const string script = "5 key-down left\n9 key-up left\n";
+        File.WriteAllText(input, script);
+        File.CreateSymbolicLink(Path.Combine(_dir, "link.txt"), input);
+        using (var ln = Process.Start(new ProcessStartInfo("ln", $"{input} {Path.Combine(_dir, "hard.txt")}") { UseShellExecute = false })!) ln.WaitForExit();
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        var path = Path.IsPathRooted(target) ? target : Path.Combine(_dir, target);
+        var args = new List<string> { "--headless", "--frames", "30", "--input", input, option, path };
+        if (target == "t.jsonl") args.AddRange(new[] { "--trace", path });
+        var (code, output, err) = Run(args);
+        Assert.True(code == 2, $"exit {code}: {err}");
+        Assert.Contains(says, err);
+        Assert.DoesNotContain("Access to the path", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(script, File.ReadAllText(input));
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void VersionPrintsTheVersionAndTheCommit()
     {
