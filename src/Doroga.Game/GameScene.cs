@@ -2,6 +2,7 @@
 using Doroga.Ads;
 using Doroga.Art;
 using Doroga.Core;
+using Doroga.Desk;
 using Doroga.Feel;
 using Doroga.Platform;
 using Doroga.Player;
@@ -30,6 +31,7 @@ public static class GameScene
         CarArt.Register(art);
         TrafficArt.Register(art);
         FeelArt.Register(art);
+        DeskArt.Register(art);
         ArtAtlases.Assign(art);
         var sounds = new SoundBank();
         MenuSounds.Register(sounds);
@@ -59,6 +61,8 @@ public static class GameScene
     {
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
+        // The screens of our own first: their gate keeps the input from every script after it while they are up.
+        DeskScene.Build(ctx);
         CoreScene.Build(engine);
         AdsScene.Build(engine);
         WorldScene.Build(ctx);
@@ -73,9 +77,6 @@ public static class GameScene
         engine.Scene.Start();
         return ctx;
     }
-
-    /// <summary>A run is on and the car is driven: the countdown is over and the car is not wrecked.</summary>
-    public static bool Driving => Core.BasicModule.faza_Game == 2 && Core.BasicModule.timeStart == 0 && Core.BasicModule.isprCar > 0;
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>

@@ -24,6 +24,7 @@ public static class GameStatics
         Smok1.ResetStatics,
         UprVertolet.ResetStatics,
         ExitGame.ResetStatics,
+        OneMoreGo.ResetStatics,
     };
 
     public static void ResetAll()

@@ -451,6 +451,8 @@ sealed class AtlasSet
 
     unsafe bool PollSlice(bool urgent)
     {
+        // Pictures that could not be made are a fault to stop at, not pictures to wait for.
+        if (_build.IsFaulted) throw new InvalidOperationException("the atlases could not be made", _build.Exception!.GetBaseException());
         var until = urgent ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(UploadMilliseconds * Stopwatch.Frequency / 1000);
         while (Stopwatch.GetTimestamp() < until)
         {

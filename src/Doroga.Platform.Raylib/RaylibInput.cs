@@ -15,10 +15,14 @@ struct DeviceFrame
     public bool BackDown, BackPressed, BackReleased;
     public bool LeftDown, RightDown, GamepadPresent, Focused;
     public float StickX;
-    /// <summary>Left-button presses the X server reported so far (X11Clicks), and whether the pointer is over the
-    /// window's picture.</summary>
+    /// <summary>Left-button presses the window system reported so far (X11Clicks, Win32Clicks), and whether the
+    /// pointer is over the window's picture.</summary>
     public long ServerPresses;
     public bool PointerOnWindow;
+    /// <summary>Keys and pad buttons that went down in this frame, and the actions of our own they pressed.</summary>
+    public KeySet Keys;
+    public PadSet Pads;
+    public ActionSet Actions;
 }
 
 /// <summary>One button's presses and releases in the order they came; a step is given one change at most, so a press
@@ -64,26 +68,57 @@ sealed class EdgeQueue
     public bool Pending => _edges.Count > 0;
 }
 
+/// <summary>The pads as a frame sees them; slots 0..3.</summary>
+interface IPadSource
+{
+    bool Available(int pad);
+    bool Down(int pad, PadButton b);
+    bool Pressed(int pad, PadButton b);
+    bool Released(int pad, PadButton b);
+    /// <summary>The left stick across, −1..1.</summary>
+    float StickX(int pad);
+}
+
+/// <summary>raylib's pads. raylib looks for pads in every frame, so one plugged in after start is there from the next.</summary>
+sealed class RaylibPads : IPadSource
+{
+    public bool Available(int pad) => Raylib.IsGamepadAvailable(pad);
+    public bool Down(int pad, PadButton b) => Raylib.IsGamepadButtonDown(pad, (GamepadButton)b);
+    public bool Pressed(int pad, PadButton b) => Raylib.IsGamepadButtonPressed(pad, (GamepadButton)b);
+    public bool Released(int pad, PadButton b) => Raylib.IsGamepadButtonReleased(pad, (GamepadButton)b);
+    public float StickX(int pad) => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+}
+
 /// <summary>Samples raylib's devices once per drawn frame; a step takes the next change of each button.</summary>
 sealed class RaylibInput
 {
     const float StickDeadZone = 0.15f;
     /// <summary>raylib's gamepad slots.</summary>
     const int MaxPads = 4;
-    /// <summary>The pad's back key: Back and Start (the middle buttons) and B; it pauses a run, opens the quit dialog
-    /// in the menu.</summary>
-    static readonly GamepadButton[] BackButtons = { GamepadButton.MiddleLeft, GamepadButton.MiddleRight, GamepadButton.RightFaceRight };
     readonly InputState _state = new();
     readonly EdgeQueue _pointer = new(), _confirm = new(), _back = new();
     bool _focusLost, _wasFocused = true, _pointerWasDown;
-    X11Clicks? _clicks;
+    IQuickClicks? _clicks;
     long _pressesSeen;
     int _unseenFor;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
     public bool SwallowEnter;
+    /// <summary>The keys and pad buttons of each action (the options screen changes them in place).</summary>
+    public DeskBindings Bindings = DeskBindings.Defaults();
+    /// <summary>The last frame pressed fullscreen (the window toggles it at once, steps or not).</summary>
+    public bool FullscreenPressed { get; private set; }
+    /// <summary>Where the pads are read from (raylib; a script in tests).</summary>
+    public IPadSource Pads = new RaylibPads();
+    readonly bool[] _padHere = new bool[MaxPads];
+    bool _padLost;
+    KeySet _keys;
+    PadSet _pads;
+    ActionSet _actions;
+    bool _leftWas, _rightWas, _backWas;
 
-    /// <summary>Counts the X server's button presses too, to catch clicks raylib never saw (call once the window is open).</summary>
-    public void ListenForQuickClicks() => _clicks ??= X11Clicks.Start();
+    /// <summary>Counts the window system's button presses too (the X server's, or the window's messages on Windows), to
+    /// catch clicks raylib never saw (call once the window is open).</summary>
+    public void ListenForQuickClicks() => _clicks ??= (IQuickClicks?)X11Clicks.Start() ?? Win32Clicks.Start();
 
     /// <summary>Reads the devices for this drawn frame; toPointer maps window pixels to the virtual screen.</summary>
     public void Poll(Func<Vector2, Vector2> toPointer) => Feed(Read(toPointer));
@@ -98,53 +133,114 @@ sealed class RaylibInput
         f.Pointer = toPointer(touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
 
         if (SwallowEnter && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter)) SwallowEnter = false;
+        var b = Bindings;
         // Keys pressed and let go within one frame are only in raylib's queue of pressed keys.
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
-            var k = (KeyboardKey)key;
-            if (k is KeyboardKey.Space || (!SwallowEnter && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) f.ConfirmPressed = true;
-            if (k is KeyboardKey.Escape or KeyboardKey.Backspace) f.BackPressed = true;
+            var k = (DeskKey)key;
+            if (k == DeskKey.KpEnter) k = DeskKey.Enter;
+            if (k == DeskKey.Enter && SwallowEnter) continue;
+            f.Keys.Add(k);
+            Press(ref f, b.ActionOfKey(k));
         }
-        // Every connected pad counts: their buttons add up, and the stick pushed furthest steers.
-        var pads = 0;
-        bool confirmDown = false, confirmPressed = false, confirmReleased = false;
-        bool backDown = false, backPressed = false, backReleased = false, left = false, right = false;
-        var x = 0f;
-        for (var i = 0; i < MaxPads; i++)
+        ReadPads(Pads, ref f);
+        for (var slot = 0; slot < DeskActions.Slots; slot++)
         {
-            if (!Raylib.IsGamepadAvailable(i)) continue;
-            pads++;
-            confirmDown |= Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown);
-            confirmPressed |= Raylib.IsGamepadButtonPressed(i, GamepadButton.RightFaceDown);
-            confirmReleased |= Raylib.IsGamepadButtonReleased(i, GamepadButton.RightFaceDown);
-            foreach (var b in BackButtons)
-            {
-                backDown |= Raylib.IsGamepadButtonDown(i, b);
-                backPressed |= Raylib.IsGamepadButtonPressed(i, b);
-                backReleased |= Raylib.IsGamepadButtonReleased(i, b);
-            }
-            left |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight);
-            var px = Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
-            if (MathF.Abs(px) > MathF.Abs(x)) x = px;
+            f.ConfirmDown |= KeyDown(b.Key(DeskAction.Confirm, slot));
+            f.ConfirmReleased |= KeyReleased(b.Key(DeskAction.Confirm, slot));
+            f.BackDown |= KeyDown(b.Key(DeskAction.Back, slot));
+            f.BackReleased |= KeyReleased(b.Key(DeskAction.Back, slot));
+            f.LeftDown |= KeyDown(b.Key(DeskAction.SteerLeft, slot));
+            f.RightDown |= KeyDown(b.Key(DeskAction.SteerRight, slot));
         }
-        f.GamepadPresent = pads > 0;
-        var enter = !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        f.ConfirmDown = enter || Raylib.IsKeyDown(KeyboardKey.Space) || confirmDown;
-        f.ConfirmPressed |= confirmPressed;
-        f.ConfirmReleased = (!SwallowEnter && (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter)))
-            || Raylib.IsKeyReleased(KeyboardKey.Space) || confirmReleased;
-        f.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace) || backDown;
-        f.BackPressed |= backPressed;
-        f.BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || Raylib.IsKeyReleased(KeyboardKey.Backspace) || backReleased;
-        f.LeftDown = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || left;
-        f.RightDown = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || right;
-        f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
         f.Focused = Raylib.IsWindowFocused();
         f.ServerPresses = _clicks?.Presses ?? 0;
         f.PointerOnWindow = Raylib.IsCursorOnScreen();
         return f;
+    }
+
+    /// <summary>Every connected pad counts: their buttons add up, and the stick pushed furthest steers. A pad plugged in
+    /// is read from the frame raylib first reports it; one that goes away lets go of all it held and is reported lost.</summary>
+    void ReadPads(IPadSource source, ref DeviceFrame f)
+    {
+        var b = Bindings;
+        var pads = 0;
+        var x = 0f;
+        for (var i = 0; i < MaxPads; i++)
+        {
+            var here = source.Available(i);
+            if (_padHere[i] && !here) _padLost = true;
+            _padHere[i] = here;
+            if (!here) continue;
+            pads++;
+            for (var pb = PadButton.DpadUp; pb <= PadButton.RightStick; pb++)
+            {
+                // The pad's Back button is always back, whatever is bound.
+                var a = pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb);
+                if (source.Pressed(i, pb))
+                {
+                    f.Pads.Add(pb);
+                    Press(ref f, a);
+                }
+                if (source.Released(i, pb))
+                {
+                    if (a == DeskAction.Confirm) f.ConfirmReleased = true;
+                    else if (a == DeskAction.Back) f.BackReleased = true;
+                }
+                if (!source.Down(i, pb)) continue;
+                switch (a)
+                {
+                    case DeskAction.Confirm: f.ConfirmDown = true; break;
+                    case DeskAction.Back: f.BackDown = true; break;
+                    case DeskAction.SteerLeft: f.LeftDown = true; break;
+                    case DeskAction.SteerRight: f.RightDown = true; break;
+                }
+            }
+            var px = source.StickX(i);
+            if (MathF.Abs(px) > MathF.Abs(x)) x = px;
+        }
+        f.GamepadPresent = pads > 0;
+        f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
+    }
+
+    /// <summary>Reads only the pads (the seam the tests drive with a scripted pad source), as a focused frame.</summary>
+    public void PollPads(IPadSource source)
+    {
+        var f = new DeviceFrame { Focused = true, PointerOnWindow = true, ServerPresses = _pressesSeen };
+        ReadPads(source, ref f);
+        Feed(f);
+    }
+
+    /// <summary>A key's state; Enter counts the keypad's Enter too, and not while it is swallowed.</summary>
+    bool KeyDown(DeskKey k)
+    {
+        if (k == DeskKey.None) return false;
+        if (k == DeskKey.Enter)
+            return !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        return Raylib.IsKeyDown((KeyboardKey)k);
+    }
+
+    bool KeyReleased(DeskKey k)
+    {
+        if (k == DeskKey.None) return false;
+        if (k == DeskKey.Enter)
+            return !SwallowEnter && (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter));
+        return Raylib.IsKeyReleased((KeyboardKey)k);
+    }
+
+    /// <summary>A press of a bound key or button: confirm and back go through their edge queues, steering through its
+    /// held flag, the rest are pressed actions.</summary>
+    static void Press(ref DeviceFrame f, DeskAction? a)
+    {
+        switch (a)
+        {
+            case null: break;
+            case DeskAction.Confirm: f.ConfirmPressed = true; break;
+            case DeskAction.Back: f.BackPressed = true; break;
+            case DeskAction.SteerLeft or DeskAction.SteerRight: break;
+            default: f.Actions.Add(a.Value); break;
+        }
     }
 
     /// <summary>Takes one drawn frame's reading (the seam the tests feed).</summary>
@@ -156,8 +252,8 @@ sealed class RaylibInput
         var released = f.PointerReleased;
         if (pressed || (f.PointerDown && !_pointerWasDown)) _pressesSeen++;
         _pointerWasDown = f.PointerDown;
-        // A press the server reported that raylib has not shown for two frames was released in the same poll: it is
-        // a click of its own, on the window if it has the focus and the pointer.
+        // A press the window system reported that raylib has not shown for two frames was released in the same poll:
+        // it is a click of its own, on the window if it has the focus and the pointer.
         if (f.ServerPresses > _pressesSeen && !f.PointerDown)
         {
             if (++_unseenFor >= 2)
@@ -175,6 +271,8 @@ sealed class RaylibInput
         s.RightHeld = f.RightDown;
         s.GamepadPresent = f.GamepadPresent;
         s.StickX = f.StickX;
+        _keys.Add(f.Keys); _pads.Bits |= f.Pads.Bits; _actions.Bits |= f.Actions.Bits;
+        FullscreenPressed = f.Actions.Has(DeskAction.Fullscreen);
         if (_wasFocused && !f.Focused) _focusLost = true;
         _wasFocused = f.Focused;
     }
@@ -188,6 +286,13 @@ sealed class RaylibInput
         (s.BackHeld, _, _) = _back.Step();
         s.FocusLost = _focusLost;
         _focusLost = false;
+        s.PadLost = _padLost;
+        _padLost = false;
+        // What went down since the last step, and steering, confirm and back where they went down in this one.
+        s.Keys = _keys; s.Pads = _pads; s.Actions = _actions;
+        _keys = default; _pads = default; _actions = default;
+        s.MarkHeldPresses(_leftWas, _rightWas, _backWas);
+        _leftWas = s.LeftHeld; _rightWas = s.RightHeld; _backWas = s.BackHeld;
         into.CopyFrom(s);
     }
 }

@@ -27,6 +27,9 @@ public sealed class Engine
     /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
     public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
+    /// <summary>The desktop's presentation settings (volumes, shake, flashes, language, bindings); nothing of the
+    /// rules reads them.</summary>
+    public DeskSettings Desk { get; set; } = new();
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
 

@@ -37,6 +37,9 @@ public sealed class HostOptions
     /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
     /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
     public string TextAtlas = "";
+    /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
+    /// later file's line for a pad wins; a missing file is skipped.</summary>
+    public IReadOnlyList<string> PadMappings = Array.Empty<string>();
     /// <summary>Sounds to prepare at start-up.</summary>
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }
@@ -93,12 +96,12 @@ public sealed class AdInputGate
     {
         if (_holdConfirm)
         {
-            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; }
+            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
             else _holdConfirm = false;
         }
         if (_holdBack)
         {
-            if (s.BackHeld) s.BackHeld = false;
+            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
             else _holdBack = false;
         }
         if (_holdPointer)

@@ -42,11 +42,12 @@ public sealed class OtschetGo : IFrame
         if (run && !BasicModule.opros_Stop && _prev > 0 && t == 0)
         {
             _t = 0;
-            if (BasicModule.soundOn == 1) _sound.PlayOneShot(_go, 1f);
+            if (BasicModule.SoundEffectsOn) _sound.PlayOneShot(_go, 1f);
         }
         _prev = run ? t : 0;
         if (!run) _t = Length;
-        var show = _t < Length && !BasicModule.opros_Stop;
+        // With the options' flashes off the go sounds but does not flash.
+        var show = _t < Length && !BasicModule.opros_Stop && _engine.Desk.Flashes;
         if (_digit.Visible != show) { _digit.Visible = show; _ring.Visible = show; }
         if (!show) return;
         var u = _t / Length;

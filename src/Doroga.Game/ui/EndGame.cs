@@ -41,7 +41,7 @@ public sealed class EndGame : IFrame
 
     public void Frame()
     {
-        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14))
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.speedCar == 0 && BasicModule.EndScreenUp))
         {
             _label.Visible = Latch.sost_Object_Tek;
             Comp_Glass.Visible = Latch.sost_Object_Tek;
@@ -56,8 +56,13 @@ public sealed class EndGame : IFrame
             SetText(c, BasicModule.IsRussian, d / Metre, (d - r) / Metre);
         }
         var inp = _engine.Input;
-        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * Screen.screenH) || inp.ConfirmHeld)
+        // One more go (its key, or confirm) is the press and then START; the back key is the press alone.
+        var more = inp.ConfirmHeld || inp.Pressed(DeskAction.OneMoreGo);
+        var back = inp.Pressed(DeskAction.Back);
+        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * Screen.screenH) || more || back)
         {
+            if (more) OneMoreGo.StartWanted = true;
+            if (back) OneMoreGo.HoldBack = true;
             if (tip >= 1 && tip <= 4 && d > r)
             {
                 BasicModule.SetRecordFor(tip, d);
