@@ -88,6 +88,26 @@ version_line=$(no_dotnet "$game" --version) || fail "--version failed"
 echo "check: $version_line"
 case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version printed \"$version_line\"" ;; esac
 
+# --- linux-x64 without ICU ---------------------------------------------------------------------------------------
+# The game needs no ICU (it runs in invariant globalization mode on Linux): in a mount namespace of its own every
+# libicu file on the machine is hidden behind an empty one, and the unpacked game still starts, draws and exits 0.
+icu_files=$(ls /usr/lib/libicu*.so* /usr/lib/*/libicu*.so* /lib/*/libicu*.so* 2>/dev/null || true)
+if [ -z "$icu_files" ]; then
+  echo "check: this machine has no libicu; the game's start above was already one without ICU"
+elif unshare -m true 2>/dev/null; then
+  # shellcheck disable=SC2016
+  hide_icu=(unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; exec "$@"' "$icu_files")
+  if ! "${hide_icu[@]}" sh -c 'for f in $0; do [ -s "$f" ] && exit 1; done; exit 0' "$icu_files"; then fail "libicu is not hidden"; fi
+  code=0
+  no_dotnet "${hide_icu[@]}" xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --frames 60 --screenshot "$tmp/no-icu.png" \
+    --data-dir "$tmp/no-icu" > "$tmp/no-icu.log" 2>&1 || code=$?
+  [ "$code" -eq 0 ] || { cat "$tmp/no-icu.log" >&2; fail "without ICU the unpacked game exited with $code"; }
+  if grep -q "ICU" "$tmp/no-icu.log"; then cat "$tmp/no-icu.log" >&2; fail "without ICU the game asked for it"; fi
+  [ -f "$tmp/no-icu.png" ] && pack check-png "$tmp/no-icu.png" || fail "without ICU: no screenshot, or a blank one"
+else
+  echo "check: no mount namespace here; the start without ICU is not checked"
+fi
+
 # The Flatpak manifest: flatpak-builder reads it without a complaint, and its build commands, run against the
 # unpacked archive with a stand-in for /app, install a game that starts.
 manifest=$out/$id.yml

@@ -62,13 +62,13 @@ public sealed unsafe class RaylibHost
     }
 
     /// <summary>Whether a window can be opened here at all (see DisplayProblem).</summary>
-    public static bool DisplayAvailable() => DisplayProblem() == null;
+    public static bool DisplayAvailable() => DisplayProblem("game") == null;
 
     /// <summary>Null when a window can be opened here; else one sentence saying why not. On Linux the X display is opened
     /// and closed again first, and asked for OpenGL (GLX): the window library does not survive a display it cannot open
-    /// or one without GLX. A display busy with other programs starting at once refuses a connection now and then (the
+    /// or one without GLX. Games of this name (turn) take turns at it (see DisplayTurn). A display busy with other programs starting at once refuses a connection now and then (the
     /// server's queue of new connections is full): it is asked again for a second or so before the game gives up.</summary>
-    public static string? DisplayProblem()
+    public static string? DisplayProblem(string turn)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -76,7 +76,7 @@ public sealed unsafe class RaylibHost
         try
         {
             var d = IntPtr.Zero;
-            using (DisplayTurn.Take())
+            using (DisplayTurn.Take(turn))
                 for (var attempt = 0; attempt < 12 && d == IntPtr.Zero; attempt++)
                 {
                     // A busy server (its queue of new connections full, a connection reset) is asked again for a second
@@ -165,7 +165,8 @@ public sealed unsafe class RaylibHost
         Console.WriteLine((level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text);
     }
 
-    const string AttemptVariable = "DOROGA_WINDOW_ATTEMPT";
+    /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
+    static string _attemptVariable = "GAME_WINDOW_ATTEMPT";
     const int Attempts = 5;
 
     /// <summary>Starts this program again in this process, with the same command line, after a short wait; returns only
@@ -173,7 +174,7 @@ public sealed unsafe class RaylibHost
     static void StartAgain()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int.TryParse(Environment.GetEnvironmentVariable(AttemptVariable), out var attempt);
+        int.TryParse(Environment.GetEnvironmentVariable(_attemptVariable), out var attempt);
         if (attempt + 1 >= Attempts) return;
         try
         {
@@ -191,7 +192,7 @@ public sealed unsafe class RaylibHost
             }
             args.Add(IntPtr.Zero);
             Thread.Sleep(100 * (attempt + 1));
-            SetEnv(AttemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            SetEnv(_attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
             fixed (IntPtr* argv = args.ToArray()) ExecV("/proc/self/exe", argv);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -249,7 +250,8 @@ public sealed unsafe class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        using (DisplayTurn.Take())
+        _attemptVariable = new string(Array.ConvertAll(_o.Identity.FolderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
+        using (DisplayTurn.Take(_o.Identity.FolderName))
         {
             GuardWindowLibrary();
             Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);

@@ -106,7 +106,7 @@ var host = new HostOptions
 RaylibHost? window = null;
 if (!o.Headless)
 {
-    if (RaylibHost.DisplayProblem() is { } noDisplay)
+    if (RaylibHost.DisplayProblem(GameIdentity.FolderName) is { } noDisplay)
     {
         Log.Line(noDisplay);
         return 1;

@@ -453,7 +453,7 @@ public sealed class ProgramTests : IDisposable
 
     /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
     /// `xvfb ARGS` there starts a virtual display of its own and sets DISPLAY (its process id in $XPID).</summary>
-    (int Code, string Err) Bare(string script)
+    (int Code, string Err) Bare(string script, params (string Name, string Value)[] env)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
@@ -467,6 +467,7 @@ public sealed class ProgramTests : IDisposable
         psi.Environment["GAME"] = Game;
         psi.Environment["DIR"] = _dir;
         psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
@@ -533,5 +534,22 @@ public sealed class ProgramTests : IDisposable
             code=$failed
             """);
         Assert.True(code == 0, $"{code} of 24 starts failed: {err}");
+    }
+
+    /// <summary>A machine without ICU: every libicu file hidden behind an empty one in a mount namespace, the game still
+    /// starts, runs and ends cleanly (it needs no ICU on Linux).</summary>
+    [SkippableFact]
+    public void TheGameRunsWithoutIcu()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Has("unshare") && Shell("unshare -m true").Code == 0, "this machine cannot hide files (unshare -m is not allowed)");
+        var icu = new[] { "/usr/lib", "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/lib/x86_64-linux-gnu" }
+            .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "libicu*.so*")).ToArray();
+        Skip.If(icu.Length == 0, "this machine has no libicu to hide");
+        var (code, err) = Bare("""
+            unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; for f in $0; do [ -s "$f" ] && exit 98; done; exec "$@"' "$ICU" \
+              dotnet "$GAME" --headless --frames 30 --data-dir "$DIR/data"; code=$?
+            """, ("ICU", string.Join(" ", icu)));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("ICU", err);
     }
 }
