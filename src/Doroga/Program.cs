@@ -76,6 +76,8 @@ if (o.GalleryDir != null)
 var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
 var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
+// Portable: what the system's libraries write goes into the game's folder where they let it.
+if (folders.PortableRoot != null && dataDir != null) PortableSystem.KeepInside(dataDir);
 // Read while the window opens: the window asks for its saved place only once the window library is up.
 var settingsRead = Task.Run(() => settingsPath != null
     ? (File: SettingsFile.Read(settingsPath), Window: WindowSettings.Read(settingsPath))

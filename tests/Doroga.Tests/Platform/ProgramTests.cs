@@ -552,4 +552,36 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.DoesNotContain("ICU", err);
     }
+
+    /// <summary>Portable mode: a copy of the game beside portable.txt, started with a fresh home and no session runtime
+    /// folder, writes nothing into the home folder nor a sound client's folder into the temporary one; the sound client's
+    /// and the system libraries' caches land in the game's own folder.</summary>
+    [SkippableFact]
+    public void APortableGameWritesNothingOutsideItsFolder()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var copy = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(copy);
+        // The program's own files copied (the program's folder is where it finds portable.txt), the rest linked.
+        var bin = Path.GetDirectoryName(Game)!;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(bin))
+        {
+            var name = Path.GetFileName(entry);
+            var at = Path.Combine(copy, name);
+            if (name.StartsWith("Doroga.", StringComparison.Ordinal) && File.Exists(entry)) File.Copy(entry, at);
+            else if (File.Exists(entry)) File.CreateSymbolicLink(at, entry);
+            else Directory.CreateSymbolicLink(at, entry);
+        }
+        File.WriteAllText(Path.Combine(copy, "portable.txt"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "home"));
+        Directory.CreateDirectory(Path.Combine(_dir, "tmp"));
+        var (code, err) = Bare("""
+            xvfb
+            env -i PATH="$PATH" HOME="$DIR/home" TMPDIR="$DIR/tmp" DISPLAY="$DISPLAY" LANG=C.UTF-8 dotnet "$DIR/game/Doroga.dll" --frames 120; code=$?
+            """);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "home")));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
+        Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
+    }
 }
