@@ -93,8 +93,7 @@ public sealed class PreferenceStore
     /// <summary>Reads a file's whole numbers into values; false when the text is not a JSON object.</summary>
     internal static bool Parse(byte[] bytes, Dictionary<string, int> values)
     {
-        ReadOnlySpan<byte> text = bytes;
-        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        var text = SafeFile.JsonUtf8(bytes);
         try
         {
             var doc = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringJsonElement);

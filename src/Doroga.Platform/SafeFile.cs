@@ -109,6 +109,20 @@ public static partial class SafeFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FileKind.Special; }
     }
 
+    /// <summary>A JSON file's text as UTF-8: a UTF-8 byte-order mark is taken off, and a file in UTF-16 (with its mark,
+    /// either byte order) is turned into UTF-8; anything else is taken as UTF-8 as it is.</summary>
+    public static ReadOnlySpan<byte> JsonUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return b[3..];
+        if (b.Length >= 2 && ((b[0] == 0xFF && b[1] == 0xFE) || (b[0] == 0xFE && b[1] == 0xFF)))
+        {
+            var text = new System.Text.UnicodeEncoding(bigEndian: b[0] == 0xFE, byteOrderMark: true, throwOnInvalidBytes: false).GetString(bytes, 2, bytes.Length - 2);
+            return System.Text.Encoding.UTF8.GetBytes(text);
+        }
+        return b;
+    }
+
     /// <summary>Reads a whole regular file of at most maxBytes. Refused, with the reason in words, when the path is a
     /// directory, a pipe, a device or a socket, when the file is larger, or when it cannot be opened or read.</summary>
     public static ReadOutcome TryRead(string path, int maxBytes, out byte[] data, out string reason)

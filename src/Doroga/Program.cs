@@ -79,9 +79,13 @@ var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : nu
 // Portable: what the system's libraries write goes into the game's folder where they let it.
 if (folders.PortableRoot != null && dataDir != null) PortableSystem.KeepInside(dataDir);
 // Read while the window opens: the window asks for its saved place only once the window library is up.
-var settingsRead = Task.Run(() => settingsPath != null
-    ? (File: SettingsFile.Read(settingsPath), Window: WindowSettings.Read(settingsPath))
-    : (File: new SettingsFile(), Window: (WindowState?)null));
+// One reading of the file gives both, with one verdict on it.
+var settingsRead = Task.Run(() =>
+{
+    if (settingsPath == null) return (File: new SettingsFile(), Window: (WindowState?)null);
+    using var doc = SettingsDocument.Read(settingsPath);
+    return (File: SettingsFile.From(doc, settingsPath), Window: WindowSettings.From(doc));
+});
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
 TextFonts.ChooseInBackground(() =>
 {

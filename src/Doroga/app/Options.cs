@@ -198,28 +198,18 @@ public sealed class SettingsFile
 
     public static SettingsFile Read(string path)
     {
+        using var doc = SettingsDocument.Read(path);
+        return From(doc, path);
+    }
+
+    /// <summary>The settings in a file read once (see SettingsDocument); defaults where it was not read. Read as a document,
+    /// not by the serializer: this is read before the window opens, and the serializer's first use costs tens of
+    /// milliseconds there.</summary>
+    public static SettingsFile From(SettingsDocument doc, string path)
+    {
         var s = new SettingsFile();
-        switch (SafeFile.TryRead(path, MaxBytes, out var bytes, out var why))
-        {
-            case ReadOutcome.Missing:
-                return s;
-            case ReadOutcome.Refused:
-                Log.Line($"the settings {path} could not be read ({why}); using defaults");
-                return s;
-        }
-        try
-        {
-            // A document, not the serializer: this is read before the window opens, and the serializer's first use
-            // costs tens of milliseconds there.
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            SettingsTable.ReadMembers(doc.RootElement, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
-        }
-        catch (JsonException e)
-        {
-            Log.Line($"the settings {path} could not be read ({e.Message}); using defaults");
-            return new SettingsFile();
-        }
+        if (doc.Root is { } root)
+            SettingsTable.ReadMembers(root, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
         return s;
     }
 }
