@@ -555,7 +555,7 @@ public sealed unsafe class RaylibHost
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
         _atlases.Close();
-        if (iconSet) Raylib.UnloadTexture(iconTex);
+        if (iconSet && iconTex.Id != 0) Raylib.UnloadTexture(iconTex);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return shotFailed ? 1 : 0;
@@ -571,6 +571,12 @@ public sealed unsafe class RaylibHost
     /// <summary>The window's icon, and the emblem's texture for the start-up screen.</summary>
     Texture2D SetIcon()
     {
+        // An icon that could not be made (its picture failed to draw) leaves the window without one, nothing more.
+        if (!_iconPixels.IsCompletedSuccessfully)
+        {
+            Log.Line("the window's icon could not be made: " + _iconPixels.Exception?.GetBaseException().Message);
+            return default;
+        }
         var icon = _iconPixels.Result;
         var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
         fixed (byte* p = plain)
