@@ -21,12 +21,16 @@ public static class QuitSignal
     public static void Listen()
     {
         if (_registered != null) return;
-        _registered = new[]
+        try
         {
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Take(c, 15)),
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Take(c, 2)),
-            PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Take(c, 1)),
-        };
+            _registered = new[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Take(c, 15)),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Take(c, 2)),
+                PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Take(c, 1)),
+            };
+        }
+        catch (PlatformNotSupportedException) { _registered = Array.Empty<PosixSignalRegistration>(); }
     }
 
     static void Take(PosixSignalContext c, int number)

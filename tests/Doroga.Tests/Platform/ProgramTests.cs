@@ -310,7 +310,9 @@ public sealed class ProgramTests : IDisposable
         var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
         Assert.True(said.Length == 1 && said[0].Contains("damaged") && said[0].Contains(Path.GetFileName(file)), err);
         Assert.Equal(File.ReadAllBytes(clean), File.ReadAllBytes(shot));
-        Assert.Equal(good, File.ReadAllBytes(file));
+        // Drawn again and written anew: the text atlas (the first screen's) before the first frame; the others while
+        // the menu shows, which a start this short may end before.
+        if (atlas == "text" || File.Exists(file)) Assert.Equal(good, File.ReadAllBytes(file));
     }
 
     /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
