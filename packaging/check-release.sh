@@ -96,7 +96,9 @@ echo "check: the Linux program needs glibc ${needs#GLIBC_} or later"
 
 # --- linux-x64 without ICU ---------------------------------------------------------------------------------------
 # The game needs no ICU (it runs in invariant globalization mode on Linux): in a mount namespace of its own every
-# libicu file on the machine is hidden behind an empty one, and the unpacked game still starts, draws and exits 0.
+# libicu file on the machine is hidden behind an empty one, and the unpacked game still starts, plays its steps and
+# exits 0. Headless: Mesa's software renderer links ICU itself (through LLVM and libxml2), which is the driver's need,
+# not the game's.
 icu_files=$(ls /usr/lib/libicu*.so* /usr/lib/*/libicu*.so* /lib/*/libicu*.so* 2>/dev/null || true)
 if [ -z "$icu_files" ]; then
   echo "check: this machine has no libicu; the game's start above was already one without ICU"
@@ -105,11 +107,12 @@ elif unshare -m true 2>/dev/null; then
   hide_icu=(unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; exec "$@"' "$icu_files")
   if ! "${hide_icu[@]}" sh -c 'for f in $0; do [ -s "$f" ] && exit 1; done; exit 0' "$icu_files"; then fail "libicu is not hidden"; fi
   code=0
-  no_dotnet "${hide_icu[@]}" xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --frames 60 --screenshot "$tmp/no-icu.png" \
-    --data-dir "$tmp/no-icu" > "$tmp/no-icu.log" 2>&1 || code=$?
+  no_dotnet "${hide_icu[@]}" "$game" --headless --frames 120 --data-dir "$tmp/no-icu" --trace "$tmp/no-icu.jsonl" \
+    > "$tmp/no-icu.log" 2>&1 || code=$?
   [ "$code" -eq 0 ] || { cat "$tmp/no-icu.log" >&2; fail "without ICU the unpacked game exited with $code"; }
   if grep -q "ICU" "$tmp/no-icu.log"; then cat "$tmp/no-icu.log" >&2; fail "without ICU the game asked for it"; fi
-  [ -f "$tmp/no-icu.png" ] && pack check-png "$tmp/no-icu.png" || fail "without ICU: no screenshot, or a blank one"
+  [ "$(wc -l < "$tmp/no-icu.jsonl" 2>/dev/null || echo 0)" -eq 120 ] || fail "without ICU the game did not play its 120 steps"
+  grep -Eq '"tipCar": *1' "$tmp/no-icu/prefs.json" 2>/dev/null || fail "without ICU the game did not save its preferences"
 else
   echo "check: no mount namespace here; the start without ICU is not checked"
 fi

@@ -87,7 +87,8 @@ public sealed unsafe class RaylibHost
             if (d == IntPtr.Zero) return $"the display {name} cannot be opened; run with --headless --frames N, or under xvfb-run.";
             try
             {
-                if (!HasGlx(d)) return $"the display {name} has no OpenGL (its X server offers no GLX); the game needs OpenGL 3.3.";
+                if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "the OpenGL library (libGL.so.1) cannot be loaded; the game needs OpenGL 3.3 through GLX.";
+                if (!HasGlx(gl, d)) return $"the display {name} has no OpenGL (its X server offers no GLX); the game needs OpenGL 3.3.";
             }
             finally { XCloseDisplay(d); }
             return null;
@@ -98,10 +99,9 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    /// <summary>Whether the display offers GLX (and the GL library is there to ask).</summary>
-    static bool HasGlx(IntPtr display)
+    /// <summary>Whether the display offers GLX, asked through the GL library.</summary>
+    static bool HasGlx(IntPtr gl, IntPtr display)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return false;
         if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return false;
         int error, ev;
         return ((delegate* unmanaged<IntPtr, int*, int*, int>)query)(display, &error, &ev) != 0;
