@@ -374,7 +374,7 @@ sealed class PreferenceWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Complain("write", $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
+            if (_complaints.Add("write")) Log.FolderNotWritten(_path, $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
             return false;
         }
         finally

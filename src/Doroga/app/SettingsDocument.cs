@@ -95,7 +95,8 @@ public sealed class SettingsDocument : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Log.Line($"{what} could not be saved in {path}: {e.Message}");
+            // A folder that cannot be written is said once, whichever file found it first.
+            Log.FolderNotWritten(path, $"{what} could not be saved in {path}: {e.Message}");
             return false;
         }
     }

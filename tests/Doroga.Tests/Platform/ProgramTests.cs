@@ -586,4 +586,18 @@ public sealed class ProgramTests : IDisposable
         Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
         Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
     }
+
+    /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once
+    /// that the folder cannot be written, for the preferences and the window's place together, never "another instance".</summary>
+    [SkippableFact]
+    public void AFolderThatCannotBeWrittenIsSaidOnceForTheWholeGame()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var (code, _, err) = Run(new[] { "--frames", "30", "--data-dir", "/proc/1" }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("/proc/1") && said[0].Contains("cannot be written"), err);
+        Assert.DoesNotContain("another instance", err);
+    }
 }
