@@ -26,6 +26,13 @@ public static class GameStatics
         ExitGame.ResetStatics,
     };
 
+    /// <summary>The classes those resets belong to: their statics are part of a replay's start state.</summary>
+    public static readonly Type[] StateTypes =
+    {
+        typeof(BasicModule), typeof(BuferCJ), typeof(UprTrack), typeof(Pesok), typeof(UprPoezd), typeof(Chel),
+        typeof(Vzriv), typeof(Smok1), typeof(UprVertolet), typeof(ExitGame),
+    };
+
     public static void ResetAll()
     {
         foreach (var reset in Resets) reset();

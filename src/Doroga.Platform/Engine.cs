@@ -21,12 +21,21 @@ public sealed class Engine
     public GameRandom Cosmetic { get; }
     public IDevice Device { get; }
     public PreferenceStore Prefs { get; }
-    public IAdService Ads { get; }
+    /// <summary>The advert service; while a replay is watched, a stand-in that shows nothing and records nothing.</summary>
+    public IAdService Ads => HeldAds ?? _ads;
+    readonly IAdService _ads;
+    /// <summary>Set while a replay is watched (see Ads).</summary>
+    public IAdService? HeldAds;
     public IAudioOut Audio { get; }
     public TraceRegistry Trace { get; } = new();
     /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
     public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
+    /// <summary>Called at the end of every step, with the step's input still in Input (a replay's recorder).</summary>
+    public Action? AfterStep;
+    /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a
+    /// replay being watched: it steps the engine as often as its speed says, with the recorded input).</summary>
+    public IStepDriver? Driver;
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
 
@@ -37,7 +46,7 @@ public sealed class Engine
         Device = device;
         Prefs = prefs;
         Audio = audio ?? new NullAudio();
-        Ads = ads ?? new LocalAdService(() => Time);
+        _ads = ads ?? new LocalAdService(() => Time);
         Scene = new Scene(this);
     }
 
@@ -54,6 +63,7 @@ public sealed class Engine
         if (input != null) Input.CopyFrom(input);
         Scene.Step();
         Prefs.Commit();
+        AfterStep?.Invoke();
     }
 
     /// <summary>Runs n steps with the current input held as it is (releases only in the first).</summary>
@@ -77,4 +87,11 @@ public sealed class PictureStatus
     public bool AllReady => Ready >= 1f;
     /// <summary>The backend reports its progress here, between steps.</summary>
     public void Report(float share) => Ready = Math.Clamp(share, 0f, 1f);
+}
+
+/// <summary>Takes over the steps from the host for a while (see Engine.Driver).</summary>
+public interface IStepDriver
+{
+    /// <summary>One host tick (one fixed step of time) with the devices' input; steps the engine zero or more times.</summary>
+    void Tick(InputState devices);
 }

@@ -129,6 +129,11 @@ public sealed class StepPipeline : IDisposable
     /// <summary>Runs one step with the given raw input.</summary>
     public void Step(InputState raw, float dt = Engine.FixedDt)
     {
+        if (_engine.Driver is { } driver)
+        {
+            driver.Tick(raw);
+            return;
+        }
         var step = _engine.StepCount + 1;
         _recorder?.Record(step, raw);
         _gated.CopyFrom(raw);

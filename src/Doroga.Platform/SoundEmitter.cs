@@ -91,6 +91,25 @@ public sealed class SoundEmitter
         }
     }
 
+    /// <summary>Stops what is heard without changing what the game clock says is playing (before a state is restored).</summary>
+    internal void Silence()
+    {
+        if (_voice >= 0) _engine.Audio.StopVoice(_voice);
+        _voice = -1;
+        for (var i = 0; i < MaxShots; i++)
+        {
+            if (_shotVoice[i] >= 0) _engine.Audio.StopVoice(_shotVoice[i]);
+            _shotVoice[i] = -1;
+        }
+    }
+
+    /// <summary>After a state was restored: a looping main clip that the state says is playing is heard again.</summary>
+    internal void Resume()
+    {
+        if (_voice < 0 && Loop && Clip != null && double.IsPositiveInfinity(_mainEnd))
+            _voice = _engine.Audio.StartVoice(Clip, Math.Max(0, _volume), _pitch, true);
+    }
+
     /// <summary>Whether the main clip (not a one-shot) is sounding.</summary>
     public bool MainPlaying => _mainEnd > _engine.Time;
 }

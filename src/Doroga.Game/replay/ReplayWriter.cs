@@ -1,0 +1,150 @@
+// Writes a replay while the run is played: the game's thread fills chunks, a thread of the writer's own puts them on disk.
+using Doroga.Platform;
+
+namespace Doroga.Replay;
+
+/// <summary>One replay being written. The game's thread calls Add once per step (nothing allocated, nothing waited
+/// for); every full chunk goes to the writer's thread, which appends it and flushes, so a game that is killed leaves a
+/// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.</summary>
+public sealed class ReplayWriter : IDisposable
+{
+    /// <summary>Chunks that may wait for the disk; when all are waiting the recording gives up rather than stall a step.</summary>
+    const int Ring = 32;
+
+    readonly ReplayChunk[] _ring = new ReplayChunk[Ring];
+    readonly SemaphoreSlim _ready = new(0);
+    readonly Thread _thread;
+    readonly string _path;
+    readonly ReplayStart _start;
+    readonly byte[] _buffer = new byte[Math.Max(ReplayChunk.MaxBytes, ReplayHeader.Size)];
+    ReplayHeader _header;
+    ReplayHeader? _final;
+    long _head, _tail;
+    volatile bool _finishing;
+    volatile bool _failed;
+    ReplayChunk _current;
+    int _steps;
+
+    /// <summary>Why the file could not be written, or null.</summary>
+    public string? Problem { get; private set; }
+    /// <summary>The file could not be written or fell behind; it stops growing (what is on disk still plays).</summary>
+    public bool Failed => _failed;
+    public string Path => _path;
+    /// <summary>Steps added so far.</summary>
+    public int Steps => _steps;
+
+    public ReplayWriter(string path, ReplayHeader header, ReplayStart start)
+    {
+        _path = path;
+        _header = header;
+        _start = start;
+        for (var i = 0; i < Ring; i++) _ring[i] = new ReplayChunk();
+        _current = _ring[0];
+        _current.FirstStep = 1;
+        _thread = new Thread(Work) { IsBackground = true, Name = "replay writer", Priority = ThreadPriority.BelowNormal };
+        _thread.Start();
+    }
+
+    /// <summary>Adds the input of the next step and the car after it. Returns true when the step closed a chunk: the
+    /// caller then gives its checksum with Seal before the next Add.</summary>
+    public bool Add(in InputFrame input, in CarSample car)
+    {
+        var c = _current;
+        c.Frames[c.Count++] = input;
+        _steps++;
+        if (_steps % ReplayChunk.SampleEvery == 0 && c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
+        return c.Count == ReplayChunk.StepsPerChunk;
+    }
+
+    /// <summary>Closes the current chunk with the state's checksum after its last step and hands it to the disk.</summary>
+    public void Seal(ulong checksum)
+    {
+        if (_current.Count == 0) return;
+        _current.Checksum = checksum;
+        if (_failed) { _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1; return; }
+        if (_head - Volatile.Read(ref _tail) >= Ring - 1)
+        {
+            // The disk is far behind: stop here rather than hold the game up.
+            _failed = true;
+            Problem = "the disk fell behind";
+            _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1;
+            return;
+        }
+        Volatile.Write(ref _head, _head + 1);
+        _ready.Release();
+        _current = _ring[_head % Ring];
+        _current.Count = 0;
+        _current.SampleCount = 0;
+        _current.FirstStep = _steps + 1;
+    }
+
+    /// <summary>Writes what is left (Seal first when the last chunk is not full) and the final header, and waits for
+    /// the disk. Returns false when the file could not be written whole.</summary>
+    public bool Finish(ReplayHeader final, int timeoutMs = 5000)
+    {
+        if (_finishing) return !_failed;
+        final.Steps = _steps;
+        _final = final;
+        _finishing = true;
+        _ready.Release();
+        if (!_thread.Join(timeoutMs)) { Problem ??= "the disk did not answer"; return false; }
+        return !_failed;
+    }
+
+    void Work()
+    {
+        FileStream? f = null;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            f = new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
+            _header.Finished = false;
+            _header.Write(_buffer);
+            f.Write(_buffer, 0, ReplayHeader.Size);
+            f.Write(_start.Encode());
+            f.Flush();
+            var before = default(InputFrame);
+            while (true)
+            {
+                _ready.Wait();
+                while (Volatile.Read(ref _tail) < Volatile.Read(ref _head))
+                {
+                    var c = _ring[_tail % Ring];
+                    var n = c.Encode(_buffer, before);
+                    f.Write(_buffer, 0, n);
+                    before = c.Frames[c.Count - 1];
+                    Volatile.Write(ref _tail, _tail + 1);
+                }
+                f.Flush();
+                if (!_finishing) continue;
+                var final = _final!;
+                final.Finished = true;
+                final.Write(_buffer);
+                f.Seek(0, SeekOrigin.Begin);
+                f.Write(_buffer, 0, ReplayHeader.Size);
+                f.Flush(flushToDisk: true);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+            _failed = true;
+        }
+        finally
+        {
+            f?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_finishing)
+        {
+            _header.End = RunEnd.ProgramEnd;
+            Finish(_header);
+        }
+        _ready.Dispose();
+    }
+}

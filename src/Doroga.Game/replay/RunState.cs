@@ -1,0 +1,106 @@
+// The game's state for replays: all of it as bytes (a run's start, the watcher's snapshots), and a checksum of it.
+using System.Reflection;
+using Doroga.Ads;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Replay;
+
+/// <summary>The state of a built scene: captured and restored whole, and summed up cheaply once a second.</summary>
+public sealed class RunState
+{
+    readonly Engine _engine;
+    readonly StateSnapshot _snapshot;
+    /// <summary>The objects whose places the checksum covers: the rules' objects, not the feedback layer's.</summary>
+    readonly GameObject[] _summed;
+    readonly BoxTrigger[] _triggers;
+
+    public RunState(GameContext ctx)
+    {
+        _engine = ctx.Engine;
+        var fixedObjects = new List<object> { ctx, ctx.Art, ctx.Sounds, ctx.Settings };
+        fixedObjects.AddRange(ctx.Art.All);
+        fixedObjects.AddRange(ctx.Sounds.All);
+        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave);
+        var summed = new List<GameObject>();
+        foreach (var o in ctx.Scene.Objects)
+            if (!Presentational(o)) summed.Add(o);
+        _summed = summed.ToArray();
+        _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
+    }
+
+    /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
+    static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);
+
+    /// <summary>Objects of the feedback layer (and their children): looks only, left out of the checksum so a change
+    /// to how a hit looks does not make old replays fail.</summary>
+    static bool Presentational(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var s in p.AttachedScripts)
+                if (s.GetType().Namespace == "Doroga.Feel") return true;
+        return false;
+    }
+
+    public byte[] Capture() => _snapshot.Capture();
+
+    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit.</summary>
+    public void Restore(byte[] state) => _snapshot.Restore(state);
+
+    /// <summary>A checksum of the rules' state: the shared values, the traffic slots, the random generator, the clock,
+    /// and every rules' object's place, turn, size, active flag and trigger. Allocates nothing.</summary>
+    public ulong Checksum()
+    {
+        var h = new Sum();
+        var (a, b) = _engine.Random.State;
+        h.Add(a); h.Add(b);
+        h.Add(_engine.Time);
+        h.Add(BasicModule.faza_Game); h.Add(BasicModule.timeStart); h.Add(BasicModule.chuvUpr); h.Add(BasicModule.proDistance);
+        h.Add(BasicModule.isprCar); h.Add(BasicModule.speedCar); h.Add(BasicModule.ugolPovorota); h.Add(BasicModule.carX);
+        h.Add(BasicModule.opros_Stop); h.Add(BasicModule.flagExitGame);
+        for (var n = 1; n <= 4; n++) { h.Add(BasicModule.NaprPoezd(n)); h.Add(BasicModule.RecordFor(n)); }
+        h.Add(BasicModule.tipCar); h.Add(BasicModule.cvetCar); h.Add(BasicModule.controlCar);
+        for (var i = 0; i < 12; i++)
+        {
+            var s = BasicModule.SlotAt(i);
+            h.Add(s.speedCar); h.Add(s.bazSpCar); h.Add(s.ugolCar); h.Add(s.xCar); h.Add(s.yCar);
+            h.Add(s.tipCar); h.Add(s.cvetCar); h.Add(s.brakeCar); h.Add(s.brakeSila);
+        }
+        foreach (var o in _summed)
+        {
+            h.Add(o.LocalPosition.X); h.Add(o.LocalPosition.Y); h.Add(o.LocalRotation);
+            h.Add(o.LocalScale.X); h.Add(o.LocalScale.Y); h.Add(o.ActiveSelf);
+        }
+        foreach (var t in _triggers)
+        {
+            h.Add(t.Enabled); h.Add(t.Size.X); h.Add(t.Size.Y); h.Add(t.Offset.X); h.Add(t.Offset.Y);
+        }
+        return h.Value;
+    }
+
+    /// <summary>A 64-bit running sum of values (FNV-1a over their bits, then a final mix).</summary>
+    struct Sum
+    {
+        ulong _h;
+        public Sum() { _h = 14695981039346656037UL; }
+        public void Add(ulong v)
+        {
+            for (var i = 0; i < 8; i++) { _h ^= (byte)(v >> (i * 8)); _h *= 1099511628211UL; }
+        }
+        public void Add(int v) => Add((ulong)(uint)v);
+        public void Add(bool v) => Add(v ? 1UL : 0UL);
+        public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
+        public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
+        public readonly ulong Value
+        {
+            get
+            {
+                var z = _h;
+                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+                return z ^ (z >> 31);
+            }
+        }
+    }
+}
