@@ -255,17 +255,16 @@ public sealed unsafe class RaylibHost
                 if (Raylib.WindowShouldClose()) break;
                 var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-                {
-                    if (alt) _input.SwallowEnter = true;
-                    ToggleFullscreen();
-                }
+                var altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+                if (altEnter) _input.SwallowEnter = true;
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.DebugTriggers = !renderer.DebugTriggers;
                 TrackWindow();
                 Layout();
                 renderer.Px = _box.Scale;
                 _atlases.Want(renderer.PixelsPerUnit);
                 _input.Poll(_toPointer);
+                // Alt+Enter always, and the keys and pad buttons bound to fullscreen (F11); the window follows next frame.
+                if (altEnter || _input.FullscreenPressed) ToggleFullscreen();
 
                 var now = Stopwatch.GetTimestamp();
                 // The first frame shows the scene as it was built; steps begin with the next.

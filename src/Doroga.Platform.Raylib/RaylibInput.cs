@@ -19,6 +19,10 @@ struct DeviceFrame
     /// window's picture.</summary>
     public long ServerPresses;
     public bool PointerOnWindow;
+    /// <summary>Keys and pad buttons that went down in this frame, and the actions of our own they pressed.</summary>
+    public KeySet Keys;
+    public PadSet Pads;
+    public ActionSet Actions;
 }
 
 /// <summary>One button's presses and releases in the order they came; a step is given one change at most, so a press
@@ -70,9 +74,6 @@ sealed class RaylibInput
     const float StickDeadZone = 0.15f;
     /// <summary>raylib's gamepad slots.</summary>
     const int MaxPads = 4;
-    /// <summary>The pad's back key: Back and Start (the middle buttons) and B; it pauses a run, opens the quit dialog
-    /// in the menu.</summary>
-    static readonly GamepadButton[] BackButtons = { GamepadButton.MiddleLeft, GamepadButton.MiddleRight, GamepadButton.RightFaceRight };
     readonly InputState _state = new();
     readonly EdgeQueue _pointer = new(), _confirm = new(), _back = new();
     bool _focusLost, _wasFocused = true, _pointerWasDown;
@@ -81,6 +82,14 @@ sealed class RaylibInput
     int _unseenFor;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
     public bool SwallowEnter;
+    /// <summary>The keys and pad buttons of each action (the options screen changes them in place).</summary>
+    public DeskBindings Bindings = DeskBindings.Defaults();
+    /// <summary>The last frame pressed fullscreen (the window toggles it at once, steps or not).</summary>
+    public bool FullscreenPressed { get; private set; }
+    KeySet _keys;
+    PadSet _pads;
+    ActionSet _actions;
+    bool _leftWas, _rightWas, _backWas;
 
     /// <summary>Counts the X server's button presses too, to catch clicks raylib never saw (call once the window is open).</summary>
     public void ListenForQuickClicks() => _clicks ??= X11Clicks.Start();
@@ -98,53 +107,96 @@ sealed class RaylibInput
         f.Pointer = toPointer(touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
 
         if (SwallowEnter && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter)) SwallowEnter = false;
+        var b = Bindings;
         // Keys pressed and let go within one frame are only in raylib's queue of pressed keys.
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
-            var k = (KeyboardKey)key;
-            if (k is KeyboardKey.Space || (!SwallowEnter && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) f.ConfirmPressed = true;
-            if (k is KeyboardKey.Escape or KeyboardKey.Backspace) f.BackPressed = true;
+            var k = (DeskKey)key;
+            if (k == DeskKey.KpEnter) k = DeskKey.Enter;
+            if (k == DeskKey.Enter && SwallowEnter) continue;
+            f.Keys.Add(k);
+            Press(ref f, b.ActionOfKey(k));
         }
         // Every connected pad counts: their buttons add up, and the stick pushed furthest steers.
         var pads = 0;
-        bool confirmDown = false, confirmPressed = false, confirmReleased = false;
-        bool backDown = false, backPressed = false, backReleased = false, left = false, right = false;
         var x = 0f;
         for (var i = 0; i < MaxPads; i++)
         {
             if (!Raylib.IsGamepadAvailable(i)) continue;
             pads++;
-            confirmDown |= Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown);
-            confirmPressed |= Raylib.IsGamepadButtonPressed(i, GamepadButton.RightFaceDown);
-            confirmReleased |= Raylib.IsGamepadButtonReleased(i, GamepadButton.RightFaceDown);
-            foreach (var b in BackButtons)
+            for (var pb = PadButton.DpadUp; pb <= PadButton.RightStick; pb++)
             {
-                backDown |= Raylib.IsGamepadButtonDown(i, b);
-                backPressed |= Raylib.IsGamepadButtonPressed(i, b);
-                backReleased |= Raylib.IsGamepadButtonReleased(i, b);
+                var held = Raylib.IsGamepadButtonDown(i, (GamepadButton)pb);
+                if (Raylib.IsGamepadButtonPressed(i, (GamepadButton)pb))
+                {
+                    f.Pads.Add(pb);
+                    Press(ref f, pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb));
+                }
+                if (Raylib.IsGamepadButtonReleased(i, (GamepadButton)pb))
+                {
+                    var a = pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb);
+                    if (a == DeskAction.Confirm) f.ConfirmReleased = true;
+                    else if (a == DeskAction.Back) f.BackReleased = true;
+                }
+                if (!held) continue;
+                switch (pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb))
+                {
+                    case DeskAction.Confirm: f.ConfirmDown = true; break;
+                    case DeskAction.Back: f.BackDown = true; break;
+                    case DeskAction.SteerLeft: f.LeftDown = true; break;
+                    case DeskAction.SteerRight: f.RightDown = true; break;
+                }
             }
-            left |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight);
             var px = Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
             if (MathF.Abs(px) > MathF.Abs(x)) x = px;
         }
         f.GamepadPresent = pads > 0;
-        var enter = !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        f.ConfirmDown = enter || Raylib.IsKeyDown(KeyboardKey.Space) || confirmDown;
-        f.ConfirmPressed |= confirmPressed;
-        f.ConfirmReleased = (!SwallowEnter && (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter)))
-            || Raylib.IsKeyReleased(KeyboardKey.Space) || confirmReleased;
-        f.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Backspace) || backDown;
-        f.BackPressed |= backPressed;
-        f.BackReleased = Raylib.IsKeyReleased(KeyboardKey.Escape) || Raylib.IsKeyReleased(KeyboardKey.Backspace) || backReleased;
-        f.LeftDown = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) || left;
-        f.RightDown = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) || right;
+        for (var slot = 0; slot < DeskActions.Slots; slot++)
+        {
+            f.ConfirmDown |= KeyDown(b.Key(DeskAction.Confirm, slot));
+            f.ConfirmReleased |= KeyReleased(b.Key(DeskAction.Confirm, slot));
+            f.BackDown |= KeyDown(b.Key(DeskAction.Back, slot));
+            f.BackReleased |= KeyReleased(b.Key(DeskAction.Back, slot));
+            f.LeftDown |= KeyDown(b.Key(DeskAction.SteerLeft, slot));
+            f.RightDown |= KeyDown(b.Key(DeskAction.SteerRight, slot));
+        }
         f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
         f.Focused = Raylib.IsWindowFocused();
         f.ServerPresses = _clicks?.Presses ?? 0;
         f.PointerOnWindow = Raylib.IsCursorOnScreen();
         return f;
+    }
+
+    /// <summary>A key's state; Enter counts the keypad's Enter too, and not while it is swallowed.</summary>
+    bool KeyDown(DeskKey k)
+    {
+        if (k == DeskKey.None) return false;
+        if (k == DeskKey.Enter)
+            return !SwallowEnter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        return Raylib.IsKeyDown((KeyboardKey)k);
+    }
+
+    bool KeyReleased(DeskKey k)
+    {
+        if (k == DeskKey.None) return false;
+        if (k == DeskKey.Enter)
+            return !SwallowEnter && (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter));
+        return Raylib.IsKeyReleased((KeyboardKey)k);
+    }
+
+    /// <summary>A press of a bound key or button: confirm and back go through their edge queues, steering through its
+    /// held flag, the rest are pressed actions.</summary>
+    static void Press(ref DeviceFrame f, DeskAction? a)
+    {
+        switch (a)
+        {
+            case null: break;
+            case DeskAction.Confirm: f.ConfirmPressed = true; break;
+            case DeskAction.Back: f.BackPressed = true; break;
+            case DeskAction.SteerLeft or DeskAction.SteerRight: break;
+            default: f.Actions.Add(a.Value); break;
+        }
     }
 
     /// <summary>Takes one drawn frame's reading (the seam the tests feed).</summary>
@@ -175,6 +227,8 @@ sealed class RaylibInput
         s.RightHeld = f.RightDown;
         s.GamepadPresent = f.GamepadPresent;
         s.StickX = f.StickX;
+        _keys.Add(f.Keys); _pads.Bits |= f.Pads.Bits; _actions.Bits |= f.Actions.Bits;
+        FullscreenPressed = f.Actions.Has(DeskAction.Fullscreen);
         if (_wasFocused && !f.Focused) _focusLost = true;
         _wasFocused = f.Focused;
     }
@@ -188,6 +242,11 @@ sealed class RaylibInput
         (s.BackHeld, _, _) = _back.Step();
         s.FocusLost = _focusLost;
         _focusLost = false;
+        // What went down since the last step, and steering, confirm and back where they went down in this one.
+        s.Keys = _keys; s.Pads = _pads; s.Actions = _actions;
+        _keys = default; _pads = default; _actions = default;
+        s.MarkHeldPresses(_leftWas, _rightWas, _backWas);
+        _leftWas = s.LeftHeld; _rightWas = s.RightHeld; _backWas = s.BackHeld;
         into.CopyFrom(s);
     }
 }

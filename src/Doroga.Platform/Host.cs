@@ -93,12 +93,12 @@ public sealed class AdInputGate
     {
         if (_holdConfirm)
         {
-            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; }
+            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
             else _holdConfirm = false;
         }
         if (_holdBack)
         {
-            if (s.BackHeld) s.BackHeld = false;
+            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
             else _holdBack = false;
         }
         if (_holdPointer)

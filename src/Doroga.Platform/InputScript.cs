@@ -13,10 +13,13 @@ public sealed class InputScriptException : Exception
 
 /// <summary>Input read from a script. Lines: "STEP pointer-down X Y", "pointer-move X Y", "pointer-up X Y", "back-down",
 /// "back-up", "key-down NAME", "key-up NAME", "stick X", "focus-lost"; '#' starts a comment; STEP counts from 1;
-/// X, Y are screen pixels from the bottom-left corner. Key names: left, right, a, d, enter, space, escape, backspace.</summary>
+/// X, Y are screen pixels from the bottom-left corner. Key names: left, right, a, d, enter, space, escape, backspace;
+/// they mean the game's default controls whatever the bindings are. "action NAME" presses an action for one step
+/// (steer-left … one-more-go); "key-press NAME" and "pad-press NAME" report a key or pad button that went down in that
+/// step without pressing anything it is bound to (what screens that read keys of their own see).</summary>
 public sealed class InputScript
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost }
+    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress }
     readonly record struct Event(long Step, Kind Kind, float X, float Y, int Key);
 
     /// <summary>Key names in the script and what they mean.</summary>
@@ -26,7 +29,7 @@ public sealed class InputScript
     readonly List<Event> _events = new();
     readonly bool[] _keys = new bool[KeyNames.Length];
     readonly InputState _state = new();
-    bool _backLine;
+    bool _backLine, _leftWas, _rightWas, _backWas;
     int _next;
 
     /// <summary>The step of the last event (0 when empty).</summary>
@@ -85,8 +88,24 @@ public sealed class InputScript
                     if (k < 0) throw Bad($"unknown key \"{parts[2]}\" (known: {string.Join(", ", KeyNames)})");
                     script._events.Add(new(step, name == "key-down" ? Kind.KeyDown : Kind.KeyUp, 0, 0, k));
                     break;
+                case "action":
+                    Args(1);
+                    if (!DeskActions.TryParse(parts[2], out var act))
+                        throw Bad($"unknown action \"{parts[2]}\" (known: {string.Join(", ", DeskActions.All.Select(DeskActions.ScriptName))})");
+                    script._events.Add(new(step, Kind.Action, 0, 0, (int)act));
+                    break;
+                case "key-press":
+                    Args(1);
+                    if (!DeskActions.TryParseKey(parts[2], out var dk)) throw Bad($"unknown key \"{parts[2]}\"");
+                    script._events.Add(new(step, Kind.KeyPress, 0, 0, (int)dk));
+                    break;
+                case "pad-press":
+                    Args(1);
+                    if (!DeskActions.TryParsePad(parts[2], out var pb)) throw Bad($"unknown pad button \"{parts[2]}\"");
+                    script._events.Add(new(step, Kind.PadPress, 0, 0, (int)pb));
+                    break;
                 default:
-                    throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost)");
+                    throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost, action, key-press, pad-press)");
             }
         }
         return script;
@@ -118,12 +137,17 @@ public sealed class InputScript
                     _keys[e.Key] = true;
                     break;
                 case Kind.KeyUp: _keys[e.Key] = false; break;
+                case Kind.Action: s.Actions.Add((DeskAction)e.Key); break;
+                case Kind.KeyPress: s.Keys.Add((DeskKey)e.Key); break;
+                case Kind.PadPress: s.Pads.Add((PadButton)e.Key); break;
             }
         }
         s.LeftHeld = _keys[KLeft] || _keys[KA];
         s.RightHeld = _keys[KRight] || _keys[KD];
         s.ConfirmHeld = _keys[KEnter] || _keys[KSpace];
         s.BackHeld = _backLine || _keys[KEscape] || _keys[KBackspace];
+        s.MarkHeldPresses(_leftWas, _rightWas, _backWas);
+        _leftWas = s.LeftHeld; _rightWas = s.RightHeld; _backWas = s.BackHeld;
         into.CopyFrom(s);
     }
 }
@@ -132,7 +156,7 @@ public sealed class InputScript
 public sealed class InputRecorder : IDisposable
 {
     readonly StreamWriter _w;
-    readonly InputState _last = new();
+    readonly InputState _last = new(), _implied = new();
     readonly StringBuilder _sb = new();
 
     /// <param name="game">The game's name, for the file's first line.</param>
@@ -174,6 +198,19 @@ public sealed class InputRecorder : IDisposable
         if (s.ConfirmPressed && !s.ConfirmHeld) Line(step, "key-up enter");
         if (s.StickX != l.StickX) Line(step, "stick " + F(s.StickX));
         if (s.FocusLost) Line(step, "focus-lost");
+        // Actions the lines above already press (steering, back and confirm going down) are not written twice.
+        var implied = _implied;
+        implied.Actions = default;
+        implied.LeftHeld = s.LeftHeld; implied.RightHeld = s.RightHeld; implied.BackHeld = s.BackHeld; implied.ConfirmPressed = s.ConfirmPressed;
+        implied.MarkHeldPresses(l.LeftHeld, l.RightHeld, l.BackHeld);
+        if (s.Actions.Bits != implied.Actions.Bits)
+            foreach (var a in DeskActions.All)
+                if (s.Actions.Has(a) && !implied.Actions.Has(a)) Line(step, "action " + DeskActions.ScriptName(a));
+        if (!s.Keys.IsEmpty)
+            foreach (var k in s.Keys.Keys()) Line(step, "key-press " + DeskActions.KeyName(k));
+        if (!s.Pads.IsEmpty)
+            foreach (var b in Enum.GetValues<PadButton>())
+                if (s.Pads.Has(b)) Line(step, "pad-press " + DeskActions.PadName(b));
         l.CopyFrom(s);
     }
 

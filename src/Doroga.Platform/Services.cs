@@ -25,12 +25,33 @@ public sealed class InputState
     public bool GamepadPresent;
     /// <summary>The window lost focus in this step.</summary>
     public bool FocusLost;
+    /// <summary>The actions pressed in this step (through the current bindings; steering, confirm and back also when
+    /// they went down).</summary>
+    public ActionSet Actions;
+    /// <summary>The keys and pad buttons that went down in this step, whatever they are bound to (for screens that
+    /// read keys of their own, and for binding a key).</summary>
+    public KeySet Keys;
+    public PadSet Pads;
+
+    /// <summary>True when the action was pressed in this step.</summary>
+    public bool Pressed(DeskAction a) => Actions.Has(a);
+
+    /// <summary>Adds steering and back to the pressed actions where their held flags went down since the step before
+    /// (confirm's press is its own flag).</summary>
+    public void MarkHeldPresses(bool leftBefore, bool rightBefore, bool backBefore)
+    {
+        if (LeftHeld && !leftBefore) Actions.Add(DeskAction.SteerLeft);
+        if (RightHeld && !rightBefore) Actions.Add(DeskAction.SteerRight);
+        if (BackHeld && !backBefore) Actions.Add(DeskAction.Back);
+        if (ConfirmPressed) Actions.Add(DeskAction.Confirm);
+    }
 
     public void CopyFrom(InputState o)
     {
         Pointer = o.Pointer; PointerHeld = o.PointerHeld; PointerReleased = o.PointerReleased; BackHeld = o.BackHeld;
         LeftHeld = o.LeftHeld; RightHeld = o.RightHeld; ConfirmHeld = o.ConfirmHeld; ConfirmPressed = o.ConfirmPressed;
         StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost;
+        Actions = o.Actions; Keys = o.Keys; Pads = o.Pads;
     }
 
     /// <summary>Ends a step: the flags that last one step only (released, confirm pressed, focus lost) go down.</summary>
@@ -39,12 +60,18 @@ public sealed class InputState
         PointerReleased = false;
         ConfirmPressed = false;
         FocusLost = false;
+        Actions = default;
+        Keys = default;
+        Pads = default;
     }
 
     public void Clear()
     {
         PointerHeld = PointerReleased = BackHeld = LeftHeld = RightHeld = ConfirmHeld = ConfirmPressed = FocusLost = false;
         StickX = 0;
+        Actions = default;
+        Keys = default;
+        Pads = default;
     }
 }
 

@@ -18,6 +18,10 @@ public class InputScriptTests
     [InlineData("1 jump", 1, "unknown event")]
     [InlineData("7", 1, "event is missing")]
     [InlineData("1 stick 1.5", 1, "outside -1..1")]
+    [InlineData("1 action jump", 1, "unknown action \"jump\"")]
+    [InlineData("1 action", 1, "takes 1 argument")]
+    [InlineData("1 key-press nokey", 1, "unknown key")]
+    [InlineData("1 pad-press z", 1, "unknown pad button")]
     public void MalformedLineNamesItsLineAndReason(string text, int line, string reason)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "in.txt"));
@@ -79,6 +83,61 @@ public class InputScriptTests
                 var w = steps[i];
                 Assert.Equal((w.Pointer, w.PointerHeld, w.PointerReleased, w.BackHeld, w.LeftHeld, w.RightHeld, w.ConfirmHeld, w.ConfirmPressed, w.StickX, w.FocusLost),
                     (got.Pointer, got.PointerHeld, got.PointerReleased, got.BackHeld, got.LeftHeld, got.RightHeld, got.ConfirmHeld, got.ConfirmPressed, got.StickX, got.FocusLost));
+            }
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void ActionLinesPressForOneStepAndHeldControlsPressWhenTheyGoDown()
+    {
+        var s = InputScript.Parse("2 action options\n2 action one-more-go\n3 key-down left\n5 key-up left\n5 key-press f1\n5 pad-press left-shoulder\n6 key-down enter\n6 back-down");
+        var i = new InputState();
+        s.Apply(1, i);
+        Assert.True(i.Actions.IsEmpty);
+        s.Apply(2, i);
+        Assert.Equal("options one-more-go", i.Actions.ToString());
+        s.Apply(3, i);
+        Assert.Equal("steer-left", i.Actions.ToString());
+        s.Apply(4, i);
+        Assert.True(i.LeftHeld);
+        Assert.True(i.Actions.IsEmpty);
+        s.Apply(5, i);
+        // A key that went down reports itself; it presses nothing it is bound to.
+        Assert.True(i.Actions.IsEmpty);
+        Assert.Equal(new[] { DeskKey.F1 }, i.Keys.Keys());
+        Assert.True(i.Pads.Has(PadButton.LeftShoulder));
+        s.Apply(6, i);
+        Assert.Equal("confirm back", i.Actions.ToString());
+        Assert.True(i.Keys.IsEmpty && i.Pads.IsEmpty);
+    }
+
+    [Fact]
+    public void RecordedActionsKeysAndPadsReplayAsTheyWere()
+    {
+        InputState S(Action<InputState> set) { var x = new InputState(); set(x); return x; }
+        var steps = new[]
+        {
+            S(x => { x.Actions.Add(DeskAction.Options); x.Keys.Add(DeskKey.O); }),
+            S(x => { x.LeftHeld = true; x.Actions.Add(DeskAction.SteerLeft); x.Actions.Add(DeskAction.Ghost); }),
+            S(x => { x.LeftHeld = true; x.Pads.Add(PadButton.Y); x.Pads.Add(PadButton.DpadDown); x.Actions.Add(DeskAction.Options); }),
+            S(x => { x.ConfirmPressed = x.ConfirmHeld = true; x.Actions.Add(DeskAction.Confirm); x.Actions.Add(DeskAction.OneMoreGo); x.Keys.Add(DeskKey.Enter); x.Keys.Add(DeskKey.Up); }),
+            S(x => { x.BackHeld = true; x.Actions.Add(DeskAction.Back); x.Actions.Add(DeskAction.Fullscreen); }),
+            S(x => { x.BackHeld = true; x.Actions.Add(DeskAction.Runs); x.Actions.Add(DeskAction.Daily); x.Actions.Add(DeskAction.WatchReplay); x.Actions.Add(DeskAction.Help); }),
+        };
+        var path = Path.GetTempFileName();
+        try
+        {
+            using (var rec = new InputRecorder(path))
+                for (var i = 0; i < steps.Length; i++) rec.Record(i + 1, steps[i]);
+            var script = InputScript.Load(path);
+            var got = new InputState();
+            for (var i = 0; i < steps.Length; i++)
+            {
+                script.Apply(i + 1, got);
+                Assert.Equal(steps[i].Actions.ToString(), got.Actions.ToString());
+                Assert.Equal(steps[i].Keys, got.Keys);
+                Assert.Equal(steps[i].Pads, got.Pads);
             }
         }
         finally { File.Delete(path); }
