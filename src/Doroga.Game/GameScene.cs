@@ -52,7 +52,8 @@ public static class GameScene
     /// <item>the run's HUD and end screen;</item>
     /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
     /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
-    /// <item>the menu, its dialogs and the consent screen.</item>
+    /// <item>the menu, its dialogs and the consent screen;</item>
+    /// <item>the replay's badge and progress bar (no script steps: the watcher sets them).</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
@@ -68,6 +69,7 @@ public static class GameScene
         RunUiScene.Build(ctx);
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
+        Replay.ReplayScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();

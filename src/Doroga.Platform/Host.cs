@@ -37,6 +37,8 @@ public sealed class HostOptions
     /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
     /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
     public string TextAtlas = "";
+    /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
+    public Action<string>? FileDropped;
     /// <summary>Sounds to prepare at start-up.</summary>
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }

@@ -37,6 +37,9 @@ public sealed class StateSnapshot
     readonly ulong _fingerprint;
     static readonly Dictionary<Type, FieldInfo[]> Plans = new();
 
+    /// <summary>The largest state unpacked.</summary>
+    const int MaxStateBytes = 64 << 20;
+
     const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9;
 
     /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
@@ -78,7 +81,13 @@ public sealed class StateSnapshot
         // What the two scenes must share: the fixed objects' kinds and names, in order.
         var h = 14695981039346656037UL;
         void Mix(string s) { foreach (var c in s) { h ^= c; h *= 1099511628211UL; } h ^= 0xFF; h *= 1099511628211UL; }
-        foreach (var o in _fixed) { Mix(o.GetType().FullName ?? ""); if (o is GameObject g) Mix(g.Name); }
+        // The engine's services differ between hosts (a window's device, a headless one) and are left out.
+        foreach (var o in _fixed)
+        {
+            if (o == engine.Device || o == engine.Prefs || o == engine.Ads || o == engine.Audio || o == engine.Trace || o == engine.Pictures) continue;
+            Mix(o.GetType().FullName ?? "");
+            if (o is GameObject g) Mix(g.Name);
+        }
         Mix(_captured.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var (t, fields) in _statics) { Mix(t.FullName ?? ""); foreach (var f in fields) Mix(f.Name); }
         _fingerprint = h;
@@ -136,7 +145,10 @@ public sealed class StateSnapshot
         foreach (var (_, fields) in _statics)
             foreach (var f in fields) WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
         w.Flush();
-        return ms.ToArray();
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(ms.GetBuffer(), 0, (int)ms.Length);
+        return packed.ToArray();
     }
 
     void WriteFields(BinaryWriter w, object o, Dictionary<object, int> seen)
@@ -178,6 +190,9 @@ public sealed class StateSnapshot
                 Buffer.BlockCopy(a, 0, bytes, 0, bytes.Length);
                 w.Write(bytes);
             }
+            else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
+                // Structs of one type: their fields only.
+                for (var i = 0; i < a.Length; i++) WriteFields(w, a.GetValue(i)!, seen);
             else
                 for (var i = 0; i < a.Length; i++) WriteValue(w, et, a.GetValue(i), seen, where);
             return;
@@ -214,6 +229,9 @@ public sealed class StateSnapshot
         WriteFields(w, v, seen);
     }
 
+    /// <summary>Values written as they are (WritePlain), not field by field.</summary>
+    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr) || t == typeof(UIntPtr);
+
     static string Where(FieldInfo? f) => f == null ? "?" : $"{f.DeclaringType?.FullName}.{f.Name}";
 
     static bool WritePlain(BinaryWriter w, object v)
@@ -247,10 +265,35 @@ public sealed class StateSnapshot
     /// do not fit this scene.</summary>
     public void Restore(byte[] state)
     {
+        byte[] raw;
+        try
+        {
+            var unpacked = new MemoryStream();
+            using (var z = new System.IO.Compression.BrotliStream(new MemoryStream(state), System.IO.Compression.CompressionMode.Decompress))
+            {
+                // A bomb of a state is refused: no scene's state comes near this.
+                var buf = new byte[1 << 16];
+                int n;
+                while ((n = z.Read(buf, 0, buf.Length)) > 0)
+                {
+                    unpacked.Write(buf, 0, n);
+                    if (unpacked.Length > MaxStateBytes) throw new SnapshotMismatchException("the state is damaged (too large)");
+                }
+            }
+            raw = unpacked.ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
+        {
+            throw new SnapshotMismatchException("the state is damaged (" + e.Message + ")");
+        }
+        // Checked before anything is changed, so a state of another scene leaves this one as it was (bytes damaged
+        // further in are found only on the way, and leave the scene part restored).
+        if (raw.Length < 12 || BitConverter.ToUInt64(raw, 0) != _fingerprint || BitConverter.ToInt32(raw, 8) != _fixed.Count)
+            throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
         foreach (var e in _engine.Scene.Emitters) e.Silence();
         try
         {
-            var r = new BinaryReader(new MemoryStream(state), Encoding.UTF8);
+            var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
             if (r.ReadUInt64() != _fingerprint || r.ReadInt32() != _fixed.Count)
                 throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
             var seen = new List<object>();
@@ -266,7 +309,7 @@ public sealed class StateSnapshot
                         else f.SetValue(null, v);
                     }
                 }
-            if (r.BaseStream.Position != state.Length) throw new SnapshotMismatchException("the state has bytes left over");
+            if (r.BaseStream.Position != raw.Length) throw new SnapshotMismatchException("the state has bytes left over");
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or InvalidCastException or ArgumentException or FormatException or OverflowException)
         {
@@ -342,6 +385,8 @@ public sealed class StateSnapshot
                     if (bytes.Length != Buffer.ByteLength(a)) throw new EndOfStreamException();
                     Buffer.BlockCopy(bytes, 0, a, 0, bytes.Length);
                 }
+                else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
+                    for (var i = 0; i < n; i++) a.SetValue(ReadStruct(r, et, a.GetValue(i), seen), i);
                 else
                     for (var i = 0; i < n; i++)
                     {

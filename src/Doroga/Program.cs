@@ -21,6 +21,7 @@ catch (UsageException e)
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
+if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
@@ -106,7 +107,19 @@ if (window != null && !window.OpenWindow())
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
     return 1;
 }
-var (engine, ads) = setup.GetAwaiter().GetResult();
+var (engine, ads, desk) = setup.GetAwaiter().GetResult();
+if (desk != null)
+{
+    host.FileDropped = path =>
+    {
+        if (!desk.Watch(path, out var why)) Log.Line(why ?? path);
+    };
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    {
+        Log.Line(replayProblem ?? o.ReplayFile);
+        return 2;
+    }
+}
 
 try
 {
@@ -123,10 +136,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 finally
 {
+    // A run still on is kept as far as it went.
+    desk?.Dispose();
     ads.Flush();
 }
 
-static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
+static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
 {
     var docs = Path.Combine(AppContext.BaseDirectory, "docs");
     var settings = new GameSettings
@@ -145,9 +160,16 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
         KeepCalls = false,
     };
     engine = new Engine(seed, device, prefs, ads, audio);
-    if (o.Demo) DemoScene.Build(engine);
-    else GameScene.Build(engine, settings);
-    return (engine, ads);
+    if (o.Demo)
+    {
+        DemoScene.Build(engine);
+        return (engine, ads, null);
+    }
+    var ctx = GameScene.Build(engine, settings);
+    // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
+    var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
+    var desk = new Doroga.Replay.ReplayDesk(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    return (engine, ads, desk);
 }
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }

@@ -164,14 +164,15 @@ public struct InputFrame : IEquatable<InputFrame>
 {
     public float PointerX, PointerY, StickX;
     public ushort Flags;
-    /// <summary>Actions pressed in this step, bit n for the action numbered n.</summary>
+    /// <summary>Actions pressed in this step, bit n for the action numbered n (DeskAction); the keys behind them are not kept,
+    /// so a rebinding never changes a replay.</summary>
     public uint Actions;
 
     public const ushort PointerHeld = 1, PointerReleased = 2, BackHeld = 4, LeftHeld = 8, RightHeld = 16,
         ConfirmHeld = 32, ConfirmPressed = 64, GamepadPresent = 128, FocusLost = 256;
     const ushort AllFlags = 511;
 
-    public static InputFrame From(InputState s, uint actions = 0)
+    public static InputFrame From(InputState s)
     {
         ushort f = 0;
         if (s.PointerHeld) f |= PointerHeld;
@@ -183,7 +184,7 @@ public struct InputFrame : IEquatable<InputFrame>
         if (s.ConfirmPressed) f |= ConfirmPressed;
         if (s.GamepadPresent) f |= GamepadPresent;
         if (s.FocusLost) f |= FocusLost;
-        return new InputFrame { PointerX = s.Pointer.X, PointerY = s.Pointer.Y, StickX = s.StickX, Flags = f, Actions = actions };
+        return new InputFrame { PointerX = s.Pointer.X, PointerY = s.Pointer.Y, StickX = s.StickX, Flags = f, Actions = s.Actions.Bits };
     }
 
     public readonly void To(InputState s)
@@ -198,6 +199,9 @@ public struct InputFrame : IEquatable<InputFrame>
         s.ConfirmPressed = (Flags & ConfirmPressed) != 0;
         s.GamepadPresent = (Flags & GamepadPresent) != 0;
         s.FocusLost = (Flags & FocusLost) != 0;
+        s.Actions.Bits = Actions;
+        s.Keys = default;
+        s.Pads = default;
     }
 
     public readonly bool Equals(InputFrame o) => Flags == o.Flags && Actions == o.Actions

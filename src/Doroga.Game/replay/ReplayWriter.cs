@@ -14,7 +14,8 @@ public sealed class ReplayWriter : IDisposable
     readonly ReplayChunk[] _ring = new ReplayChunk[Ring];
     readonly SemaphoreSlim _ready = new(0);
     readonly Thread _thread;
-    readonly string _path;
+    readonly string? _path;
+    MemoryStream? _memory;
     readonly ReplayStart _start;
     readonly byte[] _buffer = new byte[Math.Max(ReplayChunk.MaxBytes, ReplayHeader.Size)];
     ReplayHeader _header;
@@ -29,11 +30,15 @@ public sealed class ReplayWriter : IDisposable
     public string? Problem { get; private set; }
     /// <summary>The file could not be written or fell behind; it stops growing (what is on disk still plays).</summary>
     public bool Failed => _failed;
-    public string Path => _path;
+    /// <summary>The file written, or null for a replay kept in memory.</summary>
+    public string? Path => _path;
+    /// <summary>A replay kept in memory: its bytes once finished.</summary>
+    public byte[]? Bytes => _finishing && _memory != null && !_thread.IsAlive ? _memory.ToArray() : null;
     /// <summary>Steps added so far.</summary>
     public int Steps => _steps;
 
-    public ReplayWriter(string path, ReplayHeader header, ReplayStart start)
+    /// <param name="path">The file to make (it must not exist yet); null keeps the replay in memory.</param>
+    public ReplayWriter(string? path, ReplayHeader header, ReplayStart start)
     {
         _path = path;
         _header = header;
@@ -93,12 +98,16 @@ public sealed class ReplayWriter : IDisposable
 
     void Work()
     {
-        FileStream? f = null;
+        Stream? f = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            f = new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
+            if (_path != null)
+            {
+                var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                f = new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
+            }
+            else f = _memory = new MemoryStream();
             _header.Finished = false;
             _header.Write(_buffer);
             f.Write(_buffer, 0, ReplayHeader.Size);
@@ -108,6 +117,8 @@ public sealed class ReplayWriter : IDisposable
             while (true)
             {
                 _ready.Wait();
+                // Seen before the chunks are drained: a chunk sealed just before Finish is then written too.
+                var finishing = _finishing;
                 while (Volatile.Read(ref _tail) < Volatile.Read(ref _head))
                 {
                     var c = _ring[_tail % Ring];
@@ -117,13 +128,14 @@ public sealed class ReplayWriter : IDisposable
                     Volatile.Write(ref _tail, _tail + 1);
                 }
                 f.Flush();
-                if (!_finishing) continue;
+                if (!finishing) continue;
                 var final = _final!;
                 final.Finished = true;
                 final.Write(_buffer);
                 f.Seek(0, SeekOrigin.Begin);
                 f.Write(_buffer, 0, ReplayHeader.Size);
-                f.Flush(flushToDisk: true);
+                if (f is FileStream fs) fs.Flush(flushToDisk: true);
+                else f.Flush();
                 return;
             }
         }
@@ -134,7 +146,7 @@ public sealed class ReplayWriter : IDisposable
         }
         finally
         {
-            f?.Dispose();
+            if (f != _memory) f?.Dispose();
         }
     }
 

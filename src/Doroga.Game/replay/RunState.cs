@@ -39,7 +39,7 @@ public sealed class RunState
     {
         for (var p = o; p != null; p = p.Parent)
             foreach (var s in p.AttachedScripts)
-                if (s.GetType().Namespace == "Doroga.Feel") return true;
+                if (s.GetType().Namespace is "Doroga.Feel" or "Doroga.Replay") return true;
         return false;
     }
 

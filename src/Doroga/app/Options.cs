@@ -32,6 +32,10 @@ public sealed class Options
     public bool TraceTraffic;
     public bool Timing;
     public bool Demo;
+    /// <summary>--replay FILE: watch a replay in the window.</summary>
+    public string? ReplayFile;
+    /// <summary>--verify FILE...: check replays headless and exit.</summary>
+    public List<string>? VerifyFiles;
     public bool Help;
     public bool Version;
     /// <summary>--fullscreen (true) or --windowed (false); null keeps the saved window state.</summary>
@@ -62,6 +66,9 @@ Tests and bug reports:
                         (STEP from 1; X, Y in screen pixels from the bottom-left;
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
+  --replay FILE         watch a replay (every run is kept in replays/ in the data folder)
+  --verify FILE...      play replays headless and check their checksums, then exit:
+                        0 all match, 1 one differs, 2 one cannot be checked
   --trace FILE          write one JSON object per step with the traced values
   --trace-traffic       also trace every traffic slot's values
   --gallery DIR         write pictures of the game's art and exit
@@ -120,6 +127,13 @@ Tests and bug reports:
                 case "--trace-traffic": NoValue(); o.TraceTraffic = true; break;
                 case "--timing": NoValue(); o.Timing = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
+                case "--replay": o.ReplayFile = NonEmpty(a, Value()); break;
+                case "--verify":
+                    o.VerifyFiles ??= new List<string>();
+                    if (inline != null) o.VerifyFiles.Add(NonEmpty(a, inline));
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.VerifyFiles.Add(args[++i]);
+                    if (o.VerifyFiles.Count == 0) throw new UsageException("--verify needs one or more replay files");
+                    break;
                 default: throw new UsageException($"unknown option \"{args[i]}\"");
             }
         }
