@@ -8,10 +8,10 @@ namespace Doroga.Replay;
 /// <summary>Marks the badge's objects as the replay's own (looks only: left out of the state's checksum).</summary>
 public sealed class ReplayBadge
 {
-    /// <summary>The bar on the design screen (lower-left corner from the centre, y up), at the top under the badge.</summary>
-    public const float BarX = -150, BarY = 336, BarW = 300, BarH = 20, Inset = 4;
-    /// <summary>The badge's text place and size on the design screen.</summary>
-    public const float TextX = 240, TextY = 775, TextFont = 20;
+    /// <summary>The bar on the design screen (lower-left corner from the centre, y up): at the top, above the HUD's line.</summary>
+    public const float BarX = -110, BarY = 356, BarW = 220, BarH = 14, Inset = 3;
+    /// <summary>The badge's text place (its top, from the lower-left corner) and size on the design screen.</summary>
+    public const float TextX = 240, TextY = 797, TextFont = 17;
 
     public required ScreenLabel Label;
     public required ScreenImage Track, Fill;
