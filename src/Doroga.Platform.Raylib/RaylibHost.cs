@@ -253,6 +253,11 @@ public sealed unsafe class RaylibHost
         var loadedMs = _clock.Elapsed.TotalMilliseconds;
 
         var raw = new InputState();
+        // The options screen changes the bindings in place and asks for fullscreen through the settings.
+        _input.Bindings = engine.Desk.Bindings;
+        var desk = engine.Desk;
+        desk.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var deskFull = desk.Fullscreen;
         var frames = new List<FrameFigures>(Timing ? 1 << 16 : 0);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
@@ -280,7 +285,16 @@ public sealed unsafe class RaylibHost
                 _input.Poll(_toPointer);
                 if (_o.FileDropped != null && Raylib.IsFileDropped()) TakeDroppedFiles();
                 // Alt+Enter always, and the keys and pad buttons bound to fullscreen (F11); the window follows next frame.
-                if (altEnter || _input.FullscreenPressed) ToggleFullscreen();
+                if (altEnter || _input.FullscreenPressed)
+                {
+                    ToggleFullscreen();
+                    desk.Fullscreen = deskFull = !deskFull;
+                }
+                else if (desk.Fullscreen != deskFull)
+                {
+                    deskFull = desk.Fullscreen;
+                    if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != deskFull) ToggleFullscreen();
+                }
 
                 var now = Stopwatch.GetTimestamp();
                 // The first frame shows the scene as it was built; steps begin with the next.
@@ -305,6 +319,7 @@ public sealed unsafe class RaylibHost
                 // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.
                 if (audioOpened)
                     while (_samples.TryDequeue(out var made)) _audio.Load(made.Clip, made.Pcm);
+                _audio.Follow(engine.Desk);
                 _audio.Update();
 
                 var t0 = Stopwatch.GetTimestamp();

@@ -36,6 +36,9 @@ public sealed class Engine
     /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a
     /// replay being watched: it steps the engine as often as its speed says, with the recorded input).</summary>
     public IStepDriver? Driver;
+    /// <summary>The desktop's presentation settings (volumes, shake, flashes, language, bindings); nothing of the
+    /// rules reads them.</summary>
+    public DeskSettings Desk { get; set; } = new();
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
 

@@ -123,8 +123,14 @@ if (desk != null)
 
 try
 {
-    if (window == null) return HeadlessHost.Run(engine, host);
+    if (window == null)
+    {
+        var headless = HeadlessHost.Run(engine, host);
+        Saver?.Wait();
+        return headless;
+    }
     var code = window.Run(engine);
+    Saver?.Wait();
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
@@ -159,7 +165,15 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
         KeepCalls = false,
     };
-    engine = new Engine(seed, device, prefs, ads, audio);
+    engine = new Engine(seed, device, prefs, ads, audio) { Desk = file.Desk };
+    ads.HouseAdverts = o.HouseAdverts || file.Desk.HouseAdverts;
+    // The options are written when the options screen closes with a change, off the game's thread.
+    if (dataDir != null)
+    {
+        var saver = new DeskSaver(Path.Combine(dataDir, "settings.json"));
+        file.Desk.Save = saver.Save;
+        Saver = saver;
+    }
     if (o.Demo)
     {
         DemoScene.Build(engine);
@@ -174,3 +188,9 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
 static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent().Sounds.All) yield return c; }
+
+partial class Program
+{
+    /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
+    static DeskSaver? Saver;
+}

@@ -28,6 +28,8 @@ public sealed class Options
     public string? PrivacyUrl;
     public string? AdsPrivacyUrl;
     public bool NoFocusPause;
+    /// <summary>--house-adverts: the advert stand-in shows its house card and banner.</summary>
+    public bool HouseAdverts;
     public string? GalleryDir;
     public bool TraceTraffic;
     public bool Timing;
@@ -52,6 +54,8 @@ Play:
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
   --no-focus-pause      do not pause a run when the window loses focus
+  --house-adverts       show the local house card and banner where an advert
+                        would be (by default there is nothing to show)
   --fullscreen          start fullscreen (borderless), whatever the last window was
   --windowed            start in a window, whatever the last window was
   --seed N              seed of the game's random numbers (default: from the clock)
@@ -123,6 +127,7 @@ Tests and bug reports:
                 case "--privacy-url": o.PrivacyUrl = NonEmpty(a, Value()); break;
                 case "--ads-privacy-url": o.AdsPrivacyUrl = NonEmpty(a, Value()); break;
                 case "--no-focus-pause": NoValue(); o.NoFocusPause = true; break;
+                case "--house-adverts": NoValue(); o.HouseAdverts = true; break;
                 case "--gallery": o.GalleryDir = NonEmpty(a, Value()); break;
                 case "--trace-traffic": NoValue(); o.TraceTraffic = true; break;
                 case "--timing": NoValue(); o.Timing = true; break;
@@ -173,6 +178,8 @@ public sealed class SettingsFile
 
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
+    /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
+    public DeskSettings Desk { get; } = new();
 
     public static SettingsFile Read(string path)
     {
@@ -200,6 +207,7 @@ public sealed class SettingsFile
                     case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
                     case "font" when v.ValueKind == JsonValueKind.String: s.Font = v.GetString(); break;
                     case "focusPause" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = v.GetBoolean(); break;
+                    default: DeskSettingsFile.ReadKey(p.Name, v, s.Desk, path); break;
                 }
             }
         }
