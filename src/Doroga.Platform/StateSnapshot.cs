@@ -40,7 +40,7 @@ public sealed class StateSnapshot
     /// <summary>The largest state unpacked.</summary>
     const int MaxStateBytes = 64 << 20;
 
-    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9;
+    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TTable = 10;
 
     /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
     /// <param name="staticTypes">Types whose static fields are game state.</param>
@@ -179,7 +179,17 @@ public sealed class StateSnapshot
         seen[v] = seen.Count;
         if (v is Array a)
         {
-            if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
+            if (a.Rank != 1)
+            {
+                // A table: its lengths, then its cells in order, last index fastest.
+                w.Write(TTable);
+                w.Write(t.FullName ?? "");
+                w.Write(a.Rank);
+                for (var d = 0; d < a.Rank; d++) w.Write(a.GetLength(d));
+                var ct = t.GetElementType()!;
+                foreach (var cell in a) WriteValue(w, ct, cell, seen, where);
+                return;
+            }
             w.Write(TArray);
             w.Write(t.FullName ?? "");
             w.Write(a.Length);
@@ -394,6 +404,33 @@ public sealed class StateSnapshot
                         var v = ReadValue(r, et, was, seen);
                         if (v is not Skipped) a.SetValue(v, i);
                     }
+                return a;
+            }
+            case TTable:
+            {
+                var name = r.ReadString();
+                var t = cur?.GetType() ?? declared;
+                var rank = r.ReadInt32();
+                if (t.FullName != name || !t.IsArray || t.GetArrayRank() != rank) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                var lengths = new int[rank];
+                long cells = 1;
+                for (var d = 0; d < rank; d++)
+                {
+                    lengths[d] = r.ReadInt32();
+                    cells *= lengths[d];
+                    if (lengths[d] < 0 || cells > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
+                }
+                var same = cur is Array ct && Enumerable.Range(0, rank).All(d => ct.GetLength(d) == lengths[d]);
+                var a = same ? (Array)cur! : Array.CreateInstance(t.GetElementType()!, lengths);
+                seen.Add(a);
+                var et = t.GetElementType()!;
+                var at = new int[rank];
+                for (long i = 0; i < cells; i++)
+                {
+                    var v = ReadValue(r, et, a.GetValue(at), seen);
+                    if (v is not Skipped) a.SetValue(v, at);
+                    for (var d = rank - 1; d >= 0 && ++at[d] == lengths[d]; d--) at[d] = 0;
+                }
                 return a;
             }
             case TList:
