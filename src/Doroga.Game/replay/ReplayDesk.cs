@@ -77,7 +77,7 @@ public sealed class ReplayDesk : IDisposable
                 if (c < _lastCondition) _header!.Hits++;
                 else if (c > _lastCondition) _header!.Repairs++;
                 _lastCondition = c;
-                if (GameScene.Driving) _header!.DrivenSteps++;
+                if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
                 var car = new CarSample { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
                 if (_writer.Add(InputFrame.From(input), car)) _writer.Seal(State.Checksum());
