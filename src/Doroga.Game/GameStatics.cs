@@ -25,13 +25,14 @@ public static class GameStatics
         UprVertolet.ResetStatics,
         ExitGame.ResetStatics,
         OneMoreGo.ResetStatics,
+        DailyRoad.ResetStatics,
     };
 
     /// <summary>The classes those resets belong to: their statics are part of a replay's start state.</summary>
     public static readonly Type[] StateTypes =
     {
         typeof(BasicModule), typeof(BuferCJ), typeof(UprTrack), typeof(Pesok), typeof(UprPoezd), typeof(Chel),
-        typeof(Vzriv), typeof(Smok1), typeof(UprVertolet), typeof(ExitGame),
+        typeof(Vzriv), typeof(Smok1), typeof(UprVertolet), typeof(ExitGame), typeof(DailyRoad),
     };
 
     public static void ResetAll()

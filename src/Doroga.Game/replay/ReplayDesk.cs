@@ -100,7 +100,8 @@ public sealed class ReplayDesk : IDisposable
         {
             Car = (byte)Math.Clamp(tip, 0, 255), Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255),
             Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
-            GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
+            GameVersion = _version, Commit = _commit,
+            Mode = DailyRoad.On ? RunMode.Daily : RunMode.Free, Day = DailyRoad.Day,
         };
         var start = new ReplayStart
         {

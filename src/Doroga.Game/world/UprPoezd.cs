@@ -63,10 +63,18 @@ public sealed class UprPoezd : IFrame
         var m = Member;
         if (_obj.WorldY > RerollAbove)
         {
-            xPoezd[m] = _row.PlaceSign * _engine.Random.Range(PlaceMin, PlaceMaxExclusive);
+            var r = _engine.Random;
+            if (DailyRoad.On)
+            {
+                // The same place on every step of the visit, so how long the train stays up there does not matter.
+                if (!DailyRoad.TrainAbove[m]) { DailyRoad.TrainAbove[m] = true; DailyRoad.TrainVisits[m]++; }
+                r = DailyRoad.Keyed(r, DailyRoad.Train, m, DailyRoad.TrainVisits[m]);
+            }
+            xPoezd[m] = _row.PlaceSign * r.Range(PlaceMin, PlaceMaxExclusive);
             BasicModule.SetNaprPoezd(_n, _row.DirectionHigh);
             Gudok = true;
         }
+        else if (DailyRoad.On) DailyRoad.TrainAbove[m] = false;
         var step = _row.Speed * _engine.Dt;
         if (BasicModule.NaprPoezd(_n) == 1)
         {

@@ -1,0 +1,87 @@
+// The road of the day: a run whose road comes from the UTC date alone. Its track elements, trains, sand, pedestrians
+// and traffic starts draw from streams of their own, each keyed by what it is and by how many of its kind came before,
+// so the road is the same for every player that day whatever each of them does. A free run draws as it always did.
+using System.Globalization;
+using Doroga.Platform;
+
+namespace Doroga.Core;
+
+public static class DailyRoad
+{
+    /// <summary>What a keyed draw is for (part of its key).</summary>
+    public const int Train = 1, Sand = 2, Pedestrian = 3, Traffic = 4;
+
+    /// <summary>The day of the run's road as yyyymmdd; 0 in a free run.</summary>
+    public static int Day;
+    /// <summary>The day the next run start takes (the menu's key for today's road, or --daily); 0 for a free run.</summary>
+    public static int PendingDay;
+    /// <summary>How many of each kind have been set up on this run's road: trains and sand patches by member,
+    /// pedestrians by number, traffic starts by slot.</summary>
+    public static readonly int[] TrainVisits = new int[4], SandVisits = new int[4], PedestrianVisits = new int[11], TrafficStarts = new int[12];
+    /// <summary>A train is in the band above the screen where its place is drawn (its visit counted once).</summary>
+    public static readonly bool[] TrainAbove = new bool[4];
+    /// <summary>The track elements' stream, and the one keyed draws are made from.</summary>
+    static readonly GameRandom TrackStream = new(0), KeyedStream = new(0);
+
+    public static bool On => Day != 0;
+
+    internal static void ResetStatics()
+    {
+        Day = PendingDay = 0;
+        Array.Clear(TrainVisits); Array.Clear(SandVisits); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
+        Array.Clear(TrainAbove);
+        TrackStream.Reseed(0);
+        KeyedStream.Reseed(0);
+    }
+
+    /// <summary>At the run start: the pending day becomes the run's road (or none), its counts start again.</summary>
+    public static void Begin()
+    {
+        Day = PendingDay;
+        PendingDay = 0;
+        if (Day == 0) return;
+        Array.Clear(TrainVisits); Array.Clear(SandVisits); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
+        Array.Clear(TrainAbove);
+        TrackStream.Reseed(Key(Day, 0, 0, 0));
+    }
+
+    /// <summary>The stream the track elements are drawn from: the day's own on the road of the day, else the game's.</summary>
+    public static GameRandom Track(GameRandom game) => On ? TrackStream : game;
+
+    /// <summary>The stream for one thing set up on the road (the given visit of a member of a kind): on the road of the
+    /// day it is made from the day and that key alone, else it is the game's.</summary>
+    public static GameRandom Keyed(GameRandom game, int kind, int member, int visit)
+    {
+        if (!On) return game;
+        KeyedStream.Reseed(Key(Day, kind, member, visit));
+        return KeyedStream;
+    }
+
+    static long Key(int day, int kind, int member, int visit)
+    {
+        unchecked
+        {
+            var k = (long)day * 1_000_003L + kind;
+            k = k * 1_000_003L + member;
+            return k * 1_000_003L + visit;
+        }
+    }
+
+    /// <summary>The day (yyyymmdd) of a moment: its UTC date, whatever the offset it is given in.</summary>
+    public static int DayOf(DateTimeOffset moment)
+    {
+        var d = moment.UtcDateTime;
+        return d.Year * 10000 + d.Month * 100 + d.Day;
+    }
+
+    /// <summary>"2027-01-02" for 20270102.</summary>
+    public static string Text(int day) => (day / 10000).ToString("0000", CultureInfo.InvariantCulture) + "-"
+        + (day / 100 % 100).ToString("00", CultureInfo.InvariantCulture) + "-" + (day % 100).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>Reads "YYYY-MM-DD" (a real date from year 2000 on); null otherwise.</summary>
+    public static int? Parse(string s)
+    {
+        if (!DateTime.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) || d.Year < 2000) return null;
+        return d.Year * 10000 + d.Month * 100 + d.Day;
+    }
+}
