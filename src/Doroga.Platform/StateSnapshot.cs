@@ -14,6 +14,11 @@ public sealed class SnapshotMismatchException : Exception
     public SnapshotMismatchException(string message) : base(message) { }
 }
 
+/// <summary>A field that belongs to the looks or to the desk, not to the game's state: never captured or restored
+/// (a ghost's track, a list read from the disk).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotStateAttribute : Attribute { }
+
 /// <summary>Captures and restores the state of an engine and its scene by their fields.
 /// <para>Objects made once with the scene (the engine's services, the scene's objects, components and scripts, and any
 /// object the game names as fixed: pictures, sounds, tables) are referred to by their place in that list, so a
@@ -99,6 +104,7 @@ public sealed class StateSnapshot
     /// the counters the renderer compares against (bumped after a restore instead).</summary>
     static bool EngineLeaves(FieldInfo f)
     {
+        if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
         var t = f.DeclaringType;
         if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver);
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";

@@ -144,6 +144,7 @@ finally
 {
     // A run still on is kept as far as it went.
     desk?.Dispose();
+    Book?.Wait();
     ads.Flush();
 }
 
@@ -183,6 +184,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
     var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
     var desk = new Doroga.Replay.ReplayDesk(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
     return (engine, ads, desk);
 }
 
@@ -193,4 +195,6 @@ partial class Program
 {
     /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
     static DeskSaver? Saver;
+    /// <summary>The runs' totals and daily bests; the program waits for its last write before it ends.</summary>
+    static Doroga.Replay.RunBook? Book;
 }

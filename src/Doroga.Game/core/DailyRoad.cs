@@ -74,6 +74,9 @@ public static class DailyRoad
         return d.Year * 10000 + d.Month * 100 + d.Day;
     }
 
+    /// <summary>The day of a clock's reading: a local time is turned to UTC, an unmarked one is taken as UTC.</summary>
+    public static int DayOf(DateTime utc) => DayOf(new DateTimeOffset(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : DateTime.SpecifyKind(utc, DateTimeKind.Utc)));
+
     /// <summary>"2027-01-02" for 20270102.</summary>
     public static string Text(int day) => (day / 10000).ToString("0000", CultureInfo.InvariantCulture) + "-"
         + (day / 100 % 100).ToString("00", CultureInfo.InvariantCulture) + "-" + (day % 100).ToString("00", CultureInfo.InvariantCulture);

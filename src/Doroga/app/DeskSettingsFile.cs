@@ -9,7 +9,7 @@ namespace Doroga.App;
 public static class DeskSettingsFile
 {
     /// <summary>The keys this file owns in settings.json; every other key is left as the player wrote it.</summary>
-    public static readonly string[] Keys = { "masterVolume", "musicVolume", "effectsVolume", "shake", "flashes", "language", "houseAdverts", "keys", "pad" };
+    public static readonly string[] Keys = { "masterVolume", "musicVolume", "effectsVolume", "shake", "flashes", "language", "houseAdverts", "raceGhost", "keys", "pad" };
 
     /// <summary>Takes one key of the settings file into the settings; false when the key is not one of these.</summary>
     public static bool ReadKey(string name, JsonElement v, DeskSettings d, string path)
@@ -35,6 +35,7 @@ public static class DeskSettingsFile
             case "shake": d.Shake = Percent() ?? d.Shake; return true;
             case "flashes": d.Flashes = Flag() ?? d.Flashes; return true;
             case "houseAdverts": d.HouseAdverts = Flag() ?? d.HouseAdverts; return true;
+            case "raceGhost": d.RaceGhost = Flag() ?? d.RaceGhost; return true;
             case "language":
                 if (v.ValueKind == JsonValueKind.String && Enum.TryParse<LanguageChoice>(v.GetString(), true, out var lang) && Enum.IsDefined(lang)
                     && !int.TryParse(v.GetString(), out _))
@@ -147,6 +148,7 @@ public static class DeskSettingsFile
         j.WriteBoolean("flashes", d.Flashes);
         j.WriteString("language", d.Language.ToString().ToLowerInvariant());
         j.WriteBoolean("houseAdverts", d.HouseAdverts);
+        j.WriteBoolean("raceGhost", d.RaceGhost);
         foreach (var keys in new[] { true, false })
         {
             j.WriteStartObject(keys ? "keys" : "pad");

@@ -36,6 +36,8 @@ public sealed class Options
     public bool Demo;
     /// <summary>--replay FILE: watch a replay in the window.</summary>
     public string? ReplayFile;
+    /// <summary>--daily [YYYY-MM-DD]: play that day's road (today's, by the UTC date, when no day is given).</summary>
+    public int? DailyDay;
     /// <summary>--verify FILE...: check replays headless and exit.</summary>
     public List<string>? VerifyFiles;
     public bool Help;
@@ -54,6 +56,8 @@ Play:
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
   --no-focus-pause      do not pause a run when the window loses focus
+  --daily [YYYY-MM-DD]  drive that day's road at once (today's by the UTC date
+                        when no day is given); the menu's T plays it again
   --house-adverts       show the local house card and banner where an advert
                         would be (by default there is nothing to show)
   --fullscreen          start fullscreen (borderless), whatever the last window was
@@ -133,6 +137,13 @@ Tests and bug reports:
                 case "--timing": NoValue(); o.Timing = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
                 case "--replay": o.ReplayFile = NonEmpty(a, Value()); break;
+                case "--daily":
+                {
+                    var day = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    o.DailyDay = day == null ? Doroga.Core.DailyRoad.DayOf(DateTime.UtcNow)
+                        : Doroga.Core.DailyRoad.Parse(day) ?? throw new UsageException($"--daily takes a day as YYYY-MM-DD (from 2000 on), not \"{day}\"");
+                    break;
+                }
                 case "--verify":
                     o.VerifyFiles ??= new List<string>();
                     if (inline != null) o.VerifyFiles.Add(NonEmpty(a, inline));
