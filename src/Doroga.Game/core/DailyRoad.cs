@@ -15,11 +15,12 @@ public static class DailyRoad
     public static int Day;
     /// <summary>The day the next run start takes (the menu's key for today's road, or --daily); 0 for a free run.</summary>
     public static int PendingDay;
-    /// <summary>How many of each kind have been set up on this run's road: trains and sand patches by member,
-    /// pedestrians by number, traffic starts by slot.</summary>
-    public static readonly int[] TrainVisits = new int[4], SandVisits = new int[4], PedestrianVisits = new int[11], TrafficStarts = new int[12];
-    /// <summary>A train is in the band above the screen where its place is drawn (its visit counted once).</summary>
-    public static readonly bool[] TrainAbove = new bool[4];
+    /// <summary>Elements drawn on this run's road so far, and the number of the element each track slot holds now:
+    /// what an element carries (its trains, its sand) is keyed by it.</summary>
+    public static int Elements;
+    public static readonly int[] SlotElement = new int[2];
+    /// <summary>How many have been set up on this run's road: pedestrians by number, traffic starts by slot.</summary>
+    public static readonly int[] PedestrianVisits = new int[11], TrafficStarts = new int[12];
     /// <summary>The track elements' stream, and the one keyed draws are made from.</summary>
     static readonly GameRandom TrackStream = new(0), KeyedStream = new(0);
 
@@ -28,8 +29,8 @@ public static class DailyRoad
     internal static void ResetStatics()
     {
         Day = PendingDay = 0;
-        Array.Clear(TrainVisits); Array.Clear(SandVisits); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
-        Array.Clear(TrainAbove);
+        Elements = 0;
+        Array.Clear(SlotElement); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
         TrackStream.Reseed(0);
         KeyedStream.Reseed(0);
     }
@@ -40,9 +41,15 @@ public static class DailyRoad
         Day = PendingDay;
         PendingDay = 0;
         if (Day == 0) return;
-        Array.Clear(TrainVisits); Array.Clear(SandVisits); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
-        Array.Clear(TrainAbove);
+        Elements = 0;
+        Array.Clear(SlotElement); Array.Clear(PedestrianVisits); Array.Clear(TrafficStarts);
         TrackStream.Reseed(Key(Day, 0, 0, 0));
+    }
+
+    /// <summary>A track slot was given a new element.</summary>
+    public static void Placed(int slot)
+    {
+        if (On) SlotElement[slot - 1] = ++Elements;
     }
 
     /// <summary>The stream the track elements are drawn from: the day's own on the road of the day, else the game's.</summary>

@@ -16,14 +16,14 @@ public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path
 public sealed class RunsScreen : IStart, IFrame
 {
     /// <summary>List rows on the screen at once.</summary>
-    public const int Visible = 13;
+    public const int Visible = 12;
     /// <summary>The last runs listed.</summary>
     public const int LastRuns = 100;
 
     // Places on the design screen (from its lower-left corner, y up).
-    const float TitleY = 758, TotalsY = 718, BestIconY = 622, BestTextY = 574, BestHeadY = 664, ListTop = 528, RowStep = 29;
-    const float HintY = 70, MessageY = 104, PageY = 134;
-    static readonly float[] BestX = { 72, 184, 296, 408 };
+    internal const float TitleY = 722, TotalsY = 664, BestHeadY = 618, BestIconY = 578, BestTextY = 534, ListTop = 494, RowStep = 29;
+    internal const float HintY = 62, MessageY = 106, PageY = 138;
+    internal static readonly float[] BestX = { 72, 184, 296, 408 };
     const float ChipY = 764, ChipW = 104, ChipH = 28;
     static readonly float[] ChipX = { 8, 116, 224 };
 
@@ -387,7 +387,7 @@ public sealed class RunsScreen : IStart, IFrame
             _p.Metres[k].Text = h.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М");
             _p.Stars[k].Text = Stars(h.Stars);
             _p.Mode[k].Text = h.Mode == RunMode.Daily
-                ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture)
+                ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
                 : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
             _p.Mode[k].Color = h.Mode == RunMode.Daily ? RunsParts.Gold : RunsParts.Dim;
             _p.Date[k].Color = row.Watchable ? RunsParts.Text : RunsParts.Dim;
@@ -443,26 +443,27 @@ public sealed class RunsParts
     public void Lay(DesignScreen s, float[] chipX, float chipY, float chipW, float chipH)
     {
         Fon.Rect = s.Full;
-        Title.Offset = s.FromCorner(240, 758); Title.FontSize = s.Font(22);
-        Totals.Offset = s.FromCorner(240, 718); Totals.FontSize = s.Font(13);
-        BestHead.Offset = s.FromCorner(240, 664); BestHead.FontSize = s.Font(13);
-        float[] bx = { 72, 184, 296, 408 };
+        Title.Offset = s.FromCorner(240, RunsScreen.TitleY); Title.FontSize = s.Font(22);
+        Totals.Offset = s.FromCorner(240, RunsScreen.TotalsY); Totals.FontSize = s.Font(13);
+        BestHead.Offset = s.FromCorner(240, RunsScreen.BestHeadY); BestHead.FontSize = s.Font(13);
+        var bx = RunsScreen.BestX;
         for (var i = 0; i < 4; i++)
         {
-            BestIcon[i].Rect = s.Rect(bx[i] - 13 - 240, 622 - 31 - 400, 26, 62);
-            BestText[i].Offset = s.FromCorner(bx[i], 574);
+            BestIcon[i].Rect = s.Rect(bx[i] - 13 - 240, RunsScreen.BestIconY - 31 - 400, 26, 62);
+            BestText[i].Offset = s.FromCorner(bx[i], RunsScreen.BestTextY);
             BestText[i].FontSize = s.Font(16);
         }
         for (var k = 0; k < RunsScreen.Visible; k++)
         {
             Heading[k].FontSize = s.Font(13);
-            Date[k].FontSize = Metres[k].FontSize = Mode[k].FontSize = s.Font(14);
+            Date[k].FontSize = Metres[k].FontSize = s.Font(14);
+            Mode[k].FontSize = s.Font(13);
             Stars[k].FontSize = s.Font(15);
         }
-        PageUp.Offset = s.FromCorner(110, 134); PageUp.FontSize = s.Font(13);
-        PageDown.Offset = s.FromCorner(370, 134); PageDown.FontSize = s.Font(13);
-        Message.Offset = s.FromCorner(240, 104); Message.FontSize = s.Font(14);
-        Hint.Offset = s.FromCorner(240, 64); Hint.FontSize = s.Font(12);
+        PageUp.Offset = s.FromCorner(110, RunsScreen.PageY); PageUp.FontSize = s.Font(13);
+        PageDown.Offset = s.FromCorner(370, RunsScreen.PageY); PageDown.FontSize = s.Font(13);
+        Message.Offset = s.FromCorner(240, RunsScreen.MessageY); Message.FontSize = s.Font(14);
+        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(12);
         for (var i = 0; i < 3; i++)
         {
             ChipImage[i].Rect = s.Rect(chipX[i] - 240, chipY - chipH / 2 - 400, chipW, chipH);
@@ -476,8 +477,8 @@ public sealed class RunsParts
     {
         Date[k].Offset = s.FromCorner(24, y);
         Icon[k].Rect = s.Rect(156 - 6 - 240, y - 13 - 400, 12, 26);
-        Metres[k].Offset = s.FromCorner(252, y);
-        Stars[k].Offset = s.FromCorner(320, y);
+        Metres[k].Offset = s.FromCorner(248, y);
+        Stars[k].Offset = s.FromCorner(282, y);
         Mode[k].Offset = s.FromCorner(458, y);
     }
 

@@ -36,7 +36,7 @@ public sealed class Pesok : IFrame
         var m = Member;
         if (_obj.WorldY > PlaceAbove && genPesok[m])
         {
-            var r = DailyRoad.On ? DailyRoad.Keyed(_engine.Random, DailyRoad.Sand, m, ++DailyRoad.SandVisits[m]) : _engine.Random;
+            var r = DailyRoad.On ? DailyRoad.Keyed(_engine.Random, DailyRoad.Sand, m, DailyRoad.SlotElement[ElementLayouts.PesokMembers[m].On.Slot - 1]) : _engine.Random;
             Pesok_X[m] = r.Range(0, SpanX) - OffsetX;
             Pesok_Y[m] = r.Range(0, SpanY) - OffsetY;
             genPesok[m] = false;

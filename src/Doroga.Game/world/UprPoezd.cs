@@ -64,17 +64,12 @@ public sealed class UprPoezd : IFrame
         if (_obj.WorldY > RerollAbove)
         {
             var r = _engine.Random;
-            if (DailyRoad.On)
-            {
-                // The same place on every step of the visit, so how long the train stays up there does not matter.
-                if (!DailyRoad.TrainAbove[m]) { DailyRoad.TrainAbove[m] = true; DailyRoad.TrainVisits[m]++; }
-                r = DailyRoad.Keyed(r, DailyRoad.Train, m, DailyRoad.TrainVisits[m]);
-            }
+            // On the road of the day the place is its element's: the same on every step up there, however many.
+            if (DailyRoad.On) r = DailyRoad.Keyed(r, DailyRoad.Train, m, DailyRoad.SlotElement[ElementLayouts.PoezdMembers[m].Slot - 1]);
             xPoezd[m] = _row.PlaceSign * r.Range(PlaceMin, PlaceMaxExclusive);
             BasicModule.SetNaprPoezd(_n, _row.DirectionHigh);
             Gudok = true;
         }
-        else if (DailyRoad.On) DailyRoad.TrainAbove[m] = false;
         var step = _row.Speed * _engine.Dt;
         if (BasicModule.NaprPoezd(_n) == 1)
         {
