@@ -50,7 +50,7 @@ public sealed class StateSnapshot
     {
         _engine = engine;
         var own = leave ?? (_ => false);
-        _leave = f => EngineLeaves(f) || own(f);
+        _leave = f => EngineLeaves(f) || IsTable(f) || own(f);
         Fix(engine, true);
         Fix(engine.Scene, true);
         Fix(engine.Device);
@@ -62,6 +62,9 @@ public sealed class StateSnapshot
         foreach (var o in engine.Scene.Objects)
         {
             Fix(o, true);
+            _labels[o] = o.Name;
+            foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }.Concat(o.Scripts))
+                if (c != null) _labels.TryAdd(c, o.Name + "." + c.GetType().Name);
             if (o.Sprite != null) Fix(o.Sprite, true);
             if (o.Trigger != null) Fix(o.Trigger, true);
             if (o.Sound != null) Fix(o.Sound, true);
@@ -107,6 +110,20 @@ public sealed class StateSnapshot
         return false;
     }
 
+    /// <summary>A read-only field of a value, or holding an array of values that cannot be changed in place (texts,
+    /// read-only records, tuples of numbers), is the build's (a table of the rules), not state: it is neither written
+    /// nor restored, so a replay of an older table plays with this build's and its checksums tell the difference.</summary>
+    static bool IsTable(FieldInfo f)
+    {
+        // A read-only field of a value (a record copied from a table, a layout worked out at build) never changes
+        // after its object is made: a scene built afresh has this build's.
+        if (f.IsInitOnly && f.FieldType.IsValueType) return true;
+        if (!f.IsInitOnly || !f.FieldType.IsArray) return false;
+        var e = f.FieldType.GetElementType()!;
+        return e == typeof(string) || (e.IsValueType && !e.IsPrimitive && !e.IsEnum && e.IsDefined(typeof(IsReadOnlyAttribute), false))
+            || (e.IsGenericType && e.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal));
+    }
+
     void Fix(object o, bool captured = false)
     {
         if (!_fixedIds.TryAdd(o, _fixed.Count)) return;
@@ -133,6 +150,20 @@ public sealed class StateSnapshot
 
     // ---- capture ----
 
+    List<string>? _dump;
+    readonly List<string> _firstSeen = new();
+    readonly List<string> _path = new();
+    readonly Dictionary<object, string> _labels = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The state as lines "where = value", one per plain value (to find what differs between two states).</summary>
+    public List<string> Describe()
+    {
+        _dump = new List<string>();
+        _firstSeen.Clear();
+        try { Capture(); return _dump; }
+        finally { _dump = null; }
+    }
+
     /// <summary>The state as bytes.</summary>
     public byte[] Capture()
     {
@@ -141,9 +172,19 @@ public sealed class StateSnapshot
         w.Write(_fingerprint);
         w.Write(_fixed.Count);
         var seen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-        foreach (var o in _captured) WriteFields(w, o, seen);
-        foreach (var (_, fields) in _statics)
-            foreach (var f in fields) WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+        foreach (var o in _captured)
+        {
+            _path.Clear();
+            _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
+            WriteFields(w, o, seen);
+        }
+        foreach (var (t, fields) in _statics)
+            foreach (var f in fields)
+            {
+                _path.Clear();
+                _path.Add(t.Name + "." + f.Name);
+                WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+            }
         w.Flush();
         var packed = new MemoryStream();
         using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
@@ -157,7 +198,9 @@ public sealed class StateSnapshot
         foreach (var f in Plan(t))
         {
             if (_leave(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) { w.Write(TSkip); continue; }
+            _path.Add(f.Name);
             WriteValue(w, f.FieldType, f.GetValue(o), seen, f);
+            _path.RemoveAt(_path.Count - 1);
         }
     }
 
@@ -165,7 +208,14 @@ public sealed class StateSnapshot
     {
         if (v == null) { w.Write(TNull); return; }
         var t = v.GetType();
-        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id)) { w.Write(TFixed); w.Write(id); return; }
+        if (_dump != null && (t.IsPrimitive || t.IsEnum || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> #" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            w.Write(TFixed);
+            w.Write(id);
+            return;
+        }
         if (v is Delegate) { w.Write(TSkip); return; }
         if (WritePlain(w, v)) return;
         if (t.IsValueType)
@@ -175,8 +225,15 @@ public sealed class StateSnapshot
             WriteFields(w, v, seen);
             return;
         }
-        if (seen.TryGetValue(v, out var back)) { w.Write(TBack); w.Write(back); return; }
+        if (seen.TryGetValue(v, out var back))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> same as " + _firstSeen[back]);
+            w.Write(TBack);
+            w.Write(back);
+            return;
+        }
         seen[v] = seen.Count;
+        if (_dump != null) _firstSeen.Add(string.Join(".", _path));
         if (v is Array a)
         {
             if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
@@ -189,12 +246,20 @@ public sealed class StateSnapshot
                 var bytes = new byte[Buffer.ByteLength(a)];
                 Buffer.BlockCopy(a, 0, bytes, 0, bytes.Length);
                 w.Write(bytes);
+                if (_dump != null)
+                    for (var i = 0; i < a.Length; i++)
+                        _dump.Add(string.Join(".", _path) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] = " + Convert.ToString(a.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
             }
             else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
                 // Structs of one type: their fields only.
                 for (var i = 0; i < a.Length; i++) WriteFields(w, a.GetValue(i)!, seen);
             else
-                for (var i = 0; i < a.Length; i++) WriteValue(w, et, a.GetValue(i), seen, where);
+                for (var i = 0; i < a.Length; i++)
+                {
+                    _path.Add("[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
+                    WriteValue(w, et, a.GetValue(i), seen, where);
+                    _path.RemoveAt(_path.Count - 1);
+                }
             return;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
