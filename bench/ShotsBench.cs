@@ -98,7 +98,7 @@ static unsafe class ShotsBench
                 // The smoke is stopped for the close-up, so the marks on the paint show.
                 Smok1.sost_Object_New = false;
                 BasicModule.isprCar = cond;
-                if (cond == 0) for (var i = 0; i < 600 && Vzriv.frame_Vzriv < 15; i++) e.Step(Dt);
+                if (cond == 0) for (var i = 0; i < 600 && Vzriv.frame_Vzriv < BasicModule.VzrivLastFrame; i++) e.Step(Dt);
                 for (var i = 0; i < 90; i++) e.Step(Dt);
                 var img = Draw(e, new Rectangle(180, 490, 120, 220));
                 Raylib.ImageDraw(&sheet, img, new Rectangle(0, 0, 240, 440), new Rectangle(k * 240, 0, 240, 440), Color.White);
@@ -123,7 +123,7 @@ static unsafe class ShotsBench
             BasicModule.isprCar = 1;
             var input = new InputState { LeftHeld = true };
             for (var i = 0; i < 600 && BasicModule.isprCar > 0; i++) e.Step(Dt, input);
-            for (var i = 0; i < 3000 && !(BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14); i++) e.Step(Dt);
+            for (var i = 0; i < 3000 && !(BasicModule.speedCar == 0 && BasicModule.EndScreenUp); i++) e.Step(Dt);
             for (var i = 0; i < 200; i++) e.Step(Dt);
             Shot("end", e);
         }

@@ -76,9 +76,6 @@ public static class GameScene
         return ctx;
     }
 
-    /// <summary>A run is on and the car is driven: the countdown is over and the car is not wrecked.</summary>
-    public static bool Driving => Core.BasicModule.faza_Game == 2 && Core.BasicModule.timeStart == 0 && Core.BasicModule.isprCar > 0;
-
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",

@@ -230,8 +230,14 @@ sealed unsafe class AtlasPages
 
     /// <summary>Paints every item into its place (in parallel) and copies edge pixels into the borders; false when some
     /// picture failed (such an atlas is not cached).</summary>
+    /// <exception cref="InvalidOperationException">The plan has no room for an item: nothing is painted.</exception>
     public bool Paint(IReadOnlyList<AtlasItem> items, CancellationToken cancel)
     {
+        var sizes = new (int W, int H)[items.Count];
+        for (var i = 0; i < sizes.Length; i++) sizes[i] = (items[i].W, items[i].H);
+        Plan.CheckHolds(sizes);
+        for (var i = 0; i < Pixels.Length; i++)
+            if (Pixels[i] == IntPtr.Zero) throw new InvalidOperationException($"atlas page {i} has no pixels to paint into");
         var ok = 1;
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Threads };
         // The largest first, so one big picture is not left to the end on its own.

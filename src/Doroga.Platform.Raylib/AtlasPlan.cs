@@ -74,6 +74,31 @@ sealed class AtlasPlan
         return best ?? Pack(sizes, order, maxSide, maxSide, levels, pad, align);
     }
 
+    /// <summary>Refuses a plan that painting these items into would write outside its pages: every item needs a place on
+    /// a page of the plan, of the item's own size, with its border inside the page. Painting writes straight into
+    /// native memory, so this is checked before anything is painted.</summary>
+    /// <exception cref="InvalidOperationException">The plan does not hold the items.</exception>
+    public void CheckHolds(IReadOnlyList<(int W, int H)> sizes)
+    {
+        if (sizes.Count != Places.Count) throw new InvalidOperationException($"atlas plan has {Places.Count} places for {sizes.Count} pictures");
+        for (var pg = 0; pg < Pages.Count; pg++)
+        {
+            var (w, h) = Pages[pg];
+            if (w < 1 || h < 1) throw new InvalidOperationException($"atlas page {pg} is {w}x{h}");
+        }
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            var p = Places[i];
+            if (p.W != sizes[i].W || p.H != sizes[i].H)
+                throw new InvalidOperationException($"atlas picture {i} is {sizes[i].W}x{sizes[i].H} but its place is {p.W}x{p.H}");
+            if (p.Page < 0 || p.Page >= Pages.Count) throw new InvalidOperationException($"atlas picture {i} is on page {p.Page} of {Pages.Count}");
+            var (pw, ph) = Pages[p.Page];
+            // In long arithmetic: a damaged plan's numbers must not wrap round into the page.
+            if (p.W < 1 || p.H < 1 || (long)p.X - Pad < 0 || (long)p.Y - Pad < 0 || (long)p.X + p.W + Pad > pw || (long)p.Y + p.H + Pad > ph)
+                throw new InvalidOperationException($"atlas picture {i} at {p.X},{p.Y} ({p.W}x{p.H}, border {Pad}) does not fit on its {pw}x{ph} page");
+        }
+    }
+
     static int Cell(int size, int pad, int align) => (size + 2 * pad + align - 1) / align * align;
 
     static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int pad, int align)

@@ -388,6 +388,8 @@ sealed class AtlasSet
     /// fully up. Returns true while there is more to do.</summary>
     public unsafe bool Poll(bool urgent)
     {
+        // Pictures that could not be made are a fault to stop at, not pictures to wait for.
+        if (_build.IsFaulted) throw new InvalidOperationException("the atlases could not be made", _build.Exception!.GetBaseException());
         var until = urgent ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(UploadMilliseconds * Stopwatch.Frequency / 1000);
         while (Stopwatch.GetTimestamp() < until)
         {

@@ -84,7 +84,7 @@ var host = new HostOptions
     // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
-    Driving = o.Demo ? null : () => GameScene.Driving,
+    Driving = o.Demo ? null : () => BasicModule.Driving,
 };
 
 RaylibHost? window = null;

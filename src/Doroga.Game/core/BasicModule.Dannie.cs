@@ -1,67 +1,82 @@
-// Settings and records in the preference store: ten keys, read once at start, all set on each save request (the store writes those that changed).
+// Settings and records in the preference store: one table, read once at start, all set on each save request (the
+// store writes those that changed). A new setting is one line in Dannie plus a [Stored] field in BasicModule.cs.
 using Doroga.Platform;
 
 namespace Doroga.Core;
 
+/// <summary>Marks a blackboard field the preference store keeps; each one has exactly one entry in BasicModule.Dannie.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class StoredAttribute : Attribute { }
+
+/// <summary>One stored value: its key in the preference file, the field it reads and writes, the value it takes when
+/// the file does not have it, the range the game gives it, and whether a merge with the file keeps the higher value.</summary>
+public sealed class StoredValue
+{
+    /// <summary>The field an entry mirrors, returned by reference so loading and saving need no switch.</summary>
+    public delegate ref int FieldRef();
+
+    readonly FieldRef _field;
+
+    public StoredValue(string key, FieldRef field, int @default, int min, int max, bool keepHighest = false)
+    {
+        Key = key; _field = field; Default = @default; Min = min; Max = max; KeepHighest = keepHighest;
+    }
+
+    public string Key { get; }
+    public int Default { get; }
+    /// <summary>The range the game itself writes. A stored value outside it is still used as it comes.</summary>
+    public int Min { get; }
+    public int Max { get; }
+    /// <summary>A record: another instance's higher value on disk is never lowered by this one's save.</summary>
+    public bool KeepHighest { get; }
+
+    /// <summary>The field itself.</summary>
+    public ref int Value => ref _field();
+
+    public bool InRange(int v) => v >= Min && v <= Max;
+}
+
 public sealed partial class BasicModule
 {
-    /// <summary>The stored keys, in the order both operations handle them; each names the field it mirrors.</summary>
-    public static readonly string[] DannieKeys =
+    /// <summary>Every stored value, in the order loading and saving handle them.</summary>
+    public static readonly StoredValue[] Dannie =
     {
-        "recordDistance1", "recordDistance2", "recordDistance3", "recordDistance4",
-        "tipCar", "cvetCar", "controlCar", "soundOn", "musicOn", "GDPROk",
+        new("recordDistance1", static () => ref recordDistance1, 0, 0, int.MaxValue, keepHighest: true),
+        new("recordDistance2", static () => ref recordDistance2, 0, 0, int.MaxValue, keepHighest: true),
+        new("recordDistance3", static () => ref recordDistance3, 0, 0, int.MaxValue, keepHighest: true),
+        new("recordDistance4", static () => ref recordDistance4, 0, 0, int.MaxValue, keepHighest: true),
+        new("tipCar", static () => ref tipCar, 1, 1, 4),
+        new("cvetCar", static () => ref cvetCar, 1, 1, 4),
+        new("controlCar", static () => ref controlCar, 1, 1, 2),
+        new("soundOn", static () => ref soundOn, 1, 0, 1),
+        new("musicOn", static () => ref musicOn, 0, 0, 1),
+        new("GDPROk", static () => ref GDPROk, 0, 0, 1),
     };
-
-    /// <summary>The value each key takes when the store does not have it.</summary>
-    public static ReadOnlySpan<int> DannieDefaults => [0, 0, 0, 0, 1, 1, 1, 1, 0, 0];
 
     /// <summary>Reads every key into its field; a missing key takes its default, which is written back at once.
     /// Stored values are used as they come, in range or not.</summary>
     public static void LoadDannie(PreferenceStore prefs)
     {
         // A record saved by another instance of the game meanwhile is never lowered by this one's save.
-        for (var i = 0; i < 4; i++) prefs.KeepHighest(DannieKeys[i]);
-        for (var i = 0; i < DannieKeys.Length; i++)
+        foreach (var s in Dannie)
+            if (s.KeepHighest) prefs.KeepHighest(s.Key);
+        foreach (var s in Dannie)
         {
-            var key = DannieKeys[i];
-            if (prefs.Has(key))
+            if (prefs.Has(s.Key))
             {
-                SetDannie(i, prefs.Get(key));
+                s.Value = prefs.Get(s.Key);
             }
             else
             {
-                SetDannie(i, DannieDefaults[i]);
-                prefs.Set(key, DannieDefaults[i]);
+                s.Value = s.Default;
+                prefs.Set(s.Key, s.Default);
             }
         }
     }
 
-    /// <summary>Writes all ten fields to their keys.</summary>
+    /// <summary>Writes every stored field to its key.</summary>
     public static void SaveDannie(PreferenceStore prefs)
     {
-        for (var i = 0; i < DannieKeys.Length; i++) prefs.Set(DannieKeys[i], GetDannie(i));
-    }
-
-    static int GetDannie(int i) => i switch
-    {
-        0 => recordDistance1, 1 => recordDistance2, 2 => recordDistance3, 3 => recordDistance4,
-        4 => tipCar, 5 => cvetCar, 6 => controlCar, 7 => soundOn, 8 => musicOn, _ => GDPROk,
-    };
-
-    static void SetDannie(int i, int v)
-    {
-        switch (i)
-        {
-            case 0: recordDistance1 = v; break;
-            case 1: recordDistance2 = v; break;
-            case 2: recordDistance3 = v; break;
-            case 3: recordDistance4 = v; break;
-            case 4: tipCar = v; break;
-            case 5: cvetCar = v; break;
-            case 6: controlCar = v; break;
-            case 7: soundOn = v; break;
-            case 8: musicOn = v; break;
-            default: GDPROk = v; break;
-        }
+        foreach (var s in Dannie) prefs.Set(s.Key, s.Value);
     }
 }

@@ -22,53 +22,55 @@ public sealed class TrafficSlot
     public int brakeSila;
 }
 
-/// <summary>The blackboard through which the game's scripts talk. Static fields, one writer each.</summary>
+/// <summary>The blackboard through which the game's scripts talk: static fields that the scripts named on each write
+/// and others read. Several have more than one writer; the run start (<c>RunStart</c>) sets the run's values.</summary>
 public sealed partial class BasicModule
 {
     /// <summary>Lane base speeds, lanes 1..4.</summary>
     public static ReadOnlySpan<float> LaneSpeed => [260f, 230f, 200f, 170f];
 
-    /// <summary>English name of the system language.</summary>
+    /// <summary>English name of the system language. Written by BasicModule at creation.</summary>
     public static string Lanquage = "";
-    /// <summary>Game phase: 1 menu, 2 run.</summary>
+    /// <summary>Game phase: 1 menu, 2 run. Written by the run start, EndGame and StopGame.</summary>
     public static int faza_Game = 1;
-    /// <summary>Start countdown, seconds.</summary>
+    /// <summary>Start countdown, seconds. Written by the run start and OtschetStart.</summary>
     public static float timeStart;
-    /// <summary>Steering rate, degrees per second.</summary>
+    /// <summary>Steering rate, degrees per second. Written by the run start, BasicModule and MyCar.</summary>
     public static float chuvUpr = 80f;
-    /// <summary>Distance driven in this run, world units.</summary>
+    /// <summary>Distance driven in this run, world units. Written by the run start, UprTrack and EndGame.</summary>
     public static int proDistance;
-    /// <summary>Condition of the player car, 20 intact .. 0 wrecked.</summary>
+    /// <summary>Condition of the player car, 20 intact .. 0 wrecked. Written by the run start and MyCar.</summary>
     public static int isprCar = 20;
-    /// <summary>Forward speed of the player car = road scroll speed, units per second.</summary>
+    /// <summary>Forward speed of the player car = road scroll speed, units per second. Written by the run start, UprTrack
+    /// (acceleration, braking) and MyCar (hit losses).</summary>
     public static float speedCar;
-    /// <summary>Steering angle, degrees, positive = nose left.</summary>
+    /// <summary>Steering angle, degrees, positive = nose left. Written by the run start, Control and MyCar.</summary>
     public static float ugolPovorota;
-    /// <summary>Horizontal position of the player car.</summary>
+    /// <summary>Horizontal position of the player car. Written by the run start and MyCar.</summary>
     public static float carX;
-    /// <summary>The run is paused and the pause dialog is up.</summary>
+    /// <summary>The run is paused and the pause dialog is up. Set by BasicModule and FocusPause, cleared by StopGame.</summary>
     public static bool opros_Stop;
-    /// <summary>The quit dialog is requested.</summary>
+    /// <summary>The quit dialog is requested. Set by BasicModule, cleared by ExitGame.</summary>
     public static bool flagExitGame;
-    /// <summary>The consent screen is requested.</summary>
+    /// <summary>The consent screen is requested. Set by BasicModule and Meny, cleared by MenyGDPR.</summary>
     public static bool flagMenyGDPR;
-    /// <summary>Directions of trains 1..4 (1 = to the right).</summary>
+    /// <summary>Directions of trains 1..4 (1 = to the right). Each written by its own train.</summary>
     public static int naprPoezd1, naprPoezd2 = 1, naprPoezd3, naprPoezd4 = 1;
 
     /// <summary>Best distance with car types 1..4, world units.</summary>
-    public static int recordDistance1, recordDistance2, recordDistance3, recordDistance4;
+    [Stored] public static int recordDistance1, recordDistance2, recordDistance3, recordDistance4;
     /// <summary>Chosen car type 1..4.</summary>
-    public static int tipCar;
+    [Stored] public static int tipCar;
     /// <summary>Chosen colour 1..4.</summary>
-    public static int cvetCar;
+    [Stored] public static int cvetCar;
     /// <summary>Steering mode: 1 wheel, 2 arrows.</summary>
-    public static int controlCar;
+    [Stored] public static int controlCar;
     /// <summary>Sound effects on (1) or off (0).</summary>
-    public static int soundOn;
+    [Stored] public static int soundOn;
     /// <summary>Background music on (1) or off (0).</summary>
-    public static int musicOn;
+    [Stored] public static int musicOn;
     /// <summary>The consent screen has been answered (1).</summary>
-    public static int GDPROk;
+    [Stored] public static int GDPROk;
     /// <summary>Save request.</summary>
     public static bool saveDan;
 

@@ -42,7 +42,7 @@ public sealed class OtschetGo : IFrame
         if (run && !BasicModule.opros_Stop && _prev > 0 && t == 0)
         {
             _t = 0;
-            if (BasicModule.soundOn == 1) _sound.PlayOneShot(_go, 1f);
+            if (BasicModule.SoundEffectsOn) _sound.PlayOneShot(_go, 1f);
         }
         _prev = run ? t : 0;
         if (!run) _t = Length;

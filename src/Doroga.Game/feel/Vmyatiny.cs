@@ -30,7 +30,7 @@ public sealed class Vmyatiny : IFrame
         var tip = BasicModule.tipCar is >= 1 and <= 4 ? BasicModule.tipCar : 1;
         var n = BasicModule.isprCar;
         var stage = Stage(n);
-        var wreck = n == 0 && Vzriv.frame_Vzriv > 2;
+        var wreck = BasicModule.WreckShown;
         var show = BasicModule.faza_Game == 2 && stage > 0 && !wreck;
         if (_draw.Visible != show) _draw.Visible = show;
         if (!show) return;

@@ -29,7 +29,7 @@ public sealed class CarSound : IFrame
 
     public void Frame()
     {
-        if (BasicModule.soundOn != 1 || BasicModule.faza_Game != 2) return;
+        if (!BasicModule.SoundEffectsOn || BasicModule.faza_Game != 2) return;
         if (BasicModule.isprCar <= 0 || BasicModule.opros_Stop) { _sound.Stop(); return; }
         var speed = BasicModule.speedCar;
         if (_sound.IsPlaying)

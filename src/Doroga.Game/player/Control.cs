@@ -24,7 +24,7 @@ public sealed partial class Control : IFrame
     readonly SoundEmitter _sound;
 
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Steering-wheel picture (mode 1).</summary>
     public readonly Sprite Rul;
     /// <summary>Arrows picture (mode 2).</summary>
@@ -52,11 +52,9 @@ public sealed partial class Control : IFrame
     public void Frame()
     {
         var dt = _engine.Dt;
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (sost_Object_Tek)
+            if (Latch.sost_Object_Tek)
             {
                 ugolPovorotaCel = 0;
                 _draw.Visible = true;
@@ -67,15 +65,15 @@ public sealed partial class Control : IFrame
             }
             else _draw.Visible = false;
         }
-        if (sost_Object_Tek && BasicModule.controlCar == 1) _obj.LocalRotation = ugolPovorotaCel;
-        if (!sost_Object_Tek || BasicModule.speedCar <= 0 || BasicModule.opros_Stop) return;
+        if (Latch.sost_Object_Tek && BasicModule.controlCar == 1) _obj.LocalRotation = ugolPovorotaCel;
+        if (!Latch.sost_Object_Tek || BasicModule.speedCar <= 0 || BasicModule.opros_Stop) return;
 
         oldUgol = BasicModule.ugolPovorota;
         SteeringStep(dt);
         newUgol = BasicModule.ugolPovorota;
         var limit = BasicModule.controlCar == 1 ? 1.326f : 1f;
         if (MathF.Abs(newUgol - oldUgol) > limit) { startSound = true; zadSkrip = 0.1f; }
-        if (BasicModule.soundOn == 1 && startSound && !zvukOn && !_sound.IsPlaying)
+        if (BasicModule.SoundEffectsOn && startSound && !zvukOn && !_sound.IsPlaying)
         {
             _sound.PlayOneShot(CarSkrip, 1f);
             startSound = false;

@@ -25,7 +25,7 @@ public sealed partial class MyCar
         {
             case Names.AServis_Box:
                 if (FlagRemont) return;
-                if (BasicModule.soundOn == 1 && BasicModule.isprCar <= 19) _sound.PlayOneShot(CarRemont, 1f);
+                if (BasicModule.SoundEffectsOn && BasicModule.isprCar <= 19) _sound.PlayOneShot(CarRemont, 1f);
                 BasicModule.isprCar = Math.Min(BasicModule.isprCar + 3, 20);
                 zadRemont = 2;
                 FlagRemont = true;
@@ -96,6 +96,6 @@ public sealed partial class MyCar
 
     void HitSound()
     {
-        if (BasicModule.soundOn == 1 && !_sound.IsPlaying) _sound.PlayOneShot(CarUdar, 1f);
+        if (BasicModule.SoundEffectsOn && !_sound.IsPlaying) _sound.PlayOneShot(CarUdar, 1f);
     }
 }

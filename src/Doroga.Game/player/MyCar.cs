@@ -30,7 +30,7 @@ public sealed partial class MyCar : IStart, IFrame, IOverlap
     readonly Sprite[] _sprites;
 
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Repair sound.</summary>
     public readonly SoundClip CarRemont;
     /// <summary>Hit sound.</summary>
@@ -68,19 +68,17 @@ public sealed partial class MyCar : IStart, IFrame, IOverlap
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (sost_Object_Tek) Dress();
+            if (Latch.sost_Object_Tek) Dress();
             else _draw.Visible = false;
             // Outside the run the hidden car touches nothing: the start-up frame that shows every road element
             // at once would otherwise bang, bounce and numb it in the menu.
-            _trigger.Enabled = sost_Object_Tek;
+            _trigger.Enabled = Latch.sost_Object_Tek;
             // The beams belong to the car's picture: hidden with it, whatever their switch.
-            if (SvetFar.Sprite != null) SvetFar.Sprite.Visible = sost_Object_Tek;
+            if (SvetFar.Sprite != null) SvetFar.Sprite.Visible = Latch.sost_Object_Tek;
         }
-        if (sost_Object_Tek && !BasicModule.opros_Stop)
+        if (Latch.sost_Object_Tek && !BasicModule.opros_Stop)
         {
             ref var x = ref BasicModule.carX;
             ref var a = ref BasicModule.ugolPovorota;
@@ -91,7 +89,7 @@ public sealed partial class MyCar : IStart, IFrame, IOverlap
             if (a < -MaxUgol) a = -MaxUgol;
             _obj.LocalRotation = a;
             _obj.LocalPosition = new Vector2(x, CarY);
-            if (BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 2) _draw.Current = _sprites[TypeRow * 5 + 4];
+            if (BasicModule.WreckShown) _draw.Current = _sprites[TypeRow * 5 + 4];
         }
         if (FlagRemont)
         {

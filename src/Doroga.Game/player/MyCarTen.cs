@@ -17,7 +17,7 @@ public sealed class MyCarTen : IFrame
     readonly Sprite[] _shadows;
 
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
 
     public MyCarTen(GameObject obj, Sprite[] shadows)
     {
@@ -27,11 +27,9 @@ public sealed class MyCarTen : IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (sost_Object_Tek)
+            if (Latch.sost_Object_Tek)
             {
                 var t = BasicModule.tipCar;
                 if (t >= 1 && t <= 4) _draw.Current = _shadows[t - 1];

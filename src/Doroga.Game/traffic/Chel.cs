@@ -99,7 +99,7 @@ public sealed class Chel : IStart, IFrame, IOverlap
         if (string.Equals(other, Names.MyCar, StringComparison.Ordinal)) KnockDown(BasicModule.carX);
         else if (Names.CarIndex(other) is var c and >= 0) KnockDown(BasicModule.SlotAt(c).xCar);
 
-        if (BasicModule.soundOn == 1 && !Comp_Sound.IsPlaying)
+        if (BasicModule.SoundEffectsOn && !Comp_Sound.IsPlaying)
         {
             nomZvuka = _engine.Random.Range(0, 5);
             if (!BasicModule.opros_Stop && BasicModule.isprCar >= 1) Comp_Sound.PlayOneShot(ChelUdar[nomZvuka], 1f);

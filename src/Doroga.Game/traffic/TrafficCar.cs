@@ -23,7 +23,7 @@ public sealed partial class TrafficCar : IStart, IFrame, IOverlap
     /// <summary>Hit sound clip.</summary>
     readonly SoundClip CarUdar;
     /// <summary>Visibility latch: wanted and current.</summary>
-    bool sost_Object_New = true, sost_Object_Tek = true;
+    Latch Latch = new(true);
     /// <summary>Bounce angle of the current vehicle type, degrees.</summary>
     int ugolOtbros;
     /// <summary>The object's sprite drawer, box trigger and sound emitter.</summary>
@@ -68,18 +68,16 @@ public sealed partial class TrafficCar : IStart, IFrame, IOverlap
     {
         var s = _slot;
         var dt = _engine.Dt;
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (!sost_Object_Tek) { Comp_Car.Visible = false; return; }
+            if (!Latch.sost_Object_Tek) { Comp_Car.Visible = false; return; }
             s.tipCar = _engine.Random.Range(1, 5);
             s.cvetCar = _engine.Random.Range(1, 5);
             NewAvto();
             Comp_Car.Visible = true;
             s.yCar = _m.StartY; s.xCar = _m.StartX; s.ugolCar = 0; s.speedCar = s.bazSpCar;
         }
-        if (!sost_Object_Tek || BasicModule.opros_Stop) return;
+        if (!Latch.sost_Object_Tek || BasicModule.opros_Stop) return;
 
         if (BasicModule.timeStart == 0) s.yCar -= (BasicModule.speedCar - s.speedCar) * dt;
         if (s.yCar > TopCap) s.yCar = TopReturn;

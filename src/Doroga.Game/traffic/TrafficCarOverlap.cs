@@ -71,7 +71,7 @@ public sealed partial class TrafficCar
     // Only in the run: a hidden car left touching another in the menu stays silent.
     void PlayHit()
     {
-        if (BasicModule.soundOn == 1 && BasicModule.isprCar >= 1 && BasicModule.faza_Game == 2 && !Comp_Sound.IsPlaying)
+        if (BasicModule.SoundEffectsOn && BasicModule.isprCar >= 1 && BasicModule.faza_Game == 2 && !Comp_Sound.IsPlaying)
             Comp_Sound.PlayOneShot(CarUdar, HitVolume);
     }
 }

@@ -27,7 +27,7 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     /// <summary>Shadow pictures of vehicle types 1..4 (Car_LT, Car_DT, Car_GT, Car_AT).</summary>
     readonly Sprite[] _shadows;
     /// <summary>Visibility latch: wanted and current.</summary>
-    bool sost_Object_New = true, sost_Object_Tek = true;
+    Latch Latch = new(true);
     /// <summary>The object's sprite drawer.</summary>
     SpriteRenderer Comp_CarT = null!;
 
@@ -51,15 +51,13 @@ public sealed class TrafficCarTen : IStart, IFrame, IOverlap
     public void Frame()
     {
         var s = _slot;
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (!sost_Object_Tek) { Comp_CarT.Visible = false; return; }
+            if (!Latch.sost_Object_Tek) { Comp_CarT.Visible = false; return; }
             SetSprite(s.tipCar);
             Comp_CarT.Visible = true;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         SetSprite(s.tipCar);
         _obj.LocalRotation = s.ugolCar;
         _obj.LocalPosition = new Vector2(s.xCar + ShadowDx, s.yCar + ShadowDy);

@@ -1,5 +1,4 @@
-// The design screen every screen is laid out on (480 × 800), measured against the real one, and the visibility latch
-// the screens share.
+// The design screen every screen is laid out on (480 × 800), measured against the real one.
 using System.Numerics;
 using Doroga.Platform;
 
@@ -36,28 +35,4 @@ public readonly struct DesignScreen
 
     /// <summary>The pointer lies strictly inside the area given as shares of the screen.</summary>
     public bool Hit(Vector2 pointer, double x0, double x1, double y0, double y1) => TapArea.Hit(pointer, screenW, screenH, x0, x1, y0, y1);
-}
-
-/// <summary>Visibility latch: the wanted state and the shown one. A screen switches its parts only when they differ.</summary>
-public struct Latch
-{
-    /// <summary>Wanted / shown.</summary>
-    public bool sost_Object_New, sost_Object_Tek;
-
-    public Latch(bool shown) { sost_Object_New = sost_Object_Tek = shown; }
-
-    /// <summary>Takes the wanted state; true when the shown state changed with it (the caller then shows or hides its parts).</summary>
-    public bool Want(bool wanted)
-    {
-        sost_Object_New = wanted;
-        return Follow(wanted, ref sost_Object_Tek);
-    }
-
-    /// <summary>The shown state follows the wanted one; true when it changed.</summary>
-    public static bool Follow(bool wanted, ref bool shown)
-    {
-        if (wanted == shown) return false;
-        shown = wanted;
-        return true;
-    }
 }

@@ -41,7 +41,7 @@ public sealed class EndGame : IFrame
 
     public void Frame()
     {
-        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && BasicModule.speedCar == 0 && Vzriv.frame_Vzriv > 14))
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.speedCar == 0 && BasicModule.EndScreenUp))
         {
             _label.Visible = Latch.sost_Object_Tek;
             Comp_Glass.Visible = Latch.sost_Object_Tek;

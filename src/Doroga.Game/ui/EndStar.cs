@@ -40,7 +40,7 @@ public sealed class EndStar : IFrame
 
     public void Frame()
     {
-        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && Vzriv.frame_Vzriv > 14))
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.EndScreenUp))
         {
             if (Latch.sost_Object_Tek)
             {
@@ -59,7 +59,7 @@ public sealed class EndStar : IFrame
             {
                 zad_Star = StarBack;
                 Pok_Star++;
-                if (BasicModule.soundOn == 1) Comp_Sound.PlayOneShot(DingStar, 1f);
+                if (BasicModule.SoundEffectsOn) Comp_Sound.PlayOneShot(DingStar, 1f);
             }
         }
         Comp_Star.Current = _stars[Math.Clamp(Pok_Star, 0, 5)];

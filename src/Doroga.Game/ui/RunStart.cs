@@ -27,6 +27,6 @@ public static class RunStart
         BasicModule.carX = 0;
         Smok1.sost_Object_New = true;
         BasicModule.chuvUpr = BasicModule.controlCar == 1 ? ChuvStartWheel : ChuvStartArrows;
-        if (BasicModule.soundOn == 1 && emitter != null && clickSound != null) emitter.PlayOneShot(clickSound, 1f);
+        if (BasicModule.SoundEffectsOn && emitter != null && clickSound != null) emitter.PlayOneShot(clickSound, 1f);
     }
 }

@@ -21,6 +21,6 @@ public static class TapArea
     /// <summary>The button click: a one-shot at volume 1, only while sound effects are on.</summary>
     public static void Click(SoundEmitter? emitter, SoundClip? clip)
     {
-        if (BasicModule.soundOn == 1 && emitter != null && clip != null) emitter.PlayOneShot(clip, 1f);
+        if (BasicModule.SoundEffectsOn && emitter != null && clip != null) emitter.PlayOneShot(clip, 1f);
     }
 }

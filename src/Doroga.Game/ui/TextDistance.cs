@@ -45,7 +45,7 @@ public sealed class TextDistance : IFrame
             _label.Visible = Latch.sost_Object_Tek;
         }
         // On the end screen the line sits inside the card, which is its plate there.
-        var end = Latch.sost_Object_Tek && BasicModule.isprCar == 0 && Wreck.Vzriv.frame_Vzriv > 14;
+        var end = Latch.sost_Object_Tek && BasicModule.EndScreenUp;
         if (_plate != null && _plate.Visible != (Latch.sost_Object_Tek && !end)) _plate.Visible = Latch.sost_Object_Tek && !end;
         var y = end ? _endY : _runY;
         if (_label.Offset.Y != y) _label.Offset = new System.Numerics.Vector2(_label.Offset.X, y);

@@ -83,7 +83,7 @@ public sealed class UprPoezd : IFrame
         if (Gudok && xPoezd[m] > -HornX && xPoezd[m] < HornX && y > HornLow && y < HornHigh)
         {
             Gudok = false;
-            if (BasicModule.soundOn == 1 && BasicModule.isprCar >= 1) Comp_Sound.PlayOneShot(GudokPoezda, 1f);
+            if (BasicModule.SoundEffectsOn && BasicModule.isprCar >= 1) Comp_Sound.PlayOneShot(GudokPoezda, 1f);
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class UprTrack : IStart, IFrame
     GameObject[][] _slot = { Array.Empty<GameObject>(), Array.Empty<GameObject>() };
 
     /// <summary>Wanted and current state of the visibility latch (true in the run phase).</summary>
-    bool sost_Object_New, sost_Object_Tek;
+    Latch Latch = new(false);
     /// <summary>Frame counter of the start-up pre-warm.</summary>
     public int Projig { get; private set; }
     /// <summary>The last draw number of slot 1 / slot 2.</summary>
@@ -69,14 +69,12 @@ public sealed partial class UprTrack : IStart, IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            if (sost_Object_Tek) EnterRun(); else SetAll(false);
+            if (Latch.sost_Object_Tek) EnterRun(); else SetAll(false);
         }
         if (Projig <= 1) Projigspr();
-        if (!sost_Object_Tek || BasicModule.opros_Stop) return;
+        if (!Latch.sost_Object_Tek || BasicModule.opros_Stop) return;
         var dt = _engine.Dt;
         SpeedRule(dt);
         Scroll(dt);

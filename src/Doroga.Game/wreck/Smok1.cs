@@ -47,11 +47,8 @@ public sealed partial class Smok1 : IFrame
     {
         var run = BasicModule.faza_Game == 2;
         if (!run) sost_Object_New = false;
-        if (sost_Object_New != sost_Object_Tek)
-        {
-            sost_Object_Tek = sost_Object_New;
-            if (!sost_Object_Tek) for (var i = 0; i < Count; i++) Comp_Smok[i].Visible = false;
-        }
+        if (Latch.Follow(sost_Object_New, ref sost_Object_Tek) && !sost_Object_Tek)
+            for (var i = 0; i < Count; i++) Comp_Smok[i].Visible = false;
         if (!run) return;
         var dt = _engine.Dt;
         if (sost_Object_Tek)

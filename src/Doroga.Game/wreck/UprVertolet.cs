@@ -32,7 +32,7 @@ public sealed class UprVertolet : IStart, IFrame
     /// <summary>The body's animation frames.</summary>
     public readonly Sprite Vertolet_1, Vertolet_2, Vertolet_3;
     /// <summary>Visibility latch: shown exactly in the run phase.</summary>
-    public bool sost_Object_New, sost_Object_Tek;
+    public Latch Latch = new(false);
     /// <summary>Animation timer, seconds.</summary>
     public float zad_Vertolet;
     /// <summary>Launch timer, seconds.</summary>
@@ -66,16 +66,14 @@ public sealed class UprVertolet : IStart, IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2;
-        if (sost_Object_New != sost_Object_Tek)
+        if (Latch.Want(BasicModule.faza_Game == 2))
         {
-            sost_Object_Tek = sost_Object_New;
-            Comp_Vertolet.Visible = sost_Object_Tek;
-            if (Vint.Sprite != null) Vint.Sprite.Visible = sost_Object_Tek;
+            Comp_Vertolet.Visible = Latch.sost_Object_Tek;
+            if (Vint.Sprite != null) Vint.Sprite.Visible = Latch.sost_Object_Tek;
             // A flight cut short by leaving the run waits silently; the volume rule sets it again when it resumes.
-            if (!sost_Object_Tek) Comp_Sound.Volume = 0;
+            if (!Latch.sost_Object_Tek) Comp_Sound.Volume = 0;
         }
-        if (!sost_Object_Tek) return;
+        if (!Latch.sost_Object_Tek) return;
         var dt = _engine.Dt;
         if (SostVertolet == 0 && BasicModule.isprCar > 0 && !BasicModule.opros_Stop)
         {

@@ -10,13 +10,14 @@ public sealed partial class Vzriv : IFrame
 {
     /// <summary>Length of one explosion frame, seconds.</summary>
     const float FrameTime = 0.07f;
-    /// <summary>Number of frames shown; the counter stops here.</summary>
-    const int LastFrame = 15;
+    /// <summary>The last frame shown; the counter stops here.</summary>
+    const int LastFrame = BasicModule.VzrivLastFrame;
     /// <summary>Height of the explosion, world units.</summary>
     const float VzrivY = -200f;
 
-    /// <summary>The explosion's animation frame, 0..15.</summary>
-    public static int frame_Vzriv;
+    /// <summary>The explosion's animation frame, 0..15, kept with the shared state (the run start sets it, the player car
+    /// and the end screen read it).</summary>
+    public static ref int frame_Vzriv => ref BasicModule.frame_Vzriv;
 
     readonly Engine _engine;
     readonly GameObject _obj;
@@ -29,7 +30,7 @@ public sealed partial class Vzriv : IFrame
     /// <summary>Sprites vzriv_0 .. vzriv_15.</summary>
     readonly Sprite[] _frames;
     /// <summary>Visibility latch: wanted and current.</summary>
-    public bool sost_Object_New = true, sost_Object_Tek = true;
+    public Latch Latch = new(true);
     /// <summary>Frame timer, seconds.</summary>
     public float zad_Frame;
 
@@ -42,19 +43,15 @@ public sealed partial class Vzriv : IFrame
 
     public void Frame()
     {
-        sost_Object_New = BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && frame_Vzriv < LastFrame;
-        if (!sost_Object_New)
-        {
-            if (sost_Object_Tek) { sost_Object_Tek = false; Comp_Vzriv.Visible = false; }
-            return;
-        }
-        if (!sost_Object_Tek) { sost_Object_Tek = true; Comp_Vzriv.Visible = true; }
+        if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.isprCar == 0 && frame_Vzriv < LastFrame))
+            Comp_Vzriv.Visible = Latch.sost_Object_Tek;
+        if (!Latch.sost_Object_Tek) return;
         zad_Frame += _engine.Dt;
         if (zad_Frame >= FrameTime)
         {
             frame_Vzriv++;
             zad_Frame = 0;
-            if (frame_Vzriv == 1 && BasicModule.soundOn == 1) Comp_Sound.PlayOneShot(Bang, 1f);
+            if (frame_Vzriv == 1 && BasicModule.SoundEffectsOn) Comp_Sound.PlayOneShot(Bang, 1f);
         }
         Comp_Vzriv.Current = _frames[Math.Clamp(frame_Vzriv, 0, LastFrame)];
         _obj.LocalPosition = new Vector2(BasicModule.carX, VzrivY);

@@ -165,7 +165,8 @@ Tests and bug reports:
     }
 }
 
-/// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. Missing keys keep defaults.</summary>
+/// <summary>settings.json beside the preferences: privacyUrl, adsPrivacyUrl, focusPause, font. A key missing, of another
+/// kind or out of range keeps its default: null, not given, so the command line and then the program's own value decide.</summary>
 public sealed class SettingsFile
 {
     /// <summary>The largest settings file read; a larger one, or anything but a regular file, is ignored with one line.</summary>
@@ -173,6 +174,15 @@ public sealed class SettingsFile
 
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
+
+    /// <summary>The file's own keys ("window" is WindowSettings'); a new setting is one line here plus its field.</summary>
+    public static readonly Setting<SettingsFile>[] Keys =
+    {
+        Setting<SettingsFile>.Text("privacyUrl", s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = v),
+        Setting<SettingsFile>.Text("adsPrivacyUrl", s => s.AdsPrivacyUrl, (s, v) => s.AdsPrivacyUrl = v),
+        Setting<SettingsFile>.Text("font", s => s.Font, (s, v) => s.Font = v),
+        Setting<SettingsFile>.Flag("focusPause", s => s.FocusPause, (s, v) => s.FocusPause = v),
+    };
 
     public static SettingsFile Read(string path)
     {
@@ -191,17 +201,7 @@ public sealed class SettingsFile
             // costs tens of milliseconds there.
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                var v = p.Value;
-                switch (p.Name)
-                {
-                    case "privacyUrl" when v.ValueKind == JsonValueKind.String: s.PrivacyUrl = v.GetString(); break;
-                    case "adsPrivacyUrl" when v.ValueKind == JsonValueKind.String: s.AdsPrivacyUrl = v.GetString(); break;
-                    case "font" when v.ValueKind == JsonValueKind.String: s.Font = v.GetString(); break;
-                    case "focusPause" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s.FocusPause = v.GetBoolean(); break;
-                }
-            }
+            SettingsTable.ReadMembers(doc.RootElement, Keys, s);
         }
         catch (JsonException e)
         {

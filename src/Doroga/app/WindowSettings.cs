@@ -29,18 +29,28 @@ public static class WindowSettings
         }
     }
 
+    /// <summary>The window's values while they are read or written.</summary>
+    sealed class Values
+    {
+        public int X, Y, Width, Height;
+        public bool Fullscreen;
+    }
+
+    /// <summary>The members of "window", in the order they are written; all five must be there and pass.</summary>
+    static readonly Setting<Values>[] Members =
+    {
+        Setting<Values>.Whole("x", -MaxPlace, MaxPlace, w => w.X, (w, v) => w.X = v),
+        Setting<Values>.Whole("y", -MaxPlace, MaxPlace, w => w.Y, (w, v) => w.Y = v),
+        Setting<Values>.Whole("width", MinWidth, MaxSide, w => w.Width, (w, v) => w.Width = v),
+        Setting<Values>.Whole("height", MinHeight, MaxSide, w => w.Height, (w, v) => w.Height = v),
+        Setting<Values>.Flag("fullscreen", w => w.Fullscreen, (w, v) => w.Fullscreen = v),
+    };
+
     /// <summary>The window state in a "window" value; null unless all five values are there and sensible.</summary>
     public static WindowState? Parse(JsonElement w)
     {
-        if (w.ValueKind != JsonValueKind.Object) return null;
-        int? Int(string name, int min, int max) =>
-            w.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= min && n <= max ? n : null;
-        var x = Int("x", -MaxPlace, MaxPlace);
-        var y = Int("y", -MaxPlace, MaxPlace);
-        var width = Int("width", MinWidth, MaxSide);
-        var height = Int("height", MinHeight, MaxSide);
-        var full = w.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False ? f.GetBoolean() : (bool?)null;
-        return x is { } xi && y is { } yi && width is { } wi && height is { } hi && full is { } fi ? new WindowState(xi, yi, wi, hi, fi) : null;
+        var v = new Values();
+        return SettingsTable.ReadAll(w, Members, v) ? new WindowState(v.X, v.Y, v.Width, v.Height, v.Fullscreen) : null;
     }
 
     /// <summary>Writes the window state into the settings file (a new file when there is none), through a temporary
@@ -74,11 +84,7 @@ public static class WindowSettings
                         foreach (var p in old.RootElement.EnumerateObject())
                             if (p.Name != Key) p.WriteTo(j);
                     j.WriteStartObject(Key);
-                    j.WriteNumber("x", state.X);
-                    j.WriteNumber("y", state.Y);
-                    j.WriteNumber("width", state.Width);
-                    j.WriteNumber("height", state.Height);
-                    j.WriteBoolean("fullscreen", state.Fullscreen);
+                    SettingsTable.WriteAll(j, Members, new Values { X = state.X, Y = state.Y, Width = state.Width, Height = state.Height, Fullscreen = state.Fullscreen });
                     j.WriteEndObject();
                     j.WriteEndObject();
                     j.Flush();

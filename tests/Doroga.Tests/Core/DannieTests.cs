@@ -17,8 +17,8 @@ public class DannieTests
 
     static int[] Stored(PreferenceStore s)
     {
-        var a = new int[BasicModule.DannieKeys.Length];
-        for (var i = 0; i < a.Length; i++) a[i] = s.Has(BasicModule.DannieKeys[i]) ? s.Get(BasicModule.DannieKeys[i]) : int.MinValue;
+        var a = new int[BasicModule.Dannie.Length];
+        for (var i = 0; i < a.Length; i++) a[i] = s.Has(BasicModule.Dannie[i].Key) ? s.Get(BasicModule.Dannie[i].Key) : int.MinValue;
         return a;
     }
 

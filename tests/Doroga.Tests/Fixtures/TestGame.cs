@@ -2,6 +2,7 @@
 using System.Numerics;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Ui;
 
 namespace Doroga.Tests.Fixtures;
 
@@ -23,8 +24,12 @@ public sealed class TestGame
         Ads = new LocalAdService(() => e?.Time ?? 0);
         e = new Engine(seed, Device, prefs ?? new PreferenceStore(), Ads, audio);
         Engine = e;
+        if (audio is RecordingAudio rec) rec.Step = () => e.StepCount;
         Ctx = GameScene.Build(e, settings ?? new GameSettings(), beforeStart);
     }
+
+    /// <summary>The run start, as the menu's START area performs it (without its click sound).</summary>
+    public static void StartRun() => RunStart.Perform(null, null);
 
     /// <summary>One step with the current Input; the release and focus flags last one step only.</summary>
     public void Step(float dt = Engine.FixedDt)

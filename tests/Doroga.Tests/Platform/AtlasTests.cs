@@ -56,6 +56,73 @@ public sealed class AtlasTests : IDisposable
         if (what == "big") Assert.True(plan.Pages.Count > 1);
     }
 
+    /// <summary>Two pictures that cannot sit side by side (or stacked) share a page whose side is exactly the largest;
+    /// one pixel more and they go on two pages, never on a page a pixel over. Borders are 2 pixels a side here.</summary>
+    [Theory]
+    [InlineData(200, 124, 200, 124, 1)]   // stacked: 128 + 128 = 256
+    [InlineData(200, 124, 200, 125, 2)]   // 128 + 129
+    [InlineData(140, 200, 108, 200, 1)]   // side by side: 144 + 112
+    [InlineData(140, 200, 109, 200, 2)]   // 144 + 113
+    public void APageIsAtMostTheLargestSideToThePixel(int w1, int h1, int w2, int h2, int pages)
+    {
+        const int Side = 256;
+        var sizes = new[] { (w1, h1), (w2, h2) };
+        var plan = AtlasPlan.Make(sizes, 1, Side);
+        Assert.Equal(2, plan.Pad);
+        Assert.Equal(pages, plan.Pages.Count);
+        foreach (var (w, h) in plan.Pages) Assert.True(w <= Side && h <= Side, $"page {w}x{h}");
+        if (pages == 1) Assert.Equal(Side, Math.Max(plan.Pages[0].W, plan.Pages[0].H));
+        plan.CheckHolds(sizes);
+    }
+
+    /// <summary>A picture that paints its pixels and counts the times it was asked to.</summary>
+    sealed class Solid : AtlasItem
+    {
+        public int Painted;
+        public Solid(int w, int h) { W = w; H = h; }
+        public override bool AddIdentity(System.Security.Cryptography.IncrementalHash key) => true;
+        public override unsafe bool Paint(IntPtr dst, int stride)
+        {
+            Painted++;
+            for (var y = 0; y < H; y++) new Span<uint>((byte*)dst + (long)y * stride, W).Fill(0xFF00FF00);
+            return true;
+        }
+    }
+
+    /// <summary>Pages are painted straight into native memory: a plan with a picture whose place (border included) is
+    /// not wholly on its page, or is not the picture's size, is refused before any picture is painted.</summary>
+    [Theory]
+    [InlineData(0, 2, 2, 60, 60, 60, 60, true)]     // the border reaches the page's edges exactly
+    [InlineData(0, 2, 3, 60, 60, 60, 60, false)]    // the border a pixel over the bottom
+    [InlineData(0, 3, 2, 60, 60, 60, 60, false)]    // over the right
+    [InlineData(0, 1, 2, 10, 10, 10, 10, false)]    // the border off the left
+    [InlineData(0, 2, 1, 10, 10, 10, 10, false)]    // off the top
+    [InlineData(1, 2, 2, 10, 10, 10, 10, false)]    // a page the plan does not have
+    [InlineData(-1, 2, 2, 10, 10, 10, 10, false)]
+    [InlineData(0, 2, 2, 10, 10, 12, 10, false)]    // a place narrower than its picture
+    [InlineData(0, 2, 2, 10, 10, 10, 61, false)]    // a picture taller than the page
+    [InlineData(0, int.MaxValue - 5, 2, 10, 10, 10, 10, false)]   // far off, past wrapping round
+    public void APlanThatDoesNotHoldItsPicturesIsRefusedBeforeAnythingIsPainted(int page, int x, int y, int w, int h, int itemW, int itemH, bool fits)
+    {
+        var plan = AtlasPlan.FromStored(1, new[] { (64, 64) }, new[] { new AtlasPlan.Place(0, 2, 2, 8, 8), new AtlasPlan.Place(page, x, y, w, h) });
+        var pages = new AtlasPages("test", 1f, plan, 1);
+        try
+        {
+            var items = new[] { new Solid(8, 8), new Solid(itemW, itemH) };
+            if (fits)
+            {
+                Assert.True(pages.Paint(items, default));
+                Assert.All(items, i => Assert.Equal(1, i.Painted));
+            }
+            else
+            {
+                Assert.Throws<InvalidOperationException>(() => pages.Paint(items, default));
+                Assert.All(items, i => Assert.Equal(0, i.Painted));
+            }
+        }
+        finally { pages.Release(); }
+    }
+
     [Theory]
     [InlineData(1f, 1)]
     [InlineData(0.7f, 1)]

@@ -1,26 +1,17 @@
 // The engine at its edges: a fifth one-shot on a busy emitter, a release with no press, the random generator's ends.
 using System.Numerics;
 using Doroga.Platform;
+using Doroga.Tests.Fixtures;
 using Xunit;
 
 namespace Doroga.Tests.Platform;
 
 public class EngineEdgeTests
 {
-    sealed class Voices : IAudioOut
-    {
-        public readonly List<string> Started = new(), Stopped = new();
-        readonly Dictionary<int, string> _names = new();
-        int _next;
-        public int StartVoice(SoundClip clip, float volume, float pitch, bool loop) { _names[++_next] = clip.Name; Started.Add(clip.Name); return _next; }
-        public void SetVoice(int voice, float volume, float pitch) { }
-        public void StopVoice(int voice) => Stopped.Add(_names[voice]);
-    }
-
     [Fact]
     public void AFifthOverlappingOneShotReplacesTheOneThatWouldEndFirst()
     {
-        var audio = new Voices();
+        var audio = new RecordingAudio();
         var e = new Engine(1, new HeadlessDevice(), new PreferenceStore(), audio: audio);
         var em = e.Scene.Create("Emitter").AddSound();
         e.Scene.Start();

@@ -3,6 +3,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Security.Cryptography;
+using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Tests.Fixtures;
 using Xunit;
@@ -342,7 +343,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         // A record saved at the end of a run must not make garbage in the step that saves it, also when the save
         // before it is still being written; every key of the game changing at once included.
-        var keys = new[] { "recordDistance1", "recordDistance2", "recordDistance3", "recordDistance4", "tipCar", "cvetCar", "controlCar", "soundOn", "musicOn", "GDPROk" };
+        var keys = BasicModule.Dannie.Select(d => d.Key).ToArray();
         var first = new PreferenceStore(FilePath);
         foreach (var k in keys) first.Set(k, 1);
         first.Commit();
@@ -350,7 +351,8 @@ public sealed class PreferenceStoreTests : IDisposable
         // A later start: the keys come from the file and the records are marked; its very first save counts.
         var s = new PreferenceStore(FilePath);
         foreach (var k in keys) Assert.Equal(1, s.Get(k, 0));
-        for (var r = 1; r <= 4; r++) s.KeepHighest("recordDistance" + r);
+        foreach (var d in BasicModule.Dannie)
+            if (d.KeepHighest) s.KeepHighest(d.Key);
         long bytes = 0;
         for (var i = 2; i < 40; i++)
         {

@@ -221,6 +221,59 @@ public class SceneTests
         Assert.Equal(front, tf.Count);
     }
 
+    /// <summary>Two tap areas of the same draw order, the second made drawn over the first: where they overlap the one
+    /// on top gets the release, whichever name it has; where only the one below is, that one does.</summary>
+    [Theory]
+    [InlineData("A", "B")]
+    [InlineData("B", "A")]
+    public void OfTwoTapAreasOfOneOrderTheOneDrawnOnTopGetsTheRelease(string below, string above)
+    {
+        var e = Engine.Headless();
+        var lower = e.Scene.Create(below);
+        var li = lower.AddImage();
+        li.Rect = new ScreenRect(-100, -100, 120, 120);
+        li.Order = 3;
+        var tl = lower.Attach(new Tap());
+        var upper = e.Scene.Create(above);
+        var ui = upper.AddImage();
+        ui.Rect = new ScreenRect(-40, -40, 120, 120);
+        ui.Order = 3;
+        var tu = upper.Attach(new Tap());
+        e.Scene.Start();
+        ReleaseAt(e, 240, 400);   // the screen's centre: inside both
+        Assert.Equal((0, 1), (tl.Count, tu.Count));
+        ReleaseAt(e, 160, 320);   // (−80, −80) from the centre: the lower one only
+        Assert.Equal((1, 1), (tl.Count, tu.Count));
+    }
+
+    /// <summary>Logs each hook of one object as it runs.</summary>
+    sealed class Hooks(List<string> log) : IFrame, IOverlap, IRelease
+    {
+        public void Frame() => log.Add("frame");
+        public void Overlap(string other) => log.Add("overlap");
+        public void Release() => log.Add("release");
+    }
+
+    /// <summary>Within one step the scripts run first, then the overlaps, then the pointer's release: a script's move
+    /// is seen by the overlaps of its own step, and a tap acts on the state the step has made.</summary>
+    [Fact]
+    public void AStepRunsScriptsThenOverlapsThenTheRelease()
+    {
+        var e = Engine.Headless();
+        var log = new List<string>();
+        var a = e.Scene.Create("A");
+        a.AddTrigger(new Vector2(20, 20));
+        a.AddImage().Rect = new ScreenRect(-240, -400, 480, 800);
+        a.Attach(new Hooks(log));
+        e.Scene.Create("B").AddTrigger(new Vector2(20, 20));
+        e.Scene.Start();
+        ReleaseAt(e, 20, 20);
+        Assert.Equal(new[] { "frame", "overlap", "release" }, log);
+        log.Clear();
+        e.Step(Engine.FixedDt, new InputState());
+        Assert.Equal(new[] { "frame", "overlap" }, log);
+    }
+
     [Fact]
     public void HouseCardKeepsPointerFromTheGameAndClosesOnItsOwnClick()
     {

@@ -81,6 +81,37 @@ public class EffectTests
         Assert.Equal(3, launches);
     }
 
+    /// <summary>Each whole second of driving draws 0..17 and launches on 1: over many draws the share of launches stays
+    /// within four standard deviations of 1/18 (a one-in-17 or one-in-19 rule falls outside), and every draw is one of
+    /// the eighteen values, each of them drawn.</summary>
+    [Fact]
+    public void HelicopterLaunchesOnOneDrawInEighteen()
+    {
+        var r = new RunGame();
+        r.Driving(0);
+        var h = r.Script<UprVertolet>(Names.Vertolet);
+        const int Draws = 150_000;
+        var seen = new int[18];
+        var launches = 0;
+        for (var i = 0; i < Draws; i++)
+        {
+            // The launch timer one step short of its second: this step draws.
+            h.SostVertolet = 0;
+            h.zad_Gen = 1f;
+            BasicModule.isprCar = 20;
+            r.Step();
+            Assert.Equal(0f, h.zad_Gen);
+            Assert.InRange(h.SluchChislo, 0, 17);
+            seen[h.SluchChislo]++;
+            if (h.SostVertolet != 0) launches++;
+            Assert.Equal(h.SluchChislo == 1, h.SostVertolet != 0);
+        }
+        const double P = 1.0 / 18;
+        var sd = Math.Sqrt(P * (1 - P) / Draws);
+        Assert.InRange((double)launches / Draws, P - 4 * sd, P + 4 * sd);
+        Assert.All(seen, n => Assert.True(n > 0));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

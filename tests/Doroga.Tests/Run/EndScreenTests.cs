@@ -28,14 +28,20 @@ public class EndScreenTests
     [InlineData(0, 5000, 0, 0)]          // first result: no stars
     [InlineData(3000, 3000, 0, 0)]       // record equalled, not beaten
     [InlineData(3000, 2000, 0, 0)]
+    [InlineData(1, 2, 1, 0)]             // the least record beaten by the least: e = 1
+    [InlineData(1000, 1001, 1, 0)]       // e = 1
     [InlineData(1000, 1014, 1, 0)]       // e = 14
-    [InlineData(1000, 2499, 1, 99)]      // e just below 1500
-    [InlineData(1000, 2500, 2, 100)]     // e = 1500
-    [InlineData(1000, 3999, 2, 199)]
-    [InlineData(1000, 4000, 3, 200)]
-    [InlineData(1000, 6250, 4, 350)]
-    [InlineData(1000, 8499, 4, 499)]     // e just below 7500
-    [InlineData(1000, 8500, 5, 500)]     // e = 7500
+    [InlineData(1000, 1015, 1, 1)]       // e = 15: one metre
+    [InlineData(1000, 2499, 1, 99)]      // e just below 1500: the last of one star
+    [InlineData(1000, 2500, 2, 100)]     // e = 1500: the first of two
+    [InlineData(1000, 3999, 2, 199)]     // the last of two
+    [InlineData(1000, 4000, 3, 200)]     // the first of three
+    [InlineData(1000, 6249, 3, 349)]     // the last of three
+    [InlineData(1000, 6250, 4, 350)]     // the first of four
+    [InlineData(1000, 8499, 4, 499)]     // e just below 7500: the last of four
+    [InlineData(1000, 8500, 5, 500)]     // e = 7500: the first of five
+    [InlineData(1000, 1_000_000, 5, 66600)]
+    [InlineData(5000, 10249, 3, 349)]    // the bands go by the margin, not the distance
     public void StarTable(int record, int distance, int stars, int metres)
     {
         var r = Ended(record, distance);

@@ -1,4 +1,4 @@
-// A game set up for run tests: chosen car and settings, optional walls, a recording audio output and the run start.
+// A game set up for run tests: chosen car and settings, optional walls, the shared recording audio and the run start.
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
@@ -7,21 +7,6 @@ using Doroga.Tests.Fixtures;
 using Doroga.Ui;
 
 namespace Doroga.Tests.Run;
-
-/// <summary>Remembers every clip started, with the step it was started in.</summary>
-public sealed class RecordingAudio : IAudioOut
-{
-    public Func<long> Step = () => 0;
-    public readonly List<(string Clip, long Step)> Started = new();
-    int _next;
-
-    public int StartVoice(SoundClip clip, float volume, float pitch, bool loop) { Started.Add((clip.Name, Step())); return ++_next; }
-    public void SetVoice(int voice, float volume, float pitch) { }
-    public void StopVoice(int voice) { }
-
-    public int Count(string clip) { var n = 0; foreach (var s in Started) if (s.Clip == clip) n++; return n; }
-    public List<long> StepsOf(string clip) { var l = new List<long>(); foreach (var s in Started) if (s.Clip == clip) l.Add(s.Step); return l; }
-}
 
 /// <summary>A whole game with the player's settings chosen and, optionally, walls along both road edges.</summary>
 public sealed class RunGame
@@ -43,7 +28,6 @@ public sealed class RunGame
             }
             extra?.Invoke(ctx);
         });
-        Audio.Step = () => G.Engine.StepCount;
         BasicModule.Lanquage = language;
         BasicModule.tipCar = tip;
         BasicModule.cvetCar = cvet;
@@ -72,7 +56,7 @@ public sealed class RunGame
     public GameObject Obj(string name) => G.Engine.Scene.Get(name);
 
     /// <summary>The run start, as the menu's START area performs it.</summary>
-    public void StartRun() => RunStart.Perform(null, null);
+    public void StartRun() => TestGame.StartRun();
 
     /// <summary>Straight into the driving state: run phase, countdown over, a given speed.</summary>
     public void Driving(float speed, float dt = Engine.FixedDt)

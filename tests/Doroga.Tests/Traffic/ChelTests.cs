@@ -47,7 +47,7 @@ public class ChelTests
     [InlineData(6)]
     public void TheStartUpFrameKnocksNoPedestrianDownAndPlaysNoHit(int seed)
     {
-        var audio = new Run.RecordingAudio();
+        var audio = new Fixtures.RecordingAudio();
         var g = new Fixtures.TestGame(seed, audio: audio);
         Assert.Equal(1, BasicModule.soundOn);
         g.Steps(3);
@@ -170,10 +170,10 @@ public class ChelTests
         BasicModule.opros_Stop = paused;
         BasicModule.isprCar = ispr;
         rig.Block(other).WorldPosition = chel.WorldPosition;
-        var before = rig.PlayedCount("chel_hit");
+        var before = rig.Audio.CountStartingWith("chel_hit");
         rig.Hold();
         Assert.Equal(knocked, Chel.sbitChel[0]);
-        Assert.Equal(sound ? 1 : 0, rig.PlayedCount("chel_hit") - before);
+        Assert.Equal(sound ? 1 : 0, rig.Audio.CountStartingWith("chel_hit") - before);
     }
 
     [Fact]
@@ -185,13 +185,13 @@ public class ChelTests
         var chel = rig.Chel(4);
         rig.Block("Pesok").WorldPosition = chel.WorldPosition;
         var starts = new List<(double Time, float Length)>();
-        var count = rig.PlayedCount("chel_hit");
+        var count = rig.Audio.CountStartingWith("chel_hit");
         for (var i = 0; i < 600 && starts.Count < 4; i++)
         {
             rig.Hold();
-            var now = rig.PlayedCount("chel_hit");
+            var now = rig.Audio.CountStartingWith("chel_hit");
             Assert.InRange(now - count, 0, 1);
-            if (now > count) starts.Add((rig.Game.Engine.Time, rig.Game.Ctx.Sounds.Get(rig.Played[^1].Clip).Duration));
+            if (now > count) starts.Add((rig.Game.Engine.Time, rig.Game.Ctx.Sounds.Get(rig.Audio.Started[^1].Clip).Duration));
             count = now;
         }
         Assert.Equal(4, starts.Count);
@@ -201,7 +201,7 @@ public class ChelTests
             Assert.True(gap >= starts[i - 1].Length - 1e-6, "a sound plays out before the next one starts");
             Assert.True(gap <= starts[i - 1].Length + 2 * Engine.FixedDt, "the next one follows as soon as it is quiet");
         }
-        foreach (var (c, v) in rig.Played) if (c.StartsWith("chel_hit", StringComparison.Ordinal)) Assert.Equal(1f, v);
+        foreach (var s in rig.Audio.Started) if (s.Clip.StartsWith("chel_hit", StringComparison.Ordinal)) Assert.Equal(1f, s.Volume);
     }
 
     [Fact]

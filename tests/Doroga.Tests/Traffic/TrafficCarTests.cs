@@ -3,6 +3,7 @@ using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
+using Doroga.Tests.Fixtures;
 using Doroga.Traffic;
 using Xunit;
 
@@ -78,7 +79,7 @@ public class TrafficCarTests
         var y = TrafficRig.Slot(0).yCar;
         rig.Game.Steps(10);
         Assert.Equal(y, TrafficRig.Slot(0).yCar);
-        TrafficRig.BeginRun();
+        TestGame.StartRun();
         rig.Hold();
         for (var i = 0; i < 12; i++) Assert.Equal(Starts[i].Y, TrafficRig.Slot(i).yCar);
     }
@@ -139,6 +140,30 @@ public class TrafficCarTests
         Assert.False(s.brakeCar);
         Assert.InRange(s.tipCar, 1, 4);
         Assert.Equal(new Vector2(0, TypeBoxes[s.tipCar - 1].Offset), rig.Car(index).Trigger!.Offset);
+    }
+
+    /// <summary>A car is reused from y −500 down, the lane having room; above it, even by a fraction, it stays.</summary>
+    [Theory]
+    [InlineData(0, -500f, true)]
+    [InlineData(0, -499f, false)]
+    [InlineData(4, -500f, true)]
+    [InlineData(4, -499.9f, false)]
+    [InlineData(7, -500.1f, true)]
+    [InlineData(7, -499f, false)]
+    [InlineData(10, -500f, true)]
+    [InlineData(10, -450f, false)]
+    public void RespawnStartsAtMinus500(int index, float y, bool respawns)
+    {
+        var rig = new TrafficRig();
+        rig.ClearRoad();
+        var m = TrafficMembers.Slots[index];
+        rig.Place(index, m.StartX, y);
+        TrafficRig.Slot(m.Partner1).yCar = 100;
+        TrafficRig.Slot(m.Partner2).yCar = 100;
+        rig.Hold();   // the countdown: the car keeps its y unless it is reused
+        var s = TrafficRig.Slot(index);
+        if (respawns) Assert.InRange(s.yCar, 501, 699);
+        else Assert.Equal(y, s.yCar);
     }
 
     [Fact]
@@ -312,10 +337,10 @@ public class TrafficCarTests
         BasicModule.isprCar = ispr;
         // A busy emitter on the left car: only the right one may start its sound.
         if (busy) rig.Car(3).Sound!.PlayOneShot(rig.Game.Ctx.Sounds.Get("traffic_hit"), 0.2f);
-        var before = rig.PlayedCount("traffic_hit");
+        var before = rig.Audio.Count("traffic_hit");
         rig.Hold();
-        Assert.Equal(starts, rig.PlayedCount("traffic_hit") - before);
-        foreach (var (c, v) in rig.Played) if (c == "traffic_hit") Assert.Equal(0.2f, v);
+        Assert.Equal(starts, rig.Audio.Count("traffic_hit") - before);
+        foreach (var s in rig.Audio.Started) if (s.Clip == "traffic_hit") Assert.Equal(0.2f, s.Volume);
     }
 
     [Fact]
@@ -326,9 +351,9 @@ public class TrafficCarTests
         rig.Place(3, -12, 100);
         rig.Place(6, 12, 110);
         BasicModule.faza_Game = 1;
-        var before = rig.PlayedCount("traffic_hit");
+        var before = rig.Audio.Count("traffic_hit");
         rig.Game.Steps(60);
-        Assert.Equal(before, rig.PlayedCount("traffic_hit"));
+        Assert.Equal(before, rig.Audio.Count("traffic_hit"));
     }
 
     [Fact]
@@ -340,7 +365,7 @@ public class TrafficCarTests
         s.brakeSila = 400;
         BasicModule.faza_Game = 1;
         rig.Game.Step();
-        TrafficRig.BeginRun();
+        TestGame.StartRun();
         rig.Hold();
         Assert.True(s.brakeCar);
         Assert.Equal(s.bazSpCar - 400 * Dt, s.speedCar, 3);

@@ -5,7 +5,6 @@ using Doroga.Platform;
 using Doroga.Scene;
 using Doroga.Tests.Fixtures;
 using Doroga.Traffic;
-using Doroga.Wreck;
 
 namespace Doroga.Tests.Traffic;
 
@@ -16,8 +15,8 @@ public sealed class TrafficRig
     static readonly float[] ParkX = { -340, -280, 280, 340 };
     static readonly float[] ParkY = { 990, 650, 300 };
     public TestGame Game { get; }
-    /// <summary>Every clip started, with its volume, in order.</summary>
-    public List<(string Clip, float Volume)> Played { get; } = new();
+    /// <summary>Every clip started, with its volume and step, in order.</summary>
+    public RecordingAudio Audio { get; } = new();
     readonly Dictionary<string, GameObject> _blocks = new();
     GameObject? _crossing;
     readonly List<GameObject> _chel = new();
@@ -26,7 +25,7 @@ public sealed class TrafficRig
     /// <param name="pedestrians">Add a crossing of our own carrying Chel1..Chel5.</param>
     public TrafficRig(string[]? blocks = null, bool pedestrians = false, long seed = 1)
     {
-        Game = new TestGame(seed, audio: new RecordingAudio(Played), beforeStart: ctx =>
+        Game = new TestGame(seed, audio: Audio, beforeStart: ctx =>
         {
             foreach (var n in blocks ?? Array.Empty<string>())
             {
@@ -44,37 +43,8 @@ public sealed class TrafficRig
         });
         Game.Steps(3);
         BasicModule.soundOn = 1;
-        BeginRun();
+        TestGame.StartRun();   // the next step places the traffic
         Hold();
-    }
-
-    /// <summary>The run start as the menu performs it; the next step places the traffic (the constructor takes it).</summary>
-    public static void BeginRun()
-    {
-        BasicModule.proDistance = 0;
-        BasicModule.isprCar = 20;
-        Vzriv.frame_Vzriv = 0;
-        BasicModule.speedCar = 0;
-        BasicModule.faza_Game = 2;
-        BasicModule.timeStart = 3;
-        BasicModule.ugolPovorota = 0;
-        BasicModule.carX = 0;
-    }
-
-    /// <summary>How many times a clip was started.</summary>
-    public int PlayedCount(string clipPrefix)
-    {
-        var n = 0;
-        foreach (var (c, _) in Played) if (c.StartsWith(clipPrefix, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
-    sealed class RecordingAudio(List<(string, float)> log) : IAudioOut
-    {
-        int _next;
-        public int StartVoice(SoundClip clip, float volume, float pitch, bool loop) { log.Add((clip.Name, volume)); return ++_next; }
-        public void SetVoice(int voice, float volume, float pitch) { }
-        public void StopVoice(int voice) { }
     }
 
     public GameObject Block(string name) => _blocks[name];

@@ -1,5 +1,6 @@
 // Trains at the level crossings: re-rolling while high, reversing, the horn once per pass, the smoke.
 using Doroga.Core;
+using Doroga.Tests.Fixtures;
 using Doroga.World;
 using Xunit;
 
@@ -70,7 +71,7 @@ public class TrainTests
     [InlineData(0f, 1, 0, 0)]    // wrecked car: likewise
     public void HornSoundsOncePerPassInsideItsBand(float y, int soundOn, int condition, int hornsPerPass)
     {
-        var audio = new CountingAudio();
+        var audio = new RecordingAudio();
         var g = WorldSetup.Menu(audio: audio);
         var script = g.Ctx.Scene.Get("Poezd2").GetScript<UprPoezd>()!;
         // Arm it high above the screen, then let it run at the crossing's height.

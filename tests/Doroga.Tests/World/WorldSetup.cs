@@ -3,7 +3,6 @@ using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Tests.Fixtures;
 using Doroga.World;
-using Doroga.Wreck;
 
 namespace Doroga.Tests.World;
 
@@ -21,15 +20,7 @@ internal static class WorldSetup
     public static TestGame Run(long seed = 1, IAudioOut? audio = null)
     {
         var g = Menu(seed, audio);
-        BasicModule.proDistance = 0;
-        BasicModule.isprCar = 20;
-        Vzriv.frame_Vzriv = 0;
-        BasicModule.speedCar = 0;
-        BasicModule.faza_Game = 2;
-        BasicModule.timeStart = 3;
-        BasicModule.ugolPovorota = 0;
-        BasicModule.carX = 0;
-        Smok1.sost_Object_New = true;
+        TestGame.StartRun();
         g.Step();
         return g;
     }
@@ -54,21 +45,4 @@ internal static class WorldSetup
     }
 
     public static UprTrack Track(TestGame g) => g.Ctx.Scene.Get("UprTrack").GetScript<UprTrack>()!;
-}
-
-/// <summary>Silent audio that counts the voices started per clip name.</summary>
-internal sealed class CountingAudio : IAudioOut
-{
-    int _next;
-    public readonly Dictionary<string, int> Started = new();
-    public int Count(string clip) => Started.TryGetValue(clip, out var n) ? n : 0;
-
-    public int StartVoice(SoundClip clip, float volume, float pitch, bool loop)
-    {
-        Started[clip.Name] = Count(clip.Name) + 1;
-        return ++_next;
-    }
-
-    public void SetVoice(int voice, float volume, float pitch) { }
-    public void StopVoice(int voice) { }
 }
