@@ -78,7 +78,7 @@ public sealed class ReplayDesk : IDisposable
                 if (c < _lastCondition) _header!.Hits++;
                 else if (c > _lastCondition) _header!.Repairs++;
                 _lastCondition = c;
-                if (GameScene.Driving) _header!.DrivenSteps++;
+                if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
                 if (_writer.Add(InputFrame.From(input), Car())) _writer.Seal(State.Checksum());
                 if (OnEndScreen && input.Pressed(DeskAction.WatchReplay))
