@@ -105,7 +105,12 @@ public sealed class StateSnapshot
         var t = f.DeclaringType;
         if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver);
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
-        if (t == typeof(Scene)) return f.Name == nameof(Scene.OrderChanges);
+        // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
+        // an object's name, parent, place in the list and scripts.
+        if (t == typeof(Scene)) return f.Name is nameof(Scene.OrderChanges) or "_objects" or "_byName" or "_frames" or "_starts"
+            or "_sprites" or "_triggers" or "_emitters" or "_labels" or "_images" or "_started";
+        if (t == typeof(GameObject)) return f.Name is "Scripts" or "FrameHooks" or "OverlapHooks" or "ReleaseHook" or "Index"
+            or "<Name>k__BackingField" or "<Parent>k__BackingField" or "<Scene>k__BackingField";
         if (t == typeof(ScreenLabel)) return f.Name == nameof(ScreenLabel.Version);
         return false;
     }
@@ -208,7 +213,7 @@ public sealed class StateSnapshot
     {
         if (v == null) { w.Write(TNull); return; }
         var t = v.GetType();
-        if (_dump != null && (t.IsPrimitive || t.IsEnum || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+        if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
         if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
         {
             _dump?.Add(string.Join(".", _path) + " -> #" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -220,6 +225,8 @@ public sealed class StateSnapshot
         if (WritePlain(w, v)) return;
         if (t.IsValueType)
         {
+            if (t.Assembly == typeof(object).Assembly)
+                throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
             w.Write(TStruct);
             w.Write(t.FullName ?? "");
             WriteFields(w, v, seen);
@@ -295,7 +302,8 @@ public sealed class StateSnapshot
     }
 
     /// <summary>Values written as they are (WritePlain), not field by field.</summary>
-    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr) || t == typeof(UIntPtr);
+    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr)
+        || t == typeof(UIntPtr) || t == typeof(System.Numerics.Vector2);
 
     static string Where(FieldInfo? f) => f == null ? "?" : $"{f.DeclaringType?.FullName}.{f.Name}";
 
@@ -319,6 +327,7 @@ public sealed class StateSnapshot
             case Enum e: w.Write(TValue); w.Write(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return true;
             case DateTime d: w.Write(TValue); w.Write(d.ToBinary()); return true;
             case TimeSpan s: w.Write(TValue); w.Write(s.Ticks); return true;
+            case System.Numerics.Vector2 p: w.Write(TValue); w.Write(p.X); w.Write(p.Y); return true;
             case IntPtr: case UIntPtr: w.Write(TSkip); return true;
         }
         return false;
@@ -539,6 +548,7 @@ public sealed class StateSnapshot
             TypeCode.String => r.ReadString(),
             TypeCode.DateTime => DateTime.FromBinary(r.ReadInt64()),
             _ when t == typeof(TimeSpan) => new TimeSpan(r.ReadInt64()),
+            _ when t == typeof(System.Numerics.Vector2) => new System.Numerics.Vector2(r.ReadSingle(), r.ReadSingle()),
             _ => throw new SnapshotMismatchException($"a plain value where the scene has a {t.FullName}"),
         };
     }
