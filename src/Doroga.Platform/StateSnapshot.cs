@@ -21,6 +21,7 @@ public sealed class SnapshotMismatchException : Exception
 /// lists, a script's own small records) is written out field by field and restored into the object that is already
 /// there, or made anew when there is none. Delegates are left as the scene was built.</para></summary>
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program keeps the engine's and the game's members whole.")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the types made are the engine's and the game's.")]
 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]

@@ -133,7 +133,7 @@ public class ReplayTests
         }
         finally { was.CopyTo(UprPoezd.Members, 0); }
         // So does a nudge to the state at any step.
-        var (o2, m2) = ReplayCheck.Check(file, step => { if (step == 200) BasicModule.Slot(3, 1).xCar += 0.5f; });
+        var (o2, m2) = ReplayCheck.Check(file, (step, _) => { if (step == 200) BasicModule.Slot(3, 1).xCar += 0.5f; });
         Assert.Equal(CheckOutcome.Differs, o2);
         Assert.StartsWith("differs from step 181 on", m2);
     }
