@@ -26,6 +26,7 @@ public sealed class NotStateAttribute : Attribute { }
 /// lists, a script's own small records) is written out field by field and restored into the object that is already
 /// there, or made anew when there is none. Delegates are left as the scene was built.</para></summary>
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program keeps the engine's and the game's members whole.")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the types made are the engine's and the game's.")]
 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
@@ -55,7 +56,7 @@ public sealed class StateSnapshot
     {
         _engine = engine;
         var own = leave ?? (_ => false);
-        _leave = f => EngineLeaves(f) || own(f);
+        _leave = f => EngineLeaves(f) || IsTable(f) || own(f);
         Fix(engine, true);
         Fix(engine.Scene, true);
         Fix(engine.Device);
@@ -67,6 +68,9 @@ public sealed class StateSnapshot
         foreach (var o in engine.Scene.Objects)
         {
             Fix(o, true);
+            _labels[o] = o.Name;
+            foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }.Concat(o.Scripts))
+                if (c != null) _labels.TryAdd(c, o.Name + "." + c.GetType().Name);
             if (o.Sprite != null) Fix(o.Sprite, true);
             if (o.Trigger != null) Fix(o.Trigger, true);
             if (o.Sound != null) Fix(o.Sound, true);
@@ -108,9 +112,28 @@ public sealed class StateSnapshot
         var t = f.DeclaringType;
         if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver);
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
-        if (t == typeof(Scene)) return f.Name == nameof(Scene.OrderChanges);
+        // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
+        // an object's name, parent, place in the list and scripts.
+        if (t == typeof(Scene)) return f.Name is nameof(Scene.OrderChanges) or "_objects" or "_byName" or "_frames" or "_starts"
+            or "_sprites" or "_triggers" or "_emitters" or "_labels" or "_images" or "_started";
+        if (t == typeof(GameObject)) return f.Name is "Scripts" or "FrameHooks" or "OverlapHooks" or "ReleaseHook" or "Index"
+            or "<Name>k__BackingField" or "<Parent>k__BackingField" or "<Scene>k__BackingField";
         if (t == typeof(ScreenLabel)) return f.Name == nameof(ScreenLabel.Version);
         return false;
+    }
+
+    /// <summary>A read-only field of a value, or holding an array of values that cannot be changed in place (texts,
+    /// read-only records, tuples of numbers), is the build's (a table of the rules), not state: it is neither written
+    /// nor restored, so a replay of an older table plays with this build's and its checksums tell the difference.</summary>
+    static bool IsTable(FieldInfo f)
+    {
+        // A read-only field of a value (a record copied from a table, a layout worked out at build) never changes
+        // after its object is made: a scene built afresh has this build's.
+        if (f.IsInitOnly && f.FieldType.IsValueType) return true;
+        if (!f.IsInitOnly || !f.FieldType.IsArray) return false;
+        var e = f.FieldType.GetElementType()!;
+        return e == typeof(string) || (e.IsValueType && !e.IsPrimitive && !e.IsEnum && e.IsDefined(typeof(IsReadOnlyAttribute), false))
+            || (e.IsGenericType && e.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal));
     }
 
     void Fix(object o, bool captured = false)
@@ -139,6 +162,20 @@ public sealed class StateSnapshot
 
     // ---- capture ----
 
+    List<string>? _dump;
+    readonly List<string> _firstSeen = new();
+    readonly List<string> _path = new();
+    readonly Dictionary<object, string> _labels = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The state as lines "where = value", one per plain value (to find what differs between two states).</summary>
+    public List<string> Describe()
+    {
+        _dump = new List<string>();
+        _firstSeen.Clear();
+        try { Capture(); return _dump; }
+        finally { _dump = null; }
+    }
+
     /// <summary>The state as bytes.</summary>
     public byte[] Capture()
     {
@@ -147,9 +184,19 @@ public sealed class StateSnapshot
         w.Write(_fingerprint);
         w.Write(_fixed.Count);
         var seen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-        foreach (var o in _captured) WriteFields(w, o, seen);
-        foreach (var (_, fields) in _statics)
-            foreach (var f in fields) WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+        foreach (var o in _captured)
+        {
+            _path.Clear();
+            _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
+            WriteFields(w, o, seen);
+        }
+        foreach (var (t, fields) in _statics)
+            foreach (var f in fields)
+            {
+                _path.Clear();
+                _path.Add(t.Name + "." + f.Name);
+                WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+            }
         w.Flush();
         var packed = new MemoryStream();
         using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
@@ -163,7 +210,9 @@ public sealed class StateSnapshot
         foreach (var f in Plan(t))
         {
             if (_leave(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) { w.Write(TSkip); continue; }
+            _path.Add(f.Name);
             WriteValue(w, f.FieldType, f.GetValue(o), seen, f);
+            _path.RemoveAt(_path.Count - 1);
         }
     }
 
@@ -171,18 +220,34 @@ public sealed class StateSnapshot
     {
         if (v == null) { w.Write(TNull); return; }
         var t = v.GetType();
-        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id)) { w.Write(TFixed); w.Write(id); return; }
+        if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> #" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            w.Write(TFixed);
+            w.Write(id);
+            return;
+        }
         if (v is Delegate) { w.Write(TSkip); return; }
         if (WritePlain(w, v)) return;
         if (t.IsValueType)
         {
+            if (t.Assembly == typeof(object).Assembly)
+                throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
             w.Write(TStruct);
             w.Write(t.FullName ?? "");
             WriteFields(w, v, seen);
             return;
         }
-        if (seen.TryGetValue(v, out var back)) { w.Write(TBack); w.Write(back); return; }
+        if (seen.TryGetValue(v, out var back))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> same as " + _firstSeen[back]);
+            w.Write(TBack);
+            w.Write(back);
+            return;
+        }
         seen[v] = seen.Count;
+        if (_dump != null) _firstSeen.Add(string.Join(".", _path));
         if (v is Array a)
         {
             if (a.Rank != 1)
@@ -205,12 +270,20 @@ public sealed class StateSnapshot
                 var bytes = new byte[Buffer.ByteLength(a)];
                 Buffer.BlockCopy(a, 0, bytes, 0, bytes.Length);
                 w.Write(bytes);
+                if (_dump != null)
+                    for (var i = 0; i < a.Length; i++)
+                        _dump.Add(string.Join(".", _path) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] = " + Convert.ToString(a.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
             }
             else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
                 // Structs of one type: their fields only.
                 for (var i = 0; i < a.Length; i++) WriteFields(w, a.GetValue(i)!, seen);
             else
-                for (var i = 0; i < a.Length; i++) WriteValue(w, et, a.GetValue(i), seen, where);
+                for (var i = 0; i < a.Length; i++)
+                {
+                    _path.Add("[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
+                    WriteValue(w, et, a.GetValue(i), seen, where);
+                    _path.RemoveAt(_path.Count - 1);
+                }
             return;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -246,7 +319,8 @@ public sealed class StateSnapshot
     }
 
     /// <summary>Values written as they are (WritePlain), not field by field.</summary>
-    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr) || t == typeof(UIntPtr);
+    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr)
+        || t == typeof(UIntPtr) || t == typeof(System.Numerics.Vector2);
 
     static string Where(FieldInfo? f) => f == null ? "?" : $"{f.DeclaringType?.FullName}.{f.Name}";
 
@@ -270,6 +344,7 @@ public sealed class StateSnapshot
             case Enum e: w.Write(TValue); w.Write(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return true;
             case DateTime d: w.Write(TValue); w.Write(d.ToBinary()); return true;
             case TimeSpan s: w.Write(TValue); w.Write(s.Ticks); return true;
+            case System.Numerics.Vector2 p: w.Write(TValue); w.Write(p.X); w.Write(p.Y); return true;
             case IntPtr: case UIntPtr: w.Write(TSkip); return true;
         }
         return false;
@@ -517,6 +592,7 @@ public sealed class StateSnapshot
             TypeCode.String => r.ReadString(),
             TypeCode.DateTime => DateTime.FromBinary(r.ReadInt64()),
             _ when t == typeof(TimeSpan) => new TimeSpan(r.ReadInt64()),
+            _ when t == typeof(System.Numerics.Vector2) => new System.Numerics.Vector2(r.ReadSingle(), r.ReadSingle()),
             _ => throw new SnapshotMismatchException($"a plain value where the scene has a {t.FullName}"),
         };
     }

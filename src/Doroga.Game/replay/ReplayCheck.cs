@@ -25,7 +25,8 @@ public static class ReplayCheck
     }
 
     /// <summary>Plays a replay and compares its checksums. Returns the outcome and one sentence (without the file's name).</summary>
-    public static (CheckOutcome Outcome, string Message) Check(ReplayFile file, Action<int>? afterStep = null)
+    /// <param name="afterStep">Called after every step with its number and the engine (a probe of a test).</param>
+    public static (CheckOutcome Outcome, string Message) Check(ReplayFile file, Action<int, Engine>? afterStep = null)
     {
         var (engine, _, state) = Build(file.Start);
         try { state.Restore(file.Start.State); }
@@ -41,7 +42,7 @@ public static class ReplayCheck
             {
                 c.Frames[i].To(input);
                 engine.Step(Engine.FixedDt, input);
-                afterStep?.Invoke(c.FirstStep + i);
+                afterStep?.Invoke(c.FirstStep + i, engine);
             }
             if (state.Checksum() != c.Checksum)
                 return (CheckOutcome.Differs, $"differs from step {c.FirstStep} on: the game's state after step {c.LastStep} is not the recorded one (steps 1 to {c.FirstStep - 1} match).");

@@ -68,8 +68,9 @@ public sealed class ReplayDesk : IDisposable
         {
             if (faza != 2)
             {
-                // The step that left the run is not part of it: the replay ends on the end screen or the pause dialog.
-                Close(BasicModule.opros_Stop || _endGame?.Latch.sost_Object_Tek != true ? RunEnd.PauseQuit : RunEnd.EndScreen);
+                // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
+                _writer.Add(InputFrame.From(input), Car());
+                Close(_endGame?.Latch.sost_Object_Tek == true ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
             }
             else
             {
@@ -79,8 +80,7 @@ public sealed class ReplayDesk : IDisposable
                 _lastCondition = c;
                 if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
-                var car = new CarSample { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
-                if (_writer.Add(InputFrame.From(input), car)) _writer.Seal(State.Checksum());
+                if (_writer.Add(InputFrame.From(input), Car())) _writer.Seal(State.Checksum());
                 if (OnEndScreen && input.Pressed(DeskAction.WatchReplay))
                 {
                     Close(RunEnd.EndScreen);
@@ -91,6 +91,8 @@ public sealed class ReplayDesk : IDisposable
         else if (faza == 2 && _lastFaza == 1 && Recording) Open();
         _lastFaza = faza;
     }
+
+    static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
 
     void Open()
     {
@@ -117,13 +119,14 @@ public sealed class ReplayDesk : IDisposable
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
-    void Close(RunEnd end)
+    void Close(RunEnd end, bool leaves = false)
     {
         var w = _writer!;
         var h = _header!;
         _writer = null;
         w.Seal(State.Checksum());
         h.End = end;
+        h.LastStepLeaves = leaves;
         h.Distance = _distance;
         h.Stars = (byte)Math.Clamp(_endStar?.Col_Star ?? 0, 0, 5);
         h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
@@ -224,7 +227,7 @@ public sealed class ReplayWatcher : IStepDriver
     public int Step { get; private set; }
     public bool Paused { get; private set; }
     public float Speed => Speeds[_speed];
-    public int Steps => _file.Steps;
+    public int Steps => _file.Header.LastStepLeaves && _file.Cut == null && _file.Steps == _file.Header.Steps ? _file.Steps - 1 : _file.Steps;
     /// <summary>The first chunk whose checksum differed (its last step), or null while all matched.</summary>
     public int? Differs { get; private set; }
     public ReplayFile File => _file;

@@ -131,7 +131,7 @@ public sealed class ReplayFile
         var h = ReplayHeader.Parse(b, out problem);
         if (h == null)
         {
-            refusal = problem == "it is not a replay." ? ReplayRefusal.NotReplay : ReplayRefusal.Damaged;
+            refusal = problem!.EndsWith("not a replay.", StringComparison.Ordinal) ? ReplayRefusal.NotReplay : ReplayRefusal.Damaged;
             return null;
         }
         if (h.Format != ReplayHeader.CurrentFormat)
@@ -150,7 +150,7 @@ public sealed class ReplayFile
         if (!Block(b, ref at, ReplayStart.Tag, ReplayStart.MaxBytes, out var payload, out var blockProblem))
         {
             refusal = ReplayRefusal.Damaged;
-            problem = blockProblem == null ? "it is cut off before its start." : $"its start {blockProblem}";
+            problem = blockProblem == null ? "it is cut off before its start." : $"its start {blockProblem}.";
             return null;
         }
         var start = ReplayStart.Decode(payload.ToArray());

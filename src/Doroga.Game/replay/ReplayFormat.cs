@@ -41,6 +41,9 @@ public sealed class ReplayHeader
     /// <summary>The run is the best of its day's road (set by whoever keeps the daily bests).</summary>
     public bool DailyBest;
     public RunEnd End;
+    /// <summary>The last step is the one that left the run (the end screen's press, the pause dialog's yes): it is
+    /// checked, but a watcher stops before it, on the end screen or the dialog.</summary>
+    public bool LastStepLeaves;
     /// <summary>Distance driven, world units (15 to the metre).</summary>
     public int Distance;
     /// <summary>Steps recorded after the start (60 to the second).</summary>
@@ -71,7 +74,7 @@ public sealed class ReplayHeader
         b[16] = (byte)(Finished ? 1 : 0);
         b[17] = (byte)Mode;
         b[18] = Car; b[19] = Colour; b[20] = Steering; b[21] = Stars;
-        b[22] = (byte)((Record ? 1 : 0) | (DailyBest ? 2 : 0));
+        b[22] = (byte)((Record ? 1 : 0) | (DailyBest ? 2 : 0) | (LastStepLeaves ? 4 : 0));
         b[23] = (byte)End;
         BinaryPrimitives.WriteInt32LittleEndian(b[24..], Distance);
         BinaryPrimitives.WriteInt32LittleEndian(b[28..], Steps);
@@ -108,7 +111,7 @@ public sealed class ReplayHeader
         problem = null;
         if (b.Length < 16 || !b[..8].SequenceEqual(Magic))
         {
-            problem = b.Length < 8 && Magic[..b.Length].SequenceEqual(b) ? "it is cut off before its header ends." : "it is not a replay.";
+            problem = b.Length == 0 ? "it is empty, not a replay." : b.Length < 8 && Magic[..b.Length].SequenceEqual(b) ? "it is cut off before its header ends." : "it is not a replay.";
             return null;
         }
         var h = new ReplayHeader { Format = BinaryPrimitives.ReadUInt16LittleEndian(b[8..]), Simulation = BinaryPrimitives.ReadInt32LittleEndian(b[12..]) };
@@ -123,7 +126,7 @@ public sealed class ReplayHeader
         h.Finished = b[16] == 1;
         h.Mode = (RunMode)b[17];
         h.Car = b[18]; h.Colour = b[19]; h.Steering = b[20]; h.Stars = b[21];
-        h.Record = (b[22] & 1) != 0; h.DailyBest = (b[22] & 2) != 0;
+        h.Record = (b[22] & 1) != 0; h.DailyBest = (b[22] & 2) != 0; h.LastStepLeaves = (b[22] & 4) != 0;
         h.End = (RunEnd)b[23];
         h.Distance = BinaryPrimitives.ReadInt32LittleEndian(b[24..]);
         h.Steps = BinaryPrimitives.ReadInt32LittleEndian(b[28..]);

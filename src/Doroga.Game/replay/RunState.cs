@@ -45,6 +45,9 @@ public sealed class RunState
 
     public byte[] Capture() => _snapshot.Capture();
 
+    /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
+    public List<string> Describe() => _snapshot.Describe();
+
     /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit.</summary>
     public void Restore(byte[] state) => _snapshot.Restore(state);
 

@@ -90,3 +90,40 @@ public class RunStateTests
         Assert.Throws<SnapshotMismatchException>(() => sameState.Restore(start[..(start.Length - 3)]));
     }
 }
+
+public class RunStateCoverageTests
+{
+    [Fact]
+    public void RestoringPutsBackEveryValueOfTheStateAndEveryStaticTheResetKnows()
+    {
+        var r = new RunGame(walls: true);
+        var state = new RunState(r.G.Ctx);
+        r.Steps(200);
+        r.G.Release(0.5f, 0.11f);
+        for (var i = 1; i <= 900; i++) { RunStateTests.Steer(r.Input, i); r.Step(); }
+        var at = state.Capture();
+        var described = state.Describe();
+        // Everything moves on: more road, a wreck, the end screen, the menu.
+        r.Input.Clear();
+        r.Input.LeftHeld = true;
+        r.StepUntil(() => BasicModule.isprCar == 0, 60 * 120);
+        r.Steps(600);
+        Assert.NotEqual(described, state.Describe());
+        state.Restore(at);
+        Assert.Equal(described, state.Describe());
+
+        // Every static field the reset puts back is part of the state.
+        var statics = described.Select(l => l.Split(new[] { " = ", " -> " }, 2, StringSplitOptions.None)[0])
+            .Select(p => p.Split('[')[0]).ToHashSet();
+        foreach (var t in GameStatics.StateTypes)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || (f.IsInitOnly && (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || f.FieldType.IsEnum))) continue;
+                // Tables of the rules (read-only arrays of texts or read-only records) are the build's, not the run's.
+                if (f.IsInitOnly && f.FieldType.IsArray && f.FieldType.GetElementType() is { } e
+                    && (e == typeof(string) || (!e.IsPrimitive && e.IsValueType))) continue;
+                Assert.True(statics.Any(p => p == t.Name + "." + f.Name || p.StartsWith(t.Name + "." + f.Name + ".", StringComparison.Ordinal)),
+                    $"{t.Name}.{f.Name} is not in the state");
+            }
+    }
+}
