@@ -28,11 +28,12 @@ public static class GameStatics
         DailyRoad.ResetStatics,
     };
 
-    /// <summary>The classes those resets belong to: their statics are part of a replay's start state.</summary>
+    /// <summary>The classes those resets belong to: their statics are part of a replay's start state. The road of the
+    /// day's are added to the state by RunState, after these.</summary>
     public static readonly Type[] StateTypes =
     {
         typeof(BasicModule), typeof(BuferCJ), typeof(UprTrack), typeof(Pesok), typeof(UprPoezd), typeof(Chel),
-        typeof(Vzriv), typeof(Smok1), typeof(UprVertolet), typeof(ExitGame), typeof(DailyRoad),
+        typeof(Vzriv), typeof(Smok1), typeof(UprVertolet), typeof(ExitGame),
     };
 
     public static void ResetAll()

@@ -14,9 +14,9 @@ public sealed class SnapshotMismatchException : Exception
     public SnapshotMismatchException(string message) : base(message) { }
 }
 
-/// <summary>A field that belongs to the looks or to the desk, not to the game's state: never captured or restored
-/// (a ghost's track, a list read from the disk).</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>A field, or a script whose object (with its children) belongs to the looks or to the desk, not to the
+/// game's state: never captured or restored, and no part of what a state must fit (a ghost, a screen of our own).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class)]
 public sealed class NotStateAttribute : Attribute { }
 
 /// <summary>Captures and restores the state of an engine and its scene by their fields.
@@ -52,7 +52,9 @@ public sealed class StateSnapshot
     /// <param name="staticTypes">Types whose static fields are game state.</param>
     /// <param name="fixedObjects">Objects made once and shared by every scene (pictures, sounds, tables).</param>
     /// <param name="leave">Fields left as they are, neither written nor restored (a connection to a service).</param>
-    public StateSnapshot(Engine engine, IEnumerable<Type> staticTypes, IEnumerable<object> fixedObjects, Func<FieldInfo, bool>? leave = null)
+    /// <param name="leaveObject">Scene objects left out whole, with their components and scripts.</param>
+    public StateSnapshot(Engine engine, IEnumerable<Type> staticTypes, IEnumerable<object> fixedObjects, Func<FieldInfo, bool>? leave = null,
+        Func<GameObject, bool>? leaveObject = null)
     {
         _engine = engine;
         var own = leave ?? (_ => false);
@@ -67,6 +69,7 @@ public sealed class StateSnapshot
         Fix(engine.Pictures);
         foreach (var o in engine.Scene.Objects)
         {
+            if (leaveObject?.Invoke(o) == true) continue;
             Fix(o, true);
             _labels[o] = o.Name;
             foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }.Concat(o.Scripts))
@@ -110,7 +113,8 @@ public sealed class StateSnapshot
     {
         if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
         var t = f.DeclaringType;
-        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver);
+        // The desktop's settings (volumes, keys) are the player's, never a replay's.
+        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or "<Desk>k__BackingField";
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
         // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
         // an object's name, parent, place in the list and scripts.

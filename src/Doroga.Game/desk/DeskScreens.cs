@@ -7,6 +7,8 @@ using Doroga.Ui;
 
 namespace Doroga.Desk;
 
+/// <summary>The desk's own screens: no part of the game's state (a replay neither keeps nor restores them).</summary>
+[NotState]
 public sealed class DeskScreens : IStart, IFrame
 {
     public enum Page { Closed, Options, Controls, Help }

@@ -82,7 +82,8 @@ public sealed class GhostSource
     public Func<bool>? Watching;
 }
 
-/// <summary>Draws the ghost during a run with "race my record" on.</summary>
+/// <summary>Draws the ghost during a run with "race my record" on. Looks only: no part of the game's state.</summary>
+[NotState]
 public sealed class GhostCar : IFrame
 {
     /// <summary>The ghost's paint is this much opaque.</summary>
@@ -98,12 +99,12 @@ public sealed class GhostCar : IFrame
     readonly SpriteRenderer _draw;
     readonly ScreenLabel _mark;
     readonly Sprite[] _sprites;
-    [NotState] readonly GhostSource _source;
-    [NotState] GhostTrack? _track;
-    [NotState] bool _inRun;
-    [NotState] int _step;
-    [NotState] int _shownGap = int.MinValue;
-    [NotState] readonly char[] _text = new char[48];
+    readonly GhostSource _source;
+    GhostTrack? _track;
+    bool _inRun;
+    int _step;
+    int _shownGap = int.MinValue;
+    readonly char[] _text = new char[48];
 
     /// <summary>The step since the run's start the ghost is at, and whether one is drawn (for tests).</summary>
     public int Step => _step;

@@ -55,8 +55,8 @@ public static class ReplayScene
 
         // The ghost: the player's car pictures, translucent, under the player's car.
         var source = new GhostSource();
-        o.Attach(source);
         var ghost = scene.Create("Ghost");
+        ghost.Attach(source);
         ghost.Order = Layers.Player - 0.5f;
         ghost.LocalScale = new System.Numerics.Vector2(Cars.Scale, Cars.Scale);
         var sprites = new Sprite[16];

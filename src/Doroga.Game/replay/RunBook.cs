@@ -68,13 +68,14 @@ public sealed class RunBook
     public static RunBook Join(Doroga.Scene.GameContext ctx, ReplayDesk desk, ReplayKeeper keeper, int sessionDay = 0)
     {
         var book = new RunBook(keeper);
-        var source = ctx.Scene.Get("ReplayBadge").GetScript<GhostSource>()!;
+        var source = ctx.Scene.Get("Ghost").GetScript<GhostSource>()!;
         book.Attach(desk, source);
         var screen = ctx.Scene.Get("RunsScreen").GetScript<RunsScreen>()!;
         screen.Book = book;
         screen.ListRuns = keeper.List;
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
+        screen.Watching = () => desk.Watching != null;
         return book;
     }
 

@@ -22,7 +22,7 @@ public sealed class RunState
         var fixedObjects = new List<object> { ctx, ctx.Art, ctx.Sounds, ctx.Settings };
         fixedObjects.AddRange(ctx.Art.All);
         fixedObjects.AddRange(ctx.Sounds.All);
-        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave);
+        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave, LeftOut);
         var summed = new List<GameObject>();
         foreach (var o in ctx.Scene.Objects)
             if (!Presentational(o)) summed.Add(o);
@@ -32,6 +32,15 @@ public sealed class RunState
 
     /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
     static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);
+
+    /// <summary>Objects of the desk's own (the ghost, the runs screen): not the game's state at all.</summary>
+    static bool LeftOut(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var s in p.AttachedScripts)
+                if (s.GetType().IsDefined(typeof(NotStateAttribute), false)) return true;
+        return false;
+    }
 
     /// <summary>Objects of the feedback layer (and their children): looks only, left out of the checksum so a change
     /// to how a hit looks does not make old replays fail.</summary>
@@ -43,13 +52,51 @@ public sealed class RunState
         return false;
     }
 
-    public byte[] Capture() => _snapshot.Capture();
+    /// <summary>The start of a state that carries the road of the day's values beside the scene's ("DRDY").</summary>
+    const uint RoadMark = 0x59445244;
+
+    /// <summary>The mark, the scene's state's length, the scene's state, then the road of the day's values.</summary>
+    public byte[] Capture()
+    {
+        var scene = _snapshot.Capture();
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write(RoadMark);
+        w.Write(scene.Length);
+        w.Write(scene);
+        DailyRoad.Save(w);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>Bytes the road of the day's values take.</summary>
+    static int RoadBytes()
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true)) DailyRoad.Save(w);
+        return (int)ms.Length;
+    }
 
     /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
     public List<string> Describe() => _snapshot.Describe();
 
-    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit.</summary>
-    public void Restore(byte[] state) => _snapshot.Restore(state);
+    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit. A state of the
+    /// scene alone (made before the road of the day) is a free run's.</summary>
+    public void Restore(byte[] state)
+    {
+        if (state.Length < 8 || BitConverter.ToUInt32(state, 0) != RoadMark)
+        {
+            _snapshot.Restore(state);
+            DailyRoad.Load(new BinaryReader(new MemoryStream(Array.Empty<byte>())));
+            return;
+        }
+        var sceneLength = BitConverter.ToInt32(state, 4);
+        if (sceneLength < 0 || sceneLength != state.Length - 8 - RoadBytes())
+            throw new SnapshotMismatchException("the state is damaged (its parts do not add up)");
+        _snapshot.Restore(state[8..(8 + sceneLength)]);
+        if (!DailyRoad.Load(new BinaryReader(new MemoryStream(state, 8 + sceneLength, state.Length - 8 - sceneLength))))
+            throw new SnapshotMismatchException("the state's road of the day is damaged");
+    }
 
     /// <summary>A checksum of the rules' state: the shared values, the traffic slots, the random generator, the clock,
     /// and every rules' object's place, turn, size, active flag and trigger. Allocates nothing.</summary>

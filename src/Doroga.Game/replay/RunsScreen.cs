@@ -13,6 +13,9 @@ namespace Doroga.Replay;
 /// <summary>One line of the list: a heading, a run of the folder, or a day's best.</summary>
 public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable);
 
+/// <summary>The desk's own screen: no part of the game's state, so watching a run from it and leaving comes back to it
+/// as it was.</summary>
+[NotState]
 public sealed class RunsScreen : IStart, IFrame
 {
     /// <summary>List rows on the screen at once.</summary>
@@ -32,17 +35,19 @@ public sealed class RunsScreen : IStart, IFrame
     DesignScreen _sc;
 
     /// <summary>Filled in by the desk: the replays' headers, the book, and watching a file (null, or why it cannot be).</summary>
-    [NotState] public Func<List<ReplayEntry>>? ListRuns;
-    [NotState] public RunBook? Book;
-    [NotState] public Func<string, string?>? Watch;
+    public Func<List<ReplayEntry>>? ListRuns;
+    public RunBook? Book;
+    public Func<string, string?>? Watch;
+    public Func<bool>? Watching;
+    bool _hidden;
     /// <summary>The day --daily asked for: its road starts at once, and the menu's key plays it too.</summary>
-    [NotState] public int SessionDay;
-    [NotState] bool _sessionDayStarted;
+    public int SessionDay;
+    bool _sessionDayStarted;
 
-    [NotState] readonly List<RunsRow> _rows = new();
-    [NotState] readonly ReplayEntry?[] _best = new ReplayEntry?[4];
-    [NotState] string _totals = "";
-    [NotState] int _menuTextFor = -1;
+    readonly List<RunsRow> _rows = new();
+    readonly ReplayEntry?[] _best = new ReplayEntry?[4];
+    string _totals = "";
+    int _menuTextFor = -1;
 
     public bool Open { get; private set; }
     /// <summary>Selection: 0..3 the best cells, 4.. the list's rows.</summary>
@@ -71,6 +76,17 @@ public sealed class RunsScreen : IStart, IFrame
     public void Frame()
     {
         var inp = _engine.Input;
+        // A replay watched from here: the screen stands aside and comes back when it is left.
+        if (Watching?.Invoke() == true)
+        {
+            if (!_hidden) { _hidden = true; Show(false); _p.Chips(false); }
+            return;
+        }
+        if (_hidden)
+        {
+            _hidden = false;
+            if (Open) { Show(true); Redraw(); }
+        }
         if (!Open)
         {
             Withhold(inp);

@@ -31,7 +31,7 @@ public class GhostTests
         var r = new RunGame(tip: 2, control: 2, extra: ctx => { });
         r.Engine.Desk.RaceGhost = ghost;
         var scene = r.G.Ctx.Scene;
-        var source = scene.Get("ReplayBadge").GetScript<GhostSource>()!;
+        var source = scene.Get("Ghost").GetScript<GhostSource>()!;
         var track = Track(2000);
         source.ForRun = (car, day) => car == 2 && day == 0 ? track : null;
         var sprite = scene.Get("Ghost").Sprite!;
