@@ -164,4 +164,24 @@ public sealed class RunsScreenTests : IDisposable
         for (var i = 0; i < 12; i++) d.Key(DeskKey.PageDown);
         Assert.True(d.Screen.Selected >= 4 + RunsScreen.LastRuns - RunsScreen.Visible);
     }
+
+    [Fact]
+    public void ARunOnTheRoadOfTheDayPlaysAgainWithEveryChecksumMatching()
+    {
+        var d = new Desk(_dir);
+        d.R.Steps(60);
+        d.Press(DeskAction.Daily);
+        for (var i = 1; i <= 60 * 30; i++) { RunStateTests.Steer(d.R.Input, i); d.R.Step(); }
+        // The program ends mid-run: the replay is kept as far as it went.
+        d.ReplayDesk.Dispose();
+        var kept = d.Keeper.List().Single();
+        Assert.Equal(RunMode.Daily, kept.Header.Mode);
+        Assert.Equal(DailyRoad.DayOf(d.R.G.Device.UtcNow), kept.Header.Day);
+        var f = ReplayFile.Read(kept.Path, out _, out var problem);
+        Assert.True(f != null, problem);
+        // Played by a game that has only driven free runs: the day's streams come with the start.
+        GameStatics.ResetAll();
+        var (outcome, message) = ReplayCheck.Check(f!);
+        Assert.True(outcome == CheckOutcome.Matches, message);
+    }
 }
