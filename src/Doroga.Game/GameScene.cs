@@ -2,6 +2,7 @@
 using Doroga.Ads;
 using Doroga.Art;
 using Doroga.Core;
+using Doroga.Desk;
 using Doroga.Feel;
 using Doroga.Platform;
 using Doroga.Player;
@@ -30,6 +31,7 @@ public static class GameScene
         CarArt.Register(art);
         TrafficArt.Register(art);
         FeelArt.Register(art);
+        DeskArt.Register(art);
         ArtAtlases.Assign(art);
         var sounds = new SoundBank();
         MenuSounds.Register(sounds);
@@ -60,6 +62,8 @@ public static class GameScene
     {
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
+        // The screens of our own first: their gate keeps the input from every script after it while they are up.
+        DeskScene.Build(ctx);
         CoreScene.Build(engine);
         AdsScene.Build(engine);
         WorldScene.Build(ctx);

@@ -24,6 +24,7 @@ public static class GameStatics
         Smok1.ResetStatics,
         UprVertolet.ResetStatics,
         ExitGame.ResetStatics,
+        OneMoreGo.ResetStatics,
     };
 
     /// <summary>The classes those resets belong to: their statics are part of a replay's start state.</summary>

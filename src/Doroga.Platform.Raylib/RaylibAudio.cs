@@ -56,6 +56,8 @@ sealed class RaylibAudio : IAudioOut
         public Sound Base;
         public bool HasBase;
         public short[] Pcm = Array.Empty<short>();
+        /// <summary>The music volume scales it, not the effects volume.</summary>
+        public bool Music;
         // Room for every alias from the start, so a busy moment never grows these in a step.
         public readonly List<Sound> Aliases = new(MaxAliasesPerClip);
         public readonly List<int> AliasVoice = new(MaxAliasesPerClip);
@@ -140,6 +142,7 @@ sealed class RaylibAudio : IAudioOut
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamHalf);
             MixLimiter.Reset();
+            Raylib.SetMasterVolume(_master);
             unsafe { Raylib.AttachAudioMixedProcessor(&MixLimiter.OnMix); }
             Warm();
         }
@@ -165,7 +168,7 @@ sealed class RaylibAudio : IAudioOut
     public unsafe void Load(SoundClip clip, short[] pcm)
     {
         if (!Ready || _clips.ContainsKey(clip)) return;
-        _clips[clip] = new ClipData { Pcm = pcm };
+        _clips[clip] = new ClipData { Pcm = pcm, Music = clip.IsMusic };
         for (var i = 0; i < MaxVoices; i++)
         {
             ref var v = ref _voices[i];
@@ -210,7 +213,7 @@ sealed class RaylibAudio : IAudioOut
         v.Clip = data; v.Alias = alias;
         data.AliasVoice[alias] = slot;
         var s = data.Aliases[alias];
-        Raylib.SetSoundVolume(s, Math.Clamp(v.Volume, 0f, 1f));
+        Raylib.SetSoundVolume(s, Heard(v.Volume, data));
         Raylib.SetSoundPitch(s, Math.Max(0.05f, v.Pitch));
         Raylib.PlaySound(s);
         return true;
@@ -228,7 +231,7 @@ sealed class RaylibAudio : IAudioOut
         Raylib.StopAudioStream(st);
         Feed(ref v, st);
         Feed(ref v, st);
-        Raylib.SetAudioStreamVolume(st, Math.Clamp(v.Volume, 0f, 1f));
+        Raylib.SetAudioStreamVolume(st, Heard(v.Volume, data));
         Raylib.SetAudioStreamPitch(st, Math.Max(0.05f, v.Pitch));
         Raylib.PlayAudioStream(st);
         return true;
@@ -320,18 +323,50 @@ sealed class RaylibAudio : IAudioOut
         if (v.Loop)
         {
             var st = _streams[v.Stream];
-            Raylib.SetAudioStreamVolume(st, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetAudioStreamVolume(st, Heard(volume, v.Clip));
             Raylib.SetAudioStreamPitch(st, Math.Max(0.05f, pitch));
             return;
         }
         var s = v.Clip.Aliases[v.Alias];
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(s, Heard(volume, v.Clip));
         Raylib.SetSoundPitch(s, Math.Max(0.05f, pitch));
     }
 
     public void StopVoice(int voice)
     {
         if (Find(voice, out var slot)) Release(slot);
+    }
+
+    float _music = 1f, _effects = 1f, _master = 1f;
+    int _deskVersion = -1;
+
+    /// <summary>A voice's volume as the mixer takes it: the game's volume times the music or effects volume.</summary>
+    float Heard(float volume, ClipData clip) => Math.Clamp(volume, 0f, 1f) * (clip.Music ? _music : _effects);
+
+    /// <summary>The master, music and effects volumes (shares, 0..1), applied at once to every voice that sounds. The
+    /// master volume is the device's (after the limiter), so it scales the whole mix evenly.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        _master = Math.Clamp(master, 0f, 1f);
+        _music = Math.Clamp(music, 0f, 1f);
+        _effects = Math.Clamp(effects, 0f, 1f);
+        if (!Ready) return;
+        Raylib.SetMasterVolume(_master);
+        for (var i = 0; i < MaxVoices; i++)
+        {
+            ref var v = ref _voices[i];
+            if (!v.Live || v.Clip == null) continue;
+            if (v.Loop) Raylib.SetAudioStreamVolume(_streams[v.Stream], Heard(v.Volume, v.Clip));
+            else Raylib.SetSoundVolume(v.Clip.Aliases[v.Alias], Heard(v.Volume, v.Clip));
+        }
+    }
+
+    /// <summary>Follows the options' volumes when they changed (called once per drawn frame).</summary>
+    public void Follow(DeskSettings desk)
+    {
+        if (desk.Version == _deskVersion) return;
+        _deskVersion = desk.Version;
+        SetVolumes(DeskSettings.Share(desk.MasterVolume), DeskSettings.Share(desk.MusicVolume), DeskSettings.Share(desk.EffectsVolume));
     }
 
     /// <summary>Once per drawn frame: refills the halves of loop streams that have been played, frees finished one-shots.</summary>

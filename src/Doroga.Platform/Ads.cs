@@ -44,12 +44,16 @@ public interface IAdService
     BannerPosition BannerPosition { get; }
 }
 
-/// <summary>The local stand-in. Every call is logged in order; an interstitial becomes ready LoadSeconds after loading
-/// by the game clock; showing it puts up a full-screen house card until closed; consents are appended as JSON lines.</summary>
+/// <summary>The local stand-in. Every call is logged in order; consents are appended as JSON lines. The desktop has no
+/// advert network, so by default every request finds nothing to show: an interstitial never becomes ready and a banner
+/// shows nothing. With HouseAdverts on, an interstitial becomes ready LoadSeconds after loading by the game clock,
+/// showing it puts up a full-screen house card until closed, and a banner stands where it is shown.</summary>
 public sealed class LocalAdService : IAdService
 {
     readonly Func<double> _clock;
     int _next;
+    /// <summary>Show the house card and the banner (for showing and testing the advert flow); off, nothing is shown.</summary>
+    public bool HouseAdverts { get; set; }
     /// <summary>Seconds from load to ready.</summary>
     public double LoadSeconds { get; set; } = 2.0;
     /// <summary>Consent file (one JSON object per line); null keeps consents in memory only.</summary>
@@ -102,13 +106,13 @@ public sealed class LocalAdService : IAdService
     public bool IsInterstitialReady(AdInterstitial ad)
     {
         if (KeepCalls) Calls.Add("IsInterstitialReady");
-        return ad.Loading && !ad.Shown && _clock() >= ad.ReadyAt;
+        return HouseAdverts && ad.Loading && !ad.Shown && _clock() >= ad.ReadyAt;
     }
 
     public void ShowInterstitial(AdInterstitial ad)
     {
         if (KeepCalls) Calls.Add("ShowInterstitial");
-        if (ad.Shown || !(ad.Loading && _clock() >= ad.ReadyAt)) return;
+        if (!HouseAdverts || ad.Shown || !(ad.Loading && _clock() >= ad.ReadyAt)) return;
         ad.Shown = true;
         InterstitialShowing = true;
         _spent = ad;
@@ -126,6 +130,8 @@ public sealed class LocalAdService : IAdService
     public void ShowBanner(AdBanner banner, BannerPosition position)
     {
         if (KeepCalls) Calls.Add("ShowBanner " + position);
+        // Nothing to show: the banner keeps its place, empty, and covers nothing.
+        if (!HouseAdverts) return;
         banner.Visible = true;
         banner.Position = position;
         VisibleBanner = banner;

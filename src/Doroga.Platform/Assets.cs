@@ -51,6 +51,8 @@ public sealed class SoundClip
     public float Duration { get; }
     /// <summary>Makes the samples (−1..1, mono, SampleRate); called at most once, by an audio backend.</summary>
     public Func<float[]> Synthesize { get; }
+    /// <summary>Background music (the music volume scales it); every other clip is an effect.</summary>
+    public bool IsMusic { get; set; }
     internal object? BackendData;
 
     public SoundClip(string name, float duration, Func<float[]> synthesize)

@@ -15,6 +15,9 @@ public sealed class Engine
     public long StepCount { get; private set; }
 
     public InputState Input { get; } = new();
+    /// <summary>The input this step began with, before any script changed Input (kept while AfterStep is set: a
+    /// replay records it).</summary>
+    public InputState StepInput { get; } = new();
     /// <summary>Random numbers for the game's rules (seeded per run).</summary>
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
@@ -36,6 +39,9 @@ public sealed class Engine
     /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a
     /// replay being watched: it steps the engine as often as its speed says, with the recorded input).</summary>
     public IStepDriver? Driver;
+    /// <summary>The desktop's presentation settings (volumes, shake, flashes, language, bindings); nothing of the
+    /// rules reads them.</summary>
+    public DeskSettings Desk { get; set; } = new();
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
 
@@ -61,6 +67,8 @@ public sealed class Engine
         StepCount++;
         Time += dt;
         if (input != null) Input.CopyFrom(input);
+        // Scripts may take input away from the rest (a screen over the game): what the step began with is kept.
+        if (AfterStep != null) StepInput.CopyFrom(Input);
         Scene.Step();
         Prefs.Commit();
         AfterStep?.Invoke();

@@ -41,7 +41,7 @@ public sealed class StateSnapshot
     /// <summary>The largest state unpacked.</summary>
     const int MaxStateBytes = 64 << 20;
 
-    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9;
+    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TGrid = 10;
 
     /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
     /// <param name="staticTypes">Types whose static fields are game state.</param>
@@ -104,7 +104,8 @@ public sealed class StateSnapshot
     static bool EngineLeaves(FieldInfo f)
     {
         var t = f.DeclaringType;
-        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver);
+        // The desktop's presentation settings (volumes, bindings) are the player's, never a replay's.
+        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or "<Desk>k__BackingField";
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
         // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
         // an object's name, parent, place in the list and scripts.
@@ -244,6 +245,18 @@ public sealed class StateSnapshot
         if (_dump != null) _firstSeen.Add(string.Join(".", _path));
         if (v is Array a)
         {
+            if (a.Rank == 2)
+            {
+                // A table of rows and columns: its shape, then its cells row by row.
+                w.Write(TGrid);
+                w.Write(t.FullName ?? "");
+                w.Write(a.GetLength(0));
+                w.Write(a.GetLength(1));
+                var gt = t.GetElementType()!;
+                for (var i = 0; i < a.GetLength(0); i++)
+                    for (var j = 0; j < a.GetLength(1); j++) WriteValue(w, gt, a.GetValue(i, j), seen, where);
+                return;
+            }
             if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
             w.Write(TArray);
             w.Write(t.FullName ?? "");
@@ -489,6 +502,22 @@ public sealed class StateSnapshot
                 }
                 while (l.Count > n) l.RemoveAt(l.Count - 1);
                 return l;
+            }
+            case TGrid:
+            {
+                var name = r.ReadString();
+                int rows = r.ReadInt32(), cols = r.ReadInt32();
+                if (cur is not Array g || g.Rank != 2 || g.GetType().FullName != name || g.GetLength(0) != rows || g.GetLength(1) != cols)
+                    throw new SnapshotMismatchException($"a {rows}×{cols} {name} where the scene has a {cur?.GetType().FullName}");
+                seen.Add(g);
+                var gt = g.GetType().GetElementType()!;
+                for (var i = 0; i < rows; i++)
+                    for (var j = 0; j < cols; j++)
+                    {
+                        var v = ReadValue(r, gt, g.GetValue(i, j), seen);
+                        if (v is not Skipped) g.SetValue(v, i, j);
+                    }
+                return g;
             }
             case TDict:
             {

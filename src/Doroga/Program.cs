@@ -27,6 +27,17 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
+// On Windows the native libraries lie beside the program: one copied out of its folder alone says so and ends.
+if (NativeLibraries.MissingOnWindows() is { Count: > 0 } missingLibraries)
+{
+    var exe = Path.GetFileName(Environment.ProcessPath) ?? GameIdentity.Name + ".exe";
+    var text = $"{GameIdentity.Name} cannot start: {WindowsMessage.List(missingLibraries)} {(missingLibraries.Count == 1 ? "is" : "are")} "
+        + $"not beside {exe}, or cannot be loaded. Keep {exe} in the folder it was unpacked into, with the files that came with it, "
+        + "or unpack the whole archive again.";
+    Log.Line(text);
+    WindowsMessage.Error(text, GameIdentity.Name);
+    return 1;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -85,6 +96,10 @@ var host = new HostOptions
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
     Driving = o.Demo ? null : () => BasicModule.Driving,
+    // The community's pad mappings shipped with the game, then the player's own in the data folder.
+    PadMappings = dataDir != null
+        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
 };
 
 RaylibHost? window = null;
@@ -123,8 +138,14 @@ if (desk != null)
 
 try
 {
-    if (window == null) return HeadlessHost.Run(engine, host);
+    if (window == null)
+    {
+        var headless = HeadlessHost.Run(engine, host);
+        Saver?.Finish(engine.Desk);
+        return headless;
+    }
     var code = window.Run(engine);
+    Saver?.Finish(engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
@@ -159,7 +180,16 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
         ConsentFile = dataDir != null ? Path.Combine(dataDir, "consents.jsonl") : null,
         KeepCalls = false,
     };
-    engine = new Engine(seed, device, prefs, ads, audio);
+    engine = new Engine(seed, device, prefs, ads, audio) { Desk = file.Desk };
+    ads.HouseAdverts = o.HouseAdverts || file.Desk.HouseAdverts;
+    // The options are written when the options screen closes with a change, off the game's thread.
+    if (dataDir != null)
+    {
+        var saver = new DeskSaver(Path.Combine(dataDir, "settings.json"));
+        file.Desk.Save = saver.Save;
+        saver.Started(file.Desk);
+        Saver = saver;
+    }
     if (o.Demo)
     {
         DemoScene.Build(engine);
@@ -174,3 +204,9 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
 static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent().Sounds.All) yield return c; }
+
+partial class Program
+{
+    /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
+    static DeskSaver? Saver;
+}

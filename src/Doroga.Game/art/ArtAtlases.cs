@@ -32,6 +32,7 @@ public static class ArtAtlases
     {
         ("Meny", Screens), ("Marker", Screens), ("MusicOff", Screens), ("SoundOff", Screens), ("ExitFon", Screens),
         ("StopFon", Screens), ("imageCar", Screens), ("EndFon", Screens), ("Star", Screens), ("LoadBar", Screens),
+        ("Desk", Screens),
         ("TextFon", Text), ("KrayUdar", Text), ("GoVspyshka", Text),
         ("Car_", Cars), ("TrafficCar_", Cars), ("Chel_", Cars), ("SvetFar", Cars), ("Svechenie", Cars), ("Ogon", Cars),
         ("Element_", World), ("Filler_", World), ("Krisha", World), ("Poezd", World), ("Pesok", World), ("Estakada", World),

@@ -63,7 +63,7 @@ public sealed class ReplayDesk : IDisposable
     {
         if (Watching != null) return;
         var faza = BasicModule.faza_Game;
-        var input = _engine.Input;
+        var input = _engine.StepInput;
         if (_writer != null)
         {
             if (faza != 2)

@@ -58,7 +58,7 @@ public static class Music
 
     public static void Register(SoundBank sounds)
     {
-        sounds.Add("music", Seconds, Make);
+        sounds.Add("music", Seconds, Make).IsMusic = true;
     }
 
     /// <summary>Section of a bar: 0 = A, 1 = A', 2 = B, 3 = A''.</summary>

@@ -56,8 +56,13 @@ public sealed class EndGame : IFrame
             SetText(c, BasicModule.IsRussian, d / Metre, (d - r) / Metre);
         }
         var inp = _engine.Input;
-        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * Screen.screenH) || inp.ConfirmHeld)
+        // One more go (its key, or confirm) is the press and then START; the back key is the press alone.
+        var more = inp.ConfirmHeld || inp.Pressed(DeskAction.OneMoreGo);
+        var back = inp.Pressed(DeskAction.Back);
+        if ((inp.PointerHeld && inp.Pointer.Y > PressShare * Screen.screenH) || more || back)
         {
+            if (more) OneMoreGo.StartWanted = true;
+            if (back) OneMoreGo.HoldBack = true;
             if (tip >= 1 && tip <= 4 && d > r)
             {
                 BasicModule.SetRecordFor(tip, d);

@@ -51,11 +51,20 @@ public sealed class MenuLabel : IStart, IFrame
         _label.FontSize = Screen.Font(m.Size);
         _label.Offset = new Vector2(float.IsNaN(m.X) ? _label.Offset.X : m.X * Screen.koefW, m.Y * Screen.koefH);
         _label.Text = BasicModule.IsRussian ? m.Ru : m.En;
+        _language = BasicModule.Lanquage;
         _label.Visible = Latch.sost_Object_Tek;
     }
 
+    /// <summary>The language the text was set in: the options screen may change it while the game runs.</summary>
+    string _language = "";
+
     public void Frame()
     {
+        if (!ReferenceEquals(_language, BasicModule.Lanquage))
+        {
+            _language = BasicModule.Lanquage;
+            _label.Text = BasicModule.IsRussian ? Members[_member].Ru : Members[_member].En;
+        }
         if (!Latch.Want(BasicModule.faza_Game == 1)) return;
         _label.Visible = Latch.sost_Object_Tek;
     }

@@ -78,8 +78,12 @@ public sealed class Meny : IStart, IFrame, IRelease
         if (input.PointerHeld && !wasShown) _touchFromElsewhere = true;
         else if (!input.PointerHeld && !input.PointerReleased) _touchFromElsewhere = false;
 
-        // Enter or Space presses START.
-        if (accepting && Latch.sost_Object_Tek && input.ConfirmPressed) Act(Start);
+        // Enter or Space presses START, and so does one more go from the end screen once the menu is up (after any
+        // advert card); a dialog or the consent screen up in the menu calls it off.
+        var oneMore = OneMoreGo.StartWanted && Latch.sost_Object_Tek && !_engine.Ads.InterstitialShowing;
+        if (oneMore && !accepting && wasShown) OneMoreGo.StartWanted = oneMore = false;
+        if (oneMore && accepting) OneMoreGo.StartWanted = false;
+        if (accepting && Latch.sost_Object_Tek && (input.ConfirmPressed || oneMore)) Act(Start);
         else if (_startWaits) Wait(accepting && Latch.sost_Object_Tek);
     }
 

@@ -41,11 +41,20 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
         Screen = new DesignScreen(_engine.Device);
         Comp_Image.Rect = Screen.Full;
         Comp_Image.Picture = BasicModule.IsRussian ? _pictureRu : _pictureEn;
+        _language = BasicModule.Lanquage;
         Comp_Image.Visible = Latch.sost_Object_Tek;
     }
 
+    /// <summary>The language the picture was chosen in: the options screen may change it while the game runs.</summary>
+    string _language = "";
+
     public void Frame()
     {
+        if (!ReferenceEquals(_language, BasicModule.Lanquage))
+        {
+            _language = BasicModule.Lanquage;
+            Comp_Image.Picture = BasicModule.IsRussian ? _pictureRu : _pictureEn;
+        }
         if (!Latch.Want(BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR)) return;
         Comp_Image.Visible = Latch.sost_Object_Tek;
     }

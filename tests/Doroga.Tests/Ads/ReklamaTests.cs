@@ -94,7 +94,7 @@ public class ReklamaTests
     public void AShownAdvertsHandleServesTheNextOneFreshAndWithoutAllocating()
     {
         var now = 0.0;
-        var ads = new Doroga.Platform.LocalAdService(() => now) { LoadSeconds = 1, KeepCalls = false };
+        var ads = new Doroga.Platform.LocalAdService(() => now) { LoadSeconds = 1, KeepCalls = false, HouseAdverts = true };
         var waiting = ads.CreateInterstitial();
         ads.LoadInterstitial(waiting, Doroga.Platform.AdKind.Automatic);
         // One that was never shown may still be held: it is not handed out again.

@@ -21,7 +21,8 @@ public sealed class TestGame
         GameStatics.ResetAll();
         Device = new HeadlessDevice { SystemLanguage = language };
         Engine? e = null;
-        Ads = new LocalAdService(() => e?.Time ?? 0);
+        // The house card and banner are on, so the advert flow is seen; a test of the desktop's default turns them off.
+        Ads = new LocalAdService(() => e?.Time ?? 0) { HouseAdverts = true };
         e = new Engine(seed, Device, prefs ?? new PreferenceStore(), Ads, audio);
         Engine = e;
         if (audio is RecordingAudio rec) rec.Step = () => e.StepCount;

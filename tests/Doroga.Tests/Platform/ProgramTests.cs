@@ -165,7 +165,7 @@ public sealed class ProgramTests : IDisposable
         string TraceOf(string name, string seed)
         {
             var t = Path.Combine(_dir, name);
-            var (code, _, err) = Run(new[] { scene, "--headless", "--frames", "600", "--seed", seed, "--input", input, "--trace", t, "--data-dir", Path.Combine(_dir, name + "-data") });
+            var (code, _, err) = Run(new[] { scene, "--house-adverts", "--headless", "--frames", "600", "--seed", seed, "--input", input, "--trace", t, "--data-dir", Path.Combine(_dir, name + "-data") });
             Assert.True(code == 0, err);
             return File.ReadAllText(t);
         }
@@ -191,9 +191,9 @@ public sealed class ProgramTests : IDisposable
         var record = Path.Combine(_dir, "rec.txt");
         var a = Path.Combine(_dir, "a.jsonl");
         var b = Path.Combine(_dir, "b.jsonl");
-        var first = Run(new[] { "--demo", "--headless", "--frames", "300", "--seed", "5", "--input", input, "--record", record, "--trace", a });
+        var first = Run(new[] { "--demo", "--house-adverts", "--headless", "--frames", "300", "--seed", "5", "--input", input, "--record", record, "--trace", a });
         Assert.True(first.Code == 0, first.Err);
-        var again = Run(new[] { "--demo", "--headless", "--frames", "300", "--seed", "5", "--input", record, "--trace", b });
+        var again = Run(new[] { "--demo", "--house-adverts", "--headless", "--frames", "300", "--seed", "5", "--input", record, "--trace", b });
         Assert.True(again.Code == 0, again.Err);
         Assert.Contains("\"advertShowing\":true", File.ReadAllText(a));
         Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));

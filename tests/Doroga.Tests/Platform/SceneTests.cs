@@ -279,6 +279,7 @@ public class SceneTests
     {
         var (e, tb, _) = Images(true, true);
         var ads = (LocalAdService)e.Ads;
+        ads.HouseAdverts = true;
         var ad = ads.CreateInterstitial();
         ads.LoadSeconds = 0;
         ads.LoadInterstitial(ad, AdKind.Automatic);

@@ -1,0 +1,588 @@
+// The options screen and the help card, and the gate that keeps their input from the game's own screens: the first
+// script of every step. While either is up the rest of the step sees no input at all, and keys held when it closes
+// stay away until let go, so nothing behind it acts on a press meant for it.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Ui;
+
+namespace Doroga.Desk;
+
+public sealed class DeskScreens : IStart, IFrame
+{
+    public enum Page { Closed, Options, Controls, Help }
+
+    /// <summary>The options page's rows.</summary>
+    public enum Row { Master, Music, Effects, Shake, Flashes, Language, Display, Controls, Back }
+
+    /// <summary>Rows of the controls page after the actions, and its columns.</summary>
+    public static readonly int ControlsRows = DeskActions.Count + 2;
+    /// <summary>Two keys, then two pad buttons.</summary>
+    public const int Columns = 4;
+    int DefaultsRow => DeskActions.Count;
+    int ControlsBackRow => DeskActions.Count + 1;
+
+    // Places on the design screen (from its lower-left corner, y up).
+    const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, HeadY = 670;
+    const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
+    const float CellW = 66, CellH = 28;
+
+    readonly Engine _engine;
+    readonly DeskSettings _desk;
+    readonly DeskParts _parts;
+    DesignScreen _screen;
+
+    public Page Shown { get; private set; }
+    public int Selected { get; private set; }
+    public int Column { get; private set; }
+    /// <summary>Waiting for the key or pad button to bind in the selected cell.</summary>
+    public bool Capturing { get; private set; }
+    /// <summary>The line under the rows: what a capture waits for, why a key was refused, that the defaults came back.</summary>
+    public string Message { get; private set; } = "";
+    bool _messageBad;
+
+    /// <summary>The menu's round buttons ask for a screen; the next step opens it.</summary>
+    public Page Requested;
+    /// <summary>The help card asked for the pause: closing it leaves the pause dialog up.</summary>
+    bool _helpPaused;
+    bool _holdBack, _holdConfirm, _holdPointer;
+    bool _dirty = true, _changed;
+    System.Numerics.Vector2 _lastPointer;
+    string _languageApplied = "";
+
+    public DeskScreens(Engine engine, DeskParts parts)
+    {
+        _engine = engine;
+        _desk = engine.Desk;
+        _parts = parts;
+    }
+
+    void IStart.Start()
+    {
+        _screen = new DesignScreen(_engine.Device);
+        _parts.Lay(_screen);
+        ApplyLanguage();
+        Show(Page.Closed);
+    }
+
+    /// <summary>The options screen may open: in the menu with no dialog or consent screen up, and in the pause dialog.</summary>
+    public static bool OptionsAllowed =>
+        (BasicModule.faza_Game == 1 && !BasicModule.flagMenyGDPR && !BasicModule.flagExitGame)
+        || (BasicModule.faza_Game == 2 && BasicModule.opros_Stop);
+
+    /// <summary>The car is on the road and not paused: the help card pauses it first.</summary>
+    static bool RunGoingOn => BasicModule.faza_Game == 2 && BasicModule.isprCar > 0 && !BasicModule.opros_Stop;
+
+    public void Frame()
+    {
+        var inp = _engine.Input;
+        if (_engine.Ads.InterstitialShowing) { Requested = Page.Closed; _parts.Buttons(false); return; }
+        if (Shown == Page.Closed)
+        {
+            Withhold(inp);
+            if (OneMoreGo.HoldBack)
+            {
+                if (inp.BackHeld) { inp.BackHeld = false; inp.Actions.Remove(DeskAction.Back); }
+                else OneMoreGo.HoldBack = false;
+            }
+            var want = Requested;
+            Requested = Page.Closed;
+            if (inp.Pressed(DeskAction.Options)) want = Page.Options;
+            else if (inp.Pressed(DeskAction.Help)) want = Page.Help;
+            if (want is Page.Options or Page.Controls && !OptionsAllowed) want = Page.Closed;
+            if (want == Page.Help && RunGoingOn)
+            {
+                // As losing the focus does: the rules' pause, then the card over it.
+                BasicModule.opros_Stop = true;
+                _helpPaused = true;
+            }
+            if (want != Page.Closed)
+            {
+                Open(want);
+                inp.Clear();
+            }
+            else _parts.Buttons(OptionsAllowed);
+            return;
+        }
+        Handle(inp);
+        // The game's screens see nothing of it; whatever is held when the screen closes stays away until let go.
+        if (Shown == Page.Closed)
+        {
+            _holdBack = inp.BackHeld;
+            _holdConfirm = inp.ConfirmHeld;
+            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+        }
+        inp.Clear();
+        if (_dirty) Redraw();
+    }
+
+    void Withhold(InputState s)
+    {
+        if (_holdBack)
+        {
+            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
+            else _holdBack = false;
+        }
+        if (_holdConfirm)
+        {
+            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
+            else _holdConfirm = false;
+        }
+        if (_holdPointer)
+        {
+            if (!s.PointerHeld) _holdPointer = false;
+            s.PointerHeld = false;
+            s.PointerReleased = false;
+        }
+    }
+
+    void Open(Page p)
+    {
+        Selected = 0;
+        Column = 0;
+        Capturing = false;
+        Message = "";
+        _changed = false;
+        _lastPointer = _engine.Input.Pointer;
+        Show(p);
+    }
+
+    void Show(Page p)
+    {
+        Shown = p;
+        _parts.Show(p);
+        _parts.Buttons(false);
+        _dirty = true;
+        if (p != Page.Closed) Redraw();
+    }
+
+    void Close()
+    {
+        if (_changed)
+        {
+            _changed = false;
+            _desk.Save?.Invoke(_desk);
+        }
+        if (_helpPaused && Shown == Page.Help) _helpPaused = false;
+        Capturing = false;
+        Show(Page.Closed);
+    }
+
+    /// <summary>The intents of this step, whatever device gave them. Enter and Escape (and the pad's A and B) always
+    /// work here, whatever is bound to confirm and back.</summary>
+    readonly struct Intents
+    {
+        public readonly bool Up, Down, Left, Right, Ok, Cancel, Clear;
+        public Intents(InputState s)
+        {
+            Up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
+            Down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
+            Left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
+            Right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
+            Ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm);
+            Cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back);
+            Clear = s.Keys.Has(DeskKey.Delete);
+        }
+    }
+
+    void Handle(InputState s)
+    {
+        if (Shown == Page.Help)
+        {
+            var i = new Intents(s);
+            if (i.Ok || i.Cancel || s.Pressed(DeskAction.Help) || s.PointerReleased) Close();
+            return;
+        }
+        if (Capturing) { Capture(s); return; }
+        var n = new Intents(s);
+        var rows = Shown == Page.Options ? Enum.GetValues<Row>().Length : ControlsRows;
+        Pointer(s, rows);
+        if (Shown == Page.Closed) return;
+        if (n.Up) Select((Selected + rows - 1) % rows);
+        if (n.Down) Select((Selected + 1) % rows);
+        if (Shown == Page.Options)
+        {
+            if (n.Left) Change((Row)Selected, -1);
+            if (n.Right) Change((Row)Selected, +1);
+            if (n.Ok) Activate((Row)Selected);
+            else if (n.Cancel || s.Pressed(DeskAction.Options)) Close();
+        }
+        else
+        {
+            if (n.Left && Column > 0) { Column--; _dirty = true; }
+            if (n.Right && Column < Columns - 1) { Column++; _dirty = true; }
+            if (n.Clear && Selected < DeskActions.Count) ClearCell();
+            if (n.Ok) ActivateControls();
+            else if (n.Cancel) { Show(Page.Options); Selected = (int)Row.Controls; _dirty = true; }
+        }
+    }
+
+    void Select(int row)
+    {
+        if (row == Selected) return;
+        Selected = row;
+        if (!_messageBad) Message = "";
+        _dirty = true;
+    }
+
+    bool Russian => BasicModule.IsRussian;
+
+    /// <summary>Left or right on an options row.</summary>
+    void Change(Row row, int dir)
+    {
+        switch (row)
+        {
+            case Row.Master: _desk.MasterVolume = Step(_desk.MasterVolume, dir); break;
+            case Row.Music: _desk.MusicVolume = Step(_desk.MusicVolume, dir); break;
+            case Row.Effects: _desk.EffectsVolume = Step(_desk.EffectsVolume, dir); break;
+            case Row.Shake: _desk.Shake = Step(_desk.Shake, dir); break;
+            case Row.Flashes: _desk.Flashes = !_desk.Flashes; break;
+            case Row.Language: _desk.Language = (LanguageChoice)(((int)_desk.Language + 3 + dir) % 3); ApplyLanguage(); break;
+            case Row.Display: _desk.Fullscreen = !_desk.Fullscreen; break;
+            default: return;
+        }
+        Changed();
+    }
+
+    static int Step(int v, int dir) => Math.Clamp(v + dir * DeskSettings.Step, 0, DeskSettings.Max);
+
+    void Changed()
+    {
+        _desk.Changed();
+        _changed = true;
+        _dirty = true;
+    }
+
+    void Activate(Row row)
+    {
+        switch (row)
+        {
+            case Row.Controls: Show(Page.Controls); Selected = 0; Column = 0; Message = ""; _dirty = true; break;
+            case Row.Back: Close(); break;
+            case Row.Flashes or Row.Language or Row.Display: Change(row, +1); break;
+        }
+    }
+
+    void ActivateControls()
+    {
+        if (Selected == DefaultsRow)
+        {
+            _desk.Bindings.RestoreDefaults();
+            Changed();
+            Say(DeskTexts.T(Russian, "DEFAULT KEYS RESTORED", "КЛАВИШИ ПО УМОЛЧАНИЮ"), false);
+        }
+        else if (Selected == ControlsBackRow) { Show(Page.Options); Selected = (int)Row.Controls; _dirty = true; }
+        else BeginCapture();
+    }
+
+    void BeginCapture()
+    {
+        Capturing = true;
+        var name = DeskTexts.Action((DeskAction)Selected, Russian);
+        Say(Column < DeskActions.Slots
+            ? DeskTexts.T(Russian, $"PRESS A KEY FOR {name}\nESC CANCELS · DELETE CLEARS", $"НАЖМИТЕ КЛАВИШУ: {name}\nESC — ОТМЕНА · DELETE — УБРАТЬ")
+            : DeskTexts.T(Russian, $"PRESS A PAD BUTTON FOR {name}\nESC OR PAD BACK CANCELS", $"НАЖМИТЕ КНОПКУ ГЕЙМПАДА: {name}\nESC ИЛИ BACK — ОТМЕНА"), false);
+    }
+
+    void Capture(InputState s)
+    {
+        var a = (DeskAction)Selected;
+        // Escape, the pad's Back button or a click calls the wait off.
+        if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back) || s.PointerReleased) { EndCapture(""); return; }
+        if (Column < DeskActions.Slots)
+        {
+            if (s.Keys.Has(DeskKey.Delete)) { ClearCell(); EndCapture(""); return; }
+            foreach (var k in s.Keys.Keys())
+            {
+                var taken = _desk.Bindings.TrySetKey(a, Column, k);
+                if (taken is { } other)
+                    EndCapture(DeskTexts.T(Russian, $"{DeskTexts.Key(k)} IS TAKEN BY {DeskTexts.Action(other, false)}",
+                        $"{DeskTexts.Key(k)} УЖЕ ЗАНЯТА: {DeskTexts.Action(other, true)}"), bad: true);
+                else { Changed(); EndCapture(""); }
+                return;
+            }
+        }
+        else
+        {
+            for (var b = PadButton.DpadUp; b <= PadButton.RightStick; b++)
+            {
+                if (!s.Pads.Has(b)) continue;
+                var taken = _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, b);
+                if (taken is { } other)
+                    EndCapture(DeskTexts.T(Russian, $"{DeskTexts.Pad(b)} IS TAKEN BY {DeskTexts.Action(other, false)}",
+                        $"{DeskTexts.Pad(b)} УЖЕ ЗАНЯТА: {DeskTexts.Action(other, true)}"), bad: true);
+                else { Changed(); EndCapture(""); }
+                return;
+            }
+        }
+    }
+
+    void EndCapture(string message, bool bad = false)
+    {
+        Capturing = false;
+        Say(message, bad);
+    }
+
+    void ClearCell()
+    {
+        var a = (DeskAction)Selected;
+        if (Column < DeskActions.Slots) _desk.Bindings.TrySetKey(a, Column, DeskKey.None);
+        else _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, PadButton.None);
+        Changed();
+    }
+
+    void Say(string message, bool bad)
+    {
+        Message = message;
+        _messageBad = bad;
+        _dirty = true;
+    }
+
+    /// <summary>The mouse: a row under a moving pointer is selected; a click acts on it (left or right of the value's
+    /// middle lowers or raises it; a cell of the controls page waits for its key).</summary>
+    void Pointer(InputState s, int rows)
+    {
+        var p = s.Pointer;
+        var moved = p != _lastPointer;
+        _lastPointer = p;
+        if (!moved && !s.PointerReleased) return;
+        var x = p.X / _screen.koefW;
+        var y = p.Y / _screen.koefH;
+        var row = RowAt(y, rows);
+        if (row < 0 || x < RowLeft || x > RowRight) return;
+        Select(row);
+        if (!s.PointerReleased) return;
+        if (Shown == Page.Options)
+        {
+            var r = (Row)row;
+            if (r is Row.Controls or Row.Back) Activate(r);
+            else if (x > 240) Change(r, x < ValueX ? -1 : +1);
+            return;
+        }
+        if (row >= DeskActions.Count) { ActivateControls(); return; }
+        for (var c = 0; c < Columns; c++)
+            if (MathF.Abs(x - DeskParts.ColumnX(c)) < CellW / 2)
+            {
+                Column = c;
+                BeginCapture();
+                return;
+            }
+    }
+
+    int RowAt(float y, int rows)
+    {
+        var (top, step) = Shown == Page.Options ? (OptionsTop, OptionsStep) : (ControlsTop, ControlsStep);
+        var i = (int)MathF.Round((top - y) / step);
+        return i >= 0 && i < rows && MathF.Abs(top - i * step - y) < step / 2 ? i : -1;
+    }
+
+    /// <summary>The language the texts take, set into the rules' language field when the choice changed.</summary>
+    void ApplyLanguage()
+    {
+        var name = _desk.LanguageName(_engine.Device.SystemLanguage ?? "");
+        if (name == _languageApplied) return;
+        _languageApplied = name;
+        BasicModule.Lanquage = name;
+        _dirty = true;
+    }
+
+    /// <summary>Writes every text and places the selection; only when something changed.</summary>
+    void Redraw()
+    {
+        _dirty = false;
+        var ru = Russian;
+        var sc = _screen;
+        switch (Shown)
+        {
+            case Page.Options:
+            {
+                _parts.Title.Text = DeskTexts.T(ru, "OPTIONS", "НАСТРОЙКИ");
+                var rows = Enum.GetValues<Row>();
+                for (var i = 0; i < _parts.Names.Length; i++)
+                {
+                    var on = i < rows.Length;
+                    _parts.Names[i].Visible = on;
+                    _parts.Values[i].Visible = on;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = false;
+                    if (!on) continue;
+                    Place(_parts.Names[i], NameX, OptionsTop - i * OptionsStep, sc.Font(18));
+                    Place(_parts.Values[i], ValueX, OptionsTop - i * OptionsStep, sc.Font(18));
+                    _parts.Names[i].Text = RowName(rows[i], ru);
+                    _parts.Values[i].Text = RowValue(rows[i], ru);
+                }
+                _parts.Head.Visible = _parts.HeadPad.Visible = false;
+                PlaceBar(OptionsTop - Selected * OptionsStep, 36);
+                _parts.Cell.Visible = false;
+                _parts.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · LEFT/RIGHT CHANGE\nENTER SELECT · ESC BACK", "ВВЕРХ/ВНИЗ — ВЫБОР · ВЛЕВО/ВПРАВО — ИЗМЕНИТЬ\nENTER — ВЫБРАТЬ · ESC — НАЗАД");
+                break;
+            }
+            case Page.Controls:
+            {
+                _parts.Title.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
+                _parts.Head.Visible = _parts.HeadPad.Visible = true;
+                _parts.Head.Text = DeskTexts.T(ru, "KEYS", "КЛАВИШИ");
+                _parts.HeadPad.Text = DeskTexts.T(ru, "PAD", "ГЕЙМПАД");
+                var b = _desk.Bindings;
+                for (var i = 0; i < _parts.Names.Length; i++)
+                {
+                    var on = i < ControlsRows;
+                    var action = i < DeskActions.Count;
+                    _parts.Names[i].Visible = on;
+                    _parts.Values[i].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = on && action;
+                    if (!on) continue;
+                    var y = ControlsTop - i * ControlsStep;
+                    Place(_parts.Names[i], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
+                    if (!action)
+                    {
+                        _parts.Names[i].Text = i == DefaultsRow ? DeskTexts.T(ru, "RESTORE DEFAULT KEYS", "ВЕРНУТЬ КЛАВИШИ ПО УМОЛЧАНИЮ") : DeskTexts.T(ru, "BACK", "НАЗАД");
+                        continue;
+                    }
+                    var a = (DeskAction)i;
+                    _parts.Names[i].Text = DeskTexts.Action(a, ru);
+                    for (var c = 0; c < Columns; c++)
+                    {
+                        Place(_parts.Cells[i, c], DeskParts.ColumnX(c), y, sc.Font(12));
+                        _parts.Cells[i, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
+                    }
+                }
+                var selY = ControlsTop - Selected * ControlsStep;
+                PlaceBar(selY, 31);
+                var onCell = Selected < DeskActions.Count;
+                _parts.Cell.Visible = onCell;
+                if (onCell) _parts.Cell.Rect = sc.Rect(DeskParts.ColumnX(Column) - CellW / 2 - 240, selY - CellH / 2 - 400, CellW, CellH);
+                _parts.Cell.Tint = Capturing ? new Color4(1f, 0.85f, 0.3f, 1f) : Color4.White;
+                _parts.Hint.Text = DeskTexts.T(ru, "ENTER OR CLICK A CELL TO CHANGE IT · DELETE CLEARS\nESC AND ENTER ALWAYS WORK HERE", "ENTER ИЛИ ЩЕЛЧОК — ИЗМЕНИТЬ · DELETE — УБРАТЬ\nESC И ENTER ЗДЕСЬ РАБОТАЮТ ВСЕГДА");
+                break;
+            }
+            case Page.Help:
+            {
+                _parts.HelpTitle.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
+                var names = new System.Text.StringBuilder();
+                var keys = new System.Text.StringBuilder();
+                foreach (var a in DeskActions.All)
+                {
+                    names.Append(DeskTexts.Action(a, ru)).Append('\n');
+                    keys.Append(DeskTexts.Bound(_desk.Bindings, a, ru)).Append('\n');
+                }
+                names.Append(DeskTexts.T(ru, "STEER BY MOUSE", "РУЛЬ МЫШЬЮ")).Append("\n\n");
+                keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ")).Append("\n\n");
+                names.Append(DeskTexts.T(ru, "MENU BUTTONS", "КНОПКИ МЕНЮ")).Append('\n');
+                keys.Append(DeskTexts.T(ru, "GEAR: OPTIONS · ?: HELP", "ШЕСТЕРЁНКА · ?")).Append('\n');
+                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА"));
+                keys.Append(DeskTexts.T(ru, "TAP OR BACK: MENU", "НАЖАТИЕ ИЛИ НАЗАД: МЕНЮ"));
+                _parts.HelpNames.Text = names.ToString();
+                _parts.HelpKeys.Text = keys.ToString();
+                _parts.HelpHint.Text = DeskTexts.T(ru, "ESC, ENTER OR A CLICK CLOSES", "ESC, ENTER ИЛИ ЩЕЛЧОК — ЗАКРЫТЬ");
+                break;
+            }
+        }
+        _parts.Message.Text = Message;
+        _parts.Message.Color = _messageBad ? Color4.Hex("#ff8a6e") : Color4.Hex("#ffe27a");
+    }
+
+    void Place(ScreenLabel l, float x, float y, int size)
+    {
+        l.Offset = _screen.FromCorner(x, y);
+        l.FontSize = size;
+    }
+
+    void PlaceBar(float y, float h) => _parts.Bar.Rect = _screen.Rect(-224, y - h / 2 - 400, 448, h);
+
+    string RowName(Row r, bool ru) => r switch
+    {
+        Row.Master => DeskTexts.T(ru, "MASTER VOLUME", "ОБЩАЯ ГРОМКОСТЬ"),
+        Row.Music => DeskTexts.T(ru, "MUSIC VOLUME", "ГРОМКОСТЬ МУЗЫКИ"),
+        Row.Effects => DeskTexts.T(ru, "EFFECTS VOLUME", "ГРОМКОСТЬ ЗВУКОВ"),
+        Row.Shake => DeskTexts.T(ru, "SCREEN SHAKE", "ТРЯСКА ЭКРАНА"),
+        Row.Flashes => DeskTexts.T(ru, "FLASHES", "ВСПЫШКИ"),
+        Row.Language => DeskTexts.T(ru, "LANGUAGE", "ЯЗЫК"),
+        Row.Display => DeskTexts.T(ru, "DISPLAY", "ЭКРАН"),
+        Row.Controls => DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД"),
+        _ => DeskTexts.T(ru, "BACK", "НАЗАД"),
+    };
+
+    string RowValue(Row r, bool ru)
+    {
+        static string Pc(int v) => $"<   {v} %   >";
+        return r switch
+        {
+            Row.Master => Pc(_desk.MasterVolume),
+            Row.Music => Pc(_desk.MusicVolume),
+            Row.Effects => Pc(_desk.EffectsVolume),
+            Row.Shake => Pc(_desk.Shake),
+            Row.Flashes => _desk.Flashes ? DeskTexts.T(ru, "<   ON   >", "<   ВКЛ   >") : DeskTexts.T(ru, "<   OFF   >", "<   ВЫКЛ   >"),
+            Row.Language => _desk.Language switch
+            {
+                LanguageChoice.English => "<   ENGLISH   >",
+                LanguageChoice.Russian => "<   РУССКИЙ   >",
+                _ => DeskTexts.T(ru, "<   SYSTEM   >", "<   СИСТЕМНЫЙ   >"),
+            },
+            Row.Display => _desk.Fullscreen ? DeskTexts.T(ru, "<   FULLSCREEN   >", "<   ВЕСЬ ЭКРАН   >") : DeskTexts.T(ru, "<   WINDOW   >", "<   ОКНО   >"),
+            Row.Controls => ">",
+            _ => "",
+        };
+    }
+}
+
+/// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
+public sealed class DeskParts
+{
+    public const int Rows = 14;
+    /// <summary>The middle of a column of the controls page on the design screen: two keys, then two pad buttons.</summary>
+    public static float ColumnX(int column) => 232 + 68 * column;
+    public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
+    public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
+    public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
+    public ScreenLabel[,] Cells = new ScreenLabel[Rows, DeskScreens.Columns];
+    bool _buttons;
+
+    /// <summary>Sizes and places what does not move with the rows.</summary>
+    public void Lay(DesignScreen s)
+    {
+        Fon.Rect = s.Full;
+        HelpFon.Rect = s.Full;
+        Gear.Rect = s.Rect(240 - 54, 400 - 54, 44, 44);
+        Question.Rect = s.Rect(240 - 104, 400 - 54, 44, 44);
+        Title.Offset = s.FromCorner(240, 722);
+        Title.FontSize = s.Font(22);
+        HelpTitle.Offset = Title.Offset;
+        HelpTitle.FontSize = Title.FontSize;
+        Head.Offset = s.FromCorner((ColumnX(0) + ColumnX(1)) / 2, 668);
+        Head.FontSize = s.Font(12);
+        HeadPad.Offset = s.FromCorner((ColumnX(2) + ColumnX(3)) / 2, 668);
+        HeadPad.FontSize = s.Font(12);
+        Message.Offset = s.FromCorner(240, 166);
+        Message.FontSize = s.Font(15);
+        Hint.Offset = s.FromCorner(240, 98);
+        Hint.FontSize = s.Font(12);
+        HelpNames.Offset = s.FromCorner(30, 676);
+        HelpNames.FontSize = s.Font(17);
+        HelpKeys.Offset = s.FromCorner(450, 676);
+        HelpKeys.FontSize = s.Font(17);
+        HelpHint.Offset = s.FromCorner(240, 98);
+        HelpHint.FontSize = s.Font(13);
+    }
+
+    public void Show(DeskScreens.Page p)
+    {
+        var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
+        Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
+        Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
+        Cell.Visible = p == DeskScreens.Page.Controls;
+        for (var i = 0; i < Rows; i++)
+        {
+            Names[i].Visible = Values[i].Visible = options;
+            for (var c = 0; c < DeskScreens.Columns; c++) Cells[i, c].Visible = p == DeskScreens.Page.Controls;
+        }
+        var help = p == DeskScreens.Page.Help;
+        HelpFon.Visible = HelpTitle.Visible = HelpNames.Visible = HelpKeys.Visible = HelpHint.Visible = help;
+    }
+
+    /// <summary>The round options and help buttons, shown where the options may open.</summary>
+    public void Buttons(bool shown)
+    {
+        if (shown == _buttons) return;
+        _buttons = shown;
+        Gear.Visible = Question.Visible = shown;
+    }
+}

@@ -1,0 +1,109 @@
+// The options screen's and help card's words in both languages, and how keys and pad buttons are written on them.
+using Doroga.Platform;
+
+namespace Doroga.Desk;
+
+public static class DeskTexts
+{
+    public static string T(bool ru, string en, string rus) => ru ? rus : en;
+
+    /// <summary>An action's name on the screens.</summary>
+    public static string Action(DeskAction a, bool ru) => a switch
+    {
+        DeskAction.SteerLeft => T(ru, "STEER LEFT", "РУЛЬ ВЛЕВО"),
+        DeskAction.SteerRight => T(ru, "STEER RIGHT", "РУЛЬ ВПРАВО"),
+        DeskAction.Confirm => T(ru, "CONFIRM", "ВЫБОР"),
+        DeskAction.Back => T(ru, "BACK / PAUSE", "НАЗАД / ПАУЗА"),
+        DeskAction.Fullscreen => T(ru, "FULLSCREEN", "ВЕСЬ ЭКРАН"),
+        DeskAction.Options => T(ru, "OPTIONS", "НАСТРОЙКИ"),
+        DeskAction.Help => T(ru, "HELP CARD", "ПОДСКАЗКА"),
+        DeskAction.WatchReplay => T(ru, "WATCH REPLAY", "ПОВТОР ЗАЕЗДА"),
+        DeskAction.Ghost => T(ru, "RACE MY RECORD", "ГОНКА С РЕКОРДОМ"),
+        DeskAction.Daily => T(ru, "TODAY'S ROAD", "ДОРОГА ДНЯ"),
+        DeskAction.Runs => T(ru, "RUNS AND RECORDS", "ЗАЕЗДЫ И РЕКОРДЫ"),
+        DeskAction.OneMoreGo => T(ru, "ONE MORE GO", "ЕЩЁ РАЗ"),
+        _ => a.ToString(),
+    };
+
+    /// <summary>A key as its cap reads: "LEFT", "F1", "7", "NUM 7", "-".</summary>
+    public static string Key(DeskKey k)
+    {
+        switch (k)
+        {
+            case DeskKey.None: return "—";
+            case >= DeskKey.Zero and <= DeskKey.Nine: return ((char)('0' + (k - DeskKey.Zero))).ToString();
+            case >= DeskKey.A and <= DeskKey.Z: return ((char)('A' + (k - DeskKey.A))).ToString();
+            case >= DeskKey.Kp0 and <= DeskKey.Kp9: return "NUM " + (char)('0' + (k - DeskKey.Kp0));
+            case DeskKey.Apostrophe: return "'";
+            case DeskKey.Comma: return ",";
+            case DeskKey.Minus: return "-";
+            case DeskKey.Period: return ".";
+            case DeskKey.Slash: return "/";
+            case DeskKey.Semicolon: return ";";
+            case DeskKey.Equal: return "=";
+            case DeskKey.LeftBracket: return "[";
+            case DeskKey.RightBracket: return "]";
+            case DeskKey.Backslash: return "\\";
+            case DeskKey.Grave: return "`";
+            case DeskKey.Escape: return "ESC";
+            case DeskKey.Backspace: return "BKSP";
+            case DeskKey.PageUp: return "PG UP";
+            case DeskKey.PageDown: return "PG DN";
+            case DeskKey.LeftShift: return "L SHIFT";
+            case DeskKey.RightShift: return "R SHIFT";
+            case DeskKey.LeftControl: return "L CTRL";
+            case DeskKey.RightControl: return "R CTRL";
+            case DeskKey.LeftAlt: return "L ALT";
+            case DeskKey.RightAlt: return "R ALT";
+            case DeskKey.KpAdd: return "NUM +";
+            case DeskKey.KpSubtract: return "NUM -";
+            case DeskKey.KpMultiply: return "NUM *";
+            case DeskKey.KpDivide: return "NUM /";
+            case DeskKey.KpEnter: return "NUM ENTER";
+        }
+        return DeskActions.KeyName(k).Replace('-', ' ').ToUpperInvariant();
+    }
+
+    /// <summary>A pad button as pads print it: "A", "LB", "D-LEFT", "START".</summary>
+    public static string Pad(PadButton b) => b switch
+    {
+        PadButton.None => "—",
+        PadButton.DpadUp => "D-UP",
+        PadButton.DpadDown => "D-DOWN",
+        PadButton.DpadLeft => "D-LEFT",
+        PadButton.DpadRight => "D-RIGHT",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.LeftStick => "L3",
+        PadButton.RightStick => "R3",
+        _ => b.ToString().ToUpperInvariant(),
+    };
+
+    /// <summary>Everything that presses an action, as the help card lists it: its keys, then its pad buttons, with the
+    /// controls that always do it (Alt+Enter, the stick, the pad's Back, confirm on the end screen).</summary>
+    public static string Bound(DeskBindings b, DeskAction a, bool ru)
+    {
+        var keys = new List<string>();
+        var pads = new List<string>();
+        void From(DeskAction x)
+        {
+            for (var s = 0; s < DeskActions.Slots; s++)
+            {
+                if (b.Key(x, s) != DeskKey.None) keys.Add(Key(b.Key(x, s)));
+                if (b.Pad(x, s) != PadButton.None) pads.Add(Pad(b.Pad(x, s)));
+            }
+        }
+        From(a);
+        switch (a)
+        {
+            case DeskAction.SteerLeft or DeskAction.SteerRight: pads.Add(T(ru, "STICK", "СТИК")); break;
+            case DeskAction.Back: pads.Add("BACK"); break;
+            case DeskAction.Fullscreen: keys.Add("ALT+ENTER"); break;
+            case DeskAction.OneMoreGo: From(DeskAction.Confirm); break;
+        }
+        var k = keys.Count > 0 ? string.Join(", ", keys) : "—";
+        return pads.Count > 0 ? k + " · " + string.Join(", ", pads) : k;
+    }
+}

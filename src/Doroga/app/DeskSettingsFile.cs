@@ -1,0 +1,153 @@
+// The options screen's settings in settings.json: volumes, shake, flashes, language, the house adverts, keys and pad
+// buttons. A value that is damaged or out of range keeps its default and says so in one line.
+using System.Text;
+using System.Text.Json;
+using Doroga.Platform;
+
+namespace Doroga.App;
+
+public static class DeskSettingsFile
+{
+    /// <summary>{"steer-left": ["left", "a"], …} over a baseline: each action listed takes the keys (or pad buttons) in
+    /// its list; null when an action or a name is unknown, a list is too long, or a key would be bound twice.</summary>
+    public static DeskBindings? Bindings(JsonElement v, DeskBindings baseline, bool keys)
+    {
+        if (v.ValueKind != JsonValueKind.Object) return null;
+        var b = new DeskBindings();
+        b.CopyFrom(baseline);
+        foreach (var p in v.EnumerateObject())
+        {
+            if (!DeskActions.TryParse(p.Name, out var a)) return null;
+            if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() > DeskActions.Slots) return null;
+            // Cleared first, so two actions may swap keys in one file.
+            for (var slot = 0; slot < DeskActions.Slots; slot++)
+                if (keys) b.TrySetKey(a, slot, DeskKey.None); else b.TrySetPad(a, slot, PadButton.None);
+        }
+        foreach (var p in v.EnumerateObject())
+        {
+            DeskActions.TryParse(p.Name, out var a);
+            var slot = 0;
+            foreach (var item in p.Value.EnumerateArray())
+            {
+                var name = item.ValueKind == JsonValueKind.String ? item.GetString() ?? "" : "";
+                DeskAction? taken;
+                if (keys)
+                {
+                    if (!DeskActions.TryParseKey(name, out var k)) return null;
+                    taken = b.TrySetKey(a, slot, k);
+                }
+                else
+                {
+                    if (!DeskActions.TryParsePad(name, out var pb)) return null;
+                    taken = b.TrySetPad(a, slot, pb);
+                }
+                if (taken != null) return null;
+                slot++;
+            }
+        }
+        return b;
+    }
+
+    /// <summary>Every action with its keys or pad buttons, as Bindings reads them.</summary>
+    public static void WriteBindings(Utf8JsonWriter j, string key, DeskBindings b, bool keys)
+    {
+        j.WriteStartObject(key);
+        foreach (var a in DeskActions.All)
+        {
+            j.WriteStartArray(DeskActions.ScriptName(a));
+            for (var slot = 0; slot < DeskActions.Slots; slot++)
+            {
+                if (keys && b.Key(a, slot) is var k && k != DeskKey.None) j.WriteStringValue(DeskActions.KeyName(k));
+                if (!keys && b.Pad(a, slot) is var p && p != PadButton.None) j.WriteStringValue(DeskActions.PadName(p));
+            }
+            j.WriteEndArray();
+        }
+        j.WriteEndObject();
+    }
+
+    /// <summary>Writes the options' keys into the file (a new file when there is none), through a temporary file
+    /// renamed over it; other keys stay. A file that is there but is not a JSON object is left alone.</summary>
+    public static bool Write(string path, DeskSettings d)
+    {
+        try
+        {
+            JsonDocument? old = null;
+            if (File.Exists(path))
+            {
+                try { old = JsonDocument.Parse(File.ReadAllText(path)); }
+                catch (JsonException) { old = null; }
+                if (old?.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    old?.Dispose();
+                    Log.Line($"the settings {path} are not a JSON object; the options are not saved");
+                    return false;
+                }
+            }
+            using (old)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var tmp = path + ".tmp";
+                using (var f = File.Create(tmp))
+                using (var j = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
+                {
+                    j.WriteStartObject();
+                    if (old != null)
+                        foreach (var p in old.RootElement.EnumerateObject())
+                            if (!SettingsFile.DeskKeys.Any(k => k.Key == p.Name)) p.WriteTo(j);
+                    SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d });
+                    j.WriteEndObject();
+                    j.Flush();
+                    f.Write(Encoding.UTF8.GetBytes("\n"));
+                    f.Flush(true);
+                }
+                File.Move(tmp, path, true);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"the options could not be saved in {path}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Writes the options off the game's thread, one write after another; the program waits for the last before it
+/// writes the window's place and ends.</summary>
+public sealed class DeskSaver
+{
+    readonly string _path;
+    readonly object _gate = new();
+    Task _last = Task.CompletedTask;
+
+    public DeskSaver(string path) { _path = path; }
+
+    /// <summary>The settings' version when they were last read or saved.</summary>
+    int _saved = -1;
+
+    /// <summary>Notes the settings as they were read, so Finish writes only what changed since.</summary>
+    public void Started(DeskSettings d) => _saved = d.Version;
+
+    /// <summary>Saves what changed and was not saved yet (the options screen left open at quit), then waits.</summary>
+    public void Finish(DeskSettings d)
+    {
+        if (d.Version != _saved) Save(d);
+        Wait();
+    }
+
+    public void Save(DeskSettings d)
+    {
+        _saved = d.Version;
+        var copy = new DeskSettings();
+        copy.CopyFrom(d);
+        lock (_gate) _last = _last.ContinueWith(_ => DeskSettingsFile.Write(_path, copy), TaskScheduler.Default);
+    }
+
+    public void Wait()
+    {
+        Task last;
+        lock (_gate) last = _last;
+        last.Wait();
+    }
+}
