@@ -5,8 +5,11 @@
 #   picture that is not blank, and saves its preferences where a Linux desktop keeps them and reads them back;
 #   the .desktop file and the metainfo validate; the Flatpak manifest parses and its build commands install the
 #   game into a stand-in prefix.
-# - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon and a version resource,
-#   the native libraries inside it.
+# - win-x64: the files are there; Doroga.exe is a 64-bit Windows GUI program with an icon, a version resource that
+#   names it Doroga.exe and a manifest with the game's identity and per-monitor DPI awareness, the native libraries
+#   beside it. Under Wine (Xvfb, a fresh prefix) it draws a picture that is not blank, takes a held and a quick
+#   click, saves its preferences in %APPDATA% and reads them back, unpacks nothing into %TEMP%; a portable copy
+#   writes nothing outside its folder, and Doroga.exe copied out alone says what it lacks.
 # - osx-arm64 and osx-x64: Doroga.app has its Info.plist (with this version), icon, program (signed) and libraries.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -32,7 +35,7 @@ no_debug_files() {
 name=doroga-$version-linux-x64
 pack list "$out/$name.tar.gz" > "$tmp/$name.list"
 has "$tmp/$name.list" "$name/doroga" "$name/install-desktop.sh" "$name/lib/doroga/Doroga" "$name/lib/doroga/libraylib.so" \
-  "$name/lib/doroga/libSkiaSharp.so" "$name/lib/doroga/libHarfBuzzSharp.so" "$name/lib/doroga/docs/privacy.html" "$name/lib/doroga/fonts/LICENSE-DejaVu.txt" \
+  "$name/lib/doroga/libSkiaSharp.so" "$name/lib/doroga/libHarfBuzzSharp.so" "$name/lib/doroga/docs/privacy.html" "$name/lib/doroga/controllers/gamecontrollerdb.txt" "$name/lib/doroga/fonts/LICENSE-DejaVu.txt" \
   "$name/share/applications/$id.desktop" "$name/share/metainfo/$id.metainfo.xml" "$name/LICENSE" "$name/THIRD-PARTY-NOTICES" \
   "$name/share/icons/hicolor/scalable/apps/$id.svg"
 for n in 16 22 24 32 48 64 128 256 512; do has "$tmp/$name.list" "$name/share/icons/hicolor/${n}x$n/apps/$id.png"; done
@@ -85,6 +88,22 @@ version_line=$(no_dotnet "$game" --version) || fail "--version failed"
 echo "check: $version_line"
 case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version printed \"$version_line\"" ;; esac
 
+# --- replays: the golden replays in the NativeAOT program and a ReadyToRun build ------------------------------------
+# Every committed golden replay plays with every checksum matching in the NativeAOT program of the archive, and in a
+# trimmed ReadyToRun build of the same tree (the compilation the Windows and macOS archives get); the two answer
+# line for line alike, each line with the digest of the checksums it played.
+golden=("$root"/tests/golden/*.replay)
+if [ -e "${golden[0]}" ]; then
+  no_dotnet "$game" --verify "${golden[@]}" > "$tmp/verify-aot.txt" || { cat "$tmp/verify-aot.txt" >&2; fail "the NativeAOT program does not verify the golden replays"; }
+  dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release -r linux-x64 --self-contained -o "$tmp/r2r" -nologo -v quiet \
+    -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none
+  no_dotnet "$tmp/r2r/Doroga" --verify "${golden[@]}" > "$tmp/verify-r2r.txt" || { cat "$tmp/verify-r2r.txt" >&2; fail "the ReadyToRun build does not verify the golden replays"; }
+  diff "$tmp/verify-aot.txt" "$tmp/verify-r2r.txt" >&2 || fail "the NativeAOT program and the ReadyToRun build played the golden replays differently"
+  echo "check: golden replays: $(wc -l < "$tmp/verify-aot.txt") verified alike by the NativeAOT and the ReadyToRun builds"
+else
+  fail "no golden replays in tests/golden"
+fi
+
 # The Flatpak manifest: flatpak-builder reads it without a complaint, and its build commands, run against the
 # unpacked archive with a stand-in for /app, install a game that starts.
 manifest=$out/$id.yml
@@ -109,18 +128,125 @@ fi
 # --- win-x64 -----------------------------------------------------------------------------------------------------
 name=doroga-$version-win-x64
 pack list "$out/$name.zip" > "$tmp/$name.list"
-has "$tmp/$name.list" "$name/Doroga.exe" "$name/docs/privacy.html" "$name/fonts/LICENSE-DejaVu.txt" "$name/LICENSE.txt" \
-  "$name/THIRD-PARTY-NOTICES.txt"
+has "$tmp/$name.list" "$name/Doroga.exe" "$name/raylib.dll" "$name/libSkiaSharp.dll" "$name/libHarfBuzzSharp.dll" \
+  "$name/docs/privacy.html" "$name/controllers/gamecontrollerdb.txt" "$name/fonts/LICENSE-DejaVu.txt" "$name/LICENSE.txt" "$name/THIRD-PARTY-NOTICES.txt"
 no_debug_files "$tmp/$name.list"
 mkdir -p "$tmp/win"
 (cd "$tmp/win" && unzip -q "$out/$name.zip")
-pack check-pe "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe is not a GUI program with its icon and version"
+pack check-pe "$tmp/win/$name/Doroga.exe" "$id" || fail "Doroga.exe is not a GUI program with its icon, version and manifest"
 grep -a -q "$version" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $version"
-# One file: the native libraries are inside it (named in the bundle's manifest), not beside it.
-for lib in raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll; do
-  grep -a -q "$lib" "$tmp/win/$name/Doroga.exe" || fail "Doroga.exe does not carry $lib"
-  if grep -q " $name/$lib\$" "$tmp/$name.list"; then fail "$lib lies beside Doroga.exe instead of inside it"; fi
-done
+# The native libraries lie beside Doroga.exe, not inside it to be unpacked at run time.
+pack check-apart "$tmp/win/$name/Doroga.exe" "$tmp/win/$name"/{raylib,libSkiaSharp,libHarfBuzzSharp}.dll \
+  || fail "Doroga.exe carries its native libraries inside it"
+
+# The unpacked program under Wine, as a Windows player runs it. Debian's Wine 8 cannot give .NET 10 the mapped
+# program images it asks for; DOTNET_PELoader_DisableMapping=1 makes .NET read them instead. A fresh prefix in a
+# fresh home (made once: its first start is the slow part), with Wine's menu entries, Mono and Gecko left out.
+if command -v wine >/dev/null; then
+  wine_home=$tmp/wine-home
+  prefix=$wine_home/prefix
+  mkdir -p "$wine_home"
+  on_wine() { # COMMAND...
+    env -i PATH="$tmp/bin" HOME="$wine_home" LANG=C.UTF-8 WINEPREFIX="$prefix" WINEDEBUG=-all \
+      WINEDLLOVERRIDES="mscoree,mshtml=;winemenubuilder.exe=d" DOTNET_PELoader_DisableMapping=1 "$@"
+  }
+  windows_path() { printf 'Z:%s' "${1//\//\\}"; }
+  on_wine xvfb-run -a wineboot -i >/dev/null 2>&1 || fail "Wine could not make its prefix"
+  on_wine wineserver -w
+  user_dir=$(find "$prefix/drive_c/users" -mindepth 1 -maxdepth 1 -type d ! -name Public | head -1)
+  appdata=$user_dir/AppData/Roaming/doroga
+  exe=$tmp/win/$name/Doroga.exe
+
+  # Installed: a start saves into %APPDATA%; a held click on NO THANKS and a quick one (press and release in one
+  # go, as a touchpad's tap) on the blue swatch are both taken; Alt+F4 closes the window as a player would, and a
+  # second start reads the preferences back from there.
+  cat > "$tmp/wine-clicks.sh" <<'CLICKS'
+wine "$EXE" --frames 1000000 > /dev/null 2>&1 & game=$!
+for i in $(seq 1 300); do w=$(xdotool search --name '^Doroga$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+for i in $(seq 1 100); do [ -s "$APPDATA_DIR/prefs.json" ] && break; sleep 0.1; done
+sleep 1
+xdotool mousemove --window "$w" 240 743 mousedown 1 sleep 0.3 mouseup 1 2>/dev/null
+for i in $(seq 1 50); do [ -s "$APPDATA_DIR/consents.jsonl" ] && break; sleep 0.1; done
+sleep 1
+xdotool mousemove --window "$w" 290 390 click 1 2>/dev/null
+for i in $(seq 1 50); do grep -Eq '"cvetCar": *3' "$APPDATA_DIR/prefs.json" && break; sleep 0.1; done
+xdotool key --window "$w" alt+F4 2>/dev/null
+for i in $(seq 1 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+kill $game 2>/dev/null && echo "the game did not close on Alt+F4" >&2
+wait $game
+CLICKS
+  on_wine EXE="$exe" APPDATA_DIR="$appdata" xvfb-run -a -s "-screen 0 1280x1024x24" bash "$tmp/wine-clicks.sh" \
+    || fail "the game under Wine did not end well after the clicks"
+  on_wine wineserver -w
+  grep -Eq '"tipCar": *1' "$appdata/prefs.json" 2>/dev/null || fail "the Windows program did not save its preferences in %APPDATA%\\doroga"
+  [ -f "$appdata/settings.json" ] || fail "the Windows program did not save its window in %APPDATA%\\doroga\\settings.json"
+  [ -d "$user_dir/AppData/Local/doroga/sprites" ] || fail "the Windows program did not cache its pictures in %LOCALAPPDATA%\\doroga"
+  grep -q '"granted":false' "$appdata/consents.jsonl" 2>/dev/null || fail "a held click on NO THANKS was not taken under Wine"
+  grep -Eq '"cvetCar": *3' "$appdata/prefs.json" 2>/dev/null || fail "a quick click on the blue swatch was not taken under Wine"
+  sed -i -E 's/"cvetCar": *[0-9]+/"cvetCar": 2/' "$appdata/prefs.json"
+  on_wine xvfb-run -a -s "-screen 0 1280x1024x24" wine "$exe" --frames 2 --trace "$(windows_path "$tmp/wine-trace.jsonl")" \
+    > /dev/null 2>&1 || fail "the second start failed under Wine"
+  on_wine wineserver -w
+  grep -q '"cvetCar":2' "$tmp/wine-trace.jsonl" 2>/dev/null || fail "the second start under Wine did not read the saved colour back"
+
+  # A portable copy: it draws its first screen, keeps everything in its folder, and writes nothing outside it: no
+  # file in the Windows user's folders (%TEMP% included) or the home, and nothing in the registry but what Wine
+  # itself stamps there (times, the display driver's date).
+  portable=$tmp/win-portable/$name
+  mkdir -p "$(dirname "$portable")"
+  cp -r "$tmp/win/$name" "$portable"
+  touch "$portable/portable.txt"
+  mkdir -p "$tmp/registry-before"
+  cp "$prefix"/*.reg "$tmp/registry-before/"
+  registry() { sed -E 's/^(\[.*\]) [0-9]+$/\1/; /^#time=/d; /^"DriverDateData"=/d' "$1"; }
+  sleep 1
+  touch "$tmp/wine-marker"
+  code=0
+  on_wine xvfb-run -a -s "-screen 0 1280x1024x24" wine "$portable/Doroga.exe" --frames 120 --timing \
+    --screenshot "$(windows_path "$portable/shot.png")" > "$tmp/wine-portable.out" 2> "$tmp/wine-portable.err" || code=$?
+  on_wine wineserver -w
+  [ "$code" -eq 0 ] || { cat "$tmp/wine-portable.err" >&2; fail "the Windows program exited with $code under Wine"; }
+  [ -f "$portable/shot.png" ] && pack check-png "$portable/shot.png" || fail "no screenshot under Wine, or a blank one"
+  grep -Eq '"tipCar": *1' "$portable/doroga-data/prefs.json" 2>/dev/null || fail "the portable copy did not save its preferences in its folder"
+  [ -d "$portable/doroga-data/cache/sprites" ] || fail "the portable copy did not cache its pictures in its folder"
+  # Wine's registry files, its device links and the sound server's cookie are Wine's own.
+  find "$wine_home" -newer "$tmp/wine-marker" ! -type d ! -path "$prefix/*.reg" ! -path "$prefix/dosdevices/*" \
+    ! -path "$wine_home/.config/pulse/*" > "$tmp/wine-written"
+  if [ -s "$tmp/wine-written" ]; then cat "$tmp/wine-written" >&2; fail "the portable copy wrote outside its folder (above)"; fi
+  for f in "$tmp/registry-before"/*.reg; do
+    diff <(registry "$f") <(registry "$prefix/$(basename "$f")") >&2 || fail "the portable copy wrote into the registry ($(basename "$f"), above)"
+  done
+  # Its memory figure is the process's own: the peak working set, not the compatibility layer's /proc reading.
+  peak=$(grep -a -o 'peak resident [0-9]*' "$tmp/wine-portable.err" | grep -o '[0-9]*$' || true)
+  echo "check: under Wine: peak resident ${peak:-none} MB"
+  [ "${peak:-0}" -ge 64 ] || fail "--timing under Wine gave a peak of ${peak:-no} MB"
+
+  # Nothing was unpacked into %TEMP% by any start.
+  if find "$prefix/drive_c/users" -path '*/Temp/.net' | grep -q .; then fail "the Windows program unpacked files into %TEMP%"; fi
+  version_line=$(on_wine wine "$exe" --version 2>/dev/null | tr -d '\r') || fail "--version failed under Wine"
+  echo "check: under Wine: $version_line"
+  case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version under Wine printed \"$version_line\"" ;; esac
+  # Doroga.exe copied out of its folder alone says in a message box what it lacks (Return closes it) and ends.
+  mkdir -p "$tmp/win-alone"
+  cp "$exe" "$tmp/win-alone/"
+  cat > "$tmp/wine-alone.sh" <<'ALONE'
+wine "$EXE" > /dev/null 2> "$ERR" & game=$!
+for i in $(seq 1 300); do w=$(xdotool search --name '^Doroga$' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+sleep 0.5
+xdotool key --window "$w" Return 2>/dev/null
+for i in $(seq 1 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+kill $game 2>/dev/null && echo "Doroga.exe alone did not end when its message was closed" >&2
+wait $game
+ALONE
+  code=0
+  on_wine EXE="$tmp/win-alone/Doroga.exe" ERR="$tmp/wine-alone.err" xvfb-run -a bash "$tmp/wine-alone.sh" || code=$?
+  [ "$code" -eq 1 ] || fail "Doroga.exe alone ended with $code, not 1"
+  grep -aq "raylib.dll, libSkiaSharp.dll and libHarfBuzzSharp.dll are not beside Doroga.exe" "$tmp/wine-alone.err" \
+    || fail "Doroga.exe alone did not say which libraries it lacks"
+  on_wine wineserver -k 2>/dev/null || true
+else
+  fail "Wine is not installed: the Windows program was not run"
+fi
 
 # --- osx-arm64, osx-x64 ------------------------------------------------------------------------------------------
 for rid in osx-arm64 osx-x64; do
@@ -130,7 +256,7 @@ for rid in osx-arm64 osx-x64; do
   pack list "$out/$name.zip" > "$tmp/$name.list"
   has "$tmp/$name.list" "$app/Info.plist" "$app/PkgInfo" "$app/Resources/Doroga.icns" "$app/MacOS/Doroga" \
     "$app/MacOS/libraylib.dylib" "$app/MacOS/libSkiaSharp.dylib" "$app/MacOS/libHarfBuzzSharp.dylib" \
-    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" "$app/MacOS/fonts/LICENSE-DejaVu.txt" \
+    "$app/MacOS/Doroga.dll" "$app/MacOS/System.Private.CoreLib.dll" "$app/MacOS/libcoreclr.dylib" "$app/MacOS/docs/privacy.html" "$app/MacOS/controllers/gamecontrollerdb.txt" "$app/MacOS/fonts/LICENSE-DejaVu.txt" \
     "$name/LICENSE" "$name/THIRD-PARTY-NOTICES"
   grep -q "^0755 .* $app/MacOS/Doroga\$" "$tmp/$name.list" || fail "$rid: the program does not run (mode)"
   no_debug_files "$tmp/$name.list"

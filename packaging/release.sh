@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds Doroga's release archives, self-contained (a player needs no .NET), into out/release/ (or $OUT):
 #   doroga-VERSION-linux-x64.tar.gz   NativeAOT program, launcher, .desktop file, hicolor icons, metainfo
-#   doroga-VERSION-win-x64.zip        Windows GUI program in one file (icon, version resource), trimmed, ReadyToRun
+#   doroga-VERSION-win-x64.zip        Windows GUI program (icon, version, manifest) and its native libraries, trimmed,
+#                                     ReadyToRun
 #   doroga-VERSION-osx-arm64.zip      Doroga.app (Info.plist, .icns), trimmed, ReadyToRun
 #   doroga-VERSION-osx-x64.zip        the same for Intel Macs
 # and beside them the Flatpak manifest for the Linux archive and SHA256SUMS.
@@ -86,10 +87,19 @@ windows() {
   local name=doroga-$version-win-x64 dir
   dir=$work/$name
   # NativeAOT cannot cross-compile to another OS (it needs the target's linker), so Windows and macOS get the
-  # trimmed, ReadyToRun-compiled program instead. On Windows it is one file: the native libraries ride inside and
-  # are unpacked once into the user's temporary folder, so Doroga.exe runs even when copied out alone.
+  # trimmed, ReadyToRun-compiled program instead. On Windows the program is one file and the native libraries lie
+  # beside it: nothing is unpacked at run time (a portable copy writes nothing outside its folder).
+  # The resources are ours (icon, version, manifest): the compiler's would name the program Doroga.dll.
+  # The product version carries the commit, as the program's own version does.
+  local fields product_version=$version commit
+  commit=$(git -C "$root" rev-parse HEAD 2>/dev/null) && product_version=$version+$commit
+  fields=$(dotnet msbuild "$program" -getProperty:Product -getProperty:Description -getProperty:Company -getProperty:Copyright)
+  pack res "$work/Doroga.ico" "$root/packaging/windows/Doroga.exe.manifest" "$work/Doroga.res" \
+    Version="$product_version" FileName=Doroga.exe Product="$(jq -r .Properties.Product <<<"$fields")" \
+    Description="$(jq -r .Properties.Description <<<"$fields")" Company="$(jq -r .Properties.Company <<<"$fields")" \
+    Copyright="$(jq -r .Properties.Copyright <<<"$fields")"
   publish win-x64 "$dir" -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishSingleFile=true \
-    -p:IncludeNativeLibrariesForSelfExtract=true
+    -p:ReleaseResources="$work/Doroga.res"
   cp "$root/LICENSE" "$dir/LICENSE.txt"
   notices microsoft.netcore.app.runtime.win-x64 > "$dir/THIRD-PARTY-NOTICES.txt"
   pack zip "$dir" "$out/$name.zip"

@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace Doroga.Packaging;
 
-static class Checks
+static partial class Checks
 {
     /// <summary>A screenshot of the game has many colours and no colour covering nearly all of it.</summary>
     public static int Png(string path)
@@ -28,10 +28,12 @@ static class Checks
         return 1;
     }
 
-    const int RtIcon = 3, RtGroupIcon = 14, RtVersion = 16;
+    const int RtIcon = 3, RtGroupIcon = 14, RtVersion = 16, RtManifest = 24;
 
-    /// <summary>A PE32+ x64 program for the Windows GUI subsystem (2) with icon and version resources.</summary>
-    public static int Pe(string path)
+    /// <summary>A PE32+ x64 program for the Windows GUI subsystem (2) with icon and version resources; its version
+    /// names it by its own file name (InternalName, OriginalFilename), and its manifest gives the game's identity (id)
+    /// and per-monitor DPI awareness.</summary>
+    public static int Pe(string path, string id)
     {
         var b = File.ReadAllBytes(path);
         if (b.Length < 0x40 || b[0] != 'M' || b[1] != 'Z') throw new InvalidDataException($"{path}: not an MZ executable");
@@ -59,27 +61,70 @@ static class Checks
             }
             return -1;
         }
-        // Resource tree: type, then name, then language; a leaf points at the data by address.
-        var types = new List<int>();
-        string? version = null;
+        // Resource tree: type, then name, then language; a leaf points at the data by address. The first leaf of
+        // each type is kept.
+        var types = new Dictionary<int, byte[]?>();
         var root = resRva == 0 ? -1 : ToOffset(resRva);
         if (root >= 0)
         {
             foreach (var (type, off) in Entries(b, root))
             {
-                types.Add(type);
-                if (type != RtVersion || version != null) continue;
                 var leaf = off;
-                while ((leaf & 0x80000000) != 0) leaf = Entries(b, root + (int)(leaf & 0x7FFFFFFF)).First().Off;
+                while ((leaf & 0x80000000) != 0)
+                {
+                    var sub = Entries(b, root + (int)(leaf & 0x7FFFFFFF)).ToList();
+                    if (sub.Count == 0) break;
+                    leaf = sub[0].Off;
+                }
+                if ((leaf & 0x80000000) != 0) { types.TryAdd(type, null); continue; }
                 var data = ToOffset(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(root + (int)leaf)));
                 var size = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(root + (int)leaf + 4));
-                if (data >= 0) version = FindVersionString(b.AsSpan(data, size), "ProductVersion");
+                types.TryAdd(type, data >= 0 && data + size <= b.Length ? b.AsSpan(data, size).ToArray() : null);
             }
         }
+        var versionBlock = types.GetValueOrDefault(RtVersion);
+        string? Field(string key) => versionBlock == null ? null : FindVersionString(versionBlock, key);
+        var version = Field("ProductVersion");
+        var internalName = Field("InternalName");
+        var originalName = Field("OriginalFilename");
+        var manifest = types.GetValueOrDefault(RtManifest) is { } m ? Encoding.UTF8.GetString(m) : null;
+        var identity = manifest == null ? null : ManifestIdentity().Match(manifest) is { Success: true } im ? im.Groups[1].Value : null;
+        var dpi = manifest == null ? null : ManifestDpi().Match(manifest) is { Success: true } dm ? dm.Groups[1].Value.Trim() : null;
         Console.WriteLine($"{path}: machine 0x{machine:X4}, subsystem {subsystem} ({(subsystem == 2 ? "Windows GUI" : subsystem == 3 ? "console" : "other")}), "
-            + $"resources [{string.Join(", ", types)}], product version {version ?? "none"}");
-        var ok = machine == 0x8664 && subsystem == 2 && types.Contains(RtIcon) && types.Contains(RtGroupIcon) && types.Contains(RtVersion) && version != null;
-        if (!ok) Console.Error.WriteLine($"{path}: expected an x64 GUI program (subsystem 2) with an icon and a version resource");
+            + $"resources [{string.Join(", ", types.Keys)}], product version {version ?? "none"}, internal name {internalName ?? "none"}, "
+            + $"original file name {originalName ?? "none"}, manifest identity {identity ?? "none"}, DPI awareness {dpi ?? "none"}");
+        var ok = true;
+        void Want(bool holds, string what) { if (!holds) { Console.Error.WriteLine($"{path}: {what}"); ok = false; } }
+        var file = Path.GetFileName(path);
+        Want(machine == 0x8664 && subsystem == 2, "expected an x64 GUI program (subsystem 2)");
+        Want(types.ContainsKey(RtIcon) && types.ContainsKey(RtGroupIcon), "expected an icon");
+        Want(version != null, "expected a version resource with a product version");
+        Want(internalName == file && originalName == file, $"expected the version resource to name the program {file}");
+        Want(identity == id, $"expected a manifest with the identity {id}");
+        Want(dpi == "PerMonitorV2", "expected a manifest with per-monitor DPI awareness (PerMonitorV2)");
+        return ok ? 0 : 1;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("<assemblyIdentity[^>]*\\sname=\"([^\"]*)\"")]
+    private static partial System.Text.RegularExpressions.Regex ManifestIdentity();
+
+    [System.Text.RegularExpressions.GeneratedRegex("<dpiAwareness[^>]*>([^<]*)</dpiAwareness>")]
+    private static partial System.Text.RegularExpressions.Regex ManifestDpi();
+
+    /// <summary>None of the files rides inside the program too (a 4 KiB piece from the middle of each is not in it):
+    /// the libraries beside it are the ones loaded, nothing is unpacked.</summary>
+    public static int Apart(string program, IEnumerable<string> files)
+    {
+        var b = File.ReadAllBytes(program);
+        var ok = true;
+        foreach (var f in files)
+        {
+            var lib = File.ReadAllBytes(f);
+            var piece = lib.AsSpan(Math.Max(0, lib.Length / 2 - 2048), Math.Min(4096, lib.Length));
+            if (b.AsSpan().IndexOf(piece) < 0) continue;
+            Console.Error.WriteLine($"{program} carries {Path.GetFileName(f)} inside it");
+            ok = false;
+        }
         return ok ? 0 : 1;
     }
 

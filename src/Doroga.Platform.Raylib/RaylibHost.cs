@@ -120,6 +120,7 @@ public sealed unsafe class RaylibHost
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
+        LoadPadMappings(_o.PadMappings);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
         // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
@@ -146,6 +147,32 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
     /// memory of the size is in scaled units on a high-DPI screen).</summary>
+    /// <summary>The largest mapping file read.</summary>
+    const int MaxMappingBytes = 4 << 20;
+
+    /// <summary>Hands each mapping file to raylib. A file that is not there is skipped; one that cannot be read, or
+    /// whose lines are refused, is named in one line and the pads keep the mappings they had.</summary>
+    static void LoadPadMappings(IReadOnlyList<string> files)
+    {
+        foreach (var path in files)
+        {
+            switch (SafeFile.TryRead(path, MaxMappingBytes, out var bytes, out var why))
+            {
+                case ReadOutcome.Missing: continue;
+                case ReadOutcome.Refused: Log.Line($"the pad mappings {path} could not be read ({why})"); continue;
+            }
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            // One line each; comments and blank lines are not mappings.
+            var lines = text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#');
+            var wanted = string.Join("\n", lines);
+            if (wanted.Length == 0) continue;
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            var ok = Raylib.SetGamepadMappings(wanted);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (ok == 0) Log.Line($"the pad mappings {path} were not taken (not in the SDL game-controller format)");
+        }
+    }
+
     void ToggleFullscreen()
     {
         var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -445,7 +472,8 @@ public sealed unsafe class RaylibHost
                 + $"draw calls median {Med(x => x.Calls):0} (max {Max(x => x.Calls):0})");
         }
         // Memory first: the medians below take room of their own.
-        var memory = $"memory: peak resident {Proc("VmHWM") / 1024.0:F0} MB, resident now {Proc("VmRSS") / 1024.0:F0} MB"
+        var (peak, now) = ProcessMemory.Read();
+        var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
@@ -462,19 +490,6 @@ public sealed unsafe class RaylibHost
         Log.Line(memory);
         if (allocMeasured && allocFrames > 0)
             Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");
-    }
-
-    /// <summary>A figure from /proc/self/status in kB (0 where there is none).</summary>
-    static long Proc(string field)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith(field + ":", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(field.Length + 1).Trim().TrimEnd("kB").Trim());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return 0;
     }
 
     static void Splash(Texture2D icon)

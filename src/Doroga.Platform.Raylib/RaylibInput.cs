@@ -15,8 +15,8 @@ struct DeviceFrame
     public bool BackDown, BackPressed, BackReleased;
     public bool LeftDown, RightDown, GamepadPresent, Focused;
     public float StickX;
-    /// <summary>Left-button presses the X server reported so far (X11Clicks), and whether the pointer is over the
-    /// window's picture.</summary>
+    /// <summary>Left-button presses the window system reported so far (X11Clicks, Win32Clicks), and whether the
+    /// pointer is over the window's picture.</summary>
     public long ServerPresses;
     public bool PointerOnWindow;
     /// <summary>Keys and pad buttons that went down in this frame, and the actions of our own they pressed.</summary>
@@ -68,6 +68,27 @@ sealed class EdgeQueue
     public bool Pending => _edges.Count > 0;
 }
 
+/// <summary>The pads as a frame sees them; slots 0..3.</summary>
+interface IPadSource
+{
+    bool Available(int pad);
+    bool Down(int pad, PadButton b);
+    bool Pressed(int pad, PadButton b);
+    bool Released(int pad, PadButton b);
+    /// <summary>The left stick across, −1..1.</summary>
+    float StickX(int pad);
+}
+
+/// <summary>raylib's pads. raylib looks for pads in every frame, so one plugged in after start is there from the next.</summary>
+sealed class RaylibPads : IPadSource
+{
+    public bool Available(int pad) => Raylib.IsGamepadAvailable(pad);
+    public bool Down(int pad, PadButton b) => Raylib.IsGamepadButtonDown(pad, (GamepadButton)b);
+    public bool Pressed(int pad, PadButton b) => Raylib.IsGamepadButtonPressed(pad, (GamepadButton)b);
+    public bool Released(int pad, PadButton b) => Raylib.IsGamepadButtonReleased(pad, (GamepadButton)b);
+    public float StickX(int pad) => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+}
+
 /// <summary>Samples raylib's devices once per drawn frame; a step takes the next change of each button.</summary>
 sealed class RaylibInput
 {
@@ -77,7 +98,7 @@ sealed class RaylibInput
     readonly InputState _state = new();
     readonly EdgeQueue _pointer = new(), _confirm = new(), _back = new();
     bool _focusLost, _wasFocused = true, _pointerWasDown;
-    X11Clicks? _clicks;
+    IQuickClicks? _clicks;
     long _pressesSeen;
     int _unseenFor;
     /// <summary>Enter is swallowed from an Alt+Enter until it is let go.</summary>
@@ -86,13 +107,18 @@ sealed class RaylibInput
     public DeskBindings Bindings = DeskBindings.Defaults();
     /// <summary>The last frame pressed fullscreen (the window toggles it at once, steps or not).</summary>
     public bool FullscreenPressed { get; private set; }
+    /// <summary>Where the pads are read from (raylib; a script in tests).</summary>
+    public IPadSource Pads = new RaylibPads();
+    readonly bool[] _padHere = new bool[MaxPads];
+    bool _padLost;
     KeySet _keys;
     PadSet _pads;
     ActionSet _actions;
     bool _leftWas, _rightWas, _backWas;
 
-    /// <summary>Counts the X server's button presses too, to catch clicks raylib never saw (call once the window is open).</summary>
-    public void ListenForQuickClicks() => _clicks ??= X11Clicks.Start();
+    /// <summary>Counts the window system's button presses too (the X server's, or the window's messages on Windows), to
+    /// catch clicks raylib never saw (call once the window is open).</summary>
+    public void ListenForQuickClicks() => _clicks ??= (IQuickClicks?)X11Clicks.Start() ?? Win32Clicks.Start();
 
     /// <summary>Reads the devices for this drawn frame; toPointer maps window pixels to the virtual screen.</summary>
     public void Poll(Func<Vector2, Vector2> toPointer) => Feed(Read(toPointer));
@@ -118,40 +144,7 @@ sealed class RaylibInput
             f.Keys.Add(k);
             Press(ref f, b.ActionOfKey(k));
         }
-        // Every connected pad counts: their buttons add up, and the stick pushed furthest steers.
-        var pads = 0;
-        var x = 0f;
-        for (var i = 0; i < MaxPads; i++)
-        {
-            if (!Raylib.IsGamepadAvailable(i)) continue;
-            pads++;
-            for (var pb = PadButton.DpadUp; pb <= PadButton.RightStick; pb++)
-            {
-                var held = Raylib.IsGamepadButtonDown(i, (GamepadButton)pb);
-                if (Raylib.IsGamepadButtonPressed(i, (GamepadButton)pb))
-                {
-                    f.Pads.Add(pb);
-                    Press(ref f, pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb));
-                }
-                if (Raylib.IsGamepadButtonReleased(i, (GamepadButton)pb))
-                {
-                    var a = pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb);
-                    if (a == DeskAction.Confirm) f.ConfirmReleased = true;
-                    else if (a == DeskAction.Back) f.BackReleased = true;
-                }
-                if (!held) continue;
-                switch (pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb))
-                {
-                    case DeskAction.Confirm: f.ConfirmDown = true; break;
-                    case DeskAction.Back: f.BackDown = true; break;
-                    case DeskAction.SteerLeft: f.LeftDown = true; break;
-                    case DeskAction.SteerRight: f.RightDown = true; break;
-                }
-            }
-            var px = Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
-            if (MathF.Abs(px) > MathF.Abs(x)) x = px;
-        }
-        f.GamepadPresent = pads > 0;
+        ReadPads(Pads, ref f);
         for (var slot = 0; slot < DeskActions.Slots; slot++)
         {
             f.ConfirmDown |= KeyDown(b.Key(DeskAction.Confirm, slot));
@@ -161,11 +154,62 @@ sealed class RaylibInput
             f.LeftDown |= KeyDown(b.Key(DeskAction.SteerLeft, slot));
             f.RightDown |= KeyDown(b.Key(DeskAction.SteerRight, slot));
         }
-        f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
         f.Focused = Raylib.IsWindowFocused();
         f.ServerPresses = _clicks?.Presses ?? 0;
         f.PointerOnWindow = Raylib.IsCursorOnScreen();
         return f;
+    }
+
+    /// <summary>Every connected pad counts: their buttons add up, and the stick pushed furthest steers. A pad plugged in
+    /// is read from the frame raylib first reports it; one that goes away lets go of all it held and is reported lost.</summary>
+    void ReadPads(IPadSource source, ref DeviceFrame f)
+    {
+        var b = Bindings;
+        var pads = 0;
+        var x = 0f;
+        for (var i = 0; i < MaxPads; i++)
+        {
+            var here = source.Available(i);
+            if (_padHere[i] && !here) _padLost = true;
+            _padHere[i] = here;
+            if (!here) continue;
+            pads++;
+            for (var pb = PadButton.DpadUp; pb <= PadButton.RightStick; pb++)
+            {
+                // The pad's Back button is always back, whatever is bound.
+                var a = pb == PadButton.Back ? DeskAction.Back : b.ActionOfPad(pb);
+                if (source.Pressed(i, pb))
+                {
+                    f.Pads.Add(pb);
+                    Press(ref f, a);
+                }
+                if (source.Released(i, pb))
+                {
+                    if (a == DeskAction.Confirm) f.ConfirmReleased = true;
+                    else if (a == DeskAction.Back) f.BackReleased = true;
+                }
+                if (!source.Down(i, pb)) continue;
+                switch (a)
+                {
+                    case DeskAction.Confirm: f.ConfirmDown = true; break;
+                    case DeskAction.Back: f.BackDown = true; break;
+                    case DeskAction.SteerLeft: f.LeftDown = true; break;
+                    case DeskAction.SteerRight: f.RightDown = true; break;
+                }
+            }
+            var px = source.StickX(i);
+            if (MathF.Abs(px) > MathF.Abs(x)) x = px;
+        }
+        f.GamepadPresent = pads > 0;
+        f.StickX = MathF.Abs(x) < StickDeadZone ? 0f : Math.Clamp(x, -1f, 1f);
+    }
+
+    /// <summary>Reads only the pads (the seam the tests drive with a scripted pad source), as a focused frame.</summary>
+    public void PollPads(IPadSource source)
+    {
+        var f = new DeviceFrame { Focused = true, PointerOnWindow = true, ServerPresses = _pressesSeen };
+        ReadPads(source, ref f);
+        Feed(f);
     }
 
     /// <summary>A key's state; Enter counts the keypad's Enter too, and not while it is swallowed.</summary>
@@ -208,8 +252,8 @@ sealed class RaylibInput
         var released = f.PointerReleased;
         if (pressed || (f.PointerDown && !_pointerWasDown)) _pressesSeen++;
         _pointerWasDown = f.PointerDown;
-        // A press the server reported that raylib has not shown for two frames was released in the same poll: it is
-        // a click of its own, on the window if it has the focus and the pointer.
+        // A press the window system reported that raylib has not shown for two frames was released in the same poll:
+        // it is a click of its own, on the window if it has the focus and the pointer.
         if (f.ServerPresses > _pressesSeen && !f.PointerDown)
         {
             if (++_unseenFor >= 2)
@@ -242,6 +286,8 @@ sealed class RaylibInput
         (s.BackHeld, _, _) = _back.Step();
         s.FocusLost = _focusLost;
         _focusLost = false;
+        s.PadLost = _padLost;
+        _padLost = false;
         // What went down since the last step, and steering, confirm and back where they went down in this one.
         s.Keys = _keys; s.Pads = _pads; s.Actions = _actions;
         _keys = default; _pads = default; _actions = default;

@@ -5,9 +5,16 @@ using System.Runtime.InteropServices;
 
 namespace Doroga.Platform.Desktop;
 
+/// <summary>Left-button presses the window system reported, counted apart from raylib's polls.</summary>
+interface IQuickClicks
+{
+    /// <summary>Left-button presses since the listener started.</summary>
+    long Presses { get; }
+}
+
 /// <summary>Counts left-button presses on the X display (any window); RaylibInput compares the count with the presses
 /// raylib saw. Null where there is no X display or no input extension.</summary>
-sealed unsafe class X11Clicks
+sealed unsafe class X11Clicks : IQuickClicks
 {
     long _presses;
 

@@ -15,6 +15,9 @@ public sealed class Engine
     public long StepCount { get; private set; }
 
     public InputState Input { get; } = new();
+    /// <summary>The input this step began with, before any script changed Input (kept while AfterStep is set: a
+    /// replay records it).</summary>
+    public InputState StepInput { get; } = new();
     /// <summary>Random numbers for the game's rules (seeded per run).</summary>
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
@@ -64,6 +67,8 @@ public sealed class Engine
         StepCount++;
         Time += dt;
         if (input != null) Input.CopyFrom(input);
+        // Scripts may take input away from the rest (a screen over the game): what the step began with is kept.
+        if (AfterStep != null) StepInput.CopyFrom(Input);
         Scene.Step();
         Prefs.Commit();
         AfterStep?.Invoke();

@@ -39,6 +39,9 @@ public sealed class HostOptions
     public string TextAtlas = "";
     /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
     public Action<string>? FileDropped;
+    /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
+    /// later file's line for a pad wins; a missing file is skipped.</summary>
+    public IReadOnlyList<string> PadMappings = Array.Empty<string>();
     /// <summary>Sounds to prepare at start-up.</summary>
     public IEnumerable<SoundClip> Clips = Array.Empty<SoundClip>();
 }

@@ -12,14 +12,14 @@ public sealed class InputScriptException : Exception
 }
 
 /// <summary>Input read from a script. Lines: "STEP pointer-down X Y", "pointer-move X Y", "pointer-up X Y", "back-down",
-/// "back-up", "key-down NAME", "key-up NAME", "stick X", "focus-lost"; '#' starts a comment; STEP counts from 1;
+/// "back-up", "key-down NAME", "key-up NAME", "stick X", "focus-lost", "pad-lost"; '#' starts a comment; STEP counts from 1;
 /// X, Y are screen pixels from the bottom-left corner. Key names: left, right, a, d, enter, space, escape, backspace;
 /// they mean the game's default controls whatever the bindings are. "action NAME" presses an action for one step
 /// (steer-left … one-more-go); "key-press NAME" and "pad-press NAME" report a key or pad button that went down in that
 /// step without pressing anything it is bound to (what screens that read keys of their own see).</summary>
 public sealed class InputScript
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress }
+    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress, PadLost }
     readonly record struct Event(long Step, Kind Kind, float X, float Y, int Key);
 
     /// <summary>Key names in the script and what they mean.</summary>
@@ -75,6 +75,7 @@ public sealed class InputScript
                 case "back-down": Args(0); script._events.Add(new(step, Kind.BackDown, 0, 0, -1)); break;
                 case "back-up": Args(0); script._events.Add(new(step, Kind.BackUp, 0, 0, -1)); break;
                 case "focus-lost": Args(0); script._events.Add(new(step, Kind.FocusLost, 0, 0, -1)); break;
+                case "pad-lost": Args(0); script._events.Add(new(step, Kind.PadLost, 0, 0, -1)); break;
                 case "stick":
                     Args(1);
                     var x = Num(2);
@@ -105,7 +106,7 @@ public sealed class InputScript
                     script._events.Add(new(step, Kind.PadPress, 0, 0, (int)pb));
                     break;
                 default:
-                    throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost, action, key-press, pad-press)");
+                    throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost, pad-lost, action, key-press, pad-press)");
             }
         }
         return script;
@@ -132,6 +133,7 @@ public sealed class InputScript
                 case Kind.BackUp: _backLine = false; break;
                 case Kind.Stick: s.StickX = e.X; break;
                 case Kind.FocusLost: s.FocusLost = true; break;
+                case Kind.PadLost: s.PadLost = true; break;
                 case Kind.KeyDown:
                     if ((e.Key == KEnter || e.Key == KSpace) && !_keys[KEnter] && !_keys[KSpace]) s.ConfirmPressed = true;
                     _keys[e.Key] = true;
@@ -198,6 +200,7 @@ public sealed class InputRecorder : IDisposable
         if (s.ConfirmPressed && !s.ConfirmHeld) Line(step, "key-up enter");
         if (s.StickX != l.StickX) Line(step, "stick " + F(s.StickX));
         if (s.FocusLost) Line(step, "focus-lost");
+        if (s.PadLost) Line(step, "pad-lost");
         // Actions the lines above already press (steering, back and confirm going down) are not written twice.
         var implied = _implied;
         implied.Actions = default;

@@ -25,6 +25,8 @@ public sealed class InputState
     public bool GamepadPresent;
     /// <summary>The window lost focus in this step.</summary>
     public bool FocusLost;
+    /// <summary>A pad was pulled out in this step (a run pauses, as when the focus is lost).</summary>
+    public bool PadLost;
     /// <summary>The actions pressed in this step (through the current bindings; steering, confirm and back also when
     /// they went down).</summary>
     public ActionSet Actions;
@@ -50,7 +52,7 @@ public sealed class InputState
     {
         Pointer = o.Pointer; PointerHeld = o.PointerHeld; PointerReleased = o.PointerReleased; BackHeld = o.BackHeld;
         LeftHeld = o.LeftHeld; RightHeld = o.RightHeld; ConfirmHeld = o.ConfirmHeld; ConfirmPressed = o.ConfirmPressed;
-        StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost;
+        StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost; PadLost = o.PadLost;
         Actions = o.Actions; Keys = o.Keys; Pads = o.Pads;
     }
 
@@ -60,6 +62,7 @@ public sealed class InputState
         PointerReleased = false;
         ConfirmPressed = false;
         FocusLost = false;
+        PadLost = false;
         Actions = default;
         Keys = default;
         Pads = default;
@@ -67,7 +70,7 @@ public sealed class InputState
 
     public void Clear()
     {
-        PointerHeld = PointerReleased = BackHeld = LeftHeld = RightHeld = ConfirmHeld = ConfirmPressed = FocusLost = false;
+        PointerHeld = PointerReleased = BackHeld = LeftHeld = RightHeld = ConfirmHeld = ConfirmPressed = FocusLost = PadLost = false;
         StickX = 0;
         Actions = default;
         Keys = default;

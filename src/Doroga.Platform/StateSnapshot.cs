@@ -46,7 +46,7 @@ public sealed class StateSnapshot
     /// <summary>The largest state unpacked.</summary>
     const int MaxStateBytes = 64 << 20;
 
-    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TTable = 10;
+    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TGrid = 10;
 
     /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
     /// <param name="staticTypes">Types whose static fields are game state.</param>
@@ -112,8 +112,10 @@ public sealed class StateSnapshot
     static bool EngineLeaves(FieldInfo f)
     {
         if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
+        // The desktop's settings are the player's wherever they are held (the options screen keeps them too).
+        if (f.FieldType == typeof(DeskSettings)) return true;
         var t = f.DeclaringType;
-        // The desktop's settings (volumes, keys) are the player's, never a replay's.
+        // The desktop's presentation settings (volumes, bindings) are the player's, never a replay's.
         if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or "<Desk>k__BackingField";
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
         // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
@@ -254,17 +256,19 @@ public sealed class StateSnapshot
         if (_dump != null) _firstSeen.Add(string.Join(".", _path));
         if (v is Array a)
         {
-            if (a.Rank != 1)
+            if (a.Rank == 2)
             {
-                // A table: its lengths, then its cells in order, last index fastest.
-                w.Write(TTable);
+                // A table of rows and columns: its shape, then its cells row by row.
+                w.Write(TGrid);
                 w.Write(t.FullName ?? "");
-                w.Write(a.Rank);
-                for (var d = 0; d < a.Rank; d++) w.Write(a.GetLength(d));
-                var ct = t.GetElementType()!;
-                foreach (var cell in a) WriteValue(w, ct, cell, seen, where);
+                w.Write(a.GetLength(0));
+                w.Write(a.GetLength(1));
+                var gt = t.GetElementType()!;
+                for (var i = 0; i < a.GetLength(0); i++)
+                    for (var j = 0; j < a.GetLength(1); j++) WriteValue(w, gt, a.GetValue(i, j), seen, where);
                 return;
             }
+            if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
             w.Write(TArray);
             w.Write(t.FullName ?? "");
             w.Write(a.Length);
@@ -491,33 +495,6 @@ public sealed class StateSnapshot
                     }
                 return a;
             }
-            case TTable:
-            {
-                var name = r.ReadString();
-                var t = cur?.GetType() ?? declared;
-                var rank = r.ReadInt32();
-                if (t.FullName != name || !t.IsArray || t.GetArrayRank() != rank) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
-                var lengths = new int[rank];
-                long cells = 1;
-                for (var d = 0; d < rank; d++)
-                {
-                    lengths[d] = r.ReadInt32();
-                    cells *= lengths[d];
-                    if (lengths[d] < 0 || cells > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
-                }
-                var same = cur is Array ct && Enumerable.Range(0, rank).All(d => ct.GetLength(d) == lengths[d]);
-                var a = same ? (Array)cur! : Array.CreateInstance(t.GetElementType()!, lengths);
-                seen.Add(a);
-                var et = t.GetElementType()!;
-                var at = new int[rank];
-                for (long i = 0; i < cells; i++)
-                {
-                    var v = ReadValue(r, et, a.GetValue(at), seen);
-                    if (v is not Skipped) a.SetValue(v, at);
-                    for (var d = rank - 1; d >= 0 && ++at[d] == lengths[d]; d--) at[d] = 0;
-                }
-                return a;
-            }
             case TList:
             {
                 var name = r.ReadString();
@@ -536,6 +513,22 @@ public sealed class StateSnapshot
                 }
                 while (l.Count > n) l.RemoveAt(l.Count - 1);
                 return l;
+            }
+            case TGrid:
+            {
+                var name = r.ReadString();
+                int rows = r.ReadInt32(), cols = r.ReadInt32();
+                if (cur is not Array g || g.Rank != 2 || g.GetType().FullName != name || g.GetLength(0) != rows || g.GetLength(1) != cols)
+                    throw new SnapshotMismatchException($"a {rows}×{cols} {name} where the scene has a {cur?.GetType().FullName}");
+                seen.Add(g);
+                var gt = g.GetType().GetElementType()!;
+                for (var i = 0; i < rows; i++)
+                    for (var j = 0; j < cols; j++)
+                    {
+                        var v = ReadValue(r, gt, g.GetValue(i, j), seen);
+                        if (v is not Skipped) g.SetValue(v, i, j);
+                    }
+                return g;
             }
             case TDict:
             {

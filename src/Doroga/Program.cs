@@ -27,6 +27,17 @@ if (OutputTargets.Problem(o) is { } outputProblem)
     Log.Line(outputProblem);
     return 2;
 }
+// On Windows the native libraries lie beside the program: one copied out of its folder alone says so and ends.
+if (NativeLibraries.MissingOnWindows() is { Count: > 0 } missingLibraries)
+{
+    var exe = Path.GetFileName(Environment.ProcessPath) ?? GameIdentity.Name + ".exe";
+    var text = $"{GameIdentity.Name} cannot start: {WindowsMessage.List(missingLibraries)} {(missingLibraries.Count == 1 ? "is" : "are")} "
+        + $"not beside {exe}, or cannot be loaded. Keep {exe} in the folder it was unpacked into, with the files that came with it, "
+        + "or unpack the whole archive again.";
+    Log.Line(text);
+    WindowsMessage.Error(text, GameIdentity.Name);
+    return 1;
+}
 
 InputScript? script = null;
 if (o.InputFile != null)
@@ -85,6 +96,10 @@ var host = new HostOptions
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
     Driving = o.Demo ? null : () => BasicModule.Driving,
+    // The community's pad mappings shipped with the game, then the player's own in the data folder.
+    PadMappings = dataDir != null
+        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
 };
 
 RaylibHost? window = null;
@@ -126,11 +141,11 @@ try
     if (window == null)
     {
         var headless = HeadlessHost.Run(engine, host);
-        Saver?.Wait();
+        Saver?.Finish(engine.Desk);
         return headless;
     }
     var code = window.Run(engine);
-    Saver?.Wait();
+    Saver?.Finish(engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return code;
@@ -173,6 +188,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     {
         var saver = new DeskSaver(Path.Combine(dataDir, "settings.json"));
         file.Desk.Save = saver.Save;
+        saver.Started(file.Desk);
         Saver = saver;
     }
     if (o.Demo)

@@ -28,14 +28,14 @@ public static class DeskScene
         p.Cell = Image(scene.Create("DeskCell", root), art.Get("DeskCell"), Order + 2, takes: false);
         p.Title = Label(scene, root, "DeskTitle", Gold, TextAnchor.Center);
         p.Head = Label(scene, root, "DeskHead", Dim, TextAnchor.Center);
+        p.HeadPad = Label(scene, root, "DeskHeadPad", Dim, TextAnchor.Center);
         p.Message = Label(scene, root, "DeskMessage", Gold, TextAnchor.Center);
         p.Hint = Label(scene, root, "DeskHint", Dim, TextAnchor.Center);
         for (var i = 0; i < DeskParts.Rows; i++)
         {
             p.Names[i] = Label(scene, root, "DeskName" + i, Text, TextAnchor.Left);
             p.Values[i] = Label(scene, root, "DeskValue" + i, Gold, TextAnchor.Center);
-            p.Cells[i, 0] = Label(scene, root, "DeskKey" + i, Gold, TextAnchor.Center);
-            p.Cells[i, 1] = Label(scene, root, "DeskKeyTwo" + i, Gold, TextAnchor.Center);
+            for (var c = 0; c < DeskScreens.Columns; c++) p.Cells[i, c] = Label(scene, root, $"DeskCell{i}_{c}", Gold, TextAnchor.Center);
         }
         p.HelpTitle = Label(scene, root, "DeskHelpTitle", Gold, TextAnchor.Center);
         p.HelpNames = Label(scene, root, "DeskHelpNames", Text, TextAnchor.TopLeft);

@@ -7,8 +7,6 @@ using Doroga.Ui;
 
 namespace Doroga.Desk;
 
-/// <summary>The desk's own screens: no part of the game's state (a replay neither keeps nor restores them).</summary>
-[NotState]
 public sealed class DeskScreens : IStart, IFrame
 {
     public enum Page { Closed, Options, Controls, Help }
@@ -18,15 +16,15 @@ public sealed class DeskScreens : IStart, IFrame
 
     /// <summary>Rows of the controls page after the actions, and its columns.</summary>
     public static readonly int ControlsRows = DeskActions.Count + 2;
-    public const int Columns = 3;
+    /// <summary>Two keys, then two pad buttons.</summary>
+    public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
     int ControlsBackRow => DeskActions.Count + 1;
 
     // Places on the design screen (from its lower-left corner, y up).
     const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, HeadY = 670;
     const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
-    static readonly float[] ColumnX = { 246, 334, 420 };
-    const float CellW = 86, CellH = 28;
+    const float CellW = 66, CellH = 28;
 
     readonly Engine _engine;
     readonly DeskSettings _desk;
@@ -280,7 +278,7 @@ public sealed class DeskScreens : IStart, IFrame
     {
         Capturing = true;
         var name = DeskTexts.Action((DeskAction)Selected, Russian);
-        Say(Column < 2
+        Say(Column < DeskActions.Slots
             ? DeskTexts.T(Russian, $"PRESS A KEY FOR {name}\nESC CANCELS · DELETE CLEARS", $"НАЖМИТЕ КЛАВИШУ: {name}\nESC — ОТМЕНА · DELETE — УБРАТЬ")
             : DeskTexts.T(Russian, $"PRESS A PAD BUTTON FOR {name}\nESC OR PAD BACK CANCELS", $"НАЖМИТЕ КНОПКУ ГЕЙМПАДА: {name}\nESC ИЛИ BACK — ОТМЕНА"), false);
     }
@@ -288,8 +286,9 @@ public sealed class DeskScreens : IStart, IFrame
     void Capture(InputState s)
     {
         var a = (DeskAction)Selected;
-        if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back)) { EndCapture(""); return; }
-        if (Column < 2)
+        // Escape, the pad's Back button or a click calls the wait off.
+        if (s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.Back) || s.PointerReleased) { EndCapture(""); return; }
+        if (Column < DeskActions.Slots)
         {
             if (s.Keys.Has(DeskKey.Delete)) { ClearCell(); EndCapture(""); return; }
             foreach (var k in s.Keys.Keys())
@@ -307,7 +306,7 @@ public sealed class DeskScreens : IStart, IFrame
             for (var b = PadButton.DpadUp; b <= PadButton.RightStick; b++)
             {
                 if (!s.Pads.Has(b)) continue;
-                var taken = _desk.Bindings.TrySetPad(a, 0, b);
+                var taken = _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, b);
                 if (taken is { } other)
                     EndCapture(DeskTexts.T(Russian, $"{DeskTexts.Pad(b)} IS TAKEN BY {DeskTexts.Action(other, false)}",
                         $"{DeskTexts.Pad(b)} УЖЕ ЗАНЯТА: {DeskTexts.Action(other, true)}"), bad: true);
@@ -326,8 +325,8 @@ public sealed class DeskScreens : IStart, IFrame
     void ClearCell()
     {
         var a = (DeskAction)Selected;
-        if (Column < 2) _desk.Bindings.TrySetKey(a, Column, DeskKey.None);
-        else { _desk.Bindings.TrySetPad(a, 0, PadButton.None); _desk.Bindings.TrySetPad(a, 1, PadButton.None); }
+        if (Column < DeskActions.Slots) _desk.Bindings.TrySetKey(a, Column, DeskKey.None);
+        else _desk.Bindings.TrySetPad(a, Column - DeskActions.Slots, PadButton.None);
         Changed();
     }
 
@@ -361,7 +360,7 @@ public sealed class DeskScreens : IStart, IFrame
         }
         if (row >= DeskActions.Count) { ActivateControls(); return; }
         for (var c = 0; c < Columns; c++)
-            if (MathF.Abs(x - ColumnX[c]) < CellW / 2)
+            if (MathF.Abs(x - DeskParts.ColumnX(c)) < CellW / 2)
             {
                 Column = c;
                 BeginCapture();
@@ -403,14 +402,14 @@ public sealed class DeskScreens : IStart, IFrame
                     var on = i < rows.Length;
                     _parts.Names[i].Visible = on;
                     _parts.Values[i].Visible = on;
-                    _parts.Cells[i, 0].Visible = _parts.Cells[i, 1].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = false;
                     if (!on) continue;
                     Place(_parts.Names[i], NameX, OptionsTop - i * OptionsStep, sc.Font(18));
                     Place(_parts.Values[i], ValueX, OptionsTop - i * OptionsStep, sc.Font(18));
                     _parts.Names[i].Text = RowName(rows[i], ru);
                     _parts.Values[i].Text = RowValue(rows[i], ru);
                 }
-                _parts.Head.Visible = false;
+                _parts.Head.Visible = _parts.HeadPad.Visible = false;
                 PlaceBar(OptionsTop - Selected * OptionsStep, 36);
                 _parts.Cell.Visible = false;
                 _parts.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · LEFT/RIGHT CHANGE\nENTER SELECT · ESC BACK", "ВВЕРХ/ВНИЗ — ВЫБОР · ВЛЕВО/ВПРАВО — ИЗМЕНИТЬ\nENTER — ВЫБРАТЬ · ESC — НАЗАД");
@@ -419,16 +418,17 @@ public sealed class DeskScreens : IStart, IFrame
             case Page.Controls:
             {
                 _parts.Title.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
-                _parts.Head.Visible = true;
-                _parts.Head.Text = DeskTexts.T(ru, "KEY         KEY 2         PAD", "КЛАВИША     КЛАВИША 2     ГЕЙМПАД");
+                _parts.Head.Visible = _parts.HeadPad.Visible = true;
+                _parts.Head.Text = DeskTexts.T(ru, "KEYS", "КЛАВИШИ");
+                _parts.HeadPad.Text = DeskTexts.T(ru, "PAD", "ГЕЙМПАД");
                 var b = _desk.Bindings;
                 for (var i = 0; i < _parts.Names.Length; i++)
                 {
                     var on = i < ControlsRows;
                     var action = i < DeskActions.Count;
                     _parts.Names[i].Visible = on;
-                    _parts.Values[i].Visible = on && action;
-                    _parts.Cells[i, 0].Visible = _parts.Cells[i, 1].Visible = on && action;
+                    _parts.Values[i].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = on && action;
                     if (!on) continue;
                     var y = ControlsTop - i * ControlsStep;
                     Place(_parts.Names[i], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
@@ -439,20 +439,17 @@ public sealed class DeskScreens : IStart, IFrame
                     }
                     var a = (DeskAction)i;
                     _parts.Names[i].Text = DeskTexts.Action(a, ru);
-                    Place(_parts.Cells[i, 0], ColumnX[0], y, sc.Font(13));
-                    Place(_parts.Cells[i, 1], ColumnX[1], y, sc.Font(13));
-                    Place(_parts.Values[i], ColumnX[2], y, sc.Font(13));
-                    _parts.Cells[i, 0].Text = DeskTexts.Key(b.Key(a, 0));
-                    _parts.Cells[i, 1].Text = DeskTexts.Key(b.Key(a, 1));
-                    var pad = DeskTexts.Pad(b.Pad(a, 0));
-                    if (b.Pad(a, 1) != PadButton.None) pad += ", " + DeskTexts.Pad(b.Pad(a, 1));
-                    _parts.Values[i].Text = pad;
+                    for (var c = 0; c < Columns; c++)
+                    {
+                        Place(_parts.Cells[i, c], DeskParts.ColumnX(c), y, sc.Font(12));
+                        _parts.Cells[i, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
+                    }
                 }
                 var selY = ControlsTop - Selected * ControlsStep;
                 PlaceBar(selY, 31);
                 var onCell = Selected < DeskActions.Count;
                 _parts.Cell.Visible = onCell;
-                if (onCell) _parts.Cell.Rect = sc.Rect(ColumnX[Column] - CellW / 2 - 240, selY - CellH / 2 - 400, CellW, CellH);
+                if (onCell) _parts.Cell.Rect = sc.Rect(DeskParts.ColumnX(Column) - CellW / 2 - 240, selY - CellH / 2 - 400, CellW, CellH);
                 _parts.Cell.Tint = Capturing ? new Color4(1f, 0.85f, 0.3f, 1f) : Color4.White;
                 _parts.Hint.Text = DeskTexts.T(ru, "ENTER OR CLICK A CELL TO CHANGE IT · DELETE CLEARS\nESC AND ENTER ALWAYS WORK HERE", "ENTER ИЛИ ЩЕЛЧОК — ИЗМЕНИТЬ · DELETE — УБРАТЬ\nESC И ENTER ЗДЕСЬ РАБОТАЮТ ВСЕГДА");
                 break;
@@ -467,8 +464,12 @@ public sealed class DeskScreens : IStart, IFrame
                     names.Append(DeskTexts.Action(a, ru)).Append('\n');
                     keys.Append(DeskTexts.Bound(_desk.Bindings, a, ru)).Append('\n');
                 }
-                names.Append(DeskTexts.T(ru, "STEER BY MOUSE", "РУЛЬ МЫШЬЮ"));
-                keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ"));
+                names.Append(DeskTexts.T(ru, "STEER BY MOUSE", "РУЛЬ МЫШЬЮ")).Append("\n\n");
+                keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ")).Append("\n\n");
+                names.Append(DeskTexts.T(ru, "MENU BUTTONS", "КНОПКИ МЕНЮ")).Append('\n');
+                keys.Append(DeskTexts.T(ru, "GEAR: OPTIONS · ?: HELP", "ШЕСТЕРЁНКА · ?")).Append('\n');
+                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА"));
+                keys.Append(DeskTexts.T(ru, "TAP OR BACK: MENU", "НАЖАТИЕ ИЛИ НАЗАД: МЕНЮ"));
                 _parts.HelpNames.Text = names.ToString();
                 _parts.HelpKeys.Text = keys.ToString();
                 _parts.HelpHint.Text = DeskTexts.T(ru, "ESC, ENTER OR A CLICK CLOSES", "ESC, ENTER ИЛИ ЩЕЛЧОК — ЗАКРЫТЬ");
@@ -527,10 +528,12 @@ public sealed class DeskScreens : IStart, IFrame
 public sealed class DeskParts
 {
     public const int Rows = 14;
+    /// <summary>The middle of a column of the controls page on the design screen: two keys, then two pad buttons.</summary>
+    public static float ColumnX(int column) => 232 + 68 * column;
     public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
-    public ScreenLabel Title = null!, Head = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
+    public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
     public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
-    public ScreenLabel[,] Cells = new ScreenLabel[Rows, 2];
+    public ScreenLabel[,] Cells = new ScreenLabel[Rows, DeskScreens.Columns];
     bool _buttons;
 
     /// <summary>Sizes and places what does not move with the rows.</summary>
@@ -544,16 +547,18 @@ public sealed class DeskParts
         Title.FontSize = s.Font(22);
         HelpTitle.Offset = Title.Offset;
         HelpTitle.FontSize = Title.FontSize;
-        Head.Offset = s.FromCorner(334, 670);
+        Head.Offset = s.FromCorner((ColumnX(0) + ColumnX(1)) / 2, 668);
         Head.FontSize = s.Font(12);
+        HeadPad.Offset = s.FromCorner((ColumnX(2) + ColumnX(3)) / 2, 668);
+        HeadPad.FontSize = s.Font(12);
         Message.Offset = s.FromCorner(240, 166);
         Message.FontSize = s.Font(15);
         Hint.Offset = s.FromCorner(240, 98);
         Hint.FontSize = s.Font(12);
         HelpNames.Offset = s.FromCorner(30, 676);
-        HelpNames.FontSize = s.Font(14);
+        HelpNames.FontSize = s.Font(17);
         HelpKeys.Offset = s.FromCorner(450, 676);
-        HelpKeys.FontSize = s.Font(14);
+        HelpKeys.FontSize = s.Font(17);
         HelpHint.Offset = s.FromCorner(240, 98);
         HelpHint.FontSize = s.Font(13);
     }
@@ -562,12 +567,12 @@ public sealed class DeskParts
     {
         var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
         Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
-        Head.Visible = p == DeskScreens.Page.Controls;
+        Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
         Cell.Visible = p == DeskScreens.Page.Controls;
         for (var i = 0; i < Rows; i++)
         {
             Names[i].Visible = Values[i].Visible = options;
-            Cells[i, 0].Visible = Cells[i, 1].Visible = p == DeskScreens.Page.Controls;
+            for (var c = 0; c < DeskScreens.Columns; c++) Cells[i, c].Visible = p == DeskScreens.Page.Controls;
         }
         var help = p == DeskScreens.Page.Help;
         HelpFon.Visible = HelpTitle.Visible = HelpNames.Visible = HelpKeys.Visible = HelpHint.Visible = help;

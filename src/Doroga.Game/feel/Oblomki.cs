@@ -10,6 +10,8 @@ namespace Doroga.Feel;
 public sealed class Oblomki
 {
     public const int Pieces = 14;
+    /// <summary>The flames flicker (the options' flashes); off, they burn steady.</summary>
+    public bool Flicker = true;
     /// <summary>Ring: length (s) and size (scale of the 200-unit picture). Debris: launch speed (units/s), spin
     /// (degrees/s), drag (per second), life (s). Fire: how long it burns at full strength and how long it dies (s).</summary>
     const float RingLength = 0.45f, RingTo = 3.4f;
@@ -98,7 +100,8 @@ public sealed class Oblomki
             _fireDraw[i].Visible = fire;
             if (!fire) continue;
             var a = _fireT < FireHold ? 1 : 1 - (_fireT - FireHold) / FireFade;
-            var flick = 0.85f + 0.15f * MathF.Sin(_t * (23 + 7 * i) + i * 2.1f);
+            // The flicker is a flash of its own: with the options' flashes off the flames burn steady.
+            var flick = Flicker ? 0.85f + 0.15f * MathF.Sin(_t * (23 + 7 * i) + i * 2.1f) : 0.85f;
             var o = _fire[i];
             o.LocalPosition = new Vector2(carX + (i == 0 ? -7 : 9), -230 + (i == 0 ? 38 : 4));
             o.LocalScale = new Vector2((0.95f - 0.2f * i) * (2 - flick), (0.95f - 0.2f * i) * flick * 1.15f);

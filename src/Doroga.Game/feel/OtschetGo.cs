@@ -46,7 +46,8 @@ public sealed class OtschetGo : IFrame
         }
         _prev = run ? t : 0;
         if (!run) _t = Length;
-        var show = _t < Length && !BasicModule.opros_Stop;
+        // With the options' flashes off the go sounds but does not flash.
+        var show = _t < Length && !BasicModule.opros_Stop && _engine.Desk.Flashes;
         if (_digit.Visible != show) { _digit.Visible = show; _ring.Visible = show; }
         if (!show) return;
         var u = _t / Length;

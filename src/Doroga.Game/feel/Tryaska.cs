@@ -16,6 +16,9 @@ public sealed class Tryaska
 
     public Tryaska(Platform.Scene scene, GameRandom rnd) { _scene = scene; _rnd = rnd; }
 
+    /// <summary>The share of the shake shown (the options' screen shake); 0 keeps the camera still.</summary>
+    public float Scale = 1f;
+
     /// <summary>Current strength of the shake, world units.</summary>
     public float Amplitude => _amp;
 
@@ -37,7 +40,9 @@ public sealed class Tryaska
         _t += dt;
         _amp *= MathF.Exp(-dt / _decay);
         if (_amp < 0.05f) _amp = 0;
-        _scene.CameraOffset = _amp == 0 ? Vector2.Zero
-            : new Vector2(_amp * MathF.Sin(_t * WobbleX + _phaseX), 0.8f * _amp * MathF.Sin(_t * WobbleY + _phaseY));
+        // The shake runs the same at any scale (its random phases too); only what the camera shows is scaled.
+        var a = _amp * Scale;
+        _scene.CameraOffset = a <= 0 ? Vector2.Zero
+            : new Vector2(a * MathF.Sin(_t * WobbleX + _phaseX), 0.8f * a * MathF.Sin(_t * WobbleY + _phaseY));
     }
 }

@@ -39,6 +39,11 @@ public sealed class Udar : IFrame, IOverlap
         var dt = _engine.Dt;
         var run = BasicModule.faza_Game == 2;
         var paused = BasicModule.opros_Stop;
+        // The options' shake and flashes: only what is shown changes, the feedback runs the same.
+        var desk = _engine.Desk;
+        Shake.Scale = DeskSettings.Share(desk.Shake);
+        Edge.On = desk.Flashes;
+        Wreck.Flicker = desk.Flashes;
         Shake.Step(dt, run && !paused);
         Edge.Step(dt, run && !paused);
         if (run && paused) return;

@@ -1,4 +1,4 @@
-// Leaving the window's focus during a run pauses it, as the back key does.
+// Leaving the window's focus during a run pauses it, as the back key does; so does pulling out a pad.
 using Doroga.Core;
 using Doroga.Platform;
 
@@ -14,7 +14,8 @@ public sealed class FocusPause : IFrame
 
     public void Frame()
     {
-        if (_on && _engine.Input.FocusLost && BasicModule.faza_Game == 2 && BasicModule.isprCar > 0)
+        var input = _engine.Input;
+        if (((_on && input.FocusLost) || input.PadLost) && BasicModule.faza_Game == 2 && BasicModule.isprCar > 0)
             BasicModule.opros_Stop = true;
     }
 }

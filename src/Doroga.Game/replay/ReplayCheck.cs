@@ -36,6 +36,8 @@ public static class ReplayCheck
         }
         var input = new InputState();
         var matched = 0;
+        // A digest of every checksum played, so two builds' answers can be compared line by line.
+        var digest = 14695981039346656037UL;
         foreach (var c in file.Chunks)
         {
             for (var i = 0; i < c.Count; i++)
@@ -44,7 +46,9 @@ public static class ReplayCheck
                 engine.Step(Engine.FixedDt, input);
                 afterStep?.Invoke(c.FirstStep + i, engine);
             }
-            if (state.Checksum() != c.Checksum)
+            var sum = state.Checksum();
+            digest = (digest ^ sum) * 1099511628211UL;
+            if (sum != c.Checksum)
                 return (CheckOutcome.Differs, $"differs from step {c.FirstStep} on: the game's state after step {c.LastStep} is not the recorded one (steps 1 to {c.FirstStep - 1} match).");
             matched++;
         }
@@ -52,7 +56,7 @@ public static class ReplayCheck
         if (file.Cut != null)
             return (CheckOutcome.Refused, $"its first {steps} steps match, and then it {file.Cut}.");
         var unfinished = file.Header.Finished ? "" : " (the run was not closed: the recording stops there)";
-        return (CheckOutcome.Matches, $"{steps} steps, {matched} checksums match{unfinished}.");
+        return (CheckOutcome.Matches, $"{steps} steps, {matched} checksums match (digest {digest:x16}){unfinished}.");
     }
 
     /// <summary>--verify: checks every file, one line each; exit 0 when all match, 1 when one differs, 2 when one

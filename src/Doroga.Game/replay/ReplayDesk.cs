@@ -63,7 +63,7 @@ public sealed class ReplayDesk : IDisposable
     {
         if (Watching != null) return;
         var faza = BasicModule.faza_Game;
-        var input = _engine.Input;
+        var input = _engine.StepInput;
         if (_writer != null)
         {
             if (faza != 2)
@@ -75,13 +75,16 @@ public sealed class ReplayDesk : IDisposable
             else
             {
                 var c = BasicModule.isprCar;
-                if (c < _lastCondition) _header!.Hits++;
-                else if (c > _lastCondition) _header!.Repairs++;
-                _lastCondition = c;
+                if (c != _lastCondition)
+                {
+                    if (c < _lastCondition) _header!.Hits++;
+                    else _header!.Repairs++;
+                    _lastCondition = c;
+                }
                 if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
-                if (_writer.Add(InputFrame.From(input), Car())) _writer.Seal(State.Checksum());
-                if (OnEndScreen && input.Pressed(DeskAction.WatchReplay))
+                if (_writer.Add(InputFrame.From(input), _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
+                if (input.Actions.Bits != 0 && input.Pressed(DeskAction.WatchReplay) && OnEndScreen)
                 {
                     Close(RunEnd.EndScreen);
                     WatchLast();

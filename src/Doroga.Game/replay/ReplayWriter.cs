@@ -8,8 +8,11 @@ namespace Doroga.Replay;
 /// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.</summary>
 public sealed class ReplayWriter : IDisposable
 {
-    /// <summary>Chunks that may wait for the disk; when all are waiting the recording gives up rather than stall a step.</summary>
-    const int Ring = 32;
+    /// <summary>Chunks that may wait for the disk (two minutes of play). When all are waiting (a headless game runs far
+    /// faster than the disk) the game's thread waits a little for the writer, then the recording gives up.</summary>
+    const int Ring = 128;
+    /// <summary>How often the writer looks for sealed chunks: a chunk is on disk at most this long after its second.</summary>
+    const int PollMs = 100;
 
     readonly ReplayChunk[] _ring = new ReplayChunk[Ring];
     readonly SemaphoreSlim _ready = new(0);
@@ -50,6 +53,9 @@ public sealed class ReplayWriter : IDisposable
         _thread.Start();
     }
 
+    /// <summary>The next step's car is sampled (every SampleEvery-th step): the caller may skip making it otherwise.</summary>
+    public bool SampleDue => (_steps + 1) % ReplayChunk.SampleEvery == 0;
+
     /// <summary>Adds the input of the next step and the car after it. Returns true when the step closed a chunk: the
     /// caller then gives its checksum with Seal before the next Add.</summary>
     public bool Add(in InputFrame input, in CarSample car)
@@ -69,14 +75,19 @@ public sealed class ReplayWriter : IDisposable
         if (_failed) { _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1; return; }
         if (_head - Volatile.Read(ref _tail) >= Ring - 1)
         {
+            _ready.Release();
+            for (var i = 0; i < 200 && _head - Volatile.Read(ref _tail) >= Ring - 1 && !_failed; i++) Thread.Sleep(1);
+        }
+        if (_head - Volatile.Read(ref _tail) >= Ring - 1)
+        {
             // The disk is far behind: stop here rather than hold the game up.
             _failed = true;
             Problem = "the disk fell behind";
             _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1;
             return;
         }
+        // No signal: the writer looks every PollMs (waking a thread costs the game's thread more than the chunk).
         Volatile.Write(ref _head, _head + 1);
-        _ready.Release();
         _current = _ring[_head % Ring];
         _current.Count = 0;
         _current.SampleCount = 0;
@@ -116,7 +127,7 @@ public sealed class ReplayWriter : IDisposable
             var before = default(InputFrame);
             while (true)
             {
-                _ready.Wait();
+                _ready.Wait(PollMs);
                 // Seen before the chunks are drained: a chunk sealed just before Finish is then written too.
                 var finishing = _finishing;
                 while (Volatile.Read(ref _tail) < Volatile.Read(ref _head))

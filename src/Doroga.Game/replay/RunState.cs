@@ -23,10 +23,14 @@ public sealed class RunState
         fixedObjects.AddRange(ctx.Art.All);
         fixedObjects.AddRange(ctx.Sounds.All);
         _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave, LeftOut);
-        var summed = new List<GameObject>();
+        // The objects the rules move: those with a trigger or a script, and the objects they hang from.
+        var summed = new HashSet<GameObject>();
         foreach (var o in ctx.Scene.Objects)
-            if (!Presentational(o)) summed.Add(o);
-        _summed = summed.ToArray();
+        {
+            if (Presentational(o) || (o.Trigger == null && o.AttachedScripts.Count == 0)) continue;
+            for (var p = o; p != null; p = p.Parent) summed.Add(p);
+        }
+        _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
         _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
     }
 
@@ -98,8 +102,12 @@ public sealed class RunState
             throw new SnapshotMismatchException("the state's road of the day is damaged");
     }
 
+    /// <summary>Objects and triggers the checksum covers (for the bench's figures).</summary>
+    public (int Objects, int Triggers) Summed => (_summed.Length, _triggers.Length);
+
     /// <summary>A checksum of the rules' state: the shared values, the traffic slots, the random generator, the clock,
-    /// and every rules' object's place, turn, size, active flag and trigger. Allocates nothing.</summary>
+    /// and the place, turn, size and active flag of a quarter of the objects the rules move and the switches of a
+    /// quarter of the triggers. Allocates nothing.</summary>
     public ulong Checksum()
     {
         var h = new Sum();
@@ -117,36 +125,52 @@ public sealed class RunState
             h.Add(s.speedCar); h.Add(s.bazSpCar); h.Add(s.ugolCar); h.Add(s.xCar); h.Add(s.yCar);
             h.Add(s.tipCar); h.Add(s.cvetCar); h.Add(s.brakeCar); h.Add(s.brakeSila);
         }
-        foreach (var o in _summed)
+        // A quarter of the objects each time, in turn (by the step count, so a replay sums the same quarter): every
+        // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
+        // random generator too. The whole list every second would cost more than the recorder may.
+        var quarter = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % 4);
+        for (var i = quarter; i < _summed.Length; i += 4)
         {
-            h.Add(o.LocalPosition.X); h.Add(o.LocalPosition.Y); h.Add(o.LocalRotation);
-            h.Add(o.LocalScale.X); h.Add(o.LocalScale.Y); h.Add(o.ActiveSelf);
+            var o = _summed[i];
+            h.Add(o.LocalPosition.X, o.LocalPosition.Y);
+            h.Add(o.LocalScale.X, o.LocalScale.Y);
+            h.Add(o.ActiveSelf ? o.LocalRotation : float.NaN);
         }
-        foreach (var t in _triggers)
+        // The same quarter of the triggers' switches, 64 to a word (their sizes and offsets are set as their objects are made).
+        ulong bits = 0;
+        var k = 0;
+        for (var i = quarter; i < _triggers.Length; i += 4)
         {
-            h.Add(t.Enabled); h.Add(t.Size.X); h.Add(t.Size.Y); h.Add(t.Offset.X); h.Add(t.Offset.Y);
+            if (_triggers[i].Enabled) bits |= 1UL << k;
+            if (++k == 64) { h.Add(bits); bits = 0; k = 0; }
         }
+        h.Add(bits);
         return h.Value;
     }
 
-    /// <summary>A 64-bit running sum of values (FNV-1a over their bits, then a final mix).</summary>
+    /// <summary>A 64-bit running sum of values: two lanes, each a multiply-add of the values' bits in turn (so the
+    /// order counts), mixed together at the end.</summary>
     struct Sum
     {
-        ulong _h;
-        public Sum() { _h = 14695981039346656037UL; }
+        ulong _a, _b;
+        bool _odd;
+        public Sum() { _a = 0x9E3779B97F4A7C15UL; _b = 0xC2B2AE3D27D4EB4FUL; }
         public void Add(ulong v)
         {
-            for (var i = 0; i < 8; i++) { _h ^= (byte)(v >> (i * 8)); _h *= 1099511628211UL; }
+            if (_odd) _b = (_b + v) * 0xFF51AFD7ED558CCDUL;
+            else _a = (_a + v) * 0xC4CEB9FE1A85EC53UL;
+            _odd = !_odd;
         }
         public void Add(int v) => Add((ulong)(uint)v);
         public void Add(bool v) => Add(v ? 1UL : 0UL);
         public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
+        public void Add(float a, float b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b));
         public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
         public readonly ulong Value
         {
             get
             {
-                var z = _h;
+                var z = _a ^ (_b >> 29) ^ (_b << 35);
                 z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
                 z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
                 return z ^ (z >> 31);

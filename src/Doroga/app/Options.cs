@@ -70,7 +70,9 @@ Tests and bug reports:
   --headless            run without a window (needs --frames)
   --input FILE          feed scripted input: lines "STEP event args", '#' starts a comment
                         events: pointer-down X Y, pointer-move X Y, pointer-up X Y,
-                        back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost
+                        back-down, back-up, key-down NAME, key-up NAME, stick X, focus-lost,
+                        pad-lost, action NAME (steer-left ... one-more-go), key-press KEY,
+                        pad-press BUTTON
                         (STEP from 1; X, Y in screen pixels from the bottom-left;
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
@@ -191,16 +193,34 @@ public sealed class SettingsFile
     public string? PrivacyUrl, AdsPrivacyUrl, Font;
     public bool? FocusPause;
     /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
-    public DeskSettings Desk { get; } = new();
+    public DeskSettings Desk { get; init; } = new();
+
+    /// <summary>The options screen's keys, written together when it closes with a change.</summary>
+    public static readonly Setting<SettingsFile>[] DeskKeys =
+    {
+        Setting<SettingsFile>.Percent("masterVolume", s => s.Desk.MasterVolume, (s, v) => s.Desk.MasterVolume = v),
+        Setting<SettingsFile>.Percent("musicVolume", s => s.Desk.MusicVolume, (s, v) => s.Desk.MusicVolume = v),
+        Setting<SettingsFile>.Percent("effectsVolume", s => s.Desk.EffectsVolume, (s, v) => s.Desk.EffectsVolume = v),
+        Setting<SettingsFile>.Percent("shake", s => s.Desk.Shake, (s, v) => s.Desk.Shake = v),
+        Setting<SettingsFile>.Flag("flashes", s => s.Desk.Flashes, (s, v) => s.Desk.Flashes = v),
+        Setting<SettingsFile>.OneOf<LanguageChoice>("language", s => s.Desk.Language, (s, v) => s.Desk.Language = v),
+        Setting<SettingsFile>.Flag("houseAdverts", s => s.Desk.HouseAdverts, (s, v) => s.Desk.HouseAdverts = v),
+        Setting<SettingsFile>.Flag("raceGhost", s => s.Desk.RaceGhost, (s, v) => s.Desk.RaceGhost = v),
+        Setting<SettingsFile>.Custom("keys", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: true) != null,
+            (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: true)!), (j, s) => DeskSettingsFile.WriteBindings(j, "keys", s.Desk.Bindings, keys: true)),
+        Setting<SettingsFile>.Custom("pad", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: false) != null,
+            (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: false)!), (j, s) => DeskSettingsFile.WriteBindings(j, "pad", s.Desk.Bindings, keys: false)),
+    };
 
     /// <summary>The file's own keys ("window" is WindowSettings'); a new setting is one line here plus its field.</summary>
     public static readonly Setting<SettingsFile>[] Keys =
-    {
+    [
         Setting<SettingsFile>.Text("privacyUrl", s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = v),
         Setting<SettingsFile>.Text("adsPrivacyUrl", s => s.AdsPrivacyUrl, (s, v) => s.AdsPrivacyUrl = v),
         Setting<SettingsFile>.Text("font", s => s.Font, (s, v) => s.Font = v),
         Setting<SettingsFile>.Flag("focusPause", s => s.FocusPause, (s, v) => s.FocusPause = v),
-    };
+        .. DeskKeys,
+    ];
 
     public static SettingsFile Read(string path)
     {
@@ -219,10 +239,7 @@ public sealed class SettingsFile
             // costs tens of milliseconds there.
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            SettingsTable.ReadMembers(doc.RootElement, Keys, s);
-            // The options screen's keys are read by their own reader.
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (Array.FindIndex(Keys, k => k.Key == p.Name) < 0) DeskSettingsFile.ReadKey(p.Name, p.Value, s.Desk, path);
+            SettingsTable.ReadMembers(doc.RootElement, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
         }
         catch (JsonException e)
         {

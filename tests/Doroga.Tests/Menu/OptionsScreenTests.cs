@@ -1,0 +1,219 @@
+// The options screen and the help card: where they open, that the game behind them gets none of their input, that
+// a key bound elsewhere is refused and the defaults come back, that Escape and Enter always work inside, that the
+// volumes and the language change at once, and that the help card pauses a run.
+using Doroga.Core;
+using Doroga.Desk;
+using Doroga.Platform;
+using Doroga.Tests.Fixtures;
+using Xunit;
+
+namespace Doroga.Tests.Menu;
+
+public sealed class OptionsScreenTests
+{
+    static TestGame Menu()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        g.Steps(2);
+        return g;
+    }
+
+    static DeskScreens Screens(TestGame g) => g.Engine.Scene.Get("DeskScreens").GetScript<DeskScreens>()!;
+
+    static void Press(TestGame g, DeskAction a) { g.Input.Actions.Add(a); g.Step(); }
+    static void Key(TestGame g, DeskKey k) { g.Input.Keys.Add(k); g.Step(); }
+
+    [Fact]
+    public void OpensFromTheMenuAndThePauseDialogButNotWhileDriving()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Press(g, DeskAction.Options);
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+        Key(g, DeskKey.Escape);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+
+        Ui.RunStart.Perform(null, null);
+        g.Step();
+        Press(g, DeskAction.Options);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+        BasicModule.opros_Stop = true;
+        g.Step();
+        Press(g, DeskAction.Options);
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+        // The pause dialog's answer area is not reached through the screen.
+        g.Input.Pointer = g.At(0.3f, 0.5f);
+        g.Input.PointerHeld = true;
+        g.Steps(3);
+        Assert.True(BasicModule.opros_Stop);
+        Assert.Equal(2, BasicModule.faza_Game);
+    }
+
+    [Fact]
+    public void TheMenuBehindGetsNoInputAndAKeyHeldAtCloseStaysAway()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Press(g, DeskAction.Options);
+        // Enter inside the options is not START; a click on START's place is not START either.
+        g.Input.ConfirmPressed = g.Input.ConfirmHeld = true;
+        g.Step();
+        g.Input.ConfirmHeld = false;
+        g.Click(0.5f, 0.11f);
+        Assert.Equal(1, BasicModule.faza_Game);
+        // Escape closes it; held on, it does not open the quit dialog behind.
+        g.Input.Keys.Add(DeskKey.Escape);
+        g.Input.BackHeld = true;
+        g.Step();
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+        g.Steps(5);
+        Assert.False(BasicModule.flagExitGame);
+        g.Input.BackHeld = false;
+        g.Step();
+        g.Input.BackHeld = true;
+        g.Step();
+        Assert.True(BasicModule.flagExitGame);
+    }
+
+    [Fact]
+    public void AKeyBoundElsewhereIsRefusedWithAMessageAndTheDefaultsComeBack()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        var b = g.Engine.Desk.Bindings;
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        Assert.Equal(DeskScreens.Page.Controls, s.Shown);
+        // Steer left, first key: G is the ghost's.
+        Key(g, DeskKey.Enter);
+        Assert.True(s.Capturing);
+        Key(g, DeskKey.G);
+        Assert.False(s.Capturing);
+        Assert.Contains("G IS TAKEN BY RACE MY RECORD", s.Message);
+        Assert.Equal(DeskKey.Left, b.Key(DeskAction.SteerLeft, 0));
+        // J is free.
+        Key(g, DeskKey.Enter);
+        Key(g, DeskKey.J);
+        Assert.Equal(DeskKey.J, b.Key(DeskAction.SteerLeft, 0));
+        // The pad column takes a pad button.
+        Key(g, DeskKey.Right);
+        Key(g, DeskKey.Right);
+        Key(g, DeskKey.Enter);
+        g.Input.Pads.Add(PadButton.LeftStick);
+        g.Step();
+        Assert.Equal(PadButton.LeftStick, b.Pad(DeskAction.SteerLeft, 0));
+        // Restore defaults.
+        for (var i = 0; i < DeskActions.Count; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        Assert.True(b.SameAs(DeskBindings.Defaults()));
+        Assert.Contains("DEFAULT KEYS RESTORED", s.Message);
+    }
+
+    [Fact]
+    public void EscapeAndEnterAlwaysWorkInsideWhateverConfirmAndBackAreBoundTo()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        var b = g.Engine.Desk.Bindings;
+        foreach (var a in new[] { DeskAction.Confirm, DeskAction.Back })
+            for (var slot = 0; slot < DeskActions.Slots; slot++) { b.TrySetKey(a, slot, DeskKey.None); b.TrySetPad(a, slot, PadButton.None); }
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        Assert.Equal(DeskScreens.Page.Controls, s.Shown);
+        Key(g, DeskKey.Escape);
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+        Key(g, DeskKey.Escape);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+    }
+
+    [Fact]
+    public void VolumesMoveInStepsOfTenWithinRangeAndEveryChangeIsSeenAtOnce()
+    {
+        var g = Menu();
+        var d = g.Engine.Desk;
+        Press(g, DeskAction.Options);
+        var v = d.Version;
+        Key(g, DeskKey.Left);
+        Assert.Equal(90, d.MasterVolume);
+        Assert.True(d.Version > v);
+        for (var i = 0; i < 12; i++) Key(g, DeskKey.Left);
+        Assert.Equal(0, d.MasterVolume);
+        Key(g, DeskKey.Right);
+        Assert.Equal(10, d.MasterVolume);
+        Key(g, DeskKey.Down);
+        Key(g, DeskKey.Left);
+        Assert.Equal(90, d.MusicVolume);
+        Assert.Equal(100, d.EffectsVolume);
+        DeskSettings? saved = null;
+        d.Save = x => saved = x;
+        Key(g, DeskKey.Escape);
+        Assert.Same(d, saved);
+    }
+
+    [Fact]
+    public void TheLanguageChangesTheMenusTextsAtOnce()
+    {
+        var g = Menu();
+        var start = g.Engine.Scene.Get("TextStart").Label!;
+        Assert.Equal("START", start.Text);
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Language; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Left);
+        Assert.Equal(LanguageChoice.Russian, g.Engine.Desk.Language);
+        Key(g, DeskKey.Escape);
+        g.Step();
+        Assert.Equal("СТАРТ", start.Text);
+        Assert.Equal("Russian", BasicModule.Lanquage);
+    }
+
+    [Fact]
+    public void TheHelpCardPausesARunAndClosingItLeavesThePauseDialog()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Ui.RunStart.Perform(null, null);
+        g.Steps(10);
+        Press(g, DeskAction.Help);
+        Assert.Equal(DeskScreens.Page.Help, s.Shown);
+        Assert.True(BasicModule.opros_Stop);
+        Assert.Contains("LEFT, A · D-LEFT, STICK", g.Engine.Scene.Get("DeskHelpKeys").Label!.Text);
+        Key(g, DeskKey.Escape);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+        Assert.True(BasicModule.opros_Stop);
+        Assert.Equal(2, BasicModule.faza_Game);
+    }
+}
+
+public sealed class OptionsScreenMouseTests
+{
+    [Fact]
+    public void TheGearOpensItAndClicksChangeValuesAndClose()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        g.Steps(2);
+        var s = g.Engine.Scene.Get("DeskScreens").GetScript<DeskScreens>()!;
+        var d = g.Engine.Desk;
+        // The gear at the top right (design 186..230, 346..390 from the centre).
+        g.ReleaseAt(448, 768);
+        g.Step();
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+        // Master volume's row (design y 650): left of the value's middle lowers it, right raises it.
+        g.ReleaseAt(300, 650);
+        g.ReleaseAt(300, 650);
+        g.ReleaseAt(420, 650);
+        Assert.Equal(90, d.MasterVolume);
+        // Shake's row lowered; flashes toggled by a click anywhere on the value.
+        g.ReleaseAt(300, 650 - 3 * 52);
+        Assert.Equal(90, d.Shake);
+        g.ReleaseAt(420, 650 - 4 * 52);
+        Assert.False(d.Flashes);
+        // BACK closes, and the click does not reach the menu behind.
+        var tip = BasicModule.tipCar;
+        g.ReleaseAt(100, 650 - 8 * 52);
+        Assert.Equal(DeskScreens.Page.Closed, s.Shown);
+        Assert.Equal(tip, BasicModule.tipCar);
+        Assert.Equal(1, BasicModule.faza_Game);
+    }
+}
