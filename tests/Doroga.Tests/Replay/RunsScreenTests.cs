@@ -184,4 +184,33 @@ public sealed class RunsScreenTests : IDisposable
         var (outcome, message) = ReplayCheck.Check(f!);
         Assert.True(outcome == CheckOutcome.Matches, message);
     }
+
+    [Fact]
+    public void ThePadAndTheMouseWorkTheScreenToo()
+    {
+        var d = new Desk(_dir);
+        d.Run(daily: false, steps: 60 * 3);
+        d.Run(daily: false, steps: 60 * 4);
+        d.Press(DeskAction.Runs);
+        var first = d.Screen.Selected;
+        d.R.Input.Pads.Add(PadButton.DpadDown); d.Tick(); d.R.Input.Pads = default;
+        Assert.NotEqual(first, d.Screen.Selected);
+        d.R.Input.Pads.Add(PadButton.B); d.Tick(); d.R.Input.Pads = default;
+        Assert.False(d.Screen.Open);
+
+        // The mouse: over the list's second run (its fourth line: the heading, then the runs), a click watches it.
+        d.Press(DeskAction.Runs);
+        Assert.True(d.Screen.Open);
+        var row = d.Screen.Rows.ToList().FindIndex(r => r.Heading == null) + 1;
+        Assert.True(d.Screen.Rows[row].Watchable);
+        var y = (494 - row * 29) / 800f;
+        d.R.Input.Pointer = d.R.G.At(0.5f, y);
+        d.Tick();
+        Assert.Equal(4 + row, d.Screen.Selected);
+        d.R.Input.PointerReleased = true;
+        d.Tick();
+        Assert.NotNull(d.ReplayDesk.Watching);
+        Assert.Equal(d.Screen.Rows[row].Header!.StartedUtc, d.ReplayDesk.Watching!.File.Header.StartedUtc);
+        d.ReplayDesk.Dispose();
+    }
 }
