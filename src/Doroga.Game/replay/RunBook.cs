@@ -242,7 +242,17 @@ public sealed class RunBook
     {
         if (_path == null) return;
         var days = _daily.Keys.Select(k => k.Day).Distinct().OrderByDescending(x => x).Take(DaysKept).ToHashSet();
-        foreach (var k in _daily.Keys.Where(k => !days.Contains(k.Day)).ToList()) _daily.Remove(k);
+        foreach (var k in _daily.Keys.Where(k => !days.Contains(k.Day)).ToList())
+        {
+            // A day that is no longer kept: its best becomes an ordinary run the folder may let go.
+            var file = _daily[k].File;
+            _daily.Remove(k);
+            if (file.Length > 0 && _keeper.Dir != null)
+            {
+                var old = Path.Combine(_keeper.Dir, file);
+                Later(() => ReplayKeeper.Rewrite(old, x => x.DailyBest = false));
+            }
+        }
         var text = Json();
         var path = _path;
         Later(() =>

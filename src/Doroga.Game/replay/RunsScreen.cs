@@ -95,6 +95,7 @@ public sealed class RunsScreen : IStart, IFrame
             var free = MenuFree;
             MenuChips(free);
             if (!free) return;
+            if (SessionDay != 0 && _engine.Desk.RaceGhost) Book?.Prepare(BasicModule.tipCar, SessionDay);
             if (SessionDay != 0 && !_sessionDayStarted) { _sessionDayStarted = true; StartDaily(); return; }
             var chip = ChipClicked(inp);
             if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
