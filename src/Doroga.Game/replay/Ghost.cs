@@ -91,8 +91,8 @@ public sealed class GhostCar : IFrame
     /// <summary>A ghost whose centre is this far beyond the screen's edge (world units) is off it: the marker shows.</summary>
     const float Beyond = 60;
     /// <summary>The marker's place on the design screen (its middle, from the lower-left corner): under the HUD's line
-    /// at the top, over the steering band at the bottom.</summary>
-    const float MarkTopY = 700, MarkBottomY = 215, MarkFont = 15;
+    /// at the top; at the bottom edge, in the corner beside the steering picture.</summary>
+    const float MarkTopX = 240, MarkTopY = 700, MarkBottomX = 84, MarkBottomY = 22, MarkFont = 15;
 
     readonly Engine _engine;
     readonly GameObject _obj;
@@ -127,21 +127,26 @@ public sealed class GhostCar : IFrame
             }
             return;
         }
-        if (_source.Watching?.Invoke() == true) { Hide(); return; }
+        // Not over a replay, and not once the car is wrecked: the end screen is the rules' own.
+        if (_source.Watching?.Invoke() == true || BasicModule.isprCar == 0) { Hide(); return; }
         if (!_inRun)
         {
             // The step that pressed START: the ghost's clock starts here, as the replay's steps do.
             _inRun = true;
             _step = 0;
-            _track = _engine.Desk.RaceGhost ? _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) : null;
-            _shownGap = int.MinValue;
-            if (_track != null)
-            {
-                var row = Math.Clamp(_track.Car, 1, 4) - 1;
-                _draw.Current = _sprites[row * 4 + Math.Clamp(_track.Colour, 1, 4) - 1];
-            }
+            _track = null;
         }
         else if (!BasicModule.opros_Stop) _step++;
+        // Asked again each step until it is there: a ghost still being read when START was pressed joins the run
+        // where it is by then.
+        if (_track == null && _engine.Desk.RaceGhost) _source.Prepare?.Invoke(BasicModule.tipCar, DailyRoad.Day);
+        if (_track == null && _engine.Desk.RaceGhost && _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) is { } found)
+        {
+            _track = found;
+            _shownGap = int.MinValue;
+            var row = Math.Clamp(found.Car, 1, 4) - 1;
+            _draw.Current = _sprites[row * 4 + Math.Clamp(found.Colour, 1, 4) - 1];
+        }
         if (_track == null) { Hide(); return; }
         _track.At(_step, out var x, out var angle, out var distance);
         var gap = distance - BasicModule.proDistance;
@@ -182,7 +187,7 @@ public sealed class GhostCar : IFrame
             Put(ru ? " М" : " M");
             _mark.SetText(_text.AsSpan(0, n));
             var sc = new DesignScreen(_engine.Device);
-            _mark.Offset = sc.FromCorner(240, ahead ? MarkTopY : MarkBottomY);
+            _mark.Offset = ahead ? sc.FromCorner(MarkTopX, MarkTopY) : sc.FromCorner(MarkBottomX, MarkBottomY);
             _mark.FontSize = sc.Font(MarkFont);
         }
         _mark.Visible = true;

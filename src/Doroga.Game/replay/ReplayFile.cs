@@ -108,7 +108,9 @@ public sealed class ReplayFile
     }
 
     /// <summary>Reads a file; null with the refusal and one sentence (without the file's name) when it cannot be played.</summary>
-    public static ReplayFile? Read(string path, out ReplayRefusal refusal, out string? problem)
+    /// <param name="anySimulation">Read a replay of another simulation version too (for what its header and car samples
+    /// say, a ghost's track: it cannot be played).</param>
+    public static ReplayFile? Read(string path, out ReplayRefusal refusal, out string? problem, bool anySimulation = false)
     {
         byte[] bytes;
         switch (SafeFile.TryRead(path, MaxFileBytes, out var read, out var why))
@@ -123,10 +125,10 @@ public sealed class ReplayFile
                 bytes = read;
                 break;
         }
-        return Parse(bytes, out refusal, out problem);
+        return Parse(bytes, out refusal, out problem, anySimulation);
     }
 
-    public static ReplayFile? Parse(ReadOnlySpan<byte> b, out ReplayRefusal refusal, out string? problem)
+    public static ReplayFile? Parse(ReadOnlySpan<byte> b, out ReplayRefusal refusal, out string? problem, bool anySimulation = false)
     {
         var h = ReplayHeader.Parse(b, out problem);
         if (h == null)
@@ -140,7 +142,7 @@ public sealed class ReplayFile
             problem = $"it is a replay of file format {h.Format}, and this program reads format {ReplayHeader.CurrentFormat}.";
             return null;
         }
-        if (h.Simulation != SimulationVersion.Current)
+        if (h.Simulation != SimulationVersion.Current && !anySimulation)
         {
             refusal = ReplayRefusal.OtherVersion;
             problem = $"it was recorded with simulation version {h.Simulation}{(h.GameVersion.Length > 0 ? $" (Doroga {h.GameVersion})" : "")}, and this program runs simulation version {SimulationVersion.Current}.";

@@ -167,7 +167,8 @@ public sealed class RunBook
             path = best?.Path;
         }
         if (path == null) return null;
-        var f = ReplayFile.Read(path, out _, out _);
+        // A record set before an update still races: the ghost only draws where that car was.
+        var f = ReplayFile.Read(path, out _, out _, anySimulation: true);
         return f != null ? GhostTrack.From(f) : null;
     }
 
