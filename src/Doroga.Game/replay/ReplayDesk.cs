@@ -176,8 +176,7 @@ public sealed class ReplayDesk : IDisposable
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
         if (Watching != null) Watching.Leave();
-        // A run being recorded ends here: what follows is not the player's.
-        if (_writer != null) Close(RunEnd.ProgramEnd);
+        // A run being recorded waits: leaving puts its state back exactly, and it goes on from there.
         var w = new ReplayWatcher(this, _engine, State, _badge, file);
         if (!w.Enter(out problem)) return false;
         Watching = w;
@@ -320,6 +319,19 @@ public sealed class ReplayWatcher : IStepDriver
     public void JumpTo(int step)
     {
         step = Math.Clamp(step, 0, Steps);
+        // The seconds played on the way are not heard.
+        _engine.Muted = true;
+        try { Jump(step); }
+        finally
+        {
+            _engine.Muted = false;
+            _engine.ResumeSounds();
+        }
+        _due = 0;
+    }
+
+    void Jump(int step)
+    {
         if (step < Step)
         {
             var i = _snaps.Count - 1;
@@ -328,7 +340,6 @@ public sealed class ReplayWatcher : IStepDriver
             Step = _snaps[i].Step;
         }
         while (Step < step) PlayOne();
-        _due = 0;
     }
 
     void ShowBadge()

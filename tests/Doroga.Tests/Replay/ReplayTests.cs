@@ -327,4 +327,33 @@ public class ReplayTests
         w.Leave();
         Assert.Equal(steps + 1, rig.R.Engine.StepCount);
     }
+
+    [Fact]
+    public void ARunWatchedAwayFromInItsMiddleGoesOnBeingRecordedAndStillPlaysIdentically()
+    {
+        using var rig = new ReplayRig();
+        rig.R.Steps(30);
+        rig.R.G.Release(0.5f, 0.11f);
+        for (var i = 1; i <= 700; i++) { RunStateTests.Steer(rig.R.Input, i); rig.R.Step(); }
+        // A replay dropped on the window in the middle of the run: watched, jumped about in, left.
+        Assert.True(rig.Desk.Watch(Path.Combine(GoldenRuns.Folder, GoldenRuns.All[0].Name + ReplayKeeper.Extension), out var problem), problem);
+        var w = rig.Desk.Watching!;
+        w.JumpTo(900);
+        w.JumpTo(310);
+        for (var i = 0; i < 100; i++) w.PlayOne();
+        Assert.Null(w.Differs);
+        w.Leave();
+        for (var i = 701; i <= 1500; i++) { RunStateTests.Steer(rig.R.Input, i); rig.R.Step(); }
+        rig.R.Input.Clear();
+        rig.R.Input.LeftHeld = true;
+        rig.R.StepUntil(() => BasicModule.isprCar == 0, 60 * 120);
+        rig.R.Input.LeftHeld = false;
+        rig.R.Steps(400);
+        rig.PressOnTheEndScreen();
+        var f = rig.Last();
+        Assert.Equal(1, rig.Desk.Recorded);
+        var (outcome, message) = ReplayCheck.Check(f);
+        Assert.True(outcome == CheckOutcome.Matches, message);
+        Assert.True(f.Steps > 1500);
+    }
 }
