@@ -107,6 +107,8 @@ public sealed class StateSnapshot
     /// the counters the renderer compares against (bumped after a restore instead).</summary>
     static bool EngineLeaves(FieldInfo f)
     {
+        // The desktop's settings are the player's wherever a script keeps them.
+        if (f.FieldType == typeof(DeskSettings) || f.FieldType == typeof(DeskBindings)) return true;
         var t = f.DeclaringType;
         // The desktop's presentation settings (volumes, bindings) are the player's, never a replay's.
         if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or nameof(Engine.Muted) or "<Desk>k__BackingField";

@@ -219,6 +219,8 @@ public sealed class ReplayWatcher : IStepDriver
     readonly char[] _text = new char[64];
     byte[]? _player;
     bool _playerPrefsHeld;
+    DeskSettings? _playerDesk;
+    Action<DeskSettings>? _playerSave;
     bool _russian;
     int _speed = 1;
     float _due;
@@ -246,6 +248,10 @@ public sealed class ReplayWatcher : IStepDriver
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
         _engine.HeldAds = new SilentAdService();
+        // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
+        _playerDesk = CopyOf(_engine.Desk);
+        _playerSave = _engine.Desk.Save;
+        _engine.Desk.Save = null;
         try { _state.Restore(_file.Start.State); }
         catch (SnapshotMismatchException e)
         {
@@ -275,7 +281,31 @@ public sealed class ReplayWatcher : IStepDriver
         _badge.Hide();
         _engine.HeldAds = null;
         _engine.Prefs.Held = _playerPrefsHeld;
+        if (_playerDesk != null)
+        {
+            var d = _engine.Desk;
+            var p = _playerDesk;
+            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
+            d.Bindings.CopyFrom(p.Bindings);
+            d.Save = _playerSave;
+            if (changed) d.Changed();
+            _playerDesk = null;
+        }
         if (_engine.Driver == this) _engine.Driver = null;
+    }
+
+    static DeskSettings CopyOf(DeskSettings d)
+    {
+        var c = new DeskSettings
+        {
+            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
+            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
+        };
+        c.Bindings.CopyFrom(d.Bindings);
+        return c;
     }
 
     public void Tick(InputState devices)

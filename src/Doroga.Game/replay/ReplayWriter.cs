@@ -8,9 +8,9 @@ namespace Doroga.Replay;
 /// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.</summary>
 public sealed class ReplayWriter : IDisposable
 {
-    /// <summary>Chunks that may wait for the disk (two minutes of play). When all are waiting (a headless game runs far
+    /// <summary>Chunks that may wait for the disk (a minute of play). When all are waiting (a headless game runs far
     /// faster than the disk) the game's thread waits a little for the writer, then the recording gives up.</summary>
-    const int Ring = 128;
+    const int Ring = 64;
     /// <summary>How often the writer looks for sealed chunks: a chunk is on disk at most this long after its second.</summary>
     const int PollMs = 100;
 

@@ -255,8 +255,14 @@ public class ReplayTests
             var before = state.Checksum();
             var faza = BasicModule.faza_Game;
 
+            var saves = 0;
+            rig.R.Engine.Desk.Save = _ => saves++;
+            var volume = rig.R.Engine.Desk.MasterVolume;
             Assert.True(rig.Desk.Watch(first, out var problem), problem);
             var w = rig.Desk.Watching!;
+            // The replay's run may reach the options: what it changes there is not saved, and is put back.
+            Assert.Null(rig.R.Engine.Desk.Save);
+            rig.R.Engine.Desk.MasterVolume = volume == 50 ? 60 : 50;
             var devices = new InputState();
             // The whole replay at 4×, with jumps both ways, then asking for saves and adverts by hand as well.
             devices.Keys.Add(DeskKey.Up); w.Tick(devices);
@@ -285,6 +291,9 @@ public class ReplayTests
 
             Assert.Equal(before, state.Checksum());
             Assert.Equal(faza, BasicModule.faza_Game);
+            Assert.Equal(volume, rig.R.Engine.Desk.MasterVolume);
+            Assert.NotNull(rig.R.Engine.Desk.Save);
+            Assert.Equal(0, saves);
             Assert.True(rig.R.Engine.Prefs.Flush());
             Assert.Equal(writes, rig.R.Engine.Prefs.WritesDone);
             Assert.Equal(prefsBefore, File.ReadAllBytes(prefsPath));
