@@ -69,7 +69,7 @@ public sealed class ReplayDesk : IDisposable
             if (faza != 2)
             {
                 // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
-                _writer.Add(InputFrame.From(input), Car());
+                _writer.Add(input, Car());
                 Close(_endGame?.Latch.sost_Object_Tek == true ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
             }
             else
@@ -83,7 +83,7 @@ public sealed class ReplayDesk : IDisposable
                 }
                 if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
-                if (_writer.Add(InputFrame.From(input), _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
+                if (_writer.Add(input, _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
                 if (input.Actions.Bits != 0 && input.Pressed(DeskAction.WatchReplay) && OnEndScreen)
                 {
                     Close(RunEnd.EndScreen);

@@ -181,6 +181,14 @@ public struct InputFrame : IEquatable<InputFrame>
 
     public static InputFrame From(InputState s)
     {
+        var f = default(InputFrame);
+        f.Set(s);
+        return f;
+    }
+
+    /// <summary>Takes the step's input in place (the recorder fills its chunk's slot so, without copies).</summary>
+    public void Set(InputState s)
+    {
         ushort f = 0;
         if (s.PointerHeld) f |= PointerHeld;
         if (s.PointerReleased) f |= PointerReleased;
@@ -192,7 +200,7 @@ public struct InputFrame : IEquatable<InputFrame>
         if (s.GamepadPresent) f |= GamepadPresent;
         if (s.FocusLost) f |= FocusLost;
         if (s.PadLost) f |= PadLost;
-        return new InputFrame { PointerX = s.Pointer.X, PointerY = s.Pointer.Y, StickX = s.StickX, Flags = f, Actions = s.Actions.Bits, Keys = s.Keys, Pads = s.Pads.Bits };
+        PointerX = s.Pointer.X; PointerY = s.Pointer.Y; StickX = s.StickX; Flags = f; Actions = s.Actions.Bits; Keys = s.Keys; Pads = s.Pads.Bits;
     }
 
     public readonly void To(InputState s)

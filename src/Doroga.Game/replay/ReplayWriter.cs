@@ -56,6 +56,16 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>The next step's car is sampled (every SampleEvery-th step): the caller may skip making it otherwise.</summary>
     public bool SampleDue => (_steps + 1) % ReplayChunk.SampleEvery == 0;
 
+    /// <summary>Adds the input of the next step as the engine holds it, and the car after it (see Add).</summary>
+    public bool Add(InputState input, in CarSample car)
+    {
+        var c = _current;
+        c.Frames[c.Count++].Set(input);
+        _steps++;
+        if (_steps % ReplayChunk.SampleEvery == 0 && c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
+        return c.Count == ReplayChunk.StepsPerChunk;
+    }
+
     /// <summary>Adds the input of the next step and the car after it. Returns true when the step closed a chunk: the
     /// caller then gives its checksum with Seal before the next Add.</summary>
     public bool Add(in InputFrame input, in CarSample car)
