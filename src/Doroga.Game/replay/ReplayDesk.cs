@@ -3,8 +3,6 @@
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
-using Doroga.Ui;
-using Doroga.Wreck;
 
 namespace Doroga.Replay;
 
@@ -18,8 +16,7 @@ public sealed class ReplayDesk : IDisposable
     readonly ReplayKeeper _keeper;
     readonly string _version, _commit;
     readonly ReplayBadge _badge;
-    readonly EndGame? _endGame;
-    readonly EndStar? _endStar;
+    readonly Func<int> _stars;
     RunState? _state;
     ReplayWriter? _writer;
     ReplayHeader? _header;
@@ -40,16 +37,16 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
-    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit)
+    /// <param name="stars">The end screen's stars of the run on it (GameScene.Replays gives the end screen's).</param>
+    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit, Func<int>? stars = null)
     {
+        _stars = stars ?? (() => 0);
         _ctx = ctx;
         _engine = ctx.Engine;
         _keeper = keeper;
         _version = version;
         _commit = commit;
         _badge = ctx.Scene.Get("ReplayBadge").GetScript<ReplayBadge>()!;
-        _endGame = ctx.Scene.Find(Names.EndGame)?.GetScript<EndGame>();
-        _endStar = ctx.Scene.Find(Names.EndStar)?.GetScript<EndStar>();
         _engine.AfterStep += AfterStep;
     }
 
@@ -57,7 +54,7 @@ public sealed class ReplayDesk : IDisposable
     public RunState State => _state ??= new RunState(_ctx);
 
     /// <summary>The run being recorded is on its end screen.</summary>
-    bool OnEndScreen => _endGame != null && _endGame.Latch.sost_Object_Tek && BasicModule.faza_Game == 2;
+    static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
 
     void AfterStep()
     {
@@ -70,7 +67,7 @@ public sealed class ReplayDesk : IDisposable
             {
                 // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
                 _writer.Add(input, Car());
-                Close(_endGame?.Latch.sost_Object_Tek == true ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
+                Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
             }
             else
             {
@@ -130,7 +127,7 @@ public sealed class ReplayDesk : IDisposable
         h.End = end;
         h.LastStepLeaves = leaves;
         h.Distance = _distance;
-        h.Stars = (byte)Math.Clamp(_endStar?.Col_Star ?? 0, 0, 5);
+        h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
         h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
         w.Finish(h);
         w.Dispose();

@@ -22,7 +22,7 @@ public sealed class ReplayRig : IDisposable
     {
         if (folder) Dir = Directory.CreateTempSubdirectory("doroga-replays-");
         R = new RunGame(tip: tip, control: control, prefs: prefs);
-        Desk = new ReplayDesk(R.G.Ctx, new ReplayKeeper(Dir == null ? null : Path.Combine(Dir.FullName, "replays")), "9.9.9", "abc123");
+        Desk = GameScene.Replays(R.G.Ctx, new ReplayKeeper(Dir == null ? null : Path.Combine(Dir.FullName, "replays")), "9.9.9", "abc123");
     }
 
     /// <summary>START, some swerving, then left held until the car is wrecked and the end screen is up.</summary>
