@@ -59,7 +59,7 @@ public static class ReplayBench
         BasicModule.tipCar = 1; BasicModule.cvetCar = 1; BasicModule.controlCar = 2; BasicModule.soundOn = 1; BasicModule.GDPROk = 1;
         var folder = Path.Combine(dir, "replays");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        var desk = record ? new ReplayDesk(ctx, new ReplayKeeper(folder), "bench", "bench") : null;
+        var desk = record ? GameScene.Replays(ctx, new ReplayKeeper(folder), "bench", "bench") : null;
         long recTicks = 0;
         {
             // Without the recorder an empty hook is timed the same way: the timer's own cost, to take off.

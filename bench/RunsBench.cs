@@ -21,7 +21,7 @@ public static class RunsBench
             var ctx = GameScene.Build(engine, new GameSettings());
             BasicModule.tipCar = 2; BasicModule.controlCar = 2; BasicModule.GDPROk = 1;
             var keeper = new ReplayKeeper(Path.Combine(dir.FullName, "replays"));
-            var desk = new ReplayDesk(ctx, keeper, "bench", "bench");
+            var desk = GameScene.Replays(ctx, keeper, "bench", "bench");
             var book = RunBook.Join(ctx, desk, keeper);
             var input = new InputState();
             void Step() { engine.Step(Engine.FixedDt, input); input.EndStep(); }

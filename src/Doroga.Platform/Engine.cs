@@ -34,6 +34,16 @@ public sealed class Engine
     /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
     public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
+    /// <summary>While set, sounds keep their time by the game clock but are not heard (a replay jumping ahead plays
+    /// seconds of steps at once).</summary>
+    public bool Muted;
+
+    /// <summary>After Muted: the looping sounds the game says are playing are heard again.</summary>
+    public void ResumeSounds()
+    {
+        foreach (var e in Scene.Emitters) e.Resume();
+    }
+
     /// <summary>Called at the end of every step, with the step's input still in Input (a replay's recorder).</summary>
     public Action? AfterStep;
     /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a

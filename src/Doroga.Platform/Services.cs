@@ -87,13 +87,6 @@ public sealed class GameRandom
     /// <summary>The generator's whole state (for checksums of the game's state).</summary>
     public (ulong A, ulong B) State => (_s0, _s1);
 
-    /// <summary>Puts the generator back into a state it had (see State).</summary>
-    public void SetState(ulong a, ulong b)
-    {
-        _s0 = a; _s1 = b;
-        if (_s0 == 0 && _s1 == 0) _s1 = 1;
-    }
-
     public void Reseed(long seed)
     {
         ulong z = (ulong)seed;

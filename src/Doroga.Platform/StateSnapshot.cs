@@ -101,6 +101,10 @@ public sealed class StateSnapshot
             if (o is GameObject g) Mix(g.Name);
         }
         Mix(_captured.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // And how each of their kinds is written: a field more or less is another layout.
+        foreach (var t in _captured.Select(o => o.GetType()).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (var f in Plan(t))
+                if (!_leave(f)) Mix(f.Name);
         foreach (var (t, fields) in _statics) { Mix(t.FullName ?? ""); foreach (var f in fields) Mix(f.Name); }
         _fingerprint = h;
     }
@@ -112,11 +116,11 @@ public sealed class StateSnapshot
     static bool EngineLeaves(FieldInfo f)
     {
         if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
-        // The desktop's settings are the player's wherever they are held (the options screen keeps them too).
-        if (f.FieldType == typeof(DeskSettings)) return true;
+        // The desktop's settings are the player's wherever a script keeps them.
+        if (f.FieldType == typeof(DeskSettings) || f.FieldType == typeof(DeskBindings)) return true;
         var t = f.DeclaringType;
         // The desktop's presentation settings (volumes, bindings) are the player's, never a replay's.
-        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or "<Desk>k__BackingField";
+        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or nameof(Engine.Muted) or "<Desk>k__BackingField";
         if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
         // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
         // an object's name, parent, place in the list and scripts.

@@ -199,7 +199,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     var ctx = GameScene.Build(engine, settings);
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
     var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
-    var desk = new Doroga.Replay.ReplayDesk(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    var desk = GameScene.Replays(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
     Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
     return (engine, ads, desk);
 }

@@ -74,35 +74,6 @@ public static class DailyRoad
         }
     }
 
-    /// <summary>Writes the road's state (for a replay's states).</summary>
-    public static void Save(BinaryWriter w)
-    {
-        w.Write(Day); w.Write(PendingDay); w.Write(Elements);
-        foreach (var a in new[] { SlotElement, PedestrianVisits, TrafficStarts }) { w.Write(a.Length); foreach (var v in a) w.Write(v); }
-        foreach (var r in new[] { TrackStream, KeyedStream }) { var (x, y) = r.State; w.Write(x); w.Write(y); }
-    }
-
-    /// <summary>Reads what Save wrote; false (and a free road) when the bytes are not that.</summary>
-    public static bool Load(BinaryReader r)
-    {
-        try
-        {
-            Day = r.ReadInt32(); PendingDay = r.ReadInt32(); Elements = r.ReadInt32();
-            foreach (var a in new[] { SlotElement, PedestrianVisits, TrafficStarts })
-            {
-                if (r.ReadInt32() != a.Length) throw new InvalidDataException();
-                for (var i = 0; i < a.Length; i++) a[i] = r.ReadInt32();
-            }
-            foreach (var g in new[] { TrackStream, KeyedStream }) g.SetState(r.ReadUInt64(), r.ReadUInt64());
-            return true;
-        }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
-        {
-            ResetStatics();
-            return false;
-        }
-    }
-
     /// <summary>The day (yyyymmdd) of a moment: its UTC date, whatever the offset it is given in.</summary>
     public static int DayOf(DateTimeOffset moment)
     {

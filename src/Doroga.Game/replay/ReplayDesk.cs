@@ -3,8 +3,6 @@
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
-using Doroga.Ui;
-using Doroga.Wreck;
 
 namespace Doroga.Replay;
 
@@ -18,8 +16,7 @@ public sealed class ReplayDesk : IDisposable
     readonly ReplayKeeper _keeper;
     readonly string _version, _commit;
     readonly ReplayBadge _badge;
-    readonly EndGame? _endGame;
-    readonly EndStar? _endStar;
+    readonly Func<int> _stars;
     RunState? _state;
     ReplayWriter? _writer;
     ReplayHeader? _header;
@@ -40,16 +37,16 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
-    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit)
+    /// <param name="stars">The end screen's stars of the run on it (GameScene.Replays gives the end screen's).</param>
+    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit, Func<int>? stars = null)
     {
+        _stars = stars ?? (() => 0);
         _ctx = ctx;
         _engine = ctx.Engine;
         _keeper = keeper;
         _version = version;
         _commit = commit;
         _badge = ctx.Scene.Get("ReplayBadge").GetScript<ReplayBadge>()!;
-        _endGame = ctx.Scene.Find(Names.EndGame)?.GetScript<EndGame>();
-        _endStar = ctx.Scene.Find(Names.EndStar)?.GetScript<EndStar>();
         _engine.AfterStep += AfterStep;
     }
 
@@ -57,7 +54,7 @@ public sealed class ReplayDesk : IDisposable
     public RunState State => _state ??= new RunState(_ctx);
 
     /// <summary>The run being recorded is on its end screen.</summary>
-    bool OnEndScreen => _endGame != null && _endGame.Latch.sost_Object_Tek && BasicModule.faza_Game == 2;
+    static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
 
     void AfterStep()
     {
@@ -69,8 +66,8 @@ public sealed class ReplayDesk : IDisposable
             if (faza != 2)
             {
                 // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
-                _writer.Add(InputFrame.From(input), Car());
-                Close(_endGame?.Latch.sost_Object_Tek == true ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
+                _writer.Add(input, Car());
+                Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
             }
             else
             {
@@ -83,7 +80,7 @@ public sealed class ReplayDesk : IDisposable
                 }
                 if (BasicModule.Driving) _header!.DrivenSteps++;
                 _distance = BasicModule.proDistance;
-                if (_writer.Add(InputFrame.From(input), _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
+                if (_writer.Add(input, _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
                 if (input.Actions.Bits != 0 && input.Pressed(DeskAction.WatchReplay) && OnEndScreen)
                 {
                     Close(RunEnd.EndScreen);
@@ -131,7 +128,7 @@ public sealed class ReplayDesk : IDisposable
         h.End = end;
         h.LastStepLeaves = leaves;
         h.Distance = _distance;
-        h.Stars = (byte)Math.Clamp(_endStar?.Col_Star ?? 0, 0, 5);
+        h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
         h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
         w.Finish(h);
         w.Dispose();
@@ -177,8 +174,7 @@ public sealed class ReplayDesk : IDisposable
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
         if (Watching != null) Watching.Leave();
-        // A run being recorded ends here: what follows is not the player's.
-        if (_writer != null) Close(RunEnd.ProgramEnd);
+        // A run being recorded waits: leaving puts its state back exactly, and it goes on from there.
         var w = new ReplayWatcher(this, _engine, State, _badge, file);
         if (!w.Enter(out problem)) return false;
         Watching = w;
@@ -221,6 +217,8 @@ public sealed class ReplayWatcher : IStepDriver
     readonly char[] _text = new char[64];
     byte[]? _player;
     bool _playerPrefsHeld;
+    DeskSettings? _playerDesk;
+    Action<DeskSettings>? _playerSave;
     bool _russian;
     int _speed = 1;
     float _due;
@@ -248,6 +246,10 @@ public sealed class ReplayWatcher : IStepDriver
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
         _engine.HeldAds = new SilentAdService();
+        // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
+        _playerDesk = CopyOf(_engine.Desk);
+        _playerSave = _engine.Desk.Save;
+        _engine.Desk.Save = null;
         try { _state.Restore(_file.Start.State); }
         catch (SnapshotMismatchException e)
         {
@@ -277,7 +279,31 @@ public sealed class ReplayWatcher : IStepDriver
         _badge.Hide();
         _engine.HeldAds = null;
         _engine.Prefs.Held = _playerPrefsHeld;
+        if (_playerDesk != null)
+        {
+            var d = _engine.Desk;
+            var p = _playerDesk;
+            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
+            d.Bindings.CopyFrom(p.Bindings);
+            d.Save = _playerSave;
+            if (changed) d.Changed();
+            _playerDesk = null;
+        }
         if (_engine.Driver == this) _engine.Driver = null;
+    }
+
+    static DeskSettings CopyOf(DeskSettings d)
+    {
+        var c = new DeskSettings
+        {
+            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
+            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
+        };
+        c.Bindings.CopyFrom(d.Bindings);
+        return c;
     }
 
     public void Tick(InputState devices)
@@ -321,6 +347,19 @@ public sealed class ReplayWatcher : IStepDriver
     public void JumpTo(int step)
     {
         step = Math.Clamp(step, 0, Steps);
+        // The seconds played on the way are not heard.
+        _engine.Muted = true;
+        try { Jump(step); }
+        finally
+        {
+            _engine.Muted = false;
+            _engine.ResumeSounds();
+        }
+        _due = 0;
+    }
+
+    void Jump(int step)
+    {
         if (step < Step)
         {
             var i = _snaps.Count - 1;
@@ -329,7 +368,6 @@ public sealed class ReplayWatcher : IStepDriver
             Step = _snaps[i].Step;
         }
         while (Step < step) PlayOne();
-        _due = 0;
     }
 
     void ShowBadge()

@@ -167,15 +167,27 @@ public struct InputFrame : IEquatable<InputFrame>
 {
     public float PointerX, PointerY, StickX;
     public ushort Flags;
+    /// <summary>The keys and pad buttons that went down in this step, whatever they are bound to (a screen that reads
+    /// keys of its own: the options' binding of a key). Empty in nearly every step.</summary>
+    public KeySet Keys;
+    public uint Pads;
     /// <summary>Actions pressed in this step, bit n for the action numbered n (DeskAction); the keys behind them are not kept,
     /// so a rebinding never changes a replay.</summary>
     public uint Actions;
 
     public const ushort PointerHeld = 1, PointerReleased = 2, BackHeld = 4, LeftHeld = 8, RightHeld = 16,
-        ConfirmHeld = 32, ConfirmPressed = 64, GamepadPresent = 128, FocusLost = 256;
-    const ushort AllFlags = 511;
+        ConfirmHeld = 32, ConfirmPressed = 64, GamepadPresent = 128, FocusLost = 256, PadLost = 512;
+    const ushort AllFlags = 1023;
 
     public static InputFrame From(InputState s)
+    {
+        var f = default(InputFrame);
+        f.Set(s);
+        return f;
+    }
+
+    /// <summary>Takes the step's input in place (the recorder fills its chunk's slot so, without copies).</summary>
+    public void Set(InputState s)
     {
         ushort f = 0;
         if (s.PointerHeld) f |= PointerHeld;
@@ -187,7 +199,8 @@ public struct InputFrame : IEquatable<InputFrame>
         if (s.ConfirmPressed) f |= ConfirmPressed;
         if (s.GamepadPresent) f |= GamepadPresent;
         if (s.FocusLost) f |= FocusLost;
-        return new InputFrame { PointerX = s.Pointer.X, PointerY = s.Pointer.Y, StickX = s.StickX, Flags = f, Actions = s.Actions.Bits };
+        if (s.PadLost) f |= PadLost;
+        PointerX = s.Pointer.X; PointerY = s.Pointer.Y; StickX = s.StickX; Flags = f; Actions = s.Actions.Bits; Keys = s.Keys; Pads = s.Pads.Bits;
     }
 
     public readonly void To(InputState s)
@@ -202,17 +215,18 @@ public struct InputFrame : IEquatable<InputFrame>
         s.ConfirmPressed = (Flags & ConfirmPressed) != 0;
         s.GamepadPresent = (Flags & GamepadPresent) != 0;
         s.FocusLost = (Flags & FocusLost) != 0;
+        s.PadLost = (Flags & PadLost) != 0;
         s.Actions.Bits = Actions;
-        s.Keys = default;
-        s.Pads = default;
+        s.Keys = Keys;
+        s.Pads.Bits = Pads;
     }
 
-    public readonly bool Equals(InputFrame o) => Flags == o.Flags && Actions == o.Actions
+    public readonly bool Equals(InputFrame o) => Flags == o.Flags && Actions == o.Actions && Pads == o.Pads && Keys.Equals(o.Keys)
         && BitConverter.SingleToInt32Bits(PointerX) == BitConverter.SingleToInt32Bits(o.PointerX)
         && BitConverter.SingleToInt32Bits(PointerY) == BitConverter.SingleToInt32Bits(o.PointerY)
         && BitConverter.SingleToInt32Bits(StickX) == BitConverter.SingleToInt32Bits(o.StickX);
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
-    public override readonly int GetHashCode() => HashCode.Combine(PointerX, PointerY, StickX, Flags, Actions);
+    public override readonly int GetHashCode() => HashCode.Combine(PointerX, PointerY, StickX, Flags, Actions, Pads, Keys);
 
     /// <summary>Appends this frame against the one before: a byte saying what changed, then the changed values.
     /// Steps with nothing changed are counted by the caller (see ChunkCodec).</summary>
@@ -224,6 +238,8 @@ public struct InputFrame : IEquatable<InputFrame>
             || BitConverter.SingleToInt32Bits(PointerY) != BitConverter.SingleToInt32Bits(before.PointerY)) what |= 2;
         if (BitConverter.SingleToInt32Bits(StickX) != BitConverter.SingleToInt32Bits(before.StickX)) what |= 4;
         if (Actions != before.Actions) what |= 8;
+        if (!Keys.Equals(before.Keys)) what |= 16;
+        if (Pads != before.Pads) what |= 32;
         to[0] = what;
         var n = 1;
         if ((what & 1) != 0) { BinaryPrimitives.WriteUInt16LittleEndian(to[n..], Flags); n += 2; }
@@ -235,19 +251,23 @@ public struct InputFrame : IEquatable<InputFrame>
         }
         if ((what & 4) != 0) { BinaryPrimitives.WriteSingleLittleEndian(to[n..], StickX); n += 4; }
         if ((what & 8) != 0) { BinaryPrimitives.WriteUInt32LittleEndian(to[n..], Actions); n += 4; }
+        if ((what & 16) != 0)
+            for (var w = 0; w < KeySet.Words; w++) { BinaryPrimitives.WriteUInt64LittleEndian(to[n..], Keys.GetWord(w)); n += 8; }
+        if ((what & 32) != 0) { BinaryPrimitives.WriteUInt32LittleEndian(to[n..], Pads); n += 4; }
         return n;
     }
 
     /// <summary>The largest WriteDelta output.</summary>
-    internal const int MaxDelta = 1 + 2 + 8 + 4 + 4;
+    internal const int MaxDelta = 1 + 2 + 8 + 4 + 4 + 8 * KeySet.Words + 4;
 
     /// <summary>Reads what WriteDelta wrote; false when the bytes are not a frame.</summary>
     internal static bool ReadDelta(ReadOnlySpan<byte> from, ref int at, ref InputFrame frame)
     {
         if (at >= from.Length) return false;
         var what = from[at++];
-        if (what == 0 || what > 15) return false;
-        int need = ((what & 1) != 0 ? 2 : 0) + ((what & 2) != 0 ? 8 : 0) + ((what & 4) != 0 ? 4 : 0) + ((what & 8) != 0 ? 4 : 0);
+        if (what == 0 || what > 63) return false;
+        int need = ((what & 1) != 0 ? 2 : 0) + ((what & 2) != 0 ? 8 : 0) + ((what & 4) != 0 ? 4 : 0) + ((what & 8) != 0 ? 4 : 0)
+            + ((what & 16) != 0 ? 8 * KeySet.Words : 0) + ((what & 32) != 0 ? 4 : 0);
         if (at + need > from.Length) return false;
         if ((what & 1) != 0)
         {
@@ -267,6 +287,9 @@ public struct InputFrame : IEquatable<InputFrame>
             if (!(frame.StickX >= -1 && frame.StickX <= 1)) return false;
         }
         if ((what & 8) != 0) { frame.Actions = BinaryPrimitives.ReadUInt32LittleEndian(from[at..]); at += 4; }
+        if ((what & 16) != 0)
+            for (var w = 0; w < KeySet.Words; w++) { frame.Keys.SetWord(w, BinaryPrimitives.ReadUInt64LittleEndian(from[at..])); at += 8; }
+        if ((what & 32) != 0) { frame.Pads = BinaryPrimitives.ReadUInt32LittleEndian(from[at..]); at += 4; }
         return true;
     }
 }
@@ -284,7 +307,7 @@ public struct CarSample
 /// checksum of the game's state after the last step. Bytes on disk: "STEP", the payload's length, the payload, and a
 /// CRC-32 of all of it before the CRC. Payload: first step (counting from 1 after the start), step count, checksum,
 /// sample count, the samples (the car after every SampleEvery-th step), then the input: a byte per step that changed
-/// something (what changed, 1..15) and its values, or 0x80 + n for n + 1 steps with the input as before.</summary>
+/// something (what changed, 1..63: flags, pointer, stick, actions, keys, pad buttons) and its values, or 0x80 + n for n + 1 steps with the input as before.</summary>
 public sealed class ReplayChunk
 {
     public const int StepsPerChunk = 60;

@@ -8,9 +8,9 @@ namespace Doroga.Replay;
 /// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.</summary>
 public sealed class ReplayWriter : IDisposable
 {
-    /// <summary>Chunks that may wait for the disk (two minutes of play). When all are waiting (a headless game runs far
+    /// <summary>Chunks that may wait for the disk (a minute of play). When all are waiting (a headless game runs far
     /// faster than the disk) the game's thread waits a little for the writer, then the recording gives up.</summary>
-    const int Ring = 128;
+    const int Ring = 64;
     /// <summary>How often the writer looks for sealed chunks: a chunk is on disk at most this long after its second.</summary>
     const int PollMs = 100;
 
@@ -55,6 +55,16 @@ public sealed class ReplayWriter : IDisposable
 
     /// <summary>The next step's car is sampled (every SampleEvery-th step): the caller may skip making it otherwise.</summary>
     public bool SampleDue => (_steps + 1) % ReplayChunk.SampleEvery == 0;
+
+    /// <summary>Adds the input of the next step as the engine holds it, and the car after it (see Add).</summary>
+    public bool Add(InputState input, in CarSample car)
+    {
+        var c = _current;
+        c.Frames[c.Count++].Set(input);
+        _steps++;
+        if (_steps % ReplayChunk.SampleEvery == 0 && c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
+        return c.Count == ReplayChunk.StepsPerChunk;
+    }
 
     /// <summary>Adds the input of the next step and the car after it. Returns true when the step closed a chunk: the
     /// caller then gives its checksum with Seal before the next Add.</summary>

@@ -56,51 +56,13 @@ public sealed class RunState
         return false;
     }
 
-    /// <summary>The start of a state that carries the road of the day's values beside the scene's ("DRDY").</summary>
-    const uint RoadMark = 0x59445244;
-
-    /// <summary>The mark, the scene's state's length, the scene's state, then the road of the day's values.</summary>
-    public byte[] Capture()
-    {
-        var scene = _snapshot.Capture();
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write(RoadMark);
-        w.Write(scene.Length);
-        w.Write(scene);
-        DailyRoad.Save(w);
-        w.Flush();
-        return ms.ToArray();
-    }
-
-    /// <summary>Bytes the road of the day's values take.</summary>
-    static int RoadBytes()
-    {
-        var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true)) DailyRoad.Save(w);
-        return (int)ms.Length;
-    }
+    public byte[] Capture() => _snapshot.Capture();
 
     /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
     public List<string> Describe() => _snapshot.Describe();
 
-    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit. A state of the
-    /// scene alone (made before the road of the day) is a free run's.</summary>
-    public void Restore(byte[] state)
-    {
-        if (state.Length < 8 || BitConverter.ToUInt32(state, 0) != RoadMark)
-        {
-            _snapshot.Restore(state);
-            DailyRoad.Load(new BinaryReader(new MemoryStream(Array.Empty<byte>())));
-            return;
-        }
-        var sceneLength = BitConverter.ToInt32(state, 4);
-        if (sceneLength < 0 || sceneLength != state.Length - 8 - RoadBytes())
-            throw new SnapshotMismatchException("the state is damaged (its parts do not add up)");
-        _snapshot.Restore(state[8..(8 + sceneLength)]);
-        if (!DailyRoad.Load(new BinaryReader(new MemoryStream(state, 8 + sceneLength, state.Length - 8 - sceneLength))))
-            throw new SnapshotMismatchException("the state's road of the day is damaged");
-    }
+    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit.</summary>
+    public void Restore(byte[] state) => _snapshot.Restore(state);
 
     /// <summary>Objects and triggers the checksum covers (for the bench's figures).</summary>
     public (int Objects, int Triggers) Summed => (_summed.Length, _triggers.Length);
@@ -114,16 +76,16 @@ public sealed class RunState
         var (a, b) = _engine.Random.State;
         h.Add(a); h.Add(b);
         h.Add(_engine.Time);
-        h.Add(BasicModule.faza_Game); h.Add(BasicModule.timeStart); h.Add(BasicModule.chuvUpr); h.Add(BasicModule.proDistance);
-        h.Add(BasicModule.isprCar); h.Add(BasicModule.speedCar); h.Add(BasicModule.ugolPovorota); h.Add(BasicModule.carX);
-        h.Add(BasicModule.opros_Stop); h.Add(BasicModule.flagExitGame);
-        for (var n = 1; n <= 4; n++) { h.Add(BasicModule.NaprPoezd(n)); h.Add(BasicModule.RecordFor(n)); }
-        h.Add(BasicModule.tipCar); h.Add(BasicModule.cvetCar); h.Add(BasicModule.controlCar);
+        h.Add(BasicModule.faza_Game, BasicModule.proDistance); h.Add(BasicModule.timeStart, BasicModule.chuvUpr);
+        h.Add(BasicModule.isprCar, BasicModule.tipCar); h.Add(BasicModule.speedCar, BasicModule.ugolPovorota);
+        h.Add(BasicModule.carX, (BasicModule.opros_Stop ? 1 : 0) | (BasicModule.flagExitGame ? 2 : 0) | BasicModule.controlCar << 2 | BasicModule.cvetCar << 8);
+        h.Add(BasicModule.naprPoezd1 | BasicModule.naprPoezd2 << 8 | BasicModule.naprPoezd3 << 16 | BasicModule.naprPoezd4 << 24, BasicModule.recordDistance1);
+        h.Add(BasicModule.recordDistance2, BasicModule.recordDistance3); h.Add(BasicModule.recordDistance4, 0);
         for (var i = 0; i < 12; i++)
         {
             var s = BasicModule.SlotAt(i);
-            h.Add(s.speedCar); h.Add(s.bazSpCar); h.Add(s.ugolCar); h.Add(s.xCar); h.Add(s.yCar);
-            h.Add(s.tipCar); h.Add(s.cvetCar); h.Add(s.brakeCar); h.Add(s.brakeSila);
+            h.Add(s.speedCar, s.bazSpCar); h.Add(s.ugolCar, s.xCar);
+            h.Add(s.yCar, s.tipCar | s.cvetCar << 8 | (s.brakeCar ? 1 << 16 : 0)); h.Add(s.brakeSila, 0);
         }
         // A quarter of the objects each time, in turn (by the step count, so a replay sums the same quarter): every
         // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
@@ -165,6 +127,9 @@ public sealed class RunState
         public void Add(bool v) => Add(v ? 1UL : 0UL);
         public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
         public void Add(float a, float b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b));
+        public void Add(int a, int b) => Add((ulong)(uint)a << 32 | (uint)b);
+        public void Add(float a, int b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)b);
+        public void Add(int a, float b) => Add((ulong)(uint)a << 32 | (uint)BitConverter.SingleToInt32Bits(b));
         public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
         public readonly ulong Value
         {

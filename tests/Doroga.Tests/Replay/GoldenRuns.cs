@@ -87,7 +87,7 @@ public static class GoldenRuns
             prefs.Set("controlCar", run.Steering);
             prefs.Commit();
             _r = new RunGame(tip: run.Car, cvet: run.Colour, control: run.Steering, prefs: prefs, seed: run.Seed);
-            _desk = new ReplayDesk(_r.G.Ctx, new ReplayKeeper(null), "golden", run.Name);
+            _desk = GameScene.Replays(_r.G.Ctx, new ReplayKeeper(null), "golden", run.Name);
             _driver = new Random(run.DriverSeed);
         }
 

@@ -32,7 +32,9 @@ public class GoldenTests(ITestOutputHelper output)
         Assert.True(f.Header.Finished);
         Assert.Null(f.Cut);
         var (outcome, message) = ReplayCheck.Check(f);
-        Assert.True(outcome == CheckOutcome.Matches, $"{name}: {message}");
+        Assert.True(outcome == CheckOutcome.Matches, $"{name}: {message} After a change to what a run does (or to the scene's "
+            + "objects or a script's fields), raise SimulationVersion.Current and make the golden replays again: "
+            + "DOROGA_WRITE_GOLDEN=300 dotnet test --filter TheDriverStillMakesRunsThatCoverTheRules");
     }
 
     [Fact]

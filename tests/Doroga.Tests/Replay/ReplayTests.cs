@@ -22,7 +22,7 @@ public sealed class ReplayRig : IDisposable
     {
         if (folder) Dir = Directory.CreateTempSubdirectory("doroga-replays-");
         R = new RunGame(tip: tip, control: control, prefs: prefs);
-        Desk = new ReplayDesk(R.G.Ctx, new ReplayKeeper(Dir == null ? null : Path.Combine(Dir.FullName, "replays")), "9.9.9", "abc123");
+        Desk = GameScene.Replays(R.G.Ctx, new ReplayKeeper(Dir == null ? null : Path.Combine(Dir.FullName, "replays")), "9.9.9", "abc123");
     }
 
     /// <summary>START, some swerving, then left held until the car is wrecked and the end screen is up.</summary>
@@ -255,8 +255,14 @@ public class ReplayTests
             var before = state.Checksum();
             var faza = BasicModule.faza_Game;
 
+            var saves = 0;
+            rig.R.Engine.Desk.Save = _ => saves++;
+            var volume = rig.R.Engine.Desk.MasterVolume;
             Assert.True(rig.Desk.Watch(first, out var problem), problem);
             var w = rig.Desk.Watching!;
+            // The replay's run may reach the options: what it changes there is not saved, and is put back.
+            Assert.Null(rig.R.Engine.Desk.Save);
+            rig.R.Engine.Desk.MasterVolume = volume == 50 ? 60 : 50;
             var devices = new InputState();
             // The whole replay at 4×, with jumps both ways, then asking for saves and adverts by hand as well.
             devices.Keys.Add(DeskKey.Up); w.Tick(devices);
@@ -285,6 +291,9 @@ public class ReplayTests
 
             Assert.Equal(before, state.Checksum());
             Assert.Equal(faza, BasicModule.faza_Game);
+            Assert.Equal(volume, rig.R.Engine.Desk.MasterVolume);
+            Assert.NotNull(rig.R.Engine.Desk.Save);
+            Assert.Equal(0, saves);
             Assert.True(rig.R.Engine.Prefs.Flush());
             Assert.Equal(writes, rig.R.Engine.Prefs.WritesDone);
             Assert.Equal(prefsBefore, File.ReadAllBytes(prefsPath));
@@ -326,5 +335,34 @@ public class ReplayTests
         Assert.Equal(at400, rig.Desk.State.Checksum());
         w.Leave();
         Assert.Equal(steps + 1, rig.R.Engine.StepCount);
+    }
+
+    [Fact]
+    public void ARunWatchedAwayFromInItsMiddleGoesOnBeingRecordedAndStillPlaysIdentically()
+    {
+        using var rig = new ReplayRig();
+        rig.R.Steps(30);
+        rig.R.G.Release(0.5f, 0.11f);
+        for (var i = 1; i <= 700; i++) { RunStateTests.Steer(rig.R.Input, i); rig.R.Step(); }
+        // A replay dropped on the window in the middle of the run: watched, jumped about in, left.
+        Assert.True(rig.Desk.Watch(Path.Combine(GoldenRuns.Folder, GoldenRuns.All[0].Name + ReplayKeeper.Extension), out var problem), problem);
+        var w = rig.Desk.Watching!;
+        w.JumpTo(900);
+        w.JumpTo(310);
+        for (var i = 0; i < 100; i++) w.PlayOne();
+        Assert.Null(w.Differs);
+        w.Leave();
+        for (var i = 701; i <= 1500; i++) { RunStateTests.Steer(rig.R.Input, i); rig.R.Step(); }
+        rig.R.Input.Clear();
+        rig.R.Input.LeftHeld = true;
+        rig.R.StepUntil(() => BasicModule.isprCar == 0, 60 * 120);
+        rig.R.Input.LeftHeld = false;
+        rig.R.Steps(400);
+        rig.PressOnTheEndScreen();
+        var f = rig.Last();
+        Assert.Equal(1, rig.Desk.Recorded);
+        var (outcome, message) = ReplayCheck.Check(f);
+        Assert.True(outcome == CheckOutcome.Matches, message);
+        Assert.True(f.Steps > 1500);
     }
 }

@@ -127,3 +127,15 @@ public class RunStateCoverageTests
             }
     }
 }
+
+public class StateTypesTests
+{
+    [Fact]
+    public void EachClassOfTheStartStateIsTheOneItsResetBelongsTo()
+    {
+        // The reset test finds every static that play changes and needs its class's reset in GameStatics; the start
+        // state takes its classes from the same list, so this pairing is what keeps the two the same.
+        foreach (var (type, reset) in GameStatics.All) Assert.Equal(type, reset.Method.DeclaringType);
+        Assert.Equal(GameStatics.StateTypes.Length, GameStatics.StateTypes.Distinct().Count());
+    }
+}

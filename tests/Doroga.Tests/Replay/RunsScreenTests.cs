@@ -27,7 +27,7 @@ public sealed class RunsScreenTests : IDisposable
             // No advert card between the runs and the menu's keys.
             R.G.Ads.HouseAdverts = false;
             Keeper = new ReplayKeeper(Path.Combine(dir, "replays"));
-            ReplayDesk = new ReplayDesk(R.G.Ctx, Keeper, "1.0.0", "test");
+            ReplayDesk = GameScene.Replays(R.G.Ctx, Keeper, "1.0.0", "test");
             Book = RunBook.Join(R.G.Ctx, ReplayDesk, Keeper);
             Screen = R.G.Ctx.Scene.Get("RunsScreen").GetScript<RunsScreen>()!;
         }
