@@ -24,7 +24,9 @@ public sealed class RunsScreen : IStart, IFrame
     public const int LastRuns = 100;
 
     // Places on the design screen (from its lower-left corner, y up).
-    internal const float TitleY = 722, TotalsY = 664, BestHeadY = 618, BestIconY = 578, BestTextY = 534, ListTop = 494, RowStep = 29;
+    internal const float TitleY = 722, TotalsY = 664, BestHeadY = 618, BestIconY = 578, BestTextY = 534;
+    /// <summary>The list's first line and the step between lines on the design screen (from the bottom, y up).</summary>
+    public const float ListTop = 494, RowStep = 29;
     internal const float HintY = 62, MessageY = 106, PageY = 138;
     internal static readonly float[] BestX = { 72, 184, 296, 408 };
     const float ChipY = 764, ChipW = 104, ChipH = 28;
@@ -266,8 +268,8 @@ public sealed class RunsScreen : IStart, IFrame
         if (!Open) return;
         if (Selected < 4)
         {
-            if (left) Move(-1, cellsOnly: true);
-            if (right) Move(+1, cellsOnly: true);
+            if (left) Move(-1);
+            if (right) Move(+1);
             if (down) Select(Next(3, +1));
         }
         else
@@ -281,7 +283,8 @@ public sealed class RunsScreen : IStart, IFrame
         if (Open && (Selected, _top, _message) != before) Redraw();
     }
 
-    void Move(int dir, bool cellsOnly)
+    /// <summary>Left or right among the cars' bests that have a run.</summary>
+    void Move(int dir)
     {
         for (var i = Selected + dir; i >= 0 && i < 4; i += dir)
             if (Selectable(i)) { Select(i); return; }
@@ -356,8 +359,6 @@ public sealed class RunsScreen : IStart, IFrame
     static string Cut(string s) => s.Length <= 60 ? s.ToUpperInvariant() : s[..57].ToUpperInvariant() + "…";
 
     // ---- drawing ----
-
-    static string Car(bool ru, int car) => DeskTexts.T(ru, "CAR ", "АВТО ") + car.ToString(CultureInfo.InvariantCulture);
 
     static string Stars(int n)
     {

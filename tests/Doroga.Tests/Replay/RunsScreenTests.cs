@@ -203,7 +203,7 @@ public sealed class RunsScreenTests : IDisposable
         Assert.True(d.Screen.Open);
         var row = d.Screen.Rows.ToList().FindIndex(r => r.Heading == null) + 1;
         Assert.True(d.Screen.Rows[row].Watchable);
-        var y = (494 - row * 29) / 800f;
+        var y = (RunsScreen.ListTop - row * RunsScreen.RowStep) / 800f;
         d.R.Input.Pointer = d.R.G.At(0.5f, y);
         d.Tick();
         Assert.Equal(4 + row, d.Screen.Selected);
