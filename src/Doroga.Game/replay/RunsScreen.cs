@@ -367,7 +367,8 @@ public sealed class RunsScreen : IStart, IFrame
         return sb.ToString();
     }
 
-    static string When(ReplayHeader h) => h.StartedUtc.ToString("dd.MM.yy HH:mm", CultureInfo.InvariantCulture);
+    /// <summary>When the run began, on the player's clock (the day of a daily road is its UTC day, shown apart).</summary>
+    static string When(ReplayHeader h) => h.StartedUtc.ToLocalTime().ToString("dd.MM.yy HH:mm", CultureInfo.InvariantCulture);
 
     void Redraw()
     {
