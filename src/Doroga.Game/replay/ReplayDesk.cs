@@ -34,6 +34,9 @@ public sealed class ReplayDesk : IDisposable
     public int Recorded { get; private set; }
     /// <summary>Recording is on (the player's runs are kept).</summary>
     public bool Recording = true;
+    /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
+    /// header. Without it every run is free.</summary>
+    public Func<(RunMode Mode, int Day)>? RunKind;
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
@@ -104,6 +107,7 @@ public sealed class ReplayDesk : IDisposable
             Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
             GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
         };
+        if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
         var start = new ReplayStart
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
