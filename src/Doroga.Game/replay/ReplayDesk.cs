@@ -311,6 +311,17 @@ public sealed class ReplayWatcher : IStepDriver
 
     public void Tick(InputState devices)
     {
+        try { TickOnce(devices); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A replay whose start was made by hand may put the game where it cannot go on: back to the player's.
+            Log.Line($"the replay cannot be played on ({e.GetType().Name}: {e.Message}); back to the game");
+            Leave();
+        }
+    }
+
+    void TickOnce(InputState devices)
+    {
         // The back key leaves when it is let go, so the game never sees it.
         if (_leaving)
         {
