@@ -91,7 +91,16 @@ public sealed class ReplayDesk : IDisposable
                 }
             }
         }
-        else if (faza == 2 && _lastFaza == 1 && Recording) Open();
+        else if (faza == 2 && _lastFaza == 1 && Recording)
+        {
+            // A state the snapshot cannot take (a kind of field it does not know) costs the replay, never the run.
+            try { Open(); }
+            catch (Exception e) when (e is NotSupportedException or IOException or UnauthorizedAccessException)
+            {
+                _writer = null;
+                Log.Line($"this run is not kept as a replay ({e.Message})");
+            }
+        }
         _lastFaza = faza;
     }
 
