@@ -414,8 +414,9 @@ public sealed class StateSnapshot
                 }
             if (r.BaseStream.Position != raw.Length) throw new SnapshotMismatchException("the state has bytes left over");
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or InvalidCastException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (e is not SnapshotMismatchException and not OutOfMemoryException)
         {
+            // Bytes that passed their CRC and still do not fit (made by hand, say) are refused like any other.
             throw new SnapshotMismatchException("the state is damaged (" + e.Message + ")");
         }
         finally

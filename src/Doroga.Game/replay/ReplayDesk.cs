@@ -34,6 +34,9 @@ public sealed class ReplayDesk : IDisposable
     public int Recorded { get; private set; }
     /// <summary>Recording is on (the player's runs are kept).</summary>
     public bool Recording = true;
+    /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
+    /// header. Without it every run is free.</summary>
+    public Func<(RunMode Mode, int Day)>? RunKind;
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
@@ -88,7 +91,16 @@ public sealed class ReplayDesk : IDisposable
                 }
             }
         }
-        else if (faza == 2 && _lastFaza == 1 && Recording) Open();
+        else if (faza == 2 && _lastFaza == 1 && Recording)
+        {
+            // A state the snapshot cannot take (a kind of field it does not know) costs the replay, never the run.
+            try { Open(); }
+            catch (Exception e) when (e is NotSupportedException or IOException or UnauthorizedAccessException)
+            {
+                _writer = null;
+                Log.Line($"this run is not kept as a replay ({e.Message})");
+            }
+        }
         _lastFaza = faza;
     }
 
@@ -105,6 +117,7 @@ public sealed class ReplayDesk : IDisposable
             GameVersion = _version, Commit = _commit,
             Mode = DailyRoad.On ? RunMode.Daily : RunMode.Free, Day = DailyRoad.Day,
         };
+        if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
         var start = new ReplayStart
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
@@ -307,6 +320,17 @@ public sealed class ReplayWatcher : IStepDriver
     }
 
     public void Tick(InputState devices)
+    {
+        try { TickOnce(devices); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A replay whose start was made by hand may put the game where it cannot go on: back to the player's.
+            Log.Line($"the replay cannot be played on ({e.GetType().Name}: {e.Message}); back to the game");
+            Leave();
+        }
+    }
+
+    void TickOnce(InputState devices)
     {
         // The back key leaves when it is let go, so the game never sees it.
         if (_leaving)

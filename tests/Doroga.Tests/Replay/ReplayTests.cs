@@ -96,12 +96,14 @@ public class ReplayTests
         Assert.Equal(("9.9.9", "abc123"), (h.GameVersion, h.Commit));
         Assert.Equal(new HeadlessDevice().UtcNow, h.StartedUtc);
 
-        // A second run of the same car is a record only when it goes further.
+        // A second run of the same car is a record only when it goes further; this one is on a day's road.
+        rig.Desk.RunKind = () => (RunMode.Daily, 20280229);
         rig.RunToTheEndScreen(menuSteps: 10, straight: 60);
         var second = BasicModule.proDistance;
         rig.PressOnTheEndScreen();
         Assert.Equal(distance, rig.Desk.LastHeader!.RecordBefore);
         Assert.Equal(second > distance, rig.Desk.LastHeader.Record);
+        Assert.Equal((RunMode.Daily, 20280229), (rig.Desk.LastHeader.Mode, rig.Desk.LastHeader.Day));
 
         // The first file in a game built from nothing but the file: another seed, another car chosen, fresh statics.
         Assert.Equal(2, Directory.GetFiles(Path.Combine(rig.Dir!.FullName, "replays"), "*.replay").Length);
