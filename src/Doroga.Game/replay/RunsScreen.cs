@@ -561,7 +561,7 @@ public static class RunsScene
         }
         for (var i = 0; i < 3; i++)
         {
-            p.ChipImage[i] = Image(scene.Create("RunsChip" + i, root), art.Get("DeskCell"), ScreenLayers.QuitLabel - 2);
+            p.ChipImage[i] = Image(scene.Create("RunsChip" + i, root), art.Get("DeskRow"), ScreenLayers.QuitLabel - 2);
             p.ChipImage[i].TakesReleases = true;
             p.ChipText[i] = Label(scene, root, "RunsChipText" + i, RunsParts.Text, TextAnchor.Center);
             p.ChipText[i].Order = ScreenLayers.QuitLabel - 1;
