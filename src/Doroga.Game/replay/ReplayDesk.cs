@@ -114,8 +114,7 @@ public sealed class ReplayDesk : IDisposable
         {
             Car = (byte)Math.Clamp(tip, 0, 255), Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255),
             Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
-            GameVersion = _version, Commit = _commit,
-            Mode = DailyRoad.On ? RunMode.Daily : RunMode.Free, Day = DailyRoad.Day,
+            GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
         };
         if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
         var start = new ReplayStart

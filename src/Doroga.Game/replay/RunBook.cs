@@ -82,6 +82,8 @@ public sealed class RunBook
     /// <summary>Joins the book to the desk: every run kept is counted, and the ghost asks it for its track.</summary>
     public void Attach(ReplayDesk desk, GhostSource source)
     {
+        // A run's header says whether it was on the road of the day, and which day.
+        desk.RunKind = () => (DailyRoad.On ? RunMode.Daily : RunMode.Free, DailyRoad.Day);
         var before = desk.RunKept;
         desk.RunKept = (h, path) => { before?.Invoke(h, path); Kept(h, path, desk.LastBytes); };
         source.ForRun = Ghost;
