@@ -77,6 +77,7 @@ public static class GameScene
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
         Replay.ReplayScene.Build(ctx);
+        Replay.GhostScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();

@@ -193,3 +193,31 @@ public sealed class GhostCar : IFrame
         _mark.Visible = true;
     }
 }
+
+public static class GhostScene
+{
+    /// <summary>The ghost: the player's car pictures, translucent, under the player's car, and its marker.</summary>
+    public static GhostCar Build(Doroga.Scene.GameContext ctx)
+    {
+        var scene = ctx.Scene;
+        var source = new GhostSource();
+        var ghost = scene.Create("Ghost");
+        ghost.Attach(source);
+        ghost.Order = Layers.Player - 0.5f;
+        ghost.LocalScale = new Vector2(Cars.Scale, Cars.Scale);
+        var sprites = new Sprite[16];
+        for (var t = 0; t < 4; t++)
+            for (var c = 0; c < 4; c++) sprites[t * 4 + c] = ctx.Art.Get("Car_" + Cars.TypeLetters[t] + Cars.ColourLetters[c]);
+        var draw = ghost.AddSprite(sprites[0]);
+        draw.SizeScale = 1f / Cars.Scale;
+        draw.Tint = new Color4(1f, 1f, 1f, GhostCar.Alpha);
+        draw.Visible = false;
+        var mark = scene.Create("GhostMark", ghost).AddLabel();
+        mark.Color = new Color4(0.85f, 0.93f, 1f);
+        mark.Outline = new Color4(0.08f, 0.09f, 0.11f, 0.9f);
+        mark.Anchor = TextAnchor.Center;
+        mark.Order = ScreenLayers.RunLabels + 1;
+        mark.Visible = false;
+        return ghost.Attach(new GhostCar(ctx.Engine, ghost, mark, sprites, source));
+    }
+}
