@@ -117,6 +117,22 @@ else
   echo "check: no mount namespace here; the start without ICU is not checked"
 fi
 
+# --- replays: the golden replays in the NativeAOT program and a ReadyToRun build ------------------------------------
+# Every committed golden replay plays with every checksum matching in the NativeAOT program of the archive, and in a
+# trimmed ReadyToRun build of the same tree (the compilation the Windows and macOS archives get); the two answer
+# line for line alike, each line with the digest of the checksums it played.
+golden=("$root"/tests/golden/*.replay)
+if [ -e "${golden[0]}" ]; then
+  no_dotnet "$game" --verify "${golden[@]}" > "$tmp/verify-aot.txt" || { cat "$tmp/verify-aot.txt" >&2; fail "the NativeAOT program does not verify the golden replays"; }
+  dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release -r linux-x64 --self-contained -o "$tmp/r2r" -nologo -v quiet \
+    -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none
+  no_dotnet "$tmp/r2r/Doroga" --verify "${golden[@]}" > "$tmp/verify-r2r.txt" || { cat "$tmp/verify-r2r.txt" >&2; fail "the ReadyToRun build does not verify the golden replays"; }
+  diff "$tmp/verify-aot.txt" "$tmp/verify-r2r.txt" >&2 || fail "the NativeAOT program and the ReadyToRun build played the golden replays differently"
+  echo "check: golden replays: $(wc -l < "$tmp/verify-aot.txt") verified alike by the NativeAOT and the ReadyToRun builds"
+else
+  fail "no golden replays in tests/golden"
+fi
+
 # The Flatpak manifest: flatpak-builder reads it without a complaint, and its build commands, run against the
 # unpacked archive with a stand-in for /app, install a game that starts.
 manifest=$out/$id.yml

@@ -32,6 +32,7 @@ public static class GameScene
         TrafficArt.Register(art);
         FeelArt.Register(art);
         DeskArt.Register(art);
+        RunsArt.Register(art);
         ArtAtlases.Assign(art);
         var sounds = new SoundBank();
         MenuSounds.Register(sounds);
@@ -54,15 +55,18 @@ public static class GameScene
     /// <item>the run's HUD and end screen;</item>
     /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
     /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
-    /// <item>the menu, its dialogs and the consent screen.</item>
+    /// <item>the menu, its dialogs and the consent screen;</item>
+    /// <item>the replay's badge and progress bar (no script steps: the watcher sets them), and the ghost.</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
     {
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
-        // The screens of our own first: their gate keeps the input from every script after it while they are up.
+        // The screens of our own first (the options and help, then the runs and records): their gates keep the input
+        // from every script after them while they are up.
         DeskScene.Build(ctx);
+        Replay.RunsScene.Build(ctx);
         CoreScene.Build(engine);
         AdsScene.Build(engine);
         WorldScene.Build(ctx);
@@ -72,11 +76,17 @@ public static class GameScene
         RunUiScene.Build(ctx);
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
+        Replay.ReplayScene.Build(ctx);
+        Replay.GhostScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();
         return ctx;
     }
+
+    /// <summary>The replays' recorder and watcher for a built game, with the end screen's stars for the headers.</summary>
+    public static Replay.ReplayDesk Replays(GameContext ctx, Replay.ReplayKeeper keeper, string version, string commit) =>
+        new(ctx, keeper, version, commit, () => ctx.Scene.Find(Names.EndStar)?.GetScript<EndStar>()?.Col_Star ?? 0);
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>

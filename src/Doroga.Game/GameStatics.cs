@@ -12,23 +12,32 @@ namespace Doroga;
 /// process). A test finds every mutable static field by reflection and fails when one is missing from this list.</summary>
 public static class GameStatics
 {
-    static readonly Action[] Resets =
+    /// <summary>Every class that keeps static state, with its reset. Their statics are also part of a replay's start
+    /// state (a test checks that each reset is its class's own).</summary>
+    static readonly (Type Type, Action Reset)[] Classes =
     {
-        BasicModule.ResetStatics,
-        BuferCJ.ResetStatics,
-        UprTrack.ResetStatics,
-        Pesok.ResetStatics,
-        UprPoezd.ResetStatics,
-        Chel.ResetStatics,
-        Vzriv.ResetStatics,
-        Smok1.ResetStatics,
-        UprVertolet.ResetStatics,
-        ExitGame.ResetStatics,
-        OneMoreGo.ResetStatics,
+        (typeof(BasicModule), BasicModule.ResetStatics),
+        (typeof(BuferCJ), BuferCJ.ResetStatics),
+        (typeof(UprTrack), UprTrack.ResetStatics),
+        (typeof(Pesok), Pesok.ResetStatics),
+        (typeof(UprPoezd), UprPoezd.ResetStatics),
+        (typeof(Chel), Chel.ResetStatics),
+        (typeof(Vzriv), Vzriv.ResetStatics),
+        (typeof(Smok1), Smok1.ResetStatics),
+        (typeof(UprVertolet), UprVertolet.ResetStatics),
+        (typeof(ExitGame), ExitGame.ResetStatics),
+        (typeof(OneMoreGo), OneMoreGo.ResetStatics),
+        (typeof(DailyRoad), DailyRoad.ResetStatics),
     };
+
+    /// <summary>The classes whose statics are game state.</summary>
+    public static readonly Type[] StateTypes = Classes.Select(c => c.Type).ToArray();
+
+    /// <summary>The resets, in order.</summary>
+    internal static IEnumerable<(Type Type, Action Reset)> All => Classes;
 
     public static void ResetAll()
     {
-        foreach (var reset in Resets) reset();
+        foreach (var (_, reset) in Classes) reset();
     }
 }

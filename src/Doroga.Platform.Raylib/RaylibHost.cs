@@ -391,6 +391,20 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present), what
     /// follows the present (atlas uploads), the whole frame; texture switches and draw calls; whether the player was driving.</summary>
+    /// <summary>Hands the files dropped on the window to the game, one by one, between steps.</summary>
+    void TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        foreach (var p in paths) _o.FileDropped!(p);
+    }
+
     readonly record struct FrameFigures(float Steps, float Draw, float Present, float After, float Whole, short Switches, short Calls, bool Driving);
 
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>
@@ -427,7 +441,7 @@ public sealed unsafe class RaylibHost
         var frames = new List<FrameFigures>(Timing ? 1 << 16 : 0);
         var accumulator = 0.0;
         var last = Stopwatch.GetTimestamp();
-        long frameNo = 0, bytesFrom = 0, bytesFrame = 0;
+        long frameNo = 0, bytesFrom = 0, bytesFrame = 0, ticks = 0;
         double allReadyMs = 0;
         var releasedAfter = 0;
         long heapAfterStart = -1;
@@ -455,6 +469,7 @@ public sealed unsafe class RaylibHost
                 renderer.Px = _box.Scale;
                 _atlases.Want(renderer.PixelsPerUnit);
                 _input.Poll(_toPointer);
+                if (_o.FileDropped != null && Raylib.IsFileDropped()) TakeDroppedFiles();
                 // Alt+Enter always, and the keys and pad buttons bound to fullscreen (F11); the window follows next frame.
                 if (altEnter || _input.FullscreenPressed)
                 {
@@ -477,7 +492,8 @@ public sealed unsafe class RaylibHost
                 var steps = 0;
                 while (accumulator >= Engine.FixedDt && steps < MaxStepsPerFrame)
                 {
-                    var n = engine.StepCount + 1;
+                    // The host's own count: a replay being watched moves the engine's step count as it plays.
+                    var n = ++ticks;
                     if (_o.Input != null) _o.Input.Apply(n, raw);
                     else _input.TakeStep(raw);
                     var sb0 = GC.GetAllocatedBytesForCurrentThread();
@@ -486,7 +502,7 @@ public sealed unsafe class RaylibHost
                     if (bytesFrame > 0) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
                     steps++;
                     accumulator -= Engine.FixedDt;
-                    if (engine.QuitRequested || (_o.Frames > 0 && engine.StepCount >= _o.Frames)) { done = true; break; }
+                    if (engine.QuitRequested || (_o.Frames > 0 && ticks >= _o.Frames)) { done = true; break; }
                 }
                 if (steps == MaxStepsPerFrame && accumulator >= Engine.FixedDt) accumulator = 0;
                 // Sounds join as their samples are made; a loop asked for earlier starts when its clip arrives.

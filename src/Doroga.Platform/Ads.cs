@@ -252,3 +252,22 @@ sealed class LineAppender
         return false;
     }
 }
+
+/// <summary>An advert service that shows nothing and records nothing (while a replay is watched, the replay's run asks
+/// for adverts and consents that are not the player's).</summary>
+public sealed class SilentAdService : IAdService
+{
+    public void SetTestMode(bool on) { }
+    public AdInterstitial CreateInterstitial() => new();
+    public void LoadInterstitial(AdInterstitial ad, AdKind kind) { }
+    public bool IsInterstitialReady(AdInterstitial ad) => false;
+    public void ShowInterstitial(AdInterstitial ad) { }
+    public AdBanner CreateBanner(string tag) => new() { Tag = tag };
+    public void ShowBanner(AdBanner banner, BannerPosition position) { }
+    public void HideBanner(AdBanner banner) { }
+    public void RecordConsent(string consentType, bool granted, long timestampMs) { }
+    public bool InterstitialShowing => false;
+    public void CloseInterstitial() { }
+    public AdBanner? VisibleBanner => null;
+    public BannerPosition BannerPosition => BannerPosition.Bottom;
+}

@@ -80,6 +80,14 @@ public struct KeySet : IEquatable<KeySet>
     }
 
     readonly ulong Word(int w) => w switch { 0 => _0, 1 => _1, 2 => _2, 3 => _3, 4 => _4, _ => _5 };
+
+    /// <summary>The set as six words of 64 keys (a replay keeps them so).</summary>
+    public const int Words = 6;
+    public readonly ulong GetWord(int w) => Word(w);
+    public void SetWord(int w, ulong v)
+    {
+        switch (w) { case 0: _0 = v; break; case 1: _1 = v; break; case 2: _2 = v; break; case 3: _3 = v; break; case 4: _4 = v; break; default: _5 = v; break; }
+    }
     public readonly bool IsEmpty => (_0 | _1 | _2 | _3 | _4 | _5) == 0;
     public void Add(in KeySet o) { _0 |= o._0; _1 |= o._1; _2 |= o._2; _3 |= o._3; _4 |= o._4; _5 |= o._5; }
     public void Clear() => _0 = _1 = _2 = _3 = _4 = _5 = 0;

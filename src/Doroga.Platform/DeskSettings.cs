@@ -23,6 +23,8 @@ public sealed class DeskSettings
     /// <summary>The local advert stand-in shows its house card and banner; off, it answers every request with nothing
     /// to show.</summary>
     public bool HouseAdverts;
+    /// <summary>"Race my record": the ghost of the record run (or of the day's best) is drawn during a run.</summary>
+    public bool RaceGhost;
 
     /// <summary>Saves the settings (the program writes them to its settings file); called when the options screen closes
     /// with something changed.</summary>
@@ -51,7 +53,7 @@ public sealed class DeskSettings
     {
         MasterVolume = o.MasterVolume; MusicVolume = o.MusicVolume; EffectsVolume = o.EffectsVolume;
         Shake = o.Shake; Flashes = o.Flashes; Language = o.Language; Fullscreen = o.Fullscreen;
-        HouseAdverts = o.HouseAdverts;
+        HouseAdverts = o.HouseAdverts; RaceGhost = o.RaceGhost;
         Bindings.CopyFrom(o.Bindings);
         Version++;
     }

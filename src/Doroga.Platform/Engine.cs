@@ -15,18 +15,40 @@ public sealed class Engine
     public long StepCount { get; private set; }
 
     public InputState Input { get; } = new();
+    /// <summary>The input this step began with, before any script changed Input (kept while AfterStep is set: a
+    /// replay records it).</summary>
+    public InputState StepInput { get; } = new();
     /// <summary>Random numbers for the game's rules (seeded per run).</summary>
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
     public GameRandom Cosmetic { get; }
     public IDevice Device { get; }
     public PreferenceStore Prefs { get; }
-    public IAdService Ads { get; }
+    /// <summary>The advert service; while a replay is watched, a stand-in that shows nothing and records nothing.</summary>
+    public IAdService Ads => HeldAds ?? _ads;
+    readonly IAdService _ads;
+    /// <summary>Set while a replay is watched (see Ads).</summary>
+    public IAdService? HeldAds;
     public IAudioOut Audio { get; }
     public TraceRegistry Trace { get; } = new();
     /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
     public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
+    /// <summary>While set, sounds keep their time by the game clock but are not heard (a replay jumping ahead plays
+    /// seconds of steps at once).</summary>
+    public bool Muted;
+
+    /// <summary>After Muted: the looping sounds the game says are playing are heard again.</summary>
+    public void ResumeSounds()
+    {
+        foreach (var e in Scene.Emitters) e.Resume();
+    }
+
+    /// <summary>Called at the end of every step, with the step's input still in Input (a replay's recorder).</summary>
+    public Action? AfterStep;
+    /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a
+    /// replay being watched: it steps the engine as often as its speed says, with the recorded input).</summary>
+    public IStepDriver? Driver;
     /// <summary>The desktop's presentation settings (volumes, shake, flashes, language, bindings); nothing of the
     /// rules reads them.</summary>
     public DeskSettings Desk { get; set; } = new();
@@ -40,7 +62,7 @@ public sealed class Engine
         Device = device;
         Prefs = prefs;
         Audio = audio ?? new NullAudio();
-        Ads = ads ?? new LocalAdService(() => Time);
+        _ads = ads ?? new LocalAdService(() => Time);
         Scene = new Scene(this);
     }
 
@@ -55,8 +77,11 @@ public sealed class Engine
         StepCount++;
         Time += dt;
         if (input != null) Input.CopyFrom(input);
+        // Scripts may take input away from the rest (a screen over the game): what the step began with is kept.
+        if (AfterStep != null) StepInput.CopyFrom(Input);
         Scene.Step();
         Prefs.Commit();
+        AfterStep?.Invoke();
     }
 
     /// <summary>Runs n steps with the current input held as it is (releases only in the first).</summary>
@@ -80,4 +105,11 @@ public sealed class PictureStatus
     public bool AllReady => Ready >= 1f;
     /// <summary>The backend reports its progress here, between steps.</summary>
     public void Report(float share) => Ready = Math.Clamp(share, 0f, 1f);
+}
+
+/// <summary>Takes over the steps from the host for a while (see Engine.Driver).</summary>
+public interface IStepDriver
+{
+    /// <summary>One host tick (one fixed step of time) with the devices' input; steps the engine zero or more times.</summary>
+    void Tick(InputState devices);
 }

@@ -38,6 +38,8 @@ public sealed class GameObject
     public ScreenImage? Image { get; private set; }
 
     internal readonly List<object> Scripts = new();
+    /// <summary>The scripts attached, in attach order.</summary>
+    public IReadOnlyList<object> AttachedScripts => Scripts;
     internal readonly List<IFrame> FrameHooks = new();
     internal readonly List<IOverlap> OverlapHooks = new();
     internal IRelease? ReleaseHook;

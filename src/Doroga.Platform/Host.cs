@@ -48,6 +48,8 @@ public sealed class HostOptions
     public string? WindowShot;
     /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
     public Func<Scene, SpriteRenderer?>? Watched;
+    /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
+    public Action<string>? FileDropped;
     /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
     /// later file's line for a pad wins; a missing file is skipped.</summary>
     public IReadOnlyList<string> PadMappings = Array.Empty<string>();
@@ -149,6 +151,11 @@ public sealed class StepPipeline : IDisposable
     /// <summary>Runs one step with the given raw input.</summary>
     public void Step(InputState raw, float dt = Engine.FixedDt)
     {
+        if (_engine.Driver is { } driver)
+        {
+            driver.Tick(raw);
+            return;
+        }
         var step = _engine.StepCount + 1;
         var writes = _recorder != null || _trace != null;
         if (writes) lock (_sync) _recorder?.Record(step, raw);

@@ -42,6 +42,10 @@ public sealed class PreferenceStore
 
     public bool Has(string key) => _values.ContainsKey(key);
 
+    /// <summary>While set, values set are dropped: nothing changes and nothing is written (a replay being watched
+    /// saves what its run saved, and none of that is the player's).</summary>
+    public bool Held;
+
     /// <summary>The stored value, or fallback when the key is missing.</summary>
     public int Get(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
@@ -49,6 +53,7 @@ public sealed class PreferenceStore
     /// it is not written over what another instance of the game may have saved meanwhile.</summary>
     public void Set(string key, int value)
     {
+        if (Held) return;
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         // A key whose value in the file the game could not use: the first value the game gives it is its default

@@ -84,6 +84,9 @@ public sealed class GameRandom
     ulong _s0, _s1;
     public GameRandom(long seed) { Reseed(seed); }
 
+    /// <summary>The generator's whole state (for checksums of the game's state).</summary>
+    public (ulong A, ulong B) State => (_s0, _s1);
+
     public void Reseed(long seed)
     {
         ulong z = (ulong)seed;

@@ -45,7 +45,7 @@ public sealed class SoundEmitter
         StopMain();
         var rate = Math.Max(0.05f, _pitch);
         _mainEnd = Loop ? double.PositiveInfinity : _engine.Time + Clip.Duration / rate;
-        _voice = _engine.Audio.StartVoice(Clip, Math.Max(0, _volume), _pitch, Loop);
+        _voice = _engine.Muted ? -1 : _engine.Audio.StartVoice(Clip, Math.Max(0, _volume), _pitch, Loop);
     }
 
     /// <summary>Stops the main clip and every one-shot this emitter started.</summary>
@@ -75,7 +75,7 @@ public sealed class SoundEmitter
             if (_shotEnd[i] < _shotEnd[slot]) slot = i;
         if (_shotVoice[slot] >= 0 && _shotEnd[slot] > _engine.Time) _engine.Audio.StopVoice(_shotVoice[slot]);
         _shotEnd[slot] = _engine.Time + clip.Duration;
-        _shotVoice[slot] = _engine.Audio.StartVoice(clip, Math.Max(0, volume), 1f, false);
+        _shotVoice[slot] = _engine.Muted ? -1 : _engine.Audio.StartVoice(clip, Math.Max(0, volume), 1f, false);
     }
 
     /// <summary>True while the main clip or any one-shot started here is still sounding, by the game clock.</summary>
@@ -89,6 +89,25 @@ public sealed class SoundEmitter
                 if (_shotEnd[i] > t) return true;
             return false;
         }
+    }
+
+    /// <summary>Stops what is heard without changing what the game clock says is playing (before a state is restored).</summary>
+    internal void Silence()
+    {
+        if (_voice >= 0) _engine.Audio.StopVoice(_voice);
+        _voice = -1;
+        for (var i = 0; i < MaxShots; i++)
+        {
+            if (_shotVoice[i] >= 0) _engine.Audio.StopVoice(_shotVoice[i]);
+            _shotVoice[i] = -1;
+        }
+    }
+
+    /// <summary>After a state was restored: a looping main clip that the state says is playing is heard again.</summary>
+    internal void Resume()
+    {
+        if (_voice < 0 && Loop && Clip != null && double.IsPositiveInfinity(_mainEnd))
+            _voice = _engine.Audio.StartVoice(Clip, Math.Max(0, _volume), _pitch, true);
     }
 
     /// <summary>Whether the main clip (not a one-shot) is sounding.</summary>

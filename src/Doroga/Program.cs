@@ -23,6 +23,7 @@ if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 // SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number).
 QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
+if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
@@ -138,13 +139,25 @@ if (window != null && !window.OpenWindow())
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
     return 1;
 }
-var (engine, ads) = setup.GetAwaiter().GetResult();
+var (engine, ads, desk) = setup.GetAwaiter().GetResult();
 // Should the display go away under the game, this much still reaches the disk (see RaylibHost.WatchDisplay).
 LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
 LastWords.Add(() => { Saver?.Finish(engine.Desk); });
 LastWords.Add(() => { ads.Flush(); });
 if (window != null && settingsPath != null)
     LastWords.Add(() => { if (window.LastWindow is { } place && place != settingsRead.Result.Window) WindowSettings.Write(settingsPath, place); });
+if (desk != null)
+{
+    host.FileDropped = path =>
+    {
+        if (!desk.Watch(path, out var why)) Log.Line(why ?? path);
+    };
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    {
+        Log.Line(replayProblem ?? o.ReplayFile);
+        return 2;
+    }
+}
 
 try
 {
@@ -167,10 +180,13 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 }
 finally
 {
+    // A run still on is kept as far as it went.
+    desk?.Dispose();
+    Book?.Wait();
     ads.Flush();
 }
 
-static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
+static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
 {
     var docs = Path.Combine(AppContext.BaseDirectory, "docs");
     var settings = new GameSettings
@@ -198,9 +214,17 @@ static (Engine Engine, LocalAdService Ads) Setup(Options o, string? dataDir, Set
         saver.Started(file.Desk);
         Saver = saver;
     }
-    if (o.Demo) DemoScene.Build(engine);
-    else GameScene.Build(engine, settings);
-    return (engine, ads);
+    if (o.Demo)
+    {
+        DemoScene.Build(engine);
+        return (engine, ads, null);
+    }
+    var ctx = GameScene.Build(engine, settings);
+    // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
+    var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
+    var desk = GameScene.Replays(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
+    return (engine, ads, desk);
 }
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
@@ -210,4 +234,6 @@ partial class Program
 {
     /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
     static DeskSaver? Saver;
+    /// <summary>The runs' totals and daily bests; the program waits for its last write before it ends.</summary>
+    static Doroga.Replay.RunBook? Book;
 }

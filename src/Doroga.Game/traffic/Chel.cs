@@ -69,7 +69,8 @@ public sealed class Chel : IStart, IFrame, IOverlap
         if (y > SetUpAbove && inicChel[_n])
         {
             ChelX[_n] = TrafficMembers.Chel[_n].ChelX;
-            ChelY[_n] = ChelYTop - _engine.Random.Range(0, ChelYSpread);
+            var r = DailyRoad.On ? DailyRoad.Keyed(_engine.Random, DailyRoad.Pedestrian, _n, ++DailyRoad.PedestrianVisits[_n]) : _engine.Random;
+            ChelY[_n] = ChelYTop - r.Range(0, ChelYSpread);
             inicChel[_n] = false;
             if (trigger != null) trigger.Enabled = true;
             Comp_Chel.Current = Chel_S;

@@ -71,8 +71,9 @@ public sealed partial class TrafficCar : IStart, IFrame, IOverlap
         if (Latch.Want(BasicModule.faza_Game == 2))
         {
             if (!Latch.sost_Object_Tek) { Comp_Car.Visible = false; return; }
-            s.tipCar = _engine.Random.Range(1, 5);
-            s.cvetCar = _engine.Random.Range(1, 5);
+            var r = DailyRoad.Keyed(_engine.Random, DailyRoad.Traffic, _index, 0);
+            s.tipCar = r.Range(1, 5);
+            s.cvetCar = r.Range(1, 5);
             NewAvto();
             Comp_Car.Visible = true;
             s.yCar = _m.StartY; s.xCar = _m.StartX; s.ugolCar = 0; s.speedCar = s.bazSpCar;
@@ -106,7 +107,7 @@ public sealed partial class TrafficCar : IStart, IFrame, IOverlap
     void Respawn()
     {
         var s = _slot;
-        var r = _engine.Random;
+        var r = DailyRoad.On ? DailyRoad.Keyed(_engine.Random, DailyRoad.Traffic, _index, ++DailyRoad.TrafficStarts[_index]) : _engine.Random;
         s.tipCar = r.Range(1, 5);
         s.cvetCar = r.Range(1, 5);
         NewAvto();

@@ -27,6 +27,8 @@ public static class RunStart
         BasicModule.carX = 0;
         Smok1.sost_Object_New = true;
         BasicModule.chuvUpr = BasicModule.controlCar == 1 ? ChuvStartWheel : ChuvStartArrows;
+        // A free run, or the road of the day the menu asked for.
+        DailyRoad.Begin();
         if (BasicModule.SoundEffectsOn && emitter != null && clickSound != null) emitter.PlayOneShot(clickSound, 1f);
     }
 }

@@ -36,8 +36,9 @@ public sealed class Pesok : IFrame
         var m = Member;
         if (_obj.WorldY > PlaceAbove && genPesok[m])
         {
-            Pesok_X[m] = _engine.Random.Range(0, SpanX) - OffsetX;
-            Pesok_Y[m] = _engine.Random.Range(0, SpanY) - OffsetY;
+            var r = DailyRoad.On ? DailyRoad.Keyed(_engine.Random, DailyRoad.Sand, m, DailyRoad.SlotElement[ElementLayouts.PesokMembers[m].On.Slot - 1]) : _engine.Random;
+            Pesok_X[m] = r.Range(0, SpanX) - OffsetX;
+            Pesok_Y[m] = r.Range(0, SpanY) - OffsetY;
             genPesok[m] = false;
             _obj.LocalX = Pesok_X[m];
             _obj.LocalY = Pesok_Y[m];

@@ -63,7 +63,10 @@ public sealed class UprPoezd : IFrame
         var m = Member;
         if (_obj.WorldY > RerollAbove)
         {
-            xPoezd[m] = _row.PlaceSign * _engine.Random.Range(PlaceMin, PlaceMaxExclusive);
+            var r = _engine.Random;
+            // On the road of the day the place is its element's: the same on every step up there, however many.
+            if (DailyRoad.On) r = DailyRoad.Keyed(r, DailyRoad.Train, m, DailyRoad.SlotElement[ElementLayouts.PoezdMembers[m].Slot - 1]);
+            xPoezd[m] = _row.PlaceSign * r.Range(PlaceMin, PlaceMaxExclusive);
             BasicModule.SetNaprPoezd(_n, _row.DirectionHigh);
             Gudok = true;
         }

@@ -142,9 +142,10 @@ public sealed partial class UprTrack : IStart, IFrame
         foreach (var o in _slot[s - 1])
             if (o.ActiveSelf) { o.WorldY = ParkY; o.SetActive(false); }
         var other = s == 1 ? Element_D2 : Element_D1;
-        var draw = TrackCatalogue.Choose(s, other, _engine.Random);
+        var draw = TrackCatalogue.Choose(s, other, DailyRoad.Track(_engine.Random));
         if (s == 1) { Sl_Chislo1 = draw; Element_D1Y = Element_D2Y + Pitch; }
         else { Sl_Chislo2 = draw; Element_D2Y = Element_D1Y + Pitch; }
+        DailyRoad.Placed(s);
         var code = TrackCatalogue.KindOf(draw, other);
         if (s == 1) Element_D1 = code; else Element_D2 = code;
         _byCode[s - 1][code]?.SetActive(true);

@@ -34,6 +34,12 @@ public sealed class Options
     public bool TraceTraffic;
     public bool Timing;
     public bool Demo;
+    /// <summary>--replay FILE: watch a replay in the window.</summary>
+    public string? ReplayFile;
+    /// <summary>--daily [YYYY-MM-DD]: play that day's road (today's, by the UTC date, when no day is given).</summary>
+    public int? DailyDay;
+    /// <summary>--verify FILE...: check replays headless and exit.</summary>
+    public List<string>? VerifyFiles;
     public bool Help;
     public bool Version;
     /// <summary>--fullscreen (true) or --windowed (false); null keeps the saved window state.</summary>
@@ -50,6 +56,8 @@ Play:
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
   --no-focus-pause      do not pause a run when the window loses focus
+  --daily [YYYY-MM-DD]  drive that day's road at once (today's by the UTC date
+                        when no day is given); the menu's T plays it again
   --house-adverts       show the local house card and banner where an advert
                         would be (by default there is nothing to show)
   --fullscreen          start fullscreen (borderless), whatever the last window was
@@ -68,6 +76,9 @@ Tests and bug reports:
                         (STEP from 1; X, Y in screen pixels from the bottom-left;
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
+  --replay FILE         watch a replay (every run is kept in replays/ in the data folder)
+  --verify FILE...      play replays headless and check their checksums, then exit:
+                        0 all match, 1 one differs, 2 one cannot be checked
   --trace FILE          write one JSON object per step with the traced values
   --trace-traffic       also trace every traffic slot's values
   --gallery DIR         write pictures of the game's art and exit
@@ -127,6 +138,20 @@ Tests and bug reports:
                 case "--trace-traffic": NoValue(); o.TraceTraffic = true; break;
                 case "--timing": NoValue(); o.Timing = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
+                case "--replay": o.ReplayFile = NonEmpty(a, Value()); break;
+                case "--daily":
+                {
+                    var day = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    o.DailyDay = day == null ? Doroga.Core.DailyRoad.DayOf(DateTime.UtcNow)
+                        : Doroga.Core.DailyRoad.Parse(day) ?? throw new UsageException($"--daily takes a day as YYYY-MM-DD (from 2000 on), not \"{day}\"");
+                    break;
+                }
+                case "--verify":
+                    o.VerifyFiles ??= new List<string>();
+                    if (inline != null) o.VerifyFiles.Add(NonEmpty(a, inline));
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.VerifyFiles.Add(args[++i]);
+                    if (o.VerifyFiles.Count == 0) throw new UsageException("--verify needs one or more replay files");
+                    break;
                 default: throw new UsageException($"unknown option \"{args[i]}\"");
             }
         }
@@ -180,6 +205,7 @@ public sealed class SettingsFile
         Setting<SettingsFile>.Flag("flashes", s => s.Desk.Flashes, (s, v) => s.Desk.Flashes = v),
         Setting<SettingsFile>.OneOf<LanguageChoice>("language", s => s.Desk.Language, (s, v) => s.Desk.Language = v),
         Setting<SettingsFile>.Flag("houseAdverts", s => s.Desk.HouseAdverts, (s, v) => s.Desk.HouseAdverts = v),
+        Setting<SettingsFile>.Flag("raceGhost", s => s.Desk.RaceGhost, (s, v) => s.Desk.RaceGhost = v),
         Setting<SettingsFile>.Custom("keys", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: true) != null,
             (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: true)!), (j, s) => DeskSettingsFile.WriteBindings(j, "keys", s.Desk.Bindings, keys: true)),
         Setting<SettingsFile>.Custom("pad", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: false) != null,

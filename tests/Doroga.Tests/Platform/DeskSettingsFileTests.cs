@@ -27,7 +27,7 @@ public sealed class DeskSettingsFileTests : IDisposable
     public void WrittenOptionsReadBackAndOtherKeysStay()
     {
         File.WriteAllText(PathOf, "{\"font\": \"x.ttf\", \"window\": {\"x\": 1}, \"shake\": 30}");
-        var d = new DeskSettings { MasterVolume = 40, MusicVolume = 0, EffectsVolume = 70, Shake = 0, Flashes = false, Language = LanguageChoice.Russian, HouseAdverts = true };
+        var d = new DeskSettings { MasterVolume = 40, MusicVolume = 0, EffectsVolume = 70, Shake = 0, Flashes = false, Language = LanguageChoice.Russian, HouseAdverts = true, RaceGhost = true };
         Assert.Null(d.Bindings.TrySetKey(DeskAction.SteerLeft, 1, DeskKey.Q));
         Assert.Null(d.Bindings.TrySetPad(DeskAction.Options, 0, PadButton.RightStick));
         Assert.True(DeskSettingsFile.Write(PathOf, d));
@@ -36,7 +36,7 @@ public sealed class DeskSettingsFileTests : IDisposable
         Assert.Equal("x.ttf", file.Font);
         Assert.Contains("\"window\"", File.ReadAllText(PathOf));
         var r = file.Desk;
-        Assert.Equal((40, 0, 70, 0, false, LanguageChoice.Russian, true), (r.MasterVolume, r.MusicVolume, r.EffectsVolume, r.Shake, r.Flashes, r.Language, r.HouseAdverts));
+        Assert.Equal((40, 0, 70, 0, false, LanguageChoice.Russian, true, true), (r.MasterVolume, r.MusicVolume, r.EffectsVolume, r.Shake, r.Flashes, r.Language, r.HouseAdverts, r.RaceGhost));
         Assert.True(r.Bindings.SameAs(d.Bindings));
     }
 

@@ -17,9 +17,9 @@ public sealed class RunGame
     /// <param name="walls">Adds a left wall "SkalaL" and a right wall "SkalaP" whose inner edges are at x ∓200.</param>
     /// <param name="extra">More objects of the test's own, made before the scene starts.</param>
     public RunGame(int tip = 1, int cvet = 1, int control = 2, int sound = 1, string language = "English",
-        bool walls = false, Action<GameContext>? extra = null, PreferenceStore? prefs = null, GameSettings? settings = null)
+        bool walls = false, Action<GameContext>? extra = null, PreferenceStore? prefs = null, GameSettings? settings = null, long seed = 1)
     {
-        G = new TestGame(language: language, prefs: prefs, settings: settings, audio: Audio, beforeStart: ctx =>
+        G = new TestGame(seed: seed, language: language, prefs: prefs, settings: settings, audio: Audio, beforeStart: ctx =>
         {
             if (walls)
             {

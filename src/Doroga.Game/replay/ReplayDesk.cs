@@ -1,0 +1,409 @@
+// Records every run into the replays folder, and plays replays back in the window: the run just ended, a file named
+// on the command line or dropped on the window.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Replay;
+
+/// <summary>The recorder and the watcher of one game. The recorder runs after every step the player plays: at the end of
+/// the step that pressed START it captures the game's state and opens a file; every step adds its input, every second
+/// a chunk goes to disk; the step that leaves the run (the end screen's press, the pause dialog's yes) closes it.</summary>
+public sealed class ReplayDesk : IDisposable
+{
+    readonly GameContext _ctx;
+    readonly Engine _engine;
+    readonly ReplayKeeper _keeper;
+    readonly string _version, _commit;
+    readonly ReplayBadge _badge;
+    readonly Func<int> _stars;
+    RunState? _state;
+    ReplayWriter? _writer;
+    ReplayHeader? _header;
+    int _lastFaza = 1, _lastCondition = 20, _distance;
+    Task? _pruning;
+
+    /// <summary>The replay of the last run recorded: its file, or its bytes when the folder is in memory.</summary>
+    public string? LastPath { get; private set; }
+    public byte[]? LastBytes { get; private set; }
+    /// <summary>The header of the last run recorded.</summary>
+    public ReplayHeader? LastHeader { get; private set; }
+    /// <summary>The replay being watched, or null.</summary>
+    public ReplayWatcher? Watching { get; private set; }
+    /// <summary>Runs recorded by this game so far.</summary>
+    public int Recorded { get; private set; }
+    /// <summary>Recording is on (the player's runs are kept).</summary>
+    public bool Recording = true;
+    /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
+    /// header. Without it every run is free.</summary>
+    public Func<(RunMode Mode, int Day)>? RunKind;
+    /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
+    public Action<ReplayHeader, string?>? RunKept;
+
+    /// <param name="stars">The end screen's stars of the run on it (GameScene.Replays gives the end screen's).</param>
+    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit, Func<int>? stars = null)
+    {
+        _stars = stars ?? (() => 0);
+        _ctx = ctx;
+        _engine = ctx.Engine;
+        _keeper = keeper;
+        _version = version;
+        _commit = commit;
+        _badge = ctx.Scene.Get("ReplayBadge").GetScript<ReplayBadge>()!;
+        _engine.AfterStep += AfterStep;
+    }
+
+    /// <summary>The state's capture, checksum and restore (made on first use: the scene must be built).</summary>
+    public RunState State => _state ??= new RunState(_ctx);
+
+    /// <summary>The run being recorded is on its end screen.</summary>
+    static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
+
+    void AfterStep()
+    {
+        if (Watching != null) return;
+        var faza = BasicModule.faza_Game;
+        var input = _engine.StepInput;
+        if (_writer != null)
+        {
+            if (faza != 2)
+            {
+                // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
+                _writer.Add(input, Car());
+                Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
+            }
+            else
+            {
+                var c = BasicModule.isprCar;
+                if (c != _lastCondition)
+                {
+                    if (c < _lastCondition) _header!.Hits++;
+                    else _header!.Repairs++;
+                    _lastCondition = c;
+                }
+                if (BasicModule.Driving) _header!.DrivenSteps++;
+                _distance = BasicModule.proDistance;
+                if (_writer.Add(input, _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
+                if (input.Actions.Bits != 0 && input.Pressed(DeskAction.WatchReplay) && OnEndScreen)
+                {
+                    Close(RunEnd.EndScreen);
+                    WatchLast();
+                }
+            }
+        }
+        else if (faza == 2 && _lastFaza == 1 && Recording)
+        {
+            // A state the snapshot cannot take (a kind of field it does not know) costs the replay, never the run.
+            try { Open(); }
+            catch (Exception e) when (e is NotSupportedException or IOException or UnauthorizedAccessException)
+            {
+                _writer = null;
+                Log.Line($"this run is not kept as a replay ({e.Message})");
+            }
+        }
+        _lastFaza = faza;
+    }
+
+    static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
+
+    void Open()
+    {
+        var now = _engine.Device.UtcNow;
+        var tip = BasicModule.tipCar;
+        _header = new ReplayHeader
+        {
+            Car = (byte)Math.Clamp(tip, 0, 255), Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255),
+            Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
+            GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
+        };
+        if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
+        var start = new ReplayStart
+        {
+            StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
+            Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
+            State = State.Capture(),
+        };
+        foreach (var (k, v) in _engine.Prefs.Snapshot()) start.Stored[k] = v;
+        _lastCondition = BasicModule.isprCar;
+        _distance = 0;
+        var path = _keeper.NewPath(now);
+        _writer = new ReplayWriter(path, _header, start);
+    }
+
+    /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
+    void Close(RunEnd end, bool leaves = false)
+    {
+        var w = _writer!;
+        var h = _header!;
+        _writer = null;
+        w.Seal(State.Checksum());
+        h.End = end;
+        h.LastStepLeaves = leaves;
+        h.Distance = _distance;
+        h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
+        h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
+        w.Finish(h);
+        w.Dispose();
+        LastPath = w.Path;
+        LastBytes = w.Path == null ? w.Bytes : null;
+        LastHeader = h;
+        Recorded++;
+        if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
+        RunKept?.Invoke(h, w.Path);
+        if (_keeper.Dir != null)
+        {
+            var prev = _pruning;
+            _pruning = Task.Run(() => { prev?.Wait(); _keeper.Prune(); });
+        }
+    }
+
+    /// <summary>Watches the last run recorded; false (and one line on the console) when there is none or it cannot be read.</summary>
+    public bool WatchLast()
+    {
+        ReplayFile? f = null;
+        string? problem = "there is no run to watch yet.";
+        if (LastBytes != null) f = ReplayFile.Parse(LastBytes, out _, out problem);
+        else if (LastPath != null) f = ReplayFile.Read(LastPath, out _, out problem);
+        if (f == null) { Log.Line("the last run cannot be watched: " + problem); return false; }
+        return Watch(f, out _);
+    }
+
+    /// <summary>Watches a replay file; false with one sentence when it cannot be played here.</summary>
+    public bool Watch(string path, out string? problem)
+    {
+        var f = ReplayFile.Read(path, out _, out problem);
+        if (f == null) { problem = $"{path}: {problem}"; return false; }
+        return Watch(f, out problem);
+    }
+
+    public bool Watch(ReplayFile file, out string? problem)
+    {
+        problem = null;
+        if (file.Start.Width != _engine.Device.ScreenWidth || file.Start.Height != _engine.Device.ScreenHeight)
+        {
+            problem = $"the replay was recorded on a {file.Start.Width}x{file.Start.Height} screen; start the game with --size {file.Start.Width}x{file.Start.Height} to watch it.";
+            return false;
+        }
+        if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
+        if (Watching != null) Watching.Leave();
+        // A run being recorded waits: leaving puts its state back exactly, and it goes on from there.
+        var w = new ReplayWatcher(this, _engine, State, _badge, file);
+        if (!w.Enter(out problem)) return false;
+        Watching = w;
+        return true;
+    }
+
+    internal void Left(ReplayWatcher w)
+    {
+        if (Watching == w) Watching = null;
+        _lastFaza = BasicModule.faza_Game;
+    }
+
+    /// <summary>Closes a run still being recorded and waits for the folder's tidying.</summary>
+    public void Dispose()
+    {
+        Watching?.Leave();
+        if (_writer != null) Close(RunEnd.ProgramEnd);
+        _pruning?.Wait(5000);
+        _engine.AfterStep -= AfterStep;
+    }
+}
+
+/// <summary>Plays a replay in the window: takes the steps over from the host (Engine.Driver), at its own speed; jumps
+/// re-simulate from the nearest snapshot before; leaving puts back the state the player left.</summary>
+public sealed class ReplayWatcher : IStepDriver
+{
+    static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
+    /// <summary>A snapshot is kept every this many steps (10 s), so a jump back re-simulates at most that much.</summary>
+    public const int SnapshotEvery = 600;
+    /// <summary>Steps a jump moves, 5 s.</summary>
+    public const int JumpSteps = 300;
+
+    readonly ReplayDesk _desk;
+    readonly Engine _engine;
+    readonly RunState _state;
+    readonly ReplayBadge _badge;
+    readonly ReplayFile _file;
+    readonly InputState _input = new();
+    readonly List<(int Step, byte[] State)> _snaps = new();
+    readonly char[] _text = new char[64];
+    byte[]? _player;
+    bool _playerPrefsHeld;
+    DeskSettings? _playerDesk;
+    Action<DeskSettings>? _playerSave;
+    bool _russian;
+    int _speed = 1;
+    float _due;
+    bool _leaving;
+
+    /// <summary>Steps of the replay played so far (0 = at its start).</summary>
+    public int Step { get; private set; }
+    public bool Paused { get; private set; }
+    public float Speed => Speeds[_speed];
+    public int Steps => _file.Header.LastStepLeaves && _file.Cut == null && _file.Steps == _file.Header.Steps ? _file.Steps - 1 : _file.Steps;
+    /// <summary>The first chunk whose checksum differed (its last step), or null while all matched.</summary>
+    public int? Differs { get; private set; }
+    public ReplayFile File => _file;
+
+    internal ReplayWatcher(ReplayDesk desk, Engine engine, RunState state, ReplayBadge badge, ReplayFile file)
+    {
+        _desk = desk; _engine = engine; _state = state; _badge = badge; _file = file;
+    }
+
+    internal bool Enter(out string? problem)
+    {
+        problem = null;
+        _russian = BasicModule.IsRussian;
+        _player = _state.Capture();
+        _playerPrefsHeld = _engine.Prefs.Held;
+        _engine.Prefs.Held = true;
+        _engine.HeldAds = new SilentAdService();
+        // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
+        _playerDesk = CopyOf(_engine.Desk);
+        _playerSave = _engine.Desk.Save;
+        _engine.Desk.Save = null;
+        try { _state.Restore(_file.Start.State); }
+        catch (SnapshotMismatchException e)
+        {
+            problem = "the replay does not fit this build of the game (" + e.Message + ").";
+            Back();
+            return false;
+        }
+        _snaps.Add((0, _file.Start.State));
+        Step = 0;
+        _engine.Driver = this;
+        ShowBadge();
+        return true;
+    }
+
+    /// <summary>Puts the player's state back and hands the steps back to the host.</summary>
+    public void Leave()
+    {
+        if (_player == null) return;
+        Back();
+        _desk.Left(this);
+    }
+
+    void Back()
+    {
+        _state.Restore(_player!);
+        _player = null;
+        _badge.Hide();
+        _engine.HeldAds = null;
+        _engine.Prefs.Held = _playerPrefsHeld;
+        if (_playerDesk != null)
+        {
+            var d = _engine.Desk;
+            var p = _playerDesk;
+            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
+            d.Bindings.CopyFrom(p.Bindings);
+            d.Save = _playerSave;
+            if (changed) d.Changed();
+            _playerDesk = null;
+        }
+        if (_engine.Driver == this) _engine.Driver = null;
+    }
+
+    static DeskSettings CopyOf(DeskSettings d)
+    {
+        var c = new DeskSettings
+        {
+            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
+            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
+        };
+        c.Bindings.CopyFrom(d.Bindings);
+        return c;
+    }
+
+    public void Tick(InputState devices)
+    {
+        try { TickOnce(devices); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A replay whose start was made by hand may put the game where it cannot go on: back to the player's.
+            Log.Line($"the replay cannot be played on ({e.GetType().Name}: {e.Message}); back to the game");
+            Leave();
+        }
+    }
+
+    void TickOnce(InputState devices)
+    {
+        // The back key leaves when it is let go, so the game never sees it.
+        if (_leaving)
+        {
+            if (!devices.BackHeld) Leave();
+            return;
+        }
+        var k = devices.Keys;
+        var p = devices.Pads;
+        if (devices.Pressed(DeskAction.Back) || k.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
+        if (k.Has(DeskKey.Space) || p.Has(PadButton.A)) Paused = !Paused;
+        if (k.Has(DeskKey.Up) || k.Has(DeskKey.Equal) || k.Has(DeskKey.KpAdd) || p.Has(PadButton.DpadUp)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (k.Has(DeskKey.Down) || k.Has(DeskKey.Minus) || k.Has(DeskKey.KpSubtract) || p.Has(PadButton.DpadDown)) _speed = Math.Max(_speed - 1, 0);
+        if (k.Has(DeskKey.Left) || p.Has(PadButton.DpadLeft)) JumpTo(Step - JumpSteps);
+        if (k.Has(DeskKey.Right) || p.Has(PadButton.DpadRight)) JumpTo(Step + JumpSteps);
+        if (!Paused && Step < Steps)
+        {
+            _due += Speeds[_speed];
+            while (_due >= 1f && Step < Steps) { _due -= 1f; PlayOne(); }
+            if (Step >= Steps) _due = 0;
+        }
+        ShowBadge();
+    }
+
+    /// <summary>Plays the replay's next step.</summary>
+    public void PlayOne()
+    {
+        var n = Step + 1;
+        _file.Frame(n).To(_input);
+        _engine.Step(Engine.FixedDt, _input);
+        Step = n;
+        var c = _file.Chunks[(n - 1) / ReplayChunk.StepsPerChunk];
+        if (n == c.LastStep && Differs == null && _state.Checksum() != c.Checksum) Differs = n;
+        if (n % SnapshotEvery == 0 && _snaps[^1].Step < n) _snaps.Add((n, _state.Capture()));
+    }
+
+    /// <summary>Goes to a step: forward by playing, back by restoring the snapshot before it and playing from there.</summary>
+    public void JumpTo(int step)
+    {
+        step = Math.Clamp(step, 0, Steps);
+        // The seconds played on the way are not heard.
+        _engine.Muted = true;
+        try { Jump(step); }
+        finally
+        {
+            _engine.Muted = false;
+            _engine.ResumeSounds();
+        }
+        _due = 0;
+    }
+
+    void Jump(int step)
+    {
+        if (step < Step)
+        {
+            var i = _snaps.Count - 1;
+            while (i > 0 && _snaps[i].Step > step) i--;
+            _state.Restore(_snaps[i].State);
+            Step = _snaps[i].Step;
+        }
+        while (Step < step) PlayOne();
+    }
+
+    void ShowBadge()
+    {
+        var n = 0;
+        void Put(ReadOnlySpan<char> s) { s.CopyTo(_text.AsSpan(n)); n += s.Length; }
+        Put(_russian ? "ПОВТОР" : "REPLAY");
+        Put(Paused ? (_russian ? "  ПАУЗА" : "  PAUSED") : Speeds[_speed] switch { 0.5f => "  ×0.5", 1f => "  ×1", 2f => "  ×2", _ => "  ×4" });
+        var secs = Step / 60;
+        Put("  ");
+        (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+        Put(":");
+        (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
+        _badge.Show(_engine, _text.AsSpan(0, n), Steps == 0 ? 1f : Step / (float)Steps);
+    }
+}

@@ -1,0 +1,145 @@
+// The game's state for replays: all of it as bytes (a run's start, the watcher's snapshots), and a checksum of it.
+using System.Reflection;
+using Doroga.Ads;
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Scene;
+
+namespace Doroga.Replay;
+
+/// <summary>The state of a built scene: captured and restored whole, and summed up cheaply once a second.</summary>
+public sealed class RunState
+{
+    readonly Engine _engine;
+    readonly StateSnapshot _snapshot;
+    /// <summary>The objects whose places the checksum covers: the rules' objects, not the feedback layer's.</summary>
+    readonly GameObject[] _summed;
+    readonly BoxTrigger[] _triggers;
+
+    public RunState(GameContext ctx)
+    {
+        _engine = ctx.Engine;
+        var fixedObjects = new List<object> { ctx, ctx.Art, ctx.Sounds, ctx.Settings };
+        fixedObjects.AddRange(ctx.Art.All);
+        fixedObjects.AddRange(ctx.Sounds.All);
+        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave, LeftOut);
+        // The objects the rules move: those with a trigger or a script, and the objects they hang from.
+        var summed = new HashSet<GameObject>();
+        foreach (var o in ctx.Scene.Objects)
+        {
+            if (Presentational(o) || (o.Trigger == null && o.AttachedScripts.Count == 0)) continue;
+            for (var p = o; p != null; p = p.Parent) summed.Add(p);
+        }
+        _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
+        _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
+    }
+
+    /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
+    static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);
+
+    /// <summary>Objects of the desk's own (the ghost, the runs screen): not the game's state at all.</summary>
+    static bool LeftOut(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var s in p.AttachedScripts)
+                if (s.GetType().IsDefined(typeof(NotStateAttribute), false)) return true;
+        return false;
+    }
+
+    /// <summary>Objects of the feedback layer (and their children): looks only, left out of the checksum so a change
+    /// to how a hit looks does not make old replays fail.</summary>
+    static bool Presentational(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var s in p.AttachedScripts)
+                if (s.GetType().Namespace is "Doroga.Feel" or "Doroga.Replay") return true;
+        return false;
+    }
+
+    public byte[] Capture() => _snapshot.Capture();
+
+    /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
+    public List<string> Describe() => _snapshot.Describe();
+
+    /// <summary>Puts the scene into a captured state; SnapshotMismatchException when it does not fit.</summary>
+    public void Restore(byte[] state) => _snapshot.Restore(state);
+
+    /// <summary>Objects and triggers the checksum covers (for the bench's figures).</summary>
+    public (int Objects, int Triggers) Summed => (_summed.Length, _triggers.Length);
+
+    /// <summary>A checksum of the rules' state: the shared values, the traffic slots, the random generator, the clock,
+    /// and the place, turn, size and active flag of a quarter of the objects the rules move and the switches of a
+    /// quarter of the triggers. Allocates nothing.</summary>
+    public ulong Checksum()
+    {
+        var h = new Sum();
+        var (a, b) = _engine.Random.State;
+        h.Add(a); h.Add(b);
+        h.Add(_engine.Time);
+        h.Add(BasicModule.faza_Game, BasicModule.proDistance); h.Add(BasicModule.timeStart, BasicModule.chuvUpr);
+        h.Add(BasicModule.isprCar, BasicModule.tipCar); h.Add(BasicModule.speedCar, BasicModule.ugolPovorota);
+        h.Add(BasicModule.carX, (BasicModule.opros_Stop ? 1 : 0) | (BasicModule.flagExitGame ? 2 : 0) | BasicModule.controlCar << 2 | BasicModule.cvetCar << 8);
+        h.Add(BasicModule.naprPoezd1 | BasicModule.naprPoezd2 << 8 | BasicModule.naprPoezd3 << 16 | BasicModule.naprPoezd4 << 24, BasicModule.recordDistance1);
+        h.Add(BasicModule.recordDistance2, BasicModule.recordDistance3); h.Add(BasicModule.recordDistance4, 0);
+        for (var i = 0; i < 12; i++)
+        {
+            var s = BasicModule.SlotAt(i);
+            h.Add(s.speedCar, s.bazSpCar); h.Add(s.ugolCar, s.xCar);
+            h.Add(s.yCar, s.tipCar | s.cvetCar << 8 | (s.brakeCar ? 1 << 16 : 0)); h.Add(s.brakeSila, 0);
+        }
+        // A quarter of the objects each time, in turn (by the step count, so a replay sums the same quarter): every
+        // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
+        // random generator too. The whole list every second would cost more than the recorder may.
+        var quarter = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % 4);
+        for (var i = quarter; i < _summed.Length; i += 4)
+        {
+            var o = _summed[i];
+            h.Add(o.LocalPosition.X, o.LocalPosition.Y);
+            h.Add(o.LocalScale.X, o.LocalScale.Y);
+            h.Add(o.ActiveSelf ? o.LocalRotation : float.NaN);
+        }
+        // The same quarter of the triggers' switches, 64 to a word (their sizes and offsets are set as their objects are made).
+        ulong bits = 0;
+        var k = 0;
+        for (var i = quarter; i < _triggers.Length; i += 4)
+        {
+            if (_triggers[i].Enabled) bits |= 1UL << k;
+            if (++k == 64) { h.Add(bits); bits = 0; k = 0; }
+        }
+        h.Add(bits);
+        return h.Value;
+    }
+
+    /// <summary>A 64-bit running sum of values: two lanes, each a multiply-add of the values' bits in turn (so the
+    /// order counts), mixed together at the end.</summary>
+    struct Sum
+    {
+        ulong _a, _b;
+        bool _odd;
+        public Sum() { _a = 0x9E3779B97F4A7C15UL; _b = 0xC2B2AE3D27D4EB4FUL; }
+        public void Add(ulong v)
+        {
+            if (_odd) _b = (_b + v) * 0xFF51AFD7ED558CCDUL;
+            else _a = (_a + v) * 0xC4CEB9FE1A85EC53UL;
+            _odd = !_odd;
+        }
+        public void Add(int v) => Add((ulong)(uint)v);
+        public void Add(bool v) => Add(v ? 1UL : 0UL);
+        public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
+        public void Add(float a, float b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b));
+        public void Add(int a, int b) => Add((ulong)(uint)a << 32 | (uint)b);
+        public void Add(float a, int b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)b);
+        public void Add(int a, float b) => Add((ulong)(uint)a << 32 | (uint)BitConverter.SingleToInt32Bits(b));
+        public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
+        public readonly ulong Value
+        {
+            get
+            {
+                var z = _a ^ (_b >> 29) ^ (_b << 35);
+                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+                return z ^ (z >> 31);
+            }
+        }
+    }
+}

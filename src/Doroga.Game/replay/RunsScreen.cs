@@ -1,0 +1,591 @@
+// The runs and records screen of our own, and the menu's three keys beside it: race my record on or off, today's
+// road, this screen. It lists the last runs, the best of each car, the daily bests and the lifetime totals, all read
+// from the replays' headers and the run book; any run listed is watched from it.
+using System.Globalization;
+using System.Text;
+using Doroga.Core;
+using Doroga.Desk;
+using Doroga.Platform;
+using Doroga.Ui;
+
+namespace Doroga.Replay;
+
+/// <summary>One line of the list: a heading, a run of the folder, or a day's best.</summary>
+public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable);
+
+/// <summary>The desk's own screen: no part of the game's state, so watching a run from it and leaving comes back to it
+/// as it was.</summary>
+[NotState]
+public sealed class RunsScreen : IStart, IFrame
+{
+    /// <summary>List rows on the screen at once.</summary>
+    public const int Visible = 12;
+    /// <summary>The last runs listed.</summary>
+    public const int LastRuns = 100;
+
+    // Places on the design screen (from its lower-left corner, y up).
+    internal const float TitleY = 722, TotalsY = 664, BestHeadY = 618, BestIconY = 578, BestTextY = 534;
+    /// <summary>The list's first line and the step between lines on the design screen (from the bottom, y up).</summary>
+    public const float ListTop = 494, RowStep = 29;
+    internal const float HintY = 62, MessageY = 106, PageY = 138;
+    internal static readonly float[] BestX = { 72, 184, 296, 408 };
+    const float ChipY = 764, ChipW = 104, ChipH = 28;
+    static readonly float[] ChipX = { 8, 116, 224 };
+
+    readonly Engine _engine;
+    readonly RunsParts _p;
+    DesignScreen _sc;
+
+    /// <summary>Filled in by the desk: the replays' headers, the book, and watching a file (null, or why it cannot be).</summary>
+    public Func<List<ReplayEntry>>? ListRuns;
+    public RunBook? Book;
+    public Func<string, string?>? Watch;
+    public Func<bool>? Watching;
+    bool _hidden;
+    /// <summary>The day --daily asked for: its road starts at once, and the menu's key plays it too.</summary>
+    public int SessionDay;
+    bool _sessionDayStarted;
+
+    readonly List<RunsRow> _rows = new();
+    readonly ReplayEntry?[] _best = new ReplayEntry?[4];
+    string _totals = "";
+    int _menuTextFor = -1;
+
+    public bool Open { get; private set; }
+    /// <summary>Selection: 0..3 the best cells, 4.. the list's rows.</summary>
+    public int Selected { get; private set; }
+    int _top;
+    string _message = "";
+    System.Numerics.Vector2 _lastPointer;
+    bool _holdBack, _holdConfirm, _holdPointer;
+
+    public IReadOnlyList<RunsRow> Rows => _rows;
+
+    public RunsScreen(Engine engine, RunsParts parts) { _engine = engine; _p = parts; }
+
+    void IStart.Start()
+    {
+        _sc = new DesignScreen(_engine.Device);
+        _p.Lay(_sc, ChipX, ChipY, ChipW, ChipH);
+        Show(false);
+    }
+
+    /// <summary>The menu is up with nothing over it.</summary>
+    bool MenuFree => BasicModule.faza_Game == 1 && !BasicModule.flagMenyGDPR && !BasicModule.flagExitGame && !_engine.Ads.InterstitialShowing;
+
+    static bool Russian => BasicModule.IsRussian;
+
+    public void Frame()
+    {
+        var inp = _engine.Input;
+        // A replay watched from here: the screen stands aside and comes back when it is left.
+        if (Watching?.Invoke() == true)
+        {
+            if (!_hidden) { _hidden = true; Show(false); _p.Chips(false); }
+            return;
+        }
+        if (_hidden)
+        {
+            _hidden = false;
+            if (Open) { Show(true); Redraw(); }
+        }
+        if (!Open)
+        {
+            Withhold(inp);
+            // A start of today's road called off by a dialog is forgotten.
+            if (DailyRoad.PendingDay != 0 && (BasicModule.flagExitGame || BasicModule.flagMenyGDPR)) DailyRoad.PendingDay = 0;
+            var free = MenuFree;
+            MenuChips(free);
+            if (!free) return;
+            if (SessionDay != 0 && _engine.Desk.RaceGhost) Book?.Prepare(BasicModule.tipCar, SessionDay);
+            if (SessionDay != 0 && !_sessionDayStarted) { _sessionDayStarted = true; StartDaily(); return; }
+            var chip = ChipClicked(inp);
+            if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
+            else if (inp.Pressed(DeskAction.Daily) || chip == 1) StartDaily();
+            else if (inp.Pressed(DeskAction.Runs) || chip == 2) { OpenScreen(); inp.Clear(); }
+            return;
+        }
+        if (BasicModule.faza_Game != 1) { Close(); return; }
+        Handle(inp);
+        if (!Open)
+        {
+            _holdBack = inp.BackHeld;
+            _holdConfirm = inp.ConfirmHeld;
+            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+        }
+        // The menu behind sees nothing of it.
+        inp.Clear();
+    }
+
+    void Withhold(InputState s)
+    {
+        if (_holdBack) { if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); } else _holdBack = false; }
+        if (_holdConfirm) { if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); } else _holdConfirm = false; }
+        if (_holdPointer)
+        {
+            if (!s.PointerHeld) _holdPointer = false;
+            s.PointerHeld = false;
+            s.PointerReleased = false;
+        }
+    }
+
+    // ---- the menu's chips ----
+
+    void MenuChips(bool shown)
+    {
+        _p.Chips(shown);
+        if (!shown) return;
+        var key = (Russian ? 2 : 0) + (_engine.Desk.RaceGhost ? 1 : 0);
+        if (key == _menuTextFor) return;
+        _menuTextFor = key;
+        var ru = Russian;
+        _p.ChipText[0].Text = _engine.Desk.RaceGhost ? DeskTexts.T(ru, "G · GHOST ON", "G · ПРИЗРАК ВКЛ") : DeskTexts.T(ru, "G · GHOST OFF", "G · ПРИЗРАК ВЫКЛ");
+        _p.ChipText[1].Text = DeskTexts.T(ru, "T · DAY'S ROAD", "T · ДОРОГА ДНЯ");
+        _p.ChipText[2].Text = DeskTexts.T(ru, "H · RUNS", "H · ЗАЕЗДЫ");
+        _p.ChipImage[0].Tint = _engine.Desk.RaceGhost ? new Color4(1f, 0.86f, 0.4f, 1f) : Color4.White;
+    }
+
+    /// <summary>The chip a click was released on, or -1.</summary>
+    int ChipClicked(InputState s)
+    {
+        if (!s.PointerReleased) return -1;
+        var x = s.Pointer.X / _sc.koefW;
+        var y = s.Pointer.Y / _sc.koefH;
+        for (var i = 0; i < ChipX.Length; i++)
+            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - ChipH / 2 && y < ChipY + ChipH / 2) { s.PointerReleased = false; return i; }
+        return -1;
+    }
+
+    void ToggleGhost()
+    {
+        var d = _engine.Desk;
+        d.RaceGhost = !d.RaceGhost;
+        d.Changed();
+        d.Save?.Invoke(d);
+    }
+
+    /// <summary>Today's road (or the day --daily named): the menu presses START on it.</summary>
+    void StartDaily()
+    {
+        DailyRoad.PendingDay = SessionDay != 0 ? SessionDay : DailyRoad.DayOf(_engine.Device.UtcNow);
+        OneMoreGo.StartWanted = true;
+    }
+
+    // ---- the screen ----
+
+    public void OpenScreen()
+    {
+        Load();
+        Open = true;
+        Selected = _rows.Count > 0 || _best.Any(b => b != null) ? FirstSelectable() : 0;
+        _top = 0;
+        _message = "";
+        _lastPointer = _engine.Input.Pointer;
+        Show(true);
+        Redraw();
+    }
+
+    int FirstSelectable()
+    {
+        for (var i = 0; i < 4; i++) if (_best[i] != null) return i;
+        for (var i = 0; i < _rows.Count; i++) if (_rows[i].Heading == null) return 4 + i;
+        return 0;
+    }
+
+    void Close()
+    {
+        Open = false;
+        Show(false);
+    }
+
+    void Show(bool on)
+    {
+        _p.Show(on);
+        if (on) _p.Chips(false);
+    }
+
+    /// <summary>Reads the headers (only those) and the book into the rows.</summary>
+    void Load()
+    {
+        _rows.Clear();
+        Array.Clear(_best);
+        var entries = ListRuns?.Invoke() ?? new List<ReplayEntry>();
+        var ru = Russian;
+        var byName = new Dictionary<string, ReplayEntry>(StringComparer.Ordinal);
+        foreach (var e in entries)
+        {
+            byName[System.IO.Path.GetFileName(e.Path)] = e;
+            var h = e.Header;
+            if (h.Record && h.Finished && h.Car is >= 1 and <= 4 && (_best[h.Car - 1] == null || h.Distance > _best[h.Car - 1]!.Header.Distance))
+                _best[h.Car - 1] = e;
+        }
+        var daily = Book?.DailyBests() ?? new List<DailyBest>();
+        if (daily.Count > 0)
+        {
+            _rows.Add(new RunsRow(DeskTexts.T(ru, "BEST ON THE ROAD OF THE DAY", "ЛУЧШИЕ НА ДОРОГЕ ДНЯ"), null, null, false));
+            foreach (var b in daily)
+            {
+                if (b.File.Length > 0 && byName.TryGetValue(b.File, out var e)) _rows.Add(new RunsRow(null, e.Header, e.Path, true));
+                else _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = b.Day, Car = (byte)b.Car, Distance = b.Distance, Stars = b.Stars, Finished = true, StartedUtc = DayStart(b.Day) }, null, false));
+            }
+        }
+        _rows.Add(new RunsRow(DeskTexts.T(ru, "LAST RUNS", "ПОСЛЕДНИЕ ЗАЕЗДЫ"), null, null, false));
+        var n = 0;
+        foreach (var e in entries)
+        {
+            if (n++ >= LastRuns) break;
+            _rows.Add(new RunsRow(null, e.Header, e.Path, true));
+        }
+        if (n == 0) _rows.Add(new RunsRow(DeskTexts.T(ru, "NO RUNS YET", "ЗАЕЗДОВ ЕЩЁ НЕТ"), null, null, false));
+        var t = Book?.Totals ?? new RunTotals();
+        var secs = t.DrivenSteps / 60;
+        var time = (secs / 3600).ToString(CultureInfo.InvariantCulture) + ":" + (secs / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (secs % 60).ToString("00", CultureInfo.InvariantCulture);
+        var km = (t.Distance / 15 / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
+        _totals = ru
+            ? $"ЗАЕЗДОВ {t.Runs} · {km} КМ · ЗА РУЛЁМ {time}\nУДАРОВ {t.Hits} · РЕМОНТОВ {t.Repairs}"
+            : $"RUNS {t.Runs} · {km} KM · DRIVEN {time}\nHITS {t.Hits} · REPAIRS {t.Repairs}";
+    }
+
+    static DateTime DayStart(int day) => new(day / 10000, day / 100 % 100, day % 100, 0, 0, 0, DateTimeKind.Utc);
+
+    int Count => 4 + _rows.Count;
+
+    bool Selectable(int i) => i < 4 ? _best[i] != null : i - 4 < _rows.Count && _rows[i - 4].Heading == null;
+
+    void Handle(InputState s)
+    {
+        var up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
+        var down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
+        var left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
+        var right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
+        var ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm) || s.Pressed(DeskAction.WatchReplay);
+        var cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back) || s.Pressed(DeskAction.Runs);
+        var pageDown = s.Keys.Has(DeskKey.PageDown);
+        var pageUp = s.Keys.Has(DeskKey.PageUp);
+        if (cancel) { Close(); return; }
+        var before = (Selected, _top, _message);
+        Pointer(s, ref ok);
+        if (!Open) return;
+        if (Selected < 4)
+        {
+            if (left) Move(-1);
+            if (right) Move(+1);
+            if (down) Select(Next(3, +1));
+        }
+        else
+        {
+            if (up) { var n = Next(Selected, -1); Select(n >= 0 ? n : Next(4, -1)); }
+            if (down) Select(Next(Selected, +1));
+        }
+        if (pageDown) Page(+1);
+        if (pageUp) Page(-1);
+        if (ok) WatchSelected();
+        if (Open && (Selected, _top, _message) != before) Redraw();
+    }
+
+    /// <summary>Left or right among the cars' bests that have a run.</summary>
+    void Move(int dir)
+    {
+        for (var i = Selected + dir; i >= 0 && i < 4; i += dir)
+            if (Selectable(i)) { Select(i); return; }
+    }
+
+    /// <summary>The next selectable index from i in a direction; -1 when none.</summary>
+    int Next(int i, int dir)
+    {
+        for (var j = i + dir; j >= 0 && j < Count; j += dir) if (Selectable(j)) return j;
+        return -1;
+    }
+
+    void Select(int i)
+    {
+        if (i < 0 || i == Selected) return;
+        Selected = i;
+        _message = "";
+        if (i >= 4)
+        {
+            var r = i - 4;
+            if (r < _top) _top = Math.Max(0, r - (r > 0 && _rows[r - 1].Heading != null ? 1 : 0));
+            if (r >= _top + Visible) _top = r - Visible + 1;
+        }
+    }
+
+    void Page(int dir)
+    {
+        var max = Math.Max(0, _rows.Count - Visible);
+        _top = Math.Clamp(_top + dir * (Visible - 1), 0, max);
+        if (Selected >= 4 && (Selected - 4 < _top || Selected - 4 >= _top + Visible))
+        {
+            var n = Next(4 + _top - 1, +1);
+            if (n >= 0) Selected = n;
+        }
+    }
+
+    /// <summary>The mouse: a moving pointer selects what it is over, a click watches it; the two page labels page.</summary>
+    void Pointer(InputState s, ref bool ok)
+    {
+        var p = s.Pointer;
+        var moved = p != _lastPointer;
+        _lastPointer = p;
+        if (!moved && !s.PointerReleased) return;
+        var x = p.X / _sc.koefW;
+        var y = p.Y / _sc.koefH;
+        var hit = -1;
+        for (var i = 0; i < 4; i++)
+            if (MathF.Abs(x - BestX[i]) < 52 && y > BestTextY - 16 && y < BestIconY + 34) hit = i;
+        var row = (int)MathF.Round((ListTop - y) / RowStep);
+        if (hit < 0 && row >= 0 && row < Visible && MathF.Abs(ListTop - row * RowStep - y) < RowStep / 2 && x > 12 && x < 468) hit = 4 + _top + row;
+        if (s.PointerReleased && MathF.Abs(y - PageY) < 14)
+        {
+            if (x < 200) { Page(-1); return; }
+            if (x > 280) { Page(+1); return; }
+        }
+        if (hit < 0 || !Selectable(hit)) return;
+        Select(hit);
+        if (s.PointerReleased) ok = true;
+    }
+
+    void WatchSelected()
+    {
+        string? path = null;
+        if (Selected < 4) path = _best[Selected]?.Path;
+        else if (Selected - 4 < _rows.Count && _rows[Selected - 4].Watchable) path = _rows[Selected - 4].Path;
+        if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
+        var problem = Watch?.Invoke(path);
+        // Watching puts this screen's state aside; leaving puts it back, still open.
+        if (problem != null) _message = Cut(problem);
+    }
+
+    static string Cut(string s) => s.Length <= 60 ? s.ToUpperInvariant() : s[..57].ToUpperInvariant() + "…";
+
+    // ---- drawing ----
+
+    static string Stars(int n)
+    {
+        var sb = new StringBuilder(5);
+        for (var i = 0; i < 5; i++) sb.Append(i < n ? '★' : '☆');
+        return sb.ToString();
+    }
+
+    /// <summary>When the run began, on the player's clock (the day of a daily road is its UTC day, shown apart).</summary>
+    static string When(ReplayHeader h) => h.StartedUtc.ToLocalTime().ToString("dd.MM.yy HH:mm", CultureInfo.InvariantCulture);
+
+    void Redraw()
+    {
+        var ru = Russian;
+        _p.Title.Text = DeskTexts.T(ru, "RUNS AND RECORDS", "ЗАЕЗДЫ И РЕКОРДЫ");
+        _p.Totals.Text = _totals;
+        _p.BestHead.Text = DeskTexts.T(ru, "BEST OF EACH CAR", "ЛУЧШИЙ ЗАЕЗД КАЖДОЙ МАШИНЫ");
+        for (var i = 0; i < 4; i++)
+        {
+            var b = _best[i];
+            var record = BasicModule.RecordFor(i + 1);
+            _p.BestText[i].Text = b != null ? b.Header.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М")
+                : record > 0 ? (record / 15).ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М") : "—";
+            _p.BestIcon[i].Tint = b != null || record > 0 ? Color4.White : new Color4(1f, 1f, 1f, 0.35f);
+        }
+        for (var k = 0; k < Visible; k++)
+        {
+            var r = _top + k;
+            var y = ListTop - k * RowStep;
+            var on = r < _rows.Count;
+            var row = on ? _rows[r] : null;
+            var heading = row?.Heading != null;
+            _p.Heading[k].Visible = heading;
+            _p.Date[k].Visible = _p.Metres[k].Visible = _p.Stars[k].Visible = _p.Mode[k].Visible = on && !heading;
+            _p.Icon[k].Visible = on && !heading;
+            if (!on) continue;
+            if (heading)
+            {
+                _p.Heading[k].Text = row!.Heading!;
+                _p.Heading[k].Offset = _sc.FromCorner(240, y);
+                continue;
+            }
+            var h = row!.Header!;
+            _p.Date[k].Text = h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
+            _p.Metres[k].Text = h.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М");
+            _p.Stars[k].Text = Stars(h.Stars);
+            _p.Mode[k].Text = h.Mode == RunMode.Daily
+                ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
+                : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
+            _p.Mode[k].Color = h.Mode == RunMode.Daily ? RunsParts.Gold : RunsParts.Dim;
+            _p.Date[k].Color = row.Watchable ? RunsParts.Text : RunsParts.Dim;
+            var car = Math.Clamp((int)h.Car, 1, 4) - 1;
+            var colour = Math.Clamp((int)h.Colour, 1, 4) - 1;
+            _p.Icon[k].Picture = _p.Cars[car * 4 + colour];
+            _p.Place(_sc, k, y);
+        }
+        var sel = Selected;
+        if (sel < 4)
+        {
+            _p.Bar.Rect = _sc.Rect(BestX[sel] - 54 - 240, BestTextY - 16 - 400, 108, BestIconY + 36 - BestTextY + 16);
+            _p.Bar.Visible = _best[sel] != null;
+        }
+        else
+        {
+            var k = sel - 4 - _top;
+            _p.Bar.Visible = k >= 0 && k < Visible;
+            _p.Bar.Rect = _sc.Rect(-228, ListTop - k * RowStep - 13 - 400, 456, 26);
+        }
+        var more = _rows.Count > Visible;
+        _p.PageUp.Visible = more && _top > 0;
+        _p.PageDown.Visible = more && _top + Visible < _rows.Count;
+        _p.PageUp.Text = DeskTexts.T(ru, "« NEWER", "« НОВЕЕ");
+        _p.PageDown.Text = DeskTexts.T(ru, "OLDER »", "СТАРШЕ »");
+        _p.Message.Text = _message;
+        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN SCROLL · ESC BACK",
+            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER ИЛИ ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN — ЛИСТАТЬ · ESC — НАЗАД");
+    }
+}
+
+/// <summary>The screen's pictures and labels, made by the builder.</summary>
+public sealed class RunsParts
+{
+    public static readonly Color4 Text = Color4.Hex("#ffffff");
+    public static readonly Color4 Dim = Color4.Hex("#cfe3f7");
+    public static readonly Color4 Gold = Color4.Hex("#ffe27a");
+    public static readonly Color4 Outline = Color4.Hex("#0b1a2bcc");
+
+    public ScreenImage Fon = null!, Bar = null!;
+    public ScreenLabel Title = null!, Totals = null!, BestHead = null!, Message = null!, Hint = null!, PageUp = null!, PageDown = null!;
+    public readonly ScreenImage[] BestIcon = new ScreenImage[4];
+    public readonly ScreenLabel[] BestText = new ScreenLabel[4];
+    public readonly ScreenLabel[] Heading = new ScreenLabel[RunsScreen.Visible], Date = new ScreenLabel[RunsScreen.Visible],
+        Metres = new ScreenLabel[RunsScreen.Visible], Stars = new ScreenLabel[RunsScreen.Visible], Mode = new ScreenLabel[RunsScreen.Visible];
+    public readonly ScreenImage[] Icon = new ScreenImage[RunsScreen.Visible];
+    /// <summary>The player's car pictures, type by type, colour by colour.</summary>
+    public readonly Sprite[] Cars = new Sprite[16];
+    public readonly ScreenImage[] ChipImage = new ScreenImage[3];
+    public readonly ScreenLabel[] ChipText = new ScreenLabel[3];
+    bool _chips;
+
+    public void Lay(DesignScreen s, float[] chipX, float chipY, float chipW, float chipH)
+    {
+        Fon.Rect = s.Full;
+        Title.Offset = s.FromCorner(240, RunsScreen.TitleY); Title.FontSize = s.Font(22);
+        Totals.Offset = s.FromCorner(240, RunsScreen.TotalsY); Totals.FontSize = s.Font(13);
+        BestHead.Offset = s.FromCorner(240, RunsScreen.BestHeadY); BestHead.FontSize = s.Font(13);
+        var bx = RunsScreen.BestX;
+        for (var i = 0; i < 4; i++)
+        {
+            BestIcon[i].Rect = s.Rect(bx[i] - 13 - 240, RunsScreen.BestIconY - 31 - 400, 26, 62);
+            BestText[i].Offset = s.FromCorner(bx[i], RunsScreen.BestTextY);
+            BestText[i].FontSize = s.Font(16);
+        }
+        for (var k = 0; k < RunsScreen.Visible; k++)
+        {
+            Heading[k].FontSize = s.Font(13);
+            Date[k].FontSize = Metres[k].FontSize = s.Font(14);
+            Mode[k].FontSize = s.Font(13);
+            Stars[k].FontSize = s.Font(15);
+        }
+        PageUp.Offset = s.FromCorner(110, RunsScreen.PageY); PageUp.FontSize = s.Font(13);
+        PageDown.Offset = s.FromCorner(370, RunsScreen.PageY); PageDown.FontSize = s.Font(13);
+        Message.Offset = s.FromCorner(240, RunsScreen.MessageY); Message.FontSize = s.Font(14);
+        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(12);
+        for (var i = 0; i < 3; i++)
+        {
+            ChipImage[i].Rect = s.Rect(chipX[i] - 240, chipY - chipH / 2 - 400, chipW, chipH);
+            ChipText[i].Offset = s.FromCorner(chipX[i] + chipW / 2, chipY);
+            ChipText[i].FontSize = s.Font(11);
+        }
+    }
+
+    /// <summary>Places the labels of a list row.</summary>
+    public void Place(DesignScreen s, int k, float y)
+    {
+        Date[k].Offset = s.FromCorner(24, y);
+        Icon[k].Rect = s.Rect(156 - 6 - 240, y - 13 - 400, 12, 26);
+        Metres[k].Offset = s.FromCorner(248, y);
+        Stars[k].Offset = s.FromCorner(282, y);
+        Mode[k].Offset = s.FromCorner(458, y);
+    }
+
+    public void Show(bool on)
+    {
+        Fon.Visible = Title.Visible = Totals.Visible = BestHead.Visible = Message.Visible = Hint.Visible = on;
+        for (var i = 0; i < 4; i++) BestIcon[i].Visible = BestText[i].Visible = on;
+        if (!on)
+        {
+            Bar.Visible = PageUp.Visible = PageDown.Visible = false;
+            for (var k = 0; k < RunsScreen.Visible; k++)
+                Heading[k].Visible = Date[k].Visible = Metres[k].Visible = Stars[k].Visible = Mode[k].Visible = Icon[k].Visible = false;
+        }
+    }
+
+    /// <summary>The menu's three chips (ghost, today's road, this screen), shown while the menu is free.</summary>
+    public void Chips(bool shown)
+    {
+        if (shown == _chips) return;
+        _chips = shown;
+        for (var i = 0; i < 3; i++) ChipImage[i].Visible = ChipText[i].Visible = shown;
+    }
+}
+
+public static class RunsScene
+{
+    /// <summary>Over the menu and its dialogs, under the options screen (80).</summary>
+    const float Order = 70;
+
+    public static RunsScreen Build(Doroga.Scene.GameContext ctx)
+    {
+        var scene = ctx.Scene;
+        var art = ctx.Art;
+        var p = new RunsParts();
+        var root = scene.Create("RunsScreen");
+        p.Fon = Image(scene.Create("RunsFon", root), art.Get("DeskRunsFon"), Order);
+        p.Fon.TakesReleases = true;
+        p.Bar = Image(scene.Create("RunsRow", root), art.Get("DeskRow"), Order + 1);
+        p.Title = Label(scene, root, "RunsTitle", RunsParts.Gold, TextAnchor.Center);
+        p.Totals = Label(scene, root, "RunsTotals", RunsParts.Dim, TextAnchor.Center);
+        p.BestHead = Label(scene, root, "RunsBestHead", RunsParts.Dim, TextAnchor.Center);
+        p.Message = Label(scene, root, "RunsMessage", Color4.Hex("#ff8a6e"), TextAnchor.Center);
+        p.Hint = Label(scene, root, "RunsHint", RunsParts.Dim, TextAnchor.Center);
+        p.PageUp = Label(scene, root, "RunsNewer", RunsParts.Gold, TextAnchor.Center);
+        p.PageDown = Label(scene, root, "RunsOlder", RunsParts.Gold, TextAnchor.Center);
+        for (var t = 0; t < 4; t++)
+            for (var c = 0; c < 4; c++) p.Cars[t * 4 + c] = art.Get("Car_" + Cars.TypeLetters[t] + Cars.ColourLetters[c]);
+        for (var i = 0; i < 4; i++)
+        {
+            p.BestIcon[i] = Image(scene.Create("RunsBestCar" + i, root), p.Cars[i * 4], Order + 2);
+            p.BestText[i] = Label(scene, root, "RunsBest" + i, RunsParts.Gold, TextAnchor.Center);
+        }
+        for (var k = 0; k < RunsScreen.Visible; k++)
+        {
+            p.Heading[k] = Label(scene, root, "RunsHeading" + k, RunsParts.Gold, TextAnchor.Center);
+            p.Date[k] = Label(scene, root, "RunsDate" + k, RunsParts.Text, TextAnchor.Left);
+            p.Icon[k] = Image(scene.Create("RunsCar" + k, root), p.Cars[0], Order + 2);
+            p.Metres[k] = Label(scene, root, "RunsMetres" + k, RunsParts.Gold, TextAnchor.Right);
+            p.Stars[k] = Label(scene, root, "RunsStars" + k, RunsParts.Gold, TextAnchor.Left);
+            p.Mode[k] = Label(scene, root, "RunsMode" + k, RunsParts.Dim, TextAnchor.Right);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            p.ChipImage[i] = Image(scene.Create("RunsChip" + i, root), art.Get("DeskRow"), ScreenLayers.QuitLabel - 2);
+            p.ChipImage[i].TakesReleases = true;
+            p.ChipText[i] = Label(scene, root, "RunsChipText" + i, RunsParts.Text, TextAnchor.Center);
+            p.ChipText[i].Order = ScreenLayers.QuitLabel - 1;
+        }
+        return root.Attach(new RunsScreen(ctx.Engine, p));
+    }
+
+    static ScreenImage Image(GameObject obj, Sprite picture, float order)
+    {
+        var im = obj.AddImage(picture);
+        im.Order = order;
+        im.TakesReleases = false;
+        im.Visible = false;
+        return im;
+    }
+
+    static ScreenLabel Label(Platform.Scene scene, GameObject root, string name, Color4 colour, TextAnchor anchor)
+    {
+        var l = scene.Create(name, root).AddLabel();
+        l.Order = Order + 3;
+        l.Anchor = anchor;
+        l.Color = colour;
+        l.Outline = RunsParts.Outline;
+        l.Visible = false;
+        return l;
+    }
+}

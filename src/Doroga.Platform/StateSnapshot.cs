@@ -1,0 +1,601 @@
+// The whole state of a scene as bytes, and back: every field of the engine, the scene, its objects, components and
+// scripts, and the statics a game names. A scene built the same way can be put into any state captured from another.
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Doroga.Platform;
+
+/// <summary>A state that does not fit the scene it is restored into (another build of the scene, or damaged bytes).</summary>
+public sealed class SnapshotMismatchException : Exception
+{
+    public SnapshotMismatchException(string message) : base(message) { }
+}
+
+/// <summary>A field, or a script whose object (with its children) belongs to the looks or to the desk, not to the
+/// game's state: never captured or restored, and no part of what a state must fit (a ghost, a screen of our own).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class)]
+public sealed class NotStateAttribute : Attribute { }
+
+/// <summary>Captures and restores the state of an engine and its scene by their fields.
+/// <para>Objects made once with the scene (the engine's services, the scene's objects, components and scripts, and any
+/// object the game names as fixed: pictures, sounds, tables) are referred to by their place in that list, so a
+/// reference to one restores to the same object of the other scene. Every other object reached from a field (arrays,
+/// lists, a script's own small records) is written out field by field and restored into the object that is already
+/// there, or made anew when there is none. Delegates are left as the scene was built.</para></summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program keeps the engine's and the game's members whole.")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the types made are the engine's and the game's.")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "As above.")]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Arrays are made from an array of the same type.")]
+public sealed class StateSnapshot
+{
+    readonly List<object> _fixed = new();
+    /// <summary>The fixed objects whose own fields are state: the engine, the scene, its objects, components, scripts.</summary>
+    readonly List<object> _captured = new();
+    readonly Dictionary<object, int> _fixedIds = new(ReferenceEqualityComparer.Instance);
+    readonly List<(Type Type, FieldInfo[] Fields)> _statics = new();
+    readonly Func<FieldInfo, bool> _leave;
+    readonly ulong _fingerprint;
+    static readonly Dictionary<Type, FieldInfo[]> Plans = new();
+
+    /// <summary>The largest state unpacked.</summary>
+    const int MaxStateBytes = 64 << 20;
+
+    const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TGrid = 10;
+
+    /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
+    /// <param name="staticTypes">Types whose static fields are game state.</param>
+    /// <param name="fixedObjects">Objects made once and shared by every scene (pictures, sounds, tables).</param>
+    /// <param name="leave">Fields left as they are, neither written nor restored (a connection to a service).</param>
+    /// <param name="leaveObject">Scene objects left out whole, with their components and scripts.</param>
+    public StateSnapshot(Engine engine, IEnumerable<Type> staticTypes, IEnumerable<object> fixedObjects, Func<FieldInfo, bool>? leave = null,
+        Func<GameObject, bool>? leaveObject = null)
+    {
+        _engine = engine;
+        var own = leave ?? (_ => false);
+        _leave = f => EngineLeaves(f) || IsTable(f) || own(f);
+        Fix(engine, true);
+        Fix(engine.Scene, true);
+        Fix(engine.Device);
+        Fix(engine.Prefs);
+        Fix(engine.Ads);
+        Fix(engine.Audio);
+        Fix(engine.Trace);
+        Fix(engine.Pictures);
+        foreach (var o in engine.Scene.Objects)
+        {
+            if (leaveObject?.Invoke(o) == true) continue;
+            Fix(o, true);
+            _labels[o] = o.Name;
+            foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }.Concat(o.Scripts))
+                if (c != null) _labels.TryAdd(c, o.Name + "." + c.GetType().Name);
+            if (o.Sprite != null) Fix(o.Sprite, true);
+            if (o.Trigger != null) Fix(o.Trigger, true);
+            if (o.Sound != null) Fix(o.Sound, true);
+            if (o.Label != null) Fix(o.Label, true);
+            if (o.Image != null) Fix(o.Image, true);
+            foreach (var s in o.Scripts) Fix(s, true);
+        }
+        foreach (var f in fixedObjects) Fix(f);
+        foreach (var t in staticTypes)
+        {
+            var fields = t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsLiteral && !(f.IsInitOnly && (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || f.FieldType.IsEnum))
+                            && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !_leave(f))
+                .OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+            _statics.Add((t, fields));
+        }
+        // What the two scenes must share: the fixed objects' kinds and names, in order.
+        var h = 14695981039346656037UL;
+        void Mix(string s) { foreach (var c in s) { h ^= c; h *= 1099511628211UL; } h ^= 0xFF; h *= 1099511628211UL; }
+        // The engine's services differ between hosts (a window's device, a headless one) and are left out.
+        foreach (var o in _fixed)
+        {
+            if (o == engine.Device || o == engine.Prefs || o == engine.Ads || o == engine.Audio || o == engine.Trace || o == engine.Pictures) continue;
+            Mix(o.GetType().FullName ?? "");
+            if (o is GameObject g) Mix(g.Name);
+        }
+        Mix(_captured.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // And how each of their kinds is written: a field more or less is another layout.
+        foreach (var t in _captured.Select(o => o.GetType()).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (var f in Plan(t))
+                if (!_leave(f)) Mix(f.Name);
+        foreach (var (t, fields) in _statics) { Mix(t.FullName ?? ""); foreach (var f in fields) Mix(f.Name); }
+        _fingerprint = h;
+    }
+
+    readonly Engine _engine;
+
+    /// <summary>The engine's own fields that are not the game's state: the watcher's hooks, the audio backend's voices,
+    /// the counters the renderer compares against (bumped after a restore instead).</summary>
+    static bool EngineLeaves(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
+        // The desktop's settings are the player's wherever a script keeps them.
+        if (f.FieldType == typeof(DeskSettings) || f.FieldType == typeof(DeskBindings)) return true;
+        var t = f.DeclaringType;
+        // The desktop's presentation settings (volumes, bindings) are the player's, never a replay's.
+        if (t == typeof(Engine)) return f.Name is nameof(Engine.HeldAds) or nameof(Engine.Driver) or nameof(Engine.Muted) or "<Desk>k__BackingField";
+        if (t == typeof(SoundEmitter)) return f.Name is "_voice" or "_shotVoice";
+        // What the scene is made of never changes after it is built: its lists of objects, scripts and components,
+        // an object's name, parent, place in the list and scripts.
+        if (t == typeof(Scene)) return f.Name is nameof(Scene.OrderChanges) or "_objects" or "_byName" or "_frames" or "_starts"
+            or "_sprites" or "_triggers" or "_emitters" or "_labels" or "_images" or "_started";
+        if (t == typeof(GameObject)) return f.Name is "Scripts" or "FrameHooks" or "OverlapHooks" or "ReleaseHook" or "Index"
+            or "<Name>k__BackingField" or "<Parent>k__BackingField" or "<Scene>k__BackingField";
+        if (t == typeof(ScreenLabel)) return f.Name == nameof(ScreenLabel.Version);
+        return false;
+    }
+
+    /// <summary>A read-only field of a value, or holding an array of values that cannot be changed in place (texts,
+    /// read-only records, tuples of numbers), is the build's (a table of the rules), not state: it is neither written
+    /// nor restored, so a replay of an older table plays with this build's and its checksums tell the difference.</summary>
+    static bool IsTable(FieldInfo f)
+    {
+        // A read-only field of a value (a record copied from a table, a layout worked out at build) never changes
+        // after its object is made: a scene built afresh has this build's.
+        if (f.IsInitOnly && f.FieldType.IsValueType) return true;
+        if (!f.IsInitOnly || !f.FieldType.IsArray) return false;
+        var e = f.FieldType.GetElementType()!;
+        return e == typeof(string) || (e.IsValueType && !e.IsPrimitive && !e.IsEnum && e.IsDefined(typeof(IsReadOnlyAttribute), false))
+            || (e.IsGenericType && e.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal));
+    }
+
+    void Fix(object o, bool captured = false)
+    {
+        if (!_fixedIds.TryAdd(o, _fixed.Count)) return;
+        _fixed.Add(o);
+        if (captured) _captured.Add(o);
+    }
+
+    /// <summary>The number of fixed objects (for a check that two scenes match).</summary>
+    public int FixedCount => _fixed.Count;
+
+    static FieldInfo[] Plan(Type t)
+    {
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(t, out var p)) return p;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(object); k = k.BaseType)
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            p = list.OrderBy(f => f.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+            Plans[t] = p;
+            return p;
+        }
+    }
+
+    // ---- capture ----
+
+    List<string>? _dump;
+    readonly List<string> _firstSeen = new();
+    readonly List<string> _path = new();
+    readonly Dictionary<object, string> _labels = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The state as lines "where = value", one per plain value (to find what differs between two states).</summary>
+    public List<string> Describe()
+    {
+        _dump = new List<string>();
+        _firstSeen.Clear();
+        try { Capture(); return _dump; }
+        finally { _dump = null; }
+    }
+
+    /// <summary>The state as bytes.</summary>
+    public byte[] Capture()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms, Encoding.UTF8);
+        w.Write(_fingerprint);
+        w.Write(_fixed.Count);
+        var seen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        foreach (var o in _captured)
+        {
+            _path.Clear();
+            _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
+            WriteFields(w, o, seen);
+        }
+        foreach (var (t, fields) in _statics)
+            foreach (var f in fields)
+            {
+                _path.Clear();
+                _path.Add(t.Name + "." + f.Name);
+                WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+            }
+        w.Flush();
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(ms.GetBuffer(), 0, (int)ms.Length);
+        return packed.ToArray();
+    }
+
+    void WriteFields(BinaryWriter w, object o, Dictionary<object, int> seen)
+    {
+        var t = o.GetType();
+        foreach (var f in Plan(t))
+        {
+            if (_leave(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) { w.Write(TSkip); continue; }
+            _path.Add(f.Name);
+            WriteValue(w, f.FieldType, f.GetValue(o), seen, f);
+            _path.RemoveAt(_path.Count - 1);
+        }
+    }
+
+    void WriteValue(BinaryWriter w, Type declared, object? v, Dictionary<object, int> seen, FieldInfo? where)
+    {
+        if (v == null) { w.Write(TNull); return; }
+        var t = v.GetType();
+        if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> #" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            w.Write(TFixed);
+            w.Write(id);
+            return;
+        }
+        if (v is Delegate) { w.Write(TSkip); return; }
+        if (WritePlain(w, v)) return;
+        if (t.IsValueType)
+        {
+            if (t.Assembly == typeof(object).Assembly)
+                throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
+            w.Write(TStruct);
+            w.Write(t.FullName ?? "");
+            WriteFields(w, v, seen);
+            return;
+        }
+        if (seen.TryGetValue(v, out var back))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> same as " + _firstSeen[back]);
+            w.Write(TBack);
+            w.Write(back);
+            return;
+        }
+        seen[v] = seen.Count;
+        if (_dump != null) _firstSeen.Add(string.Join(".", _path));
+        if (v is Array a)
+        {
+            if (a.Rank == 2)
+            {
+                // A table of rows and columns: its shape, then its cells row by row.
+                w.Write(TGrid);
+                w.Write(t.FullName ?? "");
+                w.Write(a.GetLength(0));
+                w.Write(a.GetLength(1));
+                var gt = t.GetElementType()!;
+                for (var i = 0; i < a.GetLength(0); i++)
+                    for (var j = 0; j < a.GetLength(1); j++) WriteValue(w, gt, a.GetValue(i, j), seen, where);
+                return;
+            }
+            if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
+            w.Write(TArray);
+            w.Write(t.FullName ?? "");
+            w.Write(a.Length);
+            var et = t.GetElementType()!;
+            if (et.IsPrimitive)
+            {
+                var bytes = new byte[Buffer.ByteLength(a)];
+                Buffer.BlockCopy(a, 0, bytes, 0, bytes.Length);
+                w.Write(bytes);
+                if (_dump != null)
+                    for (var i = 0; i < a.Length; i++)
+                        _dump.Add(string.Join(".", _path) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] = " + Convert.ToString(a.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
+                // Structs of one type: their fields only.
+                for (var i = 0; i < a.Length; i++) WriteFields(w, a.GetValue(i)!, seen);
+            else
+                for (var i = 0; i < a.Length; i++)
+                {
+                    _path.Add("[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
+                    WriteValue(w, et, a.GetValue(i), seen, where);
+                    _path.RemoveAt(_path.Count - 1);
+                }
+            return;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var l = (IList)v;
+            var et = t.GetGenericArguments()[0];
+            w.Write(TList);
+            w.Write(t.FullName ?? "");
+            w.Write(l.Count);
+            for (var i = 0; i < l.Count; i++) WriteValue(w, et, l[i], seen, where);
+            return;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var d = (IDictionary)v;
+            var args = t.GetGenericArguments();
+            w.Write(TDict);
+            w.Write(t.FullName ?? "");
+            w.Write(d.Count);
+            // In the order the dictionary keeps them: adding them back in this order makes the same order again.
+            foreach (DictionaryEntry e in d)
+            {
+                WriteValue(w, args[0], e.Key, seen, where);
+                WriteValue(w, args[1], e.Value, seen, where);
+            }
+            return;
+        }
+        if (t.Assembly == typeof(object).Assembly && t != typeof(object))
+            throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
+        w.Write(TObject);
+        w.Write(t.FullName ?? "");
+        WriteFields(w, v, seen);
+    }
+
+    /// <summary>Values written as they are (WritePlain), not field by field.</summary>
+    static bool IsPlain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(IntPtr)
+        || t == typeof(UIntPtr) || t == typeof(System.Numerics.Vector2);
+
+    static string Where(FieldInfo? f) => f == null ? "?" : $"{f.DeclaringType?.FullName}.{f.Name}";
+
+    static bool WritePlain(BinaryWriter w, object v)
+    {
+        switch (v)
+        {
+            case bool b: w.Write(TValue); w.Write(b); return true;
+            case byte b: w.Write(TValue); w.Write(b); return true;
+            case sbyte b: w.Write(TValue); w.Write(b); return true;
+            case short s: w.Write(TValue); w.Write(s); return true;
+            case ushort s: w.Write(TValue); w.Write(s); return true;
+            case int i: w.Write(TValue); w.Write(i); return true;
+            case uint i: w.Write(TValue); w.Write(i); return true;
+            case long l: w.Write(TValue); w.Write(l); return true;
+            case ulong l: w.Write(TValue); w.Write(l); return true;
+            case float f: w.Write(TValue); w.Write(f); return true;
+            case double d: w.Write(TValue); w.Write(d); return true;
+            case char c: w.Write(TValue); w.Write((ushort)c); return true;
+            case string s: w.Write(TValue); w.Write(s); return true;
+            case Enum e: w.Write(TValue); w.Write(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return true;
+            case DateTime d: w.Write(TValue); w.Write(d.ToBinary()); return true;
+            case TimeSpan s: w.Write(TValue); w.Write(s.Ticks); return true;
+            case System.Numerics.Vector2 p: w.Write(TValue); w.Write(p.X); w.Write(p.Y); return true;
+            case IntPtr: case UIntPtr: w.Write(TSkip); return true;
+        }
+        return false;
+    }
+
+    // ---- restore ----
+
+    /// <summary>Puts the engine and its scene into the captured state. Throws SnapshotMismatchException when the bytes
+    /// do not fit this scene.</summary>
+    public void Restore(byte[] state)
+    {
+        byte[] raw;
+        try
+        {
+            var unpacked = new MemoryStream();
+            using (var z = new System.IO.Compression.BrotliStream(new MemoryStream(state), System.IO.Compression.CompressionMode.Decompress))
+            {
+                // A bomb of a state is refused: no scene's state comes near this.
+                var buf = new byte[1 << 16];
+                int n;
+                while ((n = z.Read(buf, 0, buf.Length)) > 0)
+                {
+                    unpacked.Write(buf, 0, n);
+                    if (unpacked.Length > MaxStateBytes) throw new SnapshotMismatchException("the state is damaged (too large)");
+                }
+            }
+            raw = unpacked.ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
+        {
+            throw new SnapshotMismatchException("the state is damaged (" + e.Message + ")");
+        }
+        // Checked before anything is changed, so a state of another scene leaves this one as it was (bytes damaged
+        // further in are found only on the way, and leave the scene part restored).
+        if (raw.Length < 12 || BitConverter.ToUInt64(raw, 0) != _fingerprint || BitConverter.ToInt32(raw, 8) != _fixed.Count)
+            throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
+        foreach (var e in _engine.Scene.Emitters) e.Silence();
+        try
+        {
+            var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
+            if (r.ReadUInt64() != _fingerprint || r.ReadInt32() != _fixed.Count)
+                throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
+            var seen = new List<object>();
+            foreach (var o in _captured) ReadFields(r, o, seen);
+            foreach (var (_, fields) in _statics)
+                foreach (var f in fields)
+                {
+                    var cur = f.GetValue(null);
+                    var v = ReadValue(r, f.FieldType, cur, seen);
+                    if (!ReferenceEquals(v, cur) && !(v is Skipped))
+                    {
+                        if (f.IsInitOnly) { if (!Equals(v, cur)) throw new SnapshotMismatchException($"{f.Name} cannot be restored"); }
+                        else f.SetValue(null, v);
+                    }
+                }
+            if (r.BaseStream.Position != raw.Length) throw new SnapshotMismatchException("the state has bytes left over");
+        }
+        catch (Exception e) when (e is not SnapshotMismatchException and not OutOfMemoryException)
+        {
+            // Bytes that passed their CRC and still do not fit (made by hand, say) are refused like any other.
+            throw new SnapshotMismatchException("the state is damaged (" + e.Message + ")");
+        }
+        finally
+        {
+            // The renderer keeps its order and its label layouts until these count a change.
+            _engine.Scene.OrderChanges++;
+            foreach (var l in _engine.Scene.Labels) l.Version++;
+            foreach (var e in _engine.Scene.Emitters) e.Resume();
+        }
+    }
+
+    sealed class Skipped { public static readonly Skipped Value = new(); }
+
+    void ReadFields(BinaryReader r, object o, List<object> seen)
+    {
+        foreach (var f in Plan(o.GetType()))
+        {
+            var cur = f.GetValue(o);
+            var v = ReadValue(r, f.FieldType, cur, seen);
+            if (v is Skipped) continue;
+            if (f.FieldType.IsValueType || !ReferenceEquals(v, cur)) f.SetValue(o, v);
+        }
+    }
+
+    /// <summary>A struct's fields are read into a boxed copy (SetValue on a box changes the box).</summary>
+    object ReadStruct(BinaryReader r, Type t, object? cur, List<object> seen)
+    {
+        var box = cur ?? RuntimeHelpers.GetUninitializedObject(t);
+        ReadFields(r, box, seen);
+        return box;
+    }
+
+    object? ReadValue(BinaryReader r, Type declared, object? cur, List<object> seen)
+    {
+        var tag = r.ReadByte();
+        switch (tag)
+        {
+            case TNull: return null;
+            case TSkip: return Skipped.Value;
+            case TFixed:
+                var id = r.ReadInt32();
+                if ((uint)id >= (uint)_fixed.Count) throw new SnapshotMismatchException("the state refers to an object the scene does not have");
+                return _fixed[id];
+            case TBack:
+                var b = r.ReadInt32();
+                if ((uint)b >= (uint)seen.Count) throw new SnapshotMismatchException("the state is damaged");
+                return seen[b];
+            case TValue:
+                return ReadPlain(r, cur?.GetType() ?? Nullable.GetUnderlyingType(declared) ?? declared);
+            case TStruct:
+            {
+                var name = r.ReadString();
+                var t = cur?.GetType() ?? Nullable.GetUnderlyingType(declared) ?? declared;
+                if (t.FullName != name) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                return ReadStruct(r, t, cur, seen);
+            }
+            case TArray:
+            {
+                var name = r.ReadString();
+                var n = r.ReadInt32();
+                var t = cur?.GetType() ?? declared;
+                if (t.FullName != name || !t.IsArray) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
+                var a = cur is Array ca && ca.Length == n ? ca : Array.CreateInstanceFromArrayType(t, n);
+                seen.Add(a);
+                var et = t.GetElementType()!;
+                if (et.IsPrimitive)
+                {
+                    var bytes = r.ReadBytes(Buffer.ByteLength(a));
+                    if (bytes.Length != Buffer.ByteLength(a)) throw new EndOfStreamException();
+                    Buffer.BlockCopy(bytes, 0, a, 0, bytes.Length);
+                }
+                else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
+                    for (var i = 0; i < n; i++) a.SetValue(ReadStruct(r, et, a.GetValue(i), seen), i);
+                else
+                    for (var i = 0; i < n; i++)
+                    {
+                        var was = a.GetValue(i);
+                        var v = ReadValue(r, et, was, seen);
+                        if (v is not Skipped) a.SetValue(v, i);
+                    }
+                return a;
+            }
+            case TList:
+            {
+                var name = r.ReadString();
+                var n = r.ReadInt32();
+                var t = cur?.GetType() ?? declared;
+                if (t.FullName != name || cur is not IList l) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
+                seen.Add(l);
+                var et = t.GetGenericArguments()[0];
+                for (var i = 0; i < n; i++)
+                {
+                    var was = i < l.Count ? l[i] : null;
+                    var v = ReadValue(r, et, was, seen);
+                    if (v is Skipped) v = was;
+                    if (i < l.Count) l[i] = v; else l.Add(v);
+                }
+                while (l.Count > n) l.RemoveAt(l.Count - 1);
+                return l;
+            }
+            case TGrid:
+            {
+                var name = r.ReadString();
+                int rows = r.ReadInt32(), cols = r.ReadInt32();
+                if (cur is not Array g || g.Rank != 2 || g.GetType().FullName != name || g.GetLength(0) != rows || g.GetLength(1) != cols)
+                    throw new SnapshotMismatchException($"a {rows}×{cols} {name} where the scene has a {cur?.GetType().FullName}");
+                seen.Add(g);
+                var gt = g.GetType().GetElementType()!;
+                for (var i = 0; i < rows; i++)
+                    for (var j = 0; j < cols; j++)
+                    {
+                        var v = ReadValue(r, gt, g.GetValue(i, j), seen);
+                        if (v is not Skipped) g.SetValue(v, i, j);
+                    }
+                return g;
+            }
+            case TDict:
+            {
+                var name = r.ReadString();
+                var n = r.ReadInt32();
+                var t = cur?.GetType() ?? declared;
+                if (t.FullName != name || cur is not IDictionary d) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
+                seen.Add(d);
+                var args = t.GetGenericArguments();
+                var pairs = new (object? K, object? V)[n];
+                for (var i = 0; i < n; i++)
+                {
+                    var k = ReadValue(r, args[0], null, seen);
+                    var v = ReadValue(r, args[1], null, seen);
+                    pairs[i] = (k, v);
+                }
+                d.Clear();
+                foreach (var (k, v) in pairs)
+                {
+                    if (k == null || k is Skipped) throw new SnapshotMismatchException("the state is damaged");
+                    d[k] = v is Skipped ? null : v;
+                }
+                return d;
+            }
+            case TObject:
+            {
+                var name = r.ReadString();
+                var t = cur?.GetType() ?? declared;
+                if (t.FullName != name || t.IsAbstract || t.IsInterface) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
+                var o = cur ?? RuntimeHelpers.GetUninitializedObject(t);
+                seen.Add(o);
+                ReadFields(r, o, seen);
+                return o;
+            }
+            default:
+                throw new SnapshotMismatchException("the state is damaged");
+        }
+    }
+
+    static object ReadPlain(BinaryReader r, Type t)
+    {
+        if (t.IsEnum) return Enum.ToObject(t, r.ReadInt64());
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => r.ReadBoolean(),
+            TypeCode.Byte => r.ReadByte(),
+            TypeCode.SByte => r.ReadSByte(),
+            TypeCode.Int16 => r.ReadInt16(),
+            TypeCode.UInt16 => r.ReadUInt16(),
+            TypeCode.Int32 => r.ReadInt32(),
+            TypeCode.UInt32 => r.ReadUInt32(),
+            TypeCode.Int64 => r.ReadInt64(),
+            TypeCode.UInt64 => r.ReadUInt64(),
+            TypeCode.Single => r.ReadSingle(),
+            TypeCode.Double => r.ReadDouble(),
+            TypeCode.Char => (char)r.ReadUInt16(),
+            TypeCode.String => r.ReadString(),
+            TypeCode.DateTime => DateTime.FromBinary(r.ReadInt64()),
+            _ when t == typeof(TimeSpan) => new TimeSpan(r.ReadInt64()),
+            _ when t == typeof(System.Numerics.Vector2) => new System.Numerics.Vector2(r.ReadSingle(), r.ReadSingle()),
+            _ => throw new SnapshotMismatchException($"a plain value where the scene has a {t.FullName}"),
+        };
+    }
+}

@@ -1,0 +1,95 @@
+// The committed golden replays: each plays to the end with every checksum matching, and together they exercise the
+// rules; a change to what a run does without a new simulation version fails them.
+using Doroga.Platform;
+using Doroga.Replay;
+using Doroga.World;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Doroga.Tests.Replay;
+
+public class GoldenTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Files()
+    {
+        var d = new TheoryData<string>();
+        foreach (var r in GoldenRuns.All) d.Add(r.Name);
+        return d;
+    }
+
+    static ReplayFile Load(string name)
+    {
+        var f = ReplayFile.Read(Path.Combine(GoldenRuns.Folder, name + ReplayKeeper.Extension), out _, out var problem);
+        Assert.True(f != null, $"{name}: {problem}");
+        return f!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void EachGoldenReplayPlaysWithEveryChecksumMatching(string name)
+    {
+        var f = Load(name);
+        Assert.True(f.Header.Finished);
+        Assert.Null(f.Cut);
+        var (outcome, message) = ReplayCheck.Check(f);
+        Assert.True(outcome == CheckOutcome.Matches, $"{name}: {message} After a change to what a run does (or to the scene's "
+            + "objects or a script's fields), raise SimulationVersion.Current and make the golden replays again: "
+            + "DOROGA_WRITE_GOLDEN=300 dotnet test --filter TheDriverStillMakesRunsThatCoverTheRules");
+    }
+
+    [Fact]
+    public void TogetherTheGoldenReplaysExerciseTheRules()
+    {
+        var all = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var r in GoldenRuns.All)
+        {
+            var c = GoldenRuns.Coverage(Load(r.Name));
+            output.WriteLine($"{r.Name}: {string.Join(", ", c)}");
+            all.UnionWith(c);
+        }
+        Assert.Empty(GoldenRuns.Rules.Except(all));
+    }
+
+    [Fact]
+    public void AChangeToTheRulesWithoutANewSimulationVersionFailsThem()
+    {
+        var was = UprPoezd.Members.ToArray();
+        try
+        {
+            for (var i = 0; i < was.Length; i++) UprPoezd.Members[i] = was[i] with { Speed = was[i].Speed * 1.01f };
+            var failed = GoldenRuns.All.Count(r => ReplayCheck.Check(Load(r.Name)).Outcome == CheckOutcome.Differs);
+            Assert.True(failed >= 1, "no golden replay noticed faster trains");
+        }
+        finally { was.CopyTo(UprPoezd.Members, 0); }
+    }
+
+    /// <summary>The golden runs as the driver makes them now still cover the rules. With DOROGA_WRITE_GOLDEN=N (after a
+    /// change that raised the simulation version) N candidates are made and the few that cover the most together are
+    /// written over the committed ones.</summary>
+    [Fact]
+    public void TheDriverStillMakesRunsThatCoverTheRules()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("DOROGA_WRITE_GOLDEN"), out var candidates) && candidates > 0)
+        {
+            var chosen = GoldenRuns.Choose(candidates);
+            foreach (var old in Directory.GetFiles(GoldenRuns.Folder, "*" + ReplayKeeper.Extension)) File.Delete(old);
+            var lines = new List<string> { "# The golden runs by candidate number (tests/Doroga.Tests/Replay/GoldenRuns.cs), made with DOROGA_WRITE_GOLDEN=" + candidates };
+            foreach (var (run, covers, bytes) in chosen)
+            {
+                File.WriteAllBytes(Path.Combine(GoldenRuns.Folder, run.Name + ReplayKeeper.Extension), bytes);
+                lines.Add(run.Name[3..6]);
+                output.WriteLine($"{run.Name}: {bytes.Length} bytes: {string.Join(", ", covers)}");
+            }
+            File.WriteAllLines(Path.Combine(GoldenRuns.Folder, "runs.txt"), lines);
+        }
+        var all = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var r in GoldenRuns.All)
+        {
+            var bytes = GoldenRuns.Make(r);
+            var f = ReplayFile.Parse(bytes, out _, out var problem);
+            Assert.True(f != null, problem);
+            all.UnionWith(GoldenRuns.Coverage(f!));
+        }
+        Assert.Empty(GoldenRuns.Rules.Except(all));
+    }
+}

@@ -1,0 +1,216 @@
+// The runs and records screen and the book beside it: runs are counted, a new record is the next ghost, the day's best
+// is kept apart, any run listed is watched from the screen, and the list is read from the headers alone.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Replay;
+using Doroga.Tests.Run;
+using Doroga.Ui;
+using Xunit;
+
+namespace Doroga.Tests.Replay;
+
+public sealed class RunsScreenTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("doroga-runs-").FullName;
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    sealed class Desk
+    {
+        public readonly RunGame R;
+        public readonly ReplayKeeper Keeper;
+        public readonly ReplayDesk ReplayDesk;
+        public readonly RunBook Book;
+        public readonly RunsScreen Screen;
+        public Desk(string dir)
+        {
+            R = new RunGame(tip: 2, control: 2);
+            // No advert card between the runs and the menu's keys.
+            R.G.Ads.HouseAdverts = false;
+            Keeper = new ReplayKeeper(Path.Combine(dir, "replays"));
+            ReplayDesk = GameScene.Replays(R.G.Ctx, Keeper, "1.0.0", "test");
+            Book = RunBook.Join(R.G.Ctx, ReplayDesk, Keeper);
+            Screen = R.G.Ctx.Scene.Get("RunsScreen").GetScript<RunsScreen>()!;
+        }
+
+        public void Press(DeskAction a) { R.Input.Actions.Add(a); R.Step(); R.Input.Actions.Remove(a); }
+        public void Key(DeskKey k) { R.Input.Keys.Add(k); Tick(); R.Input.Keys = default; }
+
+        /// <summary>One tick as the window's host makes it: a replay being watched takes it over.</summary>
+        public void Tick()
+        {
+            if (R.Engine.Driver is { } driver) { driver.Tick(R.Input); R.Input.EndStep(); }
+            else R.Step();
+        }
+
+        /// <summary>A run from the menu (START or today's road), driven a while, wrecked, and left by the end screen's press.</summary>
+        public int Run(bool daily, int steps)
+        {
+            R.Steps(60);
+            if (daily) Press(DeskAction.Daily);
+            else R.G.Release(0.5f, 0.11f);
+            Assert.Equal(2, BasicModule.faza_Game);
+            for (var i = 1; i <= steps; i++) { RunStateTests.Steer(R.Input, i); R.Step(); BasicModule.isprCar = Math.Max(BasicModule.isprCar, 1); }
+            R.Input.LeftHeld = R.Input.RightHeld = false;
+            BasicModule.isprCar = 0;
+            var end = R.G.Ctx.Scene.Find(Names.EndGame)!.GetScript<EndGame>()!;
+            R.G.StepUntil(() => end.Latch.sost_Object_Tek, 60 * 30);
+            var d = BasicModule.proDistance;
+            R.Input.Pointer = R.G.At(0.5f, 0.8f);
+            R.Input.PointerHeld = true;
+            R.Step();
+            R.Input.PointerHeld = false;
+            R.Steps(3);
+            Assert.Equal(1, BasicModule.faza_Game);
+            return d;
+        }
+
+        public GhostTrack? WaitGhost(int car, int day)
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                R.Step();
+                if (Book.Ghost(car, day) is { } g) return g;
+                Thread.Sleep(10);
+            }
+            return null;
+        }
+    }
+
+    [Fact]
+    public void ANewRecordIsTheNextGhostAndTheDaysBestIsKeptApart()
+    {
+        var d = new Desk(_dir);
+        d.R.Engine.Desk.RaceGhost = true;
+        var first = d.Run(daily: false, steps: 60 * 12);
+        Assert.Equal(first, BasicModule.RecordFor(2));
+        Assert.Equal(first, d.WaitGhost(2, 0)?.Distance);
+        var second = d.Run(daily: false, steps: 60 * 25);
+        Assert.True(second > first);
+        Assert.Equal(second, d.WaitGhost(2, 0)?.Distance);
+
+        var today = DailyRoad.DayOf(d.R.G.Device.UtcNow);
+        var daily = d.Run(daily: true, steps: 60 * 8);
+        Assert.Equal(daily, d.Book.BestOf(today, 2)?.Distance);
+        Assert.Equal(daily, d.WaitGhost(2, today)?.Distance);
+        // A shorter run of that day is no new best; the free record's ghost stays the record's.
+        d.Run(daily: true, steps: 60 * 4);
+        Assert.Equal(daily, d.Book.BestOf(today, 2)?.Distance);
+        Assert.Equal(second, d.Book.Ghost(2, 0)?.Distance);
+        Assert.Equal(4, d.Book.Totals.Runs);
+        d.ReplayDesk.Dispose();
+        d.Book.Wait();
+
+        // The file of the game's own has the day's best and the totals; the day's best replay is marked in its header.
+        var again = new RunBook(d.Keeper);
+        Assert.Equal(4, again.Totals.Runs);
+        var best = again.BestOf(today, 2)!;
+        Assert.Equal(daily, best.Distance);
+        Assert.True(ReplayHeader.ReadFrom(Path.Combine(d.Keeper.Dir!, best.File), out _)!.DailyBest);
+        Assert.Single(d.Keeper.List(), e => e.Header.DailyBest);
+    }
+
+    [Fact]
+    public void ARunListedIsWatchedFromTheScreenAndLeavingComesBackToIt()
+    {
+        var d = new Desk(_dir);
+        var distance = d.Run(daily: false, steps: 60 * 6);
+        d.Press(DeskAction.Runs);
+        Assert.True(d.Screen.Open);
+        Assert.Contains(d.Screen.Rows, r => r.Header?.Distance == distance && r.Watchable);
+        // The selection starts on the best of the car that has one; down goes to the list's first run.
+        Assert.Equal(1, d.Screen.Selected);
+        d.Key(DeskKey.Down);
+        Assert.True(d.Screen.Selected >= 4);
+        d.Key(DeskKey.Enter);
+        Assert.NotNull(d.ReplayDesk.Watching);
+        for (var i = 0; i < 120; i++) d.Tick();
+        Assert.True(d.ReplayDesk.Watching!.Step > 100);
+        d.Key(DeskKey.Escape);
+        d.Tick();
+        Assert.Null(d.ReplayDesk.Watching);
+        Assert.True(d.Screen.Open);
+        Assert.Equal(1, BasicModule.faza_Game);
+        d.Key(DeskKey.Escape);
+        Assert.False(d.Screen.Open);
+        d.ReplayDesk.Dispose();
+    }
+
+    [Fact]
+    public void TheScreenOpensWithAHundredRunsReadingOnlyTheirHeaders()
+    {
+        var d = new Desk(_dir);
+        d.Run(daily: false, steps: 60 * 3);
+        d.ReplayDesk.Dispose();
+        var real = d.Keeper.List().Single();
+        var header = File.ReadAllBytes(real.Path)[..ReplayHeader.Size];
+        // A hundred and twenty files whose bodies are not replays at all: only their headers are read.
+        var junk = new byte[256 * 1024];
+        new Random(3).NextBytes(junk);
+        for (var i = 0; i < 120; i++)
+        {
+            var h = ReplayHeader.Parse(header, out _)!;
+            h.StartedUtc = h.StartedUtc.AddMinutes(i + 1);
+            h.Distance = 15 * (i + 1);
+            var b = new byte[ReplayHeader.Size];
+            h.Write(b);
+            File.WriteAllBytes(Path.Combine(d.Keeper.Dir!, $"x{i:000}{ReplayKeeper.Extension}"), [.. b, .. junk]);
+        }
+        d.Press(DeskAction.Runs);
+        Assert.True(d.Screen.Open);
+        var runs = d.Screen.Rows.Where(r => r.Heading == null).ToList();
+        Assert.Equal(RunsScreen.LastRuns, runs.Count);
+        Assert.Equal(120 * 15, runs[0].Header!.Distance);      // newest first
+        // Paging walks the whole list.
+        for (var i = 0; i < 12; i++) d.Key(DeskKey.PageDown);
+        Assert.True(d.Screen.Selected >= 4 + RunsScreen.LastRuns - RunsScreen.Visible);
+    }
+
+    [Fact]
+    public void ARunOnTheRoadOfTheDayPlaysAgainWithEveryChecksumMatching()
+    {
+        var d = new Desk(_dir);
+        d.R.Steps(60);
+        d.Press(DeskAction.Daily);
+        for (var i = 1; i <= 60 * 30; i++) { RunStateTests.Steer(d.R.Input, i); d.R.Step(); }
+        // The program ends mid-run: the replay is kept as far as it went.
+        d.ReplayDesk.Dispose();
+        var kept = d.Keeper.List().Single();
+        Assert.Equal(RunMode.Daily, kept.Header.Mode);
+        Assert.Equal(DailyRoad.DayOf(d.R.G.Device.UtcNow), kept.Header.Day);
+        var f = ReplayFile.Read(kept.Path, out _, out var problem);
+        Assert.True(f != null, problem);
+        // Played by a game that has only driven free runs: the day's streams come with the start.
+        GameStatics.ResetAll();
+        var (outcome, message) = ReplayCheck.Check(f!);
+        Assert.True(outcome == CheckOutcome.Matches, message);
+    }
+
+    [Fact]
+    public void ThePadAndTheMouseWorkTheScreenToo()
+    {
+        var d = new Desk(_dir);
+        d.Run(daily: false, steps: 60 * 3);
+        d.Run(daily: false, steps: 60 * 4);
+        d.Press(DeskAction.Runs);
+        var first = d.Screen.Selected;
+        d.R.Input.Pads.Add(PadButton.DpadDown); d.Tick(); d.R.Input.Pads = default;
+        Assert.NotEqual(first, d.Screen.Selected);
+        d.R.Input.Pads.Add(PadButton.B); d.Tick(); d.R.Input.Pads = default;
+        Assert.False(d.Screen.Open);
+
+        // The mouse: over the list's second run (its fourth line: the heading, then the runs), a click watches it.
+        d.Press(DeskAction.Runs);
+        Assert.True(d.Screen.Open);
+        var row = d.Screen.Rows.ToList().FindIndex(r => r.Heading == null) + 1;
+        Assert.True(d.Screen.Rows[row].Watchable);
+        var y = (RunsScreen.ListTop - row * RunsScreen.RowStep) / 800f;
+        d.R.Input.Pointer = d.R.G.At(0.5f, y);
+        d.Tick();
+        Assert.Equal(4 + row, d.Screen.Selected);
+        d.R.Input.PointerReleased = true;
+        d.Tick();
+        Assert.NotNull(d.ReplayDesk.Watching);
+        Assert.Equal(d.Screen.Rows[row].Header!.StartedUtc, d.ReplayDesk.Watching!.File.Header.StartedUtc);
+        d.ReplayDesk.Dispose();
+    }
+}
