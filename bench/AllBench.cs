@@ -118,6 +118,18 @@ static class AllBench
                         + "a minute of scripted menu and driving, its own --timing account",
                         $"{f.Line("memory")}; {f.Line("driving frames")}; {Containing(f.Timing, "bytes allocated per frame")}"));
                 }
+
+            Section("pace");
+            if (PaceBench.Measure() is { } pace)
+            {
+                PaceBench.Print(pace);
+                var b = pace.Between; var p = pace.Plain;
+                rows.Add(("`pace`: the game driving at a forced 144 frames a second, the road's drawn movement per presented frame over the last two seconds, "
+                    + "drawn between steps and at the latest step; the idle menu's processor time against a bare raylib loop (250 pictures) at the same frame rate, medians of 3",
+                    $"between steps: mean {F(b.Mean, "F3")} units a frame, spread {F(b.Relative * 100, "F1")} % of it (at most 10 %), {b.Still} of {b.Frames} frames still; "
+                    + $"at the latest step: spread {F(p.Relative * 100, "F1")} %, {p.Still} of {p.Frames} frames still; "
+                    + string.Join("; ", pace.Idle.Select(l => $"idle menu at {F(l.Rate, "0")} frames a second {F(l.Game, "F3")} against {F(l.Bare, "F3")} processor seconds a second (ratio {F(l.Ratio, "F2")}, at most 1.2)"))));
+            }
         }
 
         var table = new StringBuilder();

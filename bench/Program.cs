@@ -12,12 +12,13 @@ switch (name)
     case "startup": return Doroga.Bench.StartupBench.Run(rest);
     case "memory": return Doroga.Bench.MemoryBench.Run(rest);
     case "frames": return Doroga.Bench.FramesBench.RunScenario(rest);
+    case "pace": return Doroga.Bench.PaceBench.Run(rest);
     case "all": return Doroga.Bench.AllBench.Run(rest);
     case "shots": return Doroga.Bench.ShotsBench.Run(rest);
     case "replay": return Doroga.Bench.ReplayBench.Run(rest);
     case "volume": return Doroga.Bench.VolumeBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps] (these three need a display), all [--quick] [--game PATH] (every scenario and the README's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours]");
+        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace (these four need a display), all [--quick] [--game PATH] (every scenario and the README's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours]");
         return 2;
 }

@@ -1,6 +1,6 @@
 // "shots DIR": pictures of the run's feedback for the documentation, each from a fresh game stepped headless into its
-// moment and then drawn once by the raylib renderer: a hit, a repair, the three damage stages, the wreck, the HUD over
-// a white van, a tunnel with the beams on, the end screen. Needs a display (xvfb-run -a ...).
+// moment and then drawn once by the raylib renderer: a hit, a repair, the three damage stages, the damage smoke, the
+// wreck, the HUD over a white van, a tunnel with the beams on, the end screen. Needs a display (xvfb-run -a ...).
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
@@ -105,6 +105,14 @@ static unsafe class ShotsBench
                 Raylib.UnloadImage(img);
             }
             Save("damage", sheet);
+        }
+        // The damage smoke trailing from a badly hurt car (condition 4 of 20) at speed, close up.
+        {
+            var (e, _) = Game(tip: 1, cvet: 3);
+            Drive(e, 420);
+            BasicModule.isprCar = 4;
+            for (var i = 0; i < 120; i++) e.Step(Dt);
+            Save("smoke", Draw(e, new Rectangle(100, 360, 280, 440)));
         }
         // The wreck: the last point lost on the wall, the fireball at its height.
         {

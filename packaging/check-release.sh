@@ -104,6 +104,35 @@ else
   fail "no golden replays in tests/golden"
 fi
 
+# --- linux-x64: the glibc it needs -------------------------------------------------------------------------------
+# The newest glibc symbol version the program and its libraries ask for is what the README promises at most.
+needs=$(objdump -T "$tmp/unpacked/$name/lib/doroga/Doroga" "$tmp/unpacked/$name/lib/doroga/"*.so | grep -o 'GLIBC_[0-9.]*' | sort -uV | tail -1)
+echo "check: the Linux program needs glibc ${needs#GLIBC_} or later"
+[ "$(printf '%s\n' "$needs" GLIBC_2.35 | sort -V | tail -1)" = GLIBC_2.35 ] || fail "the Linux program needs $needs, newer than the README's 2.35"
+
+# --- linux-x64 without ICU ---------------------------------------------------------------------------------------
+# The game needs no ICU (it runs in invariant globalization mode on Linux): in a mount namespace of its own every
+# libicu file on the machine is hidden behind an empty one, and the unpacked game still starts, plays its steps and
+# exits 0. Headless: Mesa's software renderer links ICU itself (through LLVM and libxml2), which is the driver's need,
+# not the game's.
+icu_files=$(ls /usr/lib/libicu*.so* /usr/lib/*/libicu*.so* /lib/*/libicu*.so* 2>/dev/null || true)
+if [ -z "$icu_files" ]; then
+  echo "check: this machine has no libicu; the game's start above was already one without ICU"
+elif unshare -m true 2>/dev/null; then
+  # shellcheck disable=SC2016
+  hide_icu=(unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; exec "$@"' "$icu_files")
+  if ! "${hide_icu[@]}" sh -c 'for f in $0; do [ -s "$f" ] && exit 1; done; exit 0' "$icu_files"; then fail "libicu is not hidden"; fi
+  code=0
+  no_dotnet "${hide_icu[@]}" "$game" --headless --frames 120 --data-dir "$tmp/no-icu" --trace "$tmp/no-icu.jsonl" \
+    > "$tmp/no-icu.log" 2>&1 || code=$?
+  [ "$code" -eq 0 ] || { cat "$tmp/no-icu.log" >&2; fail "without ICU the unpacked game exited with $code"; }
+  if grep -q "ICU" "$tmp/no-icu.log"; then cat "$tmp/no-icu.log" >&2; fail "without ICU the game asked for it"; fi
+  [ "$(wc -l < "$tmp/no-icu.jsonl" 2>/dev/null || echo 0)" -eq 120 ] || fail "without ICU the game did not play its 120 steps"
+  grep -Eq '"tipCar": *1' "$tmp/no-icu/prefs.json" 2>/dev/null || fail "without ICU the game did not save its preferences"
+else
+  echo "check: no mount namespace here; the start without ICU is not checked"
+fi
+
 # The Flatpak manifest: flatpak-builder reads it without a complaint, and its build commands, run against the
 # unpacked archive with a stand-in for /app, install a game that starts.
 manifest=$out/$id.yml

@@ -132,6 +132,9 @@ sealed unsafe class AtlasPages
     public readonly TaskCompletionSource Uploaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _holders;
 
+    /// <summary>The cache file the pages were read from (null when drawn): a failed upload deletes it.</summary>
+    public string? CacheFile;
+
     /// <summary>Set when the pages come from the cache's strips as they are uploaded: Pixels then stays empty.</summary>
     public AtlasStrips? Strips;
 

@@ -10,7 +10,7 @@ namespace Doroga.Platform.Desktop;
 static unsafe class AtlasCache
 {
     /// <summary>Changes whenever drawing, packing or the file layout changes, so older files are never read.</summary>
-    public const string Version = "atlas-5";
+    public const string Version = "atlas-6";
     const uint Magic = 0x31415244; // "DRA1"
     const int StripRows = 64;
     /// <summary>Files kept per atlas (a window toggled between two sizes keeps both).</summary>
@@ -27,64 +27,105 @@ static unsafe class AtlasCache
         return chars.Length == 0 ? "_" : new string(chars);
     }
 
-    /// <summary>Reads an atlas back; null when there is no such file or it is damaged or stale. With stream, an atlas
-    /// without mip levels is not unpacked here: its strips are checked, then unpacked while they are uploaded.</summary>
-    public static AtlasPages? Read(string file, string group, float scale, byte[] key, int holders, bool stream = false)
+    /// <summary>Bytes of the checksum at the end of every file: SHA-256 of everything before it.</summary>
+    const int SumBytes = 32;
+
+    /// <summary>Reads an atlas back; null when there is no such file (why null) or it fails a check (why says which:
+    /// its checksum, or a header field that is not what the game makes for this atlas). With stream, an atlas without
+    /// mip levels is not unpacked here: its strips are checked, then unpacked while they are uploaded.</summary>
+    public static AtlasPages? Read(string file, string group, float scale, byte[] key, AtlasShape shape, int holders, bool stream, out string? why)
     {
+        why = null;
         byte* data = null;
         AtlasPages? pages = null;
         try
         {
-            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var length = RandomAccess.GetLength(handle);
-            if (length < 64 || length > int.MaxValue) return null;
-            data = (byte*)NativeMemory.Alloc((nuint)length);
-            var span = new Span<byte>(data, (int)length);
-            if (RandomAccess.Read(handle, span, 0) != length) return null;
-            using var ms = new UnmanagedMemoryStream(data, length);
+            long length;
+            using (var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                length = RandomAccess.GetLength(handle);
+                // No larger than the atlas could be packed (the bound comes from the pictures' own sizes).
+                if (length < 64 + SumBytes || length > shape.MaxFileBytes) { why = $"{length} bytes, not what this atlas takes"; return null; }
+                data = (byte*)NativeMemory.Alloc((nuint)length);
+                if (RandomAccess.Read(handle, new Span<byte>(data, (int)length), 0) != length) { why = "it could not be read whole"; return null; }
+            }
+            var body = new ReadOnlySpan<byte>(data, (int)(length - SumBytes));
+            Span<byte> sum = stackalloc byte[SumBytes];
+            SHA256.HashData(body, sum);
+            if (!sum.SequenceEqual(new ReadOnlySpan<byte>(data + length - SumBytes, SumBytes))) { why = "its checksum does not match"; return null; }
+            using var ms = new UnmanagedMemoryStream(data, length - SumBytes);
             using var r = new BinaryReader(ms);
-            if (r.ReadUInt32() != Magic || r.ReadString() != Version || !r.ReadBytes(key.Length).AsSpan().SequenceEqual(key)) return null;
+            if (r.ReadUInt32() != Magic || r.ReadString() != Version || !r.ReadBytes(key.Length).AsSpan().SequenceEqual(key)) { why = "its header is of another atlas"; return null; }
+            // Every field against what the game makes for this atlas, before anything is made from it.
             var levels = r.ReadInt32();
+            if (levels != shape.Levels) { why = $"mip levels {levels}"; return null; }
             var pageCount = r.ReadInt32();
-            if (levels < 1 || levels > 8 || pageCount < 1 || pageCount > 64) return null;
+            if (pageCount < 1 || pageCount > MaxPages) { why = $"{pageCount} pages"; return null; }
             var sizes = new (int W, int H)[pageCount];
-            for (var i = 0; i < pageCount; i++) sizes[i] = (r.ReadInt32(), r.ReadInt32());
+            for (var i = 0; i < pageCount; i++)
+            {
+                sizes[i] = (r.ReadInt32(), r.ReadInt32());
+                if (sizes[i].W < 1 || sizes[i].H < 1 || sizes[i].W > AtlasSet.MaxSide || sizes[i].H > AtlasSet.MaxSide) { why = $"a page of {sizes[i].W}x{sizes[i].H}"; return null; }
+            }
             var count = r.ReadInt32();
-            if (count < 0 || count > 100_000) return null;
+            if (count != shape.Items.Length + shape.Codepoints.Length) { why = $"{count} pictures"; return null; }
             var places = new AtlasPlan.Place[count];
             for (var i = 0; i < count; i++) places[i] = new AtlasPlan.Place(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
             var glyphCount = r.ReadInt32();
             var glyphSize = r.ReadInt32();
             var firstGlyph = r.ReadInt32();
-            if (glyphCount < 0 || glyphCount > count) return null;
+            if (glyphCount != shape.Codepoints.Length) { why = $"{glyphCount} glyphs"; return null; }
+            if (glyphSize != shape.GlyphSize) { why = $"glyph size {glyphSize}"; return null; }
+            if (firstGlyph != shape.Items.Length) { why = $"first glyph {firstGlyph}"; return null; }
             var glyphs = new GlyphMetric[glyphCount];
-            for (var i = 0; i < glyphCount; i++) glyphs[i] = new GlyphMetric(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
-            foreach (var p in places)
-                if (p.Page < 0 || p.Page >= pageCount || p.X < 0 || p.Y < 0 || p.X + p.W > sizes[p.Page].W || p.Y + p.H > sizes[p.Page].H) return null;
-            var plan = AtlasPlan.FromStored(levels, sizes, places);
-            stream &= levels == 1;
-            pages = new AtlasPages(group, scale, plan, holders, pixels: !stream) { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph };
-            // The strip table, then the strips: each decompressed straight into its rows of the page.
-            var strips = new List<(int Page, int Row, int Rows, long Offset, int Length)>();
-            long offset = 0;
+            var box = shape.GlyphBox;
+            var glyphSizes = new (int W, int H)[glyphCount];
+            for (var i = 0; i < glyphCount; i++)
+            {
+                var g = glyphs[i] = new GlyphMetric(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                var at = places[firstGlyph + i];
+                if (g.Value != shape.Codepoints[i] || Math.Abs(g.OffsetX) > box || Math.Abs(g.OffsetY) > box || g.AdvanceX < 0 || g.AdvanceX > box
+                    || at.W < 1 || at.H < 1 || at.W > box || at.H > box)
+                { why = $"glyph {i} ({g.Value}: {g.OffsetX}, {g.OffsetY}, {g.AdvanceX}, {at.W}x{at.H})"; return null; }
+                glyphSizes[i] = (at.W, at.H);
+            }
+            // The layout is the game's own: packed again from the pictures' sizes (and the glyphs', checked above), it
+            // must come out as stored, page for page and place for place.
+            var plan = shape.Plan(glyphSizes);
+            if (plan.Pages.Count != pageCount) { why = $"{pageCount} pages where the pictures take {plan.Pages.Count}"; return null; }
+            for (var i = 0; i < pageCount; i++)
+                if (plan.Pages[i] != sizes[i]) { why = $"page {i} of {sizes[i].W}x{sizes[i].H} where the pictures take {plan.Pages[i].W}x{plan.Pages[i].H}"; return null; }
+            for (var i = 0; i < count; i++)
+                if (plan.Places[i] != places[i]) { why = $"picture {i} at {places[i]}"; return null; }
+            // The strip table: every strip no longer than its rows could pack to, all of them filling the file exactly.
             var table = new List<(int Page, int Row, int Rows, int Length)>();
             for (var pg = 0; pg < pageCount; pg++)
                 for (var row = 0; row < sizes[pg].H; row += StripRows)
-                    table.Add((pg, row, Math.Min(StripRows, sizes[pg].H - row), r.ReadInt32()));
+                {
+                    var rows = Math.Min(StripRows, sizes[pg].H - row);
+                    var n = r.ReadInt32();
+                    if (n < 8 || n > PackedBound((long)rows * sizes[pg].W * 4)) { why = $"a strip of {n} bytes"; return null; }
+                    table.Add((pg, row, rows, n));
+                }
             var start = ms.Position;
-            foreach (var t in table)
+            long offset = 0;
+            var strips = new (int Page, int Row, int Rows, long Offset, int Length)[table.Count];
+            for (var i = 0; i < table.Count; i++)
             {
-                if (t.Length < 0 || start + offset + t.Length > length) { pages.Release(); return null; }
-                strips.Add((t.Page, t.Row, t.Rows, start + offset, t.Length));
-                offset += t.Length;
+                strips[i] = (table[i].Page, table[i].Row, table[i].Rows, start + offset, table[i].Length);
+                offset += table[i].Length;
             }
+            if (start + offset != length - SumBytes) { why = "its strips do not fill it"; return null; }
+            stream &= levels == 1;
+            pages = new AtlasPages(group, scale, AtlasPlan.FromStored(levels, sizes, places), holders, pixels: !stream)
+                { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph, CacheFile = file };
             if (stream)
             {
                 var widths = new int[pageCount];
                 for (var i = 0; i < pageCount; i++) widths[i] = sizes[i].W;
-                var source = new AtlasStrips(data, strips.ToArray(), widths, StripRows);
+                var source = new AtlasStrips(data, strips, widths, StripRows);
                 data = null;   // the strips own the file's bytes now
-                if (!source.Check()) { source.Dispose(); pages.Release(); return null; }
+                if (!source.Check()) { source.Dispose(); pages.Release(); pages = null; why = "a strip does not unpack"; return null; }
                 pages.Strips = source;
                 source.Start();
                 var streamed = pages;
@@ -96,31 +137,39 @@ static unsafe class AtlasCache
             var pixels = pages.Pixels;
             Parallel.ForEach(strips, s =>
             {
-                try
-                {
-                    using var src = new UnmanagedMemoryStream((byte*)basePtr + s.Offset, s.Length);
-                    using var z = new ZLibStream(src, CompressionMode.Decompress);
-                    var w = sizes[s.Page].W;
-                    z.ReadExactly(new Span<byte>((byte*)pixels[s.Page] + (long)s.Row * w * 4, s.Rows * w * 4));
-                }
-                catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException) { Interlocked.Exchange(ref good, 0); }
+                if (!AtlasStrips.Unpack((byte*)basePtr + s.Offset, s.Length, (byte*)pixels[s.Page] + (long)s.Row * sizes[s.Page].W * 4, s.Rows * sizes[s.Page].W * 4))
+                    Interlocked.Exchange(ref good, 0);
             });
-            if (good == 0) { pages.Release(); return null; }
+            if (good == 0) { why = "a strip does not unpack"; return null; }
             pages.MakeMips();
             var ok = pages;
             pages = null;
             return ok;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException)
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+        catch (OperationCanceledException) { throw; }
+        catch (Exception e)
         {
-            pages?.Release();
+            // Whatever else goes wrong in reading, the pictures are drawn again.
+            why = e.GetType().Name + ": " + e.Message;
             return null;
         }
         finally
         {
+            pages?.Release();
             if (data != null) NativeMemory.Free(data);
         }
     }
+
+    /// <summary>Pages an atlas may have (the game's largest, fullscreen on a 4K screen, has a few).</summary>
+    const int MaxPages = 64;
+
+    /// <summary>The most a strip of raw bytes can take packed (zlib's stored blocks and header, with room to spare).</summary>
+    static long PackedBound(long raw) => raw + raw / 1000 + 64;
+
+    /// <summary>The largest file an atlas of these raw page bytes can be: its header, its strips packed at worst, the sum.</summary>
+    public static long FileBound(long rawBytes, long items) => rawBytes * 2 + items * 40 + (1 << 20);
 
     /// <summary>Writes an atlas (to a temporary file in the folder, then renamed over the old one) and removes older
     /// files of the same atlas beyond the few kept.</summary>
@@ -148,8 +197,8 @@ static unsafe class AtlasCache
                     z.Write(new ReadOnlySpan<byte>((byte*)pixels[pg] + (long)row * w * 4, rows * w * 4));
                 packed[i] = ms.ToArray();
             });
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var bw = new BinaryWriter(f))
+            var head = new MemoryStream();
+            using (var bw = new BinaryWriter(head, System.Text.Encoding.UTF8, leaveOpen: true))
             {
                 bw.Write(Magic); bw.Write(Version); bw.Write(key);
                 bw.Write(plan.Levels);
@@ -160,7 +209,16 @@ static unsafe class AtlasCache
                 bw.Write(pages.Glyphs.Length); bw.Write(pages.GlyphSize); bw.Write(pages.FirstGlyph);
                 foreach (var g in pages.Glyphs) { bw.Write(g.Value); bw.Write(g.OffsetX); bw.Write(g.OffsetY); bw.Write(g.AdvanceX); }
                 foreach (var p in packed) bw.Write(p.Length);
-                foreach (var p in packed) bw.Write(p);
+            }
+            // The whole file's checksum at its end.
+            using var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            sum.AppendData(head.GetBuffer(), 0, (int)head.Length);
+            foreach (var p in packed) sum.AppendData(p);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                f.Write(head.GetBuffer(), 0, (int)head.Length);
+                foreach (var p in packed) f.Write(p);
+                f.Write(sum.GetHashAndReset());
             }
             File.Move(temp, file, overwrite: true);
             Prune(dir, group, file);
@@ -169,6 +227,15 @@ static unsafe class AtlasCache
         {
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>A cached file that failed a check or its upload: deleted (so it is drawn and written again), with one
+    /// line on the console.</summary>
+    public static void Refuse(string file, string why)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Log.Line($"the cached pictures {Path.GetFileName(file)} are damaged ({why}); drawing them again");
     }
 
     /// <summary>Marks a file as just used, so pruning keeps it.</summary>
@@ -209,5 +276,43 @@ static unsafe class AtlasCache
         foreach (var it in items)
             if (!it.AddIdentity(h)) return null;
         return h.GetHashAndReset();
+    }
+}
+
+/// <summary>What the game makes for one atlas at one scale, known before its file is read: the mip levels, the size of
+/// every picture in stored order (its own, their smaller copies, then the emblem and the white patch: the last Head of
+/// them), the labels' glyph size and characters (none for an atlas without them). A cached file must match it.</summary>
+sealed class AtlasShape
+{
+    public int Levels;
+    public (int W, int H)[] Items = Array.Empty<(int, int)>();
+    public int Head;
+    public int GlyphSize;
+    public int[] Codepoints = Array.Empty<int>();
+
+    /// <summary>The largest a glyph's box or metric can be at this glyph size.</summary>
+    public int GlyphBox => 4 * Math.Max(GlyphSize, 1) + 16;
+
+    /// <summary>The plan the game makes for these pictures and these glyph sizes, in stored order.</summary>
+    public AtlasPlan Plan((int W, int H)[] glyphs) => AtlasSet.PlanFor(Items, Head, glyphs, Levels);
+
+    /// <summary>The largest file this atlas can be: its exact pages without glyphs, else a bound from the pictures'
+    /// cells and the largest glyph boxes with room for the packer's waste.</summary>
+    public long MaxFileBytes
+    {
+        get
+        {
+            long raw = 0;
+            if (Codepoints.Length == 0)
+                foreach (var (w, h) in Plan(Array.Empty<(int, int)>()).Pages) raw += (long)w * h * 4;
+            else
+            {
+                var cell = 2 * Math.Max(2, 1 << (Levels - 1)) + (1 << (Levels - 1));
+                foreach (var (w, h) in Items) raw += (long)(w + cell) * (h + cell) * 4;
+                raw += (long)Codepoints.Length * (GlyphBox + cell) * (GlyphBox + cell) * 4;
+                raw *= 2;
+            }
+            return AtlasCache.FileBound(raw, Items.Length + Codepoints.Length);
+        }
     }
 }

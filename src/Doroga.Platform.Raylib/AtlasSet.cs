@@ -242,13 +242,47 @@ sealed class AtlasSet
     }
 
     /// <summary>One atlas at one scale for the GL thread: read back from the cache, or drawn (and written to it).</summary>
-    Made MakeGroup(Group g, float scale, CancellationToken cancel, int threads = -1, bool upload = true)
+    Made MakeGroup(Group g, float scale, CancellationToken cancel, int threads = -1, bool upload = true, bool readCache = true)
     {
-        // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
-        var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel, stream: !g.First, threads);
-        if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
-        if (upload) _made.Enqueue(made.Pages);
-        return made;
+        try
+        {
+            // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
+            var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel,
+                stream: !g.First, threads, readCache: readCache);
+            if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
+            if (upload) _made.Enqueue(made.Pages);
+            return made;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Nothing waits for ever on pictures that cannot be made: the host ends with this sentence.
+            Interlocked.CompareExchange(ref _failure, $"the pictures ({(g.Name.Length > 0 && g.Name[0] >= ' ' ? g.Name : "other")}) could not be made: {e.Message}", null);
+            throw;
+        }
+    }
+
+    string? _failure;
+
+    /// <summary>Set when an atlas could not be made at all (not from the cache, nor drawn): the host ends the game
+    /// with it, where the screen would otherwise wait for those pictures for ever.</summary>
+    public string? Failure => Volatile.Read(ref _failure);
+
+    /// <summary>An atlas from the cache whose upload failed: its textures and pages go, its file is deleted with one
+    /// line, and its pictures are drawn again.</summary>
+    void DropUpload(AtlasPages p, Exception e)
+    {
+        foreach (var t in _fresh) Rlgl.UnloadTexture(t.Id);
+        _fresh.Clear();
+        _uploading = null;
+        p.Strips?.Abandon();
+        p.Uploaded.TrySetResult();
+        p.Release();
+        AtlasCache.Refuse(p.CacheFile!, "its upload failed: " + e.Message);
+        var g = _byName[p.Group];
+        var scale = p.Scale;
+        var token = _cancel?.Token ?? CancellationToken.None;
+        var before = _build;
+        _build = Task.WhenAll(before, Task.Run(() => { MakeGroup(g, scale, token, BackgroundThreads, readCache: false); }, token));
     }
 
     /// <summary>What the text atlas carries besides its pictures: the emblem and the labels' font.</summary>
@@ -262,7 +296,7 @@ sealed class AtlasSet
     /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
     /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
     public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
-        CancellationToken cancel, bool stream = false, int threads = -1, bool cachedOnly = false)
+        CancellationToken cancel, bool stream = false, int threads = -1, bool cachedOnly = false, bool readCache = true)
     {
         var items = new List<AtlasItem>();
         var minScale = 1f;
@@ -305,26 +339,35 @@ sealed class AtlasSet
         var levels = AtlasPlan.LevelsFor(minScale);
         var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity, items) : null;
         var file = key != null ? AtlasCache.FileFor(cacheDir!, name, key) : null;
-        var pages = file != null ? AtlasCache.Read(file, name, scale, key!, 1, stream) : null;
-        if (pages != null)
+        var itemSizes = new (int W, int H)[items.Count];
+        for (var i = 0; i < items.Count; i++) itemSizes[i] = (items[i].W, items[i].H);
+        if (file != null && readCache)
         {
-            if (pages.Plan.Places.Count == items.Count + pages.Glyphs.Length)
+            var shape = new AtlasShape
             {
-                AtlasCache.Touch(file!);
-                return new Made(pages, true, Task.CompletedTask);
+                Levels = levels, Items = itemSizes, Head = head, GlyphSize = glyphSize,
+                Codepoints = text?.Font.Font != null ? LabelFont.Source.Characters : Array.Empty<int>(),
+            };
+            var cached = AtlasCache.Read(file, name, scale, key!, shape, 1, stream, out var why);
+            if (cached != null)
+            {
+                AtlasCache.Touch(file);
+                return new Made(cached, true, Task.CompletedTask);
             }
-            pages.Release();
-            pages = null;
+            if (why != null) AtlasCache.Refuse(file, why);
         }
         // Only what the cache holds was asked for.
         if (cachedOnly) return default;
         cancel.ThrowIfCancellationRequested();
         var holders = key != null ? 2 : 1;
         var glyphs = text?.Font.Rasterize(glyphSize);
+        // A font whose glyphs could not be made gives raylib's own font this time; that atlas is not kept.
+        if (text?.Font.Font != null && glyphs == null) { key = null; holders = 1; }
+        AtlasPages? pages = null;
         try
         {
-            var packed = new List<AtlasItem>();
             var metrics = Array.Empty<GlyphMetric>();
+            var glyphItems = new List<AtlasItem>();
             if (glyphs != null)
             {
                 metrics = new GlyphMetric[glyphs.Count];
@@ -332,23 +375,15 @@ sealed class AtlasSet
                 {
                     var gi = glyphs[i];
                     metrics[i] = new GlyphMetric(gi.Value, gi.OffsetX, gi.OffsetY, gi.AdvanceX);
-                    packed.Add(new GlyphItem((byte*)gi.Image.Data, Math.Max(1, gi.Image.Width), Math.Max(1, gi.Image.Height)));
+                    glyphItems.Add(new GlyphItem((byte*)gi.Image.Data, Math.Max(1, gi.Image.Width), Math.Max(1, gi.Image.Height)));
                 }
             }
-            var glyphCount = packed.Count;
-            for (var i = items.Count - head; i < items.Count; i++) packed.Add(items[i]);
-            var firstPhase = packed.Count;
-            for (var i = 0; i < items.Count - head; i++) packed.Add(items[i]);
-            var sizes = new (int W, int H)[packed.Count];
-            for (var i = 0; i < packed.Count; i++) sizes[i] = (packed[i].W, packed[i].H);
-            var plan = AtlasPlan.Make(sizes, levels, MaxSide, firstPhase);
-            // Stored in the items' own order (pictures, emblem, white patch), then the glyphs.
-            var stored = new AtlasPlan.Place[packed.Count];
-            var storedItems = new List<AtlasItem>(packed.Count);
-            for (var i = 0; i < items.Count - head; i++) { stored[storedItems.Count] = plan.Places[firstPhase + i]; storedItems.Add(packed[firstPhase + i]); }
-            for (var i = 0; i < head; i++) { stored[storedItems.Count] = plan.Places[glyphCount + i]; storedItems.Add(packed[glyphCount + i]); }
-            for (var i = 0; i < glyphCount; i++) { stored[storedItems.Count] = plan.Places[i]; storedItems.Add(packed[i]); }
-            pages = new AtlasPages(name, scale, AtlasPlan.FromStored(levels, plan.Pages, stored), holders)
+            var glyphSizes = new (int W, int H)[glyphItems.Count];
+            for (var i = 0; i < glyphSizes.Length; i++) glyphSizes[i] = (glyphItems[i].W, glyphItems[i].H);
+            var storedItems = new List<AtlasItem>(items.Count + glyphItems.Count);
+            storedItems.AddRange(items);
+            storedItems.AddRange(glyphItems);
+            pages = new AtlasPages(name, scale, PlanFor(itemSizes, head, glyphSizes, levels), holders)
                 { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count };
             // A picture that failed to draw (magenta) is not kept.
             pages.Threads = threads;
@@ -369,6 +404,24 @@ sealed class AtlasSet
         }
     }
 
+    /// <summary>Where the pictures go, in stored order (the items, then the glyphs): the glyphs, emblem and white patch
+    /// (the items' last head) packed first, so they share the first page, then the rest.</summary>
+    public static AtlasPlan PlanFor((int W, int H)[] items, int head, (int W, int H)[] glyphs, int levels)
+    {
+        var own = items.Length - head;
+        var packed = new (int W, int H)[items.Length + glyphs.Length];
+        glyphs.CopyTo(packed, 0);
+        for (var i = 0; i < head; i++) packed[glyphs.Length + i] = items[own + i];
+        var firstPhase = glyphs.Length + head;
+        for (var i = 0; i < own; i++) packed[firstPhase + i] = items[i];
+        var plan = AtlasPlan.Make(packed, levels, MaxSide, firstPhase);
+        var stored = new AtlasPlan.Place[packed.Length];
+        for (var i = 0; i < own; i++) stored[i] = plan.Places[firstPhase + i];
+        for (var i = 0; i < head; i++) stored[own + i] = plan.Places[glyphs.Length + i];
+        for (var i = 0; i < glyphs.Length; i++) stored[items.Length + i] = plan.Places[i];
+        return AtlasPlan.FromStored(levels, plan.Pages, stored);
+    }
+
     /// <summary>How many smaller copies a picture gets: enough halvings to reach the smallest share it is drawn at.</summary>
     public static int Smaller(Sprite s) => AtlasPlan.LevelsFor(s.MinScale / MathF.Max(s.MaxScale, 1e-3f)) - 1;
 
@@ -386,7 +439,17 @@ sealed class AtlasSet
 
     /// <summary>Takes what the workers made: uploads a slice (everything when urgent) and swaps in atlases that are
     /// fully up. Returns true while there is more to do.</summary>
-    public unsafe bool Poll(bool urgent)
+    public bool Poll(bool urgent)
+    {
+        try { return PollSlice(urgent); }
+        catch (Exception e) when (_uploading is { CacheFile: not null } p)
+        {
+            DropUpload(p, e);
+            return true;
+        }
+    }
+
+    unsafe bool PollSlice(bool urgent)
     {
         // Pictures that could not be made are a fault to stop at, not pictures to wait for.
         if (_build.IsFaulted) throw new InvalidOperationException("the atlases could not be made", _build.Exception!.GetBaseException());

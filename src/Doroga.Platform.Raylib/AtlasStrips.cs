@@ -44,14 +44,20 @@ sealed unsafe class AtlasStrips
         return true;
     }
 
-    bool Unpack((int Page, int Row, int Rows, long Offset, int Length) s, IntPtr into)
+    bool Unpack((int Page, int Row, int Rows, long Offset, int Length) s, IntPtr into) =>
+        Unpack(_data + s.Offset, s.Length, (byte*)into, s.Rows * _widths[s.Page] * 4);
+
+    /// <summary>Unpacks one strip of exactly count bytes; false when it is not a whole zlib stream of that many.</summary>
+    public static bool Unpack(byte* packed, int length, byte* into, int count)
     {
         try
         {
-            using var src = new UnmanagedMemoryStream(_data + s.Offset, s.Length);
+            using var src = new UnmanagedMemoryStream(packed, length);
             using var z = new ZLibStream(src, CompressionMode.Decompress);
-            z.ReadExactly(new Span<byte>((void*)into, s.Rows * _widths[s.Page] * 4));
-            return true;
+            z.ReadExactly(new Span<byte>(into, count));
+            // The stream ends there (its own trailer read too).
+            Span<byte> more = stackalloc byte[1];
+            return z.Read(more) == 0;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException) { return false; }
     }
@@ -59,21 +65,51 @@ sealed unsafe class AtlasStrips
     /// <summary>Starts the worker that unpacks the strips in order as buffers come free.</summary>
     public void Start() => Task.Run(() =>
     {
-        for (var i = 0; i < _strips.Length; i++)
+        try
         {
-            _room.Wait();
-            _free.TryDequeue(out var buffer);
-            Unpack(_strips[i], buffer);
-            _ready.Enqueue((i, buffer));
+            for (var i = 0; i < _strips.Length; i++)
+            {
+                _room.Wait();
+                if (_abandoned) return;
+                _free.TryDequeue(out var buffer);
+                if (!Unpack(_strips[i], buffer)) { _failed = true; return; }
+                _ready.Enqueue((i, buffer));
+            }
         }
+        catch (Exception) { _failed = true; throw; }
+        finally { Let(); }
     });
+
+    volatile bool _failed, _abandoned;
+    // The worker and the GL thread both hold the memory; the last to let go frees it.
+    int _owners = 2;
+
+    void Let()
+    {
+        if (Interlocked.Decrement(ref _owners) == 0) Free();
+    }
+
+    /// <summary>The GL thread gives up on these strips (their upload failed): the worker stops, and the memory is freed
+    /// once neither uses it.</summary>
+    public void Abandon()
+    {
+        if (_abandoned || _released == _strips.Length) return;
+        _abandoned = true;
+        _room.Release(Ring);
+        Let();
+    }
 
     /// <summary>The next unpacked strip, in order, if it is ready (GL thread).</summary>
     public bool TryNext(out int page, out int row, out int rows, out IntPtr pixels)
     {
         page = row = rows = 0;
         pixels = IntPtr.Zero;
-        if (!_ready.TryDequeue(out var s)) return false;
+        if (!_ready.TryDequeue(out var s))
+        {
+            // The worker stopped: the upload falls back to drawing the pictures, never waits for it.
+            if (_failed && _ready.IsEmpty) throw new InvalidDataException("a cached strip did not unpack");
+            return false;
+        }
         var strip = _strips[s.Index];
         page = strip.Page; row = strip.Row; rows = strip.Rows; pixels = s.Pixels;
         _taken++;
@@ -85,7 +121,7 @@ sealed unsafe class AtlasStrips
     {
         _free.Enqueue(pixels);
         _room.Release();
-        if (++_released == _strips.Length) Free();
+        if (++_released == _strips.Length) Let();
     }
 
     /// <summary>Every strip has been taken.</summary>

@@ -31,6 +31,9 @@ sealed unsafe class LabelFont
 
         public static Source Find() => new() { Font = TextFonts.Current.Label };
 
+        /// <summary>The characters the glyphs are made for, in the atlas's order.</summary>
+        public static int[] Characters => Codepoints;
+
         /// <summary>Every glyph drawn at a size (CPU work, off the GL thread), raylib given the checked bytes; null
         /// without a font.</summary>
         public Glyphs? Rasterize(int size)
@@ -75,6 +78,10 @@ sealed unsafe class LabelFont
             Ready = true;
             return (IntPtr.Zero, IntPtr.Zero);
         }
+        // The atlas's header was checked against what the game makes; this is the last guard before native memory.
+        if (atlas.FirstGlyph < 0 || atlas.FirstGlyph + n > atlas.Plan.Places.Count) throw new InvalidDataException($"glyphs {atlas.FirstGlyph}+{n} of {atlas.Plan.Places.Count}");
+        for (var i = 0; i < n; i++)
+            if ((uint)atlas.Plan.Places[atlas.FirstGlyph + i].Page >= (uint)pages.Count) throw new InvalidDataException("a glyph on a page that is not there");
         var glyphs = (GlyphInfo*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
         var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(n * sizeof(Rectangle)));
         var page = 0;

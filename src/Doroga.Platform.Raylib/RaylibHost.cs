@@ -22,6 +22,9 @@ public sealed unsafe class RaylibHost
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
     RenderTexture2D _target;
+    bool _targetMade;
+    readonly Backdrop _backdrop = new();
+    Action? _updateBackdrop;
     Letterbox _box = new(480, 800, 480, 800);
     bool _open;
     const int IconSize = 256;
@@ -59,26 +62,167 @@ public sealed unsafe class RaylibHost
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
         _toPointer = ToPointer;
+        _updateBackdrop = () => _backdrop.Update(_target, _counts!);
     }
 
-    /// <summary>Whether a window can be opened here at all. On Linux the X display is opened and closed again first:
-    /// the window library does not survive a display it cannot open.</summary>
-    public static bool DisplayAvailable()
+    DrawCounter? _counts;
+
+    /// <summary>Whether a window can be opened here at all (see DisplayProblem).</summary>
+    public static bool DisplayAvailable() => DisplayProblem("game") == null;
+
+    /// <summary>Null when a window can be opened here; else one sentence saying why not. On Linux the X display is opened
+    /// and closed again first, and asked for OpenGL (GLX): the window library does not survive a display it cannot open
+    /// or one without GLX. Games of this name (turn) take turns at it (see DisplayTurn). A display busy with other programs starting at once refuses a connection now and then (the
+    /// server's queue of new connections is full): it is asked again for a second or so before the game gives up.</summary>
+    public static string? DisplayProblem(string turn)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display available (DISPLAY is not set); run with --headless --frames N, or under xvfb-run.";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            var d = IntPtr.Zero;
+            using (DisplayTurn.Take(turn))
+                for (var attempt = 0; attempt < 12 && d == IntPtr.Zero; attempt++)
+                {
+                    // A busy server (its queue of new connections full, a connection reset) is asked again for a second
+                    // or so: Xlib's failure does not say reliably which it was.
+                    if (attempt > 0) Thread.Sleep(Math.Min(200, 20 * attempt));
+                    d = XOpenDisplay(IntPtr.Zero);
+                }
+            if (d == IntPtr.Zero) return $"the display {name} cannot be opened; run with --headless --frames N, or under xvfb-run.";
+            try
+            {
+                if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "the OpenGL library (libGL.so.1) cannot be loaded; the game needs OpenGL 3.3 through GLX.";
+                if (!HasGlx(gl, d)) return $"the display {name} has no OpenGL (its X server offers no GLX); the game needs OpenGL 3.3.";
+            }
+            finally { XCloseDisplay(d); }
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return "the X11 library (libX11.so.6) is not installed; the game needs X11 or XWayland.";
         }
     }
+
+    /// <summary>Whether the display offers GLX, asked through the GL library.</summary>
+    static bool HasGlx(IntPtr gl, IntPtr display)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return false;
+        int error, ev;
+        return ((delegate* unmanaged<IntPtr, int*, int*, int>)query)(display, &error, &ev) != 0;
+    }
+
+    /// <summary>Once the window is up, a display that goes away (its server killed or its connection lost) ends the game
+    /// with one sentence, the last words said (preferences, the window's place, --record and --trace written) and exit
+    /// code 1, instead of Xlib's own exit, which would run the program's ending under threads still drawing.</summary>
+    static void WatchDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        try { XSetIOErrorHandler(&DisplayLost); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    static int _lost;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int DisplayLost(IntPtr display)
+    {
+        // The first thread to find the display gone ends the game; any other waits for that.
+        if (Interlocked.Exchange(ref _lost, 1) != 0) { Thread.Sleep(Timeout.Infinite); return 0; }
+        try
+        {
+            Log.Line($"the display {Environment.GetEnvironmentVariable("DISPLAY")} went away; the game ends.");
+            LastWords.Say();
+        }
+        catch (Exception) { }
+        Exit(DisplayLostExit);
+        return 0;
+    }
+
+    /// <summary>raylib's messages, printed as raylib prints them; and where the window library says it could not start
+    /// (it could not open the display, or make a window or its GL context there), the game ends with one sentence at
+    /// once: raylib would go on to call GL functions that are not there.</summary>
+    static void GuardWindowLibrary()
+    {
+        if (_guarded) return;
+        _guarded = true;
+        Raylib.SetTraceLogCallback(&RaylibSays);
+    }
+
+    static bool _guarded;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void RaylibSays(int level, sbyte* format, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var text = FormatC(format, args);
+        if (level == (int)TraceLogLevel.Warning && (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+            || text.Contains("Failed to initialize Window", StringComparison.Ordinal) || text.Contains("Failed to initialize Platform", StringComparison.Ordinal)
+            || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal) || text.Contains("Cannot load OpenGL extensions", StringComparison.Ordinal)))
+        {
+            // A display too busy to take the window library's connection (other programs starting at once) is tried again
+            // from the start, a few times: nothing has been written yet that a fresh start would not write again.
+            if (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)) StartAgain();
+            Log.Line($"the window could not be opened on the display {Environment.GetEnvironmentVariable("DISPLAY")} ({text.Trim()}); the game needs X11 or XWayland with OpenGL 3.3.");
+            Console.Error.Flush();
+            Exit(1);
+        }
+        Console.WriteLine((level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text);
+    }
+
+    /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
+    static string _attemptVariable = "GAME_WINDOW_ATTEMPT";
+    const int Attempts = 5;
+
+    /// <summary>Starts this program again in this process, with the same command line, after a short wait; returns only
+    /// when the attempts are used up or that cannot be done.</summary>
+    static void StartAgain()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int.TryParse(Environment.GetEnvironmentVariable(_attemptVariable), out var attempt);
+        if (attempt + 1 >= Attempts) return;
+        try
+        {
+            var cmdline = File.ReadAllBytes("/proc/self/cmdline");
+            var args = new List<IntPtr>();
+            var start = 0;
+            for (var i = 0; i < cmdline.Length; i++)
+            {
+                if (cmdline[i] != 0) continue;
+                var arg = (byte*)NativeMemory.Alloc((nuint)(i - start + 1));
+                cmdline.AsSpan(start, i - start).CopyTo(new Span<byte>(arg, i - start));
+                arg[i - start] = 0;
+                args.Add((IntPtr)arg);
+                start = i + 1;
+            }
+            args.Add(IntPtr.Zero);
+            Thread.Sleep(100 * (attempt + 1));
+            SetEnv(_attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            fixed (IntPtr* argv = args.ToArray()) ExecV("/proc/self/exe", argv);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "execv")] static extern int ExecV(string path, IntPtr* argv);
+
+    /// <summary>A C format string with its arguments (a va_list), as printf would write it.</summary>
+    static string FormatC(sbyte* format, sbyte* args)
+    {
+        if (!OperatingSystem.IsLinux()) return new string(format);
+        var buffer = stackalloc byte[1024];
+        var n = VsNPrintF(buffer, 1024, format, args);
+        return n < 0 ? new string(format) : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(n, 1023));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "vsnprintf")] static extern int VsNPrintF(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    /// <summary>The exit code when the display goes away during a run.</summary>
+    public const int DisplayLostExit = 1;
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "_exit")] static extern void Exit(int code);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
@@ -112,9 +256,15 @@ public sealed unsafe class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
+        _attemptVariable = new string(Array.ConvertAll(_o.Identity.FolderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
+        using (DisplayTurn.Take(_o.Identity.FolderName))
+        {
+            GuardWindowLibrary();
+            Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
+        }
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
+        WatchDisplay();
         // A software driver's textures come from this process's heap: their memory is made ready before they are.
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, WarmHeap.Renderer());
         _atlases.WarmFirstScreen();
@@ -234,6 +384,7 @@ public sealed unsafe class RaylibHost
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(tw, th);
+            _targetMade = true;
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
     }
@@ -263,12 +414,14 @@ public sealed unsafe class RaylibHost
         var runStart = _clock.Elapsed.TotalMilliseconds;
         var renderer = new RaylibRenderer(engine, _font, _atlases, _o.Identity.Card);
         renderer.Prepare();
+        _counts = renderer.Counts;
         engine.Scene.Start();
+        renderer.Watched = _o.Watched?.Invoke(engine.Scene);
         _atlases.AddStrays(Shown(engine.Scene));
         // The first screen's atlases (the rest follow while it is shown); the emblem meanwhile, once it is drawn.
         Texture2D iconTex = default;
         var iconSet = false;
-        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose())
+        while (!_atlases.FirstScreenReady && !Raylib.WindowShouldClose() && _atlases.Failure == null && QuitSignal.Received == 0)
         {
             _atlases.Poll(urgent: true);
             if (_atlases.FirstScreenReady) break;
@@ -293,6 +446,11 @@ public sealed unsafe class RaylibHost
         var releasedAfter = 0;
         long heapAfterStart = -1;
         var audioOpened = false;
+        long frameCount = 0, cpuFramesFrom = 0, cpuWallFrom = 0;
+        var cpuFrom = TimeSpan.Zero;
+        var frameLog = _o.FrameLog != null ? new LoggedFrame[1 << 16] : null;
+        var frameLogCount = 0;
+        FollowScreen(renderer);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         using (var pipe = new StepPipeline(engine, _o))
         {
@@ -300,6 +458,7 @@ public sealed unsafe class RaylibHost
             while (!done)
             {
                 if (Raylib.WindowShouldClose()) break;
+                if (_atlases.Failure != null || QuitSignal.Received != 0) break;
                 var frameStart = Stopwatch.GetTimestamp();
                 var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 var altEnter = alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
@@ -324,10 +483,12 @@ public sealed unsafe class RaylibHost
                 }
 
                 var now = Stopwatch.GetTimestamp();
+                // Frames held to the screen's rate count their slot's time, so motion advances evenly.
+                var clock = _pacer.Slot != 0 ? _pacer.Slot : now;
                 // The first frame shows the scene as it was built; steps begin with the next.
-                if (FirstFrameMs == 0) last = now;
-                accumulator += Math.Min(0.25, (now - last) / (double)Stopwatch.Frequency);
-                last = now;
+                if (FirstFrameMs == 0) last = clock;
+                accumulator += Math.Clamp((clock - last) / (double)Stopwatch.Frequency, 0, 0.25);
+                last = clock;
                 var steps = 0;
                 while (accumulator >= Engine.FixedDt && steps < MaxStepsPerFrame)
                 {
@@ -337,6 +498,7 @@ public sealed unsafe class RaylibHost
                     else _input.TakeStep(raw);
                     var sb0 = GC.GetAllocatedBytesForCurrentThread();
                     pipe.Step(raw);
+                    renderer.StepTaken();
                     if (bytesFrame > 0) StepBytes += GC.GetAllocatedBytesForCurrentThread() - sb0;
                     steps++;
                     accumulator -= Engine.FixedDt;
@@ -349,24 +511,40 @@ public sealed unsafe class RaylibHost
                 _audio.Follow(engine.Desk);
                 _audio.Update();
 
+                renderer.StepBlend = (float)(accumulator / Engine.FixedDt);
                 var t0 = Stopwatch.GetTimestamp();
                 renderer.Counts.Reset();
-                Raylib.BeginTextureMode(_target);
-                renderer.Draw();
-                Raylib.EndTextureMode();
-                renderer.Counts.Flush();
+                // A frame the same as the last one (a still menu) shows the last picture again.
+                if (_targetMade) { renderer.Invalidate(); _targetMade = false; }
+                var (barA, barB) = _box.Bars;
+                var bars = !barA.IsEmpty || !barB.IsEmpty;
+                // The bars' backdrop is taken from the world as it is drawn, before the screen's pictures go over it.
+                if (bars && !_backdrop.Ready(_target.Texture)) renderer.Invalidate();
+                renderer.AfterWorld = bars ? _updateBackdrop : null;
+                if (!renderer.SameAsLast())
+                {
+                    Raylib.BeginTextureMode(_target);
+                    renderer.Draw();
+                    Raylib.EndTextureMode();
+                    renderer.Counts.Flush();
+                }
                 var t1 = Stopwatch.GetTimestamp();
                 BeginWindowDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
-                renderer.Counts.Use(tex.Id);
                 var u = UnitsPerPixel();
+                if (bars) _backdrop.Draw(_box, u, renderer.Counts);
+                renderer.Counts.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
                 Raylib.EndBlendMode();
                 var t2 = Stopwatch.GetTimestamp();
+                if (done && _o.WindowShot != null) SaveWindowShot(_o.WindowShot);
                 Raylib.EndDrawing();
                 var t3 = Stopwatch.GetTimestamp();
+                _pacer.Presented(t3 - t2);
+                if (frameLog != null && frameLogCount < frameLog.Length)
+                    frameLog[frameLogCount++] = new LoggedFrame(t3, steps, renderer.StepBlend, renderer.WatchedAt.Y, renderer.WatchedBetween);
                 if (FirstFrameMs == 0)
                 {
                     _firstShown.TrySetResult();
@@ -394,6 +572,12 @@ public sealed unsafe class RaylibHost
                     // The managed heap once start-up is over: no picture data is left on it.
                     if (Timing) heapAfterStart = GC.GetTotalMemory(forceFullCollection: false);
                     releasedAfter = _atlases.Rebuilds;
+                    if (Timing)
+                    {
+                        cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                        cpuWallFrom = Stopwatch.GetTimestamp();
+                        cpuFramesFrom = frameCount;
+                    }
                 }
                 // So too once atlases made again for a larger window are all up.
                 else if (!busy && allReadyMs > 0 && releasedAfter != _atlases.Rebuilds)
@@ -411,21 +595,68 @@ public sealed unsafe class RaylibHost
                 // Allocation watch for --timing: from the second frame after every picture and sound is in.
                 if (allReadyMs > 0 && bytesFrame == 0 && ++frameNo > 1) { bytesFrom = GC.GetAllocatedBytesForCurrentThread(); bytesFrame = frameNo; }
                 else if (bytesFrame > 0) frameNo++;
-                // Without working vsync (a virtual display), do not spin faster than a fast monitor.
-                var spent = (Stopwatch.GetTimestamp() - now) / (double)Stopwatch.Frequency;
-                if (spent < 1.0 / 250) Raylib.WaitTime(1.0 / 250 - spent);
+                // Now and then the screen's rate again (the window may have moved to another monitor).
+                if ((frameCount++ & 127) == 0) FollowScreen(renderer);
+                _pacer.Wait();
             }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesFrom;
-        var shotFailed = _o.Screenshot != null && !SaveScreenshot(_o.Screenshot);
+        if (Timing && cpuFrom > TimeSpan.Zero)
+        {
+            var wall = (Stopwatch.GetTimestamp() - cpuWallFrom) / (double)Stopwatch.Frequency;
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalSeconds;
+            if (wall > 0) Log.Line($"pace: {_pacer.Rate:0.#} frames a second wanted, {(frameCount - cpuFramesFrom) / wall:F1} drawn"
+                + $"{(_pacer.DriverPaces ? " (the driver waits for the screen)" : "")}{(renderer.Interpolating ? ", drawn between steps" : "")}; "
+                + $"processor time after start-up {cpu / wall:F3} s a second");
+        }
+        if (frameLog != null && _o.FrameLog != null) WriteFrameLog(_o.FrameLog, frameLog, frameLogCount);
+        var failure = _atlases.Failure;
+        // A termination signal ends the game as the quit dialog does: the settings committed first.
+        if (QuitSignal.Received != 0) engine.Prefs.Commit();
+        var shotFailed = _o.Screenshot != null && failure == null && _target.Id != 0 && !SaveScreenshot(_o.Screenshot);
         engine.Prefs.Flush();
+        if (failure != null) { Log.Line(failure); shotFailed = true; }
         if (Timing) Report(frames, runStart, loadedMs, allReadyMs, heapAfterStart, frameNo - bytesFrame, allocated, bytesFrame > 0);
         _audio.Close();
         _atlases.Close();
-        if (iconSet) Raylib.UnloadTexture(iconTex);
-        Raylib.UnloadRenderTexture(_target);
+        _backdrop.Close();
+        if (iconSet && iconTex.Id != 0) Raylib.UnloadTexture(iconTex);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         return shotFailed ? 1 : 0;
+    }
+
+    readonly FramePacer _pacer = new();
+
+    /// <summary>The frame rate kept: the monitor's, or one forced from outside (HostOptions.FrameRate). On a screen
+    /// faster than the steps the world is drawn between the last two steps (unless HostOptions.BetweenSteps is off).</summary>
+    void FollowScreen(RaylibRenderer renderer)
+    {
+        var forced = _o.FrameRate is >= 24 and <= 500 ? _o.FrameRate : 0;
+        _pacer.Forced = forced > 0;
+        _pacer.SetRate(forced > 0 ? forced : Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        renderer.Interpolating = _o.BetweenSteps && _pacer.Rate > 1.0 / Engine.FixedDt + 1;
+    }
+
+    /// <summary>One presented frame for the frame log: when, how many steps it ran, how far between steps it was drawn,
+    /// and the watched sprite's drawn height in world units.</summary>
+    readonly record struct LoggedFrame(long Ticks, int Steps, float Blend, float WatchedY, bool WatchedBetween);
+
+
+    static void WriteFrameLog(string path, LoggedFrame[] frames, int count)
+    {
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine("ms steps blend watched_y between");
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            for (var i = 0; i < count; i++)
+            {
+                var f = frames[i];
+                w.WriteLine(string.Create(inv, $"{(f.Ticks - frames[0].Ticks) * 1000.0 / Stopwatch.Frequency:F3} {f.Steps} {f.Blend:F4} {f.WatchedY:F3} {(f.WatchedBetween ? 1 : 0)}"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Line("could not write the frame log " + path + ": " + e.Message); }
     }
 
     /// <summary>Every picture the scene can show now (drawables' current pictures and screen images).</summary>
@@ -438,6 +669,12 @@ public sealed unsafe class RaylibHost
     /// <summary>The window's icon, and the emblem's texture for the start-up screen.</summary>
     Texture2D SetIcon()
     {
+        // An icon that could not be made (its picture failed to draw) leaves the window without one, nothing more.
+        if (!_iconPixels.IsCompletedSuccessfully)
+        {
+            Log.Line("the window's icon could not be made: " + _iconPixels.Exception?.GetBaseException().Message);
+            return default;
+        }
         var icon = _iconPixels.Result;
         var plain = SpritePixels.Unpremultiplied(icon, IconSize * IconSize);
         fixed (byte* p = plain)
@@ -517,6 +754,18 @@ public sealed unsafe class RaylibHost
 
     /// <summary>Print start-up and drawing figures at exit.</summary>
     public bool Timing;
+
+
+    /// <summary>The window as it is about to be shown, as a PNG.</summary>
+    static void SaveWindowShot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        for (var i = 0; i < img.Width * img.Height; i++) px[i * 4 + 3] = 255;
+        if (!Raylib.ExportImage(img, path)) Log.Line("could not write the window's picture " + path);
+        Raylib.UnloadImage(img);
+    }
 
     /// <summary>Writes the last frame as a PNG; false, with one line, when it could not be written.</summary>
     bool SaveScreenshot(string path)

@@ -51,6 +51,23 @@ sealed unsafe class RaylibRenderer
     public bool DebugTriggers;
     /// <summary>This frame's texture switches and draw calls so far.</summary>
     public readonly DrawCounter Counts = new();
+    /// <summary>Draw the world between the last two steps (on a screen faster than the steps); StepBlend says where.</summary>
+    public bool Interpolating
+    {
+        get => _interpolating;
+        set { if (value != _interpolating) { _interpolating = value; _poses.Forget(); } }
+    }
+    bool _interpolating;
+    /// <summary>How far from the step before the latest to the latest one the world is drawn, 0..1 (1: as it is).</summary>
+    public float StepBlend = 1f;
+    readonly StepPoses _poses = new();
+    /// <summary>Called once the world is drawn, before the screen's pictures and labels (the target stays bound).</summary>
+    public Action? AfterWorld;
+    /// <summary>A sprite whose drawn place is noted each frame (for the pacing benchmark's log), and that place in world
+    /// units with whether it was drawn between two steps.</summary>
+    public SpriteRenderer? Watched;
+    public Vector2 WatchedAt;
+    public bool WatchedBetween;
 
     public RaylibRenderer(Engine engine, LabelFont font, AtlasSet atlases, HouseCardTexts card)
     {
@@ -68,6 +85,7 @@ sealed unsafe class RaylibRenderer
         _world = new SpriteRenderer[_scene.Sprites.Count];
         _worldSeq = new int[_world.Length];
         for (var i = 0; i < _world.Length; i++) { _world[i] = _scene.Sprites[i]; _worldSeq[i] = i; }
+        _poses.Resize(_world.Length);
         var labels = _scene.Labels;
         var images = _scene.Images;
         _screen = new (bool, int, int)[labels.Count + images.Count];
@@ -97,6 +115,23 @@ sealed unsafe class RaylibRenderer
 
     Vector2 WorldToRender(Vector2 w) => new((_w * 0.5f) * Px + w.X * K, (_h * 0.5f) * Px - w.Y * K);
 
+    /// <summary>A step was taken: notes every world sprite's pose, when the world is drawn between steps.</summary>
+    public void StepTaken()
+    {
+        if (!_interpolating) return;
+        _poses.Shift();
+        var sprites = _scene.Sprites;
+        var n = Math.Min(sprites.Count, _poses.Count);
+        for (var i = 0; i < n; i++)
+        {
+            var r = sprites[i];
+            Vector2 at = default, sc = default;
+            float turn = 0;
+            var shown = r.Current != null && r.Visible && r.Owner.ActiveWorldTransform(out at, out turn, out sc);
+            _poses.Note(i, shown, at, turn, sc, r.ClipMin, r.ClipMax);
+        }
+    }
+
     /// <summary>Draws one frame into the current render target.</summary>
     public void Draw()
     {
@@ -109,11 +144,23 @@ sealed unsafe class RaylibRenderer
         SortScreen();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blend = SpriteBlend.Normal;
-        for (var i = 0; i < _world.Length; i++) DrawWorld(_world[i]);
+        var blend = _interpolating ? Math.Clamp(StepBlend, 0f, 1f) : 1f;
+        // The world's own pictures are handed on (AfterWorld) before the first picture fixed to the screen (the HUD); a
+        // frame without them (the menus) is handed on whole, before the adverts.
+        var worldDrawn = 0;
+        var handed = AfterWorld == null;
+        for (var i = 0; i < _world.Length; i++)
+        {
+            var r = _world[i];
+            if (!handed && r.ScreenFixed && worldDrawn > 0) { HandOn(); handed = true; }
+            if (DrawWorld(r, _worldSeq[i], blend) && !r.ScreenFixed) worldDrawn++;
+        }
         SetBlend(SpriteBlend.Normal);
+        if (!handed && worldDrawn > 0) { HandOn(); handed = true; }
         // raylib's own font is not premultiplied: its labels need the plain blend mode.
         var plainLabels = _font.IsDefault;
         var premultiplied = true;
+        var backdropDrawn = false;
         for (var i = 0; i < _screen.Length; i++)
         {
             var (isLabel, index, _) = _screen[i];
@@ -125,13 +172,111 @@ sealed unsafe class RaylibRenderer
                 premultiplied = want;
                 Counts.Flush();
             }
+            // A screen without the world (a menu) is handed on once its backdrop, the first picture and only if it
+            // fills the screen, is drawn.
+            if (!handed && worldDrawn == 0 && Shows(isLabel, index) && (backdropDrawn || isLabel || !FillsScreen(_scene.Images[index].Rect)))
+            {
+                if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); premultiplied = true; }
+                HandOn();
+                handed = true;
+                if (!want) { Raylib.EndBlendMode(); premultiplied = false; Counts.Flush(); }
+            }
+            if (!handed && !backdropDrawn && worldDrawn == 0 && Shows(isLabel, index)) backdropDrawn = true;
             if (isLabel) DrawLabel(index);
             else DrawImage(_scene.Images[index]);
         }
         if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); Counts.Flush(); }
+        if (!handed) HandOn();
         _ads.Draw(_engine.Ads, _w, _h, Px);
         Raylib.EndBlendMode();
         if (DebugTriggers) DrawTriggers();
+    }
+
+    /// <summary>A summary of everything the next Draw puts on the target, and whether it is the same as the last frame's
+    /// (false the first time, and every time while the triggers are outlined). A frame whose summary is unchanged draws
+    /// the same picture, so the host may show the last one again instead (a still menu then costs a copy a frame).</summary>
+    public bool SameAsLast()
+    {
+        if (_sortedAt != _scene.OrderChanges || _worldKeys.Length != _world.Length)
+        {
+            _sortedAt = _scene.OrderChanges;
+            SortWorld();
+        }
+        SortScreen();
+        var h = new HashCode();
+        h.Add(Px); h.Add(_font.Ready); h.Add(_font.IsDefault); h.Add(DebugTriggers);
+        // The glyphs' and the shapes' page (made again with the text atlas).
+        if (_font.Ready) h.Add(_font.Font.Texture.Id);
+        h.Add(Raylib.GetShapesTexture().Id);
+        var blend = _interpolating ? Math.Clamp(StepBlend, 0f, 1f) : 1f;
+        for (var i = 0; i < _world.Length; i++)
+        {
+            if (!Place(_world[i], _worldSeq[i], blend, out var q)) continue;
+            h.Add(i); h.Add(q.Slot.Texture.Id); Add(ref h, q.Src); Add(ref h, q.Dst); h.Add(q.Origin.X); h.Add(q.Origin.Y); h.Add(q.Turn);
+            h.Add(q.Tint.R | q.Tint.G << 8 | q.Tint.B << 16 | q.Tint.A << 24); h.Add((int)q.Blend);
+            if (q.Clipped) { h.Add(q.ClipX); h.Add(q.ClipY); h.Add(q.ClipW); h.Add(q.ClipH); }
+        }
+        for (var i = 0; i < _screen.Length; i++)
+        {
+            var (isLabel, index, _) = _screen[i];
+            h.Add(i);
+            if (isLabel)
+            {
+                var l = _scene.Labels[index];
+                if (!l.Visible || l.Color.A <= 0 || !l.Owner.ActiveInHierarchy) continue;
+                h.Add(index); h.Add(l.FontSize); h.Add(l.Offset.X); h.Add(l.Offset.Y); h.Add((int)l.Anchor); Add(ref h, l.Color); Add(ref h, l.Outline);
+                var text = l.Utf8;
+                for (var k = 0; k < text.Length && text[k] != 0; k++) h.Add(text[k]);
+            }
+            else
+            {
+                var im = _scene.Images[index];
+                if (im.Picture == null || !im.Visible || im.Tint.A <= 0 || !im.Owner.ActiveInHierarchy || SlotOf(im.Picture) is not { } slot) continue;
+                h.Add(-1 - index); h.Add(slot.Texture.Id); Add(ref h, slot.Src); h.Add(im.Rect.X); h.Add(im.Rect.Y); h.Add(im.Rect.Width); h.Add(im.Rect.Height); Add(ref h, im.Tint);
+            }
+        }
+        var ads = _engine.Ads;
+        h.Add(ads.VisibleBanner != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ads.VisibleBanner) : 0);
+        h.Add((int)ads.BannerPosition); h.Add(ads.InterstitialShowing);
+        var summary = h.ToHashCode();
+        var same = _summed && summary == _summary && !DebugTriggers;
+        _summary = summary;
+        _summed = true;
+        return same;
+    }
+
+    int _summary;
+    bool _summed;
+
+    static void Add(ref HashCode h, Rectangle r) { h.Add(r.X); h.Add(r.Y); h.Add(r.Width); h.Add(r.Height); }
+    static void Add(ref HashCode h, Color4 c) { h.Add(c.R); h.Add(c.G); h.Add(c.B); h.Add(c.A); }
+
+    /// <summary>The next SameAsLast answers false (the target was made again, or its picture lost).</summary>
+    public void Invalidate() => _summed = false;
+
+    /// <summary>Whether a screen label or picture is drawn at all.</summary>
+    bool Shows(bool isLabel, int index)
+    {
+        if (isLabel)
+        {
+            var l = _scene.Labels[index];
+            return l.Visible && l.Color.A > 0 && l.Owner.ActiveInHierarchy && l.Utf8[0] != 0;
+        }
+        var im = _scene.Images[index];
+        return im.Picture != null && im.Visible && im.Tint.A > 0 && im.Owner.ActiveInHierarchy && SlotOf(im.Picture) != null;
+    }
+
+    /// <summary>Whether a screen rectangle covers the whole virtual screen.</summary>
+    bool FillsScreen(ScreenRect r) => r.X <= -_w * 0.5f + 1 && r.Y <= -_h * 0.5f + 1 && r.X + r.Width >= _w * 0.5f - 1 && r.Y + r.Height >= _h * 0.5f - 1;
+
+    /// <summary>Hands the target as drawn so far to AfterWorld, in the blend mode it was left in.</summary>
+    void HandOn()
+    {
+        SetBlend(SpriteBlend.Normal);
+        Raylib.EndBlendMode();
+        AfterWorld!();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Counts.Flush();
     }
 
     /// <summary>A picture's atlas place, or null while its atlas is not up yet (nothing is drawn for it then).</summary>
@@ -201,45 +346,80 @@ sealed unsafe class RaylibRenderer
 
     const int GlOne = 1, GlOneMinusSrcColor = 0x0301, GlFuncAdd = 0x8006;
 
-    void DrawWorld(SpriteRenderer r)
+    /// <summary>One world sprite as it is drawn: from where on which page, to where, turned, tinted, in which blend,
+    /// inside which scissor box.</summary>
+    struct Placed
     {
+        public AtlasSlot Slot;
+        public Rectangle Src, Dst;
+        public Vector2 Origin;
+        public float Turn;
+        public Color Tint;
+        public SpriteBlend Blend;
+        public bool Clipped;
+        public int ClipX, ClipY, ClipW, ClipH;
+    }
+
+    /// <summary>Works out how a world sprite is drawn; false when nothing of it is.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Place(SpriteRenderer r, int seq, float blend, out Placed q)
+    {
+        q = default;
         var s = r.Current;
         // One walk up the object's chain for whether it is active, and its place, turn and scale.
-        if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveWorldTransform(out var at0, out var turn, out var sc)) return;
+        if (s == null || !r.Visible || r.Tint.A <= 0 || !r.Owner.ActiveWorldTransform(out var at0, out var turn, out var sc)) return false;
+        var between = blend < 1f && _poses.Between(seq, blend, ref at0, ref turn, ref sc);
+        if (r == Watched) { WatchedAt = at0; WatchedBetween = between; }
         var pos = WorldToRender(r.ScreenFixed ? at0 : at0 - _scene.CameraOffset);
         var w = s.Width * r.SizeScale * MathF.Abs(sc.X) * K;
         var h = s.Height * r.SizeScale * MathF.Abs(sc.Y) * K;
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0) return false;
         var reach = w + h;
-        if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _w * Px || pos.Y - reach > _h * Px) return;
+        if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _w * Px || pos.Y - reach > _h * Px) return false;
         var slot = SlotOf(s);
-        if (slot == null) return;
+        if (slot == null) return false;
         var at = slot.For(w);
-        var src = new Rectangle(at.X, at.Y, sc.X < 0 ? -at.Width : at.Width, sc.Y < 0 ? -at.Height : at.Height);
         var px = s.Width > 0 ? s.PivotX / s.Width : 0.5f;
         var py = s.Height > 0 ? s.PivotY / s.Height : 0.5f;
         if (sc.X < 0) px = 1 - px;
         if (sc.Y < 0) py = 1 - py;
-        SetBlend(r.Blend);
-        if (r.Clipped && !BeginClip(r)) return;
-        Counts.Use(slot.Texture.Id);
-        Raylib.DrawTexturePro(slot.Texture, src, new Rectangle(pos.X, pos.Y, w, h), new Vector2(px * w, py * h), -turn, Premul(r.Tint));
-        if (r.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
+        q.Slot = slot;
+        q.Src = new Rectangle(at.X, at.Y, sc.X < 0 ? -at.Width : at.Width, sc.Y < 0 ? -at.Height : at.Height);
+        q.Dst = new Rectangle(pos.X, pos.Y, w, h);
+        q.Origin = new Vector2(px * w, py * h);
+        q.Turn = -turn;
+        q.Tint = Premul(r.Tint);
+        q.Blend = r.Blend;
+        if (r.Clipped && !Clip(r, between ? seq : -1, blend, ref q)) return false;
+        return true;
     }
 
-    /// <summary>Limits drawing to a sprite's clip box; false when nothing of it is on the target.</summary>
-    bool BeginClip(SpriteRenderer r)
+    bool DrawWorld(SpriteRenderer r, int seq, float blend)
+    {
+        if (!Place(r, seq, blend, out var q)) return false;
+        SetBlend(q.Blend);
+        if (q.Clipped) { Raylib.BeginScissorMode(q.ClipX, q.ClipY, q.ClipW, q.ClipH); Counts.Flush(); }
+        Counts.Use(q.Slot.Texture.Id);
+        Raylib.DrawTexturePro(q.Slot.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
+        if (q.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
+        return true;
+    }
+
+    /// <summary>A sprite's clip box on the target; false when nothing of it is on the target.</summary>
+    bool Clip(SpriteRenderer r, int seq, float blend, ref Placed q)
     {
         var cam = r.ScreenFixed ? Vector2.Zero : _scene.CameraOffset;
-        var a = WorldToRender(r.ClipMin - cam);
-        var b = WorldToRender(r.ClipMax - cam);
+        Vector2 min = r.ClipMin, max = r.ClipMax;
+        if (seq >= 0) _poses.ClipBetween(seq, blend, ref min, ref max);
+        var a = WorldToRender(min - cam);
+        var b = WorldToRender(max - cam);
         var x0 = (int)MathF.Floor(MathF.Max(0, MathF.Min(a.X, b.X)));
         var y0 = (int)MathF.Floor(MathF.Max(0, MathF.Min(a.Y, b.Y)));
         var x1 = (int)MathF.Ceiling(MathF.Min(_w * Px, MathF.Max(a.X, b.X)));
         var y1 = (int)MathF.Ceiling(MathF.Min(_h * Px, MathF.Max(a.Y, b.Y)));
         if (x1 <= x0 || y1 <= y0) return false;
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Counts.Flush();
+        q.Clipped = true;
+        q.ClipX = x0; q.ClipY = y0; q.ClipW = x1 - x0; q.ClipH = y1 - y0;
         return true;
     }
 

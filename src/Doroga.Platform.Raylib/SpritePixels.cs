@@ -8,7 +8,7 @@ namespace Doroga.Platform.Desktop;
 /// <summary>Pixels of a single picture at a given size (the window icon and the start-up emblem).</summary>
 static class SpritePixels
 {
-    const uint CacheMagic = 0x33475244; // "DRG3"
+    const uint CacheMagic = 0x34475244; // "DRG4"
 
     /// <summary>A picture at a pixel size, premultiplied, through the cache.</summary>
     public static byte[] MakeSized(Sprite s, int w, int h, string? cacheDir)
@@ -20,7 +20,7 @@ static class SpritePixels
             {
                 Directory.CreateDirectory(cacheDir);
                 file = Path.Combine(cacheDir, "icon-" + SvgSprite.CacheKey(s.Source, w, h) + ".bin");
-                var cached = TryRead(file, w, h);
+                var cached = File.Exists(file) ? TryRead(file, w, h) : null;
                 if (cached != null) return cached;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { file = null; }
@@ -63,38 +63,55 @@ static class SpritePixels
         }
     }
 
-    static byte[]? TryRead(string file, int w, int h)
+    /// <summary>The cached pixels, or null when there are none; a file that fails its checksum or its sizes is deleted
+    /// with one line (and the picture drawn again).</summary>
+    internal static byte[]? TryRead(string file, int w, int h)
     {
-        try
-        {
-            if (!File.Exists(file)) return null;
-            using var f = File.OpenRead(file);
-            using var br = new BinaryReader(f);
-            if (br.ReadUInt32() != CacheMagic || br.ReadInt32() != w || br.ReadInt32() != h) return null;
-            using var z = new ZLibStream(f, CompressionMode.Decompress);
-            var px = new byte[w * h * 4];
-            z.ReadExactly(px);
-            return px;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return null;
-        }
+        string? why;
+        byte[]? px = null;
+        try { why = Unpack(file, w, h, out px); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is not OperationCanceledException) { why = e.Message; }
+        if (why == null) return px;
+        AtlasCache.Refuse(file, why);
+        return null;
     }
+
+    static string? Unpack(string file, int w, int h, out byte[]? px)
+    {
+        px = null;
+        byte[] bytes;
+        using (var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        {
+            var raw = (long)w * h * 4;
+            // The header, the pixels packed at worst (zlib's stored blocks) and the checksum.
+            if (f.Length < 12 + 8 + SumBytes || f.Length > 12 + raw + raw / 1000 + 64 + SumBytes) return $"{f.Length} bytes";
+            bytes = new byte[f.Length];
+            f.ReadExactly(bytes);
+        }
+        var body = bytes.AsSpan(0, bytes.Length - SumBytes);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - SumBytes))) return "its checksum does not match";
+        if (BitConverter.ToUInt32(bytes, 0) != CacheMagic || BitConverter.ToInt32(bytes, 4) != w || BitConverter.ToInt32(bytes, 8) != h) return "its header is of another picture";
+        var pixels = new byte[w * h * 4];
+        using var z = new ZLibStream(new MemoryStream(bytes, 12, body.Length - 12), CompressionMode.Decompress);
+        z.ReadExactly(pixels);
+        if (z.Read(new byte[1]) != 0) return "more pixels than the picture has";
+        px = pixels;
+        return null;
+    }
+
+    const int SumBytes = 32;
 
     static void TryWrite(string file, int w, int h, byte[] px)
     {
         var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            using (var f = File.Create(temp))
-            {
-                using var bw = new BinaryWriter(f, Encoding.UTF8, leaveOpen: true);
-                bw.Write(CacheMagic); bw.Write(w); bw.Write(h);
-                bw.Flush();
-                using var z = new ZLibStream(f, CompressionLevel.Fastest, leaveOpen: true);
-                z.Write(px, 0, px.Length);
-            }
+            var ms = new MemoryStream();
+            using (var bw = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) { bw.Write(CacheMagic); bw.Write(w); bw.Write(h); }
+            using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(px, 0, px.Length);
+            ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+            using (var f = File.Create(temp)) f.Write(ms.GetBuffer(), 0, (int)ms.Length);
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

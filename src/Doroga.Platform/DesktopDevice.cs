@@ -21,7 +21,17 @@ public sealed class DesktopDevice : IDevice
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Hands an allowed address to the desktop's opener as one argument; never through a shell string.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _failed = new();
+
+    /// <summary>An address whose opener ended in failure since the last call; null when there is none.</summary>
+    public string? TakeFailedUrl() => _failed.TryDequeue(out var url) ? url : null;
+
+    /// <summary>Seconds an opener is watched for its answer: xdg-open and open end at once when they cannot open a page
+    /// (and some stay while the browser they started is open, which is no failure).</summary>
+    const int OpenerWatchMs = 20_000;
+
+    /// <summary>Hands an allowed address to the desktop's opener as one argument; never through a shell string. An
+    /// opener that ends in failure later is reported by TakeFailedUrl.</summary>
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsAllowed(url)) return false;
@@ -35,8 +45,27 @@ public sealed class DesktopDevice : IDevice
                 psi.ArgumentList.Add(url);
                 psi.RedirectStandardOutput = psi.RedirectStandardError = false;
             }
-            using var p = Process.Start(psi);
-            return p != null || OperatingSystem.IsWindows();
+            var p = Process.Start(psi);
+            if (p == null) return OperatingSystem.IsWindows();
+            // On Windows the shell hands the page to the browser itself (what it may return is the browser, whose exit
+            // says nothing about the page); elsewhere the opener's exit is its answer.
+            if (OperatingSystem.IsWindows()) { p.Dispose(); return true; }
+            _ = Task.Run(() =>
+            {
+                using (p)
+                {
+                    try
+                    {
+                        if (p.WaitForExit(OpenerWatchMs) && p.ExitCode != 0)
+                        {
+                            Log.Line($"could not open {url}: the opener ended with {p.ExitCode}");
+                            _failed.Enqueue(url);
+                        }
+                    }
+                    catch (InvalidOperationException) { }
+                }
+            });
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

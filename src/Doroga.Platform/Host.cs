@@ -39,6 +39,17 @@ public sealed class HostOptions
     public string TextAtlas = "";
     /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
     public Action<string>? FileDropped;
+    /// <summary>Frames a second to keep whatever the monitor says (0: the monitor's rate).</summary>
+    public double FrameRate;
+    /// <summary>On a screen faster than the steps, draw the world between the last two steps.</summary>
+    public bool BetweenSteps = true;
+    /// <summary>Write, at exit, one line per presented frame: when, steps run, how far between steps, the watched
+    /// sprite's drawn height (for the pacing benchmark); null for none.</summary>
+    public string? FrameLog;
+    /// <summary>Write the whole window's last frame, bars and all, as a PNG; null for none.</summary>
+    public string? WindowShot;
+    /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
+    public Func<Scene, SpriteRenderer?>? Watched;
     /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
     /// later file's line for a pad wins; a missing file is skipped.</summary>
     public IReadOnlyList<string> PadMappings = Array.Empty<string>();
@@ -129,7 +140,13 @@ public sealed class StepPipeline : IDisposable
         _engine = engine;
         if (o.RecordPath != null) _recorder = new InputRecorder(o.RecordPath, o.Identity.Name);
         if (o.TracePath != null) _trace = new StreamWriter(o.TracePath, false, new System.Text.UTF8Encoding(false));
+        _lastWords = () => { lock (_sync) { _recorder?.Flush(); _trace?.Flush(); } };
+        LastWords.Add(_lastWords);
     }
+
+    readonly Action _lastWords;
+    // The files are written on the game's thread; the last words may come from another (see LastWords).
+    readonly object _sync = new();
 
     /// <summary>Runs one step with the given raw input.</summary>
     public void Step(InputState raw, float dt = Engine.FixedDt)
@@ -140,18 +157,39 @@ public sealed class StepPipeline : IDisposable
             return;
         }
         var step = _engine.StepCount + 1;
-        _recorder?.Record(step, raw);
+        var writes = _recorder != null || _trace != null;
+        if (writes) lock (_sync) _recorder?.Record(step, raw);
         _gated.CopyFrom(raw);
         _gate.Apply(_engine.Ads, _gated);
         _engine.Step(dt, _gated);
-        _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
+        if (!writes) return;
+        lock (_sync)
+        {
+            _trace?.WriteLine(_engine.Trace.Line(_engine.StepCount));
+            // What was played reaches the file at least once a second, so a game killed outright loses at most that.
+            var now = Environment.TickCount64;
+            if (now - _flushed >= FlushMilliseconds)
+            {
+                _flushed = now;
+                _recorder?.Flush();
+                _trace?.Flush();
+            }
+        }
     }
+
+    /// <summary>How often the --record and --trace files are written out while the game runs.</summary>
+    public const int FlushMilliseconds = 500;
+    long _flushed = Environment.TickCount64;
 
     public void Dispose()
     {
-        _recorder?.Dispose();
-        _trace?.Flush();
-        _trace?.Dispose();
+        LastWords.Remove(_lastWords);
+        lock (_sync)
+        {
+            _recorder?.Dispose();
+            _trace?.Flush();
+            _trace?.Dispose();
+        }
     }
 }
 
@@ -170,9 +208,10 @@ public static class HeadlessHost
                 if (o.Input != null) o.Input.Apply(i, raw);
                 else raw.EndStep();
                 pipe.Step(raw);
-                if (engine.QuitRequested) break;
+                if (engine.QuitRequested || QuitSignal.Received != 0) break;
             }
         }
+        if (QuitSignal.Received != 0) engine.Prefs.Commit();
         engine.Prefs.Flush();
         return 0;
     }

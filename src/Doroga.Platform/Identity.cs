@@ -41,4 +41,16 @@ public static class Log
     public static string Prefix { get; set; } = "";
 
     public static void Line(string message) => Console.Error.WriteLine(Prefix + message);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Told = new(StringComparer.Ordinal);
+
+    /// <summary>A folder that cannot be written, said once a run whichever file found it (the preferences, the
+    /// settings); false when it was said already.</summary>
+    public static bool FolderNotWritten(string file, string message)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? file;
+        if (!Told.TryAdd(folder, true)) return false;
+        Line(message);
+        return true;
+    }
 }

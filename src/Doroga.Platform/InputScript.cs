@@ -8,7 +8,31 @@ namespace Doroga.Platform;
 public sealed class InputScriptException : Exception
 {
     public int Line { get; }
-    public InputScriptException(string file, int line, string reason) : base($"{file}:{line}: {reason}") { Line = line; }
+    public InputScriptException(string file, int line, string reason) : base(Escaped($"{file}:{line}: {reason}")) { Line = line; }
+
+    /// <summary>The text with control characters (a NUL byte, an escape sequence, a line separator) written as escapes,
+    /// so that a line of a script never reaches the terminal raw.</summary>
+    public static string Escaped(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\0': sb.Append("\\0"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\n': sb.Append("\\n"); break;
+                default:
+                    if (c < ' ' || c == '\x7f') sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+                    else if ((c >= '\x80' && c < '\xa0') || c is '\u2028' or '\u2029' || (c >= '\u202a' && c <= '\u202e') || (c >= '\u2066' && c <= '\u2069') || c == '\ufeff')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
 }
 
 /// <summary>Input read from a script. Lines: "STEP pointer-down X Y", "pointer-move X Y", "pointer-up X Y", "back-down",
@@ -216,6 +240,9 @@ public sealed class InputRecorder : IDisposable
                 if (s.Pads.Has(b)) Line(step, "pad-press " + DeskActions.PadName(b));
         l.CopyFrom(s);
     }
+
+    /// <summary>Writes what was recorded so far out to the file.</summary>
+    public void Flush() => _w.Flush();
 
     public void Dispose() { _w.Flush(); _w.Dispose(); }
 }

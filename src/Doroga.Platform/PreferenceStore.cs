@@ -56,8 +56,14 @@ public sealed class PreferenceStore
         if (Held) return;
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
+        // A key whose value in the file the game could not use: the first value the game gives it is its default
+        // standing in, not a change, so the file keeps what it has until the game sets another.
+        if (_standIns.Count > 0 && _standIns.Remove(key)) return;
         _changed[key] = value;
     }
+
+    /// <summary>Keys the file has with values the game could not use, until the game first sets them.</summary>
+    readonly HashSet<string> _standIns = new(StringComparer.Ordinal);
 
     /// <summary>Marks a key as a record: when this instance's value meets a higher one in the file on disk (saved by
     /// another instance of the game), the higher one stays.</summary>
@@ -87,31 +93,61 @@ public sealed class PreferenceStore
     /// <summary>Writes that failed (a read-only folder, a full disk); Flush's retry counts as one more.</summary>
     public int WritesFailed => _writer?.Failed ?? 0;
 
-    /// <summary>The file's text for a set of values: one JSON object, keys in ordinal order.</summary>
-    public static string Serialize(IReadOnlyDictionary<string, int> values)
+    /// <summary>The file's text for a set of values: one JSON object, keys in ordinal order; with others, the members
+    /// whose values the game could not use, written as they were (a value of the same key in values wins).</summary>
+    public static string Serialize(IReadOnlyDictionary<string, int> values, IReadOnlyDictionary<string, JsonElement>? others = null)
     {
         var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var (k, v) in values) sorted[k] = v;
-        return JsonSerializer.Serialize(sorted, PrefsJson.Default.SortedDictionaryStringInt32) + "\n";
+        if (others == null || others.Count == 0) return JsonSerializer.Serialize(sorted, PrefsJson.Default.SortedDictionaryStringInt32) + "\n";
+        var keys = new SortedSet<string>(sorted.Keys, StringComparer.Ordinal);
+        foreach (var k in others.Keys) keys.Add(k);
+        var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            j.WriteStartObject();
+            foreach (var k in keys)
+            {
+                if (sorted.TryGetValue(k, out var v)) j.WriteNumber(k, v);
+                else { j.WritePropertyName(k); others[k].WriteTo(j); }
+            }
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length) + "\n";
     }
 
-    /// <summary>Reads a file's whole numbers into values; false when the text is not a JSON object.</summary>
-    internal static bool Parse(byte[] bytes, Dictionary<string, int> values)
+    /// <summary>A value the game can use: a whole number in 32 bits, also when written as a float (15000.0, 1.5e4).</summary>
+    static bool Whole(JsonElement v, out int n)
     {
-        ReadOnlySpan<byte> text = bytes;
-        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        n = 0;
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        if (v.TryGetInt32(out n)) return true;
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        n = (int)d;
+        return true;
+    }
+
+    /// <summary>Reads a file's whole numbers into values, and (with others) every other member as it is: a string, a
+    /// fraction, a number beyond 32 bits, a list, a key the game does not know of with such a value. A key written twice
+    /// counts with its last value. False when the text is not a JSON object.</summary>
+    internal static bool Parse(byte[] bytes, Dictionary<string, int> values, Dictionary<string, JsonElement>? others = null)
+    {
+        var text = SafeFile.JsonUtf8(bytes);
         try
         {
             var doc = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringJsonElement);
             if (doc == null) return false;
             foreach (var (k, v) in doc)
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n))
-                    values[k] = n;
+            {
+                if (Whole(v, out var n)) { values[k] = n; others?.Remove(k); }
+                else { values.Remove(k); if (others != null) others[k] = v; }
+            }
             return true;
         }
         catch (JsonException)
         {
             values.Clear();
+            others?.Clear();
             return false;
         }
     }
@@ -129,7 +165,25 @@ public sealed class PreferenceStore
                 Log.Line($"cannot read the preferences {path} ({why}); this run keeps its settings and records in memory only; the file is left as it is");
                 return false;
         }
-        if (Parse(bytes, _values)) return true;
+        var others = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (Parse(bytes, _values, others))
+        {
+            if (others.Count > 0)
+            {
+                // Kept in the file as they are; the game uses its defaults for them until it sets a value of its own.
+                foreach (var k in others.Keys) _standIns.Add(k);
+                var listed = new StringBuilder();
+                foreach (var (k, v) in others)
+                {
+                    if (listed.Length > 200) { listed.Append(", …"); break; }
+                    var raw = v.GetRawText();
+                    if (raw.Length > 24) raw = raw[..24] + "…";
+                    listed.Append(listed.Length == 0 ? "" : ", ").Append('"').Append(k).Append("\" (").Append(raw).Append(')');
+                }
+                Log.Line(InputScriptException.Escaped($"the preferences {path}: {listed} not a whole number the game can use; its default is used, and the file keeps what it has"));
+            }
+            return true;
+        }
         _values.Clear();
         var aside = MoveAside(SafeFile.WriteTarget(path));
         if (aside == null)
@@ -291,12 +345,15 @@ sealed class PreferenceWriter
                 return false;
             }
             var merged = new Dictionary<string, int>(StringComparer.Ordinal);
+            // What the file has that the game cannot use (a string, a fraction, a list, a key of another program's) is
+            // written back as it was.
+            var others = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             switch (SafeFile.TryRead(target, PreferenceStore.MaxFileBytes, out var bytes, out var why))
             {
                 case ReadOutcome.Refused:
                     Complain("read", $"did not save the preferences: {target} cannot be read ({why}) and is left as it is");
                     return false;
-                case ReadOutcome.Read when !PreferenceStore.Parse(bytes, merged):
+                case ReadOutcome.Read when !PreferenceStore.Parse(bytes, merged, others):
                     // Damaged since the game started: kept aside like a damaged file at start.
                     var aside = PreferenceStore.MoveAside(target);
                     if (aside == null)
@@ -309,7 +366,7 @@ sealed class PreferenceWriter
             }
             foreach (var (k, v) in keys)
                 merged[k] = highest.Contains(k) && merged.TryGetValue(k, out var onDisk) && onDisk > v ? onDisk : v;
-            var data = Encoding.UTF8.GetBytes(PreferenceStore.Serialize(merged));
+            var data = Encoding.UTF8.GetBytes(PreferenceStore.Serialize(merged, others));
             temp = $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{_instance.ToString(CultureInfo.InvariantCulture)}-{(++_tempCounter).ToString(CultureInfo.InvariantCulture)}.tmp";
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -322,7 +379,7 @@ sealed class PreferenceWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Complain("write", $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
+            if (_complaints.Add("write")) Log.FolderNotWritten(_path, $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
             return false;
         }
         finally
@@ -342,10 +399,21 @@ sealed class PreferenceWriter
         while (true)
         {
             try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None); }
-            catch (IOException) when (Environment.TickCount64 < until) { Thread.Sleep(5); }
-            catch (IOException) { return null; }
+            // Only a lock held by another process is waited for: a folder that cannot be written (read-only, no such
+            // folder) throws at once and is said as it is.
+            catch (IOException e) when (HeldByAnother(e) && Environment.TickCount64 < until) { Thread.Sleep(5); }
+            catch (IOException e) when (HeldByAnother(e)) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the folder {Path.GetDirectoryName(path)} cannot be written: {e.Message}", e);
+            }
         }
     }
+
+    /// <summary>Whether opening the lock file failed because another process holds it (EWOULDBLOCK on Linux and macOS, a
+    /// sharing or lock violation on Windows), not because the file cannot be made.</summary>
+    static bool HeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>Removes temporary files that writers which are gone left beside the preferences (a game killed while it
     /// saved): never the preferences themselves, never a file of a writer still running.</summary>

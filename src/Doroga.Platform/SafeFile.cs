@@ -22,6 +22,10 @@ public static partial class SafeFile
     {
         public int Flags, Mode;
         public unsafe fixed long Rest[32];
+        // After Flags and Mode: uid and gid, size, the access, change, modification and birth times with their
+        // nanoseconds, then the device, the device a special file is, and the inode.
+        public unsafe long Device => Rest[10];
+        public unsafe long Inode => Rest[12];
     }
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
@@ -45,6 +49,21 @@ public static partial class SafeFile
             return FileKind.Special;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return WindowsKind(path); }
+    }
+
+    /// <summary>Whether two paths name one file: the same path once links are followed, or (on Unix) the same device and
+    /// inode, which a hard link or a bind mount shares too. False when either is not there.</summary>
+    public static bool SameFile(string a, string b)
+    {
+        string Full(string p) => Path.GetFullPath(WriteTarget(Path.GetFullPath(p)));
+        try
+        {
+            if (string.Equals(Full(a), Full(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        if (OperatingSystem.IsWindows()) return false;
+        try { return Stat(a, out var x) == 0 && Stat(b, out var y) == 0 && x.Device == y.Device && x.Inode == y.Inode; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     /// <summary>True when the path itself is a symbolic link (whatever it points at).</summary>
@@ -88,6 +107,20 @@ public static partial class SafeFile
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return FileKind.Missing; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FileKind.Special; }
+    }
+
+    /// <summary>A JSON file's text as UTF-8: a UTF-8 byte-order mark is taken off, and a file in UTF-16 (with its mark,
+    /// either byte order) is turned into UTF-8; anything else is taken as UTF-8 as it is.</summary>
+    public static ReadOnlySpan<byte> JsonUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return b[3..];
+        if (b.Length >= 2 && ((b[0] == 0xFF && b[1] == 0xFE) || (b[0] == 0xFE && b[1] == 0xFF)))
+        {
+            var text = new System.Text.UnicodeEncoding(bigEndian: b[0] == 0xFE, byteOrderMark: true, throwOnInvalidBytes: false).GetString(bytes, 2, bytes.Length - 2);
+            return System.Text.Encoding.UTF8.GetBytes(text);
+        }
+        return b;
     }
 
     /// <summary>Reads a whole regular file of at most maxBytes. Refused, with the reason in words, when the path is a

@@ -148,8 +148,12 @@ public interface IDevice
     void Quit();
     /// <summary>True once Quit was asked for.</summary>
     bool QuitRequested { get; }
-    /// <summary>Opens a web address (http, https, or file:// of an existing .html file) in the desktop's browser; anything else is refused.</summary>
+    /// <summary>Opens a web address (http, https, or file:// of an existing .html file) in the desktop's browser; anything
+    /// else is refused. False when it could not be handed on (refused, or no opener).</summary>
     bool OpenUrl(string url);
+    /// <summary>An address handed on earlier whose opener has since failed (no browser, no program for the page), once
+    /// each; null when there is none. Asked once a step.</summary>
+    string? TakeFailedUrl() => null;
     /// <summary>The current UTC time.</summary>
     DateTime UtcNow { get; }
 }
@@ -182,12 +186,19 @@ public sealed class HeadlessDevice : IDevice
     /// <summary>The clock; tests may set it.</summary>
     public DateTime UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     public void Quit() => QuitRequested = true;
+    /// <summary>No opener at all: every address is refused (as where no browser can be started).</summary>
+    public bool NoOpener { get; set; }
+    /// <summary>The opener takes addresses and fails on them afterwards (as xdg-open does without a browser).</summary>
+    public bool OpenerFailsLater { get; set; }
+    readonly Queue<string> _failed = new();
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) return false;
+        if (!UrlPolicy.IsAllowed(url) || NoOpener) return false;
         OpenedUrls.Add(url);
+        if (OpenerFailsLater) _failed.Enqueue(url);
         return true;
     }
+    public string? TakeFailedUrl() => _failed.Count > 0 ? _failed.Dequeue() : null;
 }
 
 /// <summary>Which web addresses may be handed to the desktop's opener.</summary>

@@ -20,6 +20,8 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number).
+QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
 if (OutputTargets.Problem(o) is { } outputProblem)
@@ -75,10 +77,16 @@ if (o.GalleryDir != null)
 var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
 var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
+// Portable: what the system's libraries write goes into the game's folder where they let it.
+if (folders.PortableRoot != null && dataDir != null) PortableSystem.KeepInside(dataDir);
 // Read while the window opens: the window asks for its saved place only once the window library is up.
-var settingsRead = Task.Run(() => settingsPath != null
-    ? (File: SettingsFile.Read(settingsPath), Window: WindowSettings.Read(settingsPath))
-    : (File: new SettingsFile(), Window: (WindowState?)null));
+// One reading of the file gives both, with one verdict on it.
+var settingsRead = Task.Run(() =>
+{
+    if (settingsPath == null) return (File: new SettingsFile(), Window: (WindowState?)null);
+    using var doc = SettingsDocument.Read(settingsPath);
+    return (File: SettingsFile.From(doc, settingsPath), Window: WindowSettings.From(doc));
+});
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
 TextFonts.ChooseInBackground(() =>
 {
@@ -96,6 +104,15 @@ var host = new HostOptions
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
     AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
     Driving = o.Demo ? null : () => BasicModule.Driving,
+    // The strip of road above the upper track element: it moves with the road the whole run.
+    Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
+    // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
+    // whole window's last frame.
+    FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
+        System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
+    BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
+    FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
+    WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
     // The community's pad mappings shipped with the game, then the player's own in the data folder.
     PadMappings = dataDir != null
         ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
@@ -105,9 +122,9 @@ var host = new HostOptions
 RaylibHost? window = null;
 if (!o.Headless)
 {
-    if (!RaylibHost.DisplayAvailable())
+    if (RaylibHost.DisplayProblem(GameIdentity.FolderName) is { } noDisplay)
     {
-        Log.Line("no display available; run with --headless --frames N, or under xvfb-run.");
+        Log.Line(noDisplay);
         return 1;
     }
     // Its workers start on the pictures and sounds at once.
@@ -123,6 +140,14 @@ if (window != null && !window.OpenWindow())
     return 1;
 }
 var (engine, ads, desk) = setup.GetAwaiter().GetResult();
+// Should the display go away under the game, this much still reaches the disk (see RaylibHost.WatchDisplay).
+LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
+LastWords.Add(() => { Saver?.Finish(engine.Desk); });
+LastWords.Add(() => { ads.Flush(); });
+// A run still on is kept as far as it went.
+LastWords.Add(() => { desk?.Dispose(); });
+if (window != null && settingsPath != null)
+    LastWords.Add(() => { if (window.LastWindow is { } place && place != settingsRead.Result.Window) WindowSettings.Write(settingsPath, place); });
 if (desk != null)
 {
     host.FileDropped = path =>
@@ -142,13 +167,13 @@ try
     {
         var headless = HeadlessHost.Run(engine, host);
         Saver?.Finish(engine.Desk);
-        return headless;
+        return QuitSignal.Received != 0 ? QuitSignal.ExitCode : headless;
     }
     var code = window.Run(engine);
     Saver?.Finish(engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
-    return code;
+    return QuitSignal.Received != 0 ? QuitSignal.ExitCode : code;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {

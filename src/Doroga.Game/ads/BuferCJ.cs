@@ -16,9 +16,9 @@ public static class BuferCJ
     public static bool FullLoad;
     /// <summary>Show the interstitial if it is ready.</summary>
     public static bool FullOn;
-    /// <summary>Record consent to personalised adverts.</summary>
+    /// <summary>Record consent to personalized adverts.</summary>
     public static bool ContinueOn;
-    /// <summary>Record refusal of personalised adverts.</summary>
+    /// <summary>Record refusal of personalized adverts.</summary>
     public static bool NoThanksOn;
 
     internal static void ResetStatics()

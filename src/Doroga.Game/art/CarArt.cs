@@ -145,6 +145,27 @@ public static class CarArt
     /// <summary>The explosion is drawn at this scale of its pictures' size (its object's scale).</summary>
     public const float ExplosionScale = 1.8f;
 
+    /// <summary>How many smoke puff pictures there are, and the name of each ("smok", "smok_1", "smok_2").</summary>
+    public static int SmokeKinds => SmokeShapes.Length;
+    public static string SmokeName(int i) => i == 0 ? "smok" : "smok_" + i;
+
+    /// <summary>The smoke puffs' shapes: soft lobes of the body tone (centre x, y, radii), one lit toward the upper left
+    /// and one in shade toward the lower right, all blurred together. Three shapes, so the trail never repeats one ball.</summary>
+    static readonly (float X, float Y, float Rx, float Ry, string Fill)[][] SmokeShapes =
+    {
+        new[] { (-3f, 2f, 21f, 17f, "body"), (11f, -7f, 14f, 12f, "body"), (-14f, 10f, 11f, 9f, "body"), (-10f, -9f, 12f, 9f, "lit"), (7f, 10f, 15f, 10f, "shade") },
+        new[] { (2f, -1f, 20f, 19f, "body"), (-13f, 6f, 12f, 10f, "body"), (14f, 9f, 10f, 9f, "body"), (-5f, -12f, 13f, 8f, "lit"), (9f, 7f, 14f, 11f, "shade") },
+        new[] { (0f, 3f, 22f, 15f, "body"), (-8f, -9f, 15f, 11f, "body"), (15f, -3f, 9f, 10f, "body"), (-13f, -5f, 10f, 10f, "lit"), (4f, 12f, 16f, 8f, "shade") },
+    };
+
+    static string SmokeLobes((float X, float Y, float Rx, float Ry, string Fill)[] lobes)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (x, y, rx, ry, fill) in lobes)
+            sb.Append(System.FormattableString.Invariant($"<ellipse cx=\"{x}\" cy=\"{y}\" rx=\"{rx}\" ry=\"{ry}\" fill=\"url(#{fill})\"/>"));
+        return sb.ToString();
+    }
+
     /// <summary>Explosion frames: flash, fireball, flame tongues, smoke, debris, one row per frame (0.07 s each).</summary>
     static readonly (float Flash, float Fire, float FireA, float Tongue, float Smoke, float SmokeA, float Debris, float DebrisA)[] Blast =
     {
@@ -207,7 +228,9 @@ public static class CarArt
         for (var i = 0; i <= 20; i++) art.AddSvg("Indikator" + i, ArtCatalogue.Fill(indikator, Condition(i)));
         var vzriv = ArtCatalogue.ReadAsset("car/vzriv.svg");
         for (var i = 0; i <= 15; i++) art.AddSvg("vzriv_" + i, ArtCatalogue.Fill(vzriv, BlastFrame(i)));
-        art.AddAsset("smok", "car/smok.svg");
+        var smoke = ArtCatalogue.ReadAsset("car/smok.svg");
+        for (var i = 0; i < SmokeShapes.Length; i++)
+            art.AddSvg(SmokeName(i), ArtCatalogue.Fill(smoke, new Dictionary<string, string> { ["lobes"] = SmokeLobes(SmokeShapes[i]) }));
         var heli = ArtCatalogue.ReadAsset("car/vertolet.svg");
         for (var i = 1; i <= 3; i++) art.AddSvg("Vertolet_" + i, ArtCatalogue.Fill(heli, HeliFrame[i - 1]));
         art.AddAsset("Vint", "car/vint.svg");

@@ -17,7 +17,7 @@ public static class MenuArt
     /// <summary>The consent picture's wording, English and Russian.</summary>
     static readonly Dictionary<string, string> ConsentEn = new()
     {
-        ["title"] = "Personalised adverts?",
+        ["title"] = "Personalized adverts?",
         ["l1"] = "Doroga is free to play and shows",
         ["l2"] = "an advert now and then.",
         ["l3"] = "May the advert service choose",
@@ -28,7 +28,7 @@ public static class MenuArt
         ["p1"] = "How the advert service",
         ["p2"] = "handles data: privacy policy",
         ["s1"] = "Your answer is kept on this computer only.",
-        ["yes"] = "YES, PERSONALISE",
+        ["yes"] = "YES, PERSONALIZE",
         ["no"] = "NO, THANKS",
     };
 

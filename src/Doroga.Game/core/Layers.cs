@@ -41,4 +41,5 @@ public static class ScreenLayers
     public const float Consent = 50;
     public const float QuitBackdrop = 60;
     public const float QuitLabel = 61;
+    public const float Notice = 70;       // our note when a page could not be opened, over every screen
 }

@@ -71,7 +71,7 @@ public static class MenuScene
         var gdpr = scene.Create("MenyGDPR");
         gdpr.AddImage(art.Get("MenyGDPR_en")).Order = ScreenLayers.Consent;
         gdpr.AddSound();
-        gdpr.Attach(new MenyGDPR(e, gdpr, art.Get("MenyGDPR_en"), art.Get("MenyGDPR_ru"), click, ctx.Settings.AdsPrivacyUrl));
+        var gdprScript = gdpr.Attach(new MenyGDPR(e, gdpr, art.Get("MenyGDPR_en"), art.Get("MenyGDPR_ru"), click, ctx.Settings.AdsPrivacyUrl));
 
         // The quit backdrop has no handler of its own: it swallows releases while the dialog is up.
         var exitFon = scene.Create("ExitFon");
@@ -97,6 +97,9 @@ public static class MenuScene
         var track = Decor(bar, art.Get("LoadBar"), ScreenLayers.MenuDecor + 3);
         var fill = Decor(scene.Create("LoadBarFill", bar), art.Get("LoadBarFill"), ScreenLayers.MenuDecor + 4);
         menyScript.Bar = bar.Attach(new LoadBar(e, track, fill));
+        var notice = LinkNotice.Build(e, ctx);
+        menyScript.Notice = notice;
+        gdprScript.Notice = notice;
     }
 
     /// <summary>A picture drawn over the menu that lets releases through to it.</summary>

@@ -45,6 +45,8 @@ public sealed class Meny : IStart, IFrame, IRelease
     bool _startWaits;
     /// <summary>The progress bar shown over START meanwhile.</summary>
     public LoadBar? Bar;
+    /// <summary>Opens the privacy page, with a note on screen when it cannot be opened.</summary>
+    public LinkNotice? Notice;
 
     public Meny(Engine engine, GameObject obj, SoundClip click, string privacyUrl)
     {
@@ -159,7 +161,8 @@ public sealed class Meny : IStart, IFrame, IRelease
                 }
                 break;
             case Privacy:
-                _engine.Device.OpenUrl(_privacyUrl);
+                if (Notice != null) Notice.Open(_privacyUrl);
+                else _engine.Device.OpenUrl(_privacyUrl);
                 Click();
                 break;
             case Consent:

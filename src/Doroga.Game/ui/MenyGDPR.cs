@@ -1,4 +1,4 @@
-// The consent screen: asks whether adverts may be personalised; either answer closes it and is passed on.
+// The consent screen: asks whether adverts may be personalized; either answer closes it and is passed on.
 using Doroga.Ads;
 using Doroga.Core;
 using Doroga.Platform;
@@ -14,6 +14,8 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
 
     readonly Engine _engine;
     readonly string _adsPrivacyUrl;
+    /// <summary>Opens the advert network's policy, with a note on screen when it cannot be opened.</summary>
+    public LinkNotice? Notice;
     readonly Sprite _pictureEn, _pictureRu;
     /// <summary>Answer click.</summary>
     public SoundClip clickSound;
@@ -65,7 +67,8 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
         var p = _engine.Input.Pointer;
         if (Screen.Hit(p, AreaX0, AreaX1, PolicyY0, PolicyY1))
         {
-            _engine.Device.OpenUrl(_adsPrivacyUrl);
+            if (Notice != null) Notice.Open(_adsPrivacyUrl);
+            else _engine.Device.OpenUrl(_adsPrivacyUrl);
             Click();
         }
         if (Screen.Hit(p, AreaX0, AreaX1, AcceptY0, AcceptY1))

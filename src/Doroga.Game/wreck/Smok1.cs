@@ -1,4 +1,5 @@
-// The damage smoke: a ring of 20 puffs released from the player car, the more opaque the worse its condition.
+// The damage smoke: a ring of 20 puffs released from the player car, the more opaque the worse its condition; each
+// puff drifts to its side and turns as it grows.
 using Doroga.Core;
 using Doroga.Platform;
 using System.Numerics;
@@ -76,10 +77,23 @@ public sealed partial class Smok1 : IFrame
             smokY[i] -= fall;
             if (smokA[i] <= 0) { smokA[i] = 0; smokM[i] = 0; d.Visible = false; }
             d.Tint = new Color4(d.Tint.R, d.Tint.G, d.Tint.B, smokA[i]);
-            Smok[i].WorldPosition = new Vector2(smokX[i], smokY[i]);
+            // Drawn only (the puff's own values stay as they are): as it grows, each puff spreads out to its own side,
+            // rises a little with a breath of wind and turns, so the trail widens and drifts like smoke in the car's
+            // wake, and over a standing wreck it goes up in a plume.
+            var age = smokM[i] - StartScale;
+            Smok[i].WorldPosition = new Vector2(smokX[i] + (DriftOf(i) + Wind) * age, smokY[i] + Rise * age);
+            Smok[i].LocalRotation = TurnOf(i) + SpinOf(i) * age;
             Smok[i].LocalScale = new Vector2(smokM[i], smokM[i]);
         }
     }
+
+    /// <summary>A puff's sideways drift, units per unit of growth: −16..16, no two neighbours alike.</summary>
+    static float DriftOf(int i) => ((i * 7) % 9 - 4) * 4f;
+    /// <summary>The drift all puffs share, and their rise, units per unit of growth.</summary>
+    const float Wind = 9f, Rise = 30f;
+    /// <summary>A puff's first turn and its turning per unit of growth, degrees.</summary>
+    static float TurnOf(int i) => (i * 137) % 360;
+    static float SpinOf(int i) => (i & 1) == 0 ? 35f : -35f;
 
     /// <summary>Height of the player car, world units.</summary>
     const float MyCarY = -230f;

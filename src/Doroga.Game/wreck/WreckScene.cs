@@ -27,15 +27,17 @@ public static class WreckScene
 
         var smokRoot = scene.Create(Names.Smok1);
         var puffs = new Platform.GameObject[Smok1.Count];
-        var puff = ctx.Art.Get("smok");
         for (var i = 0; i < Smok1.Count; i++)
         {
             var p = scene.Create(Names.Smok1 + "_" + i);
             p.Order = Layers.Smoke;
             p.LocalPosition = new Vector2(0, -500);
-            var d = p.AddSprite(puff);
+            // The puffs take the smoke's shapes in turn, so the trail never repeats one ball.
+            var d = p.AddSprite(ctx.Art.Get(Art.CarArt.SmokeName(i % Art.CarArt.SmokeKinds)));
             d.Visible = false;
             d.Tint = new Platform.Color4(1, 1, 1, 0);
+            // A soft puff fades out well inside its picture: drawn a quarter larger, it covers what a hard one did.
+            d.SizeScale = 1.25f;
             puffs[i] = p;
         }
         smokRoot.Attach(new Smok1(e, puffs));

@@ -65,52 +65,11 @@ public static class DeskSettingsFile
         j.WriteEndObject();
     }
 
-    /// <summary>Writes the options' keys into the file (a new file when there is none), through a temporary file
-    /// renamed over it; other keys stay. A file that is there but is not a JSON object is left alone.</summary>
-    public static bool Write(string path, DeskSettings d)
-    {
-        try
-        {
-            JsonDocument? old = null;
-            if (File.Exists(path))
-            {
-                try { old = JsonDocument.Parse(File.ReadAllText(path)); }
-                catch (JsonException) { old = null; }
-                if (old?.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    old?.Dispose();
-                    Log.Line($"the settings {path} are not a JSON object; the options are not saved");
-                    return false;
-                }
-            }
-            using (old)
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var tmp = path + ".tmp";
-                using (var f = File.Create(tmp))
-                using (var j = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
-                {
-                    j.WriteStartObject();
-                    if (old != null)
-                        foreach (var p in old.RootElement.EnumerateObject())
-                            if (!SettingsFile.DeskKeys.Any(k => k.Key == p.Name)) p.WriteTo(j);
-                    SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d });
-                    j.WriteEndObject();
-                    j.Flush();
-                    f.Write(Encoding.UTF8.GetBytes("\n"));
-                    f.Flush(true);
-                }
-                File.Move(tmp, path, true);
-                return true;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Line($"the options could not be saved in {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Writes the options' keys into the file (a new file when there is none), every other key kept; never
+    /// over a file that could not be read or is not a JSON object (see SettingsDocument.Rewrite).</summary>
+    public static bool Write(string path, DeskSettings d) =>
+        SettingsDocument.Rewrite(path, "the options", name => !SettingsFile.DeskKeys.Any(k => k.Key == name),
+            j => SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d }));
 }
 
 /// <summary>Writes the options off the game's thread, one write after another; the program waits for the last before it

@@ -212,28 +212,18 @@ public sealed class SettingsFile
 
     public static SettingsFile Read(string path)
     {
+        using var doc = SettingsDocument.Read(path);
+        return From(doc, path);
+    }
+
+    /// <summary>The settings in a file read once (see SettingsDocument); defaults where it was not read. Read as a document,
+    /// not by the serializer: this is read before the window opens, and the serializer's first use costs tens of
+    /// milliseconds there.</summary>
+    public static SettingsFile From(SettingsDocument doc, string path)
+    {
         var s = new SettingsFile();
-        switch (SafeFile.TryRead(path, MaxBytes, out var bytes, out var why))
-        {
-            case ReadOutcome.Missing:
-                return s;
-            case ReadOutcome.Refused:
-                Log.Line($"the settings {path} could not be read ({why}); using defaults");
-                return s;
-        }
-        try
-        {
-            // A document, not the serializer: this is read before the window opens, and the serializer's first use
-            // costs tens of milliseconds there.
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            SettingsTable.ReadMembers(doc.RootElement, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
-        }
-        catch (JsonException e)
-        {
-            Log.Line($"the settings {path} could not be read ({e.Message}); using defaults");
-            return new SettingsFile();
-        }
+        if (doc.Root is { } root)
+            SettingsTable.ReadMembers(root, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
         return s;
     }
 }
@@ -247,7 +237,46 @@ public static class OutputTargets
     {
         if (o.GalleryDir != null && FolderProblem(o.GalleryDir, create: true) is { } g) return $"--gallery {o.GalleryDir}: {g}";
         if (o.Screenshot != null && ScreenshotProblem(o.Screenshot) is { } s) return $"--screenshot {o.Screenshot}: {s}";
+        if (o.RecordFile != null && WrittenFileProblem(o.RecordFile) is { } r) return $"--record {o.RecordFile}: {r}";
+        if (o.TraceFile != null && WrittenFileProblem(o.TraceFile) is { } t) return $"--trace {o.TraceFile}: {t}";
+        // No two of them one file: a trace or a recording written over the script it plays would destroy it.
+        var named = new List<(string Option, string Path)>();
+        if (o.InputFile != null) named.Add(("--input", o.InputFile));
+        if (o.RecordFile != null) named.Add(("--record", o.RecordFile));
+        if (o.TraceFile != null) named.Add(("--trace", o.TraceFile));
+        if (o.Screenshot != null) named.Add(("--screenshot", o.Screenshot));
+        for (var i = 0; i < named.Count; i++)
+            for (var j = i + 1; j < named.Count; j++)
+                if (SafeFile.SameFile(named[i].Path, named[j].Path))
+                    return $"{named[j].Option} {named[j].Path}: that is the file {named[i].Option} names; give each its own file.";
         return null;
+    }
+
+    /// <summary>Where --record and --trace write: a file that can be made or written over (a device or a pipe is taken as
+    /// it is), in a folder that exists.</summary>
+    static string? WrittenFileProblem(string file)
+    {
+        switch (SafeFile.KindOf(file))
+        {
+            case FileKind.Directory: return "that is a folder; give a file name.";
+            case FileKind.Special: return null;
+            case FileKind.Regular:
+                try
+                {
+                    using (new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1)) { }
+                    return null;
+                }
+                catch (UnauthorizedAccessException) { return "that file cannot be written (permission denied)."; }
+                catch (IOException e) { return $"that file cannot be written ({e.Message})."; }
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        return SafeFile.KindOf(dir) switch
+        {
+            FileKind.Missing => $"the folder {dir} does not exist.",
+            FileKind.Regular => $"{dir} is a file, not a folder.",
+            FileKind.Special => $"{dir} is not a folder.",
+            _ => FolderProblem(dir, create: false) is { } d ? $"the folder {dir} {d}" : null,
+        };
     }
 
     static string? ScreenshotProblem(string file)

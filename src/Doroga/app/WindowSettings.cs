@@ -17,17 +17,12 @@ public static class WindowSettings
     /// or out of range): the game then opens a first window.</summary>
     public static WindowState? Read(string path)
     {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(Key, out var w) ? Parse(w) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
-        }
+        using var doc = SettingsDocument.Read(path, say: false);
+        return From(doc);
     }
+
+    /// <summary>The saved window in a file read once (see SettingsDocument).</summary>
+    public static WindowState? From(SettingsDocument doc) => doc.Root is { } root && root.TryGetProperty(Key, out var w) ? Parse(w) : null;
 
     /// <summary>The window's values while they are read or written.</summary>
     sealed class Values
@@ -53,52 +48,13 @@ public static class WindowSettings
         return SettingsTable.ReadAll(w, Members, v) ? new WindowState(v.X, v.Y, v.Width, v.Height, v.Fullscreen) : null;
     }
 
-    /// <summary>Writes the window state into the settings file (a new file when there is none), through a temporary
-    /// file renamed over it. A file that is there but is not a JSON object is the player's to mend and is left alone.</summary>
-    public static bool Write(string path, WindowState state)
-    {
-        try
+    /// <summary>Writes the window state into the settings file (a new file when there is none), every other key kept;
+    /// never over a file that could not be read or is not a JSON object (see SettingsDocument.Rewrite).</summary>
+    public static bool Write(string path, WindowState state) =>
+        SettingsDocument.Rewrite(path, "the window's place", name => name != Key, j =>
         {
-            JsonDocument? old = null;
-            if (File.Exists(path))
-            {
-                try { old = JsonDocument.Parse(File.ReadAllText(path)); }
-                catch (JsonException) { old = null; }
-                if (old?.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    old?.Dispose();
-                    Log.Line($"the settings {path} are not a JSON object; the window's place is not saved");
-                    return false;
-                }
-            }
-            using (old)
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var tmp = path + ".tmp";
-                using (var f = File.Create(tmp))
-                using (var j = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
-                {
-                    j.WriteStartObject();
-                    if (old != null)
-                        foreach (var p in old.RootElement.EnumerateObject())
-                            if (p.Name != Key) p.WriteTo(j);
-                    j.WriteStartObject(Key);
-                    SettingsTable.WriteAll(j, Members, new Values { X = state.X, Y = state.Y, Width = state.Width, Height = state.Height, Fullscreen = state.Fullscreen });
-                    j.WriteEndObject();
-                    j.WriteEndObject();
-                    j.Flush();
-                    f.Write(Encoding.UTF8.GetBytes("\n"));
-                    f.Flush(true);
-                }
-                File.Move(tmp, path, true);
-                return true;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Line($"the window's place could not be saved in {path}: {e.Message}");
-            return false;
-        }
-    }
+            j.WriteStartObject(Key);
+            SettingsTable.WriteAll(j, Members, new Values { X = state.X, Y = state.Y, Width = state.Width, Height = state.Height, Fullscreen = state.Fullscreen });
+            j.WriteEndObject();
+        });
 }

@@ -30,6 +30,21 @@ public class InputScriptTests
         Assert.Contains(reason, ex.Message);
     }
 
+    /// <summary>Control characters of a bad line are printed as escapes, never raw (a NUL byte, a terminal's escape
+    /// sequence, a C1 control, a right-to-left override).</summary>
+    [Theory]
+    [InlineData("1 key-down le\0ft", "le\\0ft")]
+    [InlineData("1 jump\u001b[2J", "jump\\x1b[2J")]
+    [InlineData("1 ju\u009bmp", "ju\\u009bmp")]
+    [InlineData("\0", "\"\\0\"")]
+    [InlineData("1 key-down \u202eleft", "\\u202eleft")]
+    public void ABadLineIsPrintedWithItsControlCharactersEscaped(string text, string shown)
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "in.txt"));
+        Assert.Contains(shown, ex.Message);
+        Assert.DoesNotContain(ex.Message, c => c < ' ' || c is '\u009b' or '\u202e' or '\x7f');
+    }
+
     [Fact]
     public void EventsApplyAtTheirStepAndEdgesLastOneStep()
     {

@@ -32,3 +32,47 @@ public class LetterboxTests
         Assert.Equal(vy, p.Y, 2);
     }
 }
+
+public class BackdropBarsTests
+{
+    [Theory]
+    // window w, h (the picture 480 × 800): the bars beside it, left/right or top/bottom
+    [InlineData(1920, 1080)]   // a landscape monitor: bars left and right
+    [InlineData(1366, 768)]
+    [InlineData(481, 800)]     // one pixel left over
+    [InlineData(480, 800)]     // no bars at all
+    [InlineData(480, 1200)]    // a tall window: bars above and below
+    [InlineData(2560, 1080)]
+    [InlineData(60, 100)]      // a window smaller than the picture's least size
+    public void TheBarsNeverReachThePictureAndFillTheRest(int ww, int wh)
+    {
+        var box = new Letterbox(ww, wh, 480, 800);
+        var (a, b) = box.Bars;
+        var pic = box.Picture;
+        Assert.False(a.Overlaps(pic));
+        Assert.False(b.Overlaps(pic));
+        Assert.False(a.Overlaps(b));
+        // Every pixel of the window is on the picture, on a bar, or on the odd row or column rounding leaves over.
+        long covered = 0;
+        foreach (var r in new[] { a, b, pic })
+        {
+            if (r.IsEmpty) continue;
+            Assert.InRange(r.X, 0, ww); Assert.InRange(r.Y, 0, wh);
+            Assert.InRange(r.X + r.Width, 0, ww); Assert.InRange(r.Y + r.Height, 0, wh);
+            covered += (long)r.Width * r.Height;
+        }
+        var left = (long)ww * wh - covered;
+        Assert.InRange(left, 0, Math.Max(ww, wh));
+    }
+
+    [Fact]
+    public void ALandscapeMonitorHasBarsLeftAndRight()
+    {
+        var box = new Letterbox(1920, 1080, 480, 800);
+        Assert.True(box.SideBars);
+        Assert.Equal((new PixelRect(0, 0, 636, 1080), new PixelRect(1284, 0, 636, 1080)), box.Bars);
+        var tall = new Letterbox(480, 1200, 480, 800);
+        Assert.False(tall.SideBars);
+        Assert.Equal((new PixelRect(0, 0, 480, 200), new PixelRect(0, 1000, 480, 200)), tall.Bars);
+    }
+}

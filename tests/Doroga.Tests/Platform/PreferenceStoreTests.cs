@@ -419,4 +419,94 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.WritesDone);
         Assert.Equal(1, ReadFile(FilePath)["GDPROk"]);
     }
+
+    /// <summary>A folder that cannot be written (a system folder, a file where the folder should be): every save fails at
+    /// once, without waiting for a lock nobody holds, and the game says so once, as it is, never "another instance".</summary>
+    [Theory]
+    [InlineData("/proc/1")]
+    [InlineData("a file in its place")]
+    public void AFolderThatCannotBeWrittenIsSaidOnceAndNotWaitedFor(string folder)
+    {
+        var dir = folder.StartsWith('/') ? folder : Path.Combine(_dir, "file", "sub");
+        if (!folder.StartsWith('/')) File.WriteAllText(Path.Combine(_dir, "file"), "");
+        string said = "";
+        PreferenceStore? store = null;
+        said = CatchStderr(() =>
+        {
+            store = new PreferenceStore(Path.Combine(dir, "prefs.json"));
+            for (var i = 1; i <= 3; i++)
+            {
+                store.Set("recordDistance1", 100 * i);
+                store.Commit();
+                store.Flush();
+            }
+        });
+        Assert.Equal(100 * 3, store!.Get("recordDistance1"));
+        Assert.True(store.WritesFailed >= 3, $"{store.WritesFailed} failed writes");
+        var lines = said.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, said);
+        Assert.DoesNotContain("another instance", said);
+        Assert.Contains(dir, said);
+    }
+
+    /// <summary>What the file has that the game did not write as a whole number: a whole number written as a float is
+    /// read as that number; a string, a fraction, a number beyond 32 bits, a list or another program's key is kept in the
+    /// file as it is (the game using its default, with one line); a key written twice counts with its last value. The
+    /// game's own load (its default set for a key it cannot read) and a save of another key keep all of that.</summary>
+    [Theory]
+    [InlineData("{\"recordDistance1\": 15000.0, \"soundOn\": 1}", "recordDistance1", 15000, "\"recordDistance1\": 15000")]
+    [InlineData("{\"recordDistance1\": 1.5e4, \"soundOn\": 1}", "recordDistance1", 15000, "\"recordDistance1\": 15000")]
+    [InlineData("{\"recordDistance1\": \"15000\", \"soundOn\": 1}", "recordDistance1", 0, "\"recordDistance1\": \"15000\"")]
+    [InlineData("{\"recordDistance1\": 3000000000, \"soundOn\": 1}", "recordDistance1", 0, "\"recordDistance1\": 3000000000")]
+    [InlineData("{\"recordDistance1\": 12.5, \"soundOn\": 1}", "recordDistance1", 0, "\"recordDistance1\": 12.5")]
+    [InlineData("{\"playerName\": \"Оля\", \"stats\": [1, 2], \"soundOn\": 1}", "playerName", 0, "\"stats\": [")]
+    [InlineData("{\"tipCar\": 2, \"soundOn\": 1, \"tipCar\": 3}", "tipCar", 3, "\"tipCar\": 3")]
+    public void ValuesAndKeysTheGameDidNotWriteAreKept(string file, string key, int used, string kept)
+    {
+        File.WriteAllText(FilePath, file);
+        PreferenceStore? s = null;
+        var said = CatchStderr(() =>
+        {
+            s = new PreferenceStore(FilePath);
+            // As the game loads: a key it cannot read takes its default, set at once.
+            foreach (var k in new[] { "recordDistance1", "tipCar" })
+                if (!s.Has(k)) s.Set(k, k == "tipCar" ? 1 : 0);
+            s.KeepHighest("recordDistance1");
+            Assert.Equal(used, s.Get(key));
+            s.Set("soundOn", 0);
+            s.Commit();
+            Assert.True(s.Flush());
+        });
+        var text = File.ReadAllText(FilePath);
+        Assert.Contains(kept, text);
+        Assert.Contains("\"soundOn\": 0", text);
+        using (var doc = System.Text.Json.JsonDocument.Parse(text))
+        {
+            // Every key of the file is still there, once.
+            var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(names.Distinct().Count(), names.Count);
+            foreach (var name in new[] { "recordDistance1", "playerName", "stats", "tipCar" })
+                if (file.Contains($"\"{name}\"")) Assert.Contains(name, names);
+        }
+        var lines = said.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var unusable = used == 0;
+        Assert.Equal(unusable ? 1 : 0, lines.Length);
+        if (unusable) Assert.Contains("its default is used", lines[0]);
+        // The next start reads the same.
+        Assert.Equal(used, new PreferenceStore(FilePath).Get(key));
+    }
+
+    /// <summary>A value the game could not use is written over once the game sets a value of its own (a new record).</summary>
+    [Fact]
+    public void AValueTheGameCouldNotUseGivesWayToTheGamesOwnNextValue()
+    {
+        File.WriteAllText(FilePath, "{\"recordDistance1\": \"lots\"}");
+        PreferenceStore s = null!;
+        CatchStderr(() => s = new PreferenceStore(FilePath));
+        s.Set("recordDistance1", 0);
+        s.Set("recordDistance1", 4200);
+        s.Commit();
+        Assert.True(s.Flush());
+        Assert.Equal(4200, ReadFile(FilePath)["recordDistance1"]);
+    }
 }

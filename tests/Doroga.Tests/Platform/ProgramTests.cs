@@ -99,6 +99,41 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("", output);
     }
 
+    /// <summary>Where --record and --trace cannot write, or would write over the script being played (by its name, a
+    /// link or a hard link to it) or over each other: one sentence and exit 2 before the first step, the script kept.</summary>
+    [Theory]
+    [InlineData("--trace", "in.txt", "that is the file --input names")]
+    [InlineData("--record", "in.txt", "that is the file --input names")]
+    [InlineData("--record", "link.txt", "that is the file --input names")]
+    [InlineData("--trace", "hard.txt", "that is the file --input names")]
+    [InlineData("--record", "folder", "is a folder")]
+    [InlineData("--trace", "folder", "is a folder")]
+    [InlineData("--trace", "nowhere/t.jsonl", "does not exist")]
+    [InlineData("--record", "file/r.txt", "is a file, not a folder")]
+    [InlineData("--record", "/proc/doroga-record.txt", "cannot be written")]
+    [InlineData("--record", "t.jsonl", "that is the file --record names")]
+    public void ARecordOrTraceThatCannotBeWrittenStopsTheProgramBeforeItStarts(string option, string target, string says)
+    {
+        var input = Path.Combine(_dir, "in.txt");
+        const string script = "5 key-down left\n9 key-up left\n";
+        File.WriteAllText(input, script);
+        File.CreateSymbolicLink(Path.Combine(_dir, "link.txt"), input);
+        using (var ln = Process.Start(new ProcessStartInfo("ln", $"{input} {Path.Combine(_dir, "hard.txt")}") { UseShellExecute = false })!) ln.WaitForExit();
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        var path = Path.IsPathRooted(target) ? target : Path.Combine(_dir, target);
+        var args = new List<string> { "--headless", "--frames", "30", "--input", input, option, path };
+        if (target == "t.jsonl") args.AddRange(new[] { "--trace", path });
+        var (code, output, err) = Run(args);
+        Assert.True(code == 2, $"exit {code}: {err}");
+        Assert.Contains(says, err);
+        Assert.DoesNotContain("Access to the path", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(script, File.ReadAllText(input));
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void VersionPrintsTheVersionAndTheCommit()
     {
@@ -247,6 +282,39 @@ public sealed class ProgramTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
     }
 
+    /// <summary>A cached atlas whose header is hostile but whose checksum matches (a page 2^30 rows high in the text
+    /// atlas, a glyph size changed, the first glyph past the end): the game starts, says so in one line, draws the
+    /// pictures again and shows the very frame a clean start shows.</summary>
+    [SkippableTheory]
+    [InlineData("text", "page 0 height", 1 << 30)]
+    [InlineData("text", "glyph size", 73)]
+    [InlineData("text", "first glyph", 1000)]
+    [InlineData("world", "page 0 width", 1 << 30)]
+    public void AHostileCachedAtlasIsDrawnAgainAndTheStartGoesOn(string atlas, string field, int value)
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var data = Path.Combine(_dir, "data");
+        string[] Args(string png) => new[] { "--frames", "60", "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
+        var clean = Path.Combine(_dir, "clean.png");
+        var (code, _, err) = Run(Args(clean), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "cache"), $"atlas-{atlas}-*.bin"));
+        var good = File.ReadAllBytes(file);
+        var at = CacheTrustTests.Fields(good).Single(f => f.Name == field).Offset;
+        File.WriteAllBytes(file, CacheTrustTests.WithField(good, at, value));
+        var shot = Path.Combine(_dir, "again.png");
+        (code, _, err) = Run(Args(shot), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        // One line of its own (a machine without sound says so too), no stack trace.
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("damaged") && said[0].Contains(Path.GetFileName(file)), err);
+        Assert.Equal(File.ReadAllBytes(clean), File.ReadAllBytes(shot));
+        // Drawn again and written anew: the text atlas (the first screen's) before the first frame; the others while
+        // the menu shows, which a start this short may end before.
+        if (atlas == "text" || File.Exists(file)) Assert.Equal(good, File.ReadAllBytes(file));
+    }
+
     /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
     /// screen the size of the game's window) unless a display is there.</summary>
     (int Code, string Err) Shell(string script, Action<ProcessStartInfo>? env = null)
@@ -348,5 +416,188 @@ public sealed class ProgramTests : IDisposable
         var consents = Path.Combine(_dir, "data", "consents.jsonl");
         Assert.True(File.Exists(consents), "the click on NO THANKS was not taken");
         Assert.Contains("\"granted\":false", File.ReadAllText(consents));
+    }
+
+    /// <summary>A termination signal during a run ends the game as its quit dialog does: the window's place saved, the
+    /// --record and --trace files whole, exit 128 + the signal's number. The recording reaches its file while playing.</summary>
+    [SkippableTheory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void ASignalQuitsTheGameAsTheQuitDialogDoes(string signal, int exit)
+    {
+        DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        File.WriteAllText(Path.Combine(_dir, "in.txt"), "5 key-down left\n9 key-up left\n12 pointer-down 100 100\n14 pointer-up 100 100\n");
+        // Job control on, so the game in the background is not made deaf to SIGINT (as a shell's background jobs are).
+        var (code, err) = Shell($$"""
+            set -m
+            dotnet "$GAME" --input "$DIR/in.txt" --record "$DIR/rec.txt" --trace "$DIR/trace.jsonl" --data-dir "$DIR/data" & game=$!
+            # The recording is written while the game runs, not only at its end.
+            for i in $(seq 1 300); do [ -f "$DIR/rec.txt" ] && [ "$(wc -l < "$DIR/rec.txt")" -ge 5 ] && [ "$(wc -l < "$DIR/trace.jsonl")" -ge 120 ] && break; sleep 0.1; done
+            lines=$(wc -l < "$DIR/rec.txt")
+            kill -{{signal}} $game; wait $game; code=$?
+            echo "recorded $lines lines while running" >&2
+            exit $code
+            """);
+        Assert.True(code == exit, $"exit {code}: {err}");
+        Assert.Contains("recorded 5 lines while running", err);
+        Assert.DoesNotContain("   at ", err);
+        // The recording replays what was played; every trace line is whole; the window's place is saved.
+        var rec = File.ReadAllLines(Path.Combine(_dir, "rec.txt"));
+        Assert.Equal(new[] { "5 key-down left", "9 key-up left", "12 pointer-down 100 100", "14 pointer-up 100 100" }, rec[1..]);
+        var trace = File.ReadAllText(Path.Combine(_dir, "trace.jsonl"));
+        Assert.EndsWith("}\n", trace);
+        Assert.True(trace.Split('\n').Length > 60);
+        var settings = Path.Combine(_dir, "data", "settings.json");
+        Assert.True(Doroga.App.WindowSettings.Read(settings) != null, File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
+    }
+
+    /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
+    /// `xvfb ARGS` there starts a virtual display of its own and sets DISPLAY (its process id in $XPID).</summary>
+    (int Code, string Err) Bare(string script, params (string Name, string Value)[] env)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("""
+            xvfb() {
+              rm -f "$DIR/display"; Xvfb -displayfd 3 -nolisten tcp -screen 0 800x1000x24 "$@" 3>"$DIR/display" 2>/dev/null & XPID=$!
+              for i in $(seq 1 100); do [ -s "$DIR/display" ] && break; sleep 0.05; done
+              export DISPLAY=":$(cat "$DIR/display")"
+            }
+            """ + "\n" + script + "\nkill $XPID 2>/dev/null; exit $code");
+        psi.Environment["GAME"] = Game;
+        psi.Environment["DIR"] = _dir;
+        psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the script did not end"); }
+        return (p.ExitCode, err.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The X server killed during a run: one sentence and exit 1, the preferences, the window's place and the
+    /// recording saved, never a crash.</summary>
+    [SkippableFact]
+    public void ADisplayThatGoesAwayEndsTheGameWithOneSentence()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        File.WriteAllText(Path.Combine(_dir, "in.txt"), "5 key-down left\n9 key-up left\n");
+        var (code, err) = Bare("""
+            xvfb
+            dotnet "$GAME" --input "$DIR/in.txt" --record "$DIR/rec.txt" --data-dir "$DIR/data" & game=$!
+            for i in $(seq 1 300); do [ -f "$DIR/rec.txt" ] && [ "$(wc -l < "$DIR/rec.txt")" -ge 3 ] && [ -s "$DIR/data/prefs.json" ] && break; sleep 0.1; done
+            sleep 1
+            kill $XPID
+            wait $game; code=$?
+            """);
+        Assert.True(code == RaylibHostExit, $"exit {code}: {err}");
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("went away"), err);
+        Assert.Equal(new[] { "5 key-down left", "9 key-up left" }, File.ReadAllLines(Path.Combine(_dir, "rec.txt"))[1..]);
+        Assert.NotNull(Doroga.App.WindowSettings.Read(Path.Combine(_dir, "data", "settings.json")));
+    }
+
+    static int RaylibHostExit => Doroga.Platform.Desktop.RaylibHost.DisplayLostExit;
+
+    /// <summary>A display without OpenGL (its server has no GLX): one sentence and exit 1, nothing else.</summary>
+    [SkippableFact]
+    public void ADisplayWithoutGlxIsSaidInOneSentence()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var (code, err) = Bare("""
+            xvfb -extension GLX
+            dotnet "$GAME" --frames 30 --data-dir "$DIR/data"; code=$?
+            """);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(said.Length == 1 && said[0].Contains("no OpenGL"), err);
+    }
+
+    /// <summary>Eight games started at once on one display, three times over, each with a folder of its own (so each
+    /// draws its pictures): every one of them runs and ends cleanly.</summary>
+    [SkippableFact]
+    public void EightGamesStartedAtOnceAllRun()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var (code, err) = Bare("""
+            xvfb
+            failed=0
+            for round in 1 2 3; do
+              games=""
+              for i in 1 2 3 4 5 6 7 8; do
+                ( dotnet "$GAME" --frames 30 --data-dir "$DIR/data-$round-$i" 2>"$DIR/err-$round-$i"; echo $? > "$DIR/code-$round-$i" ) &
+                games="$games $!"
+              done
+              wait $games
+            done
+            for f in "$DIR"/code-*; do c=$(cat "$f"); if [ "$c" != 0 ]; then failed=$((failed+1)); echo "${f##*/}: exit $c: $(grep -v 'audio device' "${f/code-/err-}")" >&2; fi; done
+            code=$failed
+            """);
+        Assert.True(code == 0, $"{code} of 24 starts failed: {err}");
+    }
+
+    /// <summary>A machine without ICU: every libicu file hidden behind an empty one in a mount namespace, the game still
+    /// starts, runs and ends cleanly (it needs no ICU on Linux).</summary>
+    [SkippableFact]
+    public void TheGameRunsWithoutIcu()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Has("unshare") && Shell("unshare -m true").Code == 0, "this machine cannot hide files (unshare -m is not allowed)");
+        var icu = new[] { "/usr/lib", "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/lib/x86_64-linux-gnu" }
+            .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "libicu*.so*")).ToArray();
+        Skip.If(icu.Length == 0, "this machine has no libicu to hide");
+        var (code, err) = Bare("""
+            unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; for f in $0; do [ -s "$f" ] && exit 98; done; exec "$@"' "$ICU" \
+              dotnet "$GAME" --headless --frames 30 --data-dir "$DIR/data"; code=$?
+            """, ("ICU", string.Join(" ", icu)));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("ICU", err);
+    }
+
+    /// <summary>Portable mode: a copy of the game beside portable.txt, started with a fresh home and no session runtime
+    /// folder, writes nothing into the home folder nor a sound client's folder into the temporary one; the sound client's
+    /// and the system libraries' caches land in the game's own folder.</summary>
+    [SkippableFact]
+    public void APortableGameWritesNothingOutsideItsFolder()
+    {
+        Skip.IfNot(Has("Xvfb"), "needs Xvfb");
+        var copy = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(copy);
+        // The program's own files copied (the program's folder is where it finds portable.txt), the rest linked.
+        var bin = Path.GetDirectoryName(Game)!;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(bin))
+        {
+            var name = Path.GetFileName(entry);
+            var at = Path.Combine(copy, name);
+            if (name.StartsWith("Doroga.", StringComparison.Ordinal) && File.Exists(entry)) File.Copy(entry, at);
+            else if (File.Exists(entry)) File.CreateSymbolicLink(at, entry);
+            else Directory.CreateSymbolicLink(at, entry);
+        }
+        File.WriteAllText(Path.Combine(copy, "portable.txt"), "");
+        Directory.CreateDirectory(Path.Combine(_dir, "home"));
+        Directory.CreateDirectory(Path.Combine(_dir, "tmp"));
+        var (code, err) = Bare("""
+            xvfb
+            env -i PATH="$PATH" HOME="$DIR/home" TMPDIR="$DIR/tmp" DISPLAY="$DISPLAY" LANG=C.UTF-8 dotnet "$DIR/game/Doroga.dll" --frames 120; code=$?
+            """);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "home")));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
+        Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
+    }
+
+    /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once
+    /// that the folder cannot be written, for the preferences and the window's place together, never "another instance".</summary>
+    [SkippableFact]
+    public void AFolderThatCannotBeWrittenIsSaidOnceForTheWholeGame()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        var (code, _, err) = Run(new[] { "--frames", "30", "--data-dir", "/proc/1" }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("/proc/1") && said[0].Contains("cannot be written"), err);
+        Assert.DoesNotContain("another instance", err);
     }
 }

@@ -74,4 +74,89 @@ public sealed class WindowSettingsTests : IDisposable
         var placed = WindowFit.Place(WindowSettings.Read(FilePath), new[] { new MonitorArea(0, 0, 1366, 768) }, 0, 480, 800);
         Assert.Equal(new WindowState(503, 84, 360, 600, false), placed);
     }
+
+    static string CatchStderr(Action run)
+    {
+        var was = Console.Error;
+        var sw = new StringWriter();
+        Console.SetError(sw);
+        try { run(); }
+        finally { Console.SetError(was); }
+        return sw.ToString();
+    }
+
+    /// <summary>What can stand at settings.json: a link to a device that never ends, a named pipe, a folder, a file over
+    /// the size limit; each is refused by the one reading (one line, defaults, no window), is not waited on, and is
+    /// never written over: the window's place is not saved there, nothing more is said, and the thing stays as it was.</summary>
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    public void ASettingsFileThatIsNotARegularFileIsRefusedAndNotWrittenOver(string what)
+    {
+        switch (what)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "named pipe":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", FilePath) { UseShellExecute = false })!) p.WaitForExit();
+                break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            case "too large": File.WriteAllText(FilePath, "{\"focusPause\": false, \"pad\": \"" + new string(' ', SettingsFile.MaxBytes) + "\"}"); break;
+        }
+        var kind = SafeFile.KindOf(FilePath);
+        SettingsFile? file = null;
+        WindowState? window = null;
+        var said = CatchStderr(() =>
+        {
+            var work = Task.Run(() =>
+            {
+                using var doc = SettingsDocument.Read(FilePath);
+                file = SettingsFile.From(doc, FilePath);
+                window = WindowSettings.From(doc);
+            });
+            Assert.True(work.Wait(10_000), "the settings were waited on");
+        });
+        Assert.Null(file!.FocusPause);
+        Assert.Null(window);
+        Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var wrote = true;
+        said = CatchStderr(() =>
+        {
+            var work = Task.Run(() => wrote = WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
+            Assert.True(work.Wait(10_000), "the settings were waited on while saving");
+        });
+        Assert.False(wrote);
+        // Said once: the reading said it already.
+        Assert.Equal("", said);
+        Assert.Equal(kind, SafeFile.KindOf(FilePath));
+        if (what == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
+    }
+
+    /// <summary>A file with a UTF-8 byte-order mark, or in UTF-16 either way round, is read, by both readers alike.</summary>
+    [Theory]
+    [InlineData("utf-8 with its mark")]
+    [InlineData("utf-16 little-endian")]
+    [InlineData("utf-16 big-endian")]
+    public void ASettingsFileWithAByteOrderMarkIsReadByBothReaders(string encoding)
+    {
+        const string text = "{\"focusPause\": false, \"window\": {\"x\": 10, \"y\": 20, \"width\": 480, \"height\": 800, \"fullscreen\": false}}";
+        System.Text.Encoding e = encoding switch
+        {
+            "utf-8 with its mark" => new System.Text.UTF8Encoding(true),
+            "utf-16 little-endian" => new System.Text.UnicodeEncoding(false, true),
+            _ => new System.Text.UnicodeEncoding(true, true),
+        };
+        File.WriteAllBytes(FilePath, e.GetPreamble().Concat(e.GetBytes(text)).ToArray());
+        var said = CatchStderr(() =>
+        {
+            Assert.False(SettingsFile.Read(FilePath).FocusPause);
+            Assert.Equal(new WindowState(10, 20, 480, 800, false), WindowSettings.Read(FilePath));
+        });
+        Assert.Equal("", said);
+        // Saved again, the other keys stay (in UTF-8).
+        Assert.True(WindowSettings.Write(FilePath, new WindowState(5, 6, 480, 800, true)));
+        Assert.False(SettingsFile.Read(FilePath).FocusPause);
+        Assert.Equal(new WindowState(5, 6, 480, 800, true), WindowSettings.Read(FilePath));
+    }
 }

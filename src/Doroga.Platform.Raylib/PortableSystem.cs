@@ -1,0 +1,48 @@
+// Portable mode keeps what the system's own libraries write inside the game's folder where they let it: their settings
+// are the process's environment, which they read as they start, so it is set here before the window and the sound open.
+using System.Runtime.InteropServices;
+
+namespace Doroga.Platform.Desktop;
+
+public static class PortableSystem
+{
+    /// <summary>On Linux, points the caches of the system's libraries (Mesa's shader cache, fontconfig's) into
+    /// DATA/cache/system, and where the sound server's client would make files of its own in the home folder or in /tmp
+    /// (its cookie, its runtime folder when there is no XDG_RUNTIME_DIR), into DATA/pulse. Only the native environment
+    /// changes: the game's own folders were chosen before, and programs it starts (a browser) get the environment it
+    /// was started with. A setting the player made is kept, and so are files that exist already (a sound server's
+    /// cookie and runtime folder), which the client then only reads.</summary>
+    public static void KeepInside(string dataDir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var home = Environment.GetEnvironmentVariable("HOME") ?? "";
+            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+            var pulse = Path.Combine(dataDir, "pulse");
+            var caches = Path.Combine(dataDir, "cache", "system");
+            Set("XDG_CACHE_HOME", caches, overwrite: true);
+            Set("MESA_SHADER_CACHE_DIR", Path.Combine(caches, "mesa_shader_cache"), overwrite: false);
+            var userPulse = Path.Combine(config, "pulse");
+            if (!File.Exists(Path.Combine(userPulse, "cookie")) && !File.Exists(Path.Combine(home, ".pulse-cookie")))
+                Set("PULSE_COOKIE", Path.Combine(pulse, "cookie"), overwrite: false);
+            // Without a runtime folder of the session the client makes one in /tmp and links it from the home folder,
+            // unless a server already runs from there.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) && !Directory.Exists(userPulse))
+            {
+                Directory.CreateDirectory(pulse);
+                File.SetUnixFileMode(pulse, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                Set("PULSE_RUNTIME_PATH", pulse, overwrite: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    static void Set(string name, string value, bool overwrite)
+    {
+        if (!overwrite && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name))) return;
+        SetEnv(name, value, 1);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+}
