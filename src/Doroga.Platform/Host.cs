@@ -37,6 +37,8 @@ public sealed class HostOptions
     /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
     /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
     public string TextAtlas = "";
+    /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
+    public Action<string>? FileDropped;
     /// <summary>Frames a second to keep whatever the monitor says (0: the monitor's rate).</summary>
     public double FrameRate;
     /// <summary>On a screen faster than the steps, draw the world between the last two steps.</summary>
@@ -48,8 +50,6 @@ public sealed class HostOptions
     public string? WindowShot;
     /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
     public Func<Scene, SpriteRenderer?>? Watched;
-    /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
-    public Action<string>? FileDropped;
     /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a
     /// later file's line for a pad wins; a missing file is skipped.</summary>
     public IReadOnlyList<string> PadMappings = Array.Empty<string>();

@@ -21,10 +21,14 @@ public sealed class NotStateAttribute : Attribute { }
 
 /// <summary>Captures and restores the state of an engine and its scene by their fields.
 /// <para>Objects made once with the scene (the engine's services, the scene's objects, components and scripts, and any
-/// object the game names as fixed: pictures, sounds, tables) are referred to by their place in that list, so a
-/// reference to one restores to the same object of the other scene. Every other object reached from a field (arrays,
-/// lists, a script's own small records) is written out field by field and restored into the object that is already
-/// there, or made anew when there is none. Delegates are left as the scene was built.</para></summary>
+/// object the game names as fixed: pictures, sounds, tables) are referred to by a key (an object's name and how many
+/// of that name came before it; a script's object and type), so a reference to one restores to the same object of
+/// the other scene. Every other object reached from a field (arrays, lists, a script's own small records) is written
+/// out field by field and restored into the object that is already there, or made anew when there is none.
+/// Delegates are left as the scene was built.</para>
+/// <para>Each object's fields are written by name, each with its length: a state from a build with an object or a
+/// field more or less restores what both have, and leaves the rest as this scene built it (whether the run then
+/// plays the same is for its checksums to say).</para></summary>
 [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program keeps the engine's and the game's members whole.")]
 [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the types made are the engine's and the game's.")]
 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
@@ -35,53 +39,71 @@ public sealed class NotStateAttribute : Attribute { }
 public sealed class StateSnapshot
 {
     readonly List<object> _fixed = new();
+    readonly List<string> _keys = new();
+    readonly Dictionary<string, int> _keyIndex = new(StringComparer.Ordinal);
+    readonly HashSet<object> _capturedSet = new(ReferenceEqualityComparer.Instance);
+    /// <summary>While restoring: the file's key numbers to this scene's objects (null where it has none).</summary>
+    object?[] _fileObjects = Array.Empty<object>();
     /// <summary>The fixed objects whose own fields are state: the engine, the scene, its objects, components, scripts.</summary>
     readonly List<object> _captured = new();
     readonly Dictionary<object, int> _fixedIds = new(ReferenceEqualityComparer.Instance);
     readonly List<(Type Type, FieldInfo[] Fields)> _statics = new();
     readonly Func<FieldInfo, bool> _leave;
-    readonly ulong _fingerprint;
     static readonly Dictionary<Type, FieldInfo[]> Plans = new();
 
     /// <summary>The largest state unpacked.</summary>
     const int MaxStateBytes = 64 << 20;
+    /// <summary>The layout of the bytes (before packing) this build writes and reads.</summary>
+    const int Layout = 2;
 
     const byte TNull = 0, TFixed = 1, TValue = 2, TStruct = 3, TArray = 4, TObject = 5, TBack = 6, TSkip = 7, TList = 8, TDict = 9, TGrid = 10;
 
     /// <param name="engine">The engine whose scene is captured or restored (built, and started).</param>
     /// <param name="staticTypes">Types whose static fields are game state.</param>
-    /// <param name="fixedObjects">Objects made once and shared by every scene (pictures, sounds, tables).</param>
+    /// <param name="fixedObjects">Objects made once and shared by every scene (pictures, sounds, tables), each with a key
+    /// that names it in every build (a picture's name).</param>
     /// <param name="leave">Fields left as they are, neither written nor restored (a connection to a service).</param>
     /// <param name="leaveObject">Scene objects left out whole, with their components and scripts.</param>
-    public StateSnapshot(Engine engine, IEnumerable<Type> staticTypes, IEnumerable<object> fixedObjects, Func<FieldInfo, bool>? leave = null,
+    public StateSnapshot(Engine engine, IEnumerable<Type> staticTypes, IEnumerable<(string Key, object Object)> fixedObjects, Func<FieldInfo, bool>? leave = null,
         Func<GameObject, bool>? leaveObject = null)
     {
         _engine = engine;
         var own = leave ?? (_ => false);
         _leave = f => EngineLeaves(f) || IsTable(f) || own(f);
-        Fix(engine, true);
-        Fix(engine.Scene, true);
-        Fix(engine.Device);
-        Fix(engine.Prefs);
-        Fix(engine.Ads);
-        Fix(engine.Audio);
-        Fix(engine.Trace);
-        Fix(engine.Pictures);
+        Fix(engine, "engine", true);
+        Fix(engine.Scene, "scene", true);
+        Fix(engine.Device, "device");
+        Fix(engine.Prefs, "prefs");
+        Fix(engine.Ads, "ads");
+        Fix(engine.Audio, "audio");
+        Fix(engine.Trace, "trace");
+        Fix(engine.Pictures, "pictures");
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var o in engine.Scene.Objects)
         {
             if (leaveObject?.Invoke(o) == true) continue;
-            Fix(o, true);
+            names.TryGetValue(o.Name, out var n);
+            names[o.Name] = n + 1;
+            var key = n == 0 ? o.Name : o.Name + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Fix(o, key, true);
             _labels[o] = o.Name;
             foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }.Concat(o.Scripts))
                 if (c != null) _labels.TryAdd(c, o.Name + "." + c.GetType().Name);
-            if (o.Sprite != null) Fix(o.Sprite, true);
-            if (o.Trigger != null) Fix(o.Trigger, true);
-            if (o.Sound != null) Fix(o.Sound, true);
-            if (o.Label != null) Fix(o.Label, true);
-            if (o.Image != null) Fix(o.Image, true);
-            foreach (var s in o.Scripts) Fix(s, true);
+            if (o.Sprite != null) Fix(o.Sprite, key + "/sprite", true);
+            if (o.Trigger != null) Fix(o.Trigger, key + "/trigger", true);
+            if (o.Sound != null) Fix(o.Sound, key + "/sound", true);
+            if (o.Label != null) Fix(o.Label, key + "/label", true);
+            if (o.Image != null) Fix(o.Image, key + "/image", true);
+            var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var sc in o.Scripts)
+            {
+                var tn = sc.GetType().FullName ?? sc.GetType().Name;
+                kinds.TryGetValue(tn, out var k);
+                kinds[tn] = k + 1;
+                Fix(sc, key + "/" + tn + (k == 0 ? "" : "#" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)), true);
+            }
         }
-        foreach (var f in fixedObjects) Fix(f);
+        foreach (var (key, f) in fixedObjects) Fix(f, "fixed:" + key);
         foreach (var t in staticTypes)
         {
             var fields = t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
@@ -90,23 +112,6 @@ public sealed class StateSnapshot
                 .OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
             _statics.Add((t, fields));
         }
-        // What the two scenes must share: the fixed objects' kinds and names, in order.
-        var h = 14695981039346656037UL;
-        void Mix(string s) { foreach (var c in s) { h ^= c; h *= 1099511628211UL; } h ^= 0xFF; h *= 1099511628211UL; }
-        // The engine's services differ between hosts (a window's device, a headless one) and are left out.
-        foreach (var o in _fixed)
-        {
-            if (o == engine.Device || o == engine.Prefs || o == engine.Ads || o == engine.Audio || o == engine.Trace || o == engine.Pictures) continue;
-            Mix(o.GetType().FullName ?? "");
-            if (o is GameObject g) Mix(g.Name);
-        }
-        Mix(_captured.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // And how each of their kinds is written: a field more or less is another layout.
-        foreach (var t in _captured.Select(o => o.GetType()).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal))
-            foreach (var f in Plan(t))
-                if (!_leave(f)) Mix(f.Name);
-        foreach (var (t, fields) in _statics) { Mix(t.FullName ?? ""); foreach (var f in fields) Mix(f.Name); }
-        _fingerprint = h;
     }
 
     readonly Engine _engine;
@@ -146,15 +151,19 @@ public sealed class StateSnapshot
             || (e.IsGenericType && e.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal));
     }
 
-    void Fix(object o, bool captured = false)
+    void Fix(object o, string key, bool captured = false)
     {
-        if (!_fixedIds.TryAdd(o, _fixed.Count)) return;
+        if (_keyIndex.ContainsKey(key) || !_fixedIds.TryAdd(o, _fixed.Count)) return;
+        _keyIndex[key] = _fixed.Count;
         _fixed.Add(o);
-        if (captured) _captured.Add(o);
+        _keys.Add(key);
+        if (captured) { _captured.Add(o); _capturedSet.Add(o); }
     }
 
     /// <summary>The number of fixed objects (for a check that two scenes match).</summary>
     public int FixedCount => _fixed.Count;
+
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> Named = new();
 
     static FieldInfo[] Plan(Type t)
     {
@@ -166,14 +175,42 @@ public sealed class StateSnapshot
                 list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             p = list.OrderBy(f => f.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
             Plans[t] = p;
+            var named = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (var f in p) named.TryAdd(FieldName(f, p), f);
+            Named[t] = named;
             return p;
         }
+    }
+
+    /// <summary>A field's name in the state: its own, or with its class's when a base class has one of that name too.</summary>
+    static string FieldName(FieldInfo f, FieldInfo[] plan) =>
+        plan.Count(g => g.Name == f.Name) > 1 ? f.DeclaringType!.Name + ":" + f.Name : f.Name;
+
+    static FieldInfo? FieldNamed(Type t, string name)
+    {
+        Plan(t);
+        lock (Plans) return Named[t].TryGetValue(name, out var f) ? f : null;
+    }
+
+    bool Written(FieldInfo f) => !_leave(f) && !typeof(Delegate).IsAssignableFrom(f.FieldType);
+
+    /// <summary>Writes what body writes with its length before it (so a reader that does not know it passes over it).</summary>
+    static void Sized(BinaryWriter w, Action body)
+    {
+        var s = w.BaseStream;
+        var at = s.Position;
+        w.Write(0);
+        body();
+        var end = s.Position;
+        s.Position = at;
+        w.Write(checked((int)(end - at - 4)));
+        s.Position = end;
     }
 
     // ---- capture ----
 
     List<string>? _dump;
-    readonly List<string> _firstSeen = new();
+    readonly Dictionary<int, string> _firstSeen = new();
     readonly List<string> _path = new();
     readonly Dictionary<object, string> _labels = new(ReferenceEqualityComparer.Instance);
 
@@ -191,21 +228,27 @@ public sealed class StateSnapshot
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms, Encoding.UTF8);
-        w.Write(_fingerprint);
-        w.Write(_fixed.Count);
+        w.Write(Layout);
+        w.Write(_keys.Count);
+        foreach (var k in _keys) w.Write(k);
+        // Objects reached twice are written once, and then by the place of their first writing.
         var seen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        w.Write(_captured.Count);
         foreach (var o in _captured)
         {
             _path.Clear();
             _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
-            WriteFields(w, o, seen);
+            w.Write(_fixedIds[o]);
+            Sized(w, () => WriteFields(w, o, seen));
         }
+        w.Write(_statics.Sum(s => s.Fields.Length));
         foreach (var (t, fields) in _statics)
             foreach (var f in fields)
             {
                 _path.Clear();
                 _path.Add(t.Name + "." + f.Name);
-                WriteValue(w, f.FieldType, f.GetValue(null), seen, f);
+                w.Write(t.FullName + "." + f.Name);
+                Sized(w, () => WriteValue(w, f.FieldType, f.GetValue(null), seen, f));
             }
         w.Flush();
         var packed = new MemoryStream();
@@ -216,12 +259,14 @@ public sealed class StateSnapshot
 
     void WriteFields(BinaryWriter w, object o, Dictionary<object, int> seen)
     {
-        var t = o.GetType();
-        foreach (var f in Plan(t))
+        var plan = Plan(o.GetType());
+        w.Write(plan.Count(Written));
+        foreach (var f in plan)
         {
-            if (_leave(f) || typeof(Delegate).IsAssignableFrom(f.FieldType)) { w.Write(TSkip); continue; }
+            if (!Written(f)) continue;
+            w.Write(FieldName(f, plan));
             _path.Add(f.Name);
-            WriteValue(w, f.FieldType, f.GetValue(o), seen, f);
+            Sized(w, () => WriteValue(w, f.FieldType, f.GetValue(o), seen, f));
             _path.RemoveAt(_path.Count - 1);
         }
     }
@@ -233,7 +278,7 @@ public sealed class StateSnapshot
         if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
         if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
         {
-            _dump?.Add(string.Join(".", _path) + " -> #" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _dump?.Add(string.Join(".", _path) + " -> " + _keys[id]);
             w.Write(TFixed);
             w.Write(id);
             return;
@@ -256,8 +301,9 @@ public sealed class StateSnapshot
             w.Write(back);
             return;
         }
-        seen[v] = seen.Count;
-        if (_dump != null) _firstSeen.Add(string.Join(".", _path));
+        back = checked((int)w.BaseStream.Position);
+        seen[v] = back;
+        if (_dump != null) _firstSeen[back] = string.Join(".", _path);
         if (v is Array a)
         {
             if (a.Rank == 2)
@@ -365,7 +411,8 @@ public sealed class StateSnapshot
     // ---- restore ----
 
     /// <summary>Puts the engine and its scene into the captured state. Throws SnapshotMismatchException when the bytes
-    /// do not fit this scene.</summary>
+    /// are not a state (damaged, or of another layout); objects and fields the state and this scene do not share are
+    /// left as the scene has them.</summary>
     public void Restore(byte[] state)
     {
         byte[] raw;
@@ -389,29 +436,50 @@ public sealed class StateSnapshot
         {
             throw new SnapshotMismatchException("the state is damaged (" + e.Message + ")");
         }
-        // Checked before anything is changed, so a state of another scene leaves this one as it was (bytes damaged
-        // further in are found only on the way, and leave the scene part restored).
-        if (raw.Length < 12 || BitConverter.ToUInt64(raw, 0) != _fingerprint || BitConverter.ToInt32(raw, 8) != _fixed.Count)
-            throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
+        if (raw.Length < 8 || BitConverter.ToInt32(raw, 0) != Layout)
+            throw new SnapshotMismatchException("the state is not of a layout this build reads");
         foreach (var e in _engine.Scene.Emitters) e.Silence();
         try
         {
             var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
-            if (r.ReadUInt64() != _fingerprint || r.ReadInt32() != _fixed.Count)
-                throw new SnapshotMismatchException("the state was captured from a scene built otherwise");
-            var seen = new List<object>();
-            foreach (var o in _captured) ReadFields(r, o, seen);
-            foreach (var (_, fields) in _statics)
-                foreach (var f in fields)
+            r.ReadInt32();
+            var keys = r.ReadInt32();
+            if (keys < 0 || keys > raw.Length) throw new SnapshotMismatchException("the state is damaged");
+            _fileObjects = new object?[keys];
+            for (var i = 0; i < keys; i++)
+                _fileObjects[i] = _keyIndex.TryGetValue(r.ReadString(), out var at) ? _fixed[at] : null;
+            var seen = new Dictionary<int, object>();
+            var objects = r.ReadInt32();
+            for (var i = 0; i < objects; i++)
+            {
+                var id = r.ReadInt32();
+                var len = r.ReadInt32();
+                var start = r.BaseStream.Position;
+                if ((uint)id >= (uint)keys || len < 0 || start + len > raw.Length) throw new SnapshotMismatchException("the state is damaged");
+                var target = _fileObjects[id];
+                if (target != null && _capturedSet.Contains(target)) ReadFields(r, target, seen);
+                End(r, start, len, target != null);
+            }
+            var statics = r.ReadInt32();
+            for (var i = 0; i < statics; i++)
+            {
+                var name = r.ReadString();
+                var len = r.ReadInt32();
+                var start = r.BaseStream.Position;
+                if (len < 0 || start + len > raw.Length) throw new SnapshotMismatchException("the state is damaged");
+                var f = StaticNamed(name);
+                if (f != null)
                 {
                     var cur = f.GetValue(null);
                     var v = ReadValue(r, f.FieldType, cur, seen);
-                    if (!ReferenceEquals(v, cur) && !(v is Skipped))
+                    if (!ReferenceEquals(v, cur) && v is not Skipped)
                     {
                         if (f.IsInitOnly) { if (!Equals(v, cur)) throw new SnapshotMismatchException($"{f.Name} cannot be restored"); }
                         else f.SetValue(null, v);
                     }
                 }
+                End(r, start, len, f != null);
+            }
             if (r.BaseStream.Position != raw.Length) throw new SnapshotMismatchException("the state has bytes left over");
         }
         catch (Exception e) when (e is not SnapshotMismatchException and not OutOfMemoryException)
@@ -421,6 +489,7 @@ public sealed class StateSnapshot
         }
         finally
         {
+            _fileObjects = Array.Empty<object>();
             // The renderer keeps its order and its label layouts until these count a change.
             _engine.Scene.OrderChanges++;
             foreach (var l in _engine.Scene.Labels) l.Version++;
@@ -428,29 +497,60 @@ public sealed class StateSnapshot
         }
     }
 
+    /// <summary>After a sized part: read whole when it was taken, passed over when it was not.</summary>
+    static void End(BinaryReader r, long start, int len, bool taken)
+    {
+        if (!taken) { r.BaseStream.Position = start + len; return; }
+        if (r.BaseStream.Position != start + len) throw new SnapshotMismatchException("a value of the state is not of the kind this build has");
+    }
+
+    FieldInfo? StaticNamed(string name)
+    {
+        foreach (var (t, fields) in _statics)
+        {
+            if (!name.StartsWith(t.FullName + ".", StringComparison.Ordinal)) continue;
+            var field = name[(t.FullName!.Length + 1)..];
+            foreach (var f in fields) if (f.Name == field) return f;
+        }
+        return null;
+    }
+
     sealed class Skipped { public static readonly Skipped Value = new(); }
 
-    void ReadFields(BinaryReader r, object o, List<object> seen)
+    void ReadFields(BinaryReader r, object o, Dictionary<int, object> seen)
     {
-        foreach (var f in Plan(o.GetType()))
+        var t = o.GetType();
+        var n = r.ReadInt32();
+        if (n < 0) throw new SnapshotMismatchException("the state is damaged");
+        for (var i = 0; i < n; i++)
         {
-            var cur = f.GetValue(o);
-            var v = ReadValue(r, f.FieldType, cur, seen);
-            if (v is Skipped) continue;
-            if (f.FieldType.IsValueType || !ReferenceEquals(v, cur)) f.SetValue(o, v);
+            var name = r.ReadString();
+            var len = r.ReadInt32();
+            var start = r.BaseStream.Position;
+            if (len < 0 || start + len > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
+            var f = FieldNamed(t, name);
+            if (f != null && !Written(f)) f = null;
+            if (f != null)
+            {
+                var cur = f.GetValue(o);
+                var v = ReadValue(r, f.FieldType, cur, seen);
+                if (v is not Skipped && (f.FieldType.IsValueType || !ReferenceEquals(v, cur))) f.SetValue(o, v);
+            }
+            End(r, start, len, f != null);
         }
     }
 
     /// <summary>A struct's fields are read into a boxed copy (SetValue on a box changes the box).</summary>
-    object ReadStruct(BinaryReader r, Type t, object? cur, List<object> seen)
+    object ReadStruct(BinaryReader r, Type t, object? cur, Dictionary<int, object> seen)
     {
         var box = cur ?? RuntimeHelpers.GetUninitializedObject(t);
         ReadFields(r, box, seen);
         return box;
     }
 
-    object? ReadValue(BinaryReader r, Type declared, object? cur, List<object> seen)
+    object? ReadValue(BinaryReader r, Type declared, object? cur, Dictionary<int, object> seen)
     {
+        var pos = checked((int)r.BaseStream.Position);
         var tag = r.ReadByte();
         switch (tag)
         {
@@ -458,12 +558,12 @@ public sealed class StateSnapshot
             case TSkip: return Skipped.Value;
             case TFixed:
                 var id = r.ReadInt32();
-                if ((uint)id >= (uint)_fixed.Count) throw new SnapshotMismatchException("the state refers to an object the scene does not have");
-                return _fixed[id];
+                if ((uint)id >= (uint)_fileObjects.Length) throw new SnapshotMismatchException("the state refers to an object it does not name");
+                // An object this scene does not have: the field keeps what the scene built.
+                return _fileObjects[id] ?? (object)Skipped.Value;
             case TBack:
                 var b = r.ReadInt32();
-                if ((uint)b >= (uint)seen.Count) throw new SnapshotMismatchException("the state is damaged");
-                return seen[b];
+                return seen.TryGetValue(b, out var again) ? again : Skipped.Value;
             case TValue:
                 return ReadPlain(r, cur?.GetType() ?? Nullable.GetUnderlyingType(declared) ?? declared);
             case TStruct:
@@ -481,7 +581,7 @@ public sealed class StateSnapshot
                 if (t.FullName != name || !t.IsArray) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
                 if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
                 var a = cur is Array ca && ca.Length == n ? ca : Array.CreateInstanceFromArrayType(t, n);
-                seen.Add(a);
+                seen[pos] = a;
                 var et = t.GetElementType()!;
                 if (et.IsPrimitive)
                 {
@@ -500,6 +600,22 @@ public sealed class StateSnapshot
                     }
                 return a;
             }
+            case TGrid:
+            {
+                var name = r.ReadString();
+                int rows = r.ReadInt32(), cols = r.ReadInt32();
+                if (cur is not Array g || g.Rank != 2 || g.GetType().FullName != name || g.GetLength(0) != rows || g.GetLength(1) != cols)
+                    throw new SnapshotMismatchException($"a {rows}×{cols} {name} where the scene has a {cur?.GetType().FullName}");
+                seen[pos] = g;
+                var gt = g.GetType().GetElementType()!;
+                for (var i = 0; i < rows; i++)
+                    for (var j = 0; j < cols; j++)
+                    {
+                        var v = ReadValue(r, gt, g.GetValue(i, j), seen);
+                        if (v is not Skipped) g.SetValue(v, i, j);
+                    }
+                return g;
+            }
             case TList:
             {
                 var name = r.ReadString();
@@ -507,7 +623,7 @@ public sealed class StateSnapshot
                 var t = cur?.GetType() ?? declared;
                 if (t.FullName != name || cur is not IList l) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
                 if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
-                seen.Add(l);
+                seen[pos] = l;
                 var et = t.GetGenericArguments()[0];
                 for (var i = 0; i < n; i++)
                 {
@@ -519,22 +635,6 @@ public sealed class StateSnapshot
                 while (l.Count > n) l.RemoveAt(l.Count - 1);
                 return l;
             }
-            case TGrid:
-            {
-                var name = r.ReadString();
-                int rows = r.ReadInt32(), cols = r.ReadInt32();
-                if (cur is not Array g || g.Rank != 2 || g.GetType().FullName != name || g.GetLength(0) != rows || g.GetLength(1) != cols)
-                    throw new SnapshotMismatchException($"a {rows}×{cols} {name} where the scene has a {cur?.GetType().FullName}");
-                seen.Add(g);
-                var gt = g.GetType().GetElementType()!;
-                for (var i = 0; i < rows; i++)
-                    for (var j = 0; j < cols; j++)
-                    {
-                        var v = ReadValue(r, gt, g.GetValue(i, j), seen);
-                        if (v is not Skipped) g.SetValue(v, i, j);
-                    }
-                return g;
-            }
             case TDict:
             {
                 var name = r.ReadString();
@@ -542,7 +642,7 @@ public sealed class StateSnapshot
                 var t = cur?.GetType() ?? declared;
                 if (t.FullName != name || cur is not IDictionary d) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
                 if (n < 0 || n > r.BaseStream.Length) throw new SnapshotMismatchException("the state is damaged");
-                seen.Add(d);
+                seen[pos] = d;
                 var args = t.GetGenericArguments();
                 var pairs = new (object? K, object? V)[n];
                 for (var i = 0; i < n; i++)
@@ -554,7 +654,7 @@ public sealed class StateSnapshot
                 d.Clear();
                 foreach (var (k, v) in pairs)
                 {
-                    if (k == null || k is Skipped) throw new SnapshotMismatchException("the state is damaged");
+                    if (k == null || k is Skipped) continue;
                     d[k] = v is Skipped ? null : v;
                 }
                 return d;
@@ -565,7 +665,7 @@ public sealed class StateSnapshot
                 var t = cur?.GetType() ?? declared;
                 if (t.FullName != name || t.IsAbstract || t.IsInterface) throw new SnapshotMismatchException($"a {name} where the scene has a {t.FullName}");
                 var o = cur ?? RuntimeHelpers.GetUninitializedObject(t);
-                seen.Add(o);
+                seen[pos] = o;
                 ReadFields(r, o, seen);
                 return o;
             }

@@ -144,6 +144,8 @@ var (engine, ads, desk) = setup.GetAwaiter().GetResult();
 LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
 LastWords.Add(() => { Saver?.Finish(engine.Desk); });
 LastWords.Add(() => { ads.Flush(); });
+// A run still on is kept as far as it went.
+LastWords.Add(() => { desk?.Dispose(); });
 if (window != null && settingsPath != null)
     LastWords.Add(() => { if (window.LastWindow is { } place && place != settingsRead.Result.Window) WindowSettings.Write(settingsPath, place); });
 if (desk != null)

@@ -12,7 +12,8 @@ public enum CheckOutcome { Matches = 0, Differs = 1, Refused = 2 }
 public static class ReplayCheck
 {
     /// <summary>A game built for a replay's start, on the headless backend.</summary>
-    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start)
+    /// <param name="extra">Objects of a test's own, made before the scene starts (a build with more on its screens).</param>
+    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start, Action<GameContext>? extra = null)
     {
         GameStatics.ResetAll();
         var device = new HeadlessDevice { ScreenWidth = start.Width, ScreenHeight = start.Height, SystemLanguage = start.Language };
@@ -20,15 +21,15 @@ public static class ReplayCheck
         foreach (var (k, v) in start.Stored) prefs.Set(k, v);
         prefs.Commit();
         var engine = new Engine(start.Seed, device, prefs, new SilentAdService());
-        var ctx = GameScene.Build(engine, new GameSettings { FocusPause = start.FocusPause, Feedback = start.Feedback });
+        var ctx = GameScene.Build(engine, new GameSettings { FocusPause = start.FocusPause, Feedback = start.Feedback }, extra);
         return (engine, ctx, new RunState(ctx));
     }
 
     /// <summary>Plays a replay and compares its checksums. Returns the outcome and one sentence (without the file's name).</summary>
     /// <param name="afterStep">Called after every step with its number and the engine (a probe of a test).</param>
-    public static (CheckOutcome Outcome, string Message) Check(ReplayFile file, Action<int, Engine>? afterStep = null)
+    public static (CheckOutcome Outcome, string Message) Check(ReplayFile file, Action<int, Engine>? afterStep = null, Action<GameContext>? extra = null)
     {
-        var (engine, _, state) = Build(file.Start);
+        var (engine, _, state) = Build(file.Start, extra);
         try { state.Restore(file.Start.State); }
         catch (SnapshotMismatchException e)
         {

@@ -9,7 +9,7 @@ namespace Doroga.Replay;
 /// (rules, values, order of scripts, random draws, the start state's contents): replays of another number are refused.</summary>
 public static class SimulationVersion
 {
-    public const int Current = 3;
+    public const int Current = 2;
 }
 
 /// <summary>Free run or the road of the day.</summary>

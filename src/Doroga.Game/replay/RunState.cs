@@ -19,20 +19,25 @@ public sealed class RunState
     public RunState(GameContext ctx)
     {
         _engine = ctx.Engine;
-        var fixedObjects = new List<object> { ctx, ctx.Art, ctx.Sounds, ctx.Settings };
-        fixedObjects.AddRange(ctx.Art.All);
-        fixedObjects.AddRange(ctx.Sounds.All);
+        var fixedObjects = new List<(string, object)> { ("context", ctx), ("art", ctx.Art), ("sounds", ctx.Sounds), ("settings", ctx.Settings) };
+        fixedObjects.AddRange(ctx.Art.All.Select(p => ("picture:" + p.Name, (object)p)));
+        fixedObjects.AddRange(ctx.Sounds.All.Select(c => ("sound:" + c.Name, (object)c)));
         _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave, LeftOut);
-        // The objects the rules move: those with a trigger or a script, and the objects they hang from.
+        // The objects the rules move: those with a trigger or a script of the rules, and the objects they hang from.
+        // Screens, the feedback layer and the replay's own are left out, so a change to them leaves old replays' sums.
         var summed = new HashSet<GameObject>();
         foreach (var o in ctx.Scene.Objects)
         {
-            if (Presentational(o) || (o.Trigger == null && o.AttachedScripts.Count == 0)) continue;
+            if (Presentational(o) || (o.Trigger == null && !o.AttachedScripts.Any(IsRules))) continue;
             for (var p = o; p != null; p = p.Parent) summed.Add(p);
         }
         _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
         _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
     }
+
+    /// <summary>A script of the rules: the shared state, the road, the traffic, the player's car, the wreck.</summary>
+    static bool IsRules(object script) => script.GetType().Namespace is "Doroga.Core" or "Doroga.World" or "Doroga.Traffic"
+        or "Doroga.Player" or "Doroga.Wreck";
 
     /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
     static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);

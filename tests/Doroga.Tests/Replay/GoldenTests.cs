@@ -32,8 +32,8 @@ public class GoldenTests(ITestOutputHelper output)
         Assert.True(f.Header.Finished);
         Assert.Null(f.Cut);
         var (outcome, message) = ReplayCheck.Check(f);
-        Assert.True(outcome == CheckOutcome.Matches, $"{name}: {message} After a change to what a run does (or to the scene's "
-            + "objects or a script's fields), raise SimulationVersion.Current and make the golden replays again: "
+        Assert.True(outcome == CheckOutcome.Matches, $"{name}: {message} After a change to what a run does, raise "
+            + "SimulationVersion.Current and make the golden replays again: "
             + "DOROGA_WRITE_GOLDEN=300 dotnet test --filter TheDriverStillMakesRunsThatCoverTheRules");
     }
 
@@ -48,6 +48,30 @@ public class GoldenTests(ITestOutputHelper output)
             all.UnionWith(c);
         }
         Assert.Empty(GoldenRuns.Rules.Except(all));
+    }
+
+    /// <summary>A picture of our own on the screen, with a field its script keeps.</summary>
+    sealed class Sticker : Doroga.Platform.IFrame
+    {
+        public int Frames;
+        public void Frame() => Frames++;
+    }
+
+    [Fact]
+    public void ABuildWithMoreOnItsScreensStillPlaysThem()
+    {
+        // Objects the replays were not recorded with, with a script and a label: what the runs do is the same.
+        foreach (var r in GoldenRuns.All.Take(2))
+        {
+            var (outcome, message) = ReplayCheck.Check(Load(r.Name), extra: ctx =>
+            {
+                var o = ctx.Scene.Create("Sticker");
+                o.AddLabel().Text = "NEW";
+                o.Attach(new Sticker());
+                ctx.Scene.Create("Sticker", o).AddImage();
+            });
+            Assert.True(outcome == CheckOutcome.Matches, $"{r.Name}: {message}");
+        }
     }
 
     [Fact]

@@ -75,19 +75,39 @@ public class RunStateTests
     }
 
     [Fact]
-    public void AStateFromAnotherSceneIsRefused()
+    public void AStateFromAnotherBuildOfTheSceneRestoresWhatBothHaveAndDamagedBytesAreRefused()
     {
-        var r = new RunGame();
-        var start = new RunState(r.G.Ctx).Capture();
+        var r = new RunGame(tip: 3);
+        var state = new RunState(r.G.Ctx);
+        r.Steps(200);
+        r.G.Release(0.5f, 0.11f);
+        r.Steps(100);
+        var start = state.Capture();
+        var described = state.Describe();
+
+        // A build with two objects more (walls): what both have is put back, the walls stay where they were built.
         var other = new RunGame(walls: true);
-        Assert.Throws<SnapshotMismatchException>(() => new RunState(other.G.Ctx).Restore(start));
-        var damaged = (byte[])start.Clone();
-        damaged[damaged.Length / 2] ^= 0x5A;
+        var otherState = new RunState(other.G.Ctx);
+        var wall = other.Obj(Names.SkalaL).LocalPosition;
+        other.Steps(50);
+        otherState.Restore(start);
+        Assert.Equal(3, BasicModule.tipCar);
+        Assert.Equal(wall, other.Obj(Names.SkalaL).LocalPosition);
+        Assert.Empty(described.Except(otherState.Describe()));
+
         var same = new RunGame();
         var sameState = new RunState(same.G.Ctx);
-        try { sameState.Restore(damaged); }
-        catch (SnapshotMismatchException) { }
         Assert.Throws<SnapshotMismatchException>(() => sameState.Restore(start[..(start.Length - 3)]));
+        Assert.Throws<SnapshotMismatchException>(() => sameState.Restore("not a state"u8.ToArray()));
+        var rnd = new Random(5);
+        for (var i = 0; i < 20; i++)
+        {
+            // Damaged packed bytes: refused, or (where the packing still makes sense of them) restored without a crash.
+            var damaged = (byte[])start.Clone();
+            damaged[rnd.Next(damaged.Length)] ^= (byte)(1 << rnd.Next(8));
+            try { sameState.Restore(damaged); }
+            catch (SnapshotMismatchException) { }
+        }
     }
 }
 
