@@ -157,7 +157,9 @@ public sealed class OptionsScreenTests
     {
         var g = Menu();
         var start = g.Engine.Scene.Get("TextStart").Label!;
+        var record = g.Engine.Scene.Get("TextRekord").Label!;
         Assert.Equal("START", start.Text);
+        Assert.Equal("NO RECORD YET", record.Text);
         Press(g, DeskAction.Options);
         for (var i = 0; i < (int)DeskScreens.Row.Language; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Left);
@@ -165,6 +167,8 @@ public sealed class OptionsScreenTests
         Key(g, DeskKey.Escape);
         g.Step();
         Assert.Equal("СТАРТ", start.Text);
+        // The record line too, though the record it shows did not change.
+        Assert.Equal("РЕКОРДА ЕЩЕ НЕТ", record.Text);
         Assert.Equal("Russian", BasicModule.Lanquage);
     }
 
