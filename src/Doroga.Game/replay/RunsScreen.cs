@@ -29,8 +29,10 @@ public sealed class RunsScreen : IStart, IFrame
     public const float ListTop = 494, RowStep = 29;
     internal const float HintY = 62, MessageY = 106, PageY = 138;
     internal static readonly float[] BestX = { 72, 184, 296, 408 };
-    const float ChipY = 764, ChipW = 104, ChipH = 28;
-    static readonly float[] ChipX = { 8, 116, 224 };
+    /// <summary>The menu's chips: wide enough for the longest of their texts ("G · ПРИЗРАК ВЫКЛ", 103 px at 11 px) with a
+    /// margin, and clear of the help button (from x 376).</summary>
+    const float ChipY = 764, ChipW = 114, ChipH = 28;
+    static readonly float[] ChipX = { 8, 126, 244 };
 
     readonly Engine _engine;
     readonly RunsParts _p;
