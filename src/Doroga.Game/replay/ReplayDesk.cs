@@ -253,7 +253,6 @@ public sealed class ReplayWatcher : IStepDriver
     internal bool Enter(out string? problem)
     {
         problem = null;
-        _russian = BasicModule.IsRussian;
         _player = _state.Capture();
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
@@ -269,6 +268,8 @@ public sealed class ReplayWatcher : IStepDriver
             Back();
             return false;
         }
+        // The badge in the language of the replay's own texts (its distance line, its end screen).
+        _russian = BasicModule.IsRussian;
         _snaps.Add((0, _file.Start.State));
         Step = 0;
         _engine.Driver = this;
