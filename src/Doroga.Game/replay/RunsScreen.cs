@@ -60,6 +60,8 @@ public sealed class RunsScreen : IStart, IFrame
     string _message = "";
     System.Numerics.Vector2 _lastPointer;
     bool _holdBack, _holdConfirm, _holdPointer;
+    /// <summary>The banner's inset the chips were last placed for (DeskScreens.TopInset).</summary>
+    float _chipsInset;
 
     public IReadOnlyList<RunsRow> Rows => _rows;
 
@@ -80,6 +82,8 @@ public sealed class RunsScreen : IStart, IFrame
     public void Frame()
     {
         var inp = _engine.Input;
+        var inset = DeskScreens.TopInset(_engine, _chipsInset);
+        if (inset != _chipsInset) { _chipsInset = inset; _p.Lay(_sc, ChipX, ChipY - inset, ChipW, ChipH); }
         // A replay watched from here: the screen stands aside and comes back when it is left.
         if (Watching?.Invoke() == true)
         {
@@ -154,7 +158,7 @@ public sealed class RunsScreen : IStart, IFrame
         var x = s.Pointer.X / _sc.koefW;
         var y = s.Pointer.Y / _sc.koefH;
         for (var i = 0; i < ChipX.Length; i++)
-            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - ChipH / 2 && y < ChipY + ChipH / 2) { s.PointerReleased = false; return i; }
+            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - _chipsInset - ChipH / 2 && y < ChipY - _chipsInset + ChipH / 2) { s.PointerReleased = false; return i; }
         return -1;
     }
 

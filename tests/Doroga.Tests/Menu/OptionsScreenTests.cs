@@ -153,6 +153,28 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void ABannerAtTheTopMovesTheRoundButtonsAndTheChipsBelowItWhereTheyStillWork()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        var h = g.Device.ScreenHeight;
+        var bannerBottom = h / 2f - LocalAdService.BannerHeight(h);
+        var images = new[] { "DeskGear", "DeskQuestion", "RunsChip0", "RunsChip1", "RunsChip2" }
+            .Select(n => g.Engine.Scene.Get(n).Image!).ToArray();
+        Assert.All(images, im => Assert.True(im.Rect.Y + im.Rect.Height > bannerBottom));
+        // Leaving a run asks for a banner: it comes at the top.
+        Doroga.Ads.BuferCJ.BannerLoad = true;
+        g.Steps(2);
+        Assert.NotNull(g.Ads.VisibleBanner);
+        Assert.Equal(BannerPosition.Top, g.Ads.BannerPosition);
+        Assert.All(images, im => Assert.True(im.Rect.Y + im.Rect.Height <= bannerBottom, $"{im.Owner.Name} under the banner"));
+        var gear = images[0].Rect;
+        g.Release((gear.X + gear.Width / 2 + g.Device.ScreenWidth / 2f) / g.Device.ScreenWidth, (gear.Y + gear.Height / 2 + h / 2f) / h);
+        g.Step();
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+    }
+
+    [Fact]
     public void TheLanguageChangesTheMenusTextsAtOnce()
     {
         var g = Menu();
