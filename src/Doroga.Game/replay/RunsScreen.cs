@@ -104,7 +104,8 @@ public sealed class RunsScreen : IStart, IFrame
             MenuChips(free);
             if (!free) return;
             if (SessionDay != 0 && _engine.Desk.RaceGhost) Book?.Prepare(BasicModule.tipCar, SessionDay);
-            if (SessionDay != 0 && !_sessionDayStarted) { _sessionDayStarted = true; StartDaily(); return; }
+            // --daily's day: once the consent of a fresh install is answered, which would call the start off.
+            if (SessionDay != 0 && !_sessionDayStarted && BasicModule.GDPROk != 0) { _sessionDayStarted = true; StartDaily(); return; }
             var chip = ChipClicked(inp);
             if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
             else if (inp.Pressed(DeskAction.Daily) || chip == 1) StartDaily();
