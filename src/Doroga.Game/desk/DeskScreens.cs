@@ -44,7 +44,7 @@ public sealed class DeskScreens : IStart, IFrame
     public Page Requested;
     /// <summary>The help card asked for the pause: closing it leaves the pause dialog up.</summary>
     bool _helpPaused;
-    bool _holdBack, _holdConfirm, _holdPointer;
+    bool _holdBack, _holdConfirm, _holdPointer, _holdSteer;
     bool _dirty = true, _changed;
     System.Numerics.Vector2 _lastPointer;
     string _languageApplied = "";
@@ -209,6 +209,12 @@ public sealed class DeskScreens : IStart, IFrame
             return;
         }
         if (Capturing) { Capture(s); return; }
+        // A key or button just bound to steering is still down: its steering stays away from the page until let go.
+        if (_holdSteer)
+        {
+            if (s.LeftHeld || s.RightHeld) { s.Actions.Remove(DeskAction.SteerLeft); s.Actions.Remove(DeskAction.SteerRight); }
+            else _holdSteer = false;
+        }
         var n = new Intents(s);
         var rows = Shown == Page.Options ? Enum.GetValues<Row>().Length : ControlsRows;
         Pointer(s, rows);
@@ -335,6 +341,7 @@ public sealed class DeskScreens : IStart, IFrame
     void EndCapture(string message, bool bad = false)
     {
         Capturing = false;
+        _holdSteer = true;
         Say(message, bad);
     }
 

@@ -111,6 +111,35 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void AKeyJustBoundToSteeringMovesNothingWhileItIsStillHeld()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        // Steer left's second key becomes J.
+        Key(g, DeskKey.Right);
+        Key(g, DeskKey.Enter);
+        Key(g, DeskKey.J);
+        Assert.Equal(DeskKey.J, g.Engine.Desk.Bindings.Key(DeskAction.SteerLeft, 1));
+        // J is still down on the next frames: now it steers left, which on this page is a step to the left.
+        g.Input.LeftHeld = true;
+        g.Input.Actions.Add(DeskAction.SteerLeft);
+        g.Step();
+        g.Input.Actions.Remove(DeskAction.SteerLeft);
+        g.Step();
+        Assert.Equal(1, s.Column);
+        // Let go and pressed again, it is Left as any steering key is.
+        g.Input.LeftHeld = false;
+        g.Step();
+        g.Input.LeftHeld = true;
+        g.Input.Actions.Add(DeskAction.SteerLeft);
+        g.Step();
+        Assert.Equal(0, s.Column);
+    }
+
+    [Fact]
     public void EscapeAndEnterAlwaysWorkInsideWhateverConfirmAndBackAreBoundTo()
     {
         var g = Menu();
