@@ -15,6 +15,8 @@ public sealed class RunState
     /// <summary>The objects whose places the checksum covers: the rules' objects, not the feedback layer's.</summary>
     readonly GameObject[] _summed;
     readonly BoxTrigger[] _triggers;
+    /// <summary>The values of one checksum, in order (see Sum), room for the most a quarter takes.</summary>
+    readonly ulong[] _values;
 
     public RunState(GameContext ctx)
     {
@@ -33,7 +35,11 @@ public sealed class RunState
         }
         _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
         _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
+        _values = new ulong[HeadValues + 3 * ((_summed.Length + 3) / 4) + (_triggers.Length + 3) / 4 / 64 + 1];
     }
+
+    /// <summary>Values of the checksum before the objects: the generator, the clock, the shared values, the slots.</summary>
+    const int HeadValues = 11 + 12 * 4;
 
     /// <summary>A script of the rules: the shared state, the road, the traffic, the player's car, the wreck.</summary>
     static bool IsRules(object script) => script.GetType().Namespace is "Doroga.Core" or "Doroga.World" or "Doroga.Traffic"
@@ -77,7 +83,7 @@ public sealed class RunState
     /// quarter of the triggers. Allocates nothing.</summary>
     public ulong Checksum()
     {
-        var h = new Sum();
+        var h = new Sum(_values);
         var (a, b) = _engine.Random.State;
         h.Add(a); h.Add(b);
         h.Add(_engine.Time);
@@ -90,44 +96,46 @@ public sealed class RunState
         {
             var s = BasicModule.SlotAt(i);
             h.Add(s.speedCar, s.bazSpCar); h.Add(s.ugolCar, s.xCar);
-            h.Add(s.yCar, s.tipCar | s.cvetCar << 8 | (s.brakeCar ? 1 << 16 : 0)); h.Add(s.brakeSila, 0);
+            h.Add(s.yCar, s.tipCar | s.cvetCar << 8 | B(s.brakeCar) << 16); h.Add(s.brakeSila, 0);
         }
         // A quarter of the objects each time, in turn (by the step count, so a replay sums the same quarter): every
         // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
-        // random generator too. The whole list every second would cost more than the recorder may.
+        // random generator too. The whole list every second would cost more than the recorder may. No branch on what
+        // is read: the objects are far apart in memory, and a branch missed on one would wait for each in turn.
         var quarter = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % 4);
+        var nan = BitConverter.SingleToInt32Bits(float.NaN);
         for (var i = quarter; i < _summed.Length; i += 4)
         {
             var o = _summed[i];
             h.Add(o.LocalPosition.X, o.LocalPosition.Y);
             h.Add(o.LocalScale.X, o.LocalScale.Y);
-            h.Add(o.ActiveSelf ? o.LocalRotation : float.NaN);
+            // The turn of an active object, NaN for an inactive one.
+            var on = -B(o.ActiveSelf);
+            h.Add((ulong)(uint)(BitConverter.SingleToInt32Bits(o.LocalRotation) & on | nan & ~on));
         }
         // The same quarter of the triggers' switches, 64 to a word (their sizes and offsets are set as their objects are made).
         ulong bits = 0;
         var k = 0;
         for (var i = quarter; i < _triggers.Length; i += 4)
         {
-            if (_triggers[i].Enabled) bits |= 1UL << k;
+            bits |= (ulong)B(_triggers[i].Enabled) << k;
             if (++k == 64) { h.Add(bits); bits = 0; k = 0; }
         }
         h.Add(bits);
         return h.Value;
     }
 
+    static int B(bool b) => b ? 1 : 0;
+
     /// <summary>A 64-bit running sum of values: two lanes, each a multiply-add of the values' bits in turn (so the
-    /// order counts), mixed together at the end.</summary>
-    struct Sum
+    /// order counts; the first value goes to the first lane, the next to the second, and so on), mixed together at
+    /// the end. The values are gathered first and summed after, so the two lanes' multiplies run side by side.</summary>
+    ref struct Sum
     {
-        ulong _a, _b;
-        bool _odd;
-        public Sum() { _a = 0x9E3779B97F4A7C15UL; _b = 0xC2B2AE3D27D4EB4FUL; }
-        public void Add(ulong v)
-        {
-            if (_odd) _b = (_b + v) * 0xFF51AFD7ED558CCDUL;
-            else _a = (_a + v) * 0xC4CEB9FE1A85EC53UL;
-            _odd = !_odd;
-        }
+        readonly Span<ulong> _values;
+        int _n;
+        public Sum(Span<ulong> values) { _values = values; _n = 0; }
+        public void Add(ulong v) => _values[_n++] = v;
         public void Add(int v) => Add((ulong)(uint)v);
         public void Add(bool v) => Add(v ? 1UL : 0UL);
         public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
@@ -140,7 +148,16 @@ public sealed class RunState
         {
             get
             {
-                var z = _a ^ (_b >> 29) ^ (_b << 35);
+                var v = _values[.._n];
+                ulong a = 0x9E3779B97F4A7C15UL, b = 0xC2B2AE3D27D4EB4FUL;
+                var i = 0;
+                for (; i + 1 < v.Length; i += 2)
+                {
+                    a = (a + v[i]) * 0xC4CEB9FE1A85EC53UL;
+                    b = (b + v[i + 1]) * 0xFF51AFD7ED558CCDUL;
+                }
+                if (i < v.Length) a = (a + v[i]) * 0xC4CEB9FE1A85EC53UL;
+                var z = a ^ (b >> 29) ^ (b << 35);
                 z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
                 z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
                 return z ^ (z >> 31);
