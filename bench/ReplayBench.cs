@@ -19,9 +19,10 @@ public static class ReplayBench
         var dir = Directory.CreateTempSubdirectory("doroga-bench-replays-");
         try
         {
-            // Warm-up, then the sessions in turn: without, with, without, with the recorder.
-            Session(false, 0.05, dir.FullName, false);
-            Session(true, 0.05, dir.FullName, false);
+            // Warm-up (long enough for the code to settle at its last tier), then the sessions in turn: without, with,
+            // without, with the recorder.
+            Session(false, 0.25, dir.FullName, false);
+            Session(true, 0.25, dir.FullName, false);
             var a1 = Session(false, hours / 2, dir.FullName, false);
             var b1 = Session(true, hours / 2, dir.FullName, false);
             var a2 = Session(false, hours / 2, dir.FullName, false);
@@ -67,6 +68,10 @@ public static class ReplayBench
         var folder = Path.Combine(dir, "replays");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var desk = record ? GameScene.Replays(ctx, new ReplayKeeper(folder), "bench", "bench") : null;
+        // Every session starts from a collected heap: the last session's scene is gone, this one's objects packed.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         long recTicks = 0;
         {
             // The recorder's two hooks (the step's input as it begins, the rest as it ends) are timed; without the

@@ -118,6 +118,7 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = faza;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
 
     void Open()

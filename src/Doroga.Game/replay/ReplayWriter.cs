@@ -97,10 +97,8 @@ public sealed class ReplayWriter : IDisposable
             Restart(_current);
             return;
         }
-        // No signal as a rule: the writer looks every PollMs (waking a thread costs the game's thread more than the
-        // chunk). A game far faster than that (headless) wakes it once the ring is half full, rather than wait for it.
+        // No signal: the writer looks every PollMs (waking a thread costs the game's thread more than the chunk).
         Volatile.Write(ref _head, _head + 1);
-        if (_head - Volatile.Read(ref _tail) == Ring / 2) _ready.Release();
         Restart(_ring[_head % Ring]);
     }
 
