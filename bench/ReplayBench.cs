@@ -19,9 +19,10 @@ public static class ReplayBench
         var dir = Directory.CreateTempSubdirectory("doroga-bench-replays-");
         try
         {
-            // Warm-up, then the sessions in turn: without, with, without, with the recorder.
-            Session(false, 0.05, dir.FullName, false);
-            Session(true, 0.05, dir.FullName, false);
+            // Warm-up (long enough for the code to settle at its last tier), then the sessions in turn: without, with,
+            // without, with the recorder.
+            Session(false, 0.25, dir.FullName, false);
+            Session(true, 0.25, dir.FullName, false);
             var a1 = Session(false, hours / 2, dir.FullName, false);
             var b1 = Session(true, hours / 2, dir.FullName, false);
             var a2 = Session(false, hours / 2, dir.FullName, false);
@@ -32,9 +33,16 @@ public static class ReplayBench
             Console.WriteLine($"driving steps measured: {off.Length} without the recorder, {on.Length} with it (the same runs)");
             Console.WriteLine($"step: median {Med(off):F3} µs without, {Med(on):F3} µs with; mean {off.Average():F3} µs without, {on.Average():F3} µs with");
             Console.WriteLine($"whole steps with against without (timers included, noisy): {100 * (on.Average() / off.Average() - 1):F2} % (means), {100 * (Med(on) / Med(off) - 1):F2} % (medians)");
+            // The recorder's cost a step: its hooks' time with it, less the empty hooks' time without it (the timers).
             var timer = (a1.RecorderUs + a2.RecorderUs) / 2;
             var rec = (b1.RecorderUs + b2.RecorderUs) / 2 - timer;
-            Console.WriteLine($"the recorder's hook: mean {rec * 1000:F1} ns a step after the timer's {timer * 1000:F1} ns (an empty hook timed alike) = {100 * rec / off.Average():F2} % of a step's mean ({100 * rec / Med(off):F2} % of its median)");
+            var hooksOff = a1.Hooks.Concat(a2.Hooks).ToArray();
+            var hooksOn = b1.Hooks.Concat(b2.Hooks.Take(b1.Hooks.Count)).ToArray();
+            var recMed = Med(hooksOn) - Med(hooksOff);
+            Console.WriteLine($"the recorder (both hooks: the step's input as it begins, the rest as it ends, checksums included): " +
+                $"mean {rec * 1000:F1} ns a step after the timers' {timer * 1000:F1} ns (empty hooks timed alike) = " +
+                $"{100 * rec / Med(off):F2} % of a step's median, {100 * rec / off.Average():F2} % of its mean");
+            Console.WriteLine($"the recorder in a step without a checksum: median {recMed * 1000:F1} ns after the timers' {Med(hooksOff) * 1000:F1} ns = {100 * recMed / Med(off):F2} % of a step's median");
             Console.WriteLine($"checksum: {b1.Summed.Objects} objects and {b1.Summed.Triggers} triggers, {b1.ChecksumUs:F2} µs once a second");
             Console.WriteLine($"allocated while driving with the recorder on: {b1.Allocated + b2.Allocated} bytes in {b1.Steps.Count + b2.Steps.Count} steps");
             Console.WriteLine($"{hours:0.##} h of play ({b2.Runs} runs, {b2.Kept} replays kept, {b2.KeptBytes / 1024} KiB), then on the end screen the key: " +
@@ -44,7 +52,7 @@ public static class ReplayBench
         finally { dir.Delete(true); }
     }
 
-    sealed record Figures(List<double> Steps, long Allocated, double RecorderUs, double ChecksumUs, (int Objects, int Triggers) Summed,
+    sealed record Figures(List<double> Steps, List<double> Hooks, long Allocated, double RecorderUs, double ChecksumUs, (int Objects, int Triggers) Summed,
         int Runs, int Kept, long KeptBytes, double WatchMs, string WatchNote);
 
     static Figures Session(bool record, double hours, string dir, bool watch)
@@ -60,20 +68,33 @@ public static class ReplayBench
         var folder = Path.Combine(dir, "replays");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var desk = record ? GameScene.Replays(ctx, new ReplayKeeper(folder), "bench", "bench") : null;
+        // Every session starts from a collected heap: the last session's scene is gone, this one's objects packed.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         long recTicks = 0;
         {
-            // Without the recorder an empty hook is timed the same way: the timer's own cost, to take off.
-            var recorder = engine.AfterStep ?? (() => { });
+            // The recorder's two hooks (the step's input as it begins, the rest as it ends) are timed; without the
+            // recorder empty hooks are timed the same way: the timers' own cost, to take off.
+            var before = engine.BeforeStep ?? (_ => { });
+            var after = engine.AfterStep ?? (() => { });
+            engine.BeforeStep = i =>
+            {
+                var t = Stopwatch.GetTimestamp();
+                before(i);
+                recTicks += Stopwatch.GetTimestamp() - t;
+            };
             engine.AfterStep = () =>
             {
                 var t = Stopwatch.GetTimestamp();
-                recorder();
+                after();
                 recTicks += Stopwatch.GetTimestamp() - t;
             };
         }
         var endText = ctx.Scene.Get(Names.EndGame).Label!;
         var input = new InputState();
         var steps = new List<double>(1 << 20);
+        var hooks = new List<double>(1 << 20);
         long allocated = 0, recAll = 0, measured = 0;
         var total = (long)(hours * 3600 * 60);
         int inMenu = 0, onEnd = 0, driven = 0, runs = 0;
@@ -111,6 +132,7 @@ public static class ReplayBench
             input.EndStep();
             if (!driving || !BasicModule.Driving) continue;
             steps.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+            hooks.Add(recTicks * 1e6 / Stopwatch.Frequency);
             allocated += a;
             recAll += recTicks;
             measured++;
@@ -146,7 +168,7 @@ public static class ReplayBench
         }
         desk?.Dispose();
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.replay") : Array.Empty<string>();
-        return new Figures(steps, allocated, measured == 0 ? 0 : recAll * 1e6 / Stopwatch.Frequency / measured, checksumUs,
+        return new Figures(steps, hooks, allocated, measured == 0 ? 0 : recAll * 1e6 / Stopwatch.Frequency / measured, checksumUs,
             desk?.State.Summed ?? default, runs, files.Length, files.Sum(f => new FileInfo(f).Length), watchMs, note);
     }
 

@@ -15,9 +15,6 @@ public sealed class Engine
     public long StepCount { get; private set; }
 
     public InputState Input { get; } = new();
-    /// <summary>The input this step began with, before any script changed Input (kept while AfterStep is set: a
-    /// replay records it).</summary>
-    public InputState StepInput { get; } = new();
     /// <summary>Random numbers for the game's rules (seeded per run).</summary>
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
@@ -44,7 +41,10 @@ public sealed class Engine
         foreach (var e in Scene.Emitters) e.Resume();
     }
 
-    /// <summary>Called at the end of every step, with the step's input still in Input (a replay's recorder).</summary>
+    /// <summary>Called as every step begins, with its input before any script sees it (scripts may take input away
+    /// from the rest, a screen over the game): a replay's recorder takes the step's input here.</summary>
+    public Action<InputState>? BeforeStep;
+    /// <summary>Called at the end of every step (a replay's recorder).</summary>
     public Action? AfterStep;
     /// <summary>When set, the hosts hand it each tick's device input instead of stepping the game themselves (a
     /// replay being watched: it steps the engine as often as its speed says, with the recorded input).</summary>
@@ -77,8 +77,7 @@ public sealed class Engine
         StepCount++;
         Time += dt;
         if (input != null) Input.CopyFrom(input);
-        // Scripts may take input away from the rest (a screen over the game): what the step began with is kept.
-        if (AfterStep != null) StepInput.CopyFrom(Input);
+        BeforeStep?.Invoke(Input);
         Scene.Step();
         Prefs.Commit();
         AfterStep?.Invoke();

@@ -44,7 +44,7 @@ public sealed class DeskScreens : IStart, IFrame
     public Page Requested;
     /// <summary>The help card asked for the pause: closing it leaves the pause dialog up.</summary>
     bool _helpPaused;
-    bool _holdBack, _holdConfirm, _holdPointer;
+    bool _holdBack, _holdConfirm, _holdPointer, _holdSteer;
     bool _dirty = true, _changed;
     System.Numerics.Vector2 _lastPointer;
     string _languageApplied = "";
@@ -69,12 +69,28 @@ public sealed class DeskScreens : IStart, IFrame
         (BasicModule.faza_Game == 1 && !BasicModule.flagMenyGDPR && !BasicModule.flagExitGame)
         || (BasicModule.faza_Game == 2 && BasicModule.opros_Stop);
 
+    /// <summary>How far (design pixels) the controls of our own at the top edge move down while an advert banner is
+    /// shown there, so the banner covers none of them: its height less a little, which clears it by a few pixels and
+    /// keeps them above the menu's record line. Looked at in the menu only: a banner comes and goes only there, and a
+    /// run keeps the places it started with, which its replay's state carries (a watched replay has no banner).</summary>
+    public static float TopInset(Engine engine, float current)
+    {
+        if (BasicModule.faza_Game != 1) return current;
+        var ads = engine.Ads;
+        return ads.VisibleBanner != null && ads.BannerPosition == BannerPosition.Top ? LocalAdService.BannerHeightDesign - 6 : 0;
+    }
+
+    /// <summary>The banner's inset the round buttons were last placed for.</summary>
+    float _buttonsInset;
+
     /// <summary>The car is on the road and not paused: the help card pauses it first.</summary>
     static bool RunGoingOn => BasicModule.faza_Game == 2 && BasicModule.isprCar > 0 && !BasicModule.opros_Stop;
 
     public void Frame()
     {
         var inp = _engine.Input;
+        var inset = TopInset(_engine, _buttonsInset);
+        if (inset != _buttonsInset) { _buttonsInset = inset; _parts.LayButtons(_screen, inset); }
         if (_engine.Ads.InterstitialShowing) { Requested = Page.Closed; _parts.Buttons(false); return; }
         if (Shown == Page.Closed)
         {
@@ -193,6 +209,12 @@ public sealed class DeskScreens : IStart, IFrame
             return;
         }
         if (Capturing) { Capture(s); return; }
+        // A key or button just bound to steering is still down: its steering stays away from the page until let go.
+        if (_holdSteer)
+        {
+            if (s.LeftHeld || s.RightHeld) { s.Actions.Remove(DeskAction.SteerLeft); s.Actions.Remove(DeskAction.SteerRight); }
+            else _holdSteer = false;
+        }
         var n = new Intents(s);
         var rows = Shown == Page.Options ? Enum.GetValues<Row>().Length : ControlsRows;
         Pointer(s, rows);
@@ -319,6 +341,7 @@ public sealed class DeskScreens : IStart, IFrame
     void EndCapture(string message, bool bad = false)
     {
         Capturing = false;
+        _holdSteer = true;
         Say(message, bad);
     }
 
@@ -541,8 +564,7 @@ public sealed class DeskParts
     {
         Fon.Rect = s.Full;
         HelpFon.Rect = s.Full;
-        Gear.Rect = s.Rect(240 - 54, 400 - 54, 44, 44);
-        Question.Rect = s.Rect(240 - 104, 400 - 54, 44, 44);
+        LayButtons(s, 0);
         Title.Offset = s.FromCorner(240, 722);
         Title.FontSize = s.Font(22);
         HelpTitle.Offset = Title.Offset;
@@ -561,6 +583,13 @@ public sealed class DeskParts
         HelpKeys.FontSize = s.Font(17);
         HelpHint.Offset = s.FromCorner(240, 98);
         HelpHint.FontSize = s.Font(13);
+    }
+
+    /// <summary>The round buttons at the top right, moved down by a banner's inset.</summary>
+    public void LayButtons(DesignScreen s, float inset)
+    {
+        Gear.Rect = s.Rect(240 - 54, 400 - 54 - inset, 44, 44);
+        Question.Rect = s.Rect(240 - 104, 400 - 54 - inset, 44, 44);
     }
 
     public void Show(DeskScreens.Page p)

@@ -21,6 +21,10 @@ public sealed class ReplayDesk : IDisposable
     ReplayWriter? _writer;
     ReplayHeader? _header;
     int _lastFaza = 1, _lastCondition = 20, _distance;
+    /// <summary>The run's counts for its header, kept here while it is recorded (one object fewer touched a step).</summary>
+    int _hits, _repairs, _driven;
+    /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
+    uint _actions;
     Task? _pruning;
 
     /// <summary>The replay of the last run recorded: its file, or its bytes when the folder is in memory.</summary>
@@ -50,6 +54,7 @@ public sealed class ReplayDesk : IDisposable
         _version = version;
         _commit = commit;
         _badge = ctx.Scene.Get("ReplayBadge").GetScript<ReplayBadge>()!;
+        _engine.BeforeStep += BeforeStep;
         _engine.AfterStep += AfterStep;
     }
 
@@ -59,17 +64,26 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>The run being recorded is on its end screen.</summary>
     static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
 
+    /// <summary>The step's input goes straight into the chunk's next slot, before any script takes it away.</summary>
+    void BeforeStep(InputState input)
+    {
+        var w = _writer;
+        if (w == null) return;
+        w.Next.Set(input);
+        _actions = input.Actions.Bits;
+    }
+
     void AfterStep()
     {
         if (Watching != null) return;
         var faza = BasicModule.faza_Game;
-        var input = _engine.StepInput;
-        if (_writer != null)
+        var w = _writer;
+        if (w != null)
         {
             if (faza != 2)
             {
                 // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
-                _writer.Add(input, Car());
+                w.Add(Car());
                 Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
             }
             else
@@ -77,14 +91,14 @@ public sealed class ReplayDesk : IDisposable
                 var c = BasicModule.isprCar;
                 if (c != _lastCondition)
                 {
-                    if (c < _lastCondition) _header!.Hits++;
-                    else _header!.Repairs++;
+                    if (c < _lastCondition) _hits++;
+                    else _repairs++;
                     _lastCondition = c;
                 }
-                if (BasicModule.Driving) _header!.DrivenSteps++;
+                if (BasicModule.Driving) _driven++;
                 _distance = BasicModule.proDistance;
-                if (_writer.Add(input, _writer.SampleDue ? Car() : default)) _writer.Seal(State.Checksum());
-                if (input.Actions.Bits != 0 && input.Pressed(DeskAction.WatchReplay) && OnEndScreen)
+                if (w.Add(w.SampleDue ? Car() : default)) w.Seal(State.Checksum());
+                if (_actions != 0 && new ActionSet { Bits = _actions }.Has(DeskAction.WatchReplay) && OnEndScreen)
                 {
                     Close(RunEnd.EndScreen);
                     WatchLast();
@@ -104,6 +118,7 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = faza;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
 
     void Open()
@@ -126,6 +141,7 @@ public sealed class ReplayDesk : IDisposable
         foreach (var (k, v) in _engine.Prefs.Snapshot()) start.Stored[k] = v;
         _lastCondition = BasicModule.isprCar;
         _distance = 0;
+        _hits = _repairs = _driven = 0;
         var path = _keeper.NewPath(now);
         _writer = new ReplayWriter(path, _header, start);
     }
@@ -140,6 +156,9 @@ public sealed class ReplayDesk : IDisposable
         h.End = end;
         h.LastStepLeaves = leaves;
         h.Distance = _distance;
+        h.Hits = _hits;
+        h.Repairs = _repairs;
+        h.DrivenSteps = _driven;
         h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
         h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
         w.Finish(h);
@@ -205,6 +224,7 @@ public sealed class ReplayDesk : IDisposable
         Watching?.Leave();
         if (_writer != null) Close(RunEnd.ProgramEnd);
         _pruning?.Wait(5000);
+        _engine.BeforeStep -= BeforeStep;
         _engine.AfterStep -= AfterStep;
     }
 }
@@ -253,7 +273,6 @@ public sealed class ReplayWatcher : IStepDriver
     internal bool Enter(out string? problem)
     {
         problem = null;
-        _russian = BasicModule.IsRussian;
         _player = _state.Capture();
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
@@ -269,6 +288,8 @@ public sealed class ReplayWatcher : IStepDriver
             Back();
             return false;
         }
+        // The badge in the language of the replay's own texts (its distance line, its end screen).
+        _russian = BasicModule.IsRussian;
         _snaps.Add((0, _file.Start.State));
         Step = 0;
         _engine.Driver = this;

@@ -186,22 +186,17 @@ public struct InputFrame : IEquatable<InputFrame>
         return f;
     }
 
-    /// <summary>Takes the step's input in place (the recorder fills its chunk's slot so, without copies).</summary>
+    /// <summary>Takes the step's input in place (the recorder fills its chunk's slot so, without copies). The flags
+    /// are put together without a branch: this runs once a step while a run is recorded.</summary>
     public void Set(InputState s)
     {
-        ushort f = 0;
-        if (s.PointerHeld) f |= PointerHeld;
-        if (s.PointerReleased) f |= PointerReleased;
-        if (s.BackHeld) f |= BackHeld;
-        if (s.LeftHeld) f |= LeftHeld;
-        if (s.RightHeld) f |= RightHeld;
-        if (s.ConfirmHeld) f |= ConfirmHeld;
-        if (s.ConfirmPressed) f |= ConfirmPressed;
-        if (s.GamepadPresent) f |= GamepadPresent;
-        if (s.FocusLost) f |= FocusLost;
-        if (s.PadLost) f |= PadLost;
-        PointerX = s.Pointer.X; PointerY = s.Pointer.Y; StickX = s.StickX; Flags = f; Actions = s.Actions.Bits; Keys = s.Keys; Pads = s.Pads.Bits;
+        Flags = (ushort)(B(s.PointerHeld) | B(s.PointerReleased) << 1 | B(s.BackHeld) << 2 | B(s.LeftHeld) << 3
+            | B(s.RightHeld) << 4 | B(s.ConfirmHeld) << 5 | B(s.ConfirmPressed) << 6 | B(s.GamepadPresent) << 7
+            | B(s.FocusLost) << 8 | B(s.PadLost) << 9);
+        PointerX = s.Pointer.X; PointerY = s.Pointer.Y; StickX = s.StickX; Actions = s.Actions.Bits; Keys = s.Keys; Pads = s.Pads.Bits;
     }
+
+    static int B(bool b) => b ? 1 : 0;
 
     public readonly void To(InputState s)
     {
@@ -311,6 +306,7 @@ public struct CarSample
 public sealed class ReplayChunk
 {
     public const int StepsPerChunk = 60;
+    /// <summary>A power of two (the writer counts by it with a mask).</summary>
     public const int SampleEvery = 4;
     internal static ReadOnlySpan<byte> Tag => "STEP"u8;
 

@@ -27,6 +27,10 @@ public sealed class ReplayWriter : IDisposable
     volatile bool _finishing;
     volatile bool _failed;
     ReplayChunk _current;
+    /// <summary>The current chunk's frames and how many are filled (its Count is set as it is sealed): what a step
+    /// touches is kept here, one reference away from the recorder.</summary>
+    InputFrame[] _frames;
+    int _count;
     int _steps;
 
     /// <summary>Why the file could not be written, or null.</summary>
@@ -49,40 +53,37 @@ public sealed class ReplayWriter : IDisposable
         for (var i = 0; i < Ring; i++) _ring[i] = new ReplayChunk();
         _current = _ring[0];
         _current.FirstStep = 1;
+        _frames = _current.Frames;
         _thread = new Thread(Work) { IsBackground = true, Name = "replay writer", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
 
     /// <summary>The next step's car is sampled (every SampleEvery-th step): the caller may skip making it otherwise.</summary>
-    public bool SampleDue => (_steps + 1) % ReplayChunk.SampleEvery == 0;
+    public bool SampleDue => ((_steps + 1) & (ReplayChunk.SampleEvery - 1)) == 0;
 
-    /// <summary>Adds the input of the next step as the engine holds it, and the car after it (see Add).</summary>
-    public bool Add(InputState input, in CarSample car)
-    {
-        var c = _current;
-        c.Frames[c.Count++].Set(input);
-        _steps++;
-        if (_steps % ReplayChunk.SampleEvery == 0 && c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
-        return c.Count == ReplayChunk.StepsPerChunk;
-    }
+    /// <summary>The slot the next step's input goes into: the recorder fills it in place as the step begins (no copy
+    /// of the input in between), and Add keeps it. A chunk is never full between steps, so the slot is always there.</summary>
+    public ref InputFrame Next => ref _frames[_count];
 
-    /// <summary>Adds the input of the next step and the car after it. Returns true when the step closed a chunk: the
-    /// caller then gives its checksum with Seal before the next Add.</summary>
-    public bool Add(in InputFrame input, in CarSample car)
+    /// <summary>Keeps the input put in Next as the next step's, and the car after it (read only when SampleDue).
+    /// Returns true when the step closed a chunk: the caller then gives its checksum with Seal before the next step.</summary>
+    public bool Add(in CarSample car)
     {
-        var c = _current;
-        c.Frames[c.Count++] = input;
-        _steps++;
-        if (_steps % ReplayChunk.SampleEvery == 0 && c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
-        return c.Count == ReplayChunk.StepsPerChunk;
+        if ((++_steps & (ReplayChunk.SampleEvery - 1)) == 0)
+        {
+            var c = _current;
+            if (c.SampleCount < c.Samples.Length) c.Samples[c.SampleCount++] = car;
+        }
+        return ++_count == ReplayChunk.StepsPerChunk;
     }
 
     /// <summary>Closes the current chunk with the state's checksum after its last step and hands it to the disk.</summary>
     public void Seal(ulong checksum)
     {
-        if (_current.Count == 0) return;
+        if (_count == 0) return;
+        _current.Count = _count;
         _current.Checksum = checksum;
-        if (_failed) { _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1; return; }
+        if (_failed) { Restart(_current); return; }
         if (_head - Volatile.Read(ref _tail) >= Ring - 1)
         {
             _ready.Release();
@@ -93,15 +94,23 @@ public sealed class ReplayWriter : IDisposable
             // The disk is far behind: stop here rather than hold the game up.
             _failed = true;
             Problem = "the disk fell behind";
-            _current.Count = 0; _current.SampleCount = 0; _current.FirstStep = _steps + 1;
+            Restart(_current);
             return;
         }
         // No signal: the writer looks every PollMs (waking a thread costs the game's thread more than the chunk).
         Volatile.Write(ref _head, _head + 1);
-        _current = _ring[_head % Ring];
-        _current.Count = 0;
-        _current.SampleCount = 0;
-        _current.FirstStep = _steps + 1;
+        Restart(_ring[_head % Ring]);
+    }
+
+    /// <summary>Makes the chunk the current one, empty, from the next step on.</summary>
+    void Restart(ReplayChunk c)
+    {
+        _current = c;
+        _frames = c.Frames;
+        _count = 0;
+        c.Count = 0;
+        c.SampleCount = 0;
+        c.FirstStep = _steps + 1;
     }
 
     /// <summary>Writes what is left (Seal first when the last chunk is not full) and the final header, and waits for

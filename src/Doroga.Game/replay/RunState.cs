@@ -15,6 +15,8 @@ public sealed class RunState
     /// <summary>The objects whose places the checksum covers: the rules' objects, not the feedback layer's.</summary>
     readonly GameObject[] _summed;
     readonly BoxTrigger[] _triggers;
+    /// <summary>The values of one checksum, in order (see Sum), with room for the most a quarter takes.</summary>
+    readonly ulong[] _values;
 
     public RunState(GameContext ctx)
     {
@@ -33,7 +35,11 @@ public sealed class RunState
         }
         _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
         _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
+        _values = new ulong[HeadValues + 3 * ((_summed.Length + 3) / 4) + (_triggers.Length + 3) / 4 / 64 + 1];
     }
+
+    /// <summary>Values of the checksum before the objects: the generator, the clock, the shared values, the slots.</summary>
+    const int HeadValues = 11 + 12 * 4;
 
     /// <summary>A script of the rules: the shared state, the road, the traffic, the player's car, the wreck.</summary>
     static bool IsRules(object script) => script.GetType().Namespace is "Doroga.Core" or "Doroga.World" or "Doroga.Traffic"
@@ -77,74 +83,76 @@ public sealed class RunState
     /// quarter of the triggers. Allocates nothing.</summary>
     public ulong Checksum()
     {
-        var h = new Sum();
+        var v = _values.AsSpan();
+        var n = 0;
         var (a, b) = _engine.Random.State;
-        h.Add(a); h.Add(b);
-        h.Add(_engine.Time);
-        h.Add(BasicModule.faza_Game, BasicModule.proDistance); h.Add(BasicModule.timeStart, BasicModule.chuvUpr);
-        h.Add(BasicModule.isprCar, BasicModule.tipCar); h.Add(BasicModule.speedCar, BasicModule.ugolPovorota);
-        h.Add(BasicModule.carX, (BasicModule.opros_Stop ? 1 : 0) | (BasicModule.flagExitGame ? 2 : 0) | BasicModule.controlCar << 2 | BasicModule.cvetCar << 8);
-        h.Add(BasicModule.naprPoezd1 | BasicModule.naprPoezd2 << 8 | BasicModule.naprPoezd3 << 16 | BasicModule.naprPoezd4 << 24, BasicModule.recordDistance1);
-        h.Add(BasicModule.recordDistance2, BasicModule.recordDistance3); h.Add(BasicModule.recordDistance4, 0);
+        v[n++] = P(a); v[n++] = P(b);
+        v[n++] = P(_engine.Time);
+        v[n++] = P(BasicModule.faza_Game, BasicModule.proDistance); v[n++] = P(BasicModule.timeStart, BasicModule.chuvUpr);
+        v[n++] = P(BasicModule.isprCar, BasicModule.tipCar); v[n++] = P(BasicModule.speedCar, BasicModule.ugolPovorota);
+        v[n++] = P(BasicModule.carX, (BasicModule.opros_Stop ? 1 : 0) | (BasicModule.flagExitGame ? 2 : 0) | BasicModule.controlCar << 2 | BasicModule.cvetCar << 8);
+        v[n++] = P(BasicModule.naprPoezd1 | BasicModule.naprPoezd2 << 8 | BasicModule.naprPoezd3 << 16 | BasicModule.naprPoezd4 << 24, BasicModule.recordDistance1);
+        v[n++] = P(BasicModule.recordDistance2, BasicModule.recordDistance3); v[n++] = P(BasicModule.recordDistance4, 0);
         for (var i = 0; i < 12; i++)
         {
             var s = BasicModule.SlotAt(i);
-            h.Add(s.speedCar, s.bazSpCar); h.Add(s.ugolCar, s.xCar);
-            h.Add(s.yCar, s.tipCar | s.cvetCar << 8 | (s.brakeCar ? 1 << 16 : 0)); h.Add(s.brakeSila, 0);
+            v[n++] = P(s.speedCar, s.bazSpCar); v[n++] = P(s.ugolCar, s.xCar);
+            v[n++] = P(s.yCar, s.tipCar | s.cvetCar << 8 | B(s.brakeCar) << 16); v[n++] = P(s.brakeSila, 0);
         }
         // A quarter of the objects each time, in turn (by the step count, so a replay sums the same quarter): every
         // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
-        // random generator too. The whole list every second would cost more than the recorder may.
+        // random generator too. The whole list every second would cost more than the recorder may. No branch on what
+        // is read: the objects are far apart in memory, and a branch missed on one would wait for each in turn.
         var quarter = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % 4);
+        var nan = BitConverter.SingleToInt32Bits(float.NaN);
         for (var i = quarter; i < _summed.Length; i += 4)
         {
             var o = _summed[i];
-            h.Add(o.LocalPosition.X, o.LocalPosition.Y);
-            h.Add(o.LocalScale.X, o.LocalScale.Y);
-            h.Add(o.ActiveSelf ? o.LocalRotation : float.NaN);
+            v[n++] = P(o.LocalPosition.X, o.LocalPosition.Y);
+            v[n++] = P(o.LocalScale.X, o.LocalScale.Y);
+            // The turn of an active object, NaN for an inactive one.
+            var on = -B(o.ActiveSelf);
+            v[n++] = P((ulong)(uint)(BitConverter.SingleToInt32Bits(o.LocalRotation) & on | nan & ~on));
         }
         // The same quarter of the triggers' switches, 64 to a word (their sizes and offsets are set as their objects are made).
         ulong bits = 0;
         var k = 0;
         for (var i = quarter; i < _triggers.Length; i += 4)
         {
-            if (_triggers[i].Enabled) bits |= 1UL << k;
-            if (++k == 64) { h.Add(bits); bits = 0; k = 0; }
+            bits |= (ulong)B(_triggers[i].Enabled) << k;
+            if (++k == 64) { v[n++] = P(bits); bits = 0; k = 0; }
         }
-        h.Add(bits);
-        return h.Value;
+        v[n++] = P(bits);
+        return Sum(v[..n]);
     }
 
-    /// <summary>A 64-bit running sum of values: two lanes, each a multiply-add of the values' bits in turn (so the
-    /// order counts), mixed together at the end.</summary>
-    struct Sum
+    static int B(bool b) => b ? 1 : 0;
+
+    /// <summary>A 64-bit sum of the values: two lanes, each a multiply-add of the values' bits in turn (so the order
+    /// counts; the first value goes to the first lane, the next to the second, and so on), mixed together at the end.
+    /// The values are gathered first, so the two lanes' multiplies run side by side.</summary>
+    static ulong Sum(ReadOnlySpan<ulong> v)
     {
-        ulong _a, _b;
-        bool _odd;
-        public Sum() { _a = 0x9E3779B97F4A7C15UL; _b = 0xC2B2AE3D27D4EB4FUL; }
-        public void Add(ulong v)
+        ulong a = 0x9E3779B97F4A7C15UL, b = 0xC2B2AE3D27D4EB4FUL;
+        var i = 0;
+        for (; i + 1 < v.Length; i += 2)
         {
-            if (_odd) _b = (_b + v) * 0xFF51AFD7ED558CCDUL;
-            else _a = (_a + v) * 0xC4CEB9FE1A85EC53UL;
-            _odd = !_odd;
+            a = (a + v[i]) * 0xC4CEB9FE1A85EC53UL;
+            b = (b + v[i + 1]) * 0xFF51AFD7ED558CCDUL;
         }
-        public void Add(int v) => Add((ulong)(uint)v);
-        public void Add(bool v) => Add(v ? 1UL : 0UL);
-        public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
-        public void Add(float a, float b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b));
-        public void Add(int a, int b) => Add((ulong)(uint)a << 32 | (uint)b);
-        public void Add(float a, int b) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)b);
-        public void Add(int a, float b) => Add((ulong)(uint)a << 32 | (uint)BitConverter.SingleToInt32Bits(b));
-        public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
-        public readonly ulong Value
-        {
-            get
-            {
-                var z = _a ^ (_b >> 29) ^ (_b << 35);
-                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-                return z ^ (z >> 31);
-            }
-        }
+        if (i < v.Length) a = (a + v[i]) * 0xC4CEB9FE1A85EC53UL;
+        var z = a ^ (b >> 29) ^ (b << 35);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
+
+    // The values' bits, as the checksum takes them: two 32-bit values to a word, the first in its high half.
+    static ulong P(ulong v) => v;
+    static ulong P(float v) => (uint)BitConverter.SingleToInt32Bits(v);
+    static ulong P(double v) => (ulong)BitConverter.DoubleToInt64Bits(v);
+    static ulong P(float a, float b) => (ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b);
+    static ulong P(int a, int b) => (ulong)(uint)a << 32 | (uint)b;
+    static ulong P(float a, int b) => (ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)b;
+    static ulong P(int a, float b) => (ulong)(uint)a << 32 | (uint)BitConverter.SingleToInt32Bits(b);
 }

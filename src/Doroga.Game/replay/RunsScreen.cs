@@ -29,8 +29,10 @@ public sealed class RunsScreen : IStart, IFrame
     public const float ListTop = 494, RowStep = 29;
     internal const float HintY = 62, MessageY = 106, PageY = 138;
     internal static readonly float[] BestX = { 72, 184, 296, 408 };
-    const float ChipY = 764, ChipW = 104, ChipH = 28;
-    static readonly float[] ChipX = { 8, 116, 224 };
+    /// <summary>The menu's chips: wide enough for the longest of their texts ("G · ПРИЗРАК ВЫКЛ", 103 px at 11 px) with a
+    /// margin, and clear of the help button (from x 376).</summary>
+    const float ChipY = 764, ChipW = 114, ChipH = 28;
+    static readonly float[] ChipX = { 8, 126, 244 };
 
     readonly Engine _engine;
     readonly RunsParts _p;
@@ -58,6 +60,8 @@ public sealed class RunsScreen : IStart, IFrame
     string _message = "";
     System.Numerics.Vector2 _lastPointer;
     bool _holdBack, _holdConfirm, _holdPointer;
+    /// <summary>The banner's inset the chips were last placed for (DeskScreens.TopInset).</summary>
+    float _chipsInset;
 
     public IReadOnlyList<RunsRow> Rows => _rows;
 
@@ -78,6 +82,8 @@ public sealed class RunsScreen : IStart, IFrame
     public void Frame()
     {
         var inp = _engine.Input;
+        var inset = DeskScreens.TopInset(_engine, _chipsInset);
+        if (inset != _chipsInset) { _chipsInset = inset; _p.Lay(_sc, ChipX, ChipY - inset, ChipW, ChipH); }
         // A replay watched from here: the screen stands aside and comes back when it is left.
         if (Watching?.Invoke() == true)
         {
@@ -98,7 +104,8 @@ public sealed class RunsScreen : IStart, IFrame
             MenuChips(free);
             if (!free) return;
             if (SessionDay != 0 && _engine.Desk.RaceGhost) Book?.Prepare(BasicModule.tipCar, SessionDay);
-            if (SessionDay != 0 && !_sessionDayStarted) { _sessionDayStarted = true; StartDaily(); return; }
+            // --daily's day: once the consent of a fresh install is answered, which would call the start off.
+            if (SessionDay != 0 && !_sessionDayStarted && BasicModule.GDPROk != 0) { _sessionDayStarted = true; StartDaily(); return; }
             var chip = ChipClicked(inp);
             if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
             else if (inp.Pressed(DeskAction.Daily) || chip == 1) StartDaily();
@@ -152,7 +159,7 @@ public sealed class RunsScreen : IStart, IFrame
         var x = s.Pointer.X / _sc.koefW;
         var y = s.Pointer.Y / _sc.koefH;
         for (var i = 0; i < ChipX.Length; i++)
-            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - ChipH / 2 && y < ChipY + ChipH / 2) { s.PointerReleased = false; return i; }
+            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - _chipsInset - ChipH / 2 && y < ChipY - _chipsInset + ChipH / 2) { s.PointerReleased = false; return i; }
         return -1;
     }
 
@@ -353,10 +360,15 @@ public sealed class RunsScreen : IStart, IFrame
         if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
         var problem = Watch?.Invoke(path);
         // Watching puts this screen's state aside; leaving puts it back, still open.
-        if (problem != null) _message = Cut(problem);
+        if (problem == null) return;
+        // The whole sentence, with the file's place, on the console; on the screen, no path (a path is not upper-case
+        // and rarely fits) and the reason only where the reader's sentence is in the player's language.
+        Log.Line("the replay cannot be watched: " + problem);
+        var reason = problem.StartsWith(path + ": ", StringComparison.Ordinal) ? problem[(path.Length + 2)..] : problem;
+        _message = Russian ? "ЭТОТ ПОВТОР НЕЛЬЗЯ ПОСМОТРЕТЬ" : "THIS REPLAY CANNOT BE PLAYED:\n" + Cut(reason, 46);
     }
 
-    static string Cut(string s) => s.Length <= 60 ? s.ToUpperInvariant() : s[..57].ToUpperInvariant() + "…";
+    static string Cut(string s, int most) => s.Length <= most ? s.ToUpperInvariant() : s[..(most - 1)].ToUpperInvariant() + "…";
 
     // ---- drawing ----
 

@@ -1,4 +1,4 @@
-// The menu's record line for the chosen car type, rebuilt only when the record shown changes.
+// The menu's record line for the chosen car type, rebuilt only when the record shown or the language changes.
 using System.Globalization;
 using System.Numerics;
 using Doroga.Core;
@@ -24,6 +24,8 @@ public sealed class TextRekord : IStart, IFrame
     readonly ScreenLabel Comp_Text;
     /// <summary>The record the text was last built for (int.MinValue: none yet).</summary>
     int _shown = int.MinValue;
+    /// <summary>The language it was built in: the options screen may change it while the menu is up.</summary>
+    string _language = "";
 
     public TextRekord(Engine engine, GameObject obj)
     {
@@ -51,8 +53,9 @@ public sealed class TextRekord : IStart, IFrame
         if (n < 1 || n > 4) return;
         var r = BasicModule.RecordFor(n);
         if (r <= 0) r = 0;
-        if (r == _shown) return;
+        if (r == _shown && ReferenceEquals(_language, BasicModule.Lanquage)) return;
         _shown = r;
+        _language = BasicModule.Lanquage;
         Comp_Text.SetText(Write(_buffer, r, BasicModule.IsRussian));
     }
 

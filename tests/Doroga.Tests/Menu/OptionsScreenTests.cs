@@ -111,6 +111,35 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void AKeyJustBoundToSteeringMovesNothingWhileItIsStillHeld()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        // Steer left's second key becomes J.
+        Key(g, DeskKey.Right);
+        Key(g, DeskKey.Enter);
+        Key(g, DeskKey.J);
+        Assert.Equal(DeskKey.J, g.Engine.Desk.Bindings.Key(DeskAction.SteerLeft, 1));
+        // J is still down on the next frames: now it steers left, which on this page is a step to the left.
+        g.Input.LeftHeld = true;
+        g.Input.Actions.Add(DeskAction.SteerLeft);
+        g.Step();
+        g.Input.Actions.Remove(DeskAction.SteerLeft);
+        g.Step();
+        Assert.Equal(1, s.Column);
+        // Let go and pressed again, it is Left as any steering key is.
+        g.Input.LeftHeld = false;
+        g.Step();
+        g.Input.LeftHeld = true;
+        g.Input.Actions.Add(DeskAction.SteerLeft);
+        g.Step();
+        Assert.Equal(0, s.Column);
+    }
+
+    [Fact]
     public void EscapeAndEnterAlwaysWorkInsideWhateverConfirmAndBackAreBoundTo()
     {
         var g = Menu();
@@ -153,11 +182,35 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void ABannerAtTheTopMovesTheRoundButtonsAndTheChipsBelowItWhereTheyStillWork()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        var h = g.Device.ScreenHeight;
+        var bannerBottom = h / 2f - LocalAdService.BannerHeight(h);
+        var images = new[] { "DeskGear", "DeskQuestion", "RunsChip0", "RunsChip1", "RunsChip2" }
+            .Select(n => g.Engine.Scene.Get(n).Image!).ToArray();
+        Assert.All(images, im => Assert.True(im.Rect.Y + im.Rect.Height > bannerBottom));
+        // Leaving a run asks for a banner: it comes at the top.
+        Doroga.Ads.BuferCJ.BannerLoad = true;
+        g.Steps(2);
+        Assert.NotNull(g.Ads.VisibleBanner);
+        Assert.Equal(BannerPosition.Top, g.Ads.BannerPosition);
+        Assert.All(images, im => Assert.True(im.Rect.Y + im.Rect.Height <= bannerBottom, $"{im.Owner.Name} under the banner"));
+        var gear = images[0].Rect;
+        g.Release((gear.X + gear.Width / 2 + g.Device.ScreenWidth / 2f) / g.Device.ScreenWidth, (gear.Y + gear.Height / 2 + h / 2f) / h);
+        g.Step();
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+    }
+
+    [Fact]
     public void TheLanguageChangesTheMenusTextsAtOnce()
     {
         var g = Menu();
         var start = g.Engine.Scene.Get("TextStart").Label!;
+        var record = g.Engine.Scene.Get("TextRekord").Label!;
         Assert.Equal("START", start.Text);
+        Assert.Equal("NO RECORD YET", record.Text);
         Press(g, DeskAction.Options);
         for (var i = 0; i < (int)DeskScreens.Row.Language; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Left);
@@ -165,6 +218,8 @@ public sealed class OptionsScreenTests
         Key(g, DeskKey.Escape);
         g.Step();
         Assert.Equal("СТАРТ", start.Text);
+        // The record line too, though the record it shows did not change.
+        Assert.Equal("РЕКОРДА ЕЩЕ НЕТ", record.Text);
         Assert.Equal("Russian", BasicModule.Lanquage);
     }
 

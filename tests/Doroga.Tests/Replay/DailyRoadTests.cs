@@ -113,6 +113,19 @@ public class DailyRoadTests
         Assert.Equal(fresh, Drive(g, 50, 3000 * 15).Elements);
     }
 
+    [Fact]
+    public void TheDayGivenAtStartIsDrivenOnceAFreshInstallsConsentIsAnswered()
+    {
+        var g = new TestGame(seed: 3);
+        g.Engine.Scene.Get("RunsScreen").GetScript<Doroga.Replay.RunsScreen>()!.SessionDay = 20270102;
+        g.Steps(5);
+        Assert.True(BasicModule.flagMenyGDPR);
+        Assert.Equal(1, BasicModule.faza_Game);
+        Doroga.Tests.Menu.MenuSteps.ReleaseAt(g, 240, 140);   // the consent screen's yes
+        g.StepUntil(() => BasicModule.faza_Game == 2, 60);
+        Assert.Equal(20270102, DailyRoad.Day);
+    }
+
     [Theory]
     [InlineData("2028-02-28T23:59:59.9990000+00:00", 20280228)]
     [InlineData("2028-02-29T00:00:00.0000000+00:00", 20280229)]

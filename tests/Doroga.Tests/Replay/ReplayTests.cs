@@ -340,6 +340,25 @@ public class ReplayTests
     }
 
     [Fact]
+    public void TheBadgeSpeaksTheLanguageOfTheReplaysTextsNotTheOneChosenSince()
+    {
+        using var rig = new ReplayRig();
+        BasicModule.Lanquage = "Russian";
+        rig.RunToTheEndScreen(straight: 120);
+        rig.PressOnTheEndScreen();
+        // The player turns to English; the run kept is in Russian, its distance line too while it plays.
+        BasicModule.Lanquage = "English";
+        rig.R.Step();
+        Assert.True(rig.Desk.Watch(rig.Last(), out var problem), problem);
+        var w = rig.Desk.Watching!;
+        for (var i = 0; i < 30; i++) w.Tick(new InputState());
+        Assert.Equal("Russian", BasicModule.Lanquage);
+        Assert.StartsWith("ПОВТОР", rig.R.Obj("ReplayBadge").Label!.Text);
+        w.Leave();
+        Assert.Equal("English", BasicModule.Lanquage);
+    }
+
+    [Fact]
     public void ARunWatchedAwayFromInItsMiddleGoesOnBeingRecordedAndStillPlaysIdentically()
     {
         using var rig = new ReplayRig();

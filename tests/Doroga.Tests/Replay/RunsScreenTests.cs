@@ -135,6 +135,26 @@ public sealed class RunsScreenTests : IDisposable
         d.ReplayDesk.Dispose();
     }
 
+    [Theory]
+    [InlineData("English", "THIS REPLAY CANNOT BE PLAYED:\nITS START IS CUT OFF.")]
+    [InlineData("Russian", "ЭТОТ ПОВТОР НЕЛЬЗЯ ПОСМОТРЕТЬ")]
+    public void AListedRunWhoseFileCannotBePlayedSaysSoInThePlayersLanguageWithoutItsPath(string language, string said)
+    {
+        var d = new Desk(_dir);
+        d.Run(daily: false, steps: 60 * 3);
+        d.R.Steps(120);
+        BasicModule.Lanquage = language;
+        d.Press(DeskAction.Runs);
+        var row = d.Screen.Rows.First(r => r.Watchable);
+        // The file is cut off after its header (a disk that filled up): the list still shows it.
+        using (var f = new FileStream(row.Path!, FileMode.Open)) f.SetLength(300);
+        d.Key(DeskKey.Down);
+        d.Key(DeskKey.Enter);
+        Assert.Null(d.ReplayDesk.Watching);
+        Assert.Equal(said, d.R.G.Ctx.Scene.Get("RunsMessage").Label!.Text);
+        d.ReplayDesk.Dispose();
+    }
+
     [Fact]
     public void TheScreenOpensWithAHundredRunsReadingOnlyTheirHeaders()
     {
