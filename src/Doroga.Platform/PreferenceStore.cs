@@ -197,22 +197,8 @@ public sealed class PreferenceStore
         return true;
     }
 
-    /// <summary>Renames a damaged file to FILE.broken-DATE-TIME (never deletes it); the new name, or null.</summary>
-    internal static string? MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.broken-{stamp}";
-        for (var n = 2; Path.Exists(target); n++) target = $"{path}.broken-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    /// <summary>Renames a damaged file aside (see SafeFile.MoveAside); the new name, or null.</summary>
+    internal static string? MoveAside(string path) => SafeFile.MoveAside(path);
 }
 
 /// <summary>One background thread that saves the keys committed to it, in order. Each save takes the lock file beside

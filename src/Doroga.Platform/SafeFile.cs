@@ -202,6 +202,24 @@ public static partial class SafeFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return FileKind.Regular; }
     }
 
+    /// <summary>Renames a damaged file to FILE.broken-DATE-TIME (never deletes it), a number added when that name is
+    /// taken; the new name, or null when it could not be renamed.</summary>
+    public static string? MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.broken-{stamp}";
+        for (var n = 2; Path.Exists(target); n++) target = $"{path}.broken-{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A byte count in words: "64 KiB", "1 MiB".</summary>
     public static string Describe(long bytes) =>
         bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB"

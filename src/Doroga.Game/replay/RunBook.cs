@@ -197,8 +197,7 @@ public sealed class RunBook
         {
             if (!File.Exists(_path))
             {
-                // The first start of a game with this book: the totals of the replays already kept.
-                foreach (var e in _keeper.List()) if (e.Header.Finished) Totals.Add(e.Header);
+                CountKept();
                 return;
             }
             if (SafeFile.KindOf(_path) != FileKind.Regular) return;
@@ -213,9 +212,10 @@ public sealed class RunBook
         {
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             if (root.TryGetProperty("totals", out var t) && t.ValueKind == JsonValueKind.Object)
             {
-                long Get(string k) => t.TryGetProperty(k, out var v) && v.TryGetInt64(out var n) && n >= 0 ? n : 0;
+                long Get(string k) => t.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 ? n : 0;
                 Totals.Runs = Get("runs"); Totals.Distance = Get("distance"); Totals.DrivenSteps = Get("drivenSteps");
                 Totals.Hits = Get("hits"); Totals.Repairs = Get("repairs");
             }
@@ -224,9 +224,9 @@ public sealed class RunBook
                 {
                     if (b.ValueKind != JsonValueKind.Object) continue;
                     if (!b.TryGetProperty("day", out var dayV) || dayV.ValueKind != JsonValueKind.String || DailyRoad.Parse(dayV.GetString()!) is not { } day) continue;
-                    if (!b.TryGetProperty("car", out var carV) || !carV.TryGetInt32(out var car) || car is < 1 or > 4) continue;
-                    if (!b.TryGetProperty("distance", out var distV) || !distV.TryGetInt32(out var dist) || dist < 0) continue;
-                    var stars = b.TryGetProperty("stars", out var sV) && sV.TryGetInt32(out var s) && s is >= 0 and <= 5 ? (byte)s : (byte)0;
+                    if (!b.TryGetProperty("car", out var carV) || carV.ValueKind != JsonValueKind.Number || !carV.TryGetInt32(out var car) || car is < 1 or > 4) continue;
+                    if (!b.TryGetProperty("distance", out var distV) || distV.ValueKind != JsonValueKind.Number || !distV.TryGetInt32(out var dist) || dist < 0) continue;
+                    var stars = b.TryGetProperty("stars", out var sV) && sV.ValueKind == JsonValueKind.Number && sV.TryGetInt32(out var s) && s is >= 0 and <= 5 ? (byte)s : (byte)0;
                     var file = b.TryGetProperty("file", out var fV) && fV.ValueKind == JsonValueKind.String ? fV.GetString()! : "";
                     // Only a plain name in the replays folder.
                     if (file != Path.GetFileName(file) || file.Contains("..", StringComparison.Ordinal)) file = "";
@@ -235,10 +235,21 @@ public sealed class RunBook
         }
         catch (JsonException e)
         {
-            Log.Line($"the runs {_path} are damaged ({e.Message}); the totals start again");
+            // Kept aside (never deleted), so it is said once; the totals are those of the replays kept, as on a first start.
             Totals.Runs = Totals.Distance = Totals.DrivenSteps = Totals.Hits = Totals.Repairs = 0;
             _daily.Clear();
+            var aside = SafeFile.MoveAside(_path);
+            Log.Line(aside != null
+                ? $"the runs {_path} are damaged ({e.Message}); kept as {aside}, the totals counted again from the replays kept"
+                : $"the runs {_path} are damaged ({e.Message}) and could not be moved aside; the totals counted again from the replays kept");
+            CountKept();
         }
+    }
+
+    /// <summary>The totals of the replays already kept: a first start, or a file that was damaged.</summary>
+    void CountKept()
+    {
+        foreach (var e in _keeper.List()) if (e.Header.Finished) Totals.Add(e.Header);
     }
 
     void Save()

@@ -66,7 +66,7 @@ public static class DeskSettingsFile
     }
 
     /// <summary>Writes the options' keys into the file (a new file when there is none), every other key kept; never
-    /// over a file that could not be read or is not a JSON object (see SettingsDocument.Rewrite).</summary>
+    /// over a file that could not be read; a damaged one is renamed aside first (see SettingsDocument.Rewrite).</summary>
     public static bool Write(string path, DeskSettings d) =>
         SettingsDocument.Rewrite(path, "the options", name => !SettingsFile.DeskKeys.Any(k => k.Key == name),
             j => SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d }));

@@ -1,6 +1,7 @@
 // settings.json read once for everything in it (the game's settings, the options, the window's place) through the same
 // guarded read as the preferences: only a regular file, at most 64 KiB, UTF-8 with or without its mark or UTF-16; and
-// written the same way: never over a file that could not be read, through a temporary file renamed over the target.
+// written the same way: never over a file that could not be read, through a temporary file renamed over the target; a
+// damaged one (not JSON, or not an object) is renamed aside first.
 using System.Text;
 using System.Text.Json;
 using Doroga.Platform;
@@ -56,20 +57,28 @@ public sealed class SettingsDocument : IDisposable
 
     public void Dispose() => _doc?.Dispose();
 
-    /// <summary>Writes the file again with what write puts in its object (after the old members it keeps). Not written
-    /// over: a file that could not be read (it is left as it is) or one that is not a JSON object (the player's to mend);
-    /// either is said in one line naming what was not saved. A symbolic link stays: its target is replaced.</summary>
+    /// <summary>Writes the file again with what write puts in its object (after the old members it keeps). A file that
+    /// could not be read is not written over and is left as it is, said in one line naming what was not saved. One that
+    /// is not a JSON object is renamed aside to settings.json.broken-DATE-TIME (never deleted), said in one line, and a new
+    /// file is written. A symbolic link stays: its target is replaced.</summary>
     public static bool Rewrite(string path, string what, Func<string, bool> keep, Action<Utf8JsonWriter> write)
     {
         using var old = Read(path, say: false);
-        if (old.Verdict is State.Refused or State.Damaged)
+        if (old.Verdict == State.Refused)
         {
-            Say(path, old.Verdict == State.Refused
-                ? $"the settings {path} could not be read ({old.Why}) and are left as they are; {what} not saved"
-                : $"the settings {path} are not a JSON object; {what} not saved");
+            Say(path, $"the settings {path} could not be read ({old.Why}) and are left as they are; {what} not saved");
             return false;
         }
         var target = SafeFile.WriteTarget(path);
+        if (old.Verdict == State.Damaged)
+        {
+            if (SafeFile.MoveAside(target) is not { } aside)
+            {
+                Say(path, $"the settings {path} are damaged and could not be moved aside; {what} not saved");
+                return false;
+            }
+            Log.Line($"the settings {path} were damaged ({old.Why}); kept as {aside}, and saved anew");
+        }
         var tmp = $"{target}.{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.tmp";
         try
         {

@@ -49,7 +49,7 @@ public static class WindowSettings
     }
 
     /// <summary>Writes the window state into the settings file (a new file when there is none), every other key kept;
-    /// never over a file that could not be read or is not a JSON object (see SettingsDocument.Rewrite).</summary>
+    /// never over a file that could not be read; a damaged one is renamed aside first (see SettingsDocument.Rewrite).</summary>
     public static bool Write(string path, WindowState state) =>
         SettingsDocument.Rewrite(path, "the window's place", name => name != Key, j =>
         {

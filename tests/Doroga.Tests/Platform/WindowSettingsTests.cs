@@ -57,14 +57,41 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Null(WindowSettings.Read(FilePath));
     }
 
+    /// <summary>A file that is not JSON, or not an object, is said once at start; the first save renames it aside
+    /// (never deleted, one line) and writes a new file, so the options and the window's place of this run are kept, and
+    /// the next save says nothing more. Through a link, the file it points at is the one kept aside and written anew.</summary>
     [Theory]
-    [InlineData("{\"privacyUrl\": \"https://exa")]
-    [InlineData("[\"not\", \"an object\"]")]
-    public void ABrokenSettingsFileIsLeftForThePlayerToMend(string text)
+    [InlineData("{\"privacyUrl\": \"https://exa", false)]
+    [InlineData("[\"not\", \"an object\"]", false)]
+    [InlineData("\"just a string\"", true)]
+    public void ABrokenSettingsFileIsKeptAsideAndWrittenAnew(string text, bool throughLink)
     {
-        File.WriteAllText(FilePath, text);
-        Assert.False(WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
-        Assert.Equal(text, File.ReadAllText(FilePath));
+        var real = throughLink ? Path.Combine(_dir, "real-settings.json") : FilePath;
+        File.WriteAllText(real, text);
+        if (throughLink) File.CreateSymbolicLink(FilePath, real);
+        var atStart = CatchStderr(() =>
+        {
+            using var doc = SettingsDocument.Read(FilePath);
+            Assert.Equal(SettingsDocument.State.Damaged, doc.Verdict);
+        });
+        Assert.Single(atStart.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var options = new DeskSettings { MasterVolume = 30, Language = LanguageChoice.Russian };
+        var wrote = false;
+        var said = CatchStderr(() => wrote = DeskSettingsFile.Write(FilePath, options));
+        Assert.True(wrote);
+        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var aside = Assert.Single(Directory.GetFiles(_dir, Path.GetFileName(real) + ".broken-*"));
+        Assert.Matches(@"\.broken-\d{8}-\d{6}$", aside);
+        Assert.Contains(aside, line);
+        Assert.Equal(text, File.ReadAllText(aside));
+        said = CatchStderr(() => wrote = WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
+        Assert.True(wrote);
+        Assert.Equal("", said);
+        Assert.Single(Directory.GetFiles(_dir, "*.broken-*"));
+        Assert.Equal(new WindowState(1, 2, 480, 800, false), WindowSettings.Read(FilePath));
+        var back = SettingsFile.Read(FilePath).Desk;
+        Assert.Equal((30, LanguageChoice.Russian), (back.MasterVolume, back.Language));
+        if (throughLink) Assert.Equal(real, new FileInfo(FilePath).LinkTarget);
     }
 
     [Fact]

@@ -59,15 +59,74 @@ public sealed class RunBookTests : IDisposable
         Assert.Contains(20270106, days);
     }
 
+    /// <summary>A replay kept in the folder: a header and an empty start, enough for the totals.</summary>
+    void PutReplay(int minute, int distance, int hits)
+    {
+        var h = new ReplayHeader
+        {
+            Finished = true, Car = 1, Distance = distance, Hits = hits, Repairs = 1, DrivenSteps = 600,
+            StartedUtc = new DateTime(2027, 1, 2, 0, 0, 0, DateTimeKind.Utc).AddMinutes(minute),
+        };
+        var keeper = Keeper();
+        Directory.CreateDirectory(keeper.Dir!);
+        var b = new byte[ReplayHeader.Size];
+        h.Write(b);
+        File.WriteAllBytes(keeper.NewPath(h.StartedUtc)!, b.Concat(new ReplayStart().Encode()).ToArray());
+    }
+
+    static string CatchStderr(Action run)
+    {
+        var was = Console.Error;
+        var sw = new StringWriter();
+        Console.SetError(sw);
+        try { run(); }
+        finally { Console.SetError(was); }
+        return sw.ToString();
+    }
+
+    /// <summary>A book that is not JSON, or not an object, is kept aside (never deleted) with one line, and the totals
+    /// are those of the replays kept, as on a first start; the next start says nothing more.</summary>
     [Theory]
     [InlineData("not json at all")]
-    [InlineData("{\"totals\": {\"runs\": -4}, \"daily\": [{\"day\": \"2027-02-30\", \"car\": 1, \"distance\": 5, \"file\": \"../../x.replay\"}, {\"day\": \"2027-01-02\", \"car\": 9, \"distance\": 5}]}")]
-    public void ADamagedBookStartsAgain(string text)
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"totals\": {\"runs\": 7")]
+    public void ADamagedBookIsKeptAsideAndTheTotalsCountedFromTheReplaysKept(string text)
     {
+        PutReplay(0, 1200, 2);
+        PutReplay(5, 800, 3);
+        var path = Path.Combine(_dir, RunBook.FileName);
+        File.WriteAllText(path, text);
+        RunBook? book = null;
+        var said = CatchStderr(() => book = new RunBook(Keeper()));
+        Assert.Equal((2L, 2000L, 5L), (book!.Totals.Runs, book.Totals.Distance, book.Totals.Hits));
+        Assert.Empty(book.DailyBests());
+        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var aside = Assert.Single(Directory.GetFiles(_dir, RunBook.FileName + ".broken-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+
+        said = CatchStderr(() => book = new RunBook(Keeper()));
+        Assert.Equal("", said);
+        Assert.Equal(2, book!.Totals.Runs);
+    }
+
+    /// <summary>Values that are out of range or of another kind are passed over one by one; the file stays.</summary>
+    [Theory]
+    [InlineData("{\"totals\": {\"runs\": -4}, \"daily\": [{\"day\": \"2027-02-30\", \"car\": 1, \"distance\": 5, \"file\": \"../../x.replay\"}, {\"day\": \"2027-01-02\", \"car\": 9, \"distance\": 5}]}")]
+    [InlineData("{\"totals\": {\"runs\": \"4\"}, \"daily\": [{\"day\": \"2027-01-02\", \"car\": \"1\", \"distance\": 5}, {\"day\": \"2027-01-02\", \"car\": 1, \"distance\": [5]}, {\"day\": \"2027-01-02\", \"car\": 2, \"distance\": 5, \"stars\": \"3\"}]}")]
+    public void UnusableValuesAreNoTotalsAndNoBests(string text)
+    {
+        PutReplay(0, 1200, 2);
         File.WriteAllText(Path.Combine(_dir, RunBook.FileName), text);
         var book = new RunBook(Keeper());
         Assert.Equal(0, book.Totals.Runs);
-        Assert.Empty(book.DailyBests());
+        var bests = book.DailyBests();
+        // Only the last entry of the second file is usable: its stars of another kind are none.
+        if (text.Contains("\"stars\"")) Assert.Equal(0, Assert.Single(bests).Stars);
+        else Assert.Empty(bests);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(_dir, RunBook.FileName)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.broken-*"));
     }
 
     [Fact]
