@@ -295,7 +295,9 @@ public sealed class ProgramTests : IDisposable
         var wrapper = DisplayWrapper(out var available);
         Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
         var data = Path.Combine(_dir, "data");
-        string[] Args(string png) => new[] { "--frames", "60", "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
+        // The text atlas is cached before the first frame; the others while the menu shows, so a busy machine gets longer.
+        var frames = atlas == "text" ? "60" : "300";
+        string[] Args(string png) => new[] { "--frames", frames, "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
         var clean = Path.Combine(_dir, "clean.png");
         var (code, _, err) = Run(Args(clean), wrapper: wrapper);
         Assert.True(code == 0, err);
@@ -428,6 +430,9 @@ public sealed class ProgramTests : IDisposable
     {
         DisplayWrapper(out var available);
         Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        // A signal this test runs deaf to (started in the background, or under nohup) stays ignored in every program it
+        // starts, the game too, as it should: such a signal cannot be tried here.
+        Skip.If(IgnoredHere(signal), $"SIG{signal} is ignored by the test process (started in the background?)");
         File.WriteAllText(Path.Combine(_dir, "in.txt"), "5 key-down left\n9 key-up left\n12 pointer-down 100 100\n14 pointer-up 100 100\n");
         // Job control on, so the game in the background is not made deaf to SIGINT (as a shell's background jobs are).
         var (code, err) = Shell($$"""
@@ -451,6 +456,17 @@ public sealed class ProgramTests : IDisposable
         Assert.True(trace.Split('\n').Length > 60);
         var settings = Path.Combine(_dir, "data", "settings.json");
         Assert.True(Doroga.App.WindowSettings.Read(settings) != null, File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
+    }
+
+    /// <summary>Whether this process ignores the signal (SigIgn in /proc/self/status; HUP 1, INT 2, TERM 15).</summary>
+    static bool IgnoredHere(string signal)
+    {
+        var number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
+        if (number == 0 || !File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
     }
 
     /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
