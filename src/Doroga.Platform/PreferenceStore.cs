@@ -185,7 +185,7 @@ public sealed class PreferenceStore
             return true;
         }
         _values.Clear();
-        var aside = MoveAside(SafeFile.WriteTarget(path));
+        var aside = SafeFile.MoveAside(SafeFile.WriteTarget(path));
         if (aside == null)
         {
             NotSavedReason = "the file is damaged and could not be moved aside";
@@ -196,9 +196,6 @@ public sealed class PreferenceStore
         Log.Line($"the preferences {path} could not be read; kept as {aside}, starting with defaults");
         return true;
     }
-
-    /// <summary>Renames a damaged file aside (see SafeFile.MoveAside); the new name, or null.</summary>
-    internal static string? MoveAside(string path) => SafeFile.MoveAside(path);
 }
 
 /// <summary>One background thread that saves the keys committed to it, in order. Each save takes the lock file beside
@@ -341,7 +338,7 @@ sealed class PreferenceWriter
                     return false;
                 case ReadOutcome.Read when !PreferenceStore.Parse(bytes, merged, others):
                     // Damaged since the game started: kept aside like a damaged file at start.
-                    var aside = PreferenceStore.MoveAside(target);
+                    var aside = SafeFile.MoveAside(target);
                     if (aside == null)
                     {
                         Complain("aside", $"did not save the preferences: {target} is damaged and could not be moved aside");

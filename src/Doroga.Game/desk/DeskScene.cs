@@ -53,7 +53,8 @@ public static class DeskScene
         return screens;
     }
 
-    static ScreenImage Image(GameObject obj, Sprite picture, float order, bool takes)
+    /// <summary>A hidden screen picture of our own screens (the runs screen makes its parts with it too).</summary>
+    internal static ScreenImage Image(GameObject obj, Sprite picture, float order, bool takes)
     {
         var im = obj.AddImage(picture);
         im.Order = order;
@@ -62,10 +63,12 @@ public static class DeskScene
         return im;
     }
 
-    static ScreenLabel Label(Platform.Scene scene, GameObject root, string name, Color4 colour, TextAnchor anchor)
+    /// <summary>A hidden label of our own screens, outlined to read over their panels.</summary>
+    internal static ScreenLabel Label(Platform.Scene scene, GameObject root, string name, Color4 colour, TextAnchor anchor,
+        float order = Order + 3)
     {
         var l = scene.Create(name, root).AddLabel();
-        l.Order = Order + 3;
+        l.Order = order;
         l.Anchor = anchor;
         l.Color = colour;
         l.Outline = Outline;

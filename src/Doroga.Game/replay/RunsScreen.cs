@@ -456,7 +456,6 @@ public sealed class RunsParts
     public static readonly Color4 Text = Color4.Hex("#ffffff");
     public static readonly Color4 Dim = Color4.Hex("#cfe3f7");
     public static readonly Color4 Gold = Color4.Hex("#ffe27a");
-    public static readonly Color4 Outline = Color4.Hex("#0b1a2bcc");
 
     public ScreenImage Fon = null!, Bar = null!;
     public ScreenLabel Title = null!, Totals = null!, BestHead = null!, Message = null!, Hint = null!, PageUp = null!, PageDown = null!;
@@ -581,23 +580,8 @@ public static class RunsScene
         return root.Attach(new RunsScreen(ctx.Engine, p));
     }
 
-    static ScreenImage Image(GameObject obj, Sprite picture, float order)
-    {
-        var im = obj.AddImage(picture);
-        im.Order = order;
-        im.TakesReleases = false;
-        im.Visible = false;
-        return im;
-    }
+    static ScreenImage Image(GameObject obj, Sprite picture, float order) => DeskScene.Image(obj, picture, order, takes: false);
 
-    static ScreenLabel Label(Platform.Scene scene, GameObject root, string name, Color4 colour, TextAnchor anchor)
-    {
-        var l = scene.Create(name, root).AddLabel();
-        l.Order = Order + 3;
-        l.Anchor = anchor;
-        l.Color = colour;
-        l.Outline = RunsParts.Outline;
-        l.Visible = false;
-        return l;
-    }
+    static ScreenLabel Label(Platform.Scene scene, GameObject root, string name, Color4 colour, TextAnchor anchor) =>
+        DeskScene.Label(scene, root, name, colour, anchor, Order + 3);
 }

@@ -75,16 +75,6 @@ public sealed class PreferenceStoreTests : IDisposable
     static bool IsRoot => Environment.UserName == "root";
 
     /// <summary>Runs code with stderr caught; returns what it wrote.</summary>
-    static string CatchStderr(Action run)
-    {
-        var was = Console.Error;
-        var sw = new StringWriter();
-        Console.SetError(sw);
-        try { run(); }
-        finally { Console.SetError(was); }
-        return sw.ToString();
-    }
-
     /// <summary>Makes the thing in the way at prefs.json.</summary>
     void MakeInTheWay(string kind)
     {
@@ -144,7 +134,7 @@ public sealed class PreferenceStoreTests : IDisposable
         else
         {
             PreferenceStore? s = null;
-            var err = CatchStderr(() =>
+            var err = Stderr.Of(() =>
             {
                 var opening = Task.Run(() => new PreferenceStore(FilePath));
                 if (!opening.Wait(10000))
@@ -431,7 +421,7 @@ public sealed class PreferenceStoreTests : IDisposable
         if (!folder.StartsWith('/')) File.WriteAllText(Path.Combine(_dir, "file"), "");
         string said = "";
         PreferenceStore? store = null;
-        said = CatchStderr(() =>
+        said = Stderr.Of(() =>
         {
             store = new PreferenceStore(Path.Combine(dir, "prefs.json"));
             for (var i = 1; i <= 3; i++)
@@ -465,7 +455,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(FilePath, file);
         PreferenceStore? s = null;
-        var said = CatchStderr(() =>
+        var said = Stderr.Of(() =>
         {
             s = new PreferenceStore(FilePath);
             // As the game loads: a key it cannot read takes its default, set at once.
@@ -502,7 +492,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(FilePath, "{\"recordDistance1\": \"lots\"}");
         PreferenceStore s = null!;
-        CatchStderr(() => s = new PreferenceStore(FilePath));
+        Stderr.Of(() => s = new PreferenceStore(FilePath));
         s.Set("recordDistance1", 0);
         s.Set("recordDistance1", 4200);
         s.Commit();

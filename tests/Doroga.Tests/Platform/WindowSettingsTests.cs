@@ -2,6 +2,7 @@
 using Doroga.App;
 using Doroga.Platform;
 using Xunit;
+using Doroga.Tests.Fixtures;
 
 namespace Doroga.Tests.Platform;
 
@@ -69,7 +70,7 @@ public sealed class WindowSettingsTests : IDisposable
         var real = throughLink ? Path.Combine(_dir, "real-settings.json") : FilePath;
         File.WriteAllText(real, text);
         if (throughLink) File.CreateSymbolicLink(FilePath, real);
-        var atStart = CatchStderr(() =>
+        var atStart = Stderr.Of(() =>
         {
             using var doc = SettingsDocument.Read(FilePath);
             Assert.Equal(SettingsDocument.State.Damaged, doc.Verdict);
@@ -77,14 +78,14 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Single(atStart.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var options = new DeskSettings { MasterVolume = 30, Language = LanguageChoice.Russian };
         var wrote = false;
-        var said = CatchStderr(() => wrote = DeskSettingsFile.Write(FilePath, options));
+        var said = Stderr.Of(() => wrote = DeskSettingsFile.Write(FilePath, options));
         Assert.True(wrote);
         var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var aside = Assert.Single(Directory.GetFiles(_dir, Path.GetFileName(real) + ".broken-*"));
         Assert.Matches(@"\.broken-\d{8}-\d{6}$", aside);
         Assert.Contains(aside, line);
         Assert.Equal(text, File.ReadAllText(aside));
-        said = CatchStderr(() => wrote = WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
+        said = Stderr.Of(() => wrote = WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
         Assert.True(wrote);
         Assert.Equal("", said);
         Assert.Single(Directory.GetFiles(_dir, "*.broken-*"));
@@ -100,16 +101,6 @@ public sealed class WindowSettingsTests : IDisposable
         WindowSettings.Write(FilePath, new WindowState(0, 0, 1080, 1800, false));
         var placed = WindowFit.Place(WindowSettings.Read(FilePath), new[] { new MonitorArea(0, 0, 1366, 768) }, 0, 480, 800);
         Assert.Equal(new WindowState(503, 84, 360, 600, false), placed);
-    }
-
-    static string CatchStderr(Action run)
-    {
-        var was = Console.Error;
-        var sw = new StringWriter();
-        Console.SetError(sw);
-        try { run(); }
-        finally { Console.SetError(was); }
-        return sw.ToString();
     }
 
     /// <summary>What can stand at settings.json: a link to a device that never ends, a named pipe, a folder, a file over
@@ -134,7 +125,7 @@ public sealed class WindowSettingsTests : IDisposable
         var kind = SafeFile.KindOf(FilePath);
         SettingsFile? file = null;
         WindowState? window = null;
-        var said = CatchStderr(() =>
+        var said = Stderr.Of(() =>
         {
             var work = Task.Run(() =>
             {
@@ -148,7 +139,7 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Null(window);
         Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var wrote = true;
-        said = CatchStderr(() =>
+        said = Stderr.Of(() =>
         {
             var work = Task.Run(() => wrote = WindowSettings.Write(FilePath, new WindowState(1, 2, 480, 800, false)));
             Assert.True(work.Wait(10_000), "the settings were waited on while saving");
@@ -175,7 +166,7 @@ public sealed class WindowSettingsTests : IDisposable
             _ => new System.Text.UnicodeEncoding(true, true),
         };
         File.WriteAllBytes(FilePath, e.GetPreamble().Concat(e.GetBytes(text)).ToArray());
-        var said = CatchStderr(() =>
+        var said = Stderr.Of(() =>
         {
             Assert.False(SettingsFile.Read(FilePath).FocusPause);
             Assert.Equal(new WindowState(10, 20, 480, 800, false), WindowSettings.Read(FilePath));

@@ -2,6 +2,7 @@
 // back, a damaged one started again.
 using Doroga.Replay;
 using Xunit;
+using Doroga.Tests.Fixtures;
 
 namespace Doroga.Tests.Replay;
 
@@ -74,16 +75,6 @@ public sealed class RunBookTests : IDisposable
         File.WriteAllBytes(keeper.NewPath(h.StartedUtc)!, b.Concat(new ReplayStart().Encode()).ToArray());
     }
 
-    static string CatchStderr(Action run)
-    {
-        var was = Console.Error;
-        var sw = new StringWriter();
-        Console.SetError(sw);
-        try { run(); }
-        finally { Console.SetError(was); }
-        return sw.ToString();
-    }
-
     /// <summary>A book that is not JSON, or not an object, is kept aside (never deleted) with one line, and the totals
     /// are those of the replays kept, as on a first start; the next start says nothing more.</summary>
     [Theory]
@@ -97,7 +88,7 @@ public sealed class RunBookTests : IDisposable
         var path = Path.Combine(_dir, RunBook.FileName);
         File.WriteAllText(path, text);
         RunBook? book = null;
-        var said = CatchStderr(() => book = new RunBook(Keeper()));
+        var said = Stderr.Of(() => book = new RunBook(Keeper()));
         Assert.Equal((2L, 2000L, 5L), (book!.Totals.Runs, book.Totals.Distance, book.Totals.Hits));
         Assert.Empty(book.DailyBests());
         var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -106,7 +97,7 @@ public sealed class RunBookTests : IDisposable
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
 
-        said = CatchStderr(() => book = new RunBook(Keeper()));
+        said = Stderr.Of(() => book = new RunBook(Keeper()));
         Assert.Equal("", said);
         Assert.Equal(2, book!.Totals.Runs);
     }
