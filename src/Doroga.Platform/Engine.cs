@@ -31,9 +31,6 @@ public sealed class Engine
     /// <summary>How far the backend has got with the pictures (all ready on the headless backend).</summary>
     public PictureStatus Pictures { get; } = new();
     public Scene Scene { get; }
-    /// <summary>The simulation version this run plays by: what differs between versions is kept behind it, so a replay
-    /// of an older version plays as it was recorded.</summary>
-    public int SimulationVersion { get; set; } = 2;
     /// <summary>While set, sounds keep their time by the game clock but are not heard (a replay jumping ahead plays
     /// seconds of steps at once).</summary>
     public bool Muted;
