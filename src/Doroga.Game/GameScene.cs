@@ -61,6 +61,7 @@ public static class GameScene
     /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
     {
+        engine.SimulationVersion = Replay.SimulationVersion.Current;
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
         // The screens of our own first (the options and help, then the runs and records): their gates keep the input
