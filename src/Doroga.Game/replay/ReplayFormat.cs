@@ -218,6 +218,7 @@ public struct InputFrame : IEquatable<InputFrame>
     public readonly void To(InputState s)
     {
         s.Pointer = new System.Numerics.Vector2(PointerX, PointerY);
+        s.StickX = StickX;
         s.PointerHeld = (Flags & PointerHeld) != 0;
         s.PointerReleased = (Flags & PointerReleased) != 0;
         s.BackHeld = (Flags & BackHeld) != 0;
