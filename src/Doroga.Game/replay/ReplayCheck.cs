@@ -13,7 +13,8 @@ public static class ReplayCheck
 {
     /// <summary>A game built for a replay's start, on the headless backend.</summary>
     /// <param name="extra">Objects of a test's own, made before the scene starts (a build with more on its screens).</param>
-    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start, Action<GameContext>? extra = null)
+    /// <param name="simulation">The replay's simulation version: the steps follow its rules.</param>
+    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start, Action<GameContext>? extra = null, int simulation = SimulationVersion.Current)
     {
         GameStatics.ResetAll();
         var device = new HeadlessDevice { ScreenWidth = start.Width, ScreenHeight = start.Height, SystemLanguage = start.Language };
@@ -22,6 +23,7 @@ public static class ReplayCheck
         prefs.Commit();
         var engine = new Engine(start.Seed, device, prefs, new SilentAdService());
         var ctx = GameScene.Build(engine, new GameSettings { FocusPause = start.FocusPause, Feedback = start.Feedback }, extra);
+        engine.SimulationVersion = simulation;
         return (engine, ctx, new RunState(ctx));
     }
 
@@ -33,11 +35,11 @@ public static class ReplayCheck
     {
         if (file.Chunks.Count == 0)
             return new(CheckOutcome.Refused, file.Cut != null ? $"it {file.Cut} before its first second: there is nothing to check." : "it holds no steps: there is nothing to check.");
-        var (engine, ctx, state) = Build(file.Start, extra);
+        var (engine, ctx, state) = Build(file.Start, extra, file.Header.Simulation);
         try { state.Restore(file.Start.State); }
         catch (SnapshotMismatchException e)
         {
-            return new(CheckOutcome.Refused, $"its start state does not fit this build of the game ({e.Message}), though both say simulation version {SimulationVersion.Current}.");
+            return new(CheckOutcome.Refused, $"its start state does not fit this build of the game ({e.Message}), though it says simulation version {file.Header.Simulation}.");
         }
         // The result counted as the recorder counted it, from the same start.
         var tally = new RunTally(() => RunTally.StarsOf(ctx));
