@@ -89,10 +89,10 @@ echo "check: $version_line"
 case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version printed \"$version_line\"" ;; esac
 
 # --- linux-x64: the glibc it needs -------------------------------------------------------------------------------
-# The newest glibc symbol version the program and its libraries ask for is what the README promises at most.
+# The newest glibc symbol version the program and its libraries ask for is what docs/releases.md promises at most.
 needs=$(objdump -T "$tmp/unpacked/$name/lib/doroga/Doroga" "$tmp/unpacked/$name/lib/doroga/"*.so | grep -o 'GLIBC_[0-9.]*' | sort -uV | tail -1)
 echo "check: the Linux program needs glibc ${needs#GLIBC_} or later"
-[ "$(printf '%s\n' "$needs" GLIBC_2.35 | sort -V | tail -1)" = GLIBC_2.35 ] || fail "the Linux program needs $needs, newer than the README's 2.35"
+[ "$(printf '%s\n' "$needs" GLIBC_2.35 | sort -V | tail -1)" = GLIBC_2.35 ] || fail "the Linux program needs $needs, newer than the 2.35 the release notes promise"
 
 # --- linux-x64 without ICU ---------------------------------------------------------------------------------------
 # The game needs no ICU (it runs in invariant globalization mode on Linux): in a mount namespace of its own every

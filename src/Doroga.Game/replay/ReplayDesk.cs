@@ -255,6 +255,7 @@ public sealed class ReplayWatcher : IStepDriver
     int _speed = 1;
     float _due;
     bool _leaving;
+    int _playerSimulation;
 
     /// <summary>Steps of the replay played so far (0 = at its start).</summary>
     public int Step { get; private set; }
@@ -281,6 +282,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
         _engine.Desk.Save = null;
+        _playerSimulation = _engine.SimulationVersion;
+        _engine.SimulationVersion = _file.Header.Simulation;
         try { _state.Restore(_file.Start.State); }
         catch (SnapshotMismatchException e)
         {
@@ -307,6 +310,7 @@ public sealed class ReplayWatcher : IStepDriver
 
     void Back()
     {
+        _engine.SimulationVersion = _playerSimulation;
         _state.Restore(_player!);
         _player = null;
         _badge.Hide();
