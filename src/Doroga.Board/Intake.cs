@@ -18,7 +18,7 @@ public static class Intake
         if (h.Format != ReplayHeader.CurrentFormat)
             return (IntakeVerdict.Refused, $"The replay is of file format {h.Format}; this board reads format {ReplayHeader.CurrentFormat}.", h);
         if (!Known(h.Simulation))
-            return (IntakeVerdict.Refused, $"The replay is of simulation version {h.Simulation}; this board plays version {SimulationVersion.Current}.", h);
+            return (IntakeVerdict.Refused, $"The replay is of simulation version {h.Simulation}; this board plays versions {SimulationVersion.Oldest} to {SimulationVersion.Current}.", h);
         if (!h.Finished) return (IntakeVerdict.Refused, "The replay is of a run that did not finish.", h);
         if (h.Mode != RunMode.Daily || h.Day == 0) return (IntakeVerdict.Refused, "The replay is not of the road of the day.", h);
         if (h.Steps < 1 || h.Steps > o.MaxSteps) return (IntakeVerdict.Refused, $"The run is longer than this board takes ({o.MaxSteps / 3600} minutes).", h);
@@ -43,7 +43,7 @@ public static class Intake
     }
 
     /// <summary>The simulation versions this build plays.</summary>
-    static bool Known(int simulation) => simulation >= 1 && simulation <= SimulationVersion.Current;
+    static bool Known(int simulation) => SimulationVersion.Plays(simulation);
 
     static string Rest(string? p) => p == null ? "is not a replay." : p.StartsWith("it ", StringComparison.Ordinal) ? p[3..] : p;
 }

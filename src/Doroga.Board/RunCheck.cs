@@ -40,7 +40,7 @@ public static class RunCheck
         if (f.Steps > maxSteps) return CheckedRun.Refused($"the run is longer than the board takes ({maxSteps} steps).");
         if (!StateFits(f.Start.State)) return CheckedRun.Refused("its start state is damaged.");
 
-        var (engine, _, state) = ReplayCheck.Build(f.Start);
+        var (engine, _, state) = ReplayCheck.Build(f.Start, simulation: h.Simulation);
         try { state.Restore(f.Start.State); }
         catch (SnapshotMismatchException e) { return CheckedRun.Refused($"its start state does not fit this game ({e.Message})."); }
 

@@ -35,6 +35,15 @@ public sealed class DailyRuns
         Free = jobs[0].Result.First(b => b[17] == 0 && b[16] == 1 && b[23] == 1);
     }
 
+    /// <summary>`count` daily runs of car 2, each of its own driver and seed (the bench's load), made a few at a time.</summary>
+    public static byte[][] Many(int count)
+    {
+        var made = new byte[count][];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => made[i] = Daily(Play(DayText, 2, i % 5, music: false, seed: 100 + i)));
+        return made;
+    }
+
     static byte[] Daily(List<byte[]> runs) => runs.First(b => b[17] == 1 && b[16] == 1);
 
     /// <summary>Steps recorded in a replay's header.</summary>
@@ -44,7 +53,7 @@ public sealed class DailyRuns
 
     /// <summary>One game started on a day's road with a fresh data folder: the driver steers by its number, the end
     /// screen is left with Enter, and a free run follows; returns the replays it kept, oldest first.</summary>
-    static List<byte[]> Play(string day, int car, int driver, bool music)
+    static List<byte[]> Play(string day, int car, int driver, bool music, int seed = 7)
     {
         var dir = Path.Combine(Path.GetTempPath(), "doroga-board-runs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -63,7 +72,7 @@ public sealed class DailyRuns
             File.WriteAllText(input, script.ToString());
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Doroga.dll"), "--daily", day, "--headless", "--frames", "6000",
-                         "--seed", "7", "--input", input, "--data-dir", dir })
+                         "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, "--data-dir", dir })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
