@@ -4,12 +4,13 @@ using System.Text;
 
 namespace Doroga.Platform;
 
-/// <summary>What a key or pad button does. The first five are the game's own controls; the rest open screens of the
-/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).</summary>
+/// <summary>What a key or pad button does. The first five are the game's own controls; then the ones that open screens of
+/// the desktop build; then the replay watcher's. Scripts name them in kebab case (steer-left, one-more-go).</summary>
 public enum DeskAction
 {
     SteerLeft, SteerRight, Confirm, Back, Fullscreen,
     Options, Help, WatchReplay, Ghost, Daily, Runs, OneMoreGo,
+    ReplayPause, ReplaySlower, ReplayFaster, ReplayBack, ReplayAhead,
 }
 
 /// <summary>Keyboard keys, numbered as the window library numbers them (0 = no key).</summary>
@@ -153,11 +154,17 @@ public static class DeskActions
         DeskAction.Daily => (DeskKey.T, DeskKey.None),
         DeskAction.Runs => (DeskKey.H, DeskKey.None),
         DeskAction.OneMoreGo => (DeskKey.N, DeskKey.None),
+        DeskAction.ReplayPause => (DeskKey.P, DeskKey.None),
+        DeskAction.ReplaySlower => (DeskKey.Down, DeskKey.Minus),
+        DeskAction.ReplayFaster => (DeskKey.Up, DeskKey.Equal),
+        DeskAction.ReplayBack => (DeskKey.PageUp, DeskKey.Comma),
+        DeskAction.ReplayAhead => (DeskKey.PageDown, DeskKey.Period),
         _ => (DeskKey.None, DeskKey.None),
     };
 
     /// <summary>The pad buttons an action starts on. The left stick always steers, the pad's Back button is always back,
-    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own.</summary>
+    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own. While a replay is
+    /// watched, confirm also pauses it and steering jumps.</summary>
     public static (PadButton First, PadButton Second) DefaultPads(DeskAction a) => a switch
     {
         DeskAction.SteerLeft => (PadButton.DpadLeft, PadButton.None),
@@ -170,6 +177,9 @@ public static class DeskActions
         DeskAction.Ghost => (PadButton.RightShoulder, PadButton.None),
         DeskAction.Daily => (PadButton.LeftTrigger, PadButton.None),
         DeskAction.Runs => (PadButton.RightTrigger, PadButton.None),
+        DeskAction.ReplayPause => (PadButton.RightStick, PadButton.None),
+        DeskAction.ReplaySlower => (PadButton.DpadDown, PadButton.None),
+        DeskAction.ReplayFaster => (PadButton.DpadUp, PadButton.None),
         _ => (PadButton.None, PadButton.None),
     };
 
