@@ -270,6 +270,13 @@ public sealed class ReplayWatcher : IStepDriver
     readonly InputState _input = new();
     readonly List<(int Step, byte[] State)> _snaps = new();
     readonly char[] _text = new char[64];
+    /// <summary>The badge's line of keys, remade when the bindings, the language or the device change.</summary>
+    string _keysLine = "";
+    int _keysVersion = -1;
+    bool _keysPad, _keysRussian, _pad;
+    /// <summary>The options and help screens, which open over the replay.</summary>
+    Desk.DeskScreens? _screens;
+    bool _playerChanged;
     byte[]? _player;
     bool _playerPrefsHeld;
     DeskSettings? _playerDesk;
@@ -385,14 +392,38 @@ public sealed class ReplayWatcher : IStepDriver
             if (!devices.BackHeld) Leave();
             return;
         }
-        var k = devices.Keys;
-        var p = devices.Pads;
-        if (devices.Pressed(DeskAction.Back) || k.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
-        if (k.Has(DeskKey.Space) || p.Has(PadButton.A)) Paused = !Paused;
-        if (k.Has(DeskKey.Up) || k.Has(DeskKey.Equal) || k.Has(DeskKey.KpAdd) || p.Has(PadButton.DpadUp)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (k.Has(DeskKey.Down) || k.Has(DeskKey.Minus) || k.Has(DeskKey.KpSubtract) || p.Has(PadButton.DpadDown)) _speed = Math.Max(_speed - 1, 0);
-        if (k.Has(DeskKey.Left) || p.Has(PadButton.DpadLeft)) JumpTo(Step - JumpSteps);
-        if (k.Has(DeskKey.Right) || p.Has(PadButton.DpadRight)) JumpTo(Step + JumpSteps);
+        // The options and the help card open over the replay, which waits while one is up; what the player changes
+        // there is the player's own, kept when the replay is left and saved.
+        _screens ??= _engine.Scene.Find("DeskScreens")?.GetScript<Desk.DeskScreens>();
+        if (_screens != null)
+        {
+            var version = _engine.Desk.Version;
+            if (_screens.OverReplay(devices))
+            {
+                Paused = true;
+                if (_engine.Desk.Version != version && _playerDesk != null)
+                {
+                    _playerDesk = CopyOf(_engine.Desk);
+                    _playerChanged = true;
+                }
+                if (_playerChanged && _screens.Shown == Desk.DeskScreens.Page.Closed)
+                {
+                    _playerChanged = false;
+                    _playerSave?.Invoke(_engine.Desk);
+                }
+                ShowBadge();
+                return;
+            }
+        }
+        // The watcher's own actions, as bound; confirm also pauses and steering also jumps. Escape always leaves, as it
+        // always works on the options, so a rebinding never shuts the player in.
+        if (devices.Pressed(DeskAction.Back) || devices.Keys.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
+        if (devices.Pressed(DeskAction.ReplayPause) || devices.Pressed(DeskAction.Confirm)) Paused = !Paused;
+        if (devices.Pressed(DeskAction.ReplayFaster)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (devices.Pressed(DeskAction.ReplaySlower)) _speed = Math.Max(_speed - 1, 0);
+        if (devices.Pressed(DeskAction.ReplayBack) || devices.Pressed(DeskAction.SteerLeft)) JumpTo(Step - JumpSteps);
+        if (devices.Pressed(DeskAction.ReplayAhead) || devices.Pressed(DeskAction.SteerRight)) JumpTo(Step + JumpSteps);
+        _pad = devices.GamepadPresent;
         if (!Paused && Step < Steps)
         {
             _due += Speeds[_speed];
@@ -447,11 +478,24 @@ public sealed class ReplayWatcher : IStepDriver
         void Put(ReadOnlySpan<char> s) { s.CopyTo(_text.AsSpan(n)); n += s.Length; }
         Put(_russian ? "ПОВТОР" : "REPLAY");
         Put(Paused ? (_russian ? "  ПАУЗА" : "  PAUSED") : Speeds[_speed] switch { 0.5f => "  ×0.5", 1f => "  ×1", 2f => "  ×2", _ => "  ×4" });
-        var secs = Step / 60;
+        void Time(int steps)
+        {
+            var secs = steps / 60;
+            (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+            Put(":");
+            (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
+        }
         Put("  ");
-        (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
-        Put(":");
-        (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
-        _badge.Show(_engine, _text.AsSpan(0, n), Steps == 0 ? 1f : Step / (float)Steps);
+        Time(Step);
+        Put(" / ");
+        Time(Steps);
+        var b = _engine.Desk.Bindings;
+        var ru = _russian;
+        if (b.Version != _keysVersion || _pad != _keysPad || ru != _keysRussian)
+        {
+            _keysVersion = b.Version; _keysPad = _pad; _keysRussian = ru;
+            _keysLine = Desk.DeskTexts.WatchKeys(b, _pad, ru);
+        }
+        _badge.Show(_engine, _text.AsSpan(0, n), _keysLine, Steps == 0 ? 1f : Step / (float)Steps);
     }
 }
