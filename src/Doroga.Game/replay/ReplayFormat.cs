@@ -205,9 +205,11 @@ public struct InputFrame : IEquatable<InputFrame>
 
     static int B(bool b) => b ? 1 : 0;
 
+    /// <summary>Gives the step's input back as the game took it: every field Set keeps.</summary>
     public readonly void To(InputState s)
     {
         s.Pointer = new System.Numerics.Vector2(PointerX, PointerY);
+        s.StickX = StickX;
         s.PointerHeld = (Flags & PointerHeld) != 0;
         s.PointerReleased = (Flags & PointerReleased) != 0;
         s.BackHeld = (Flags & BackHeld) != 0;
