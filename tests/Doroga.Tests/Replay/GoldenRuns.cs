@@ -50,7 +50,16 @@ public static class GoldenRuns
             var bytes = Make(run);
             made.Add((run, Coverage(ReplayFile.Parse(bytes, out _, out _)!), bytes));
         }
-        return Cover(made);
+        var chosen = Cover(made);
+        // And a run steered with the stick in each steering mode: of the first few, the one that covers the most.
+        foreach (var steering in new[] { 1, 2 })
+        {
+            var best = Enumerable.Range(0, Math.Min(candidates, 32)).Select(i => Candidate(i, stick: true)).Where(r => r.Steering == steering)
+                .Select(r => { var b = Make(r); return (Run: r, Covers: Coverage(ReplayFile.Parse(b, out _, out _)!), Bytes: b); })
+                .OrderByDescending(m => m.Covers.Count).ThenBy(m => m.Bytes.Length).First();
+            chosen.Add(best);
+        }
+        return chosen;
     }
 
     /// <summary>Each next one the candidate that adds the most not yet covered, until none adds anything.</summary>

@@ -34,6 +34,13 @@ public class GoldenTests(ITestOutputHelper output)
         var run = Run(name);
         Assert.Equal(run.Simulation, f.Header.Simulation);
         Assert.Equal((run.Car, run.Steering), (f.Header.Car, f.Header.Steering));
+        // A stick run is steered by the stick alone, past where it acts and in between; a key run by the keys.
+        var frames = Enumerable.Range(1, f.Steps).Select(f.Frame).ToArray();
+        var keys = frames.Count(i => (i.Flags & (InputFrame.LeftHeld | InputFrame.RightHeld)) != 0);
+        var pushed = frames.Count(i => MathF.Abs(i.StickX) > 0.3f);
+        var between = frames.Count(i => i.StickX != 0 && MathF.Abs(i.StickX) <= 0.3f);
+        if (run.Stick) Assert.True(keys == 0 && pushed > 100 && between > 100, $"{name}: {keys} steps of keys, {pushed} of the stick pushed, {between} in between");
+        else Assert.True(keys > 100 && pushed == 0, $"{name}: {keys} steps of keys, {pushed} of the stick");
         Assert.True(f.Header.Finished);
         Assert.Null(f.Cut);
         var (outcome, message) = ReplayCheck.Check(f);
@@ -42,7 +49,8 @@ public class GoldenTests(ITestOutputHelper output)
             + "DOROGA_WRITE_GOLDEN=300 dotnet test --filter TheDriverStillMakesRunsThatCoverTheRules");
     }
 
-    /// <summary>Every version this build plays has its golden replays, which together exercise the rules.</summary>
+    /// <summary>Every version this build plays has its golden replays, which together exercise the rules; the
+    /// current one's include a run steered with the stick in each steering mode.</summary>
     [Fact]
     public void TogetherTheGoldenReplaysOfEachVersionExerciseTheRules()
     {
@@ -57,6 +65,7 @@ public class GoldenTests(ITestOutputHelper output)
             }
             Assert.True(GoldenRuns.Rules.All(all.Contains), $"version {v} leaves out {string.Join(", ", GoldenRuns.Rules.Except(all))}");
         }
+        Assert.Equal(new[] { 1, 2 }, GoldenRuns.Current.Where(r => r.Stick).Select(r => r.Steering).Order());
     }
 
     /// <summary>A golden replay claiming a version next to the ones this build plays is refused as another version's,
