@@ -111,6 +111,21 @@ public class GoldenTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The version a game steps by is the replay header's: a start state captured at one version and
+    /// restored into a game set to another leaves that game's.</summary>
+    [Fact]
+    public void TheSimulationVersionIsNotInTheState()
+    {
+        var f = Load(GoldenRuns.Current[0].Name);
+        var (engine, _, state) = ReplayCheck.Build(f.Start, simulation: SimulationVersion.Current);
+        state.Restore(f.Start.State);
+        var captured = state.Capture();
+        var (older, _, olderState) = ReplayCheck.Build(f.Start, simulation: SimulationVersion.Oldest);
+        olderState.Restore(captured);
+        Assert.Equal(SimulationVersion.Oldest, older.SimulationVersion);
+        Assert.Equal(SimulationVersion.Current, engine.SimulationVersion);
+    }
+
     sealed class ReplayRigForGolden : IDisposable
     {
         public readonly Doroga.Tests.Run.RunGame R = new();
