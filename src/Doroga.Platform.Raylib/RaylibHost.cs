@@ -166,11 +166,27 @@ public sealed unsafe class RaylibHost
             // A display too busy to take the window library's connection (other programs starting at once) is tried again
             // from the start, a few times: nothing has been written yet that a fresh start would not write again.
             if (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)) StartAgain();
+            SayHeldBack();
             Log.Line($"the window could not be opened on the display {Environment.GetEnvironmentVariable("DISPLAY")} ({text.Trim()}); the game needs X11 or XWayland with OpenGL 3.3.");
             Console.Error.Flush();
             Exit(1);
         }
-        Console.WriteLine((level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text);
+        var line = (level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text;
+        // While the window opens, the window library's own errors wait: a display too busy to connect to is tried
+        // again from the start, and what it said then is said only if that fails too.
+        if (_opening) { _heldBack.Add(line); return; }
+        Console.WriteLine(line);
+    }
+
+    /// <summary>The window is being opened (see RaylibSays).</summary>
+    static bool _opening;
+    static readonly List<string> _heldBack = new();
+
+    static void SayHeldBack()
+    {
+        _opening = false;
+        foreach (var line in _heldBack) Console.WriteLine(line);
+        _heldBack.Clear();
     }
 
     /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
@@ -262,7 +278,9 @@ public sealed unsafe class RaylibHost
         using (DisplayTurn.Take(_o.Identity.FolderName))
         {
             GuardWindowLibrary();
-            Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
+            _opening = true;
+            try { Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle); }
+            finally { SayHeldBack(); }
         }
         if (!Raylib.IsWindowReady()) return false;
         _open = true;

@@ -5,11 +5,14 @@ using System.Text;
 namespace Doroga.Platform;
 
 /// <summary>What a key or pad button does. The first five are the game's own controls; the rest open screens of the
-/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).</summary>
+/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).
+/// Replays keep each step's actions as bits by these numbers, so the numbers are fixed: a new action takes the next
+/// free number at the end, none is ever renumbered, reused or removed, and the numbers run on without a gap.</summary>
 public enum DeskAction
 {
-    SteerLeft, SteerRight, Confirm, Back, Fullscreen,
-    Options, Help, WatchReplay, Ghost, Daily, Runs, OneMoreGo,
+    SteerLeft = 0, SteerRight = 1, Confirm = 2, Back = 3, Fullscreen = 4,
+    Options = 5, Help = 6, WatchReplay = 7, Ghost = 8, Daily = 9, Runs = 10, OneMoreGo = 11,
+    // New actions go here, numbered on from the last.
 }
 
 /// <summary>Keyboard keys, numbered as the window library numbers them (0 = no key).</summary>
