@@ -129,4 +129,18 @@ public sealed class RunBookTests : IDisposable
         Assert.Equal(5, best?.Distance);
         Assert.Equal("", best?.File);
     }
+
+    /// <summary>A day's best's stars are read only from 0 to 5; any other number is none.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 5)]
+    [InlineData(6, 0)]
+    [InlineData(255, 0)]
+    [InlineData(-1, 0)]
+    public void AStoredBestsStarsAreZeroToFive(int stored, int read)
+    {
+        File.WriteAllText(Path.Combine(_dir, RunBook.FileName),
+            $"{{\"daily\": [{{\"day\": \"2027-01-02\", \"car\": 1, \"distance\": 5, \"stars\": {stored}}}]}}");
+        Assert.Equal((byte)read, new RunBook(Keeper()).BestOf(20270102, 1)!.Stars);
+    }
 }
