@@ -65,14 +65,15 @@ public sealed class RunBookTests : IDisposable
     {
         var h = new ReplayHeader
         {
-            Finished = true, Car = 1, Distance = distance, Hits = hits, Repairs = 1, DrivenSteps = 600,
+            Finished = true, Car = 1, Distance = distance, Hits = hits, Repairs = 1, DrivenSteps = 600, Steps = 900,
             StartedUtc = new DateTime(2027, 1, 2, 0, 0, 0, DateTimeKind.Utc).AddMinutes(minute),
         };
         var keeper = Keeper();
         Directory.CreateDirectory(keeper.Dir!);
         var b = new byte[ReplayHeader.Size];
         h.Write(b);
-        File.WriteAllBytes(keeper.NewPath(h.StartedUtc)!, b.Concat(new ReplayStart().Encode()).ToArray());
+        // Room standing in for its fifteen seconds of chunks: a header claims no more steps than its file can hold.
+        File.WriteAllBytes(keeper.NewPath(h.StartedUtc)!, b.Concat(new ReplayStart().Encode()).Concat(new byte[15 * 40]).ToArray());
     }
 
     /// <summary>A book that is not JSON, or not an object, is kept aside (never deleted) with one line, and the totals
