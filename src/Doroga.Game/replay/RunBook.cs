@@ -388,6 +388,12 @@ public sealed class RunBook
     {
         if (_unsaved.Empty) return;
         var target = SafeFile.WriteTarget(_path!);
+        // Something other than a file there (a link to a device, a folder) takes no lock file beside it either.
+        if (SafeFile.KindOf(target) is FileKind.Directory or FileKind.Special)
+        {
+            Complain("read", $"did not save the runs: {target} is not a regular file and is left as it is");
+            return;
+        }
         try
         {
             using var held = SafeFile.Lock(target + ".lock", LockWaitMs);
