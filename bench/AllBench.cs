@@ -1,6 +1,6 @@
-// "all": every scenario one after another, each printing its own account, then the README's performance table in
+// "all": every scenario one after another, each printing its own account, then the performance page's table in
 // markdown with the machine's core count and the commit. Needs a display for the window scenarios: run it under
-// xvfb-run -a (software GL there). --quick shortens the long ones for a trial run (not for the README); --game PATH
+// xvfb-run -a (software GL there). --quick shortens the long ones for a trial run (not for the performance page); --game PATH
 // measures start-up and memory a second time with another build of the game (a published one).
 using System.Diagnostics;
 using System.Globalization;

@@ -20,6 +20,6 @@ switch (name)
     case "volume": return Doroga.Bench.VolumeBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace (these four need a display), all [--quick] [--game PATH] (every scenario and the README's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays]");
+        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace (these four need a display), all [--quick] [--game PATH] (every scenario and the performance page's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays]");
         return 2;
 }

@@ -89,10 +89,10 @@ echo "check: $version_line"
 case $version_line in "Doroga $version (commit "*")") ;; *) fail "--version printed \"$version_line\"" ;; esac
 
 # --- linux-x64: the glibc it needs -------------------------------------------------------------------------------
-# The newest glibc symbol version the program and its libraries ask for is what the README promises at most.
+# The newest glibc symbol version the program and its libraries ask for is what docs/releases.md promises at most.
 needs=$(objdump -T "$tmp/unpacked/$name/lib/doroga/Doroga" "$tmp/unpacked/$name/lib/doroga/"*.so | grep -o 'GLIBC_[0-9.]*' | sort -uV | tail -1)
 echo "check: the Linux program needs glibc ${needs#GLIBC_} or later"
-[ "$(printf '%s\n' "$needs" GLIBC_2.35 | sort -V | tail -1)" = GLIBC_2.35 ] || fail "the Linux program needs $needs, newer than the README's 2.35"
+[ "$(printf '%s\n' "$needs" GLIBC_2.35 | sort -V | tail -1)" = GLIBC_2.35 ] || fail "the Linux program needs $needs, newer than the 2.35 the release notes promise"
 
 # --- linux-x64 without ICU ---------------------------------------------------------------------------------------
 # The game needs no ICU (it runs in invariant globalization mode on Linux): in a mount namespace of its own every
@@ -292,7 +292,11 @@ for rid in osx-arm64 osx-x64; do
   mkdir -p "$tmp/$rid"
   (cd "$tmp/$rid" && unzip -q "$out/$name.zip")
   for f in Doroga libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib; do
-    pack check-macho "$tmp/$rid/$app/MacOS/$f" "$arch" || fail "$rid: $f is not a runnable $arch Mach-O"
+    slices=$(pack check-macho "$tmp/$rid/$app/MacOS/$f" "$arch") || fail "$rid: $f is not a runnable $arch Mach-O"
+    case $slices in *,*) fail "$rid: $f holds other architectures too ($slices)" ;; esac
+  done
+  for f in createdump libmscordbi.dylib libmscordaccore.dylib; do
+    ! grep -q " $app/MacOS/$f\$" "$tmp/$name.list" || fail "$rid: $f is shipped"
   done
   grep -q "<string>$version</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not carry $version"
   grep -q "<string>$id</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not name $id"

@@ -5,11 +5,14 @@ using System.Text;
 namespace Doroga.Platform;
 
 /// <summary>What a key or pad button does. The first five are the game's own controls; the rest open screens of the
-/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).</summary>
+/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).
+/// Replays keep each step's actions as bits by these numbers, so the numbers are fixed: a new action takes the next
+/// free number at the end, none is ever renumbered, reused or removed, and the numbers run on without a gap.</summary>
 public enum DeskAction
 {
-    SteerLeft, SteerRight, Confirm, Back, Fullscreen,
-    Options, Help, WatchReplay, Ghost, Daily, Runs, OneMoreGo,
+    SteerLeft = 0, SteerRight = 1, Confirm = 2, Back = 3, Fullscreen = 4,
+    Options = 5, Help = 6, WatchReplay = 7, Ghost = 8, Daily = 9, Runs = 10, OneMoreGo = 11,
+    // New actions go here, numbered on from the last.
 }
 
 /// <summary>Keyboard keys, numbered as the window library numbers them (0 = no key).</summary>
@@ -186,19 +189,24 @@ public static class DeskActions
         return sb.ToString();
     }
 
-    static readonly Dictionary<string, DeskKey> KeyByName = Enum.GetValues<DeskKey>().Where(k => k != DeskKey.None)
-        .ToDictionary(k => Kebab(k.ToString()), k => k);
-    static readonly Dictionary<string, PadButton> PadByName = Enum.GetValues<PadButton>().Where(b => b != PadButton.None)
-        .ToDictionary(b => Kebab(b.ToString()), b => b);
+    /// <summary>Keys and pad buttons by name, made when a name is first read (a script, the settings' bindings), not
+    /// at every start.</summary>
+    static class ByName
+    {
+        public static readonly Dictionary<string, DeskKey> Keys = Enum.GetValues<DeskKey>().Where(k => k != DeskKey.None)
+            .ToDictionary(k => Kebab(k.ToString()), k => k);
+        public static readonly Dictionary<string, PadButton> Pads = Enum.GetValues<PadButton>().Where(b => b != PadButton.None)
+            .ToDictionary(b => Kebab(b.ToString()), b => b);
+    }
 
     /// <summary>A key's name in scripts and the settings file (kebab case: "left", "f1", "kp-add").</summary>
     public static string KeyName(DeskKey k) => k == DeskKey.None ? "none" : Enum.IsDefined(k) ? Kebab(k.ToString()) : ((int)k).ToString(CultureInfo.InvariantCulture);
-    public static bool TryParseKey(string name, out DeskKey k) => KeyByName.TryGetValue(name.ToLowerInvariant(), out k);
-    public static IEnumerable<string> KeyNames => KeyByName.Keys;
+    public static bool TryParseKey(string name, out DeskKey k) => ByName.Keys.TryGetValue(name.ToLowerInvariant(), out k);
+    public static IEnumerable<string> KeyNames => ByName.Keys.Keys;
 
     /// <summary>A pad button's name in scripts and the settings file ("a", "left-shoulder", "dpad-left").</summary>
     public static string PadName(PadButton b) => b == PadButton.None ? "none" : Kebab(b.ToString());
-    public static bool TryParsePad(string name, out PadButton b) => PadByName.TryGetValue(name.ToLowerInvariant(), out b);
+    public static bool TryParsePad(string name, out PadButton b) => ByName.Pads.TryGetValue(name.ToLowerInvariant(), out b);
 }
 
 /// <summary>Which keys and pad buttons start each action: two of each per action, none bound twice.</summary>

@@ -25,6 +25,10 @@ public sealed class ReplayDesk : IDisposable
     int _hits, _repairs, _driven;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
+    /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
+    bool _inStep;
+    /// <summary>A replay asked for during a step, started as the step ends.</summary>
+    ReplayFile? _pendingWatch;
 
     /// <summary>The replay of the last run recorded: its file, or its bytes when the folder is in memory.</summary>
     public string? LastPath { get; private set; }
@@ -40,6 +44,8 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
     /// header. Without it every run is free.</summary>
     public Func<(RunMode Mode, int Day)>? RunKind;
+    /// <summary>Called with the sentence when a replay asked for during a step could not be started after it.</summary>
+    public Action<string> WatchRefused = problem => Log.Line("the replay cannot be watched: " + problem);
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
@@ -66,6 +72,7 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>The step's input goes straight into the chunk's next slot, before any script takes it away.</summary>
     void BeforeStep(InputState input)
     {
+        _inStep = true;
         var w = _writer;
         if (w == null) return;
         w.Next.Set(input);
@@ -74,6 +81,13 @@ public sealed class ReplayDesk : IDisposable
 
     void AfterStep()
     {
+        _inStep = false;
+        if (_pendingWatch is { } pending)
+        {
+            _pendingWatch = null;
+            if (!Start(pending, out var problem)) WatchRefused(problem ?? "the replay cannot be played.");
+            return;
+        }
         if (Watching != null) return;
         var faza = BasicModule.faza_Game;
         var w = _writer;
@@ -190,15 +204,24 @@ public sealed class ReplayDesk : IDisposable
         return Watch(f, out problem);
     }
 
+    /// <summary>Watches a replay. Asked during a step (a screen of the game's), it starts once the step is over, so
+    /// no script of that step runs on the replay's start; a replay's own steps cannot start one.</summary>
     public bool Watch(ReplayFile file, out string? problem)
     {
         problem = null;
+        if (_inStep && Watching != null) { problem = "a replay being watched cannot start another."; return false; }
         if (file.Start.Width != _engine.Device.ScreenWidth || file.Start.Height != _engine.Device.ScreenHeight)
         {
             problem = $"the replay was recorded on a {file.Start.Width}x{file.Start.Height} screen; start the game with --size {file.Start.Width}x{file.Start.Height} to watch it.";
             return false;
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
+        if (_inStep) { _pendingWatch = file; return true; }
+        return Start(file, out problem);
+    }
+
+    bool Start(ReplayFile file, out string? problem)
+    {
         if (Watching != null) Watching.Leave();
         // A run being recorded waits: leaving puts its state back exactly, and it goes on from there.
         var w = new ReplayWatcher(this, _engine, State, _badge, file);
@@ -250,6 +273,7 @@ public sealed class ReplayWatcher : IStepDriver
     int _speed = 1;
     float _due;
     bool _leaving;
+    int _playerSimulation;
 
     /// <summary>Steps of the replay played so far (0 = at its start).</summary>
     public int Step { get; private set; }
@@ -276,6 +300,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
         _engine.Desk.Save = null;
+        _playerSimulation = _engine.SimulationVersion;
+        _engine.SimulationVersion = _file.Header.Simulation;
         try { _state.Restore(_file.Start.State); }
         catch (SnapshotMismatchException e)
         {
@@ -302,6 +328,7 @@ public sealed class ReplayWatcher : IStepDriver
 
     void Back()
     {
+        _engine.SimulationVersion = _playerSimulation;
         _state.Restore(_player!);
         _player = null;
         _badge.Hide();

@@ -224,6 +224,7 @@ public sealed class RunBook
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
         screen.Watching = () => desk.Watching != null;
+        desk.WatchRefused = problem => screen.Refused(problem);
         return book;
     }
 

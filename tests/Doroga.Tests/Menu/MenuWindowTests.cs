@@ -5,18 +5,14 @@ using Xunit;
 
 namespace Doroga.Tests.Menu;
 
+[Doroga.Tests.Fixtures.OwnProcesses]
 public sealed class MenuWindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-menu-window-" + Guid.NewGuid().ToString("N"));
     public MenuWindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return Path.Combine(dir, "xvfb-run");
-        return null;
-    }
+    static string? XvfbRun() => Fixtures.OwnDisplay.Wrapper;
 
     /// <summary>Runs the game for a few frames on a data folder holding the given preferences and decodes its screenshot.</summary>
     SKBitmap Shot(string? prefs)
@@ -25,7 +21,7 @@ public sealed class MenuWindowTests : IDisposable
         Directory.CreateDirectory(data);
         if (prefs != null) File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
         var png = Path.Combine(_dir, "shot.png");
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var display = XvfbRun() == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(display ? "dotnet" : XvfbRun()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 800x1000x24", "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Doroga.dll"), "--frames", "20", "--screenshot", png, "--data-dir", data, "--lang", "en" })
@@ -52,7 +48,7 @@ public sealed class MenuWindowTests : IDisposable
     [SkippableFact]
     public void TheMenuIsDrawnWithItsButtonsOverTheirTapAreas()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbRun() == null, "no display and no xvfb-run");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbRun() == null, "no display and no Xvfb");
         using var bmp = Shot("{\"GDPROk\":1,\"tipCar\":1,\"cvetCar\":1,\"controlCar\":1,\"soundOn\":1,\"musicOn\":1}");
         Assert.Equal((480, 800), (bmp.Width, bmp.Height));
         IsColour(bmp, 115, 390, Red, "colour 1");       // x 0.10..0.27, y 0.47..0.55
@@ -66,7 +62,7 @@ public sealed class MenuWindowTests : IDisposable
     [SkippableFact]
     public void AFreshInstallOpensOnTheConsentScreen()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbRun() == null, "no display and no xvfb-run");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbRun() == null, "no display and no Xvfb");
         using var bmp = Shot(null);
         IsColour(bmp, 90, 125, Green, "accept");        // y 0.12..0.21
         IsColour(bmp, 240, 400, c => c.Red > 220 && c.Green > 220 && c.Blue > 220, "the question's card");

@@ -6,25 +6,21 @@ using Xunit;
 
 namespace Doroga.Tests.Platform;
 
+[Doroga.Tests.Fixtures.OwnProcesses]
 public sealed class BackdropWindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-backdrop-" + Guid.NewGuid().ToString("N"));
     public BackdropWindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return Path.Combine(dir, "xvfb-run");
-        return null;
-    }
+    static string? XvfbRun() => Fixtures.OwnDisplay.Wrapper;
 
     [SkippableTheory]
     [InlineData(null)]                      // the menu
     [InlineData("30 key-down enter\n32 key-up enter\n")] // driving: the road's verges in the bars
     public void TheBackdropFillsTheBarsAndNeverThePicture(string? script)
     {
-        Skip.If(XvfbRun() == null, "no xvfb-run");
+        Skip.If(XvfbRun() == null, "no Xvfb");
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"GDPROk\":1,\"tipCar\":1,\"cvetCar\":1,\"controlCar\":2,\"soundOn\":0,\"musicOn\":0}");

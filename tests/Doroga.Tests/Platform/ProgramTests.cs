@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Doroga.Tests.Platform;
 
+[Doroga.Tests.Fixtures.OwnProcesses]
 public sealed class ProgramTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-run-" + Guid.NewGuid().ToString("N"));
@@ -234,13 +235,13 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
     }
 
-    /// <summary>How to reach a display: the one there is, or xvfb-run; null when neither exists.</summary>
+    /// <summary>How to reach a display: a virtual one of the test's own (see OwnDisplay), else the one there is (null);
+    /// not available when neither exists.</summary>
     static string? DisplayWrapper(out bool available)
     {
         available = true;
+        if (Fixtures.OwnDisplay.Available(out var own)) return own;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return Path.Combine(dir, "xvfb-run");
         available = false;
         return null;
     }
@@ -249,7 +250,7 @@ public sealed class ProgramTests : IDisposable
     public void WindowSavedLargerThanTheScreenOpensFittedAndIsSavedBack()
     {
         var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         Skip.If(wrapper == null, "the display there is has a size of its own; the test sets the screen through xvfb-run");
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -268,7 +269,7 @@ public sealed class ProgramTests : IDisposable
     public void WindowDrawsAPictureThatIsNotUniform(string scene)
     {
         var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         var png = Path.Combine(_dir, "shot.png");
         var (code, _, err) = Run(new[] { scene, "--frames", "45", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data") }, wrapper: wrapper);
         Assert.True(code == 0, err);
@@ -293,7 +294,7 @@ public sealed class ProgramTests : IDisposable
     public void AHostileCachedAtlasIsDrawnAgainAndTheStartGoesOn(string atlas, string field, int value)
     {
         var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         var data = Path.Combine(_dir, "data");
         // The text atlas is cached before the first frame; the others while the menu shows, so a busy machine gets longer.
         var frames = atlas == "text" ? "60" : "300";
@@ -367,7 +368,7 @@ public sealed class ProgramTests : IDisposable
     public void TheConsentQuestionIsThereWhateverTheMachine(string what)
     {
         DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         var run = "dotnet \"$GAME\" --frames 45 --screenshot \"$DIR/shot.png\" --data-dir \"$DIR/data\"";
@@ -429,7 +430,7 @@ public sealed class ProgramTests : IDisposable
     public void ASignalQuitsTheGameAsTheQuitDialogDoes(string signal, int exit)
     {
         DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         // A signal this test runs deaf to (started in the background, or under nohup) stays ignored in every program it
         // starts, the game too, as it should: such a signal cannot be tried here.
         Skip.If(IgnoredHere(signal), $"SIG{signal} is ignored by the test process (started in the background?)");
@@ -601,6 +602,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "home")));
         Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
         Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
+        // The system's caches are kept there too, from one start to the next (Mesa's shader cache makes no parent folder).
+        Assert.True(Directory.EnumerateFiles(Path.Combine(copy, "doroga-data", "cache", "system"), "*", SearchOption.AllDirectories).Any(),
+            "nothing of the system's caches is kept in the game's folder");
     }
 
     /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once
@@ -609,7 +613,7 @@ public sealed class ProgramTests : IDisposable
     public void AFolderThatCannotBeWrittenIsSaidOnceForTheWholeGame()
     {
         var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and xvfb-run is not installed");
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
         var (code, _, err) = Run(new[] { "--frames", "30", "--data-dir", "/proc/1" }, wrapper: wrapper);
         Assert.True(code == 0, err);
         var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();

@@ -229,7 +229,7 @@ public class ReplayTests
         Assert.DoesNotContain('\n', line);
         Assert.StartsWith(path + ": ", line);
         Assert.Contains(said, line);
-        if (kind == "version") Assert.Contains($"simulation version {SimulationVersion.Current}", line);
+        if (kind == "version") Assert.Contains($"simulation versions {SimulationVersion.Oldest} to {SimulationVersion.Current}", line);
         if (kind == "checksum") Assert.Contains("differs from step 61 on", line);
     }
 

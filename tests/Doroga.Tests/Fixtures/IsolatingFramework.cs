@@ -1,0 +1,36 @@
+// Lets the tests that run the game as processes of their own run beside the in-process tests (see AssemblyInfo.cs).
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Doroga.Tests.Fixtures;
+
+/// <summary>A test class whose tests start the game as processes of their own, each with its own data folder and
+/// display, and touch none of this process's shared state (statics, the console): each test method runs in a
+/// collection of its own, in parallel with the rest of the suite.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class OwnProcessesAttribute : Attribute { }
+
+public sealed class IsolatingFramework(IMessageSink sink) : XunitTestFramework(sink)
+{
+    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assembly) =>
+        new Discoverer(assembly, SourceInformationProvider, DiagnosticMessageSink);
+
+    sealed class Discoverer(IAssemblyInfo assembly, ISourceInformationProvider source, IMessageSink sink)
+        : XunitTestFrameworkDiscoverer(assembly, source, sink)
+    {
+        protected override bool FindTestsForType(ITestClass testClass, bool includeSourceInformation, IMessageBus messageBus,
+            ITestFrameworkDiscoveryOptions discoveryOptions)
+        {
+            if (!testClass.Class.GetCustomAttributes(typeof(OwnProcessesAttribute)).Any())
+                return base.FindTestsForType(testClass, includeSourceInformation, messageBus, discoveryOptions);
+            foreach (var method in testClass.Class.GetMethods(true))
+            {
+                var name = $"{testClass.Class.Name}.{method.Name}";
+                var collection = new TestCollection(testClass.TestCollection.TestAssembly, null, name);
+                var own = new TestMethod(new TestClass(collection, testClass.Class), method);
+                if (!FindTestsForMethod(own, includeSourceInformation, messageBus, discoveryOptions)) return false;
+            }
+            return true;
+        }
+    }
+}
