@@ -344,6 +344,10 @@ public sealed class RunBook
     {
         if (_path == null) return new RunPages();
         SafeFile.RemoveStaleTemporaries(_path);
+        // The one temporary name of earlier versions, left by a write that failed (empty, on a full disk).
+        var old = _path + ".tmp";
+        if (SafeFile.KindOf(old) == FileKind.Regular && !SafeFile.IsLink(old))
+            try { File.Delete(old); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         switch (SafeFile.TryRead(_path, MaxFileBytes, out var bytes, out var why))
         {
             case ReadOutcome.Missing:

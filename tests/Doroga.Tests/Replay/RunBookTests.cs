@@ -254,7 +254,10 @@ public sealed class RunBookTests : IDisposable
             var path = Path.Combine(disk, RunBook.FileName);
             const string Before = "{\"totals\": {\"runs\": 500, \"distance\": 90000, \"drivenSteps\": 3000, \"hits\": 40, \"repairs\": 9}, \"daily\": [{\"day\": \"2027-01-01\", \"car\": 2, \"distance\": 4000, \"stars\": 1, \"file\": \"\"}]}";
             File.WriteAllText(path, Before);
+            // What a failed write of an earlier version left: gone at the start.
+            File.WriteAllText(path + ".tmp", "");
             var book = new RunBook(keeper);
+            Assert.False(File.Exists(path + ".tmp"));
             if (trouble == "full") Sh($"cat /dev/zero > {disk}/filler 2>/dev/null; true");
             else Sh($"mount -o remount,ro {disk}");
             var said = Stderr.Of(() =>
