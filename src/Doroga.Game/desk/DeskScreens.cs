@@ -548,6 +548,7 @@ public sealed class DeskScreens : IStart, IFrame
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
+[NotState]
 public sealed class DeskParts
 {
     public const int Rows = 14;
