@@ -4,14 +4,15 @@ using System.Text;
 
 namespace Doroga.Platform;
 
-/// <summary>What a key or pad button does. The first five are the game's own controls; the rest open screens of the
-/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).
+/// <summary>What a key or pad button does. The first five are the game's own controls; then the ones that open screens of
+/// the desktop build; then the replay watcher's. Scripts name them in kebab case (steer-left, one-more-go).
 /// Replays keep each step's actions as bits by these numbers, so the numbers are fixed: a new action takes the next
 /// free number at the end, none is ever renumbered, reused or removed, and the numbers run on without a gap.</summary>
 public enum DeskAction
 {
     SteerLeft = 0, SteerRight = 1, Confirm = 2, Back = 3, Fullscreen = 4,
     Options = 5, Help = 6, WatchReplay = 7, Ghost = 8, Daily = 9, Runs = 10, OneMoreGo = 11,
+    ReplayPause = 12, ReplaySlower = 13, ReplayFaster = 14, ReplayBack = 15, ReplayAhead = 16,
     // New actions go here, numbered on from the last.
 }
 
@@ -156,11 +157,17 @@ public static class DeskActions
         DeskAction.Daily => (DeskKey.T, DeskKey.None),
         DeskAction.Runs => (DeskKey.H, DeskKey.None),
         DeskAction.OneMoreGo => (DeskKey.N, DeskKey.None),
+        DeskAction.ReplayPause => (DeskKey.P, DeskKey.None),
+        DeskAction.ReplaySlower => (DeskKey.Down, DeskKey.Minus),
+        DeskAction.ReplayFaster => (DeskKey.Up, DeskKey.Equal),
+        DeskAction.ReplayBack => (DeskKey.PageUp, DeskKey.Comma),
+        DeskAction.ReplayAhead => (DeskKey.PageDown, DeskKey.Period),
         _ => (DeskKey.None, DeskKey.None),
     };
 
     /// <summary>The pad buttons an action starts on. The left stick always steers, the pad's Back button is always back,
-    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own.</summary>
+    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own. While a replay is
+    /// watched, confirm also pauses it and steering jumps.</summary>
     public static (PadButton First, PadButton Second) DefaultPads(DeskAction a) => a switch
     {
         DeskAction.SteerLeft => (PadButton.DpadLeft, PadButton.None),
@@ -173,6 +180,9 @@ public static class DeskActions
         DeskAction.Ghost => (PadButton.RightShoulder, PadButton.None),
         DeskAction.Daily => (PadButton.LeftTrigger, PadButton.None),
         DeskAction.Runs => (PadButton.RightTrigger, PadButton.None),
+        DeskAction.ReplayPause => (PadButton.RightStick, PadButton.None),
+        DeskAction.ReplaySlower => (PadButton.DpadDown, PadButton.None),
+        DeskAction.ReplayFaster => (PadButton.DpadUp, PadButton.None),
         _ => (PadButton.None, PadButton.None),
     };
 

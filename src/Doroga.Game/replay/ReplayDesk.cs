@@ -20,9 +20,9 @@ public sealed class ReplayDesk : IDisposable
     RunState? _state;
     ReplayWriter? _writer;
     ReplayHeader? _header;
-    int _lastFaza = 1, _lastCondition = 20, _distance;
-    /// <summary>The run's counts for its header, kept here while it is recorded (one object fewer touched a step).</summary>
-    int _hits, _repairs, _driven;
+    /// <summary>The result of the run being recorded, counted as a verify counts it.</summary>
+    RunTally? _tally;
+    int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
     /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
@@ -41,18 +41,14 @@ public sealed class ReplayDesk : IDisposable
     public int Recorded { get; private set; }
     /// <summary>Recording is on (the player's runs are kept).</summary>
     public bool Recording = true;
-    /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
-    /// header. Without it every run is free.</summary>
-    public Func<(RunMode Mode, int Day)>? RunKind;
     /// <summary>Called with the sentence when a replay asked for during a step could not be started after it.</summary>
     public Action<string> WatchRefused = problem => Log.Line("the replay cannot be watched: " + problem);
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
-    /// <param name="stars">The end screen's stars of the run on it (GameScene.Replays gives the end screen's).</param>
-    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit, Func<int>? stars = null)
+    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit)
     {
-        _stars = stars ?? (() => 0);
+        _stars = () => RunTally.StarsOf(ctx);
         _ctx = ctx;
         _engine = ctx.Engine;
         _keeper = keeper;
@@ -65,9 +61,6 @@ public sealed class ReplayDesk : IDisposable
 
     /// <summary>The state's capture, checksum and restore (made on first use: the scene must be built).</summary>
     public RunState State => _state ??= new RunState(_ctx);
-
-    /// <summary>The run being recorded is on its end screen.</summary>
-    static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
 
     /// <summary>The step's input goes straight into the chunk's next slot, before any script takes it away.</summary>
     void BeforeStep(InputState input)
@@ -93,30 +86,17 @@ public sealed class ReplayDesk : IDisposable
         var w = _writer;
         if (w != null)
         {
-            if (faza != 2)
+            // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog); the
+            // end screen's watch key closes the run and watches it. A run longer than a replay may hold is kept up to there.
+            var closed = _tally!.Step(_actions);
+            if (w.Add(w.SampleDue ? RunTally.Car() : default)) w.Seal(State.Checksum());
+            if (closed)
             {
-                // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
-                w.Add(Car());
-                Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
+                var leaves = _tally.Result.LastStepLeaves;
+                Close(_tally.Result.End);
+                if (!leaves) WatchLast();
             }
-            else
-            {
-                var c = BasicModule.isprCar;
-                if (c != _lastCondition)
-                {
-                    if (c < _lastCondition) _hits++;
-                    else _repairs++;
-                    _lastCondition = c;
-                }
-                if (BasicModule.Driving) _driven++;
-                _distance = BasicModule.proDistance;
-                if (w.Add(w.SampleDue ? Car() : default)) w.Seal(State.Checksum());
-                if (_actions != 0 && new ActionSet { Bits = _actions }.Has(DeskAction.WatchReplay) && OnEndScreen)
-                {
-                    Close(RunEnd.EndScreen);
-                    WatchLast();
-                }
-            }
+            else if (w.Steps >= ReplayFile.MaxSteps) Close(RunEnd.ProgramEnd);
         }
         else if (faza == 2 && _lastFaza == 1 && Recording)
         {
@@ -131,49 +111,32 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = faza;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
-
     void Open()
     {
         var now = _engine.Device.UtcNow;
-        var tip = BasicModule.tipCar;
-        _header = new ReplayHeader
-        {
-            Car = (byte)Math.Clamp(tip, 0, 255), Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255),
-            Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
-            GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
-        };
-        if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
+        _tally = new RunTally(_stars);
+        _header = new ReplayHeader { StartedUtc = now, GameVersion = _version, Commit = _commit };
+        _tally.Result.WriteTo(_header);
         var start = new ReplayStart
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
             Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
             State = State.Capture(),
         };
-        foreach (var (k, v) in _engine.Prefs.Snapshot()) start.Stored[k] = v;
-        _lastCondition = BasicModule.isprCar;
-        _distance = 0;
-        _hits = _repairs = _driven = 0;
+        // The stored values the game knows (a key of another program's in the file is not the run's).
+        foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
         var path = _keeper.NewPath(now);
         _writer = new ReplayWriter(path, _header, start);
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
-    void Close(RunEnd end, bool leaves = false)
+    void Close(RunEnd end)
     {
         var w = _writer!;
         var h = _header!;
         _writer = null;
         w.Seal(State.Checksum());
-        h.End = end;
-        h.LastStepLeaves = leaves;
-        h.Distance = _distance;
-        h.Hits = _hits;
-        h.Repairs = _repairs;
-        h.DrivenSteps = _driven;
-        h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
-        h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
+        _tally!.Close(end).WriteTo(h);
         w.Finish(h);
         w.Dispose();
         LastPath = w.Path;
@@ -236,6 +199,10 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = BasicModule.faza_Game;
     }
 
+    /// <summary>The player's own options: while a replay is watched, those it found (the replay's run may change the
+    /// game's in place); what the program saves as it ends, however it ends.</summary>
+    public DeskSettings PlayerSettings => Watching?.PlayerSettings ?? _engine.Desk;
+
     /// <summary>Closes a run still being recorded and waits for the folder's tidying.</summary>
     public void Dispose()
     {
@@ -265,6 +232,13 @@ public sealed class ReplayWatcher : IStepDriver
     readonly InputState _input = new();
     readonly List<(int Step, byte[] State)> _snaps = new();
     readonly char[] _text = new char[64];
+    /// <summary>The badge's line of keys, remade when the bindings, the language or the device change.</summary>
+    string _keysLine = "";
+    int _keysVersion = -1;
+    bool _keysPad, _keysRussian, _pad;
+    /// <summary>The options and help screens, which open over the replay.</summary>
+    Desk.DeskScreens? _screens;
+    bool _playerChanged;
     byte[]? _player;
     bool _playerPrefsHeld;
     DeskSettings? _playerDesk;
@@ -296,6 +270,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
         _engine.HeldAds = new SilentAdService();
+        // Its quit dialog's yes quits nothing, its links open nothing.
+        _engine.HeldDevice = new SandboxDevice(_engine.Device);
         // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
@@ -333,16 +309,18 @@ public sealed class ReplayWatcher : IStepDriver
         _player = null;
         _badge.Hide();
         _engine.HeldAds = null;
+        _engine.HeldDevice = null;
         _engine.Prefs.Held = _playerPrefsHeld;
         if (_playerDesk != null)
         {
+            // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
             var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
+                || d.RaceGhost != p.RaceGhost;
             d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
-            d.Bindings.CopyFrom(p.Bindings);
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -352,14 +330,13 @@ public sealed class ReplayWatcher : IStepDriver
 
     static DeskSettings CopyOf(DeskSettings d)
     {
-        var c = new DeskSettings
-        {
-            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
-            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
-        };
-        c.Bindings.CopyFrom(d.Bindings);
+        var c = new DeskSettings();
+        c.CopyFrom(d);
         return c;
     }
+
+    /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
+    public DeskSettings? PlayerSettings => _playerDesk;
 
     public void Tick(InputState devices)
     {
@@ -380,14 +357,38 @@ public sealed class ReplayWatcher : IStepDriver
             if (!devices.BackHeld) Leave();
             return;
         }
-        var k = devices.Keys;
-        var p = devices.Pads;
-        if (devices.Pressed(DeskAction.Back) || k.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
-        if (k.Has(DeskKey.Space) || p.Has(PadButton.A)) Paused = !Paused;
-        if (k.Has(DeskKey.Up) || k.Has(DeskKey.Equal) || k.Has(DeskKey.KpAdd) || p.Has(PadButton.DpadUp)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (k.Has(DeskKey.Down) || k.Has(DeskKey.Minus) || k.Has(DeskKey.KpSubtract) || p.Has(PadButton.DpadDown)) _speed = Math.Max(_speed - 1, 0);
-        if (k.Has(DeskKey.Left) || p.Has(PadButton.DpadLeft)) JumpTo(Step - JumpSteps);
-        if (k.Has(DeskKey.Right) || p.Has(PadButton.DpadRight)) JumpTo(Step + JumpSteps);
+        // The options and the help card open over the replay, which waits while one is up; what the player changes
+        // there is the player's own, kept when the replay is left and saved.
+        _screens ??= _engine.Scene.Find("DeskScreens")?.GetScript<Desk.DeskScreens>();
+        if (_screens != null)
+        {
+            var version = _engine.Desk.Version;
+            if (_screens.OverReplay(devices))
+            {
+                Paused = true;
+                if (_engine.Desk.Version != version && _playerDesk != null)
+                {
+                    _playerDesk = CopyOf(_engine.Desk);
+                    _playerChanged = true;
+                }
+                if (_playerChanged && _screens.Shown == Desk.DeskScreens.Page.Closed)
+                {
+                    _playerChanged = false;
+                    _playerSave?.Invoke(_engine.Desk);
+                }
+                ShowBadge();
+                return;
+            }
+        }
+        // The watcher's own actions, as bound; confirm also pauses and steering also jumps. Escape always leaves, as it
+        // always works on the options, so a rebinding never shuts the player in.
+        if (devices.Pressed(DeskAction.Back) || devices.Keys.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
+        if (devices.Pressed(DeskAction.ReplayPause) || devices.Pressed(DeskAction.Confirm)) Paused = !Paused;
+        if (devices.Pressed(DeskAction.ReplayFaster)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (devices.Pressed(DeskAction.ReplaySlower)) _speed = Math.Max(_speed - 1, 0);
+        if (devices.Pressed(DeskAction.ReplayBack) || devices.Pressed(DeskAction.SteerLeft)) JumpTo(Step - JumpSteps);
+        if (devices.Pressed(DeskAction.ReplayAhead) || devices.Pressed(DeskAction.SteerRight)) JumpTo(Step + JumpSteps);
+        _pad = devices.GamepadPresent;
         if (!Paused && Step < Steps)
         {
             _due += Speeds[_speed];
@@ -402,7 +403,17 @@ public sealed class ReplayWatcher : IStepDriver
     {
         var n = Step + 1;
         _file.Frame(n).To(_input);
+        var d = _engine.Desk;
+        var seen = d.Version;
+        var full = d.Fullscreen;
         _engine.Step(Engine.FixedDt, _input);
+        if (d.Version != seen && _playerDesk != null)
+        {
+            // The replay's options screen may change the window's mode and the keys: the window and the player's keys
+            // stay the player's.
+            d.Fullscreen = full;
+            d.Bindings.CopyFrom(_playerDesk.Bindings);
+        }
         Step = n;
         var c = _file.Chunks[(n - 1) / ReplayChunk.StepsPerChunk];
         if (n == c.LastStep && Differs == null && _state.Checksum() != c.Checksum) Differs = n;
@@ -442,11 +453,24 @@ public sealed class ReplayWatcher : IStepDriver
         void Put(ReadOnlySpan<char> s) { s.CopyTo(_text.AsSpan(n)); n += s.Length; }
         Put(_russian ? "ПОВТОР" : "REPLAY");
         Put(Paused ? (_russian ? "  ПАУЗА" : "  PAUSED") : Speeds[_speed] switch { 0.5f => "  ×0.5", 1f => "  ×1", 2f => "  ×2", _ => "  ×4" });
-        var secs = Step / 60;
+        void Time(int steps)
+        {
+            var secs = steps / 60;
+            (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+            Put(":");
+            (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
+        }
         Put("  ");
-        (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
-        Put(":");
-        (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
-        _badge.Show(_engine, _text.AsSpan(0, n), Steps == 0 ? 1f : Step / (float)Steps);
+        Time(Step);
+        Put(" / ");
+        Time(Steps);
+        var b = _engine.Desk.Bindings;
+        var ru = _russian;
+        if (b.Version != _keysVersion || _pad != _keysPad || ru != _keysRussian)
+        {
+            _keysVersion = b.Version; _keysPad = _pad; _keysRussian = ru;
+            _keysLine = Desk.DeskTexts.WatchKeys(b, _pad, ru);
+        }
+        _badge.Show(_engine, _text.AsSpan(0, n), _keysLine, Steps == 0 ? 1f : Step / (float)Steps);
     }
 }

@@ -97,7 +97,7 @@ public class ReplayTests
         Assert.Equal(new HeadlessDevice().UtcNow, h.StartedUtc);
 
         // A second run of the same car is a record only when it goes further; this one is on a day's road.
-        rig.Desk.RunKind = () => (RunMode.Daily, 20280229);
+        DailyRoad.PendingDay = 20280229;
         rig.RunToTheEndScreen(menuSteps: 10, straight: 60);
         var second = BasicModule.proDistance;
         rig.PressOnTheEndScreen();
@@ -267,13 +267,13 @@ public class ReplayTests
             rig.R.Engine.Desk.MasterVolume = volume == 50 ? 60 : 50;
             var devices = new InputState();
             // The whole replay at 4×, with jumps both ways, then asking for saves and adverts by hand as well.
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
             devices = new InputState();
             Assert.Equal(4f, w.Speed);
             while (w.Step < w.Steps) w.Tick(devices);
-            var left = new InputState(); left.Keys.Add(DeskKey.Left);
+            var left = new InputState(); left.Actions.Add(DeskAction.ReplayBack);
             w.Tick(left); w.Tick(left);
             while (w.Step < w.Steps) w.Tick(devices);
             BasicModule.saveDan = true;
