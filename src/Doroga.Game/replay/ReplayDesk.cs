@@ -313,11 +313,8 @@ public sealed class ReplayWatcher : IStepDriver
         {
             var d = _engine.Desk;
             var p = _playerDesk;
-            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
-            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
-            d.Bindings.CopyFrom(p.Bindings);
+            var changed = !Desk.DeskOptions.Same(d, p);
+            Desk.DeskOptions.Copy(p, d);
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -325,16 +322,7 @@ public sealed class ReplayWatcher : IStepDriver
         if (_engine.Driver == this) _engine.Driver = null;
     }
 
-    static DeskSettings CopyOf(DeskSettings d)
-    {
-        var c = new DeskSettings
-        {
-            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
-            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
-        };
-        c.Bindings.CopyFrom(d.Bindings);
-        return c;
-    }
+    static DeskSettings CopyOf(DeskSettings d) => Desk.DeskOptions.CopyOf(d);
 
     public void Tick(InputState devices)
     {
