@@ -560,6 +560,7 @@ public sealed class DeskScreens : IStart, IFrame
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
+[NotState]
 public sealed class DeskParts
 {
     /// <summary>Row labels made: as many as either page shows at once.</summary>
@@ -570,8 +571,8 @@ public sealed class DeskParts
     /// <summary>Marks that the controls page has rows above or below those shown.</summary>
     public ScreenLabel MoreUp = null!, MoreDown = null!;
     public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
-    public readonly ScreenLabel[] Names, Values;
-    public readonly ScreenLabel[,] Cells;
+    public ScreenLabel[] Names, Values;
+    public ScreenLabel[,] Cells;
 
     public DeskParts(int rows)
     {
