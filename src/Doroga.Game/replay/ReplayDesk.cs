@@ -25,7 +25,6 @@ public sealed class ReplayDesk : IDisposable
     int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
-    Task? _pruning;
     /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
     bool _inStep;
     /// <summary>A replay asked for during a step, started as the step ends.</summary>
@@ -146,11 +145,7 @@ public sealed class ReplayDesk : IDisposable
         Recorded++;
         if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
         RunKept?.Invoke(h, w.Path);
-        if (_keeper.Dir != null)
-        {
-            var prev = _pruning;
-            _pruning = Task.Run(() => { prev?.Wait(); _keeper.Prune(); });
-        }
+        _keeper.TidyLater();
     }
 
     /// <summary>Watches the last run recorded; false (and one line on the console) when there is none or it cannot be read.</summary>
@@ -213,7 +208,7 @@ public sealed class ReplayDesk : IDisposable
     {
         Watching?.Leave();
         if (_writer != null) Close(RunEnd.ProgramEnd);
-        _pruning?.Wait(5000);
+        _keeper.Wait();
         _engine.BeforeStep -= BeforeStep;
         _engine.AfterStep -= AfterStep;
     }
