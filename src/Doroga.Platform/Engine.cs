@@ -19,7 +19,11 @@ public sealed class Engine
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
     public GameRandom Cosmetic { get; }
-    public IDevice Device { get; }
+    /// <summary>The device; while a replay is watched, one that quits nothing and opens no address.</summary>
+    public IDevice Device => HeldDevice ?? _device;
+    readonly IDevice _device;
+    /// <summary>Set while a replay is watched (see Device); the watcher's, not the game's state.</summary>
+    [NotState] public IDevice? HeldDevice;
     public PreferenceStore Prefs { get; }
     /// <summary>The advert service; while a replay is watched, a stand-in that shows nothing and records nothing.</summary>
     public IAdService Ads => HeldAds ?? _ads;
@@ -64,7 +68,7 @@ public sealed class Engine
     {
         Random = new GameRandom(seed);
         Cosmetic = new GameRandom(seed ^ 0x5DEECE66DL);
-        Device = device;
+        _device = device;
         Prefs = prefs;
         Audio = audio ?? new NullAudio();
         _ads = ads ?? new LocalAdService(() => Time);

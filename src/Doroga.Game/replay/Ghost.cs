@@ -111,6 +111,7 @@ public sealed class GhostTrack
 
 /// <summary>Gives the ghost of the run about to start (the record of the chosen car, or the day's best on the road of
 /// the day), when it is on and one is ready; the desk fills it in.</summary>
+[NotState]
 public sealed class GhostSource
 {
     /// <summary>The ghost for a run of this car type on this day's road (0 for a free run); null for none.</summary>

@@ -25,7 +25,6 @@ public sealed class ReplayDesk : IDisposable
     int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
-    Task? _pruning;
     /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
     bool _inStep;
     /// <summary>A replay asked for during a step, started as the step ends.</summary>
@@ -146,11 +145,7 @@ public sealed class ReplayDesk : IDisposable
         Recorded++;
         if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
         RunKept?.Invoke(h, w.Path);
-        if (_keeper.Dir != null)
-        {
-            var prev = _pruning;
-            _pruning = Task.Run(() => { prev?.Wait(); _keeper.Prune(); });
-        }
+        _keeper.TidyLater();
     }
 
     /// <summary>Watches the last run recorded; false (and one line on the console) when there is none or it cannot be read.</summary>
@@ -204,12 +199,16 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = BasicModule.faza_Game;
     }
 
+    /// <summary>The player's own options: while a replay is watched, those it found (the replay's run may change the
+    /// game's in place); what the program saves as it ends, however it ends.</summary>
+    public DeskSettings PlayerSettings => Watching?.PlayerSettings ?? _engine.Desk;
+
     /// <summary>Closes a run still being recorded and waits for the folder's tidying.</summary>
     public void Dispose()
     {
         Watching?.Leave();
         if (_writer != null) Close(RunEnd.ProgramEnd);
-        _pruning?.Wait(5000);
+        _keeper.Wait();
         _engine.BeforeStep -= BeforeStep;
         _engine.AfterStep -= AfterStep;
     }
@@ -271,6 +270,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
         _engine.HeldAds = new SilentAdService();
+        // Its quit dialog's yes quits nothing, its links open nothing.
+        _engine.HeldDevice = new SandboxDevice(_engine.Device);
         // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
@@ -308,16 +309,18 @@ public sealed class ReplayWatcher : IStepDriver
         _player = null;
         _badge.Hide();
         _engine.HeldAds = null;
+        _engine.HeldDevice = null;
         _engine.Prefs.Held = _playerPrefsHeld;
         if (_playerDesk != null)
         {
+            // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
             var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
+                || d.RaceGhost != p.RaceGhost;
             d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
-            d.Bindings.CopyFrom(p.Bindings);
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -327,14 +330,13 @@ public sealed class ReplayWatcher : IStepDriver
 
     static DeskSettings CopyOf(DeskSettings d)
     {
-        var c = new DeskSettings
-        {
-            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
-            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
-        };
-        c.Bindings.CopyFrom(d.Bindings);
+        var c = new DeskSettings();
+        c.CopyFrom(d);
         return c;
     }
+
+    /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
+    public DeskSettings? PlayerSettings => _playerDesk;
 
     public void Tick(InputState devices)
     {
@@ -401,7 +403,17 @@ public sealed class ReplayWatcher : IStepDriver
     {
         var n = Step + 1;
         _file.Frame(n).To(_input);
+        var d = _engine.Desk;
+        var seen = d.Version;
+        var full = d.Fullscreen;
         _engine.Step(Engine.FixedDt, _input);
+        if (d.Version != seen && _playerDesk != null)
+        {
+            // The replay's options screen may change the window's mode and the keys: the window and the player's keys
+            // stay the player's.
+            d.Fullscreen = full;
+            d.Bindings.CopyFrom(_playerDesk.Bindings);
+        }
         Step = n;
         var c = _file.Chunks[(n - 1) / ReplayChunk.StepsPerChunk];
         if (n == c.LastStep && Differs == null && _state.Checksum() != c.Checksum) Differs = n;

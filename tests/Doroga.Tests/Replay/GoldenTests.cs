@@ -2,6 +2,7 @@
 // rules; a change to what a run does without a new simulation version fails them.
 using Doroga.Platform;
 using Doroga.Replay;
+using Doroga.Scene;
 using Doroga.World;
 using Xunit;
 using Xunit.Abstractions;
@@ -154,6 +155,33 @@ public class GoldenTests(ITestOutputHelper output)
                 o.Attach(new Sticker());
                 ctx.Scene.Create("Sticker", o).AddImage();
             });
+            Assert.True(outcome == CheckOutcome.Matches, $"{r.Name}: {message}");
+        }
+    }
+
+    /// <summary>A build with one more row on the options page and one more action's row of keys on the controls page:
+    /// the desk's parts grow by a row of labels (what a new action or setting makes), and the golden replays still play.</summary>
+    [Fact]
+    public void ABuildWithAnotherActionAndOptionsRowStillPlaysThem()
+    {
+        static void OneMoreRow(GameContext ctx)
+        {
+            var root = ctx.Scene.Get("DeskScreens");
+            var screens = root.GetScript<Doroga.Desk.DeskScreens>()!;
+            var parts = (Doroga.Desk.DeskParts)typeof(Doroga.Desk.DeskScreens)
+                .GetField("_parts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(screens)!;
+            var rows = parts.Names.Length;
+            ScreenLabel Label(string name) { var l = ctx.Scene.Create(name, root).AddLabel(); l.Visible = false; return l; }
+            parts.Names = parts.Names.Append(Label("DeskName" + rows)).ToArray();
+            parts.Values = parts.Values.Append(Label("DeskValue" + rows)).ToArray();
+            var cells = new ScreenLabel[rows + 1, parts.Cells.GetLength(1)];
+            for (var i = 0; i <= rows; i++)
+                for (var c = 0; c < cells.GetLength(1); c++) cells[i, c] = i < rows ? parts.Cells[i, c] : Label($"DeskCell{i}_{c}");
+            parts.Cells = cells;
+        }
+        foreach (var r in GoldenRuns.All)
+        {
+            var (outcome, message) = ReplayCheck.Check(Load(r.Name), extra: OneMoreRow);
             Assert.True(outcome == CheckOutcome.Matches, $"{r.Name}: {message}");
         }
     }
