@@ -316,11 +316,10 @@ public sealed class ReplayWatcher : IStepDriver
             // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
-            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
-                || d.RaceGhost != p.RaceGhost;
-            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
+            p.Fullscreen = d.Fullscreen;
+            p.Bindings.CopyFrom(d.Bindings);
+            var changed = !Desk.DeskOptions.Same(d, p);
+            Desk.DeskOptions.Copy(p, d);
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -328,12 +327,7 @@ public sealed class ReplayWatcher : IStepDriver
         if (_engine.Driver == this) _engine.Driver = null;
     }
 
-    static DeskSettings CopyOf(DeskSettings d)
-    {
-        var c = new DeskSettings();
-        c.CopyFrom(d);
-        return c;
-    }
+    static DeskSettings CopyOf(DeskSettings d) => Desk.DeskOptions.CopyOf(d);
 
     /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
     public DeskSettings? PlayerSettings => _playerDesk;
