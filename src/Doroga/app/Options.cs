@@ -28,6 +28,8 @@ public sealed class Options
     public string? DataDir;
     public string? PrivacyUrl;
     public string? AdsPrivacyUrl;
+    /// <summary>--board URL: the board the player's daily runs go to (when they have turned it on).</summary>
+    public string? BoardUrl;
     public bool NoFocusPause;
     /// <summary>--house-adverts: the advert stand-in shows its house card and banner.</summary>
     public bool HouseAdverts;
@@ -56,6 +58,8 @@ Play:
                         (default: the user's config folder + doroga/)
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
+  --board URL           the board the daily runs go to, once turned on in the options
+                        (no board is built in)
   --no-focus-pause      do not pause a run when the window loses focus
   --daily [YYYY-MM-DD]  drive that day's road at once (today's by the UTC date
                         when no day is given); the menu's T plays it again
@@ -133,6 +137,10 @@ Tests and bug reports:
                 case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
                 case "--privacy-url": o.PrivacyUrl = NonEmpty(a, Value()); break;
                 case "--ads-privacy-url": o.AdsPrivacyUrl = NonEmpty(a, Value()); break;
+                case "--board":
+                    o.BoardUrl = NonEmpty(a, Value());
+                    if (Doroga.Boards.BoardClient.ParseAddress(o.BoardUrl, out var boardProblem) == null) throw new UsageException(boardProblem!);
+                    break;
                 case "--no-focus-pause": NoValue(); o.NoFocusPause = true; break;
                 case "--house-adverts": NoValue(); o.HouseAdverts = true; break;
                 case "--gallery": o.GalleryDir = NonEmpty(a, Value()); break;
@@ -191,7 +199,7 @@ public sealed class SettingsFile
     /// <summary>The largest settings file read; a larger one, or anything but a regular file, is ignored with one line.</summary>
     public const int MaxBytes = 64 << 10;
 
-    public string? PrivacyUrl, AdsPrivacyUrl, Font;
+    public string? PrivacyUrl, AdsPrivacyUrl, Font, BoardUrl;
     public bool? FocusPause;
     /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
     public DeskSettings Desk { get; init; } = new();
@@ -225,6 +233,7 @@ public sealed class SettingsFile
         Setting<SettingsFile>.Text("privacyUrl", s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = v),
         Setting<SettingsFile>.Text("adsPrivacyUrl", s => s.AdsPrivacyUrl, (s, v) => s.AdsPrivacyUrl = v),
         Setting<SettingsFile>.Text("font", s => s.Font, (s, v) => s.Font = v),
+        Setting<SettingsFile>.Text("boardUrl", s => s.BoardUrl, (s, v) => s.BoardUrl = v),
         Setting<SettingsFile>.Flag("focusPause", s => s.FocusPause, (s, v) => s.FocusPause = v),
         .. DeskKeys,
     ];
