@@ -78,6 +78,7 @@ public static class GameScene
         MenuScene.Build(ctx);
         Replay.ReplayScene.Build(ctx);
         Replay.GhostScene.Build(ctx);
+        Replay.DayMarksScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();

@@ -34,6 +34,9 @@ public sealed class InputState
     /// read keys of their own, and for binding a key).</summary>
     public KeySet Keys;
     public PadSet Pads;
+    /// <summary>Notches the mouse wheel turned since the last step, away from the player positive (for lists of our
+    /// own; the rules never read it).</summary>
+    public int Wheel;
 
     /// <summary>True when the action was pressed in this step.</summary>
     public bool Pressed(DeskAction a) => Actions.Has(a);
@@ -53,7 +56,7 @@ public sealed class InputState
         Pointer = o.Pointer; PointerHeld = o.PointerHeld; PointerReleased = o.PointerReleased; BackHeld = o.BackHeld;
         LeftHeld = o.LeftHeld; RightHeld = o.RightHeld; ConfirmHeld = o.ConfirmHeld; ConfirmPressed = o.ConfirmPressed;
         StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost; PadLost = o.PadLost;
-        Actions = o.Actions; Keys = o.Keys; Pads = o.Pads;
+        Actions = o.Actions; Keys = o.Keys; Pads = o.Pads; Wheel = o.Wheel;
     }
 
     /// <summary>Ends a step: the flags that last one step only (released, confirm pressed, focus lost) go down.</summary>
@@ -66,6 +69,7 @@ public sealed class InputState
         Actions = default;
         Keys = default;
         Pads = default;
+        Wheel = 0;
     }
 
     public void Clear()
@@ -75,6 +79,7 @@ public sealed class InputState
         Actions = default;
         Keys = default;
         Pads = default;
+        Wheel = 0;
     }
 }
 

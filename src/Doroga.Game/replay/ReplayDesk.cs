@@ -159,7 +159,7 @@ public sealed class ReplayDesk : IDisposable
         h.Hits = _hits;
         h.Repairs = _repairs;
         h.DrivenSteps = _driven;
-        h.Stars = (byte)Math.Clamp(_stars(), 0, 5);
+        h.Stars = end == RunEnd.EndScreen || OnEndScreen ? (byte)Math.Clamp(_stars(), 0, 5) : (byte)0;
         h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
         w.Finish(h);
         w.Dispose();

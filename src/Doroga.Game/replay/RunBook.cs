@@ -76,6 +76,11 @@ public sealed class RunBook
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
         screen.Watching = () => desk.Watching != null;
+        if (ctx.Scene.Find("DayMarks")?.GetScript<DayMarks>() is { } marks)
+        {
+            marks.BestOf = (day, car) => book.BestOf(day, car)?.Distance;
+            marks.Watching = () => desk.Watching != null;
+        }
         return book;
     }
 
@@ -119,9 +124,10 @@ public sealed class RunBook
         // A new record (or day's best) is the next ghost of its car.
         if (record || newDaily)
         {
-            var key = (Car: (int)h.Car, Day: newDaily ? h.Day : 0);
+            // A record set on the road of the day is that day's ghost, never a free run's: the free run drives another road.
+            var key = (Car: (int)h.Car, Day: h.Mode == RunMode.Daily ? h.Day : 0);
             lock (_gate) _ghosts.Remove(key);
-            if (path == null && bytes != null)
+            if ((key.Day == 0 || newDaily) && path == null && bytes != null)
             {
                 var f = ReplayFile.Parse(bytes, out _, out _);
                 if (f != null && GhostTrack.From(f) is { } g) _memoryGhosts[key] = g;
@@ -151,8 +157,8 @@ public sealed class RunBook
             return _ghosts.TryGetValue((car, day), out var t) && t.IsCompletedSuccessfully ? t.Result : null;
     }
 
-    /// <summary>Reads the ghost's replay: the day's best of the car, or the run that set its record (the longest of
-    /// those marked so).</summary>
+    /// <summary>Reads the ghost's replay: the day's best of the car, or the free run that set its record (the longest
+    /// of those marked so; a record set on the road of the day drove another road).</summary>
     GhostTrack? Find(int car, int day)
     {
         string? path = null;
@@ -165,7 +171,7 @@ public sealed class RunBook
         {
             ReplayEntry? best = null;
             foreach (var e in _keeper.List())
-                if (e.Header.Record && e.Header.Finished && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
+                if (e.Header.Record && e.Header.Finished && e.Header.Mode == RunMode.Free && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
             path = best?.Path;
         }
         if (path == null) return null;
