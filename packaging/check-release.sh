@@ -292,7 +292,11 @@ for rid in osx-arm64 osx-x64; do
   mkdir -p "$tmp/$rid"
   (cd "$tmp/$rid" && unzip -q "$out/$name.zip")
   for f in Doroga libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib; do
-    pack check-macho "$tmp/$rid/$app/MacOS/$f" "$arch" || fail "$rid: $f is not a runnable $arch Mach-O"
+    slices=$(pack check-macho "$tmp/$rid/$app/MacOS/$f" "$arch") || fail "$rid: $f is not a runnable $arch Mach-O"
+    case $slices in *,*) fail "$rid: $f holds other architectures too ($slices)" ;; esac
+  done
+  for f in createdump libmscordbi.dylib libmscordaccore.dylib; do
+    ! grep -q " $app/MacOS/$f\$" "$tmp/$name.list" || fail "$rid: $f is shipped"
   done
   grep -q "<string>$version</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not carry $version"
   grep -q "<string>$id</string>" "$tmp/$rid/$app/Info.plist" || fail "$rid: Info.plist does not name $id"

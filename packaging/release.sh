@@ -63,6 +63,22 @@ publish() { # RID DIR EXTRA...
   dotnet publish "$program" -c Release -r "$rid" --self-contained -o "$dir" -nologo -v quiet \
     -p:DebugType=none -p:DebugSymbols=false -p:ReleaseIcon="$work/Doroga.ico" "$@"
   find "$dir" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dSYM' \) -prune -exec rm -rf {} +
+  # Nor the runtime's crash-dump writer and debugger libraries: a player has no use for them.
+  rm -f "$dir"/createdump "$dir"/createdump.exe "$dir"/libmscordbi.* "$dir"/libmscordaccore.* "$dir"/mscordbi.dll "$dir"/mscordaccore*.dll
+}
+
+# A universal (fat) macOS library cut down to the one architecture its archive is for; kept whole when there is no
+# lipo to cut it with.
+thin() { # DIR ARCH
+  local lipo f
+  lipo=$(command -v llvm-lipo || command -v llvm-lipo-14 || command -v lipo || true)
+  if [ -z "$lipo" ]; then echo "release: no lipo here, the macOS libraries stay universal" >&2; return; fi
+  for f in "$1"/*.dylib; do
+    [ -f "$f" ] || continue
+    if "$lipo" -info "$f" 2>/dev/null | grep -q "Architectures in the fat file"; then
+      "$lipo" "$f" -thin "$2" -output "$f.thin" && mv "$f.thin" "$f"
+    fi
+  done
 }
 
 linux() {
@@ -111,6 +127,7 @@ mac() { # RID
   app=$dir/Doroga.app/Contents
   # In the bundle the program and its libraries are files side by side: nothing is unpacked at run time.
   publish "$rid" "$app/MacOS" -p:PublishTrimmed=true -p:PublishReadyToRun=true
+  thin "$app/MacOS" "$([ "$rid" = osx-arm64 ] && echo arm64 || echo x86_64)"
   mkdir -p "$app/Resources"
   cp "$work/Doroga.icns" "$app/Resources/Doroga.icns"
   sed "s|@VERSION@|$version|g" "$root/packaging/macos/Info.plist" > "$app/Info.plist"

@@ -55,12 +55,13 @@ public static class GameScene
     /// <item>the run's HUD and end screen;</item>
     /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
     /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
-    /// <item>the menu, its dialogs and the consent screen;</item>
+    /// <item>the menu, its dialogs and the consent screen, and the focus ring over them;</item>
     /// <item>the replay's badge and progress bar (no script steps: the watcher sets them), and the ghost.</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
     {
+        engine.SimulationVersion = Replay.SimulationVersion.Current;
         var (art, sounds) = GetContent();
         var ctx = new GameContext(engine, art, sounds, settings);
         // The screens of our own first (the options and help, then the runs and records): their gates keep the input
@@ -76,6 +77,7 @@ public static class GameScene
         RunUiScene.Build(ctx);
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
+        DialogFocus.Build(ctx);
         Replay.ReplayScene.Build(ctx);
         Replay.GhostScene.Build(ctx);
         Replay.DayMarksScene.Build(ctx);

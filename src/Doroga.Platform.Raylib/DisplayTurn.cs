@@ -1,38 +1,57 @@
 // Programs starting at once on one display open their windows in turn: the window library gives up on a display that
 // refuses a connection while it is busy accepting others, and raylib does not survive that.
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Doroga.Platform.Desktop;
 
-static class DisplayTurn
+static unsafe class DisplayTurn
 {
     /// <summary>Waits (a few seconds at most) until no other game of this name is opening a window on this display, and holds the turn
     /// until disposed. The turn is an abstract socket's name (Linux): nothing is written anywhere, and the system lets go of
-    /// it when the process ends. Elsewhere there is no waiting.</summary>
+    /// it when the process ends. Elsewhere there is no waiting. The socket is the C library's own, so the start-up
+    /// loads none of the runtime's networking.</summary>
     public static IDisposable? Take(string game)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var name = "\0" + game + "-window-" + Environment.UserName + "-" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        var name = Encoding.UTF8.GetBytes(game + "-window-" + Environment.UserName + "-" + (Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+        // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and is as long as given.
+        var address = new byte[2 + 108];
+        address[0] = 1; // AF_UNIX, little or big end alike in its first byte on Linux's targets
+        var length = Math.Min(name.Length, 106);
+        name.AsSpan(0, length).CopyTo(address.AsSpan(3));
         var until = Environment.TickCount64 + 5000;
-        while (true)
+        try
         {
-            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
+            while (true)
             {
-                s.Bind(new UnixDomainSocketEndPoint(name));
-                return s;
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && Environment.TickCount64 < until)
-            {
-                s.Dispose();
+                var fd = socket(1, 1 | 0x80000, 0); // AF_UNIX, SOCK_STREAM | SOCK_CLOEXEC
+                if (fd < 0) return null;
+                int result, error;
+                fixed (byte* a = address) result = bind(fd, a, 2 + 1 + length);
+                error = Marshal.GetLastPInvokeError();
+                if (result == 0) return new Turn(fd);
+                close(fd);
+                // EADDRINUSE: another game holds it; anything else, or held for too long (a game stuck opening its
+                // window): go on without the turn.
+                if (error != 98 || Environment.TickCount64 >= until) return null;
                 Thread.Sleep(10);
             }
-            catch (SocketException)
-            {
-                // Held for too long (a game stuck opening its window), or no such sockets here: go on without the turn.
-                s.Dispose();
-                return null;
-            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    sealed class Turn(int fd) : IDisposable
+    {
+        int _fd = fd;
+        public void Dispose()
+        {
+            var fd = Interlocked.Exchange(ref _fd, -1);
+            if (fd >= 0) close(fd);
         }
     }
+
+    [DllImport("libc", SetLastError = true)] static extern int socket(int domain, int type, int protocol);
+    [DllImport("libc", SetLastError = true)] static extern int bind(int fd, byte* address, int length);
+    [DllImport("libc")] static extern int close(int fd);
 }

@@ -23,6 +23,8 @@ public static class PortableSystem
             var caches = Path.Combine(dataDir, "cache", "system");
             Set("XDG_CACHE_HOME", caches, overwrite: true);
             Set("MESA_SHADER_CACHE_DIR", Path.Combine(caches, "mesa_shader_cache"), overwrite: false);
+            // Mesa makes only the last folder of its cache's path, and gives up on the cache when its parent is missing.
+            MakeFolder(caches);
             var userPulse = Path.Combine(config, "pulse");
             if (!File.Exists(Path.Combine(userPulse, "cookie")) && !File.Exists(Path.Combine(home, ".pulse-cookie")))
                 Set("PULSE_COOKIE", Path.Combine(pulse, "cookie"), overwrite: false);
@@ -36,6 +38,14 @@ public static class PortableSystem
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Makes a folder where the portable folder can be written; a folder that cannot be written is left as
+    /// it is (the caches then go unkept, nothing is written elsewhere).</summary>
+    static void MakeFolder(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void Set(string name, string value, bool overwrite)

@@ -61,11 +61,13 @@ public sealed unsafe class RaylibHost
         _iconPixels = Task.Run(() => o.Identity.IconSvg is { } svg
             ? SpritePixels.MakeSized(SvgSprite.FromSvg("icon", svg), IconSize, IconSize, o.CacheDir)
             : new byte[IconSize * IconSize * 4]);
+        _padMappings = Task.Run(() => ReadPadMappings(o.PadMappings));
         _toPointer = ToPointer;
         _updateBackdrop = () => _backdrop.Update(_target, _counts!);
     }
 
     DrawCounter? _counts;
+    readonly Task<List<(string Path, string? Mappings, string? Problem)>> _padMappings;
 
     /// <summary>Whether a window can be opened here at all (see DisplayProblem).</summary>
     public static bool DisplayAvailable() => DisplayProblem("game") == null;
@@ -164,11 +166,27 @@ public sealed unsafe class RaylibHost
             // A display too busy to take the window library's connection (other programs starting at once) is tried again
             // from the start, a few times: nothing has been written yet that a fresh start would not write again.
             if (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)) StartAgain();
+            SayHeldBack();
             Log.Line($"the window could not be opened on the display {Environment.GetEnvironmentVariable("DISPLAY")} ({text.Trim()}); the game needs X11 or XWayland with OpenGL 3.3.");
             Console.Error.Flush();
             Exit(1);
         }
-        Console.WriteLine((level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text);
+        var line = (level == (int)TraceLogLevel.Warning ? "WARNING: " : level == (int)TraceLogLevel.Error ? "ERROR: " : "FATAL: ") + text;
+        // While the window opens, the window library's own errors wait: a display too busy to connect to is tried
+        // again from the start, and what it said then is said only if that fails too.
+        if (_opening) { _heldBack.Add(line); return; }
+        Console.WriteLine(line);
+    }
+
+    /// <summary>The window is being opened (see RaylibSays).</summary>
+    static bool _opening;
+    static readonly List<string> _heldBack = new();
+
+    static void SayHeldBack()
+    {
+        _opening = false;
+        foreach (var line in _heldBack) Console.WriteLine(line);
+        _heldBack.Clear();
     }
 
     /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
@@ -260,7 +278,9 @@ public sealed unsafe class RaylibHost
         using (DisplayTurn.Take(_o.Identity.FolderName))
         {
             GuardWindowLibrary();
-            Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle);
+            _opening = true;
+            try { Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle); }
+            finally { SayHeldBack(); }
         }
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
@@ -270,7 +290,6 @@ public sealed unsafe class RaylibHost
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
-        LoadPadMappings(_o.PadMappings);
         // raylib scales the mouse by the start-up DPI and keeps that after a resize; the pointer is read in the window
         // system's own units instead and turned into framebuffer pixels here (see PointerToPixels).
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
@@ -300,21 +319,33 @@ public sealed unsafe class RaylibHost
     /// <summary>The largest mapping file read.</summary>
     const int MaxMappingBytes = 4 << 20;
 
-    /// <summary>Hands each mapping file to raylib. A file that is not there is skipped; one that cannot be read, or
-    /// whose lines are refused, is named in one line and the pads keep the mappings they had.</summary>
-    static void LoadPadMappings(IReadOnlyList<string> files)
+    /// <summary>Each mapping file's lines that are mappings (comments and blank lines left out), or why it could not be
+    /// read; a file that is not there is left out.</summary>
+    static List<(string Path, string? Mappings, string? Problem)> ReadPadMappings(IReadOnlyList<string> files)
     {
+        var read = new List<(string, string?, string?)>();
         foreach (var path in files)
         {
             switch (SafeFile.TryRead(path, MaxMappingBytes, out var bytes, out var why))
             {
                 case ReadOutcome.Missing: continue;
-                case ReadOutcome.Refused: Log.Line($"the pad mappings {path} could not be read ({why})"); continue;
+                case ReadOutcome.Refused: read.Add((path, null, why)); continue;
             }
             var text = System.Text.Encoding.UTF8.GetString(bytes);
             // One line each; comments and blank lines are not mappings.
             var lines = text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#');
-            var wanted = string.Join("\n", lines);
+            read.Add((path, string.Join("\n", lines), null));
+        }
+        return read;
+    }
+
+    /// <summary>Hands each mapping file to raylib. One that could not be read, or whose lines are refused, is named in
+    /// one line and the pads keep the mappings they had.</summary>
+    static void TakePadMappings(List<(string Path, string? Mappings, string? Problem)> files)
+    {
+        foreach (var (path, wanted, why) in files)
+        {
+            if (wanted == null) { Log.Line($"the pad mappings {path} could not be read ({why})"); continue; }
             if (wanted.Length == 0) continue;
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
             var ok = Raylib.SetGamepadMappings(wanted);
@@ -548,6 +579,8 @@ public sealed unsafe class RaylibHost
                 if (FirstFrameMs == 0)
                 {
                     _firstShown.TrySetResult();
+                    // The pads' mappings once the first frame is up: read beside the window's opening, handed over here.
+                    TakePadMappings(_padMappings.GetAwaiter().GetResult());
                     FirstFrameMs = SinceProcessStart();
                     if (Timing)
                     {

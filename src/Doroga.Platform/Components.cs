@@ -59,7 +59,7 @@ public sealed class BoxTrigger
         if (rot != 0)
         {
             // The same products as GameObject.Rotate, with the sine and cosine found once.
-            var (sin, cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+            var (sin, cos) = ExactMath.SinCos(rot * (MathF.PI / 180f), Owner.Scene.Engine.SimulationVersion);
             off = new Vector2(off.X * cos - off.Y * sin, off.X * sin + off.Y * cos);
             hx = new Vector2(hx.X * cos - hx.Y * sin, hx.X * sin + hx.Y * cos);
             hy = new Vector2(hy.X * cos - hy.Y * sin, hy.X * sin + hy.Y * cos);

@@ -4,12 +4,16 @@ using System.Text;
 
 namespace Doroga.Platform;
 
-/// <summary>What a key or pad button does. The first five are the game's own controls; the rest open screens of the
-/// desktop build. Scripts name them in kebab case (steer-left, one-more-go).</summary>
+/// <summary>What a key or pad button does. The first five are the game's own controls; then the ones that open screens of
+/// the desktop build; then the replay watcher's. Scripts name them in kebab case (steer-left, one-more-go).
+/// Replays keep each step's actions as bits by these numbers, so the numbers are fixed: a new action takes the next
+/// free number at the end, none is ever renumbered, reused or removed, and the numbers run on without a gap.</summary>
 public enum DeskAction
 {
-    SteerLeft, SteerRight, Confirm, Back, Fullscreen,
-    Options, Help, WatchReplay, Ghost, Daily, Runs, OneMoreGo,
+    SteerLeft = 0, SteerRight = 1, Confirm = 2, Back = 3, Fullscreen = 4,
+    Options = 5, Help = 6, WatchReplay = 7, Ghost = 8, Daily = 9, Runs = 10, OneMoreGo = 11,
+    ReplayPause = 12, ReplaySlower = 13, ReplayFaster = 14, ReplayBack = 15, ReplayAhead = 16,
+    // New actions go here, numbered on from the last.
 }
 
 /// <summary>Keyboard keys, numbered as the window library numbers them (0 = no key).</summary>
@@ -153,11 +157,17 @@ public static class DeskActions
         DeskAction.Daily => (DeskKey.T, DeskKey.None),
         DeskAction.Runs => (DeskKey.H, DeskKey.None),
         DeskAction.OneMoreGo => (DeskKey.N, DeskKey.None),
+        DeskAction.ReplayPause => (DeskKey.P, DeskKey.None),
+        DeskAction.ReplaySlower => (DeskKey.Down, DeskKey.Minus),
+        DeskAction.ReplayFaster => (DeskKey.Up, DeskKey.Equal),
+        DeskAction.ReplayBack => (DeskKey.PageUp, DeskKey.Comma),
+        DeskAction.ReplayAhead => (DeskKey.PageDown, DeskKey.Period),
         _ => (DeskKey.None, DeskKey.None),
     };
 
     /// <summary>The pad buttons an action starts on. The left stick always steers, the pad's Back button is always back,
-    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own.</summary>
+    /// and on the end screen confirm (A) is also one more go, so those are not bindings of their own. While a replay is
+    /// watched, confirm also pauses it and steering jumps.</summary>
     public static (PadButton First, PadButton Second) DefaultPads(DeskAction a) => a switch
     {
         DeskAction.SteerLeft => (PadButton.DpadLeft, PadButton.None),
@@ -170,6 +180,9 @@ public static class DeskActions
         DeskAction.Ghost => (PadButton.RightShoulder, PadButton.None),
         DeskAction.Daily => (PadButton.LeftTrigger, PadButton.None),
         DeskAction.Runs => (PadButton.RightTrigger, PadButton.None),
+        DeskAction.ReplayPause => (PadButton.RightStick, PadButton.None),
+        DeskAction.ReplaySlower => (PadButton.DpadDown, PadButton.None),
+        DeskAction.ReplayFaster => (PadButton.DpadUp, PadButton.None),
         _ => (PadButton.None, PadButton.None),
     };
 
@@ -186,19 +199,24 @@ public static class DeskActions
         return sb.ToString();
     }
 
-    static readonly Dictionary<string, DeskKey> KeyByName = Enum.GetValues<DeskKey>().Where(k => k != DeskKey.None)
-        .ToDictionary(k => Kebab(k.ToString()), k => k);
-    static readonly Dictionary<string, PadButton> PadByName = Enum.GetValues<PadButton>().Where(b => b != PadButton.None)
-        .ToDictionary(b => Kebab(b.ToString()), b => b);
+    /// <summary>Keys and pad buttons by name, made when a name is first read (a script, the settings' bindings), not
+    /// at every start.</summary>
+    static class ByName
+    {
+        public static readonly Dictionary<string, DeskKey> Keys = Enum.GetValues<DeskKey>().Where(k => k != DeskKey.None)
+            .ToDictionary(k => Kebab(k.ToString()), k => k);
+        public static readonly Dictionary<string, PadButton> Pads = Enum.GetValues<PadButton>().Where(b => b != PadButton.None)
+            .ToDictionary(b => Kebab(b.ToString()), b => b);
+    }
 
     /// <summary>A key's name in scripts and the settings file (kebab case: "left", "f1", "kp-add").</summary>
     public static string KeyName(DeskKey k) => k == DeskKey.None ? "none" : Enum.IsDefined(k) ? Kebab(k.ToString()) : ((int)k).ToString(CultureInfo.InvariantCulture);
-    public static bool TryParseKey(string name, out DeskKey k) => KeyByName.TryGetValue(name.ToLowerInvariant(), out k);
-    public static IEnumerable<string> KeyNames => KeyByName.Keys;
+    public static bool TryParseKey(string name, out DeskKey k) => ByName.Keys.TryGetValue(name.ToLowerInvariant(), out k);
+    public static IEnumerable<string> KeyNames => ByName.Keys.Keys;
 
     /// <summary>A pad button's name in scripts and the settings file ("a", "left-shoulder", "dpad-left").</summary>
     public static string PadName(PadButton b) => b == PadButton.None ? "none" : Kebab(b.ToString());
-    public static bool TryParsePad(string name, out PadButton b) => PadByName.TryGetValue(name.ToLowerInvariant(), out b);
+    public static bool TryParsePad(string name, out PadButton b) => ByName.Pads.TryGetValue(name.ToLowerInvariant(), out b);
 }
 
 /// <summary>Which keys and pad buttons start each action: two of each per action, none bound twice.</summary>

@@ -54,6 +54,9 @@ public sealed class Engine
     public DeskSettings Desk { get; set; } = new();
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
+    /// <summary>The simulation version whose rules the steps follow: the game's own when it builds its scene, a
+    /// replay's while one is played (a rule that changed keeps its old form for the old numbers).</summary>
+    public int SimulationVersion = ExactMath.Since;
 
     public Engine(long seed, IDevice device, PreferenceStore prefs, IAdService? ads = null, IAudioOut? audio = null)
     {

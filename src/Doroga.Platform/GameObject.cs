@@ -87,14 +87,14 @@ public sealed class GameObject
     public Vector2 TransformPoint(Vector2 local)
     {
         var s = WorldScale;
-        var p = Rotate(local * s, WorldRotation);
+        var p = Rotate(local * s, WorldRotation, Scene.Engine.SimulationVersion);
         return WorldPosition + p;
     }
 
     /// <summary>Maps a world point into this object's local units.</summary>
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        var d = Rotate(world - WorldPosition, -WorldRotation);
+        var d = Rotate(world - WorldPosition, -WorldRotation, Scene.Engine.SimulationVersion);
         var s = WorldScale;
         return new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
     }
@@ -104,7 +104,7 @@ public sealed class GameObject
     {
         if (Parent == null) { position = LocalPosition; rotation = LocalRotation; scale = LocalScale; return; }
         Parent.WorldTransform(out var pp, out var pr, out var ps);
-        position = pp + Rotate(LocalPosition * ps, pr);
+        position = pp + Rotate(LocalPosition * ps, pr, Scene.Engine.SimulationVersion);
         rotation = pr + LocalRotation;
         scale = ps * LocalScale;
     }
@@ -116,17 +116,18 @@ public sealed class GameObject
         if (!ActiveSelf) { position = default; rotation = 0; scale = default; return false; }
         if (Parent == null) { position = LocalPosition; rotation = LocalRotation; scale = LocalScale; return true; }
         if (!Parent.ActiveWorldTransform(out var pp, out var pr, out var ps)) { position = default; rotation = 0; scale = default; return false; }
-        position = pp + Rotate(LocalPosition * ps, pr);
+        position = pp + Rotate(LocalPosition * ps, pr, Scene.Engine.SimulationVersion);
         rotation = pr + LocalRotation;
         scale = ps * LocalScale;
         return true;
     }
 
-    internal static Vector2 Rotate(Vector2 v, float degrees)
+    /// <summary>Turns v by degrees, with the sine and cosine of the given simulation version.</summary>
+    internal static Vector2 Rotate(Vector2 v, float degrees, int simulationVersion)
     {
         if (degrees == 0) return v;
         var r = degrees * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(r);
+        var (sin, cos) = ExactMath.SinCos(r, simulationVersion);
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 

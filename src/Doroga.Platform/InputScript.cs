@@ -40,10 +40,12 @@ public sealed class InputScriptException : Exception
 /// X, Y are screen pixels from the bottom-left corner. Key names: left, right, a, d, enter, space, escape, backspace;
 /// they mean the game's default controls whatever the bindings are. "action NAME" presses an action for one step
 /// (steer-left … one-more-go); "key-press NAME" and "pad-press NAME" report a key or pad button that went down in that
-/// step without pressing anything it is bound to (what screens that read keys of their own see).</summary>
+/// step without pressing anything it is bound to (what screens that read keys of their own see). "pad-down NAME" and
+/// "pad-up NAME" hold and let go a pad button as a pad does with the default bindings: A holds confirm, B, Start and the
+/// pad's Back hold back, the d-pad's left and right steer, any other bound button presses its action as it goes down.</summary>
 public sealed class InputScript
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress, PadLost }
+    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress, PadLost, PadDown, PadUp }
     readonly record struct Event(long Step, Kind Kind, float X, float Y, int Key);
 
     /// <summary>Key names in the script and what they mean.</summary>
@@ -52,6 +54,8 @@ public sealed class InputScript
 
     readonly List<Event> _events = new();
     readonly bool[] _keys = new bool[KeyNames.Length];
+    /// <summary>Pad buttons held by pad-down, by button number.</summary>
+    readonly bool[] _padsHeld = new bool[(int)PadButton.RightStick + 1];
     readonly InputState _state = new();
     bool _backLine, _leftWas, _rightWas, _backWas;
     int _next;
@@ -64,8 +68,16 @@ public sealed class InputScript
     public static InputScript Parse(string text, string fileName = "input")
     {
         var script = new InputScript();
+        script.Append(text, fileName);
+        return script;
+    }
+
+    /// <summary>Adds more lines, none before the last step already there (a test that writes its script as it plays).</summary>
+    public void Append(string text, string fileName = "input")
+    {
+        var script = this;
         var lines = text.Split('\n');
-        long last = 0;
+        var last = LastStep;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -129,11 +141,36 @@ public sealed class InputScript
                     if (!DeskActions.TryParsePad(parts[2], out var pb)) throw Bad($"unknown pad button \"{parts[2]}\"");
                     script._events.Add(new(step, Kind.PadPress, 0, 0, (int)pb));
                     break;
+                case "pad-down":
+                case "pad-up":
+                    Args(1);
+                    if (!DeskActions.TryParsePad(parts[2], out var hb)) throw Bad($"unknown pad button \"{parts[2]}\"");
+                    script._events.Add(new(step, name == "pad-down" ? Kind.PadDown : Kind.PadUp, 0, 0, (int)hb));
+                    break;
                 default:
                     throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost, pad-lost, action, key-press, pad-press)");
             }
         }
-        return script;
+    }
+
+    /// <summary>What a pad button does with the default bindings (the pad's Back button is always back).</summary>
+    static DeskAction? PadAction(PadButton b)
+    {
+        if (b == PadButton.Back) return DeskAction.Back;
+        foreach (var a in DeskActions.All)
+        {
+            var (p0, p1) = DeskActions.DefaultPads(a);
+            if (p0 == b || p1 == b) return a;
+        }
+        return null;
+    }
+
+    /// <summary>A pad button held by pad-down starts the action (other than the one numbered except).</summary>
+    bool PadHeld(DeskAction a, int except = 0)
+    {
+        for (var i = 1; i < _padsHeld.Length; i++)
+            if (_padsHeld[i] && i != except && PadAction((PadButton)i) == a) return true;
+        return false;
     }
 
     /// <summary>Fills the input of the given step (steps are asked for in order, from 1).</summary>
@@ -166,12 +203,21 @@ public sealed class InputScript
                 case Kind.Action: s.Actions.Add((DeskAction)e.Key); break;
                 case Kind.KeyPress: s.Keys.Add((DeskKey)e.Key); break;
                 case Kind.PadPress: s.Pads.Add((PadButton)e.Key); break;
+                case Kind.PadDown:
+                    if (_padsHeld[e.Key]) break;
+                    _padsHeld[e.Key] = true;
+                    s.Pads.Add((PadButton)e.Key);
+                    var bound = PadAction((PadButton)e.Key);
+                    if (bound == DeskAction.Confirm && !PadHeld(DeskAction.Confirm, e.Key) && !_keys[KEnter] && !_keys[KSpace]) s.ConfirmPressed = true;
+                    else if (bound is { } a && a is not (DeskAction.Confirm or DeskAction.Back or DeskAction.SteerLeft or DeskAction.SteerRight)) s.Actions.Add(a);
+                    break;
+                case Kind.PadUp: _padsHeld[e.Key] = false; break;
             }
         }
-        s.LeftHeld = _keys[KLeft] || _keys[KA];
-        s.RightHeld = _keys[KRight] || _keys[KD];
-        s.ConfirmHeld = _keys[KEnter] || _keys[KSpace];
-        s.BackHeld = _backLine || _keys[KEscape] || _keys[KBackspace];
+        s.LeftHeld = _keys[KLeft] || _keys[KA] || PadHeld(DeskAction.SteerLeft);
+        s.RightHeld = _keys[KRight] || _keys[KD] || PadHeld(DeskAction.SteerRight);
+        s.ConfirmHeld = _keys[KEnter] || _keys[KSpace] || PadHeld(DeskAction.Confirm);
+        s.BackHeld = _backLine || _keys[KEscape] || _keys[KBackspace] || PadHeld(DeskAction.Back);
         s.MarkHeldPresses(_leftWas, _rightWas, _backWas);
         _leftWas = s.LeftHeld; _rightWas = s.RightHeld; _backWas = s.BackHeld;
         into.CopyFrom(s);

@@ -24,6 +24,8 @@ if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
+// Whether a window can be opened here is asked of the display beside the rest of the start (see DisplayProblem).
+var displayCheck = o.Headless || o.GalleryDir != null ? null : Task.Run(() => RaylibHost.DisplayProblem(GameIdentity.FolderName));
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
@@ -122,7 +124,7 @@ var host = new HostOptions
 RaylibHost? window = null;
 if (!o.Headless)
 {
-    if (RaylibHost.DisplayProblem(GameIdentity.FolderName) is { } noDisplay)
+    if (displayCheck!.GetAwaiter().GetResult() is { } noDisplay)
     {
         Log.Line(noDisplay);
         return 1;

@@ -31,6 +31,10 @@ public static class DeskScene
         p.HeadPad = Label(scene, root, "DeskHeadPad", Dim, TextAnchor.Center);
         p.Message = Label(scene, root, "DeskMessage", Gold, TextAnchor.Center);
         p.Hint = Label(scene, root, "DeskHint", Dim, TextAnchor.Center);
+        p.MoreUp = Label(scene, root, "DeskMoreUp", Gold, TextAnchor.Center);
+        p.MoreUp.Text = "▲";
+        p.MoreDown = Label(scene, root, "DeskMoreDown", Gold, TextAnchor.Center);
+        p.MoreDown.Text = "▼";
         for (var i = 0; i < DeskParts.Rows; i++)
         {
             p.Names[i] = Label(scene, root, "DeskName" + i, Text, TextAnchor.Left);

@@ -14,15 +14,19 @@ public sealed class DeskScreens : IStart, IFrame
     /// <summary>The options page's rows.</summary>
     public enum Row { Master, Music, Effects, Shake, Flashes, Language, Display, Controls, Back }
 
-    /// <summary>Rows of the controls page after the actions, and its columns.</summary>
+    /// <summary>Rows of the controls page: the actions, then restoring the defaults and BACK; and its columns.</summary>
     public static readonly int ControlsRows = DeskActions.Count + 2;
+    /// <summary>The controls page's rows that fit between its heading and the message line; more scroll.</summary>
+    public static readonly int ControlsShown = Math.Min(ControlsRows, (int)((ControlsTop - ControlsBottom) / ControlsStep) + 1);
+    /// <summary>The rows either page shows at once: the labels made for them.</summary>
+    public static readonly int RowsShown = Math.Max(Enum.GetValues<Row>().Length, ControlsShown);
     /// <summary>Two keys, then two pad buttons.</summary>
     public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
     int ControlsBackRow => DeskActions.Count + 1;
 
     // Places on the design screen (from its lower-left corner, y up).
-    const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, HeadY = 670;
+    const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, ControlsBottom = 196, HeadY = 670;
     const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
     const float CellW = 66, CellH = 28;
 
@@ -34,6 +38,8 @@ public sealed class DeskScreens : IStart, IFrame
     public Page Shown { get; private set; }
     public int Selected { get; private set; }
     public int Column { get; private set; }
+    /// <summary>The controls page's first row shown (it scrolls to keep the selection in sight).</summary>
+    public int FirstShown { get; private set; }
     /// <summary>Waiting for the key or pad button to bind in the selected cell.</summary>
     public bool Capturing { get; private set; }
     /// <summary>The line under the rows: what a capture waits for, why a key was refused, that the defaults came back.</summary>
@@ -131,6 +137,29 @@ public sealed class DeskScreens : IStart, IFrame
         if (_dirty) Redraw();
     }
 
+    /// <summary>A page opened by the player over a replay being watched (its steps wait meanwhile).</summary>
+    bool _overReplay;
+
+    /// <summary>While a replay is watched the watcher hands its devices' input here each tick: the options and the help
+    /// card open over it, and the replay waits while one is up. True while a page the player opened is up, and in the
+    /// tick that closes it (the closing key goes no further).</summary>
+    public bool OverReplay(InputState devices)
+    {
+        if (!_overReplay)
+        {
+            if (Shown != Page.Closed) return false;
+            var want = devices.Pressed(DeskAction.Options) ? Page.Options : devices.Pressed(DeskAction.Help) ? Page.Help : Page.Closed;
+            if (want == Page.Closed) return false;
+            _overReplay = true;
+            Open(want);
+            return true;
+        }
+        Handle(devices);
+        if (Shown == Page.Closed) _overReplay = false;
+        else if (_dirty) Redraw();
+        return true;
+    }
+
     void Withhold(InputState s)
     {
         if (_holdBack)
@@ -165,6 +194,7 @@ public sealed class DeskScreens : IStart, IFrame
     void Show(Page p)
     {
         Shown = p;
+        FirstShown = 0;
         _parts.Show(p);
         _parts.Buttons(false);
         _dirty = true;
@@ -242,11 +272,21 @@ public sealed class DeskScreens : IStart, IFrame
     {
         if (row == Selected) return;
         Selected = row;
+        Scroll();
         if (!_messageBad) Message = "";
         _dirty = true;
     }
 
     bool Russian => BasicModule.IsRussian;
+
+    /// <summary>The controls page scrolls so the selected row is shown.</summary>
+    void Scroll()
+    {
+        if (Shown != Page.Controls) { FirstShown = 0; return; }
+        if (Selected < FirstShown) FirstShown = Selected;
+        else if (Selected >= FirstShown + ControlsShown) FirstShown = Selected - ControlsShown + 1;
+        FirstShown = Math.Clamp(FirstShown, 0, ControlsRows - ControlsShown);
+    }
 
     /// <summary>Left or right on an options row.</summary>
     void Change(Row row, int dir)
@@ -278,7 +318,7 @@ public sealed class DeskScreens : IStart, IFrame
     {
         switch (row)
         {
-            case Row.Controls: Show(Page.Controls); Selected = 0; Column = 0; Message = ""; _dirty = true; break;
+            case Row.Controls: Show(Page.Controls); Selected = 0; Column = 0; Message = ""; Scroll(); _dirty = true; break;
             case Row.Back: Close(); break;
             case Row.Flashes or Row.Language or Row.Display: Change(row, +1); break;
         }
@@ -393,9 +433,9 @@ public sealed class DeskScreens : IStart, IFrame
 
     int RowAt(float y, int rows)
     {
-        var (top, step) = Shown == Page.Options ? (OptionsTop, OptionsStep) : (ControlsTop, ControlsStep);
+        var (top, step, first, shown) = Shown == Page.Options ? (OptionsTop, OptionsStep, 0, rows) : (ControlsTop, ControlsStep, FirstShown, ControlsShown);
         var i = (int)MathF.Round((top - y) / step);
-        return i >= 0 && i < rows && MathF.Abs(top - i * step - y) < step / 2 ? i : -1;
+        return i >= 0 && i < shown && first + i < rows && MathF.Abs(top - i * step - y) < step / 2 ? first + i : -1;
     }
 
     /// <summary>The language the texts take, set into the rules' language field when the choice changed.</summary>
@@ -433,6 +473,7 @@ public sealed class DeskScreens : IStart, IFrame
                     _parts.Values[i].Text = RowValue(rows[i], ru);
                 }
                 _parts.Head.Visible = _parts.HeadPad.Visible = false;
+                _parts.MoreUp.Visible = _parts.MoreDown.Visible = false;
                 PlaceBar(OptionsTop - Selected * OptionsStep, 36);
                 _parts.Cell.Visible = false;
                 _parts.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · LEFT/RIGHT CHANGE\nENTER SELECT · ESC BACK", "ВВЕРХ/ВНИЗ — ВЫБОР · ВЛЕВО/ВПРАВО — ИЗМЕНИТЬ\nENTER — ВЫБРАТЬ · ESC — НАЗАД");
@@ -445,30 +486,33 @@ public sealed class DeskScreens : IStart, IFrame
                 _parts.Head.Text = DeskTexts.T(ru, "KEYS", "КЛАВИШИ");
                 _parts.HeadPad.Text = DeskTexts.T(ru, "PAD", "ГЕЙМПАД");
                 var b = _desk.Bindings;
-                for (var i = 0; i < _parts.Names.Length; i++)
+                for (var j = 0; j < _parts.Names.Length; j++)
                 {
-                    var on = i < ControlsRows;
+                    var i = FirstShown + j;
+                    var on = j < ControlsShown && i < ControlsRows;
                     var action = i < DeskActions.Count;
-                    _parts.Names[i].Visible = on;
-                    _parts.Values[i].Visible = false;
-                    for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = on && action;
+                    _parts.Names[j].Visible = on;
+                    _parts.Values[j].Visible = false;
+                    for (var c = 0; c < Columns; c++) _parts.Cells[j, c].Visible = on && action;
                     if (!on) continue;
-                    var y = ControlsTop - i * ControlsStep;
-                    Place(_parts.Names[i], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
+                    var y = ControlsTop - j * ControlsStep;
+                    Place(_parts.Names[j], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
                     if (!action)
                     {
-                        _parts.Names[i].Text = i == DefaultsRow ? DeskTexts.T(ru, "RESTORE DEFAULT KEYS", "ВЕРНУТЬ КЛАВИШИ ПО УМОЛЧАНИЮ") : DeskTexts.T(ru, "BACK", "НАЗАД");
+                        _parts.Names[j].Text = i == DefaultsRow ? DeskTexts.T(ru, "RESTORE DEFAULT KEYS", "ВЕРНУТЬ КЛАВИШИ ПО УМОЛЧАНИЮ") : DeskTexts.T(ru, "BACK", "НАЗАД");
                         continue;
                     }
                     var a = (DeskAction)i;
-                    _parts.Names[i].Text = DeskTexts.Action(a, ru);
+                    _parts.Names[j].Text = DeskTexts.Action(a, ru);
                     for (var c = 0; c < Columns; c++)
                     {
-                        Place(_parts.Cells[i, c], DeskParts.ColumnX(c), y, sc.Font(12));
-                        _parts.Cells[i, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
+                        Place(_parts.Cells[j, c], DeskParts.ColumnX(c), y, sc.Font(12));
+                        _parts.Cells[j, c].Text = c < DeskActions.Slots ? DeskTexts.Key(b.Key(a, c)) : DeskTexts.Pad(b.Pad(a, c - DeskActions.Slots));
                     }
                 }
-                var selY = ControlsTop - Selected * ControlsStep;
+                _parts.MoreUp.Visible = FirstShown > 0;
+                _parts.MoreDown.Visible = FirstShown + ControlsShown < ControlsRows;
+                var selY = ControlsTop - (Selected - FirstShown) * ControlsStep;
                 PlaceBar(selY, 31);
                 var onCell = Selected < DeskActions.Count;
                 _parts.Cell.Visible = onCell;
@@ -550,10 +594,13 @@ public sealed class DeskScreens : IStart, IFrame
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
 public sealed class DeskParts
 {
-    public const int Rows = 14;
+    /// <summary>Row labels made: as many as either page shows at once.</summary>
+    public static int Rows => DeskScreens.RowsShown;
     /// <summary>The middle of a column of the controls page on the design screen: two keys, then two pad buttons.</summary>
     public static float ColumnX(int column) => 232 + 68 * column;
     public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
+    /// <summary>Marks that the controls page has rows above or below those shown.</summary>
+    public ScreenLabel MoreUp = null!, MoreDown = null!;
     public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
     public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
     public ScreenLabel[,] Cells = new ScreenLabel[Rows, DeskScreens.Columns];
@@ -573,6 +620,10 @@ public sealed class DeskParts
         Head.FontSize = s.Font(12);
         HeadPad.Offset = s.FromCorner((ColumnX(2) + ColumnX(3)) / 2, 668);
         HeadPad.FontSize = s.Font(12);
+        MoreUp.Offset = s.FromCorner(456, 652);
+        MoreUp.FontSize = s.Font(14);
+        MoreDown.Offset = s.FromCorner(456, 186);
+        MoreDown.FontSize = s.Font(14);
         Message.Offset = s.FromCorner(240, 166);
         Message.FontSize = s.Font(15);
         Hint.Offset = s.FromCorner(240, 98);
@@ -597,6 +648,7 @@ public sealed class DeskParts
         var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
         Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
         Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
+        MoreUp.Visible = MoreDown.Visible = false;
         Cell.Visible = p == DeskScreens.Page.Controls;
         for (var i = 0; i < Rows; i++)
         {

@@ -22,6 +22,11 @@ public static class DeskTexts
         DeskAction.Daily => T(ru, "TODAY'S ROAD", "ДОРОГА ДНЯ"),
         DeskAction.Runs => T(ru, "RUNS AND RECORDS", "ЗАЕЗДЫ И РЕКОРДЫ"),
         DeskAction.OneMoreGo => T(ru, "ONE MORE GO", "ЕЩЁ РАЗ"),
+        DeskAction.ReplayPause => T(ru, "REPLAY: PAUSE", "ПОВТОР: ПАУЗА"),
+        DeskAction.ReplaySlower => T(ru, "REPLAY: SLOWER", "ПОВТОР: МЕДЛЕННЕЕ"),
+        DeskAction.ReplayFaster => T(ru, "REPLAY: FASTER", "ПОВТОР: БЫСТРЕЕ"),
+        DeskAction.ReplayBack => T(ru, "REPLAY: 5 S BACK", "ПОВТОР: НАЗАД 5 С"),
+        DeskAction.ReplayAhead => T(ru, "REPLAY: 5 S AHEAD", "ПОВТОР: ВПЕРЁД 5 С"),
         _ => a.ToString(),
     };
 
@@ -81,6 +86,37 @@ public static class DeskTexts
         _ => b.ToString().ToUpperInvariant(),
     };
 
+    /// <summary>The first key bound to an action (with a pad in use, its first pad button); "—" when none is.</summary>
+    public static string First(DeskBindings b, DeskAction a, bool pad)
+    {
+        for (var s = 0; s < DeskActions.Slots; s++)
+        {
+            if (pad && b.Pad(a, s) != PadButton.None) return Pad(b.Pad(a, s));
+            if (!pad && b.Key(a, s) != DeskKey.None) return Key(b.Key(a, s));
+        }
+        if (pad && a == DeskAction.Back) return "BACK";
+        return "—";
+    }
+
+    /// <summary>The replay badge's keys, in the player's bindings, on two lines: pause and speed; jumps and leaving.</summary>
+    public static string WatchKeys(DeskBindings b, bool pad, bool ru)
+    {
+        string F(DeskAction a) => Arrow(First(b, a, pad));
+        string Or(DeskAction a, DeskAction also) => F(a) != "—" ? F(a) : Arrow(First(b, also, pad));
+        return $"{Or(DeskAction.ReplayPause, DeskAction.Confirm)} {T(ru, "PAUSE", "ПАУЗА")} · {F(DeskAction.ReplaySlower)} {F(DeskAction.ReplayFaster)} {T(ru, "SPEED", "СКОРОСТЬ")}\n"
+            + $"{Or(DeskAction.ReplayBack, DeskAction.SteerLeft)} {Or(DeskAction.ReplayAhead, DeskAction.SteerRight)} {T(ru, "±5 S", "±5 С")} · {F(DeskAction.Back)} {T(ru, "LEAVE", "ВЫХОД")}";
+    }
+
+    /// <summary>The arrow keys as arrows (short lines under the HUD).</summary>
+    static string Arrow(string key) => key switch { "UP" => "↑", "DOWN" => "↓", "LEFT" => "←", "RIGHT" => "→", _ => key };
+
+    /// <summary>The end screen's line of our own: one more go, watching the run, the menu.</summary>
+    public static string EndKeys(DeskBindings b, bool pad, bool ru)
+    {
+        var again = pad ? First(b, DeskAction.Confirm, true) : First(b, DeskAction.Confirm, false);
+        return $"{again} {T(ru, "again", "ещё раз")} · {First(b, DeskAction.WatchReplay, pad)} {T(ru, "watch", "повтор")} · {First(b, DeskAction.Back, pad)} {T(ru, "menu", "меню")}";
+    }
+
     /// <summary>Everything that presses an action, as the help card lists it: its keys, then its pad buttons, with the
     /// controls that always do it (Alt+Enter, the stick, the pad's Back, confirm on the end screen).</summary>
     public static string Bound(DeskBindings b, DeskAction a, bool ru)
@@ -101,7 +137,9 @@ public static class DeskTexts
             case DeskAction.SteerLeft or DeskAction.SteerRight: pads.Add(T(ru, "STICK", "СТИК")); break;
             case DeskAction.Back: pads.Add("BACK"); break;
             case DeskAction.Fullscreen: keys.Add("ALT+ENTER"); break;
-            case DeskAction.OneMoreGo: From(DeskAction.Confirm); break;
+            case DeskAction.OneMoreGo or DeskAction.ReplayPause: From(DeskAction.Confirm); break;
+            case DeskAction.ReplayBack: From(DeskAction.SteerLeft); break;
+            case DeskAction.ReplayAhead: From(DeskAction.SteerRight); break;
         }
         var k = keys.Count > 0 ? string.Join(", ", keys) : "—";
         return pads.Count > 0 ? k + " · " + string.Join(", ", pads) : k;

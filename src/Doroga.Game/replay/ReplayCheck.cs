@@ -13,7 +13,8 @@ public static class ReplayCheck
 {
     /// <summary>A game built for a replay's start, on the headless backend.</summary>
     /// <param name="extra">Objects of a test's own, made before the scene starts (a build with more on its screens).</param>
-    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start, Action<GameContext>? extra = null)
+    /// <param name="simulation">The replay's simulation version: the steps follow its rules.</param>
+    public static (Engine Engine, GameContext Ctx, RunState State) Build(ReplayStart start, Action<GameContext>? extra = null, int simulation = SimulationVersion.Current)
     {
         GameStatics.ResetAll();
         var device = new HeadlessDevice { ScreenWidth = start.Width, ScreenHeight = start.Height, SystemLanguage = start.Language };
@@ -22,6 +23,7 @@ public static class ReplayCheck
         prefs.Commit();
         var engine = new Engine(start.Seed, device, prefs, new SilentAdService());
         var ctx = GameScene.Build(engine, new GameSettings { FocusPause = start.FocusPause, Feedback = start.Feedback }, extra);
+        engine.SimulationVersion = simulation;
         return (engine, ctx, new RunState(ctx));
     }
 
@@ -29,11 +31,11 @@ public static class ReplayCheck
     /// <param name="afterStep">Called after every step with its number and the engine (a probe of a test).</param>
     public static (CheckOutcome Outcome, string Message) Check(ReplayFile file, Action<int, Engine>? afterStep = null, Action<GameContext>? extra = null)
     {
-        var (engine, _, state) = Build(file.Start, extra);
+        var (engine, _, state) = Build(file.Start, extra, file.Header.Simulation);
         try { state.Restore(file.Start.State); }
         catch (SnapshotMismatchException e)
         {
-            return (CheckOutcome.Refused, $"its start state does not fit this build of the game ({e.Message}), though both say simulation version {SimulationVersion.Current}.");
+            return (CheckOutcome.Refused, $"its start state does not fit this build of the game ({e.Message}), though it says simulation version {file.Header.Simulation}.");
         }
         var input = new InputState();
         var matched = 0;

@@ -26,6 +26,10 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
     Task? _pruning;
+    /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
+    bool _inStep;
+    /// <summary>A replay asked for during a step, started as the step ends.</summary>
+    ReplayFile? _pendingWatch;
 
     /// <summary>The replay of the last run recorded: its file, or its bytes when the folder is in memory.</summary>
     public string? LastPath { get; private set; }
@@ -41,6 +45,8 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
     /// header. Without it every run is free.</summary>
     public Func<(RunMode Mode, int Day)>? RunKind;
+    /// <summary>Called with the sentence when a replay asked for during a step could not be started after it.</summary>
+    public Action<string> WatchRefused = problem => Log.Line("the replay cannot be watched: " + problem);
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
@@ -67,6 +73,7 @@ public sealed class ReplayDesk : IDisposable
     /// <summary>The step's input goes straight into the chunk's next slot, before any script takes it away.</summary>
     void BeforeStep(InputState input)
     {
+        _inStep = true;
         var w = _writer;
         if (w == null) return;
         w.Next.Set(input);
@@ -75,6 +82,13 @@ public sealed class ReplayDesk : IDisposable
 
     void AfterStep()
     {
+        _inStep = false;
+        if (_pendingWatch is { } pending)
+        {
+            _pendingWatch = null;
+            if (!Start(pending, out var problem)) WatchRefused(problem ?? "the replay cannot be played.");
+            return;
+        }
         if (Watching != null) return;
         var faza = BasicModule.faza_Game;
         var w = _writer;
@@ -195,15 +209,24 @@ public sealed class ReplayDesk : IDisposable
         return Watch(f, out problem);
     }
 
+    /// <summary>Watches a replay. Asked during a step (a screen of the game's), it starts once the step is over, so
+    /// no script of that step runs on the replay's start; a replay's own steps cannot start one.</summary>
     public bool Watch(ReplayFile file, out string? problem)
     {
         problem = null;
+        if (_inStep && Watching != null) { problem = "a replay being watched cannot start another."; return false; }
         if (file.Start.Width != _engine.Device.ScreenWidth || file.Start.Height != _engine.Device.ScreenHeight)
         {
             problem = $"the replay was recorded on a {file.Start.Width}x{file.Start.Height} screen; start the game with --size {file.Start.Width}x{file.Start.Height} to watch it.";
             return false;
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
+        if (_inStep) { _pendingWatch = file; return true; }
+        return Start(file, out problem);
+    }
+
+    bool Start(ReplayFile file, out string? problem)
+    {
         if (Watching != null) Watching.Leave();
         // A run being recorded waits: leaving puts its state back exactly, and it goes on from there.
         var w = new ReplayWatcher(this, _engine, State, _badge, file);
@@ -247,6 +270,13 @@ public sealed class ReplayWatcher : IStepDriver
     readonly InputState _input = new();
     readonly List<(int Step, byte[] State)> _snaps = new();
     readonly char[] _text = new char[64];
+    /// <summary>The badge's line of keys, remade when the bindings, the language or the device change.</summary>
+    string _keysLine = "";
+    int _keysVersion = -1;
+    bool _keysPad, _keysRussian, _pad;
+    /// <summary>The options and help screens, which open over the replay.</summary>
+    Desk.DeskScreens? _screens;
+    bool _playerChanged;
     byte[]? _player;
     bool _playerPrefsHeld;
     DeskSettings? _playerDesk;
@@ -255,6 +285,7 @@ public sealed class ReplayWatcher : IStepDriver
     int _speed = 1;
     float _due;
     bool _leaving;
+    int _playerSimulation;
 
     /// <summary>Steps of the replay played so far (0 = at its start).</summary>
     public int Step { get; private set; }
@@ -281,6 +312,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
         _engine.Desk.Save = null;
+        _playerSimulation = _engine.SimulationVersion;
+        _engine.SimulationVersion = _file.Header.Simulation;
         try { _state.Restore(_file.Start.State); }
         catch (SnapshotMismatchException e)
         {
@@ -307,6 +340,7 @@ public sealed class ReplayWatcher : IStepDriver
 
     void Back()
     {
+        _engine.SimulationVersion = _playerSimulation;
         _state.Restore(_player!);
         _player = null;
         _badge.Hide();
@@ -358,14 +392,38 @@ public sealed class ReplayWatcher : IStepDriver
             if (!devices.BackHeld) Leave();
             return;
         }
-        var k = devices.Keys;
-        var p = devices.Pads;
-        if (devices.Pressed(DeskAction.Back) || k.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
-        if (k.Has(DeskKey.Space) || p.Has(PadButton.A)) Paused = !Paused;
-        if (k.Has(DeskKey.Up) || k.Has(DeskKey.Equal) || k.Has(DeskKey.KpAdd) || p.Has(PadButton.DpadUp)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (k.Has(DeskKey.Down) || k.Has(DeskKey.Minus) || k.Has(DeskKey.KpSubtract) || p.Has(PadButton.DpadDown)) _speed = Math.Max(_speed - 1, 0);
-        if (k.Has(DeskKey.Left) || p.Has(PadButton.DpadLeft)) JumpTo(Step - JumpSteps);
-        if (k.Has(DeskKey.Right) || p.Has(PadButton.DpadRight)) JumpTo(Step + JumpSteps);
+        // The options and the help card open over the replay, which waits while one is up; what the player changes
+        // there is the player's own, kept when the replay is left and saved.
+        _screens ??= _engine.Scene.Find("DeskScreens")?.GetScript<Desk.DeskScreens>();
+        if (_screens != null)
+        {
+            var version = _engine.Desk.Version;
+            if (_screens.OverReplay(devices))
+            {
+                Paused = true;
+                if (_engine.Desk.Version != version && _playerDesk != null)
+                {
+                    _playerDesk = CopyOf(_engine.Desk);
+                    _playerChanged = true;
+                }
+                if (_playerChanged && _screens.Shown == Desk.DeskScreens.Page.Closed)
+                {
+                    _playerChanged = false;
+                    _playerSave?.Invoke(_engine.Desk);
+                }
+                ShowBadge();
+                return;
+            }
+        }
+        // The watcher's own actions, as bound; confirm also pauses and steering also jumps. Escape always leaves, as it
+        // always works on the options, so a rebinding never shuts the player in.
+        if (devices.Pressed(DeskAction.Back) || devices.Keys.Has(DeskKey.Escape)) { _leaving = true; if (!devices.BackHeld) Leave(); return; }
+        if (devices.Pressed(DeskAction.ReplayPause) || devices.Pressed(DeskAction.Confirm)) Paused = !Paused;
+        if (devices.Pressed(DeskAction.ReplayFaster)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (devices.Pressed(DeskAction.ReplaySlower)) _speed = Math.Max(_speed - 1, 0);
+        if (devices.Pressed(DeskAction.ReplayBack) || devices.Pressed(DeskAction.SteerLeft)) JumpTo(Step - JumpSteps);
+        if (devices.Pressed(DeskAction.ReplayAhead) || devices.Pressed(DeskAction.SteerRight)) JumpTo(Step + JumpSteps);
+        _pad = devices.GamepadPresent;
         if (!Paused && Step < Steps)
         {
             _due += Speeds[_speed];
@@ -420,11 +478,24 @@ public sealed class ReplayWatcher : IStepDriver
         void Put(ReadOnlySpan<char> s) { s.CopyTo(_text.AsSpan(n)); n += s.Length; }
         Put(_russian ? "ПОВТОР" : "REPLAY");
         Put(Paused ? (_russian ? "  ПАУЗА" : "  PAUSED") : Speeds[_speed] switch { 0.5f => "  ×0.5", 1f => "  ×1", 2f => "  ×2", _ => "  ×4" });
-        var secs = Step / 60;
+        void Time(int steps)
+        {
+            var secs = steps / 60;
+            (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+            Put(":");
+            (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
+        }
         Put("  ");
-        (secs / 60).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
-        Put(":");
-        (secs % 60).TryFormat(_text.AsSpan(n), out w, "00", System.Globalization.CultureInfo.InvariantCulture); n += w;
-        _badge.Show(_engine, _text.AsSpan(0, n), Steps == 0 ? 1f : Step / (float)Steps);
+        Time(Step);
+        Put(" / ");
+        Time(Steps);
+        var b = _engine.Desk.Bindings;
+        var ru = _russian;
+        if (b.Version != _keysVersion || _pad != _keysPad || ru != _keysRussian)
+        {
+            _keysVersion = b.Version; _keysPad = _pad; _keysRussian = ru;
+            _keysLine = Desk.DeskTexts.WatchKeys(b, _pad, ru);
+        }
+        _badge.Show(_engine, _text.AsSpan(0, n), _keysLine, Steps == 0 ? 1f : Step / (float)Steps);
     }
 }

@@ -142,10 +142,10 @@ public sealed class ReplayFile
             problem = $"it is a replay of file format {h.Format}, and this program reads format {ReplayHeader.CurrentFormat}.";
             return null;
         }
-        if (h.Simulation != SimulationVersion.Current && !anySimulation)
+        if (!SimulationVersion.Plays(h.Simulation) && !anySimulation)
         {
             refusal = ReplayRefusal.OtherVersion;
-            problem = $"it was recorded with simulation version {h.Simulation}{(h.GameVersion.Length > 0 ? $" (Doroga {h.GameVersion})" : "")}, and this program runs simulation version {SimulationVersion.Current}.";
+            problem = $"it was recorded with simulation version {h.Simulation}{(h.GameVersion.Length > 0 ? $" (Doroga {h.GameVersion})" : "")}, and this program plays simulation versions {SimulationVersion.Oldest} to {SimulationVersion.Current}.";
             return null;
         }
         var at = ReplayHeader.Size;

@@ -6,10 +6,17 @@ using Doroga.Platform;
 namespace Doroga.Replay;
 
 /// <summary>The one number that says what a seeded run does. Raise it with any change that alters a run's steps
-/// (rules, values, order of scripts, random draws, the start state's contents): replays of another number are refused.</summary>
+/// (rules, values, order of scripts, random draws, the start state's contents). A rule that changes keeps its old
+/// form behind the number (<c>engine.SimulationVersion</c>), so replays of every version from Oldest on still play;
+/// others are refused.</summary>
 public static class SimulationVersion
 {
-    public const int Current = 2;
+    /// <summary>3: the sine and cosine of our own (ExactMath) instead of the system's.</summary>
+    public const int Current = 3;
+    /// <summary>The oldest version this build still plays.</summary>
+    public const int Oldest = 2;
+
+    public static bool Plays(int version) => version >= Oldest && version <= Current;
 }
 
 /// <summary>Free run or the road of the day.</summary>
@@ -198,9 +205,11 @@ public struct InputFrame : IEquatable<InputFrame>
 
     static int B(bool b) => b ? 1 : 0;
 
+    /// <summary>Gives the step's input back as the game took it: every field Set keeps.</summary>
     public readonly void To(InputState s)
     {
         s.Pointer = new System.Numerics.Vector2(PointerX, PointerY);
+        s.StickX = StickX;
         s.PointerHeld = (Flags & PointerHeld) != 0;
         s.PointerReleased = (Flags & PointerReleased) != 0;
         s.BackHeld = (Flags & BackHeld) != 0;

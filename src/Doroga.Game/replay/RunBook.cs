@@ -81,6 +81,7 @@ public sealed class RunBook
             marks.BestOf = (day, car) => book.BestOf(day, car)?.Distance;
             marks.Watching = () => desk.Watching != null;
         }
+        desk.WatchRefused = problem => screen.Refused(problem);
         return book;
     }
 

@@ -360,12 +360,18 @@ public sealed class RunsScreen : IStart, IFrame
         if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
         var problem = Watch?.Invoke(path);
         // Watching puts this screen's state aside; leaving puts it back, still open.
-        if (problem == null) return;
+        if (problem != null) Refused(problem, path);
+    }
+
+    /// <summary>A replay chosen here cannot be played (when it was read, or as it was to start).</summary>
+    public void Refused(string problem, string? path = null)
+    {
         // The whole sentence, with the file's place, on the console; on the screen, no path (a path is not upper-case
         // and rarely fits) and the reason only where the reader's sentence is in the player's language.
         Log.Line("the replay cannot be watched: " + problem);
-        var reason = problem.StartsWith(path + ": ", StringComparison.Ordinal) ? problem[(path.Length + 2)..] : problem;
+        var reason = path != null && problem.StartsWith(path + ": ", StringComparison.Ordinal) ? problem[(path.Length + 2)..] : problem;
         _message = Russian ? "ЭТОТ ПОВТОР НЕЛЬЗЯ ПОСМОТРЕТЬ" : "THIS REPLAY CANNOT BE PLAYED:\n" + Cut(reason, 46);
+        if (Open) Redraw();
     }
 
     static string Cut(string s, int most) => s.Length <= most ? s.ToUpperInvariant() : s[..(most - 1)].ToUpperInvariant() + "…";

@@ -1,4 +1,5 @@
-// The quit dialog of the menu: a question over a full-screen backdrop; answered by the pointer released.
+// The quit dialog of the menu: a question over a full-screen backdrop; answered by the pointer released, or by keys
+// and pad buttons (back stays, confirm takes the answer in focus).
 using Doroga.Core;
 using Doroga.Platform;
 
@@ -31,6 +32,10 @@ public sealed class ExitGame : IStart, IFrame
     ScreenImage? Comp_Podlojka;
     readonly ScreenLabel _label;
     readonly SoundEmitter Comp_Sound;
+    /// <summary>The answers in the keys' order: staying first, where the focus starts.</summary>
+    public const int Stay = 0, Quit = 1;
+    /// <summary>The focus and back press of the keys (simulation version 3 on).</summary>
+    public DialogKeys Keys;
 
     public ExitGame(Engine engine, GameObject obj, GameObject podlojka, SoundClip click)
     {
@@ -56,30 +61,42 @@ public sealed class ExitGame : IStart, IFrame
 
     public void Frame()
     {
+        var wasUp = sost_Object_Tek;
         sost_Object_New = BasicModule.flagExitGame;
         if (Latch.Follow(sost_Object_New, ref sost_Object_Tek))
         {
             _label.Visible = sost_Object_Tek;
             if (Comp_Podlojka != null) Comp_Podlojka.Visible = sost_Object_Tek;
+            if (sost_Object_Tek) Keys.Open(Stay);
         }
         if (!sost_Object_Tek) return;
 
         _label.Text = BasicModule.IsRussian ? TextRu : TextEn;
         var input = _engine.Input;
+        if (wasUp && DialogKeys.On(_engine))
+        {
+            var k = Keys.Read(input, 2, backLeaves: true);
+            if (k == Quit) { QuitNow(); return; }
+            if (k is Stay or DialogKeys.Leave) { StayNow(); return; }
+        }
         if (!input.PointerReleased) return;
         var p = input.Pointer;
-        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1))
-        {
-            // The settings reach the disk before the program ends.
-            _engine.Prefs.Commit();
-            _engine.Device.Quit();
-            Click();
-        }
-        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1))
-        {
-            BasicModule.flagExitGame = false;
-            Click();
-        }
+        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1)) QuitNow();
+        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1)) StayNow();
+    }
+
+    /// <summary>The settings reach the disk before the program ends.</summary>
+    void QuitNow()
+    {
+        _engine.Prefs.Commit();
+        _engine.Device.Quit();
+        Click();
+    }
+
+    void StayNow()
+    {
+        BasicModule.flagExitGame = false;
+        Click();
     }
 
     void Click() => TapArea.Click(Comp_Sound, clickSound);

@@ -68,7 +68,7 @@ public static class MenuScene
             obj.Attach(new MenuLabel(e, obj, i));
         }
 
-        var gdpr = scene.Create("MenyGDPR");
+        var gdpr = scene.Create(Names.MenyGDPR);
         gdpr.AddImage(art.Get("MenyGDPR_en")).Order = ScreenLayers.Consent;
         gdpr.AddSound();
         var gdprScript = gdpr.Attach(new MenyGDPR(e, gdpr, art.Get("MenyGDPR_en"), art.Get("MenyGDPR_ru"), click, ctx.Settings.AdsPrivacyUrl));
@@ -78,13 +78,13 @@ public static class MenuScene
         var fon = exitFon.AddImage(art.Get("ExitFon"));
         fon.Order = ScreenLayers.QuitBackdrop;
         fon.TakesReleases = true;
-        var exit = scene.Create("ExitGame");
+        var exit = scene.Create(Names.ExitGame);
         Label(exit, DialogColour).Order = ScreenLayers.QuitLabel;
         exit.AddSound();
         exit.Attach(new ExitGame(e, exit, exitFon, click));
 
         // The pause backdrop is a world sprite over the whole road; its answer areas match the pointer areas.
-        var stop = scene.Create("StopGame");
+        var stop = scene.Create(Names.StopGame);
         stop.LocalPosition = Vector2.Zero;
         stop.Order = Layers.Overlay;
         stop.AddSprite(art.Get("StopFon")).ScreenFixed = true;

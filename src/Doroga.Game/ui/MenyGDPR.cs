@@ -1,4 +1,5 @@
-// The consent screen: asks whether adverts may be personalized; either answer closes it and is passed on.
+// The consent screen: asks whether adverts may be personalized; either answer closes it and is passed on. Answered by
+// the pointer, or by keys and pad buttons (the arrows and Tab move the focus, confirm presses).
 using Doroga.Ads;
 using Doroga.Core;
 using Doroga.Platform;
@@ -26,6 +27,10 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
     /// <summary>The consent picture.</summary>
     readonly ScreenImage Comp_Image;
     readonly SoundEmitter Comp_Sound;
+    /// <summary>The choices in the keys' order, top to bottom: the policy link, accept, decline; the focus starts on accept.</summary>
+    public const int Policy = 0, Accept = 1, Decline = 2;
+    /// <summary>The focus of the keys (simulation version 3 on).</summary>
+    public DialogKeys Keys = new() { Focus = Accept };
 
     public MenyGDPR(Engine engine, GameObject obj, Sprite pictureEn, Sprite pictureRu, SoundClip click, string adsPrivacyUrl)
     {
@@ -57,32 +62,49 @@ public sealed class MenyGDPR : IStart, IFrame, IRelease
             _language = BasicModule.Lanquage;
             Comp_Image.Picture = BasicModule.IsRussian ? _pictureRu : _pictureEn;
         }
-        if (!Latch.Want(BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR)) return;
-        Comp_Image.Visible = Latch.sost_Object_Tek;
+        var wasUp = Latch.sost_Object_Tek;
+        if (Latch.Want(BasicModule.faza_Game == 1 && BasicModule.flagMenyGDPR))
+        {
+            Comp_Image.Visible = Latch.sost_Object_Tek;
+            if (Latch.sost_Object_Tek) Keys.Open(Accept);
+        }
+        if (!wasUp || !Latch.sost_Object_Tek || !BasicModule.flagMenyGDPR || !DialogKeys.On(_engine)) return;
+        switch (Keys.Read(_engine.Input, 3, backLeaves: false))
+        {
+            case Policy: OpenPolicy(); break;
+            case Accept: AcceptNow(); break;
+            case Decline: DeclineNow(); break;
+        }
     }
 
     public void Release()
     {
         if (!Latch.sost_Object_Tek || !BasicModule.flagMenyGDPR) return;
         var p = _engine.Input.Pointer;
-        if (Screen.Hit(p, AreaX0, AreaX1, PolicyY0, PolicyY1))
-        {
-            if (Notice != null) Notice.Open(_adsPrivacyUrl);
-            else _engine.Device.OpenUrl(_adsPrivacyUrl);
-            Click();
-        }
-        if (Screen.Hit(p, AreaX0, AreaX1, AcceptY0, AcceptY1))
-        {
-            Click();
-            BuferCJ.ContinueOn = true;
-            Answered();
-        }
-        if (Screen.Hit(p, AreaX0, AreaX1, DeclineY0, DeclineY1))
-        {
-            Click();
-            BuferCJ.NoThanksOn = true;
-            Answered();
-        }
+        if (Screen.Hit(p, AreaX0, AreaX1, PolicyY0, PolicyY1)) OpenPolicy();
+        if (Screen.Hit(p, AreaX0, AreaX1, AcceptY0, AcceptY1)) AcceptNow();
+        if (Screen.Hit(p, AreaX0, AreaX1, DeclineY0, DeclineY1)) DeclineNow();
+    }
+
+    void OpenPolicy()
+    {
+        if (Notice != null) Notice.Open(_adsPrivacyUrl);
+        else _engine.Device.OpenUrl(_adsPrivacyUrl);
+        Click();
+    }
+
+    void AcceptNow()
+    {
+        Click();
+        BuferCJ.ContinueOn = true;
+        Answered();
+    }
+
+    void DeclineNow()
+    {
+        Click();
+        BuferCJ.NoThanksOn = true;
+        Answered();
     }
 
     static void Answered()

@@ -1,4 +1,5 @@
-// The pause dialog of a run: a question over a world backdrop; answered by the pointer held.
+// The pause dialog of a run: a question over a world backdrop; answered by the pointer held, or by keys and pad
+// buttons (back drives on, confirm takes the answer in focus).
 using System.Numerics;
 using Doroga.Ads;
 using Doroga.Core;
@@ -28,6 +29,10 @@ public sealed class StopGame : IStart, IFrame
     readonly SpriteRenderer Comp_Podlojka;
     readonly ScreenLabel _label;
     readonly SoundEmitter Comp_Sound;
+    /// <summary>The answers in the keys' order: driving on first, where the focus starts.</summary>
+    public const int DriveOn = 0, ToMenu = 1;
+    /// <summary>The focus and back press of the keys (simulation version 3 on).</summary>
+    public DialogKeys Keys;
 
     public StopGame(Engine engine, GameObject obj, SoundClip click)
     {
@@ -50,31 +55,43 @@ public sealed class StopGame : IStart, IFrame
 
     public void Frame()
     {
+        var wasUp = Latch.sost_Object_Tek;
         if (Latch.Want(BasicModule.faza_Game == 2 && BasicModule.opros_Stop))
         {
             _label.Visible = Latch.sost_Object_Tek;
             Comp_Podlojka.Visible = Latch.sost_Object_Tek;
+            if (Latch.sost_Object_Tek) Keys.Open(DriveOn);
         }
         if (!Latch.sost_Object_Tek) return;
 
         _label.Text = BasicModule.IsRussian ? TextRu : TextEn;
         var input = _engine.Input;
+        if (wasUp && DialogKeys.On(_engine))
+        {
+            var k = Keys.Read(input, 2, backLeaves: true);
+            if (k == ToMenu) { ToTheMenu(); return; }
+            if (k is DriveOn or DialogKeys.Leave) { DriveOnNow(); return; }
+        }
         if (!input.PointerHeld) return;
         var p = input.Pointer;
-        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1))
-        {
-            // Back to the menu: no record is stored, the run's values stay until the next start.
-            BasicModule.opros_Stop = false;
-            BasicModule.faza_Game = 1;
-            BuferCJ.FullOn = true;
-            BuferCJ.BannerLoad = true;
-            Click();
-        }
-        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1))
-        {
-            BasicModule.opros_Stop = false;
-            Click();
-        }
+        if (Screen.Hit(p, YesX0, YesX1, LineY0, LineY1)) ToTheMenu();
+        if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1)) DriveOnNow();
+    }
+
+    /// <summary>Back to the menu: no record is stored, the run's values stay until the next start.</summary>
+    void ToTheMenu()
+    {
+        BasicModule.opros_Stop = false;
+        BasicModule.faza_Game = 1;
+        BuferCJ.FullOn = true;
+        BuferCJ.BannerLoad = true;
+        Click();
+    }
+
+    void DriveOnNow()
+    {
+        BasicModule.opros_Stop = false;
+        Click();
     }
 
     void Click() => TapArea.Click(Comp_Sound, clickSound);

@@ -224,6 +224,52 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void EveryRowOfTheKeysPageIsReachedAndShownAsTheListScrolls()
+    {
+        var g = Menu();
+        var s = Screens(g);
+        Press(g, DeskAction.Options);
+        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        Key(g, DeskKey.Enter);
+        Assert.Equal(DeskScreens.Page.Controls, s.Shown);
+        var names = Enumerable.Range(0, DeskParts.Rows).Select(i => g.Engine.Scene.Get("DeskName" + i).Label!).ToArray();
+        for (var row = 0; row < DeskScreens.ControlsRows; row++)
+        {
+            // The selected row is one of those shown, under the bar, with its own name.
+            var shown = row - s.FirstShown;
+            Assert.InRange(shown, 0, DeskScreens.ControlsShown - 1);
+            Assert.True(names[shown].Visible);
+            var want = row < DeskActions.Count ? DeskTexts.Action((DeskAction)row, false) : row == DeskActions.Count ? "RESTORE DEFAULT KEYS" : "BACK";
+            Assert.Equal(want, names[shown].Text);
+            Assert.Equal(g.Engine.Scene.Get("DeskRow").Image!.Rect.Y + g.Engine.Scene.Get("DeskRow").Image!.Rect.Height / 2 + 400, names[shown].Offset.Y + 400, 1);
+            if (row < DeskScreens.ControlsRows - 1) Key(g, DeskKey.Down);
+        }
+        Assert.Equal(DeskScreens.ControlsRows - 1, s.Selected);
+        Assert.True(g.Engine.Scene.Get("DeskMoreUp").Label!.Visible);
+        Assert.False(g.Engine.Scene.Get("DeskMoreDown").Label!.Visible);
+        // The last row is BACK, and it works.
+        Key(g, DeskKey.Enter);
+        Assert.Equal(DeskScreens.Page.Options, s.Shown);
+    }
+
+    [Fact]
+    public void TheHelpCardListsEveryActionAsBound()
+    {
+        var g = Menu();
+        Assert.Null(g.Engine.Desk.Bindings.TrySetKey(DeskAction.ReplayFaster, 1, DeskKey.K));
+        Press(g, DeskAction.Help);
+        var names = g.Engine.Scene.Get("DeskHelpNames").Label!.Text.Split('\n');
+        var keys = g.Engine.Scene.Get("DeskHelpKeys").Label!.Text.Split('\n');
+        foreach (var a in DeskActions.All)
+        {
+            var i = Array.IndexOf(names, DeskTexts.Action(a, false));
+            Assert.True(i >= 0, a.ToString());
+            Assert.Equal(DeskTexts.Bound(g.Engine.Desk.Bindings, a, false), keys[i]);
+        }
+        Assert.Contains("UP, K · D-UP", keys);
+    }
+
+    [Fact]
     public void TheHelpCardPausesARunAndClosingItLeavesThePauseDialog()
     {
         var g = Menu();

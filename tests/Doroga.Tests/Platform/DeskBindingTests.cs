@@ -31,6 +31,33 @@ public class DeskBindingTests
         Assert.Equal(key, DeskActions.KeyName(k));
     }
 
+    // Replays hold each step's actions as bits by number: these numbers are what the recorded files mean.
+    [Theory]
+    [InlineData("steer-left", 0)]
+    [InlineData("steer-right", 1)]
+    [InlineData("confirm", 2)]
+    [InlineData("back", 3)]
+    [InlineData("fullscreen", 4)]
+    [InlineData("options", 5)]
+    [InlineData("help", 6)]
+    [InlineData("watch-replay", 7)]
+    [InlineData("ghost", 8)]
+    [InlineData("daily", 9)]
+    [InlineData("runs", 10)]
+    [InlineData("one-more-go", 11)]
+    public void AnActionKeepsTheNumberRecordedReplaysKnowItBy(string action, int number)
+    {
+        Assert.True(DeskActions.TryParse(action, out var a));
+        Assert.Equal(number, (int)a);
+    }
+
+    [Fact]
+    public void ActionNumbersRunOnWithoutAGapAndFitASet()
+    {
+        Assert.Equal(Enumerable.Range(0, DeskActions.Count), DeskActions.All.Select(a => (int)a));
+        Assert.True(DeskActions.Count <= 32, "an action set holds 32 actions");
+    }
+
     [Fact]
     public void AKeyBoundElsewhereIsRefusedAndTheDefaultsComeBack()
     {

@@ -29,7 +29,7 @@ public sealed class DeskSettingsFileTests : IDisposable
         File.WriteAllText(PathOf, "{\"font\": \"x.ttf\", \"window\": {\"x\": 1}, \"shake\": 30}");
         var d = new DeskSettings { MasterVolume = 40, MusicVolume = 0, EffectsVolume = 70, Shake = 0, Flashes = false, Language = LanguageChoice.Russian, HouseAdverts = true, RaceGhost = true };
         Assert.Null(d.Bindings.TrySetKey(DeskAction.SteerLeft, 1, DeskKey.Q));
-        Assert.Null(d.Bindings.TrySetPad(DeskAction.Options, 0, PadButton.RightStick));
+        Assert.Null(d.Bindings.TrySetPad(DeskAction.Options, 0, PadButton.LeftStick));
         Assert.True(DeskSettingsFile.Write(PathOf, d));
         var (file, lines) = Read(PathOf);
         Assert.Empty(lines);

@@ -602,6 +602,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "home")));
         Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
         Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
+        // The system's caches are kept there too, from one start to the next (Mesa's shader cache makes no parent folder).
+        Assert.True(Directory.EnumerateFiles(Path.Combine(copy, "doroga-data", "cache", "system"), "*", SearchOption.AllDirectories).Any(),
+            "nothing of the system's caches is kept in the game's folder");
     }
 
     /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once

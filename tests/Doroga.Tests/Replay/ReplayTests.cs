@@ -229,7 +229,7 @@ public class ReplayTests
         Assert.DoesNotContain('\n', line);
         Assert.StartsWith(path + ": ", line);
         Assert.Contains(said, line);
-        if (kind == "version") Assert.Contains($"simulation version {SimulationVersion.Current}", line);
+        if (kind == "version") Assert.Contains($"simulation versions {SimulationVersion.Oldest} to {SimulationVersion.Current}", line);
         if (kind == "checksum") Assert.Contains("differs from step 61 on", line);
     }
 
@@ -267,13 +267,13 @@ public class ReplayTests
             rig.R.Engine.Desk.MasterVolume = volume == 50 ? 60 : 50;
             var devices = new InputState();
             // The whole replay at 4×, with jumps both ways, then asking for saves and adverts by hand as well.
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
-            devices.Keys.Add(DeskKey.Up); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
+            devices.Actions.Add(DeskAction.ReplayFaster); w.Tick(devices);
             devices = new InputState();
             Assert.Equal(4f, w.Speed);
             while (w.Step < w.Steps) w.Tick(devices);
-            var left = new InputState(); left.Keys.Add(DeskKey.Left);
+            var left = new InputState(); left.Actions.Add(DeskAction.ReplayBack);
             w.Tick(left); w.Tick(left);
             while (w.Step < w.Steps) w.Tick(devices);
             BasicModule.saveDan = true;

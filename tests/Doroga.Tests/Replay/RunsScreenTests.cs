@@ -233,4 +233,89 @@ public sealed class RunsScreenTests : IDisposable
         Assert.Equal(d.Screen.Rows[row].Header!.StartedUtc, d.ReplayDesk.Watching!.File.Header.StartedUtc);
         d.ReplayDesk.Dispose();
     }
+
+    /// <summary>The day's best and a free run, each watched from the runs screen and from its file as --replay or a
+    /// drop does: every way plays the recorded run to its distance, every checksum matching, with the traffic it met.</summary>
+    [Theory]
+    [InlineData(true, "screen")]
+    [InlineData(true, "file")]
+    [InlineData(true, "end")]
+    [InlineData(false, "screen")]
+    public void AWatchedRunReachesItsRecordedDistanceHoweverWatchingStarts(bool daily, string from)
+    {
+        var d = new Desk(_dir);
+        // A run of the other kind first, so that the game's own streams and state are not the recorded run's.
+        d.Run(daily: !daily, steps: 60 * 5);
+        // Driven by its input alone (its state untouched between steps) to the wreck and the end screen's press.
+        d.R.Steps(60);
+        if (daily) d.Press(DeskAction.Daily);
+        else d.R.G.Release(0.5f, 0.11f);
+        for (var i = 1; i <= 60 * 9; i++) { RunStateTests.Steer(d.R.Input, i); d.R.Step(); }
+        d.R.Input.Clear();
+        d.R.Input.LeftHeld = true;
+        d.R.StepUntil(() => BasicModule.isprCar == 0, 60 * 120);
+        d.R.Input.LeftHeld = false;
+        var end = d.R.G.Ctx.Scene.Find(Names.EndGame)!.GetScript<EndGame>()!;
+        d.R.G.StepUntil(() => end.Latch.sost_Object_Tek, 60 * 30);
+        var distance = BasicModule.proDistance;
+        if (from == "end") d.Press(DeskAction.WatchReplay);
+        else
+        {
+            d.R.Input.Pointer = d.R.G.At(0.5f, 0.8f);
+            d.R.Input.PointerHeld = true;
+            d.R.Step();
+            d.R.Input.PointerHeld = false;
+            d.R.Steps(30);
+        }
+        var kept = d.Keeper.List().Where(e => e.Header.Mode == (daily ? RunMode.Daily : RunMode.Free)).OrderBy(e => e.Header.StartedUtc).Last();
+        Assert.Equal(distance, kept.Header.Distance);
+        if (from == "end") { }
+        else if (from == "screen")
+        {
+            d.Press(DeskAction.Runs);
+            Assert.True(d.Screen.Open);
+            var row = d.Screen.Rows.ToList().FindIndex(r => r.Path == kept.Path);
+            Assert.True(row >= 0);
+            while (d.Screen.Selected != 4 + row) d.Key(DeskKey.Down);
+            d.Key(DeskKey.Enter);
+        }
+        else Assert.True(d.ReplayDesk.Watch(kept.Path, out var problem), problem);
+        var w = d.ReplayDesk.Watching!;
+        Assert.NotNull(w);
+        Assert.Equal(kept.Header.StartedUtc, w.File.Header.StartedUtc);
+        while (w.Step < w.Steps) d.Tick();
+        Assert.Null(w.Differs);
+        Assert.Equal(distance, BasicModule.proDistance);
+        Assert.Equal(daily ? kept.Header.Day : 0, DailyRoad.Day);
+        d.ReplayDesk.Dispose();
+    }
+
+    [Fact]
+    public void AListedRunWhoseStartDoesNotFitThisBuildSaysSoOnTheScreenAndTheMenuGoesOn()
+    {
+        var d = new Desk(_dir);
+        d.Run(daily: false, steps: 60 * 3);
+        d.R.Steps(120);
+        var row = d.Keeper.List().Single();
+        // Its start's state cut in half, the file's checks made again: it reads, but its start is no state of this game.
+        var bytes = File.ReadAllBytes(row.Path);
+        var f = ReplayFile.Parse(bytes, out _, out _)!;
+        var startEnd = ReplayHeader.Size + 8 + BitConverter.ToInt32(bytes, ReplayHeader.Size + 4) + 4;
+        f.Start.State = f.Start.State[..(f.Start.State.Length / 2)];
+        File.WriteAllBytes(row.Path, [.. bytes[..ReplayHeader.Size], .. f.Start.Encode(), .. bytes[startEnd..]]);
+        Assert.NotNull(ReplayFile.Read(row.Path, out _, out _));
+        d.Press(DeskAction.Runs);
+        while (d.Screen.Selected < 4) d.Key(DeskKey.Down);
+        var before = d.R.Engine.StepCount;
+        Assert.Contains("does not fit this build", Fixtures.Stderr.Of(() => d.Key(DeskKey.Enter)));
+        Assert.Null(d.ReplayDesk.Watching);
+        Assert.Null(d.R.Engine.Driver);
+        Assert.StartsWith("THIS REPLAY CANNOT BE PLAYED:\nTHE REPLAY DOES NOT FIT", d.R.G.Ctx.Scene.Get("RunsMessage").Label!.Text);
+        Assert.True(d.Screen.Open);
+        d.Key(DeskKey.Escape);
+        d.R.Steps(10);
+        Assert.Equal(before + 12, d.R.Engine.StepCount);
+        Assert.Equal(1, BasicModule.faza_Game);
+        d.ReplayDesk.Dispose();
+    }
 }
