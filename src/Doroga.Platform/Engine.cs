@@ -34,6 +34,9 @@ public sealed class Engine
     /// <summary>While set, sounds keep their time by the game clock but are not heard (a replay jumping ahead plays
     /// seconds of steps at once).</summary>
     public bool Muted;
+    /// <summary>A screen of the desk's own covers the game: the advert stand-in's banner is not drawn over it (it is still
+    /// shown as far as the advert service and the game know).</summary>
+    [NotState] public bool BannerCovered;
 
     /// <summary>After Muted: the looping sounds the game says are playing are heard again.</summary>
     public void ResumeSounds()

@@ -156,7 +156,7 @@ if (desk != null)
     {
         if (!desk.Watch(path, out var why)) Log.Line(why ?? path);
     };
-    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem, soon: window != null))
     {
         Log.Line(replayProblem ?? o.ReplayFile);
         return 2;

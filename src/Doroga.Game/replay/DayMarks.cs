@@ -65,7 +65,8 @@ public sealed class DayMarks : IStart, IFrame
             _p.End.Text = EndLine(BestOf?.Invoke(day, BasicModule.tipCar), BasicModule.proDistance, lang == 1);
         }
         if (!EndUp) _endShown = false;
-        _p.Show(banner, !banner && !BasicModule.opros_Stop && BasicModule.isprCar > 0, end);
+        // Over a replay the badge and its keys stand where the tag would.
+        _p.Show(banner, !banner && !BasicModule.opros_Stop && BasicModule.isprCar > 0 && Watching?.Invoke() != true, end);
     }
 
     /// <summary>"ROAD OF THE DAY · 04.01".</summary>
