@@ -117,18 +117,42 @@ else
   echo "check: no mount namespace here; the start without ICU is not checked"
 fi
 
-# --- replays: the golden replays in the NativeAOT program and a ReadyToRun build ------------------------------------
-# Every committed golden replay plays with every checksum matching in the NativeAOT program of the archive, and in a
-# trimmed ReadyToRun build of the same tree (the compilation the Windows and macOS archives get); the two answer
-# line for line alike, each line with the digest of the checksums it played.
+# --- replays: the golden replays on every build ------------------------------------------------------------------
+# Every committed golden replay, of every simulation version this build plays, is verified by the NativeAOT program
+# of the archive, a trimmed ReadyToRun build of the same tree (the compilation the Windows and macOS archives get),
+# the JIT build the tests run, a self-contained linux-arm64 build under qemu-aarch64-static and (further down) the
+# Windows program under Wine. Each answers a line per replay with the digest of the checksums it played; the lines,
+# with the folders taken off the file names, must be the same on every build.
 golden=("$root"/tests/golden/*.replay)
+verified=()
+# verified_by NAME FILE: the answer of one more build, compared with the first's.
+verified_by() {
+  tr -d '\r' < "$2" | sed -E 's|^.*[/\\]([^/\\]+\.replay): |\1: |' > "$2.lines"
+  if [ ${#verified[@]} -gt 0 ]; then
+    diff "$tmp/verify-${verified[0]}.txt.lines" "$2.lines" >&2 || fail "the $1 build played the golden replays differently from the ${verified[0]} one (above)"
+  fi
+  verified+=("$1")
+}
 if [ -e "${golden[0]}" ]; then
-  no_dotnet "$game" --verify "${golden[@]}" > "$tmp/verify-aot.txt" || { cat "$tmp/verify-aot.txt" >&2; fail "the NativeAOT program does not verify the golden replays"; }
+  no_dotnet "$game" --verify "${golden[@]}" > "$tmp/verify-NativeAOT.txt" || { cat "$tmp/verify-NativeAOT.txt" >&2; fail "the NativeAOT program does not verify the golden replays"; }
+  verified_by NativeAOT "$tmp/verify-NativeAOT.txt"
   dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release -r linux-x64 --self-contained -o "$tmp/r2r" -nologo -v quiet \
     -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none
-  no_dotnet "$tmp/r2r/Doroga" --verify "${golden[@]}" > "$tmp/verify-r2r.txt" || { cat "$tmp/verify-r2r.txt" >&2; fail "the ReadyToRun build does not verify the golden replays"; }
-  diff "$tmp/verify-aot.txt" "$tmp/verify-r2r.txt" >&2 || fail "the NativeAOT program and the ReadyToRun build played the golden replays differently"
-  echo "check: golden replays: $(wc -l < "$tmp/verify-aot.txt") verified alike by the NativeAOT and the ReadyToRun builds"
+  no_dotnet "$tmp/r2r/Doroga" --verify "${golden[@]}" > "$tmp/verify-ReadyToRun.txt" || { cat "$tmp/verify-ReadyToRun.txt" >&2; fail "the ReadyToRun build does not verify the golden replays"; }
+  verified_by ReadyToRun "$tmp/verify-ReadyToRun.txt"
+  dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release --no-self-contained -o "$tmp/jit" -nologo -v quiet -p:DebugType=none
+  dotnet "$tmp/jit/Doroga.dll" --verify "${golden[@]}" > "$tmp/verify-JIT.txt" || { cat "$tmp/verify-JIT.txt" >&2; fail "the JIT build does not verify the golden replays"; }
+  verified_by JIT "$tmp/verify-JIT.txt"
+  # linux-arm64: another CPU, another C library build; qemu runs the program with Debian's arm64 libraries.
+  if command -v qemu-aarch64-static >/dev/null && [ -e /usr/aarch64-linux-gnu/lib/ld-linux-aarch64.so.1 ]; then
+    dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release -r linux-arm64 --self-contained -o "$tmp/arm64" -nologo -v quiet -p:DebugType=none
+    env QEMU_LD_PREFIX=/usr/aarch64-linux-gnu qemu-aarch64-static "$tmp/arm64/Doroga" --verify "${golden[@]}" > "$tmp/verify-linux-arm64.txt" \
+      || { cat "$tmp/verify-linux-arm64.txt" >&2; fail "the linux-arm64 build does not verify the golden replays"; }
+    verified_by linux-arm64 "$tmp/verify-linux-arm64.txt"
+  else
+    fail "qemu-aarch64-static or the arm64 C library is not installed: the linux-arm64 build was not run"
+  fi
+  echo "check: golden replays: $(wc -l < "$tmp/verify-NativeAOT.txt") verified alike by the ${verified[*]} builds"
 else
   fail "no golden replays in tests/golden"
 fi
@@ -182,9 +206,20 @@ if command -v wine >/dev/null; then
   windows_path() { printf 'Z:%s' "${1//\//\\}"; }
   on_wine xvfb-run -a wineboot -i >/dev/null 2>&1 || fail "Wine could not make its prefix"
   on_wine wineserver -w
+  exe=$tmp/win/$name/Doroga.exe
+
+  # The golden replays verified by the Windows program: the same lines as the other builds'.
+  if [ -e "${golden[0]}" ]; then
+    golden_win=()
+    for g in "${golden[@]}"; do golden_win+=("$(windows_path "$g")"); done
+    on_wine wine "$exe" --verify "${golden_win[@]}" > "$tmp/verify-Windows.txt" 2>/dev/null \
+      || { cat "$tmp/verify-Windows.txt" >&2; fail "the Windows program does not verify the golden replays under Wine"; }
+    on_wine wineserver -w
+    verified_by Windows "$tmp/verify-Windows.txt"
+    echo "check: golden replays: $(wc -l < "$tmp/verify-Windows.txt.lines") verified alike by the ${verified[*]} builds"
+  fi
   user_dir=$(find "$prefix/drive_c/users" -mindepth 1 -maxdepth 1 -type d ! -name Public | head -1)
   appdata=$user_dir/AppData/Roaming/doroga
-  exe=$tmp/win/$name/Doroga.exe
 
   # Installed: a start saves into %APPDATA%; a held click on NO THANKS and a quick one (press and release in one
   # go, as a touchpad's tap) on the blue swatch are both taken; Alt+F4 closes the window as a player would, and a

@@ -55,7 +55,12 @@ public static class BoardApp
             await store.SetPlayer(keyHash, name, now);
             var token = PlayerKeys.NewSecret();
             await store.AddToken(PlayerKeys.Hash(token), keyHash, now);
-            if (RandomNumberGenerator.GetInt32(200) == 0) await store.DropTokensBefore(now - (long)o.TokenLife.TotalMilliseconds * 2);
+            if (RandomNumberGenerator.GetInt32(200) == 0)
+            {
+                // Now and then: old tokens go, and the days no longer taken keep only each player's best runs.
+                await store.DropTokensBefore(now - (long)o.TokenLife.TotalMilliseconds * 2);
+                await store.DropPassedRuns(DailyRoad.DayOf(o.Clock.GetUtcNow().AddDays(-1)));
+            }
             return Results.Json(new TokenAnswer(token));
         });
 

@@ -227,6 +227,20 @@ public sealed class BoardStore
         await Exec(c, null, "DELETE FROM tokens WHERE issued < @t", ("t", cut)).ConfigureAwait(false);
     }
 
+    /// <summary>Drops the runs of days before `day` that are not a player's best of their day and car (a board shows
+    /// only those): what a closed day keeps.</summary>
+    public async Task<int> DropPassedRuns(int day)
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        return await Exec(c, null, """
+            DELETE FROM runs WHERE day < @d AND id NOT IN (
+              SELECT id FROM (
+                SELECT id, ROW_NUMBER() OVER (PARTITION BY day, car, key_hash ORDER BY metres DESC, submitted ASC, id ASC) AS pick
+                FROM runs WHERE day < @d) b
+              WHERE pick = 1)
+            """, ("d", day)).ConfigureAwait(false);
+    }
+
     static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = c.CreateCommand();

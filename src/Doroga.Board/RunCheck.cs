@@ -22,9 +22,9 @@ public sealed record CheckedRun
     public static CheckedRun Refused(string why) => new() { Error = why };
 }
 
-/// <summary>The check: the file read whole, its start put into a game built afresh, every step played with its recorded
-/// input, every checksum compared, and the result counted as the recorder counts it. The header is a claim: each of
-/// its fields is compared with what the game reached, and the first that differs is named.</summary>
+/// <summary>The check: the file read whole and played by the game's own verifier (every checksum, every car sample,
+/// the header's result against the result the run reached), and the start looked at as it is played: the first step is
+/// a run of the road of the day, with nothing driven and the car whole. The result ranked is the one the run reached.</summary>
 public static class RunCheck
 {
     /// <summary>A start state no bigger than this once unpacked (a real one is well under a megabyte).</summary>
@@ -34,78 +34,28 @@ public static class RunCheck
     {
         var f = ReplayFile.Parse(bytes, out _, out var problem);
         if (f == null) return CheckedRun.Refused("the file " + Trim(problem));
-        var h = f.Header;
         if (f.Cut != null) return CheckedRun.Refused($"the file is cut: after step {f.Steps} it {f.Cut}.");
         if (f.Chunks.Count == 0) return CheckedRun.Refused("the replay has no steps.");
         if (f.Steps > maxSteps) return CheckedRun.Refused($"the run is longer than the board takes ({maxSteps} steps).");
+        if (!f.Header.Finished) return CheckedRun.Refused("the run did not finish.");
         if (!StateFits(f.Start.State)) return CheckedRun.Refused("its start state is damaged.");
 
-        var (engine, _, state) = ReplayCheck.Build(f.Start, simulation: h.Simulation);
-        try { state.Restore(f.Start.State); }
-        catch (SnapshotMismatchException e) { return CheckedRun.Refused($"its start state does not fit this game ({e.Message})."); }
-
-        // The start is the step that pressed START: a run on its first step, nothing driven yet, the car whole.
-        if (BasicModule.faza_Game != 2 || BasicModule.proDistance != 0 || BasicModule.isprCar != 20)
-            return CheckedRun.Refused("its start is not the start of a run.");
-        if (!DailyRoad.On) return CheckedRun.Refused("it is not a run of the road of the day.");
-        int day = DailyRoad.Day, car = BasicModule.tipCar, colour = BasicModule.cvetCar, steering = BasicModule.controlCar;
-
-        var input = new InputState();
-        int distance = 0, hits = 0, repairs = 0, driven = 0, condition = BasicModule.isprCar, step = 0;
-        var ended = false;
-        var end = RunEnd.Unknown;
-        foreach (var c in f.Chunks)
+        string? start = null;
+        var verdict = ReplayCheck.Check(f, (step, _) =>
         {
-            for (var i = 0; i < c.Count; i++)
-            {
-                if (ended) return CheckedRun.Refused($"it goes on after its run ended at step {step}.");
-                c.Frames[i].To(input);
-                engine.Step(Engine.FixedDt, input);
-                step++;
-                if (BasicModule.faza_Game != 2)
-                {
-                    ended = true;
-                    end = BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit;
-                    continue;
-                }
-                var now = BasicModule.isprCar;
-                if (now != condition)
-                {
-                    if (now < condition) hits++;
-                    else repairs++;
-                    condition = now;
-                }
-                if (BasicModule.Driving) driven++;
-                distance = BasicModule.proDistance;
-            }
-            if (state.Checksum() != c.Checksum)
-                return CheckedRun.Refused($"it differs from step {c.FirstStep} on: the game's state after step {c.LastStep} is not the recorded one.");
-        }
-        if (!ended) return CheckedRun.Refused("the run does not end in the replay.");
-
-        var differs = FirstDifference(h, day, car, colour, steering, distance, step, hits, repairs, driven, end);
-        if (differs != null) return CheckedRun.Refused($"its header says {differs}.");
-        return new CheckedRun { Verified = true, Day = day, Car = car, Distance = distance, Steps = step, Simulation = h.Simulation };
-    }
-
-    /// <summary>The first field of the header that is not what the game reached, as "FIELD VALUE, the run VALUE".</summary>
-    static string? FirstDifference(ReplayHeader h, int day, int car, int colour, int steering, int distance, int steps,
-        int hits, int repairs, int driven, RunEnd end)
-    {
-        if (!h.Finished) return "the run is not finished";
-        if (h.Mode != RunMode.Daily) return $"mode {h.Mode}, the run Daily";
-        if (h.Day != day) return $"day {h.Day}, the run {day}";
-        if (h.Car != car) return $"car {h.Car}, the run {car}";
-        if (h.Colour != colour) return $"colour {h.Colour}, the run {colour}";
-        if (h.Steering != steering) return $"steering {h.Steering}, the run {steering}";
-        if (h.Distance != distance) return $"distance {h.Distance}, the run {distance}";
-        if (h.Steps != steps) return $"steps {h.Steps}, the run {steps}";
-        if (h.Hits != hits) return $"hits {h.Hits}, the run {hits}";
-        if (h.Repairs != repairs) return $"repairs {h.Repairs}, the run {repairs}";
-        if (h.DrivenSteps != driven) return $"driven steps {h.DrivenSteps}, the run {driven}";
-        if (h.End != end) return $"end {h.End}, the run {end}";
-        if (!h.LastStepLeaves) return "the last step stays in the run, the run leaves on it";
-        return null;
+            // The step after START: a run on its first step, nothing driven yet, the car whole, the road of the day on.
+            if (step != 1) return;
+            if (BasicModule.faza_Game != 2 || BasicModule.proDistance != 0 || BasicModule.isprCar != 20)
+                start = "its start is not the start of a run.";
+            else if (!DailyRoad.On) start = "it is not a run of the road of the day.";
+        });
+        if (start != null) return CheckedRun.Refused(start);
+        if (verdict.Outcome != CheckOutcome.Matches || verdict.Result is not { } r)
+            return CheckedRun.Refused(Trim(verdict.Message));
+        if (r.Mode != RunMode.Daily || r.Day == 0) return CheckedRun.Refused("it is not a run of the road of the day.");
+        if (!r.Finished || !r.LastStepLeaves || r.End is not (RunEnd.EndScreen or RunEnd.PauseQuit))
+            return CheckedRun.Refused("the run does not end in the replay.");
+        return new CheckedRun { Verified = true, Day = r.Day, Car = r.Car, Distance = r.Distance, Steps = r.Steps, Simulation = f.Header.Simulation };
     }
 
     /// <summary>The start state unpacks within MaxStateBytes (a bomb of a state costs no more than that).</summary>

@@ -90,9 +90,9 @@ public static class GameScene
         return ctx;
     }
 
-    /// <summary>The replays' recorder and watcher for a built game, with the end screen's stars for the headers.</summary>
+    /// <summary>The replays' recorder and watcher for a built game.</summary>
     public static Replay.ReplayDesk Replays(GameContext ctx, Replay.ReplayKeeper keeper, string version, string commit) =>
-        new(ctx, keeper, version, commit, () => ctx.Scene.Find(Names.EndStar)?.GetScript<EndStar>()?.Col_Star ?? 0);
+        new(ctx, keeper, version, commit);
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>

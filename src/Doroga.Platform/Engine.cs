@@ -19,7 +19,11 @@ public sealed class Engine
     public GameRandom Random { get; }
     /// <summary>Random numbers for looks only (never touches rule outcomes).</summary>
     public GameRandom Cosmetic { get; }
-    public IDevice Device { get; }
+    /// <summary>The device; while a replay is watched, one that quits nothing and opens no address.</summary>
+    public IDevice Device => HeldDevice ?? _device;
+    readonly IDevice _device;
+    /// <summary>Set while a replay is watched (see Device); the watcher's, not the game's state.</summary>
+    [NotState] public IDevice? HeldDevice;
     public PreferenceStore Prefs { get; }
     /// <summary>The advert service; while a replay is watched, a stand-in that shows nothing and records nothing.</summary>
     public IAdService Ads => HeldAds ?? _ads;
@@ -58,14 +62,16 @@ public sealed class Engine
     /// <summary>Device.Quit was called; the host stops after the step.</summary>
     public bool QuitRequested => Device.QuitRequested;
     /// <summary>The simulation version whose rules the steps follow: the game's own when it builds its scene, a
-    /// replay's while one is played (a rule that changed keeps its old form for the old numbers).</summary>
+    /// replay's while one is played (a rule that changed keeps its old form for the old numbers). It is the file's
+    /// header's to say, so it is not in the state.</summary>
+    [NotState]
     public int SimulationVersion = ExactMath.Since;
 
     public Engine(long seed, IDevice device, PreferenceStore prefs, IAdService? ads = null, IAudioOut? audio = null)
     {
         Random = new GameRandom(seed);
         Cosmetic = new GameRandom(seed ^ 0x5DEECE66DL);
-        Device = device;
+        _device = device;
         Prefs = prefs;
         Audio = audio ?? new NullAudio();
         _ads = ads ?? new LocalAdService(() => Time);

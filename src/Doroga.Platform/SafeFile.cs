@@ -123,6 +123,57 @@ public static partial class SafeFile
         return b;
     }
 
+    /// <summary>True when the path is a symbolic link that never ends in a file: it leads round to itself (or through
+    /// more links than the system follows).</summary>
+    public static bool IsLinkLoop(string path)
+    {
+        if (!IsLink(path)) return false;
+        try
+        {
+            File.ResolveLinkTarget(path, returnFinalTarget: true);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Opens a regular file for reading, to be read a part at a time (a file too large to be read whole).
+    /// Refused, with the reason in words, as TryRead refuses; the stream's Length is the file's size when opened.</summary>
+    public static ReadOutcome OpenRead(string path, out FileStream? stream, out string reason)
+    {
+        stream = null;
+        reason = "";
+        switch (KindOf(path))
+        {
+            case FileKind.Missing:
+                if (!IsLinkLoop(path)) return ReadOutcome.Missing;
+                reason = "it is a symbolic link loop";
+                return ReadOutcome.Refused;
+            case FileKind.Directory: reason = "it is a folder, not a file"; return ReadOutcome.Refused;
+            case FileKind.Special: reason = "it is not a regular file (a pipe, a device or a socket)"; return ReadOutcome.Refused;
+        }
+        FileStream? f = null;
+        try
+        {
+            f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
+            // What was opened is checked again: the name may have been pointed elsewhere in between.
+            if (!OperatingSystem.IsWindows() && OpenedKind(f) is var k and not FileKind.Regular)
+            {
+                reason = k == FileKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, a device or a socket)";
+                f.Dispose();
+                return ReadOutcome.Refused;
+            }
+            stream = f;
+            return ReadOutcome.Read;
+        }
+        catch (FileNotFoundException) { return ReadOutcome.Missing; }
+        catch (DirectoryNotFoundException) { return ReadOutcome.Missing; }
+        catch (UnauthorizedAccessException) { reason = "permission denied"; }
+        catch (IOException e) { reason = e.Message; }
+        f?.Dispose();
+        return ReadOutcome.Refused;
+    }
+
     /// <summary>Reads a whole regular file of at most maxBytes. Refused, with the reason in words, when the path is a
     /// directory, a pipe, a device or a socket, when the file is larger, or when it cannot be opened or read.</summary>
     public static ReadOutcome TryRead(string path, int maxBytes, out byte[] data, out string reason)
@@ -131,7 +182,10 @@ public static partial class SafeFile
         reason = "";
         switch (KindOf(path))
         {
-            case FileKind.Missing: return ReadOutcome.Missing;
+            case FileKind.Missing:
+                if (!IsLinkLoop(path)) return ReadOutcome.Missing;
+                reason = "it is a symbolic link loop";
+                return ReadOutcome.Refused;
             case FileKind.Directory: reason = "it is a folder, not a file"; return ReadOutcome.Refused;
             case FileKind.Special: reason = "it is not a regular file (a pipe, a device or a socket)"; return ReadOutcome.Refused;
         }

@@ -163,6 +163,22 @@ public interface IDevice
     DateTime UtcNow { get; }
 }
 
+/// <summary>The device as a replay being watched sees it: its screen, language and clock, but a quit asked for is not
+/// taken and no address is opened (the replay's input is not the player's).</summary>
+public sealed class SandboxDevice : IDevice
+{
+    readonly IDevice _real;
+    public SandboxDevice(IDevice real) { _real = real; }
+    public int ScreenWidth => _real.ScreenWidth;
+    public int ScreenHeight => _real.ScreenHeight;
+    public string SystemLanguage => _real.SystemLanguage;
+    public void Quit() { }
+    public bool QuitRequested => _real.QuitRequested;
+    public bool OpenUrl(string url) => true;
+    public string? TakeFailedUrl() => null;
+    public DateTime UtcNow => _real.UtcNow;
+}
+
 /// <summary>Audio output. Voices are ids; a silent backend returns ids and does nothing.</summary>
 public interface IAudioOut
 {

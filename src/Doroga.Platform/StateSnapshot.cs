@@ -15,9 +15,16 @@ public sealed class SnapshotMismatchException : Exception
 }
 
 /// <summary>A field, or a script whose object (with its children) belongs to the looks or to the desk, not to the
-/// game's state: never captured or restored, and no part of what a state must fit (a ghost, a screen of our own).</summary>
+/// game's state: never captured or restored, and no part of what a state must fit (a ghost, a screen of our own).
+/// <para>On a class: a script of it is never captured (its object stays in the state when another script of the object's
+/// is state), and a field of its type is left out wherever it is.</para></summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Class)]
 public sealed class NotStateAttribute : Attribute { }
+
+/// <summary>Attached to an object that only the looks move (a spark, a flash) and that has no script of its own: the
+/// object, with its children, is no part of the game's state.</summary>
+[NotState]
+public sealed class LooksOnly { }
 
 /// <summary>Captures and restores the state of an engine and its scene by their fields.
 /// <para>Objects made once with the scene (the engine's services, the scene's objects, components and scripts, and any
@@ -79,9 +86,19 @@ public sealed class StateSnapshot
         Fix(engine.Trace, "trace");
         Fix(engine.Pictures, "pictures");
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        var parents = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        foreach (var o in engine.Scene.Objects) if (o.Parent != null) parents.Add(o.Parent);
         foreach (var o in engine.Scene.Objects)
         {
-            if (leaveObject?.Invoke(o) == true) continue;
+            foreach (var sc in o.AttachedScripts) if (sc is IRestored r) _restored.Add(r);
+            // An object that is a label and nothing else is the looks' too.
+            var labelAlone = o.Label != null && o.Sprite == null && o.Trigger == null && o.Sound == null && o.Image == null
+                && o.AttachedScripts.Count == 0 && !parents.Contains(o);
+            if (labelAlone || LooksAlone(o) || leaveObject?.Invoke(o) == true)
+            {
+                LeaveOut(o);
+                continue;
+            }
             names.TryGetValue(o.Name, out var n);
             names[o.Name] = n + 1;
             var key = n == 0 ? o.Name : o.Name + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -92,11 +109,13 @@ public sealed class StateSnapshot
             if (o.Sprite != null) Fix(o.Sprite, key + "/sprite", true);
             if (o.Trigger != null) Fix(o.Trigger, key + "/trigger", true);
             if (o.Sound != null) Fix(o.Sound, key + "/sound", true);
-            if (o.Label != null) Fix(o.Label, key + "/label", true);
+            // What a label shows is written by the scripts from the state, and shown again after a restore (IRestored).
+            if (o.Label != null) _outside.Add(o.Label);
             if (o.Image != null) Fix(o.Image, key + "/image", true);
             var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var sc in o.Scripts)
             {
+                if (IsLooks(sc.GetType())) { _outside.Add(sc); continue; }
                 var tn = sc.GetType().FullName ?? sc.GetType().Name;
                 kinds.TryGetValue(tn, out var k);
                 kinds[tn] = k + 1;
@@ -115,12 +134,43 @@ public sealed class StateSnapshot
     }
 
     readonly Engine _engine;
+    /// <summary>Objects of the looks (left-out objects with their parts, labels, scripts of the looks): a field that
+    /// refers to one is written as skipped, and keeps what the scene has.</summary>
+    readonly HashSet<object> _outside = new(ReferenceEqualityComparer.Instance);
+    readonly List<IRestored> _restored = new();
+
+    static bool IsLooks(Type t) => t.IsDefined(typeof(NotStateAttribute), false);
+
+    /// <summary>An object of the looks alone: it, or an object it hangs from, has a script of the looks and none of the
+    /// state (the ghost, the runs screen, a spark). An object with a script of each (the car and its hit feedback) stays.</summary>
+    static bool LooksAlone(GameObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            bool looks = false, state = false;
+            foreach (var s in p.AttachedScripts)
+                if (IsLooks(s.GetType())) looks = true; else state = true;
+            if (looks && !state) return true;
+        }
+        return false;
+    }
+
+    void LeaveOut(GameObject o)
+    {
+        _outside.Add(o);
+        foreach (var c in new object?[] { o.Sprite, o.Trigger, o.Sound, o.Label, o.Image }) if (c != null) _outside.Add(c);
+        foreach (var sc in o.AttachedScripts) _outside.Add(sc);
+    }
 
     /// <summary>The engine's own fields that are not the game's state: the watcher's hooks, the audio backend's voices,
     /// the counters the renderer compares against (bumped after a restore instead).</summary>
     static bool EngineLeaves(FieldInfo f)
     {
         if (f.IsDefined(typeof(NotStateAttribute), false)) return true;
+        // A field of a type of the looks (a screen's parts, an effect), or an array of them.
+        var ft = f.FieldType;
+        while (ft.IsArray) ft = ft.GetElementType()!;
+        if (IsLooks(ft)) return true;
         // The desktop's settings are the player's wherever a script keeps them.
         if (f.FieldType == typeof(DeskSettings) || f.FieldType == typeof(DeskBindings)) return true;
         var t = f.DeclaringType;
@@ -275,6 +325,12 @@ public sealed class StateSnapshot
     {
         if (v == null) { w.Write(TNull); return; }
         var t = v.GetType();
+        if (!t.IsValueType && _outside.Contains(v))
+        {
+            _dump?.Add(string.Join(".", _path) + " -> (looks)");
+            w.Write(TSkip);
+            return;
+        }
         if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
         if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
         {
@@ -439,6 +495,7 @@ public sealed class StateSnapshot
         if (raw.Length < 8 || BitConverter.ToInt32(raw, 0) != Layout)
             throw new SnapshotMismatchException("the state is not of a layout this build reads");
         foreach (var e in _engine.Scene.Emitters) e.Silence();
+        var restored = false;
         try
         {
             var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
@@ -481,6 +538,7 @@ public sealed class StateSnapshot
                 End(r, start, len, f != null);
             }
             if (r.BaseStream.Position != raw.Length) throw new SnapshotMismatchException("the state has bytes left over");
+            restored = true;
         }
         catch (Exception e) when (e is not SnapshotMismatchException and not OutOfMemoryException)
         {
@@ -495,6 +553,8 @@ public sealed class StateSnapshot
             foreach (var l in _engine.Scene.Labels) l.Version++;
             foreach (var e in _engine.Scene.Emitters) e.Resume();
         }
+        // The looks are shown again from the state put back.
+        if (restored) foreach (var x in _restored) x.Restored();
     }
 
     /// <summary>After a sized part: read whole when it was taken, passed over when it was not.</summary>

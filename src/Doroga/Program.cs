@@ -144,7 +144,8 @@ if (window != null && !window.OpenWindow())
 var (engine, ads, desk) = setup.GetAwaiter().GetResult();
 // Should the display go away under the game, this much still reaches the disk (see RaylibHost.WatchDisplay).
 LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
-LastWords.Add(() => { Saver?.Finish(engine.Desk); });
+// While a replay is watched, its run may have changed the options in place: the player's are the ones saved.
+LastWords.Add(() => { Saver?.Finish(desk?.PlayerSettings ?? engine.Desk); });
 LastWords.Add(() => { ads.Flush(); });
 // A run still on is kept as far as it went.
 LastWords.Add(() => { desk?.Dispose(); });
@@ -168,11 +169,11 @@ try
     if (window == null)
     {
         var headless = HeadlessHost.Run(engine, host);
-        Saver?.Finish(engine.Desk);
+        Saver?.Finish(desk?.PlayerSettings ?? engine.Desk);
         return QuitSignal.Received != 0 ? QuitSignal.ExitCode : headless;
     }
     var code = window.Run(engine);
-    Saver?.Finish(engine.Desk);
+    Saver?.Finish(desk?.PlayerSettings ?? engine.Desk);
     // The window opens where it was left next time.
     if (settingsPath != null && window.LastWindow is { } last && last != settingsRead.Result.Window) WindowSettings.Write(settingsPath, last);
     return QuitSignal.Received != 0 ? QuitSignal.ExitCode : code;

@@ -126,6 +126,10 @@ public sealed class RulesTests
         Assert.Equal(9, around.Single(e => e.Name == "p8").Rank);
         Assert.Equal(4, await store.RankOf(20300615, 2, 500, "p3"));
         Assert.False(await store.AddRun("tok" + t, "p11", new StoredRun("again", "p11", 20300615, 2, 1, t), 15, 60, 2, "other", [9]));
+        // Once the day is closed only each player's best stays: p3's worse run goes, nobody's best does.
+        Assert.Equal(0, await store.DropPassedRuns(20300615));
+        Assert.Equal(1, await store.DropPassedRuns(20300616));
+        Assert.Equal(top.Select(e => e.Id), (await store.Board(20300615, 2, 5, null)).Select(e => e.Id));
         await store.Forget("p0");
         Assert.Equal("p1", (await store.Board(20300615, 2, 1, null)).Single().Name);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

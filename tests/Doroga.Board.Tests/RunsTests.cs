@@ -58,10 +58,10 @@ public sealed class RunsTests
         var real = DailyRuns.All.Car2[0];
         var cases = new (string Name, Func<byte[]> Body, HttpStatusCode Status, string Word)[]
         {
-            ("distance forged", () => Forge.Int(real, 24, 999_999 * 15), HttpStatusCode.UnprocessableEntity, "distance"),
-            ("hits forged", () => Forge.Int(real, 48, 0 + BitConverter.ToInt32(real, 48) + 1), HttpStatusCode.UnprocessableEntity, "hits"),
+            ("distance forged", () => Forge.Int(real, 24, 999_999 * 15), HttpStatusCode.UnprocessableEntity, "the run reached"),
+            ("hits forged", () => Forge.Int(real, 48, 0 + BitConverter.ToInt32(real, 48) + 1), HttpStatusCode.UnprocessableEntity, "the run took"),
             ("a checksum forged", () => Forge.WrongChecksum(real), HttpStatusCode.UnprocessableEntity, "differs"),
-            ("cut where the run goes on", () => Forge.Cut(real, 2), HttpStatusCode.UnprocessableEntity, "does not end"),
+            ("cut where the run goes on", () => Forge.Cut(real, 2), HttpStatusCode.UnprocessableEntity, "ended with the program"),
             ("not finished", () => Forge.Header(real, b => b[16] = 0), HttpStatusCode.UnprocessableEntity, "did not finish"),
             ("more chunks than steps", () => Forge.ManyChunks(real, 2000), HttpStatusCode.UnprocessableEntity, "more chunks"),
             ("a bomb of a start state", () => Forge.Bomb(real, 32 << 20), HttpStatusCode.UnprocessableEntity, "start"),

@@ -82,6 +82,7 @@ public static class DeskScene
 }
 
 /// <summary>A round button of the menu: a click on it opens its screen on the next step.</summary>
+[NotState]
 public sealed class DeskButton : IRelease
 {
     readonly DeskScreens _screens;

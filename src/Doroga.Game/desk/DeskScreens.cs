@@ -593,6 +593,7 @@ public sealed class DeskScreens : IStart, IFrame
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
+[NotState]
 public sealed class DeskParts
 {
     /// <summary>Row labels made: as many as either page shows at once.</summary>

@@ -16,6 +16,13 @@ public static class FeelScene
     /// <summary>Keys of the cosmetic branches, one per effect.</summary>
     const long ShakeKey = 13_01, SparkKey = 13_02, WreckKey = 13_03;
 
+    /// <summary>An object the effects move and nothing else: no part of the game's state.</summary>
+    static GameObject Looks(GameObject o)
+    {
+        o.Attach(new LooksOnly());
+        return o;
+    }
+
     public static void Build(GameContext ctx)
     {
         var scene = ctx.Scene;
@@ -26,34 +33,34 @@ public static class FeelScene
         var sparks = new GameObject[Iskry.Count];
         for (var i = 0; i < sparks.Length; i++)
         {
-            var o = scene.Create("Iskra");
+            var o = Looks(scene.Create("Iskra"));
             o.Order = Layers.Sparks;
             o.AddSprite(art.Get("Iskra")).Blend = SpriteBlend.Add;
             sparks[i] = o;
         }
 
-        var edge = scene.Create("KrayUdar");
+        var edge = Looks(scene.Create("KrayUdar"));
         var edgeImage = edge.AddImage(art.Get("KrayUdar"));
         edgeImage.Rect = new DesignScreen(e.Device).Full;
         edgeImage.Order = ScreenLayers.HitEdge;
 
-        var glow = scene.Create("RemontSvet");
+        var glow = Looks(scene.Create("RemontSvet"));
         glow.Order = Layers.Glow;
         glow.AddSprite(art.Get("Svechenie")).Blend = SpriteBlend.Add;
-        var hudGlow = scene.Create("RemontSvetHud");
+        var hudGlow = Looks(scene.Create("RemontSvetHud"));
         hudGlow.Order = Layers.HudSprites + 1;
         hudGlow.LocalPosition = scene.Get(Names.Indikator).LocalPosition;
         var hg = hudGlow.AddSprite(art.Get("Svechenie"));
         hg.Blend = SpriteBlend.Add;
         hg.ScreenFixed = true;
 
-        var ring = scene.Create("Volna");
+        var ring = Looks(scene.Create("Volna"));
         ring.Order = Layers.Debris;
         ring.AddSprite(art.Get("Volna")).Blend = SpriteBlend.Add;
         var debris = new GameObject[Oblomki.Pieces];
         for (var i = 0; i < debris.Length; i++)
         {
-            var o = scene.Create("Oblomok");
+            var o = Looks(scene.Create("Oblomok"));
             o.Order = Layers.Debris;
             o.AddSprite(art.Get("Oblomok" + (1 + i % 3)));
             debris[i] = o;
@@ -61,7 +68,7 @@ public static class FeelScene
         var fire = new GameObject[2];
         for (var i = 0; i < fire.Length; i++)
         {
-            var o = scene.Create("Ogon");
+            var o = Looks(scene.Create("Ogon"));
             o.Order = Layers.WreckFire;
             o.AddSprite(art.Get("Ogon"));
             fire[i] = o;
@@ -89,7 +96,7 @@ public static class FeelScene
         var control = scene.Get(Names.Control);
         SpriteRenderer Pressed(string name)
         {
-            var o = scene.Create(name, control);
+            var o = Looks(scene.Create(name, control));
             o.Order = Layers.HudSprites + 1;
             var s = o.AddSprite(art.Get(name));
             s.ScreenFixed = true;

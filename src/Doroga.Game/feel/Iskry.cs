@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Spark streaks that fly off the car, left behind by the road, and burn out within half a second.</summary>
+[NotState]
 public sealed class Iskry
 {
     public const int Count = 40;

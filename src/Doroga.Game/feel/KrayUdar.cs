@@ -4,6 +4,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>A full-screen red vignette that flashes up and fades; it never takes a tap.</summary>
+[NotState]
 public sealed class KrayUdar
 {
     /// <summary>Opacity of a flash and how fast it fades, per second.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Pressed state of the arrows (mode 2) and the wheel (mode 1), read from the same input the steering reads.</summary>
+[NotState]
 public sealed class NazhatieUpr : IFrame
 {
     /// <summary>The steering band: the bottom quarter of the screen; the arrows' halves leave a gap in the middle.</summary>

@@ -7,6 +7,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Shock ring, pooled debris and the lingering fire of a wreck.</summary>
+[NotState]
 public sealed class Oblomki
 {
     public const int Pieces = 14;

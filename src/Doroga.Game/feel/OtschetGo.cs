@@ -8,6 +8,7 @@ using Doroga.Ui;
 namespace Doroga.Feel;
 
 /// <summary>The flash of the last digit and the "go" sound.</summary>
+[NotState]
 public sealed class OtschetGo : IFrame
 {
     /// <summary>Length of the flash, seconds; the ring's start and end size on the design screen, pixels.</summary>

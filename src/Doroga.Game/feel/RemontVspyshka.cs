@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Two green glows, one following the car, one over the condition picture (fixed to the screen).</summary>
+[NotState]
 public sealed class RemontVspyshka
 {
     /// <summary>Length of a pulse, seconds; start and end size of each glow (scale of the 120-unit picture).</summary>

@@ -8,6 +8,7 @@ namespace Doroga.Feel;
 
 /// <summary>Draw order and clip box of the beams, from where the car is. It runs on the car, so the beams lit by a
 /// roof in this step are already laid right when the step is drawn.</summary>
+[NotState]
 public sealed class SvetFarTunel : IStart, IFrame
 {
     /// <summary>A roof covers its tunnel from 200 below to 200 above its centre; its far portal band begins at 190.</summary>

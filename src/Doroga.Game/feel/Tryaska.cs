@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Shakes the world camera (the scene's camera offset) after kicks of a given strength.</summary>
+[NotState]
 public sealed class Tryaska
 {
     /// <summary>Wobble frequencies of the two axes, radians per second (about 9 and 11 shakes a second).</summary>

@@ -9,6 +9,7 @@ using Doroga.Platform;
 namespace Doroga.Feel;
 
 /// <summary>Hit feedback of the player's car, scaled by what happened: a touch, a lost point, a train, the wreck.</summary>
+[NotState]
 public sealed class Udar : IFrame, IOverlap
 {
     /// <summary>Shake kicks (world units) and their time constants (seconds).</summary>

@@ -6,6 +6,7 @@ using Doroga.Wreck;
 namespace Doroga.Feel;
 
 /// <summary>The damage overlay, a child of the car (so it turns and moves with it); the burnt wreck needs none.</summary>
+[NotState]
 public sealed class Vmyatiny : IFrame
 {
     /// <summary>Condition at or below which each stage shows.</summary>

@@ -49,6 +49,45 @@ public sealed class GhostTrack
         return new GhostTrack(h.Car, h.Colour, h.Mode, h.Distance, x, a, d);
     }
 
+    /// <summary>Files whose ghost could not be read, each said once.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Said = new(StringComparer.Ordinal);
+
+    /// <summary>The ghost of a replay file, of any simulation version (it only draws where that car was): its car
+    /// samples alone are kept, read a chunk at a time, so it costs no more than the samples. Null when the file has none
+    /// or cannot be read; the reason is said once on the console for each file.</summary>
+    public static GhostTrack? Read(string path)
+    {
+        var x = new List<float>();
+        var a = new List<float>();
+        var d = new List<int>();
+        ReplayFile? f;
+        string? problem;
+        try
+        {
+            f = ReplayFile.Read(path, out _, out problem, anySimulation: true, each: c =>
+            {
+                for (var k = 0; k < c.SampleCount; k++)
+                {
+                    x.Add(c.Samples[k].X);
+                    a.Add(c.Samples[k].Angle);
+                    d.Add(c.Samples[k].Distance);
+                }
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            (f, problem) = (null, $"reading it failed ({e.GetType().Name}: {e.Message}).");
+        }
+        if (f == null)
+        {
+            if (Said.TryAdd(path, true)) Log.Line($"the ghost's replay {path} cannot be read: {problem}");
+            return null;
+        }
+        if (x.Count == 0) return null;
+        var h = f.Header;
+        return new GhostTrack(h.Car, h.Colour, h.Mode, h.Distance, x.ToArray(), a.ToArray(), d.ToArray());
+    }
+
     /// <summary>The car after the given step since the start, between the samples around it; before the first sample it
     /// stands at the start, after the last it stays where its run ended.</summary>
     public void At(int step, out float x, out float angle, out float distance)
@@ -72,6 +111,7 @@ public sealed class GhostTrack
 
 /// <summary>Gives the ghost of the run about to start (the record of the chosen car, or the day's best on the road of
 /// the day), when it is on and one is ready; the desk fills it in.</summary>
+[NotState]
 public sealed class GhostSource
 {
     /// <summary>The ghost for a run of this car type on this day's road (0 for a free run); null for none.</summary>

@@ -20,9 +20,9 @@ public sealed class ReplayDesk : IDisposable
     RunState? _state;
     ReplayWriter? _writer;
     ReplayHeader? _header;
-    int _lastFaza = 1, _lastCondition = 20, _distance;
-    /// <summary>The run's counts for its header, kept here while it is recorded (one object fewer touched a step).</summary>
-    int _hits, _repairs, _driven;
+    /// <summary>The result of the run being recorded, counted as a verify counts it.</summary>
+    RunTally? _tally;
+    int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
     Task? _pruning;
@@ -42,18 +42,14 @@ public sealed class ReplayDesk : IDisposable
     public int Recorded { get; private set; }
     /// <summary>Recording is on (the player's runs are kept).</summary>
     public bool Recording = true;
-    /// <summary>Asked as a run starts: whether it is a free run or a day's road, and the day (yyyymmdd) — for the
-    /// header. Without it every run is free.</summary>
-    public Func<(RunMode Mode, int Day)>? RunKind;
     /// <summary>Called with the sentence when a replay asked for during a step could not be started after it.</summary>
     public Action<string> WatchRefused = problem => Log.Line("the replay cannot be watched: " + problem);
     /// <summary>Called on the game's thread when a run's replay is closed (its header says how the run went).</summary>
     public Action<ReplayHeader, string?>? RunKept;
 
-    /// <param name="stars">The end screen's stars of the run on it (GameScene.Replays gives the end screen's).</param>
-    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit, Func<int>? stars = null)
+    public ReplayDesk(GameContext ctx, ReplayKeeper keeper, string version, string commit)
     {
-        _stars = stars ?? (() => 0);
+        _stars = () => RunTally.StarsOf(ctx);
         _ctx = ctx;
         _engine = ctx.Engine;
         _keeper = keeper;
@@ -66,9 +62,6 @@ public sealed class ReplayDesk : IDisposable
 
     /// <summary>The state's capture, checksum and restore (made on first use: the scene must be built).</summary>
     public RunState State => _state ??= new RunState(_ctx);
-
-    /// <summary>The run being recorded is on its end screen.</summary>
-    static bool OnEndScreen => BasicModule.faza_Game == 2 && BasicModule.EndScreenUp;
 
     /// <summary>The step's input goes straight into the chunk's next slot, before any script takes it away.</summary>
     void BeforeStep(InputState input)
@@ -95,30 +88,17 @@ public sealed class ReplayDesk : IDisposable
         var w = _writer;
         if (w != null)
         {
-            if (faza != 2)
+            // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog); the
+            // end screen's watch key closes the run and watches it. A run longer than a replay may hold is kept up to there.
+            var closed = _tally!.Step(_actions);
+            if (w.Add(w.SampleDue ? RunTally.Car() : default)) w.Seal(State.Checksum());
+            if (closed)
             {
-                // The step that left the run is its last (a watcher stops before it, on the end screen or the dialog).
-                w.Add(Car());
-                Close(BasicModule.EndScreenUp ? RunEnd.EndScreen : RunEnd.PauseQuit, leaves: true);
+                var leaves = _tally.Result.LastStepLeaves;
+                Close(_tally.Result.End);
+                if (!leaves) WatchLast();
             }
-            else
-            {
-                var c = BasicModule.isprCar;
-                if (c != _lastCondition)
-                {
-                    if (c < _lastCondition) _hits++;
-                    else _repairs++;
-                    _lastCondition = c;
-                }
-                if (BasicModule.Driving) _driven++;
-                _distance = BasicModule.proDistance;
-                if (w.Add(w.SampleDue ? Car() : default)) w.Seal(State.Checksum());
-                if (_actions != 0 && new ActionSet { Bits = _actions }.Has(DeskAction.WatchReplay) && OnEndScreen)
-                {
-                    Close(RunEnd.EndScreen);
-                    WatchLast();
-                }
-            }
+            else if (w.Steps >= ReplayFile.MaxSteps) Close(RunEnd.ProgramEnd);
         }
         else if (faza == 2 && _lastFaza == 1 && Recording)
         {
@@ -133,49 +113,32 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = faza;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static CarSample Car() => new() { X = BasicModule.carX, Angle = BasicModule.ugolPovorota, Distance = BasicModule.proDistance };
-
     void Open()
     {
         var now = _engine.Device.UtcNow;
-        var tip = BasicModule.tipCar;
-        _header = new ReplayHeader
-        {
-            Car = (byte)Math.Clamp(tip, 0, 255), Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255),
-            Steering = (byte)Math.Clamp(BasicModule.controlCar, 0, 255), StartedUtc = now, RecordBefore = BasicModule.RecordFor(tip),
-            GameVersion = _version, Commit = _commit, Mode = RunMode.Free,
-        };
-        if (RunKind?.Invoke() is var (mode, day)) { _header.Mode = mode; _header.Day = mode == RunMode.Daily ? day : 0; }
+        _tally = new RunTally(_stars);
+        _header = new ReplayHeader { StartedUtc = now, GameVersion = _version, Commit = _commit };
+        _tally.Result.WriteTo(_header);
         var start = new ReplayStart
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
             Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
             State = State.Capture(),
         };
-        foreach (var (k, v) in _engine.Prefs.Snapshot()) start.Stored[k] = v;
-        _lastCondition = BasicModule.isprCar;
-        _distance = 0;
-        _hits = _repairs = _driven = 0;
+        // The stored values the game knows (a key of another program's in the file is not the run's).
+        foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
         var path = _keeper.NewPath(now);
         _writer = new ReplayWriter(path, _header, start);
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
-    void Close(RunEnd end, bool leaves = false)
+    void Close(RunEnd end)
     {
         var w = _writer!;
         var h = _header!;
         _writer = null;
         w.Seal(State.Checksum());
-        h.End = end;
-        h.LastStepLeaves = leaves;
-        h.Distance = _distance;
-        h.Hits = _hits;
-        h.Repairs = _repairs;
-        h.DrivenSteps = _driven;
-        h.Stars = end == RunEnd.EndScreen || OnEndScreen ? (byte)Math.Clamp(_stars(), 0, 5) : (byte)0;
-        h.Record = end == RunEnd.EndScreen && h.Car >= 1 && h.Car <= 4 && _distance > h.RecordBefore;
+        _tally!.Close(end).WriteTo(h);
         w.Finish(h);
         w.Dispose();
         LastPath = w.Path;
@@ -244,6 +207,10 @@ public sealed class ReplayDesk : IDisposable
         _lastFaza = BasicModule.faza_Game;
     }
 
+    /// <summary>The player's own options: while a replay is watched, those it found (the replay's run may change the
+    /// game's in place); what the program saves as it ends, however it ends.</summary>
+    public DeskSettings PlayerSettings => Watching?.PlayerSettings ?? _engine.Desk;
+
     /// <summary>Closes a run still being recorded and waits for the folder's tidying.</summary>
     public void Dispose()
     {
@@ -311,6 +278,8 @@ public sealed class ReplayWatcher : IStepDriver
         _playerPrefsHeld = _engine.Prefs.Held;
         _engine.Prefs.Held = true;
         _engine.HeldAds = new SilentAdService();
+        // Its quit dialog's yes quits nothing, its links open nothing.
+        _engine.HeldDevice = new SandboxDevice(_engine.Device);
         // The replay's run may open the options and change them: nothing is saved, and leaving puts the player's back.
         _playerDesk = CopyOf(_engine.Desk);
         _playerSave = _engine.Desk.Save;
@@ -348,16 +317,18 @@ public sealed class ReplayWatcher : IStepDriver
         _player = null;
         _badge.Hide();
         _engine.HeldAds = null;
+        _engine.HeldDevice = null;
         _engine.Prefs.Held = _playerPrefsHeld;
         if (_playerDesk != null)
         {
+            // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
             var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language;
+                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
+                || d.RaceGhost != p.RaceGhost;
             d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.Fullscreen = p.Fullscreen; d.HouseAdverts = p.HouseAdverts;
-            d.Bindings.CopyFrom(p.Bindings);
+            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -367,14 +338,13 @@ public sealed class ReplayWatcher : IStepDriver
 
     static DeskSettings CopyOf(DeskSettings d)
     {
-        var c = new DeskSettings
-        {
-            MasterVolume = d.MasterVolume, MusicVolume = d.MusicVolume, EffectsVolume = d.EffectsVolume, Shake = d.Shake,
-            Flashes = d.Flashes, Language = d.Language, Fullscreen = d.Fullscreen, HouseAdverts = d.HouseAdverts,
-        };
-        c.Bindings.CopyFrom(d.Bindings);
+        var c = new DeskSettings();
+        c.CopyFrom(d);
         return c;
     }
+
+    /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
+    public DeskSettings? PlayerSettings => _playerDesk;
 
     public void Tick(InputState devices)
     {
@@ -441,7 +411,17 @@ public sealed class ReplayWatcher : IStepDriver
     {
         var n = Step + 1;
         _file.Frame(n).To(_input);
+        var d = _engine.Desk;
+        var seen = d.Version;
+        var full = d.Fullscreen;
         _engine.Step(Engine.FixedDt, _input);
+        if (d.Version != seen && _playerDesk != null)
+        {
+            // The replay's options screen may change the window's mode and the keys: the window and the player's keys
+            // stay the player's.
+            d.Fullscreen = full;
+            d.Bindings.CopyFrom(_playerDesk.Bindings);
+        }
         Step = n;
         var c = _file.Chunks[(n - 1) / ReplayChunk.StepsPerChunk];
         if (n == c.LastStep && Differs == null && _state.Checksum() != c.Checksum) Differs = n;

@@ -1,6 +1,7 @@
 // Reading a whole replay: header, start, chunks; every way a file can be wrong ends in one sentence.
 using System.Buffers.Binary;
 using System.Text;
+using Doroga.Core;
 using Doroga.Platform;
 
 namespace Doroga.Replay;
@@ -67,7 +68,7 @@ public sealed class ReplayStart
             var flags = r.ReadByte();
             s.FocusPause = (flags & 1) != 0; s.Feedback = (flags & 2) != 0;
             var n = r.ReadInt32();
-            if (n < 0 || n > 1000) return null;
+            if (n < 0 || n > BasicModule.Dannie.Length) return null;
             for (var i = 0; i < n; i++) s.Stored[r.ReadString()] = r.ReadInt32();
             var len = r.ReadInt32();
             if (len < 0 || len > p.Length) return null;
@@ -78,16 +79,43 @@ public sealed class ReplayStart
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException or FormatException) { return null; }
     }
+
+    /// <summary>The stored value of this key the game knows, or null.</summary>
+    public static StoredValue? Known(string key)
+    {
+        foreach (var v in BasicModule.Dannie) if (v.Key == key) return v;
+        return null;
+    }
+
+    /// <summary>What is wrong with the stored values, in words; null when each is one the game knows, in its range.</summary>
+    public string? Problem()
+    {
+        foreach (var (k, v) in Stored)
+        {
+            var known = Known(k);
+            if (known == null) return $"its start holds a stored value the game does not know (\"{(k.Length > 40 ? k[..40] + "…" : k)}\")";
+            if (!known.InRange(v)) return $"its start's stored {k} is {v}, and the game keeps it in {known.Min} to {known.Max}";
+        }
+        return null;
+    }
 }
+
 
 /// <summary>Why a file cannot be played.</summary>
 public enum ReplayRefusal { None, NotReplay, Damaged, OtherVersion }
 
-/// <summary>A replay read whole. Chunks after the first damaged one are left out: the file plays up to there.</summary>
+/// <summary>A replay read whole. Chunks after the first damaged one are left out: the file plays up to there. What a
+/// file may cost is bounded before anything is kept of its chunks: no more chunks than its header's steps need, no
+/// more than MaxSteps of play in any file.</summary>
 public sealed class ReplayFile
 {
-    /// <summary>The largest file read (some hours of play take a few megabytes).</summary>
-    public const int MaxFileBytes = 256 << 20;
+    /// <summary>The most steps a replay holds, 3 hours of play (a run that goes on longer is kept up to there): what one
+    /// file may cost in memory, about 4.5 KB a second of play.</summary>
+    public const int MaxSteps = 3 * 60 * 60 * 60;
+    /// <summary>The chunks of MaxSteps.</summary>
+    public const int MaxChunks = MaxSteps / ReplayChunk.StepsPerChunk;
+    /// <summary>The largest file read: a header, the largest start and MaxChunks of the largest chunks.</summary>
+    public const long MaxFileBytes = ReplayHeader.Size + 12L + ReplayStart.MaxBytes + (long)MaxChunks * ReplayChunk.MaxBytes;
 
     public required ReplayHeader Header;
     public required ReplayStart Start;
@@ -107,13 +135,15 @@ public sealed class ReplayFile
         return c.Frames[step - c.FirstStep];
     }
 
-    /// <summary>Reads a file; null with the refusal and one sentence (without the file's name) when it cannot be played.</summary>
+    /// <summary>Reads a file; null with the refusal and one sentence (without the file's name) when it cannot be played.
+    /// The file is read a block at a time: a file larger than a replay may be is refused before it is read.</summary>
     /// <param name="anySimulation">Read a replay of another simulation version too (for what its header and car samples
     /// say, a ghost's track: it cannot be played).</param>
-    public static ReplayFile? Read(string path, out ReplayRefusal refusal, out string? problem, bool anySimulation = false)
+    /// <param name="each">Given each chunk as it is read, instead of keeping them (a ghost takes only the car samples):
+    /// one chunk object is used for all, and the file's Chunks stay empty.</param>
+    public static ReplayFile? Read(string path, out ReplayRefusal refusal, out string? problem, bool anySimulation = false, Action<ReplayChunk>? each = null)
     {
-        byte[] bytes;
-        switch (SafeFile.TryRead(path, MaxFileBytes, out var read, out var why))
+        switch (SafeFile.OpenRead(path, out var stream, out var why))
         {
             case ReadOutcome.Missing:
                 refusal = ReplayRefusal.NotReplay; problem = "there is no such file.";
@@ -121,16 +151,36 @@ public sealed class ReplayFile
             case ReadOutcome.Refused:
                 refusal = ReplayRefusal.NotReplay; problem = $"it cannot be read ({why}).";
                 return null;
-            default:
-                bytes = read;
-                break;
         }
-        return Parse(bytes, out refusal, out problem, anySimulation);
+        using var s = stream!;
+        try
+        {
+            if (s.Length > MaxFileBytes)
+            {
+                refusal = ReplayRefusal.Damaged;
+                problem = $"it is larger than any replay ({SafeFile.Describe(s.Length)}; {MaxSteps / 216000} hours of play take at most {MaxFileBytes >> 20} MiB).";
+                return null;
+            }
+            return Parse(s, out refusal, out problem, anySimulation, each);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal = ReplayRefusal.NotReplay; problem = $"it cannot be read ({e.Message}).";
+            return null;
+        }
     }
 
     public static ReplayFile? Parse(ReadOnlySpan<byte> b, out ReplayRefusal refusal, out string? problem, bool anySimulation = false)
     {
-        var h = ReplayHeader.Parse(b, out problem);
+        using var s = new MemoryStream(b.ToArray(), writable: false);
+        return Parse(s, out refusal, out problem, anySimulation, null);
+    }
+
+    static ReplayFile? Parse(Stream s, out ReplayRefusal refusal, out string? problem, bool anySimulation, Action<ReplayChunk>? each)
+    {
+        var buffer = new byte[Math.Max(ReplayHeader.Size, ReplayChunk.MaxBytes + 12)];
+        var got = s.ReadAtLeast(buffer.AsSpan(0, ReplayHeader.Size), ReplayHeader.Size, throwOnEndOfStream: false);
+        var h = ReplayHeader.Parse(buffer.AsSpan(0, got), out problem);
         if (h == null)
         {
             refusal = problem!.EndsWith("not a replay.", StringComparison.Ordinal) ? ReplayRefusal.NotReplay : ReplayRefusal.Damaged;
@@ -148,52 +198,97 @@ public sealed class ReplayFile
             problem = $"it was recorded with simulation version {h.Simulation}{(h.GameVersion.Length > 0 ? $" (Doroga {h.GameVersion})" : "")}, and this program plays simulation versions {SimulationVersion.Oldest} to {SimulationVersion.Current}.";
             return null;
         }
-        var at = ReplayHeader.Size;
-        if (!Block(b, ref at, ReplayStart.Tag, ReplayStart.MaxBytes, out var payload, out var blockProblem))
+        refusal = ReplayRefusal.Damaged;
+        if (h.OutOfRange() is { } wrong) { problem = $"its header is damaged: {wrong}."; return null; }
+        var start = ReadStart(s, out problem);
+        if (start == null) return null;
+        if (start.Problem() is { } stored) { problem = stored + "."; return null; }
+
+        // What the chunks may cost is known before any is kept: their count, from their blocks' lengths alone.
+        var most = h.Finished ? (h.Steps + ReplayChunk.StepsPerChunk - 1) / ReplayChunk.StepsPerChunk : MaxChunks;
+        var first = s.Position;
+        var blocks = 0;
+        while (s.Length - s.Position >= 8)
         {
-            refusal = ReplayRefusal.Damaged;
-            problem = blockProblem == null ? "it is cut off before its start." : $"its start {blockProblem}.";
-            return null;
+            if (s.ReadAtLeast(buffer.AsSpan(0, 8), 8, throwOnEndOfStream: false) < 8 || !buffer.AsSpan(0, 4).SequenceEqual(ReplayChunk.Tag)) break;
+            var len = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(4));
+            if (len < 0 || len > ReplayChunk.MaxBytes) break;
+            if (++blocks > most)
+            {
+                problem = h.Finished
+                    ? $"it holds more chunks than the {h.Steps} steps its header says."
+                    : $"it holds more than {MaxSteps / 216000} hours of play, more than a replay may.";
+                return null;
+            }
+            s.Seek(len + 4, SeekOrigin.Current);
         }
-        var start = ReplayStart.Decode(payload.ToArray());
-        if (start == null) { refusal = ReplayRefusal.Damaged; problem = "its start is damaged."; return null; }
+        s.Position = first;
+
         var f = new ReplayFile { Header = h, Start = start };
         // The input of the START step is the first chunk's base: nothing held but where the pointer was.
         var last = f.Before;
-        while (at < b.Length)
+        var steps = 0;
+        var one = each != null ? new ReplayChunk() : null;
+        var count = 0;
+        while (s.Position < s.Length)
         {
-            if (!Block(b, ref at, ReplayChunk.Tag, ReplayChunk.MaxBytes, out payload, out blockProblem))
+            if (!Block(s, buffer, ReplayChunk.Tag, ReplayChunk.MaxBytes, out var len, out var blockProblem))
             {
                 f.Cut = blockProblem ?? "is cut off";
                 break;
             }
-            var c = new ReplayChunk();
-            if (!c.Decode(payload, ref last) || c.FirstStep != f.Steps + 1 || (f.Chunks.Count > 0 && f.Chunks[^1].Count != ReplayChunk.StepsPerChunk))
+            var c = one ?? new ReplayChunk();
+            // Chunks in order, each but the last a whole second.
+            if (!c.Decode(buffer.AsSpan(8, len), ref last) || c.FirstStep != steps + 1 || (count > 0 && steps % ReplayChunk.StepsPerChunk != 0))
             {
                 f.Cut = "is damaged";
                 break;
             }
-            f.Chunks.Add(c);
+            steps = c.LastStep;
+            count++;
+            if (each != null) each(c);
+            else f.Chunks.Add(c);
         }
         refusal = ReplayRefusal.None;
         problem = null;
         return f;
     }
 
-    /// <summary>One tagged block; false at the end of the bytes (problem null: cut off) or when it is wrong.</summary>
-    static bool Block(ReadOnlySpan<byte> b, ref int at, ReadOnlySpan<byte> tag, int max, out ReadOnlySpan<byte> payload, out string? problem)
+    static ReplayStart? ReadStart(Stream s, out string? problem)
     {
-        payload = default;
+        var tag = new byte[8];
+        problem = "it is cut off before its start.";
+        if (s.ReadAtLeast(tag, 8, throwOnEndOfStream: false) < 8) return null;
+        problem = "its start is damaged.";
+        if (!tag.AsSpan(0, 4).SequenceEqual(ReplayStart.Tag)) return null;
+        var len = BinaryPrimitives.ReadInt32LittleEndian(tag.AsSpan(4));
+        if (len < 0 || len > ReplayStart.MaxBytes) return null;
+        if (s.Length - s.Position < len + 4L) { problem = "its start is cut off."; return null; }
+        var all = new byte[8 + len + 4];
+        tag.CopyTo(all, 0);
+        if (s.ReadAtLeast(all.AsSpan(8), len + 4, throwOnEndOfStream: false) < len + 4) { problem = "its start is cut off."; return null; }
+        if (BinaryPrimitives.ReadUInt32LittleEndian(all.AsSpan(8 + len)) != Crc32.Of(all.AsSpan(0, 8 + len))) return null;
+        var start = ReplayStart.Decode(all.AsSpan(8, len).ToArray());
+        if (start != null) problem = null;
+        return start;
+    }
+
+    /// <summary>One tagged block into the buffer (its tag and length, payload from 8, CRC); false at the end of the
+    /// stream (problem null: cut off) or when it is wrong.</summary>
+    static bool Block(Stream s, byte[] buffer, ReadOnlySpan<byte> tag, int max, out int len, out string? problem)
+    {
+        len = 0;
         problem = null;
-        if (b.Length - at < 8) { if (b.Length > at) problem = "is cut off"; return false; }
-        if (!b.Slice(at, 4).SequenceEqual(tag)) { problem = "is damaged"; return false; }
-        var len = BinaryPrimitives.ReadInt32LittleEndian(b[(at + 4)..]);
+        var left = s.Length - s.Position;
+        if (left < 8) { if (left > 0) problem = "is cut off"; return false; }
+        s.ReadExactly(buffer, 0, 8);
+        if (!buffer.AsSpan(0, 4).SequenceEqual(tag)) { problem = "is damaged"; return false; }
+        len = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(4));
         if (len < 0 || len > max) { problem = "is damaged"; return false; }
-        if ((long)b.Length - at < 8L + len + 4) { problem = "is cut off"; return false; }
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 8 + len)..]);
-        if (crc != Crc32.Of(b.Slice(at, 8 + len))) { problem = "is damaged"; return false; }
-        payload = b.Slice(at + 8, len);
-        at += 8 + len + 4;
+        if (s.Length - s.Position < len + 4L) { problem = "is cut off"; return false; }
+        s.ReadExactly(buffer, 8, len + 4);
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(8 + len));
+        if (crc != Crc32.Of(buffer.AsSpan(0, 8 + len))) { problem = "is damaged"; return false; }
         return true;
     }
 }

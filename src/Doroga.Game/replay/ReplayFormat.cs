@@ -1,6 +1,7 @@
 // The replay file: a fixed header with the run's result, the run's start, then one chunk per second of play.
 using System.Buffers.Binary;
 using System.Text;
+using Doroga.Core;
 using Doroga.Platform;
 
 namespace Doroga.Replay;
@@ -147,6 +148,22 @@ public sealed class ReplayHeader
         h.GameVersion = GetText(b.Slice(96, 32));
         h.Commit = GetText(b.Slice(128, 48));
         return h;
+    }
+
+    /// <summary>What in the header no run of the game can have, in words; null when every value is in its range.</summary>
+    public string? OutOfRange()
+    {
+        if (Car is < 1 or > 4) return $"car {Car} is no car of the game";
+        if (Colour is < 1 or > 4) return $"colour {Colour} is no colour of the game";
+        if (Steering is < 1 or > 2) return $"steering {Steering} is no steering of the game";
+        if (Stars > 5) return $"{Stars} stars, and a run earns at most 5";
+        if (!Enum.IsDefined(Mode)) return $"mode {(int)Mode} is no mode of the game";
+        if (!Enum.IsDefined(End)) return $"end {(int)End} is no way a run ends";
+        if (Mode == RunMode.Free ? Day != 0 : Day < 20000101 || DailyRoad.Parse(DailyRoad.Text(Day)) != Day) return $"day {Day} is no day of its mode";
+        if (Distance < 0 || RecordBefore < 0 || Hits < 0 || Repairs < 0 || DrivenSteps < 0 || Steps < 0) return "it counts less than nothing";
+        if (Steps > ReplayFile.MaxSteps) return $"{Steps} steps, more than the {ReplayFile.MaxSteps / 216000} hours of play a replay may hold";
+        if (DrivenSteps > Steps && Finished) return $"{DrivenSteps} steps driven in {Steps}";
+        return null;
     }
 
     /// <summary>Reads only the header of a file (for lists): null and one sentence when it is not one.</summary>
@@ -329,6 +346,9 @@ public sealed class ReplayChunk
 
     public int LastStep => FirstStep + Count - 1;
 
+    /// <summary>The car samples of the steps first .. first + count - 1: one after each step numbered a multiple of SampleEvery.</summary>
+    public static int SamplesIn(int first, int count) => (first + count - 1) / SampleEvery - (first - 1) / SampleEvery;
+
     /// <summary>The largest chunk on disk.</summary>
     public const int MaxBytes = 4 + 4 + 4 + 2 + 8 + 2 + (StepsPerChunk / SampleEvery + 1) * 12 + StepsPerChunk * InputFrame.MaxDelta + 4;
 
@@ -384,17 +404,17 @@ public sealed class ReplayChunk
         Count = BinaryPrimitives.ReadUInt16LittleEndian(p[4..]);
         Checksum = BinaryPrimitives.ReadUInt64LittleEndian(p[6..]);
         SampleCount = BinaryPrimitives.ReadUInt16LittleEndian(p[14..]);
-        if (FirstStep < 1 || Count < 1 || Count > StepsPerChunk || SampleCount > Samples.Length) return false;
+        // A sample after every SampleEvery-th step of the run, no more and no fewer.
+        if (FirstStep < 1 || FirstStep > ReplayFile.MaxSteps || Count < 1 || Count > StepsPerChunk || SampleCount != SamplesIn(FirstStep, Count)) return false;
         var at = 16;
         if (at + SampleCount * 12 > p.Length) return false;
         for (var i = 0; i < SampleCount; i++, at += 12)
         {
-            Samples[i] = new CarSample
-            {
-                X = BinaryPrimitives.ReadSingleLittleEndian(p[at..]),
-                Angle = BinaryPrimitives.ReadSingleLittleEndian(p[(at + 4)..]),
-                Distance = BinaryPrimitives.ReadInt32LittleEndian(p[(at + 8)..]),
-            };
+            ref var c = ref Samples[i];
+            c.X = BinaryPrimitives.ReadSingleLittleEndian(p[at..]);
+            c.Angle = BinaryPrimitives.ReadSingleLittleEndian(p[(at + 4)..]);
+            c.Distance = BinaryPrimitives.ReadInt32LittleEndian(p[(at + 8)..]);
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Angle) || c.Distance < 0) return false;
         }
         var filled = 0;
         while (filled < Count)

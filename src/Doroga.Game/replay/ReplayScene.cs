@@ -6,6 +6,7 @@ using Doroga.Scene;
 namespace Doroga.Replay;
 
 /// <summary>Marks the badge's objects as the replay's own (looks only: left out of the state's checksum).</summary>
+[NotState]
 public sealed class ReplayBadge
 {
     /// <summary>The bar on the design screen (lower-left corner from the centre, y up): at the top, above the HUD's line.</summary>

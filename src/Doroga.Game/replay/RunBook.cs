@@ -88,8 +88,6 @@ public sealed class RunBook
     /// <summary>Joins the book to the desk: every run kept is counted, and the ghost asks it for its track.</summary>
     public void Attach(ReplayDesk desk, GhostSource source)
     {
-        // A run's header says whether it was on the road of the day, and which day.
-        desk.RunKind = () => (DailyRoad.On ? RunMode.Daily : RunMode.Free, DailyRoad.Day);
         var before = desk.RunKept;
         desk.RunKept = (h, path) => { before?.Invoke(h, path); Kept(h, path, desk.LastBytes); };
         source.ForRun = Ghost;
@@ -177,8 +175,7 @@ public sealed class RunBook
         }
         if (path == null) return null;
         // A record set before an update still races: the ghost only draws where that car was.
-        var f = ReplayFile.Read(path, out _, out _, anySimulation: true);
-        return f != null ? GhostTrack.From(f) : null;
+        return GhostTrack.Read(path);
     }
 
     void Later(Action a)

@@ -24,7 +24,7 @@ public sealed class RunState
         var fixedObjects = new List<(string, object)> { ("context", ctx), ("art", ctx.Art), ("sounds", ctx.Sounds), ("settings", ctx.Settings) };
         fixedObjects.AddRange(ctx.Art.All.Select(p => ("picture:" + p.Name, (object)p)));
         fixedObjects.AddRange(ctx.Sounds.All.Select(c => ("sound:" + c.Name, (object)c)));
-        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave, LeftOut);
+        _snapshot = new StateSnapshot(ctx.Engine, GameStatics.StateTypes, fixedObjects, Leave);
         // The objects the rules move: those with a trigger or a script of the rules, and the objects they hang from.
         // Screens, the feedback layer and the replay's own are left out, so a change to them leaves old replays' sums.
         var summed = new HashSet<GameObject>();
@@ -47,15 +47,6 @@ public sealed class RunState
 
     /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
     static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);
-
-    /// <summary>Objects of the desk's own (the ghost, the runs screen): not the game's state at all.</summary>
-    static bool LeftOut(GameObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-            foreach (var s in p.AttachedScripts)
-                if (s.GetType().IsDefined(typeof(NotStateAttribute), false)) return true;
-        return false;
-    }
 
     /// <summary>Objects of the feedback layer (and their children): looks only, left out of the checksum so a change
     /// to how a hit looks does not make old replays fail.</summary>

@@ -8,7 +8,7 @@ using Doroga.Wreck;
 namespace Doroga.Ui;
 
 /// <summary>End-of-run result text.</summary>
-public sealed class EndGame : IFrame
+public sealed class EndGame : IFrame, IRestored
 {
     /// <summary>Font size and label place (from the lower-left corner) on the design screen, pixels.</summary>
     const float DesignFont = 20f, DesignX = 240f, DesignY = 560f;
@@ -25,8 +25,12 @@ public sealed class EndGame : IFrame
     public Latch Latch = new(true);
     /// <summary>Screen size in pixels, read at creation.</summary>
     public readonly DesignScreen Screen;
-    int _case, _d = int.MinValue, _g = int.MinValue;
-    bool _russian;
+    /// <summary>What the label shows (the looks' own: after a restore they still say what it shows).</summary>
+    [NotState] int _case, _d = int.MinValue, _g = int.MinValue;
+    [NotState] bool _russian;
+
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => _label.Visible = Latch.sost_Object_Tek;
 
     public EndGame(Engine engine, GameObject obj)
     {
@@ -84,7 +88,7 @@ public sealed class EndGame : IFrame
     }
 
     /// <summary>Characters of the result text, reused from run to run.</summary>
-    readonly char[] _buffer = new char[512];
+    [NotState] readonly char[] _buffer = new char[512];
 
     /// <summary>The lines of case 1 (first result), 2 (new record) or 3 (record not beaten), joined by line feeds.</summary>
     static ReadOnlySpan<char> Write(char[] buffer, int c, bool ru, int d, int g)

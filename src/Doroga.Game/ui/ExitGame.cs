@@ -6,7 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Quit dialog script.</summary>
-public sealed class ExitGame : IStart, IFrame
+public sealed class ExitGame : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and vertical offset of the text.</summary>
     const int DesignSize = 30;
@@ -92,6 +92,9 @@ public sealed class ExitGame : IStart, IFrame
         _engine.Device.Quit();
         Click();
     }
+
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => _label.Visible = sost_Object_Tek;
 
     void StayNow()
     {

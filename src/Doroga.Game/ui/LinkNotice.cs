@@ -9,6 +9,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Opens the game's links, and shows a short note with the address when the device cannot.</summary>
+[NotState]
 public sealed class LinkNotice : IStart, IFrame
 {
     /// <summary>How long the note stays, seconds.</summary>

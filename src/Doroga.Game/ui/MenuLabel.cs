@@ -7,7 +7,7 @@ namespace Doroga.Ui;
 
 /// <summary>TextSetCar, TextSetControl, TextSetSound, TextSetMusic, TextStart, TextPolitika and TextGDPR:
 /// one script, configured by its row of the member table.</summary>
-public sealed class MenuLabel : IStart, IFrame
+public sealed class MenuLabel : IStart, IFrame, IRestored
 {
     /// <summary>Member table: object name, design font size, design offset from the screen centre
     /// (x NaN keeps the scene's x), English and Russian text.</summary>
@@ -56,7 +56,10 @@ public sealed class MenuLabel : IStart, IFrame
     }
 
     /// <summary>The language the text was set in: the options screen may change it while the game runs.</summary>
-    string _language = "";
+    [NotState] string _language = "";
+
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => _label.Visible = Latch.sost_Object_Tek;
 
     public void Frame()
     {

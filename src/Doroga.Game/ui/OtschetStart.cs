@@ -16,7 +16,8 @@ public sealed class OtschetStart : IFrame
     public Latch Latch;
     /// <summary>Screen size in pixels, read at creation.</summary>
     public readonly DesignScreen Screen;
-    int _shown = int.MinValue;
+    /// <summary>The digit the label shows (the looks' own).</summary>
+    [NotState] int _shown = int.MinValue;
 
     public OtschetStart(Engine engine, GameObject obj)
     {

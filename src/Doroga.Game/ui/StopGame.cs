@@ -8,7 +8,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Pause dialog script.</summary>
-public sealed class StopGame : IStart, IFrame
+public sealed class StopGame : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and the text's place measured from the lower-left corner.</summary>
     const int DesignSize = 30;
@@ -79,6 +79,9 @@ public sealed class StopGame : IStart, IFrame
     }
 
     /// <summary>Back to the menu: no record is stored, the run's values stay until the next start.</summary>
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => _label.Visible = Latch.sost_Object_Tek;
+
     void ToTheMenu()
     {
         BasicModule.opros_Stop = false;

@@ -6,7 +6,7 @@ using System.Globalization;
 namespace Doroga.Ui;
 
 /// <summary>Speed and distance label.</summary>
-public sealed class TextDistance : IFrame
+public sealed class TextDistance : IFrame, IRestored
 {
     /// <summary>Font size on the design screen, pixels.</summary>
     const float DesignFont = 18f;
@@ -23,8 +23,9 @@ public sealed class TextDistance : IFrame
     public Latch Latch = new(true);
     /// <summary>Screen size in pixels, read at creation.</summary>
     public readonly DesignScreen Screen;
-    int _speed = int.MinValue, _metres = int.MinValue;
-    bool _russian;
+    /// <summary>What the label shows (the looks' own: after a restore they still say what it shows).</summary>
+    [NotState] int _speed = int.MinValue, _metres = int.MinValue;
+    [NotState] bool _russian;
 
     public TextDistance(Engine engine, GameObject obj) : this(engine, obj, obj.Label!.Offset.Y, obj.Label!.Offset.Y) { }
 
@@ -59,7 +60,10 @@ public sealed class TextDistance : IFrame
     }
 
     /// <summary>Characters of the line, reused from frame to frame.</summary>
-    readonly char[] _buffer = new char[64];
+    [NotState] readonly char[] _buffer = new char[64];
+
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => _label.Visible = Latch.sost_Object_Tek;
 
     /// <summary>The line as shown: speed, unit text, metres, metre unit, written into the buffer.</summary>
     static ReadOnlySpan<char> Format(char[] buffer, int speed, int metres, bool russian)

@@ -7,7 +7,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Record line script.</summary>
-public sealed class TextRekord : IStart, IFrame
+public sealed class TextRekord : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and vertical offset from the screen centre.</summary>
     const int DesignSize = 18;
@@ -23,9 +23,13 @@ public sealed class TextRekord : IStart, IFrame
     /// <summary>The label.</summary>
     readonly ScreenLabel Comp_Text;
     /// <summary>The record the text was last built for (int.MinValue: none yet).</summary>
-    int _shown = int.MinValue;
+    /// <summary>What the label shows (the looks' own: after a restore they still say what it shows).</summary>
+    [NotState] int _shown = int.MinValue;
     /// <summary>The language it was built in: the options screen may change it while the menu is up.</summary>
-    string _language = "";
+    [NotState] string _language = "";
+
+    /// <summary>The label is no part of the state: shown again as the latch says.</summary>
+    public void Restored() => Comp_Text.Visible = Latch.sost_Object_Tek;
 
     public TextRekord(Engine engine, GameObject obj)
     {
@@ -60,7 +64,7 @@ public sealed class TextRekord : IStart, IFrame
     }
 
     /// <summary>Characters of the line, reused.</summary>
-    readonly char[] _buffer = new char[64];
+    [NotState] readonly char[] _buffer = new char[64];
 
     /// <summary>The record line for a record in world units, written into a buffer.</summary>
     static ReadOnlySpan<char> Write(char[] buffer, int record, bool russian)

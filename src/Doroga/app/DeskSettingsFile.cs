@@ -82,25 +82,39 @@ public sealed class DeskSaver
 
     public DeskSaver(string path) { _path = path; }
 
-    /// <summary>The settings' version when they were last read or saved.</summary>
-    int _saved = -1;
+    /// <summary>The options' keys as they were last read or saved: Finish writes only when they differ (a value changed
+    /// and changed back, or a replay's run that changed them and gave them back, writes nothing).</summary>
+    string? _saved;
 
     /// <summary>Notes the settings as they were read, so Finish writes only what changed since.</summary>
-    public void Started(DeskSettings d) => _saved = d.Version;
+    public void Started(DeskSettings d) => _saved = Text(d);
 
     /// <summary>Saves what changed and was not saved yet (the options screen left open at quit), then waits.</summary>
     public void Finish(DeskSettings d)
     {
-        if (d.Version != _saved) Save(d);
+        if (Text(d) != _saved) Save(d);
         Wait();
     }
 
     public void Save(DeskSettings d)
     {
-        _saved = d.Version;
+        _saved = Text(d);
         var copy = new DeskSettings();
         copy.CopyFrom(d);
         lock (_gate) _last = _last.ContinueWith(_ => DeskSettingsFile.Write(_path, copy), TaskScheduler.Default);
+    }
+
+    /// <summary>The options' keys as the file holds them.</summary>
+    static string Text(DeskSettings d)
+    {
+        var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms))
+        {
+            j.WriteStartObject();
+            SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d });
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     public void Wait()

@@ -7,24 +7,37 @@ using Doroga.Tests.Run;
 
 namespace Doroga.Tests.Replay;
 
-/// <summary>One golden run: the game's seed, the car, colour and steering chosen, the driver's seed, and whether the
-/// pause dialog is opened and answered with "no" on the way.</summary>
-public sealed record GoldenRun(string Name, long Seed, int Car, int Colour, int Steering, int DriverSeed, bool Pause);
+/// <summary>One golden run: the simulation version it was made with, the game's seed, the car, colour and steering
+/// chosen, the driver's seed, whether the pause dialog is opened and answered with "no" on the way, and whether the
+/// driver steers with the pad's stick instead of the keys.</summary>
+public sealed record GoldenRun(string Name, int Simulation, long Seed, int Car, int Colour, int Steering, int DriverSeed, bool Pause, bool Stick = false)
+{
+    /// <summary>Its line in runs.txt.</summary>
+    public string Line => $"{Simulation} {Name[(Name.IndexOf("run", StringComparison.Ordinal) + 3)..][..3]}{(Stick ? " stick" : "")}";
+    public string Path => System.IO.Path.Combine(GoldenRuns.Folder, Name + ReplayKeeper.Extension);
+}
 
 public static class GoldenRuns
 {
-    /// <summary>A candidate run by its number: the car, the steering mode and the colour go round; the first has a pause.</summary>
-    public static GoldenRun Candidate(int i)
+    /// <summary>A candidate run by its number: the car, the steering mode and the colour go round; the first has a pause.
+    /// The files of simulation version 2 keep their old names; later ones begin with their version.</summary>
+    public static GoldenRun Candidate(int i, int simulation = SimulationVersion.Current, bool stick = false)
     {
         var car = i % 4 + 1;
         var steering = i / 4 % 2 + 1;
-        return new GoldenRun($"run{i:000}-car{car}-{(steering == 1 ? "wheel" : "arrows")}{(i % 8 == 0 ? "-pause" : "")}", 1000 + 97 * i, car,
-            (i + i / 4) % 4 + 1, steering, 7 * i + 3, i % 8 == 0);
+        var name = $"{(simulation == 2 ? "" : $"v{simulation}-")}run{i:000}-car{car}-{(steering == 1 ? "wheel" : "arrows")}{(stick ? "-stick" : "")}{(i % 8 == 0 ? "-pause" : "")}";
+        return new GoldenRun(name, simulation, 1000 + 97 * i, car, (i + i / 4) % 4 + 1, steering, 7 * i + 3, i % 8 == 0, stick);
     }
 
-    /// <summary>The runs committed in tests/golden, by candidate number (chosen by Choose to cover the rules together).</summary>
-    public static GoldenRun[] All => File.ReadAllLines(Path.Combine(Folder, "runs.txt"))
-        .Where(l => l.Length > 0 && l[0] != '#').Select(l => Candidate(int.Parse(l.Trim(), System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+    /// <summary>The runs committed in tests/golden, of every simulation version kept (lines "VERSION NUMBER [stick]"
+    /// of runs.txt; the numbers chosen by Choose to cover the rules together).</summary>
+    public static GoldenRun[] All => File.ReadAllLines(System.IO.Path.Combine(Folder, "runs.txt"))
+        .Where(l => l.Length > 0 && l[0] != '#').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        .Select(w => Candidate(int.Parse(w[1], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(w[0], System.Globalization.CultureInfo.InvariantCulture), w.Length > 2 && w[2] == "stick")).ToArray();
+
+    /// <summary>The committed runs of the simulation version this build makes.</summary>
+    public static GoldenRun[] Current => All.Where(r => r.Simulation == SimulationVersion.Current).ToArray();
 
     /// <summary>Makes candidates and keeps a few that cover together what the most of them cover: each next one the
     /// candidate that adds the most not yet covered. Returns the chosen with their coverage and bytes.</summary>
@@ -37,6 +50,21 @@ public static class GoldenRuns
             var bytes = Make(run);
             made.Add((run, Coverage(ReplayFile.Parse(bytes, out _, out _)!), bytes));
         }
+        var chosen = Cover(made);
+        // And a run steered with the stick in each steering mode: of the first few, the one that covers the most.
+        foreach (var steering in new[] { 1, 2 })
+        {
+            var best = Enumerable.Range(0, Math.Min(candidates, 32)).Select(i => Candidate(i, stick: true)).Where(r => r.Steering == steering)
+                .Select(r => { var b = Make(r); return (Run: r, Covers: Coverage(ReplayFile.Parse(b, out _, out _)!), Bytes: b); })
+                .OrderByDescending(m => m.Covers.Count).ThenBy(m => m.Bytes.Length).First();
+            chosen.Add(best);
+        }
+        return chosen;
+    }
+
+    /// <summary>Each next one the candidate that adds the most not yet covered, until none adds anything.</summary>
+    static List<(GoldenRun Run, SortedSet<string> Covers, byte[] Bytes)> Cover(List<(GoldenRun Run, SortedSet<string> Covers, byte[] Bytes)> made)
+    {
         var chosen = new List<(GoldenRun Run, SortedSet<string> Covers, byte[] Bytes)>();
         var covered = new HashSet<string>(StringComparer.Ordinal);
         while (true)
@@ -63,9 +91,12 @@ public static class GoldenRuns
         }
     }
 
-    /// <summary>Drives one run from START to its end screen and returns its replay's bytes.</summary>
+    /// <summary>Drives one run from START to its end screen and returns its replay's bytes (only runs of the version
+    /// this build simulates can be made).</summary>
     public static byte[] Make(GoldenRun run)
     {
+        if (run.Simulation != SimulationVersion.Current)
+            throw new InvalidOperationException($"{run.Name} is a run of simulation version {run.Simulation}: this build makes version {SimulationVersion.Current}.");
         var rig = new TestGameForGolden(run);
         return rig.Drive();
     }
@@ -125,7 +156,7 @@ public static class GoldenRuns
                     continue;
                 }
                 var carY = myCar.WorldY;
-                Steer(r.Input, _run.DriverSeed % 3 == 0 && Pedestrian(carY) is { } p ? p : Free(target, carY));
+                Steer(r.Input, _run.DriverSeed % 3 == 0 && Pedestrian(carY) is { } p ? p : Free(target, carY), _run.Stick, _run.Steering, step);
                 r.Step();
             }
             r.Input.Clear();
@@ -187,13 +218,26 @@ public static class GoldenRuns
         }
 
         /// <summary>Steers toward a target x: a wanted heading from the distance (positive = nose left, toward
-        /// smaller x), the keys pressed while the heading is off it by more than a little.</summary>
-        static void Steer(InputState s, float target)
+        /// smaller x), the keys pressed while the heading is off it by more than a little. With the stick: in wheel
+        /// mode it is held where the wheel should go (resting now and then, and by the dead zone near the middle); in
+        /// arrow mode pushed past where it acts as an arrow, or rested short of it.</summary>
+        static void Steer(InputState s, float target, bool stick, int steering, int step)
         {
             var want = Math.Clamp((BasicModule.carX - target) * 0.3f, -30f, 30f);
             var a = BasicModule.ugolPovorota;
-            s.LeftHeld = a < want - 2;
-            s.RightHeld = a > want + 2;
+            if (!stick)
+            {
+                s.LeftHeld = a < want - 2;
+                s.RightHeld = a > want + 2;
+                return;
+            }
+            s.LeftHeld = s.RightHeld = false;
+            // The stick's wobble of a real hand: a little of it in every step.
+            var wobble = ((step * 7919) % 13 - 6) * 0.004f;
+            if (steering == 1)
+                s.StickX = step % 400 < 40 ? wobble : Math.Clamp(-want / 50f + wobble, -1f, 1f);
+            else
+                s.StickX = a < want - 2 ? -0.55f - wobble : a > want + 2 ? 0.55f + wobble : wobble * 10;
         }
     }
 

@@ -62,7 +62,7 @@ public class ReplayInputTests
             steps[i] = new InputState();
             if (i is 1 or 2) f.SetValue(steps[i], Unusual(f.FieldType, i - 1));
         }
-        var chunk = new ReplayChunk { FirstStep = 1, Count = steps.Length };
+        var chunk = new ReplayChunk { FirstStep = 1, Count = steps.Length, SampleCount = ReplayChunk.SamplesIn(1, steps.Length) };
         for (var i = 0; i < steps.Length; i++) chunk.Frames[i].Set(steps[i]);
         var bytes = new byte[ReplayChunk.MaxBytes];
         var n = chunk.Encode(bytes, default);

@@ -97,7 +97,7 @@ public class ReplayTests
         Assert.Equal(new HeadlessDevice().UtcNow, h.StartedUtc);
 
         // A second run of the same car is a record only when it goes further; this one is on a day's road.
-        rig.Desk.RunKind = () => (RunMode.Daily, 20280229);
+        DailyRoad.PendingDay = 20280229;
         rig.RunToTheEndScreen(menuSteps: 10, straight: 60);
         var second = BasicModule.proDistance;
         rig.PressOnTheEndScreen();

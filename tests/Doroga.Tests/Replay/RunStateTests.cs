@@ -63,6 +63,37 @@ public class RunStateTests
     }
 
     [Fact]
+    public void TheStateHoldsNoneOfTheLooksAndTheLabelsShowItAgainAfterARestore()
+    {
+        var r = new RunGame();
+        var state = new RunState(r.G.Ctx);
+        r.Steps(200);
+        r.G.Release(0.5f, 0.11f);                      // START
+        r.Steps(240);
+        var described = state.Describe();
+        // No label, no part of our own screens, of the feedback layer, the badge or the ghost.
+        Assert.Equal("", string.Join("\n", described.Where(l => l.Contains("ScreenLabel", StringComparison.Ordinal)).Take(5)));
+        foreach (var looks in new[] { "Iskra.", "KrayUdar.", "Strelka_L.", "DeskValue0.", "DeskScreens.DeskScreens._parts", "ReplayBadge.",
+                     "Ghost.", "OtschetGo.", "LinkNotice.", "My_Car.Udar.", "Control.NazhatieUpr." })
+            Assert.Equal("", string.Join("\n", described.Where(l => l.StartsWith(looks, StringComparison.Ordinal)).Take(3)));
+        // The rules' objects are there.
+        Assert.Contains(described, l => l.StartsWith("My_Car.MyCar.", StringComparison.Ordinal));
+        var at = state.Capture();
+
+        // A scene in its menu, put into the run: the run's line shows, the menu's texts are gone.
+        var menu = new RunGame();
+        menu.Steps(30);
+        Assert.True(menu.Obj("TextStart").Label!.Visible);
+        Assert.False(menu.Obj("TextDistance").Label!.Visible);
+        new RunState(menu.G.Ctx).Restore(at);
+        Assert.False(menu.Obj("TextStart").Label!.Visible);
+        Assert.True(menu.Obj("TextDistance").Label!.Visible);
+        menu.Step();
+        r.Step();
+        Assert.Equal(r.Obj("TextDistance").Label!.Text, menu.Obj("TextDistance").Label!.Text);
+    }
+
+    [Fact]
     public void TheChecksumSeesAChangeOfTheRulesState()
     {
         var r = new RunGame();

@@ -1,0 +1,209 @@
+// Watching a replay is a sandbox: whatever its input does in its game (the options, the quit dialog, the links), none of
+// it reaches the player's: nothing is saved, nothing quits, nothing opens, and only the player's own input ends it.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Replay;
+using Doroga.Scene;
+using Doroga.Tests.Run;
+using Xunit;
+
+namespace Doroga.Tests.Replay;
+
+public class WatchingTests
+{
+    /// <summary>A replay made from the menu on, as a file made by hand can be: the state there, every step's input as
+    /// the game took it and the state's checksum each second (so it plays without a difference). The game itself only
+    /// records runs; this one has the menu's dialogs in it.</summary>
+    public static byte[] FromTheMenu(Action<RunGame> drive)
+    {
+        var r = new RunGame(tip: 2, control: 2, settings: Settings);
+        r.G.Ads.HouseAdverts = false;
+        r.Steps(30);
+        var state = new RunState(r.G.Ctx);
+        var start = new ReplayStart
+        {
+            StartStep = r.Engine.StepCount, Width = r.G.Device.ScreenWidth, Height = r.G.Device.ScreenHeight,
+            Language = BasicModule.Lanquage, State = state.Capture(),
+        };
+        foreach (var (k, v) in r.Engine.Prefs.Snapshot()) start.Stored[k] = v;
+        var header = new ReplayHeader { Car = 2, Colour = 1, Steering = 2, GameVersion = "9.9.9", Commit = "abc123" };
+        var w = new ReplayWriter(null, header, start);
+        r.Engine.BeforeStep += input => w.Next.Set(input);
+        r.Engine.AfterStep += () => { if (w.Add(default)) w.Seal(state.Checksum()); };
+        drive(r);
+        w.Seal(state.Checksum());
+        header.End = RunEnd.PauseQuit;
+        w.Finish(header);
+        w.Dispose();
+        return w.Bytes!;
+    }
+
+    /// <summary>The games' settings: a privacy page to open.</summary>
+    static GameSettings Settings => new() { PrivacyUrl = "https://doroga.example/privacy" };
+
+    static void Press(RunGame r, DeskAction a) { r.Input.Actions.Add(a); r.Step(); }
+    static void Key(RunGame r, DeskKey k) { r.Input.Keys.Add(k); r.Step(); }
+
+    /// <summary>The options opened from the menu: the master volume down a step, the window made fullscreen, the
+    /// confirm action's first key bound to F, the screen closed (which saves them).</summary>
+    public static byte[] ChangesTheOptions() => FromTheMenu(r =>
+    {
+        var saved = 0;
+        r.Engine.Desk.Save = _ => saved++;
+        Press(r, DeskAction.Options);
+        Key(r, DeskKey.Left);
+        Assert.Equal(DeskSettings.Max - DeskSettings.Step, r.Engine.Desk.MasterVolume);
+        for (var i = 0; i < 6; i++) Key(r, DeskKey.Down);
+        Key(r, DeskKey.Right);
+        Assert.True(r.Engine.Desk.Fullscreen);
+        // The controls page: its confirm row, the first key's cell, a new key for it.
+        Key(r, DeskKey.Down);
+        Key(r, DeskKey.Enter);
+        for (var i = 0; i < (int)DeskAction.Confirm; i++) Key(r, DeskKey.Down);
+        Key(r, DeskKey.Enter);
+        Key(r, DeskKey.F);
+        Assert.Equal(DeskKey.F, r.Engine.Desk.Bindings.Key(DeskAction.Confirm, 0));
+        Key(r, DeskKey.Escape);
+        Key(r, DeskKey.Escape);
+        r.Steps(20);
+        Assert.True(saved > 0, "the options were closed with their changes saved");
+    });
+
+    /// <summary>Back in the menu opens the quit dialog; its YES is clicked.</summary>
+    public static byte[] Quits() => FromTheMenu(r =>
+    {
+        r.Input.BackHeld = true;
+        r.Step();
+        r.Input.BackHeld = false;
+        r.Steps(5);
+        Assert.True(BasicModule.flagExitGame);
+        r.G.Click(0.35f, 0.49f);
+        r.Steps(5);
+        Assert.True(r.G.Device.QuitRequested, "the quit dialog's yes quits the game");
+    });
+
+    /// <summary>The menu's privacy link clicked.</summary>
+    static byte[] OpensALink() => FromTheMenu(r =>
+    {
+        r.G.Click(0.25f, 0.025f);
+        r.Steps(5);
+        Assert.Single(r.G.Device.OpenedUrls);
+    });
+
+    [Theory]
+    [InlineData("options")]
+    [InlineData("quit")]
+    [InlineData("link")]
+    public void AReplaysInputReachesNothingOfThePlayersAndOnlyThePlayerEndsIt(string what)
+    {
+        var bytes = what switch { "options" => ChangesTheOptions(), "quit" => Quits(), _ => OpensALink() };
+        var game = new RunGame(tip: 1, control: 1, settings: Settings);
+        using var rig = new Watcher(GameScene.Replays(game.G.Ctx, new ReplayKeeper(null), "9.9.9", "abc123"));
+        var engine = game.Engine;
+        var device = game.G.Device;
+        var desk = engine.Desk;
+        var saves = 0;
+        desk.Save = _ => saves++;
+        desk.MasterVolume = 70;
+        var keys = new DeskBindings();
+        keys.CopyFrom(desk.Bindings);
+        var file = ReplayFile.Parse(bytes, out _, out var problem);
+        Assert.True(file != null, problem);
+        Assert.True(rig.Desk.Watch(file!, out problem), problem);
+        var w = rig.Desk.Watching!;
+        var none = new InputState();
+        while (w.Step < w.Steps)
+        {
+            w.Tick(none);
+            // The window and the player's keys are never the replay's, not even for a step; what the program would
+            // save if it ended now is the player's.
+            Assert.False(desk.Fullscreen);
+            Assert.Equal(keys.Key(DeskAction.Confirm, 0), desk.Bindings.Key(DeskAction.Confirm, 0));
+            Assert.Equal(70, rig.Desk.PlayerSettings.MasterVolume);
+        }
+        for (var i = 0; i < 60; i++) w.Tick(none);
+        Assert.Null(w.Differs);
+        // It played it all: the replay's own options changed in its game, its quit dialog answered, its link clicked.
+        if (what == "options") Assert.Equal(60, desk.MasterVolume);
+        if (what == "quit") Assert.True(BasicModule.flagExitGame);
+        Assert.False(device.QuitRequested);
+        Assert.False(engine.QuitRequested);
+        Assert.Empty(device.OpenedUrls);
+        Assert.Equal(0, saves);
+        Assert.Same(w, rig.Desk.Watching);
+        var seen = desk.Version;
+
+        // The player's back key ends it, when let go; everything is the player's again.
+        var back = new InputState { BackHeld = true };
+        back.Actions.Add(DeskAction.Back);
+        w.Tick(back);
+        w.Tick(none);
+        Assert.Null(rig.Desk.Watching);
+        Assert.Equal(70, desk.MasterVolume);
+        Assert.False(desk.Fullscreen);
+        Assert.Equal(keys.Key(DeskAction.Confirm, 0), desk.Bindings.Key(DeskAction.Confirm, 0));
+        Assert.Equal(0, saves);
+        Assert.NotNull(desk.Save);
+        // A reader that followed the replay's changes (the mixer) follows the player's back.
+        if (what == "options") Assert.NotEqual(seen, desk.Version);
+        Assert.False(BasicModule.flagExitGame);
+        engine.Device.Quit();
+        Assert.True(device.QuitRequested);
+    }
+
+    /// <summary>The program watching a replay that changes the options, ended by its step count or by a signal: the
+    /// player's files are as they were (what the program saves at its end is the player's, not the replay's).</summary>
+    [Theory]
+    [InlineData("frames", 0)]
+    [InlineData("TERM", 143)]
+    public void TheProgramEndedWhileWatchingSavesNothingOfTheReplays(string end, int exit)
+    {
+        var dir = Directory.CreateTempSubdirectory("doroga-sandbox-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            var replay = Path.Combine(dir, "options.replay");
+            File.WriteAllBytes(replay, ChangesTheOptions());
+            var game = Path.Combine(AppContext.BaseDirectory, "Doroga.dll");
+            // The player's own files, as the game writes them, with a volume of their own.
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\n  \"masterVolume\": 70\n}\n");
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"GDPROk\": 1}");
+            Assert.Equal(0, Program(game, "--headless", "--frames", "5", "--data-dir", data).Code);
+            var before = Directory.GetFiles(data).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
+                .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            var (code, err) = end == "frames"
+                ? Program(game, "--headless", "--frames", "600", "--replay", replay, "--data-dir", data)
+                : Program(game, "--headless", "--frames", "100000000", "--replay", replay, "--data-dir", data, 1500);
+            Assert.True(code == exit, $"exit {code}: {err}");
+            Assert.DoesNotContain("   at ", err);
+            var after = Directory.GetFiles(data).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
+                .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            foreach (var (name, bytes) in before) Assert.True(bytes.SequenceEqual(after[name]), $"{name} was written: {System.Text.Encoding.UTF8.GetString(after[name])}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static (int Code, string Err) Program(string game, params object[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(game);
+        var signalAfter = 0;
+        foreach (var a in args) if (a is string s) psi.ArgumentList.Add(s); else signalAfter = (int)a;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (signalAfter > 0 && !p.WaitForExit(signalAfter))
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        output.Wait();
+        return (p.ExitCode, err.Result);
+    }
+
+    sealed class Watcher(ReplayDesk desk) : IDisposable
+    {
+        public readonly ReplayDesk Desk = desk;
+        public void Dispose() => Desk.Dispose();
+    }
+}
