@@ -283,6 +283,14 @@ sealed class RaylibInput
         _wasFocused = f.Focused;
     }
 
+    /// <summary>The wheel's whole notches since the last step (a touchpad turns it by fractions: they add up).</summary>
+    public int TakeWheel()
+    {
+        var n = (int)MathF.Truncate(_wheel);
+        _wheel -= n;
+        return n;
+    }
+
     /// <summary>The input for one step: each button's next change, the rest as it stands now.</summary>
     public void TakeStep(InputState into)
     {
@@ -297,9 +305,6 @@ sealed class RaylibInput
         // What went down since the last step, and steering, confirm and back where they went down in this one.
         s.Keys = _keys; s.Pads = _pads; s.Actions = _actions;
         _keys = default; _pads = default; _actions = default;
-        // A touchpad turns it by fractions: they add up to notches.
-        s.Wheel = (int)MathF.Truncate(_wheel);
-        _wheel -= s.Wheel;
         s.MarkHeldPresses(_leftWas, _rightWas, _backWas);
         _leftWas = s.LeftHeld; _rightWas = s.RightHeld; _backWas = s.BackHeld;
         into.CopyFrom(s);

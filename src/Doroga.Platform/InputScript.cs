@@ -61,6 +61,9 @@ public sealed class InputScript
     bool _backLine, _leftWas, _rightWas, _backWas;
     int _next;
 
+    /// <summary>The mouse wheel's notches in the step last applied (the host hands them to Engine.Wheel).</summary>
+    public int Wheel { get; private set; }
+
     /// <summary>The step of the last event (0 when empty).</summary>
     public long LastStep => _events.Count == 0 ? 0 : _events[^1].Step;
 
@@ -185,6 +188,7 @@ public sealed class InputScript
     {
         var s = _state;
         s.EndStep();
+        Wheel = 0;
         while (_next < _events.Count && _events[_next].Step <= step)
         {
             var e = _events[_next++];
@@ -219,7 +223,7 @@ public sealed class InputScript
                     else if (bound is { } a && a is not (DeskAction.Confirm or DeskAction.Back or DeskAction.SteerLeft or DeskAction.SteerRight)) s.Actions.Add(a);
                     break;
                 case Kind.PadUp: _padsHeld[e.Key] = false; break;
-                case Kind.Wheel: s.Wheel += e.Key; break;
+                case Kind.Wheel: Wheel += e.Key; break;
             }
         }
         s.LeftHeld = _keys[KLeft] || _keys[KA] || PadHeld(DeskAction.SteerLeft);
@@ -292,7 +296,6 @@ public sealed class InputRecorder : IDisposable
         if (!s.Pads.IsEmpty)
             foreach (var b in Enum.GetValues<PadButton>())
                 if (s.Pads.Has(b)) Line(step, "pad-press " + DeskActions.PadName(b));
-        if (s.Wheel != 0) Line(step, "wheel " + s.Wheel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         l.CopyFrom(s);
     }
 

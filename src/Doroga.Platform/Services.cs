@@ -34,10 +34,6 @@ public sealed class InputState
     /// read keys of their own, and for binding a key).</summary>
     public KeySet Keys;
     public PadSet Pads;
-    /// <summary>Notches the mouse wheel turned since the last step, away from the player positive (for lists of our
-    /// own; the rules never read it).</summary>
-    public int Wheel;
-
     /// <summary>True when the action was pressed in this step.</summary>
     public bool Pressed(DeskAction a) => Actions.Has(a);
 
@@ -56,7 +52,7 @@ public sealed class InputState
         Pointer = o.Pointer; PointerHeld = o.PointerHeld; PointerReleased = o.PointerReleased; BackHeld = o.BackHeld;
         LeftHeld = o.LeftHeld; RightHeld = o.RightHeld; ConfirmHeld = o.ConfirmHeld; ConfirmPressed = o.ConfirmPressed;
         StickX = o.StickX; GamepadPresent = o.GamepadPresent; FocusLost = o.FocusLost; PadLost = o.PadLost;
-        Actions = o.Actions; Keys = o.Keys; Pads = o.Pads; Wheel = o.Wheel;
+        Actions = o.Actions; Keys = o.Keys; Pads = o.Pads;
     }
 
     /// <summary>Ends a step: the flags that last one step only (released, confirm pressed, focus lost) go down.</summary>
@@ -69,7 +65,6 @@ public sealed class InputState
         Actions = default;
         Keys = default;
         Pads = default;
-        Wheel = 0;
     }
 
     public void Clear()
@@ -79,7 +74,6 @@ public sealed class InputState
         Actions = default;
         Keys = default;
         Pads = default;
-        Wheel = 0;
     }
 }
 

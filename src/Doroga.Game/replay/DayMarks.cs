@@ -88,14 +88,14 @@ public sealed class DayMarks : IStart, IFrame
     /// <summary>The end screen's line: the day's best of the car before this run and the margin on it.</summary>
     public static string EndLine(int? best, int distance, bool ru)
     {
-        var d = distance / 15;
         if (best is not { } b || b <= 0)
             return DeskTexts.T(ru, "FIRST RUN OF THE DAY WITH THIS CAR", "ПЕРВЫЙ ЗАЕЗД ДНЯ НА ЭТОЙ МАШИНЕ");
+        var d = distance / 15;
         var bm = b / 15;
-        var best0 = bm.ToString(CultureInfo.InvariantCulture);
         if (distance > b)
-            return ru ? $"НОВЫЙ ЛУЧШИЙ ЗА ДЕНЬ · +{d - bm} М К {best0} М" : $"NEW DAY'S BEST · +{d - bm} M ON {best0} M";
-        return ru ? $"ЛУЧШИЙ ЗА ДЕНЬ {best0} М · НЕ ХВАТИЛО {bm - d} М" : $"DAY'S BEST {best0} M · {bm - d} M SHORT";
+            return DeskTexts.T(ru, "NEW DAY'S BEST · +", "НОВЫЙ ЛУЧШИЙ ЗА ДЕНЬ · +") + DeskTexts.Metres(d - bm, ru) + DeskTexts.T(ru, " ON ", " К ") + DeskTexts.Metres(bm, ru);
+        return DeskTexts.T(ru, "DAY'S BEST ", "ЛУЧШИЙ ЗА ДЕНЬ ") + DeskTexts.Metres(bm, ru) + " · "
+            + (ru ? "НЕ ХВАТИЛО " + DeskTexts.Metres(bm - d, ru) : DeskTexts.Metres(bm - d, ru) + " SHORT");
     }
 }
 

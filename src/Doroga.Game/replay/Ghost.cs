@@ -216,7 +216,7 @@ public sealed class GhostCar : IFrame
         _mark.Visible = _plate.Visible = false;
     }
 
-    /// <summary>The marker: "RECORD  +123 M AHEAD" when the ghost is ahead, "RECORD  –45 M BEHIND" when it is behind;
+    /// <summary>The marker: "RECORD  +123 m AHEAD" when the ghost is ahead, "RECORD  –45 m BEHIND" when it is behind;
     /// "DAY'S BEST" on the road of the day, whose ghost that is.</summary>
     void Mark(float gap)
     {
@@ -235,7 +235,7 @@ public sealed class GhostCar : IFrame
             else Put(ahead ? "+" : "–");
             Math.Abs(metres).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture);
             n += w;
-            Put(ru ? " М" : ahead ? " M AHEAD" : " M BEHIND");
+            Put(ru ? " м" : ahead ? " m AHEAD" : " m BEHIND");
             _textLength = n;
             _mark.SetText(_text.AsSpan(0, n));
             _mark.Color = ahead ? AheadColour : BehindColour;

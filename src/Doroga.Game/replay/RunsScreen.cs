@@ -323,7 +323,7 @@ public sealed class RunsScreen : IStart, IFrame
         if (pageDown) Page(+1);
         if (pageUp) Page(-1);
         // The wheel scrolls the list a few lines a notch, away from the player to the newer runs.
-        if (s.Wheel != 0) Scroll(-s.Wheel * WheelRows);
+        if (_engine.Wheel != 0) Scroll(-_engine.Wheel * WheelRows);
         if (ok) WatchSelected();
         if (Open && (Selected, _top, _message) != before) Redraw();
     }
