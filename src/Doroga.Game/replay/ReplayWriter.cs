@@ -44,7 +44,8 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>Steps added so far.</summary>
     public int Steps => _steps;
 
-    /// <param name="path">The file to make (it must not exist yet); null keeps the replay in memory.</param>
+    /// <param name="path">The file to write: one ReplayKeeper.NewPath made for it (empty), or a new one; null keeps the
+    /// replay in memory.</param>
     public ReplayWriter(string? path, ReplayHeader header, ReplayStart start)
     {
         _path = path;
@@ -135,7 +136,7 @@ public sealed class ReplayWriter : IDisposable
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
                 if (dir != null) Directory.CreateDirectory(dir);
-                f = new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
+                f = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
             }
             else f = _memory = new MemoryStream();
             _header.Finished = false;
