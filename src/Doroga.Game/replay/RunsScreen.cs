@@ -540,7 +540,7 @@ public sealed class RunsParts
         PageUp.Offset = s.FromCorner(110, RunsScreen.PageY); PageUp.FontSize = s.Font(13);
         PageDown.Offset = s.FromCorner(370, RunsScreen.PageY); PageDown.FontSize = s.Font(13);
         Message.Offset = s.FromCorner(240, RunsScreen.MessageY); Message.FontSize = s.Font(14);
-        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(12);
+        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(13);
         for (var i = 0; i < 3; i++)
         {
             ChipImage[i].Rect = s.Rect(chipX[i] - 240, chipY - chipH / 2 - 400, chipW[i], chipH);
