@@ -412,6 +412,23 @@ public class ReplayProofTests : IDisposable
     }
 
     [Fact]
+    public void ALinkToItselfNamedFromItsOwnFolderIsALoopAndADanglingOneIsNoFile()
+    {
+        var was = Directory.GetCurrentDirectory();
+        File.CreateSymbolicLink(Path.Combine(_dir.FullName, "self.replay"), "self.replay");
+        File.CreateSymbolicLink(Path.Combine(_dir.FullName, "gone.replay"), "nowhere.replay");
+        try
+        {
+            Directory.SetCurrentDirectory(_dir.FullName);
+            Assert.Null(ReplayFile.Read("self.replay", out _, out var problem));
+            Assert.Equal("it cannot be read (it is a symbolic link loop).", problem);
+            Assert.Null(ReplayFile.Read("gone.replay", out _, out problem));
+            Assert.Equal("there is no such file.", problem);
+        }
+        finally { Directory.SetCurrentDirectory(was); }
+    }
+
+    [Fact]
     public void AnIdleFileUpToItsCapIsReadAndTheGhostReadsOnlyItsSamplesAndSaysOnceWhyNot()
     {
         // The base's own chunks read through the ghost: its track is the file's samples.
