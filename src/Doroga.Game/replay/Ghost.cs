@@ -120,6 +120,9 @@ public sealed class GhostSource
     public Action<int, int>? Prepare;
     /// <summary>A replay is being watched (the ghost is not drawn over it).</summary>
     public Func<bool>? Watching;
+    /// <summary>The player chose a run to race (--race, a board's entry): its ghost shows on its day's road even with
+    /// "race my record" off.</summary>
+    public Func<bool>? Racing;
 }
 
 /// <summary>Draws the ghost during a run with "race my record" on. Looks only: no part of the game's state.</summary>
@@ -186,8 +189,9 @@ public sealed class GhostCar : IFrame
         else if (!BasicModule.opros_Stop) _step++;
         // Asked again each step until it is there: a ghost still being read when START was pressed joins the run
         // where it is by then.
+        var race = _engine.Desk.RaceGhost || _source.Racing?.Invoke() == true;
         if (_track == null && _engine.Desk.RaceGhost) _source.Prepare?.Invoke(BasicModule.tipCar, DailyRoad.Day);
-        if (_track == null && _engine.Desk.RaceGhost && _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) is { } found)
+        if (_track == null && race && _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) is { } found)
         {
             _track = found;
             _shownGap = int.MinValue;

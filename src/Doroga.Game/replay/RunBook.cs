@@ -240,6 +240,7 @@ public sealed class RunBook
         desk.RunKept = (h, path) => { before?.Invoke(h, path); Kept(h, path, desk.LastBytes); };
         source.ForRun = Ghost;
         source.Prepare = Prepare;
+        source.Racing = () => _raced != null;
         source.Watching = () => desk.Watching != null;
     }
 
@@ -303,9 +304,29 @@ public sealed class RunBook
         }
     }
 
+    /// <summary>A run the player chose to race, and its day: every run of that day's road races it, whatever the car.</summary>
+    volatile GhostTrack? _raced;
+    volatile int _racedDay;
+
+    /// <summary>The day of the run being raced (--race, a board's entry), or 0.</summary>
+    public int RacedDay => _raced != null ? _racedDay : 0;
+
+    /// <summary>Races another run (a friend's file, a board's entry): the runs of its day's road race its car. Null
+    /// when taken, else why not (one sentence). Only a run of the road of the day is raced: a free run's road is no
+    /// other's.</summary>
+    public string? Race(ReplayFile f)
+    {
+        if (f.Header.Mode != RunMode.Daily || f.Header.Day == 0) return "it is a free run, and only a run of the road of the day can be raced (its road is the same for everyone).";
+        if (GhostTrack.From(f) is not { } g) return "it holds no steps to race.";
+        _racedDay = f.Header.Day;
+        _raced = g;
+        return null;
+    }
+
     /// <summary>The ghost for a run starting now; null when there is none or it is not read yet (a run never waits).</summary>
     public GhostTrack? Ghost(int car, int day)
     {
+        if (_raced is { } raced && day != 0 && day == _racedDay) return raced;
         if (_memoryGhosts.TryGetValue((car, day), out var m)) return m;
         lock (_gate)
             return _ghosts.TryGetValue((car, day), out var t) && t.IsCompletedSuccessfully ? t.Result : null;
