@@ -269,15 +269,31 @@ public sealed class StateSnapshot
     {
         _dump = new List<string>();
         _firstSeen.Clear();
-        try { Capture(); return _dump; }
+        try { CaptureRaw(); return _dump; }
         finally { _dump = null; }
     }
 
-    /// <summary>The state as bytes.</summary>
-    public byte[] Capture()
+    /// <summary>The state as bytes, packed.</summary>
+    public byte[] Capture() => Pack(CaptureRaw());
+
+    /// <summary>Packs a state's bytes as Restore reads them.</summary>
+    public static byte[] Pack(ReadOnlySpan<byte> raw)
     {
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms, Encoding.UTF8);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(raw);
+        return packed.ToArray();
+    }
+
+    readonly MemoryStream _raw = new();
+    BinaryWriter? _rawWriter;
+
+    /// <summary>The state as bytes before packing, in a buffer of the snapshot's own (good until the next capture).</summary>
+    public ReadOnlySpan<byte> CaptureRaw()
+    {
+        var ms = _raw;
+        ms.SetLength(0);
+        var w = _rawWriter ??= new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
         w.Write(Layout);
         w.Write(_keys.Count);
         foreach (var k in _keys) w.Write(k);
@@ -301,10 +317,7 @@ public sealed class StateSnapshot
                 Sized(w, () => WriteValue(w, f.FieldType, f.GetValue(null), seen, f));
             }
         w.Flush();
-        var packed = new MemoryStream();
-        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(ms.GetBuffer(), 0, (int)ms.Length);
-        return packed.ToArray();
+        return ms.GetBuffer().AsSpan(0, (int)ms.Length);
     }
 
     void WriteFields(BinaryWriter w, object o, Dictionary<object, int> seen)
