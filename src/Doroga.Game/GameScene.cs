@@ -55,7 +55,7 @@ public static class GameScene
     /// <item>the run's HUD and end screen;</item>
     /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
     /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
-    /// <item>the menu, its dialogs and the consent screen, and the focus ring over them;</item>
+    /// <item>the menu, its dialogs and the consent screen, the focus ring over them and our line of keys on the end screen;</item>
     /// <item>the replay's badge and progress bar (no script steps: the watcher sets them), and the ghost.</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
@@ -78,6 +78,7 @@ public static class GameScene
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
         DialogFocus.Build(ctx);
+        EndKeys.Build(ctx);
         Replay.ReplayScene.Build(ctx);
         Replay.GhostScene.Build(ctx);
         beforeStart?.Invoke(ctx);

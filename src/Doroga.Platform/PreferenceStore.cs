@@ -2,7 +2,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Doroga.Platform;
 
@@ -206,9 +205,7 @@ sealed class PreferenceWriter
 {
     /// <summary>How long a save waits for another instance to let go of the lock.</summary>
     const int LockWaitMs = 10000;
-    static int _instances;
     readonly string _path;
-    readonly int _instance;
     readonly object _gate = new();
     readonly Thread _thread;
     /// <summary>Keys to save next (newest values), and the record keys among all keys ever committed.</summary>
@@ -221,13 +218,11 @@ sealed class PreferenceWriter
     readonly HashSet<string> _highest = new(16, StringComparer.Ordinal);
     bool _busy;
     readonly HashSet<string> _complaints = new(StringComparer.Ordinal);
-    long _tempCounter;
     public int Done, Failed;
 
     public PreferenceWriter(string path)
     {
         _path = path;
-        _instance = Interlocked.Increment(ref _instances);
         _thread = new Thread(Loop) { IsBackground = true, Name = "preferences" };
         _thread.Start();
     }
@@ -316,12 +311,11 @@ sealed class PreferenceWriter
     {
         // A symbolic link stays a link: its target is what gets replaced.
         var target = SafeFile.WriteTarget(_path);
-        string? temp = null;
         try
         {
             var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir) && target == _path) Directory.CreateDirectory(dir);
-            using var held = TakeLock(target + ".lock");
+            using var held = SafeFile.Lock(target + ".lock", LockWaitMs);
             if (held == null)
             {
                 Complain("lock", $"could not save the preferences to {_path}: another instance of the game holds {target}.lock; will retry at the next save");
@@ -350,14 +344,7 @@ sealed class PreferenceWriter
             foreach (var (k, v) in keys)
                 merged[k] = highest.Contains(k) && merged.TryGetValue(k, out var onDisk) && onDisk > v ? onDisk : v;
             var data = Encoding.UTF8.GetBytes(PreferenceStore.Serialize(merged, others));
-            temp = $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{_instance.ToString(CultureInfo.InvariantCulture)}-{(++_tempCounter).ToString(CultureInfo.InvariantCulture)}.tmp";
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(data, 0, data.Length);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-            temp = null;
+            SafeFile.Replace(target, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -365,80 +352,9 @@ sealed class PreferenceWriter
             if (_complaints.Add("write")) Log.FolderNotWritten(_path, $"could not save the preferences to {_path} ({e.Message}); will retry at the next save");
             return false;
         }
-        finally
-        {
-            if (temp != null)
-                try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-        }
     }
-
-    /// <summary>The lock file, opened exclusively (an advisory lock that the system lets go of when the process ends);
-    /// null when another instance held it for the whole wait. Throws when it cannot be made at all.</summary>
-    static FileStream? TakeLock(string path)
-    {
-        var kind = SafeFile.KindOf(path);
-        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path} is not a regular file");
-        var until = Environment.TickCount64 + LockWaitMs;
-        while (true)
-        {
-            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None); }
-            // Only a lock held by another process is waited for: a folder that cannot be written (read-only, no such
-            // folder) throws at once and is said as it is.
-            catch (IOException e) when (HeldByAnother(e) && Environment.TickCount64 < until) { Thread.Sleep(5); }
-            catch (IOException e) when (HeldByAnother(e)) { return null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new IOException($"the folder {Path.GetDirectoryName(path)} cannot be written: {e.Message}", e);
-            }
-        }
-    }
-
-    /// <summary>Whether opening the lock file failed because another process holds it (EWOULDBLOCK on Linux and macOS, a
-    /// sharing or lock violation on Windows), not because the file cannot be made.</summary>
-    static bool HeldByAnother(IOException e) =>
-        e.GetType() == typeof(IOException) && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>Removes temporary files that writers which are gone left beside the preferences (a game killed while it
     /// saved): never the preferences themselves, never a file of a writer still running.</summary>
-    public static void RemoveStaleTemporaries(string path)
-    {
-        var target = SafeFile.WriteTarget(path);
-        RemoveStaleBeside(path);
-        if (target != path) RemoveStaleBeside(target);
-    }
-
-    static void RemoveStaleBeside(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        var name = Path.GetFileName(path);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        var pattern = new Regex("^" + Regex.Escape(name) + @"\.([0-9]{1,10})-[0-9]+-[0-9]+\.tmp$", RegexOptions.CultureInvariant);
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(dir, name + ".*.tmp"))
-            {
-                var m = pattern.Match(Path.GetFileName(file));
-                if (!m.Success || !int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-                if (!WriterGone(pid, file)) continue;
-                try { File.Delete(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>True when the process that wrote the file has ended: no process has its id, or the one that has it now
-    /// started after the file was written.</summary>
-    static bool WriterGone(int pid, string file)
-    {
-        if (pid == Environment.ProcessId) return false;
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            if (p.HasExited) return true;
-            return p.StartTime.ToUniversalTime() > File.GetLastWriteTimeUtc(file).AddSeconds(2);
-        }
-        catch (ArgumentException) { return true; }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return false; }
-    }
+    public static void RemoveStaleTemporaries(string path) => SafeFile.RemoveStaleTemporaries(path);
 }

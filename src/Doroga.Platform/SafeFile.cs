@@ -1,5 +1,7 @@
 // Reading the files a user or another program may have put in our way: only regular files, never more than a limit.
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Doroga.Platform;
 
@@ -130,7 +132,8 @@ public static partial class SafeFile
         if (!IsLink(path)) return false;
         try
         {
-            File.ResolveLinkTarget(path, returnFinalTarget: true);
+            // Followed from the full path: a relative one is followed from the wrong folder after its first link.
+            File.ResolveLinkTarget(Path.GetFullPath(path), returnFinalTarget: true);
             return false;
         }
         catch (IOException) { return true; }
@@ -272,6 +275,103 @@ public static partial class SafeFile
         {
             return null;
         }
+    }
+
+    static int _temporaries;
+
+    /// <summary>Replaces a whole file: the bytes go to a temporary file of this process's own beside it (FILE.PID-N-N.tmp,
+    /// so two instances of the game never write one), flushed to the disk, then renamed over the file. Throws IOException
+    /// or UnauthorizedAccessException when that fails (a full disk, a folder made read-only); the old file is then as it
+    /// was and no temporary file is left.</summary>
+    public static void Replace(string path, ReadOnlySpan<byte> data)
+    {
+        var n = Interlocked.Increment(ref _temporaries);
+        var temp = $"{path}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{n.ToString(CultureInfo.InvariantCulture)}-{Environment.TickCount64.ToString(CultureInfo.InvariantCulture)}.tmp";
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                f.Write(data);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            temp = null;
+        }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Takes a lock file, opened exclusively (an advisory lock that the system lets go of when the process ends);
+    /// null when another process held it for the whole wait. Throws IOException when it cannot be made at all (a folder
+    /// that cannot be written, something other than a file by that name): that is never waited for.</summary>
+    public static FileStream? Lock(string path, int waitMs)
+    {
+        var kind = KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path} is not a regular file");
+        var until = Environment.TickCount64 + waitMs;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None); }
+            catch (IOException e) when (HeldByAnother(e) && Environment.TickCount64 < until) { Thread.Sleep(5); }
+            catch (IOException e) when (HeldByAnother(e)) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the folder {Path.GetDirectoryName(path)} cannot be written: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>Whether opening a lock file failed because another process holds it (EWOULDBLOCK on Linux and macOS, a
+    /// sharing or lock violation on Windows), not because the file cannot be made.</summary>
+    static bool HeldByAnother(IOException e) =>
+        e.GetType() == typeof(IOException) && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    /// <summary>Removes the temporary files that writers which are gone left beside a file (a game killed while it saved,
+    /// FILE.PID-N-N.tmp): never the file itself, never a file of a writer still running. A symbolic link's target's
+    /// folder is looked at too.</summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        var target = WriteTarget(path);
+        RemoveStaleBeside(path);
+        if (target != path) RemoveStaleBeside(target);
+    }
+
+    static void RemoveStaleBeside(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var pattern = new Regex("^" + Regex.Escape(name) + @"\.([0-9]{1,10})-[0-9]+-[0-9]+\.tmp$", RegexOptions.CultureInvariant);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                var m = pattern.Match(Path.GetFileName(file));
+                if (!m.Success || !int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (!WriterGone(pid, file)) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>True when the process that wrote the file has ended: no process has its id, or the one that has it now
+    /// started after the file was written.</summary>
+    static bool WriterGone(int pid, string file)
+    {
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            if (p.HasExited) return true;
+            return p.StartTime.ToUniversalTime() > File.GetLastWriteTimeUtc(file).AddSeconds(2);
+        }
+        catch (ArgumentException) { return true; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return false; }
     }
 
     /// <summary>A byte count in words: "64 KiB", "1 MiB".</summary>

@@ -25,7 +25,6 @@ public sealed class ReplayDesk : IDisposable
     int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
-    Task? _pruning;
     /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
     bool _inStep;
     /// <summary>A replay asked for during a step, started as the step ends.</summary>
@@ -146,11 +145,7 @@ public sealed class ReplayDesk : IDisposable
         if (w.Removed) Log.Line($"this run is not kept as a replay: {w.Path} could not be written ({w.Problem})");
         else if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
         RunKept?.Invoke(h, w.Path);
-        if (_keeper.Dir != null)
-        {
-            var prev = _pruning;
-            _pruning = Task.Run(() => { prev?.Wait(); _keeper.Prune(); });
-        }
+        _keeper.TidyLater();
     }
 
     /// <summary>Watches the last run recorded; false (and one line on the console) when there is none or it cannot be read.</summary>
@@ -213,7 +208,7 @@ public sealed class ReplayDesk : IDisposable
     {
         Watching?.Leave();
         if (_writer != null) Close(RunEnd.ProgramEnd);
-        _pruning?.Wait(5000);
+        _keeper.Wait();
         _engine.BeforeStep -= BeforeStep;
         _engine.AfterStep -= AfterStep;
     }
@@ -321,11 +316,10 @@ public sealed class ReplayWatcher : IStepDriver
             // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
-            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
-                || d.RaceGhost != p.RaceGhost;
-            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
+            p.Fullscreen = d.Fullscreen;
+            p.Bindings.CopyFrom(d.Bindings);
+            var changed = !Desk.DeskOptions.Same(d, p);
+            Desk.DeskOptions.Copy(p, d);
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -333,12 +327,7 @@ public sealed class ReplayWatcher : IStepDriver
         if (_engine.Driver == this) _engine.Driver = null;
     }
 
-    static DeskSettings CopyOf(DeskSettings d)
-    {
-        var c = new DeskSettings();
-        c.CopyFrom(d);
-        return c;
-    }
+    static DeskSettings CopyOf(DeskSettings d) => Desk.DeskOptions.CopyOf(d);
 
     /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
     public DeskSettings? PlayerSettings => _playerDesk;

@@ -79,7 +79,8 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>Steps added so far.</summary>
     public int Steps => _steps;
 
-    /// <param name="path">The file to make (it must not exist yet); null keeps the replay in memory.</param>
+    /// <param name="path">The file to write: one ReplayKeeper.NewPath made for it (empty), or a new one; null keeps the
+    /// replay in memory.</param>
     /// <param name="start">The run's start; its State is packed here from rawState when rawState is given.</param>
     /// <param name="rawState">The start state's bytes before packing (StateSnapshot.CaptureRaw): copied, and packed on
     /// the writers' thread.</param>
@@ -291,7 +292,17 @@ public sealed class ReplayWriter : IDisposable
         _failed = true;
         var f = _file;
         _file = null;
-        if (f == null || f == _memory) return;
+        if (f == _memory) return;
+        if (f == null)
+        {
+            // Not even opened: the empty file its name was taken with goes.
+            try
+            {
+                if (_path != null && new FileInfo(_path) is { Exists: true, Length: 0 }) { File.Delete(_path); Removed = true; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
         var whole = _whole;
         try
         {
@@ -343,7 +354,7 @@ public sealed class ReplayWriter : IDisposable
         }
     }
 
-    /// <summary>A replay file as the game makes it: new (never over another), shared for reading and deleting, and
-    /// unbuffered (each chunk is written whole as it comes).</summary>
-    public static Stream CreateFile(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, 0);
+    /// <summary>A replay file as the game writes it: the empty file its name was taken with (or a new one), shared for
+    /// reading and deleting, and unbuffered (each chunk is written whole as it comes).</summary>
+    public static Stream CreateFile(string path) => new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, 0);
 }

@@ -10,8 +10,9 @@ using Doroga.Ui;
 
 namespace Doroga.Replay;
 
-/// <summary>One line of the list: a heading, a run of the folder, or a day's best.</summary>
-public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable);
+/// <summary>One line of the list: a heading, a run of the folder, or a day's best.
+/// A run whose header holds values no run reaches is listed as damaged, with none of them shown.</summary>
+public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable, bool Damaged = false);
 
 /// <summary>The desk's own screen: no part of the game's state, so watching a run from it and leaving comes back to it
 /// as it was.</summary>
@@ -223,7 +224,7 @@ public sealed class RunsScreen : IStart, IFrame
         {
             byName[System.IO.Path.GetFileName(e.Path)] = e;
             var h = e.Header;
-            if (h.Record && h.Finished && h.Car is >= 1 and <= 4 && (_best[h.Car - 1] == null || h.Distance > _best[h.Car - 1]!.Header.Distance))
+            if (h.Record && h.Finished && e.Damaged == null && (_best[h.Car - 1] == null || h.Distance > _best[h.Car - 1]!.Header.Distance))
                 _best[h.Car - 1] = e;
         }
         var daily = Book?.DailyBests() ?? new List<DailyBest>();
@@ -232,8 +233,9 @@ public sealed class RunsScreen : IStart, IFrame
             _rows.Add(new RunsRow(DeskTexts.T(ru, "BEST ON THE ROAD OF THE DAY", "ЛУЧШИЕ НА ДОРОГЕ ДНЯ"), null, null, false));
             foreach (var b in daily)
             {
-                if (b.File.Length > 0 && byName.TryGetValue(b.File, out var e)) _rows.Add(new RunsRow(null, e.Header, e.Path, true));
-                else _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = b.Day, Car = (byte)b.Car, Distance = b.Distance, Stars = b.Stars, Finished = true, StartedUtc = DayStart(b.Day) }, null, false));
+                var found = b.File.Length > 0 && byName.TryGetValue(b.File, out var e) ? e : null;
+                if (found != null && found.Damaged == null) _rows.Add(new RunsRow(null, found.Header, found.Path, true));
+                else _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = b.Day, Car = (byte)b.Car, Distance = b.Distance, Stars = b.Stars, Finished = true, StartedUtc = DayStart(b.Day) }, found?.Path, found != null));
             }
         }
         _rows.Add(new RunsRow(DeskTexts.T(ru, "LAST RUNS", "ПОСЛЕДНИЕ ЗАЕЗДЫ"), null, null, false));
@@ -241,7 +243,7 @@ public sealed class RunsScreen : IStart, IFrame
         foreach (var e in entries)
         {
             if (n++ >= LastRuns) break;
-            _rows.Add(new RunsRow(null, e.Header, e.Path, true));
+            _rows.Add(new RunsRow(null, e.Header, e.Path, true, e.Damaged != null));
         }
         if (n == 0) _rows.Add(new RunsRow(DeskTexts.T(ru, "NO RUNS YET", "ЗАЕЗДОВ ЕЩЁ НЕТ"), null, null, false));
         var t = Book?.Totals ?? new RunTotals();
@@ -421,9 +423,9 @@ public sealed class RunsScreen : IStart, IFrame
             }
             var h = row!.Header!;
             _p.Date[k].Text = h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
-            _p.Metres[k].Text = h.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М");
-            _p.Stars[k].Text = Stars(h.Stars);
-            _p.Mode[k].Text = h.Mode == RunMode.Daily
+            _p.Metres[k].Text = row.Damaged ? DeskTexts.T(ru, "DAMAGED", "ПОВРЕЖДЁН") : h.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М");
+            _p.Stars[k].Text = row.Damaged ? "" : Stars(h.Stars);
+            _p.Mode[k].Text = row.Damaged ? "" : h.Mode == RunMode.Daily
                 ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
                 : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
             _p.Mode[k].Color = h.Mode == RunMode.Daily ? RunsParts.Gold : RunsParts.Dim;

@@ -234,6 +234,40 @@ public sealed class RunsScreenTests : IDisposable
         d.ReplayDesk.Dispose();
     }
 
+    /// <summary>Headers made by hand with values no run reaches: listed as damaged with none of their numbers, and
+    /// never a car's best (the car shows its record instead).</summary>
+    [Fact]
+    public void AHeaderNoRunCanHaveIsListedAsDamagedAndIsNoCarsBest()
+    {
+        var d = new Desk(_dir);
+        var distance = d.Run(daily: false, steps: 60 * 10);
+        d.ReplayDesk.Dispose();
+        var real = d.Keeper.List().Single();
+        Assert.True(real.Header.Record && distance >= 15);
+        var bytes = File.ReadAllBytes(real.Path);
+        foreach (var (name, value) in new[] { ("a", int.MinValue), ("b", -15), ("c", int.MaxValue) })
+        {
+            var h = ReplayHeader.Parse(bytes, out _)!;
+            h.StartedUtc = h.StartedUtc.AddMinutes(1);
+            h.Distance = value;
+            h.Record = true;
+            var b = (byte[])bytes.Clone();
+            h.Write(b);
+            File.WriteAllBytes(Path.Combine(d.Keeper.Dir!, name + ReplayKeeper.Extension), b);
+        }
+        d.Press(DeskAction.Runs);
+        var runs = d.Screen.Rows.Where(r => r.Header != null).ToList();
+        Assert.Equal(4, runs.Count);
+        Assert.Equal(3, runs.Count(r => r.Damaged));
+        Assert.False(runs.Single(r => r.Path == real.Path).Damaged);
+        var scene = d.R.G.Ctx.Scene;
+        var metres = Enumerable.Range(0, RunsScreen.Visible).Select(k => scene.Get("RunsMetres" + k).Label!).Where(l => l.Visible).Select(l => l.Text).ToList();
+        Assert.Equal(3, metres.Count(t => t == "DAMAGED"));
+        Assert.Single(metres, t => t == distance / 15 + " M");
+        // The car's best is its real record, never a number from a damaged header.
+        Assert.Equal(distance / 15 + " M", scene.Get("RunsBest1").Label!.Text);
+    }
+
     /// <summary>The day's best and a free run, each watched from the runs screen and from its file as --replay or a
     /// drop does: every way plays the recorded run to its distance, every checksum matching, with the traffic it met.</summary>
     [Theory]
