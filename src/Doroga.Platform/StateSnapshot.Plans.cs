@@ -188,6 +188,7 @@ public sealed partial class StateSnapshot
     }
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "See NullableOffset.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "As above.")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
     static int NullableOffsetOf(Type nullable, FieldInfo part)
