@@ -169,7 +169,7 @@ if (desk != null)
             return 2;
         }
     }
-    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem, soon: window != null))
     {
         Log.Line(replayProblem ?? o.ReplayFile);
         return 2;

@@ -224,6 +224,11 @@ public sealed class RunBook
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
         screen.Watching = () => desk.Watching != null;
+        if (ctx.Scene.Find("DayMarks")?.GetScript<DayMarks>() is { } marks)
+        {
+            marks.BestOf = (day, car) => book.BestOf(day, car)?.Distance;
+            marks.Watching = () => desk.Watching != null;
+        }
         desk.WatchRefused = problem => screen.Refused(problem);
         return book;
     }
@@ -264,9 +269,10 @@ public sealed class RunBook
         // A new record (or day's best) is the next ghost of its car.
         if (record || newDaily)
         {
-            var key = (Car: (int)h.Car, Day: newDaily ? h.Day : 0);
+            // A record set on the road of the day is that day's ghost, never a free run's: the free run drives another road.
+            var key = (Car: (int)h.Car, Day: h.Mode == RunMode.Daily ? h.Day : 0);
             lock (_gate) _ghosts.Remove(key);
-            if (path == null && bytes != null)
+            if ((key.Day == 0 || newDaily) && path == null && bytes != null)
             {
                 var f = ReplayFile.Parse(bytes, out _, out _);
                 if (f != null && GhostTrack.From(f) is { } g) _memoryGhosts[key] = g;
@@ -326,8 +332,8 @@ public sealed class RunBook
             return _ghosts.TryGetValue((car, day), out var t) && t.IsCompletedSuccessfully ? t.Result : null;
     }
 
-    /// <summary>Reads the ghost's replay: the day's best of the car (its file named), or the run that set its record
-    /// (the longest of those marked so).</summary>
+    /// <summary>Reads the ghost's replay: the day's best of the car (its file named), or the free run that set its record
+    /// (the longest of those marked so; a record set on the road of the day drove another road).</summary>
     GhostTrack? Find(int car, int day, string? dailyFile)
     {
         string? path = null;
@@ -339,7 +345,7 @@ public sealed class RunBook
         {
             ReplayEntry? best = null;
             foreach (var e in _keeper.List())
-                if (e.Header.Record && e.Header.Finished && e.Damaged == null && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
+                if (e.Header.Record && e.Header.Finished && e.Header.Mode == RunMode.Free && e.Damaged == null && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
             path = best?.Path;
         }
         if (path == null) return null;

@@ -295,9 +295,9 @@ public sealed class RunsScreenTests : IDisposable
         var scene = d.R.G.Ctx.Scene;
         var metres = Enumerable.Range(0, RunsScreen.Visible).Select(k => scene.Get("RunsMetres" + k).Label!).Where(l => l.Visible).Select(l => l.Text).ToList();
         Assert.Equal(3, metres.Count(t => t == "DAMAGED"));
-        Assert.Single(metres, t => t == distance / 15 + " M");
+        Assert.Single(metres, t => t == distance / 15 + " m");
         // The car's best is its real record, never a number from a damaged header.
-        Assert.Equal(distance / 15 + " M", scene.Get("RunsBest1").Label!.Text);
+        Assert.Equal(distance / 15 + " m", scene.Get("RunsBest1").Label!.Text);
     }
 
     /// <summary>The day's best and a free run, each watched from the runs screen and from its file as --replay or a
