@@ -155,9 +155,21 @@ if (desk != null)
 {
     host.FileDropped = path =>
     {
+        // A friend's run of the road of the day: watched now, and raced as the ghost on that day's road.
+        if (Doroga.Replay.ReplayFile.Read(path, out _, out _, anySimulation: true) is { Header.Mode: Doroga.Replay.RunMode.Daily } raced && Book?.Race(raced) == null)
+            Log.Line($"{path}: the runs of the road of {Doroga.Core.DailyRoad.Text(raced.Header.Day)} race its car");
         if (!desk.Watch(path, out var why)) Log.Line(why ?? path);
     };
-    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    if (o.RaceFile != null)
+    {
+        var raced = Doroga.Replay.ReplayFile.Read(o.RaceFile, out _, out var raceProblem, anySimulation: true);
+        if ((raced == null ? raceProblem : Book?.Race(raced)) is { } notRaced)
+        {
+            Log.Line($"{o.RaceFile}: {notRaced}");
+            return 2;
+        }
+    }
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem, soon: window != null))
     {
         Log.Line(replayProblem ?? o.ReplayFile);
         return 2;

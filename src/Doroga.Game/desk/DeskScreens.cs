@@ -494,7 +494,8 @@ public sealed class DeskScreens : IStart, IFrame
                     for (var c = 0; c < Columns; c++) _parts.Cells[j, c].Visible = on && action;
                     if (!on) continue;
                     var y = ControlsTop - j * ControlsStep;
-                    Place(_parts.Names[j], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
+                    // Every row of the page starts at one edge, the actions' and the two below them alike.
+                    Place(_parts.Names[j], NameX - 14, y, sc.Font(action ? 14 : 16));
                     if (!action)
                     {
                         _parts.Names[j].Text = i == DefaultsRow ? DeskTexts.T(ru, "RESTORE DEFAULT KEYS", "ВЕРНУТЬ КЛАВИШИ ПО УМОЛЧАНИЮ") : DeskTexts.T(ru, "BACK", "НАЗАД");

@@ -75,7 +75,8 @@ public sealed class ReplayDesk : IDisposable
     void AfterStep()
     {
         _inStep = false;
-        if (_pendingWatch is { } pending)
+        // A replay waits for the pictures, so its countdown never plays over a road not drawn yet.
+        if (_pendingWatch is { } pending && _engine.Pictures.AllReady)
         {
             _pendingWatch = null;
             if (!Start(pending, out var problem)) WatchRefused(problem ?? "the replay cannot be played.");
@@ -160,16 +161,18 @@ public sealed class ReplayDesk : IDisposable
     }
 
     /// <summary>Watches a replay file; false with one sentence when it cannot be played here.</summary>
-    public bool Watch(string path, out string? problem)
+    /// <param name="soon">Start after the next step whose pictures are all ready (the command line's replay, asked
+    /// before the window has made them), not at once.</param>
+    public bool Watch(string path, out string? problem, bool soon = false)
     {
         var f = ReplayFile.Read(path, out _, out problem);
         if (f == null) { problem = $"{path}: {problem}"; return false; }
-        return Watch(f, out problem);
+        return Watch(f, out problem, soon);
     }
 
     /// <summary>Watches a replay. Asked during a step (a screen of the game's), it starts once the step is over, so
     /// no script of that step runs on the replay's start; a replay's own steps cannot start one.</summary>
-    public bool Watch(ReplayFile file, out string? problem)
+    public bool Watch(ReplayFile file, out string? problem, bool soon = false)
     {
         problem = null;
         if (_inStep && Watching != null) { problem = "a replay being watched cannot start another."; return false; }
@@ -179,7 +182,7 @@ public sealed class ReplayDesk : IDisposable
             return false;
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
-        if (_inStep) { _pendingWatch = file; return true; }
+        if (_inStep || soon) { _pendingWatch = file; return true; }
         return Start(file, out problem);
     }
 

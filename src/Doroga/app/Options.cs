@@ -39,6 +39,8 @@ public sealed class Options
     public bool Demo;
     /// <summary>--replay FILE: watch a replay in the window.</summary>
     public string? ReplayFile;
+    /// <summary>--race FILE: the runs of that replay's day race its car as the ghost.</summary>
+    public string? RaceFile;
     /// <summary>--daily [YYYY-MM-DD]: play that day's road (today's, by the UTC date, when no day is given).</summary>
     public int? DailyDay;
     /// <summary>--verify FILE...: check replays headless and exit.</summary>
@@ -82,6 +84,8 @@ Tests and bug reports:
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
   --replay FILE         watch a replay (every run is kept in replays/ in the data folder)
+  --race FILE           race that replay's car as the ghost on its day's road (a
+                        friend's run of the road of the day)
   --verify FILE...      play replays headless and check their checksums, then exit:
                         0 all match, 1 one differs, 2 one cannot be checked
   --trace FILE          write one JSON object per step with the traced values
@@ -148,6 +152,7 @@ Tests and bug reports:
                 case "--timing": NoValue(); o.Timing = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
                 case "--replay": o.ReplayFile = NonEmpty(a, Value()); break;
+                case "--race": o.RaceFile = NonEmpty(a, Value()); break;
                 case "--daily":
                 {
                     var day = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);

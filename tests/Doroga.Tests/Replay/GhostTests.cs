@@ -61,7 +61,7 @@ public class GhostTests
         Assert.False(off.Drawn || off.Marked);
         Assert.True(on.Drawn, "the ghost was never on the road");
         Assert.True(on.Marked, "the ghost never went off the screen");
-        Assert.Matches(@"^(RECORD  [+-]\d+ M)$", on.Mark);
+        Assert.Matches(@"^RECORD  \+\d+ m AHEAD$", on.Mark);
         Assert.Equal(off.Trace.Count, on.Trace.Count);
         for (var i = 0; i < off.Trace.Count; i++) Assert.Equal(off.Trace[i], on.Trace[i]);
     }
