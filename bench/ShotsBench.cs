@@ -1,6 +1,7 @@
 // "shots DIR": pictures of the run's feedback for the documentation, each from a fresh game stepped headless into its
 // moment and then drawn once by the raylib renderer: a hit, a repair, the three damage stages, the damage smoke, the
-// wreck, the HUD over a white van, a tunnel with the beams on, the end screen. Needs a display (xvfb-run -a ...).
+// wreck, the HUD over a white van, a tunnel with the beams on, the end screen; the road of the day's start, tag and end
+// screen line, and the ghost's marker. Needs a display (xvfb-run -a ...).
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
@@ -153,6 +154,46 @@ static unsafe class ShotsBench
             for (var i = 0; i < 600 && BasicModule.timeStart > 0; i++) e.Step(Dt);
             for (var i = 0; i < 6; i++) e.Step(Dt);
             Shot("go", e);
+        }
+        // The road of the day: its date over the countdown; then its tag under the speed line with a record's ghost far
+        // ahead, its marker on a plate; then the end screen's line with the day's best and the margin.
+        {
+            const int day = 20270104;
+            var (e, ctx) = Game(tip: 2, cvet: 1);
+            var marks = ctx.Scene.Get("DayMarks").GetScript<Doroga.Replay.DayMarks>()!;
+            marks.BestOf = (d, car) => 905 * 15;
+            DailyRoad.PendingDay = day;
+            RunStart.Perform(null, null);
+            for (var i = 0; i < 70; i++) e.Step(Dt);
+            Shot("day_start", e);
+        }
+        {
+            var (e, ctx) = Game(tip: 2, cvet: 1);
+            e.Desk.RaceGhost = true;
+            var source = ctx.Scene.Get("Ghost").GetScript<Doroga.Replay.GhostSource>()!;
+            var samples = 1000;
+            var x = new float[samples]; var a = new float[samples]; var dist = new int[samples];
+            for (var k = 0; k < samples; k++) { x[k] = 45; dist[k] = (k + 1) * Doroga.Replay.ReplayChunk.SampleEvery * 8; }
+            var track = new Doroga.Replay.GhostTrack(2, 3, Doroga.Replay.RunMode.Daily, dist[^1], x, a, dist);
+            source.ForRun = (car, d) => track;
+            source.Prepare = null;
+            DailyRoad.PendingDay = 20270104;
+            Drive(e, 300);
+            for (var i = 0; i < 240; i++) e.Step(Dt);
+            Shot("ghost", e);
+        }
+        {
+            var (e, ctx) = Game(walls: true, tip: 2, cvet: 1);
+            var marks = ctx.Scene.Get("DayMarks").GetScript<Doroga.Replay.DayMarks>()!;
+            marks.BestOf = (d, car) => 905 * 15;
+            DailyRoad.PendingDay = 20270104;
+            Drive(e, 340);
+            BasicModule.isprCar = 1;
+            var input = new InputState { LeftHeld = true };
+            for (var i = 0; i < 600 && BasicModule.isprCar > 0; i++) e.Step(Dt, input);
+            for (var i = 0; i < 3000 && !(BasicModule.speedCar == 0 && BasicModule.EndScreenUp); i++) e.Step(Dt);
+            for (var i = 0; i < 200; i++) e.Step(Dt);
+            Shot("day_end", e);
         }
         // A replayed run, when asked for: "shots DIR SEED INPUT STEP NAME" draws that step.
         if (args.Length >= 5)

@@ -55,8 +55,10 @@ public static class GameScene
     /// <item>the run's HUD and end screen;</item>
     /// <item>the feedback layer: hit feedback, the wreck's extras, the damage overlay, the beams' clip, the pressed
     /// steering picture, the start's "go" (it reads the rules' values and writes none of them);</item>
-    /// <item>the menu, its dialogs and the consent screen, and the focus ring over them;</item>
-    /// <item>the replay's badge and progress bar (no script steps: the watcher sets them), and the ghost.</item>
+    /// <item>the menu, its dialogs and the consent screen, the focus ring over them and our line of keys on the end screen;
+    /// the "0 %" of a switch the options leave silent;</item>
+    /// <item>the replay's badge and progress bar (no script steps: the watcher sets them), the ghost, and the marks of the
+    /// road of the day.</item>
     /// </list>
     /// The trace's values are registered in the same order.</remarks>
     public static GameContext Build(Engine engine, GameSettings settings, Action<GameContext>? beforeStart = null)
@@ -77,9 +79,12 @@ public static class GameScene
         RunUiScene.Build(ctx);
         if (settings.Feedback) FeelScene.Build(ctx);
         MenuScene.Build(ctx);
+        VolumeBadges.Build(ctx);
         DialogFocus.Build(ctx);
+        EndKeys.Build(ctx);
         Replay.ReplayScene.Build(ctx);
         Replay.GhostScene.Build(ctx);
+        Replay.DayMarksScene.Build(ctx);
         beforeStart?.Invoke(ctx);
         WarmStatics();
         engine.Scene.Start();

@@ -30,13 +30,12 @@ sealed class AdOverlay
         _keys = Z(texts.Keys);
     }
 
-    /// <summary>Draws the banner and, when up, the house card, in render pixels (px per virtual pixel), in the
-    /// premultiplied blend mode.</summary>
-    public void Draw(IAdService ads, int w, int h, float px)
+    /// <summary>Draws the banner (unless a screen of our own covers the game) and, when up, the house card, in render
+    /// pixels (px per virtual pixel), in the premultiplied blend mode.</summary>
+    public void Draw(IAdService ads, int w, int h, float px, bool banner = true)
     {
         if (!_font.Ready) return;
-        var banner = ads.VisibleBanner;
-        if (banner != null) DrawBanner(ads.BannerPosition, w, h, px);
+        if (banner && ads.VisibleBanner != null) DrawBanner(ads.BannerPosition, w, h, px);
         if (ads.InterstitialShowing) DrawCard(w, h, px);
     }
 

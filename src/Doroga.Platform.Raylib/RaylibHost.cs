@@ -525,8 +525,8 @@ public sealed unsafe class RaylibHost
                 {
                     // The host's own count: a replay being watched moves the engine's step count as it plays.
                     var n = ++ticks;
-                    if (_o.Input != null) _o.Input.Apply(n, raw);
-                    else _input.TakeStep(raw);
+                    if (_o.Input != null) { _o.Input.Apply(n, raw); engine.Wheel = _o.Input.Wheel; }
+                    else { _input.TakeStep(raw); engine.Wheel = _input.TakeWheel(); }
                     var sb0 = GC.GetAllocatedBytesForCurrentThread();
                     pipe.Step(raw);
                     renderer.StepTaken();

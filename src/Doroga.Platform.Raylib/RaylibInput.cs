@@ -23,6 +23,8 @@ struct DeviceFrame
     public KeySet Keys;
     public PadSet Pads;
     public ActionSet Actions;
+    /// <summary>The mouse wheel's turn in this frame, notches.</summary>
+    public float Wheel;
 }
 
 /// <summary>One button's presses and releases in the order they came; a step is given one change at most, so a press
@@ -114,6 +116,8 @@ sealed class RaylibInput
     KeySet _keys;
     PadSet _pads;
     ActionSet _actions;
+    /// <summary>The wheel's turn not yet given to a step; whole notches go, the rest waits.</summary>
+    float _wheel;
     bool _leftWas, _rightWas, _backWas;
 
     /// <summary>Counts the window system's button presses too (the X server's, or the window's messages on Windows), to
@@ -157,6 +161,7 @@ sealed class RaylibInput
         f.Focused = Raylib.IsWindowFocused();
         f.ServerPresses = _clicks?.Presses ?? 0;
         f.PointerOnWindow = Raylib.IsCursorOnScreen();
+        f.Wheel = Raylib.GetMouseWheelMove();
         return f;
     }
 
@@ -272,9 +277,18 @@ sealed class RaylibInput
         s.GamepadPresent = f.GamepadPresent;
         s.StickX = f.StickX;
         _keys.Add(f.Keys); _pads.Bits |= f.Pads.Bits; _actions.Bits |= f.Actions.Bits;
+        _wheel += f.Wheel;
         FullscreenPressed = f.Actions.Has(DeskAction.Fullscreen);
         if (_wasFocused && !f.Focused) _focusLost = true;
         _wasFocused = f.Focused;
+    }
+
+    /// <summary>The wheel's whole notches since the last step (a touchpad turns it by fractions: they add up).</summary>
+    public int TakeWheel()
+    {
+        var n = (int)MathF.Truncate(_wheel);
+        _wheel -= n;
+        return n;
     }
 
     /// <summary>The input for one step: each button's next change, the rest as it stands now.</summary>

@@ -187,7 +187,7 @@ sealed unsafe class RaylibRenderer
         }
         if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); Counts.Flush(); }
         if (!handed) HandOn();
-        _ads.Draw(_engine.Ads, _w, _h, Px);
+        _ads.Draw(_engine.Ads, _w, _h, Px, banner: !_engine.BannerCovered);
         Raylib.EndBlendMode();
         if (DebugTriggers) DrawTriggers();
     }
@@ -237,7 +237,7 @@ sealed unsafe class RaylibRenderer
         }
         var ads = _engine.Ads;
         h.Add(ads.VisibleBanner != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ads.VisibleBanner) : 0);
-        h.Add((int)ads.BannerPosition); h.Add(ads.InterstitialShowing);
+        h.Add((int)ads.BannerPosition); h.Add(ads.InterstitialShowing); h.Add(_engine.BannerCovered);
         var summary = h.ToHashCode();
         var same = _summed && summary == _summary && !DebugTriggers;
         _summary = summary;

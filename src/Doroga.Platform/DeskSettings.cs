@@ -5,7 +5,9 @@ namespace Doroga.Platform;
 /// <summary>The language the game's texts take: the system's (the game's own rule), English or Russian.</summary>
 public enum LanguageChoice { System, English, Russian }
 
-/// <summary>The desktop's presentation settings. Changed in place by the options screen; readers compare Version.</summary>
+/// <summary>The desktop's presentation settings. Changed in place by the options screen; readers compare Version. Each
+/// field's initial value is its default; the game's table of settings (the desk's options) says the rest of it once:
+/// its key in the settings file, its range, its words on the options page.</summary>
 public sealed class DeskSettings
 {
     /// <summary>Volumes and the shake are percentages, 0..100 in steps of 10.</summary>
@@ -48,13 +50,4 @@ public sealed class DeskSettings
         LanguageChoice.Russian => "Russian",
         _ => system,
     };
-
-    public void CopyFrom(DeskSettings o)
-    {
-        MasterVolume = o.MasterVolume; MusicVolume = o.MusicVolume; EffectsVolume = o.EffectsVolume;
-        Shake = o.Shake; Flashes = o.Flashes; Language = o.Language; Fullscreen = o.Fullscreen;
-        HouseAdverts = o.HouseAdverts; RaceGhost = o.RaceGhost;
-        Bindings.CopyFrom(o.Bindings);
-        Version++;
-    }
 }

@@ -38,6 +38,13 @@ public sealed class Engine
     /// <summary>While set, sounds keep their time by the game clock but are not heard (a replay jumping ahead plays
     /// seconds of steps at once).</summary>
     public bool Muted;
+    /// <summary>A screen of the desk's own covers the game: the advert stand-in's banner is not drawn over it (it is still
+    /// shown as far as the advert service and the game know).</summary>
+    [NotState] public bool BannerCovered;
+    /// <summary>Notches the mouse wheel turned for this step, away from the player positive: the desk's lists scroll by
+    /// it. No part of the step's input (the rules never read it, a replay carries none); the host sets it before a step,
+    /// and it goes back to 0 after it.</summary>
+    [NotState] public int Wheel;
 
     /// <summary>After Muted: the looping sounds the game says are playing are heard again.</summary>
     public void ResumeSounds()
@@ -90,6 +97,7 @@ public sealed class Engine
         Scene.Step();
         Prefs.Commit();
         AfterStep?.Invoke();
+        Wheel = 0;
     }
 
     /// <summary>Runs n steps with the current input held as it is (releases only in the first).</summary>

@@ -205,7 +205,7 @@ public static class HeadlessHost
             engine.Scene.Start();
             for (long i = 1; o.Frames <= 0 || i <= o.Frames; i++)
             {
-                if (o.Input != null) o.Input.Apply(i, raw);
+                if (o.Input != null) { o.Input.Apply(i, raw); engine.Wheel = o.Input.Wheel; }
                 else raw.EndStep();
                 pipe.Step(raw);
                 if (engine.QuitRequested || QuitSignal.Received != 0) break;

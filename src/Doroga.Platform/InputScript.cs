@@ -42,10 +42,11 @@ public sealed class InputScriptException : Exception
 /// (steer-left … one-more-go); "key-press NAME" and "pad-press NAME" report a key or pad button that went down in that
 /// step without pressing anything it is bound to (what screens that read keys of their own see). "pad-down NAME" and
 /// "pad-up NAME" hold and let go a pad button as a pad does with the default bindings: A holds confirm, B, Start and the
-/// pad's Back hold back, the d-pad's left and right steer, any other bound button presses its action as it goes down.</summary>
+/// pad's Back hold back, the d-pad's left and right steer, any other bound button presses its action as it goes down.
+/// "wheel N" turns the mouse wheel N notches in that step (away from the player positive).</summary>
 public sealed class InputScript
 {
-    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress, PadLost, PadDown, PadUp }
+    enum Kind { PointerDown, PointerMove, PointerUp, BackDown, BackUp, KeyDown, KeyUp, Stick, FocusLost, Action, KeyPress, PadPress, PadLost, PadDown, PadUp, Wheel }
     readonly record struct Event(long Step, Kind Kind, float X, float Y, int Key);
 
     /// <summary>Key names in the script and what they mean.</summary>
@@ -59,6 +60,9 @@ public sealed class InputScript
     readonly InputState _state = new();
     bool _backLine, _leftWas, _rightWas, _backWas;
     int _next;
+
+    /// <summary>The mouse wheel's notches in the step last applied (the host hands them to Engine.Wheel).</summary>
+    public int Wheel { get; private set; }
 
     /// <summary>The step of the last event (0 when empty).</summary>
     public long LastStep => _events.Count == 0 ? 0 : _events[^1].Step;
@@ -147,6 +151,12 @@ public sealed class InputScript
                     if (!DeskActions.TryParsePad(parts[2], out var hb)) throw Bad($"unknown pad button \"{parts[2]}\"");
                     script._events.Add(new(step, name == "pad-down" ? Kind.PadDown : Kind.PadUp, 0, 0, (int)hb));
                     break;
+                case "wheel":
+                    Args(1);
+                    if (!int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var notches) || notches is < -100 or > 100)
+                        throw Bad($"wheel {parts[2]} is not a whole number of notches in -100..100");
+                    script._events.Add(new(step, Kind.Wheel, 0, 0, notches));
+                    break;
                 default:
                     throw Bad($"unknown event \"{name}\" (pointer-down, pointer-move, pointer-up, back-down, back-up, key-down, key-up, stick, focus-lost, pad-lost, action, key-press, pad-press)");
             }
@@ -178,6 +188,7 @@ public sealed class InputScript
     {
         var s = _state;
         s.EndStep();
+        Wheel = 0;
         while (_next < _events.Count && _events[_next].Step <= step)
         {
             var e = _events[_next++];
@@ -212,6 +223,7 @@ public sealed class InputScript
                     else if (bound is { } a && a is not (DeskAction.Confirm or DeskAction.Back or DeskAction.SteerLeft or DeskAction.SteerRight)) s.Actions.Add(a);
                     break;
                 case Kind.PadUp: _padsHeld[e.Key] = false; break;
+                case Kind.Wheel: Wheel += e.Key; break;
             }
         }
         s.LeftHeld = _keys[KLeft] || _keys[KA] || PadHeld(DeskAction.SteerLeft);

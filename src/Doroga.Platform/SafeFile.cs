@@ -132,7 +132,8 @@ public static partial class SafeFile
         if (!IsLink(path)) return false;
         try
         {
-            File.ResolveLinkTarget(path, returnFinalTarget: true);
+            // Followed from the full path: a relative one is followed from the wrong folder after its first link.
+            File.ResolveLinkTarget(Path.GetFullPath(path), returnFinalTarget: true);
             return false;
         }
         catch (IOException) { return true; }

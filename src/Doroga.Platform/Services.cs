@@ -34,7 +34,6 @@ public sealed class InputState
     /// read keys of their own, and for binding a key).</summary>
     public KeySet Keys;
     public PadSet Pads;
-
     /// <summary>True when the action was pressed in this step.</summary>
     public bool Pressed(DeskAction a) => Actions.Has(a);
 

@@ -155,9 +155,21 @@ if (desk != null)
 {
     host.FileDropped = path =>
     {
+        // A friend's run of the road of the day: watched now, and raced as the ghost on that day's road.
+        if (Doroga.Replay.ReplayFile.Read(path, out _, out _, anySimulation: true) is { Header.Mode: Doroga.Replay.RunMode.Daily } raced && Book?.Race(raced) == null)
+            Log.Line($"{path}: the runs of the road of {Doroga.Core.DailyRoad.Text(raced.Header.Day)} race its car");
         if (!desk.Watch(path, out var why)) Log.Line(why ?? path);
     };
-    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem))
+    if (o.RaceFile != null)
+    {
+        var raced = Doroga.Replay.ReplayFile.Read(o.RaceFile, out _, out var raceProblem, anySimulation: true);
+        if ((raced == null ? raceProblem : Book?.Race(raced)) is { } notRaced)
+        {
+            Log.Line($"{o.RaceFile}: {notRaced}");
+            return 2;
+        }
+    }
+    if (o.ReplayFile != null && !desk.Watch(o.ReplayFile, out var replayProblem, soon: window != null))
     {
         Log.Line(replayProblem ?? o.ReplayFile);
         return 2;
@@ -188,6 +200,8 @@ finally
     // A run still on is kept as far as it went.
     desk?.Dispose();
     Book?.Wait();
+    // A run on its way to the board is given a moment; one not sent by then goes at the next start.
+    Board?.Drain(TimeSpan.FromSeconds(3));
     ads.Flush();
 }
 
@@ -229,6 +243,13 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
     var desk = GameScene.Replays(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
     Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
+    // A board only where the player named one: none is built in.
+    if ((o.BoardUrl ?? file.BoardUrl) is { } boardUrl)
+    {
+        if (Doroga.Boards.BoardClient.ParseAddress(boardUrl, out var boardProblem) is { } address)
+            Board = new Doroga.Boards.BoardLink(engine, desk, new Doroga.Boards.BoardClient(address), Doroga.Boards.BoardPlayer.Load(dataDir), new Doroga.Boards.BoardOutbox(dataDir));
+        else Log.Line("settings.json: " + boardProblem);
+    }
     return (engine, ads, desk);
 }
 
@@ -241,4 +262,6 @@ partial class Program
     static DeskSaver? Saver;
     /// <summary>The runs' totals and daily bests; the program waits for its last write before it ends.</summary>
     static Doroga.Replay.RunBook? Book;
+    /// <summary>The board the daily runs go to, when one is named.</summary>
+    static Doroga.Boards.BoardLink? Board;
 }

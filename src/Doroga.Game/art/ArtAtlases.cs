@@ -49,7 +49,7 @@ public static class ArtAtlases
     {
         ("TrafficCar_", Core.Cars.TrafficScale / Core.Cars.Scale, Core.Cars.TrafficScale / Core.Cars.Scale),
         ("vzriv_", CarArt.ExplosionScale, CarArt.ExplosionScale),
-        ("smok", 0.25f, 0.75f), ("PoezdSmoke", 0.2f, 1f), ("Star", 0.9f, 0.9f), ("TextFon", 0.8f, 0.94f),
+        ("smok", 0.25f, 0.75f), ("PoezdSmoke", 0.2f, 1f), ("Star", 0.25f, 0.9f), ("TextFon", 0.8f, 0.94f),
         ("Svechenie", 0.9f, 3.45f), ("Volna", 0.3f, 3.4f), ("Iskra", 0.8f, 2f), ("Ogon", 0.6f, 1.24f), ("GoVspyshka", 0.45f, 1.5f),
     };
 

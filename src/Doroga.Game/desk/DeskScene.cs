@@ -20,7 +20,8 @@ public static class DeskScene
     {
         var scene = ctx.Scene;
         var art = ctx.Art;
-        var p = new DeskParts();
+        var options = ctx.Settings.DeskOptions ?? DeskOptions.Page;
+        var p = new DeskParts(DeskScreens.RowsShown(options));
         var root = scene.Create("DeskScreens");
         p.Fon = Image(scene.Create("DeskFon", root), art.Get("DeskFon"), Order, takes: true);
         p.HelpFon = Image(scene.Create("DeskHelpFon", root), art.Get("DeskHelpFon"), Order, takes: true);
@@ -35,7 +36,7 @@ public static class DeskScene
         p.MoreUp.Text = "▲";
         p.MoreDown = Label(scene, root, "DeskMoreDown", Gold, TextAnchor.Center);
         p.MoreDown.Text = "▼";
-        for (var i = 0; i < DeskParts.Rows; i++)
+        for (var i = 0; i < p.Rows; i++)
         {
             p.Names[i] = Label(scene, root, "DeskName" + i, Text, TextAnchor.Left);
             p.Values[i] = Label(scene, root, "DeskValue" + i, Gold, TextAnchor.Center);
@@ -45,7 +46,7 @@ public static class DeskScene
         p.HelpNames = Label(scene, root, "DeskHelpNames", Text, TextAnchor.TopLeft);
         p.HelpKeys = Label(scene, root, "DeskHelpKeys", Gold, TextAnchor.TopRight);
         p.HelpHint = Label(scene, root, "DeskHelpHint", Dim, TextAnchor.Center);
-        var screens = root.Attach(new DeskScreens(ctx.Engine, p));
+        var screens = root.Attach(new DeskScreens(ctx.Engine, p, options));
 
         // The round buttons sit in the menu's sky, where no area of the menu lies.
         var gear = scene.Create("DeskGear", root);

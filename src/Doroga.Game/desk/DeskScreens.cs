@@ -11,24 +11,32 @@ public sealed class DeskScreens : IStart, IFrame
 {
     public enum Page { Closed, Options, Controls, Help }
 
-    /// <summary>The options page's rows.</summary>
-    public enum Row { Master, Music, Effects, Shake, Flashes, Language, Display, Controls, Back }
+    /// <summary>The settings the options page shows, one a row (the table's page rows, unless the game was given
+    /// another table); then KEYS AND PAD, then BACK.</summary>
+    readonly DeskOption[] _options;
+    public int OptionsRows => _options.Length + 2;
+    public int ControlsRow => _options.Length;
+    public int BackRow => _options.Length + 1;
+    /// <summary>The options page's row of a setting (by its key in the settings file); -1 when it has none.</summary>
+    public int RowOf(string key) => Array.FindIndex(_options, o => o.Key == key);
 
     /// <summary>Rows of the controls page: the actions, then restoring the defaults and BACK; and its columns.</summary>
     public static readonly int ControlsRows = DeskActions.Count + 2;
     /// <summary>The controls page's rows that fit between its heading and the message line; more scroll.</summary>
     public static readonly int ControlsShown = Math.Min(ControlsRows, (int)((ControlsTop - ControlsBottom) / ControlsStep) + 1);
-    /// <summary>The rows either page shows at once: the labels made for them.</summary>
-    public static readonly int RowsShown = Math.Max(Enum.GetValues<Row>().Length, ControlsShown);
+    /// <summary>The rows either page shows at once for a table of settings: the labels made for them.</summary>
+    public static int RowsShown(DeskOption[] options) => Math.Max(options.Length + 2, ControlsShown);
     /// <summary>Two keys, then two pad buttons.</summary>
     public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
     int ControlsBackRow => DeskActions.Count + 1;
 
     // Places on the design screen (from its lower-left corner, y up).
-    const float TitleY = 722, OptionsTop = 650, OptionsStep = 52, ControlsTop = 636, ControlsStep = 33.5f, ControlsBottom = 196, HeadY = 670;
+    const float TitleY = 722, OptionsTop = 650, OptionsBottom = 210, ControlsTop = 636, ControlsStep = 33.5f, ControlsBottom = 196, HeadY = 670;
     const float MessageY = 160, HintY = 100, NameX = 36, ValueX = 360, RowLeft = 16, RowRight = 464;
     const float CellW = 66, CellH = 28;
+    /// <summary>The options page's rows are 52 apart, closer when more of them must fit above the message line.</summary>
+    float OptionsStep => Math.Min(52f, (OptionsTop - OptionsBottom) / (OptionsRows - 1));
 
     readonly Engine _engine;
     readonly DeskSettings _desk;
@@ -55,8 +63,9 @@ public sealed class DeskScreens : IStart, IFrame
     System.Numerics.Vector2 _lastPointer;
     string _languageApplied = "";
 
-    public DeskScreens(Engine engine, DeskParts parts)
+    public DeskScreens(Engine engine, DeskParts parts, DeskOption[] options)
     {
+        _options = options;
         _engine = engine;
         _desk = engine.Desk;
         _parts = parts;
@@ -246,16 +255,16 @@ public sealed class DeskScreens : IStart, IFrame
             else _holdSteer = false;
         }
         var n = new Intents(s);
-        var rows = Shown == Page.Options ? Enum.GetValues<Row>().Length : ControlsRows;
+        var rows = Shown == Page.Options ? OptionsRows : ControlsRows;
         Pointer(s, rows);
         if (Shown == Page.Closed) return;
         if (n.Up) Select((Selected + rows - 1) % rows);
         if (n.Down) Select((Selected + 1) % rows);
         if (Shown == Page.Options)
         {
-            if (n.Left) Change((Row)Selected, -1);
-            if (n.Right) Change((Row)Selected, +1);
-            if (n.Ok) Activate((Row)Selected);
+            if (n.Left) Change(Selected, -1);
+            if (n.Right) Change(Selected, +1);
+            if (n.Ok) Activate(Selected);
             else if (n.Cancel || s.Pressed(DeskAction.Options)) Close();
         }
         else
@@ -264,7 +273,7 @@ public sealed class DeskScreens : IStart, IFrame
             if (n.Right && Column < Columns - 1) { Column++; _dirty = true; }
             if (n.Clear && Selected < DeskActions.Count) ClearCell();
             if (n.Ok) ActivateControls();
-            else if (n.Cancel) { Show(Page.Options); Selected = (int)Row.Controls; _dirty = true; }
+            else if (n.Cancel) { Show(Page.Options); Selected = ControlsRow; _dirty = true; }
         }
     }
 
@@ -289,23 +298,17 @@ public sealed class DeskScreens : IStart, IFrame
     }
 
     /// <summary>Left or right on an options row.</summary>
-    void Change(Row row, int dir)
+    void Change(int row, int dir)
     {
-        switch (row)
-        {
-            case Row.Master: _desk.MasterVolume = Step(_desk.MasterVolume, dir); break;
-            case Row.Music: _desk.MusicVolume = Step(_desk.MusicVolume, dir); break;
-            case Row.Effects: _desk.EffectsVolume = Step(_desk.EffectsVolume, dir); break;
-            case Row.Shake: _desk.Shake = Step(_desk.Shake, dir); break;
-            case Row.Flashes: _desk.Flashes = !_desk.Flashes; break;
-            case Row.Language: _desk.Language = (LanguageChoice)(((int)_desk.Language + 3 + dir) % 3); ApplyLanguage(); break;
-            case Row.Display: _desk.Fullscreen = !_desk.Fullscreen; break;
-            default: return;
-        }
+        if (row >= _options.Length) return;
+        var o = _options[row];
+        var v = o.Get(_desk);
+        var next = o.Next(v, dir);
+        if (next == v) return;
+        o.Set(_desk, next);
+        ApplyLanguage();
         Changed();
     }
-
-    static int Step(int v, int dir) => Math.Clamp(v + dir * DeskSettings.Step, 0, DeskSettings.Max);
 
     void Changed()
     {
@@ -314,14 +317,11 @@ public sealed class DeskScreens : IStart, IFrame
         _dirty = true;
     }
 
-    void Activate(Row row)
+    void Activate(int row)
     {
-        switch (row)
-        {
-            case Row.Controls: Show(Page.Controls); Selected = 0; Column = 0; Message = ""; Scroll(); _dirty = true; break;
-            case Row.Back: Close(); break;
-            case Row.Flashes or Row.Language or Row.Display: Change(row, +1); break;
-        }
+        if (row == ControlsRow) { Show(Page.Controls); Selected = 0; Column = 0; Message = ""; Scroll(); _dirty = true; }
+        else if (row == BackRow) Close();
+        else if (_options[row].Kind != OptionKind.Percent) Change(row, +1);
     }
 
     void ActivateControls()
@@ -332,7 +332,7 @@ public sealed class DeskScreens : IStart, IFrame
             Changed();
             Say(DeskTexts.T(Russian, "DEFAULT KEYS RESTORED", "КЛАВИШИ ПО УМОЛЧАНИЮ"), false);
         }
-        else if (Selected == ControlsBackRow) { Show(Page.Options); Selected = (int)Row.Controls; _dirty = true; }
+        else if (Selected == ControlsBackRow) { Show(Page.Options); Selected = ControlsRow; _dirty = true; }
         else BeginCapture();
     }
 
@@ -416,9 +416,8 @@ public sealed class DeskScreens : IStart, IFrame
         if (!s.PointerReleased) return;
         if (Shown == Page.Options)
         {
-            var r = (Row)row;
-            if (r is Row.Controls or Row.Back) Activate(r);
-            else if (x > 240) Change(r, x < ValueX ? -1 : +1);
+            if (row >= ControlsRow) Activate(row);
+            else if (x > 240) Change(row, x < ValueX ? -1 : +1);
             return;
         }
         if (row >= DeskActions.Count) { ActivateControls(); return; }
@@ -459,22 +458,21 @@ public sealed class DeskScreens : IStart, IFrame
             case Page.Options:
             {
                 _parts.Title.Text = DeskTexts.T(ru, "OPTIONS", "НАСТРОЙКИ");
-                var rows = Enum.GetValues<Row>();
                 for (var i = 0; i < _parts.Names.Length; i++)
                 {
-                    var on = i < rows.Length;
+                    var on = i < OptionsRows;
                     _parts.Names[i].Visible = on;
                     _parts.Values[i].Visible = on;
                     for (var c = 0; c < Columns; c++) _parts.Cells[i, c].Visible = false;
                     if (!on) continue;
                     Place(_parts.Names[i], NameX, OptionsTop - i * OptionsStep, sc.Font(18));
                     Place(_parts.Values[i], ValueX, OptionsTop - i * OptionsStep, sc.Font(18));
-                    _parts.Names[i].Text = RowName(rows[i], ru);
-                    _parts.Values[i].Text = RowValue(rows[i], ru);
+                    _parts.Names[i].Text = RowName(i, ru);
+                    _parts.Values[i].Text = RowValue(i, ru);
                 }
                 _parts.Head.Visible = _parts.HeadPad.Visible = false;
                 _parts.MoreUp.Visible = _parts.MoreDown.Visible = false;
-                PlaceBar(OptionsTop - Selected * OptionsStep, 36);
+                PlaceBar(OptionsTop - Selected * OptionsStep, MathF.Min(36, OptionsStep - 8));
                 _parts.Cell.Visible = false;
                 _parts.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · LEFT/RIGHT CHANGE\nENTER SELECT · ESC BACK", "ВВЕРХ/ВНИЗ — ВЫБОР · ВЛЕВО/ВПРАВО — ИЗМЕНИТЬ\nENTER — ВЫБРАТЬ · ESC — НАЗАД");
                 break;
@@ -496,7 +494,8 @@ public sealed class DeskScreens : IStart, IFrame
                     for (var c = 0; c < Columns; c++) _parts.Cells[j, c].Visible = on && action;
                     if (!on) continue;
                     var y = ControlsTop - j * ControlsStep;
-                    Place(_parts.Names[j], action ? NameX - 14 : NameX, y, sc.Font(action ? 14 : 16));
+                    // Every row of the page starts at one edge, the actions' and the two below them alike.
+                    Place(_parts.Names[j], NameX - 14, y, sc.Font(action ? 14 : 16));
                     if (!action)
                     {
                         _parts.Names[j].Text = i == DefaultsRow ? DeskTexts.T(ru, "RESTORE DEFAULT KEYS", "ВЕРНУТЬ КЛАВИШИ ПО УМОЛЧАНИЮ") : DeskTexts.T(ru, "BACK", "НАЗАД");
@@ -555,40 +554,10 @@ public sealed class DeskScreens : IStart, IFrame
 
     void PlaceBar(float y, float h) => _parts.Bar.Rect = _screen.Rect(-224, y - h / 2 - 400, 448, h);
 
-    string RowName(Row r, bool ru) => r switch
-    {
-        Row.Master => DeskTexts.T(ru, "MASTER VOLUME", "ОБЩАЯ ГРОМКОСТЬ"),
-        Row.Music => DeskTexts.T(ru, "MUSIC VOLUME", "ГРОМКОСТЬ МУЗЫКИ"),
-        Row.Effects => DeskTexts.T(ru, "EFFECTS VOLUME", "ГРОМКОСТЬ ЗВУКОВ"),
-        Row.Shake => DeskTexts.T(ru, "SCREEN SHAKE", "ТРЯСКА ЭКРАНА"),
-        Row.Flashes => DeskTexts.T(ru, "FLASHES", "ВСПЫШКИ"),
-        Row.Language => DeskTexts.T(ru, "LANGUAGE", "ЯЗЫК"),
-        Row.Display => DeskTexts.T(ru, "DISPLAY", "ЭКРАН"),
-        Row.Controls => DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД"),
-        _ => DeskTexts.T(ru, "BACK", "НАЗАД"),
-    };
+    string RowName(int row, bool ru) =>
+        row < ControlsRow ? _options[row].Name(ru) : row == ControlsRow ? DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД") : DeskTexts.T(ru, "BACK", "НАЗАД");
 
-    string RowValue(Row r, bool ru)
-    {
-        static string Pc(int v) => $"<   {v} %   >";
-        return r switch
-        {
-            Row.Master => Pc(_desk.MasterVolume),
-            Row.Music => Pc(_desk.MusicVolume),
-            Row.Effects => Pc(_desk.EffectsVolume),
-            Row.Shake => Pc(_desk.Shake),
-            Row.Flashes => _desk.Flashes ? DeskTexts.T(ru, "<   ON   >", "<   ВКЛ   >") : DeskTexts.T(ru, "<   OFF   >", "<   ВЫКЛ   >"),
-            Row.Language => _desk.Language switch
-            {
-                LanguageChoice.English => "<   ENGLISH   >",
-                LanguageChoice.Russian => "<   РУССКИЙ   >",
-                _ => DeskTexts.T(ru, "<   SYSTEM   >", "<   СИСТЕМНЫЙ   >"),
-            },
-            Row.Display => _desk.Fullscreen ? DeskTexts.T(ru, "<   FULLSCREEN   >", "<   ВЕСЬ ЭКРАН   >") : DeskTexts.T(ru, "<   WINDOW   >", "<   ОКНО   >"),
-            Row.Controls => ">",
-            _ => "",
-        };
-    }
+    string RowValue(int row, bool ru) => row < ControlsRow ? _options[row].Value(_desk, ru) : row == ControlsRow ? ">" : "";
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
@@ -596,15 +565,23 @@ public sealed class DeskScreens : IStart, IFrame
 public sealed class DeskParts
 {
     /// <summary>Row labels made: as many as either page shows at once.</summary>
-    public static int Rows => DeskScreens.RowsShown;
+    public readonly int Rows;
     /// <summary>The middle of a column of the controls page on the design screen: two keys, then two pad buttons.</summary>
     public static float ColumnX(int column) => 232 + 68 * column;
     public ScreenImage Fon = null!, HelpFon = null!, Bar = null!, Cell = null!, Gear = null!, Question = null!;
     /// <summary>Marks that the controls page has rows above or below those shown.</summary>
     public ScreenLabel MoreUp = null!, MoreDown = null!;
     public ScreenLabel Title = null!, Head = null!, HeadPad = null!, Message = null!, Hint = null!, HelpTitle = null!, HelpNames = null!, HelpKeys = null!, HelpHint = null!;
-    public ScreenLabel[] Names = new ScreenLabel[Rows], Values = new ScreenLabel[Rows];
-    public ScreenLabel[,] Cells = new ScreenLabel[Rows, DeskScreens.Columns];
+    public ScreenLabel[] Names, Values;
+    public ScreenLabel[,] Cells;
+
+    public DeskParts(int rows)
+    {
+        Rows = rows;
+        Names = new ScreenLabel[rows];
+        Values = new ScreenLabel[rows];
+        Cells = new ScreenLabel[rows, DeskScreens.Columns];
+    }
     bool _buttons;
 
     /// <summary>Sizes and places what does not move with the rows.</summary>

@@ -7,6 +7,13 @@ public static class DeskTexts
 {
     public static string T(bool ru, string en, string rus) => ru ? rus : en;
 
+    /// <summary>A distance in metres as the HUD writes it: "929 m", "929 м".</summary>
+    public static string Metres(long m, bool ru) => m.ToString(System.Globalization.CultureInfo.InvariantCulture) + (ru ? " м" : " m");
+
+    /// <summary>A distance in kilometres with one decimal, a comma in Russian: "4.1 km", "4,1 км".</summary>
+    public static string Kilometres(double km, bool ru) =>
+        km.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ru ? ',' : '.') + (ru ? " км" : " km");
+
     /// <summary>An action's name on the screens.</summary>
     public static string Action(DeskAction a, bool ru) => a switch
     {

@@ -1,6 +1,6 @@
 // The ghost of a best run: a translucent car drawn where that run's car was at the same time since its start; when
-// it is off the screen, a marker at the top or bottom edge with the gap in metres. Looks only: it reads the rules'
-// values and writes none of them.
+// it is off the screen, a marker on a plate under the speed line with the gap in metres, ahead or behind in words. Looks
+// only: it reads the rules' values and writes none of them.
 using System.Numerics;
 using Doroga.Core;
 using Doroga.Platform;
@@ -120,6 +120,9 @@ public sealed class GhostSource
     public Action<int, int>? Prepare;
     /// <summary>A replay is being watched (the ghost is not drawn over it).</summary>
     public Func<bool>? Watching;
+    /// <summary>The player chose a run to race (--race, a board's entry): its ghost shows on its day's road even with
+    /// "race my record" off.</summary>
+    public Func<bool>? Racing;
 }
 
 /// <summary>Draws the ghost during a run with "race my record" on. Looks only: no part of the game's state.</summary>
@@ -130,14 +133,17 @@ public sealed class GhostCar : IFrame
     public const float Alpha = 0.45f;
     /// <summary>A ghost whose centre is this far beyond the screen's edge (world units) is off it: the marker shows.</summary>
     const float Beyond = 60;
-    /// <summary>The marker's place on the design screen (its middle, from the lower-left corner): under the HUD's line
-    /// at the top; at the bottom edge, in the corner beside the steering picture.</summary>
-    const float MarkTopX = 240, MarkTopY = 700, MarkBottomX = 84, MarkBottomY = 22, MarkFont = 15;
+    /// <summary>The marker's place on the design screen (its middle, from the lower-left corner), its plate and font:
+    /// under the condition picture, ahead or behind alike, far from the steering picture.</summary>
+    internal const float MarkX = 240, MarkY = 612, MarkW = 340, MarkH = 28, MarkFont = 15;
+    /// <summary>The marker's colour with the ghost ahead (the record is winning) and behind (the player is).</summary>
+    static readonly Color4 AheadColour = Color4.Hex("#ffc46b"), BehindColour = Color4.Hex("#a8ec8a");
 
     readonly Engine _engine;
     readonly GameObject _obj;
     readonly SpriteRenderer _draw;
     readonly ScreenLabel _mark;
+    readonly ScreenImage _plate;
     readonly Sprite[] _sprites;
     readonly GhostSource _source;
     GhostTrack? _track;
@@ -150,10 +156,14 @@ public sealed class GhostCar : IFrame
     public int Step => _step;
     public GhostTrack? Track => _track;
 
-    public GhostCar(Engine engine, GameObject obj, ScreenLabel mark, Sprite[] sprites, GhostSource source)
+    public GhostCar(Engine engine, GameObject obj, ScreenLabel mark, ScreenImage plate, Sprite[] sprites, GhostSource source)
     {
-        _engine = engine; _obj = obj; _draw = obj.Sprite!; _mark = mark; _sprites = sprites; _source = source;
+        _engine = engine; _obj = obj; _draw = obj.Sprite!; _mark = mark; _plate = plate; _sprites = sprites; _source = source;
     }
+
+    /// <summary>The marker's text (for tests).</summary>
+    public string MarkText => _mark.Visible ? new string(_text.AsSpan(0, _textLength)) : "";
+    int _textLength;
 
     public void Frame()
     {
@@ -179,8 +189,9 @@ public sealed class GhostCar : IFrame
         else if (!BasicModule.opros_Stop) _step++;
         // Asked again each step until it is there: a ghost still being read when START was pressed joins the run
         // where it is by then.
+        var race = _engine.Desk.RaceGhost || _source.Racing?.Invoke() == true;
         if (_track == null && _engine.Desk.RaceGhost) _source.Prepare?.Invoke(BasicModule.tipCar, DailyRoad.Day);
-        if (_track == null && _engine.Desk.RaceGhost && _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) is { } found)
+        if (_track == null && race && _source.ForRun?.Invoke(BasicModule.tipCar, DailyRoad.Day) is { } found)
         {
             _track = found;
             _shownGap = int.MinValue;
@@ -197,7 +208,7 @@ public sealed class GhostCar : IFrame
             Mark(gap);
             return;
         }
-        _mark.Visible = false;
+        _mark.Visible = _plate.Visible = false;
         _obj.LocalPosition = new Vector2(x, y);
         _obj.LocalRotation = angle;
         _draw.Visible = true;
@@ -206,31 +217,34 @@ public sealed class GhostCar : IFrame
     void Hide()
     {
         _draw.Visible = false;
-        _mark.Visible = false;
+        _mark.Visible = _plate.Visible = false;
     }
 
-    /// <summary>The marker: "RECORD +123 M" at the top when the ghost is ahead, "RECORD -45 M" at the bottom when it is behind.</summary>
+    /// <summary>The marker: "RECORD  +123 m AHEAD" when the ghost is ahead, "RECORD  –45 m BEHIND" when it is behind;
+    /// "DAY'S BEST" on the road of the day, whose ghost that is.</summary>
     void Mark(float gap)
     {
         var metres = (int)(gap / 15f);
         var ahead = gap > 0;
-        if (metres != _shownGap)
+        var daily = DailyRoad.On;
+        var key = metres * 4 + (daily ? 2 : 0) + (BasicModule.IsRussian ? 1 : 0);
+        if (key != _shownGap)
         {
-            _shownGap = metres;
+            _shownGap = key;
             var ru = BasicModule.IsRussian;
             var n = 0;
             void Put(ReadOnlySpan<char> s) { s.CopyTo(_text.AsSpan(n)); n += s.Length; }
-            Put(_track!.Mode == RunMode.Daily ? (ru ? "ЛУЧШИЙ ЗА ДЕНЬ  " : "DAY'S BEST  ") : (ru ? "РЕКОРД  " : "RECORD  "));
-            Put(ahead ? "+" : "-");
+            Put(daily ? (ru ? "ЛУЧШИЙ ЗА ДЕНЬ  " : "DAY'S BEST  ") : (ru ? "РЕКОРД  " : "RECORD  "));
+            if (ru) Put(ahead ? "ВПЕРЕДИ НА " : "ПОЗАДИ НА ");
+            else Put(ahead ? "+" : "–");
             Math.Abs(metres).TryFormat(_text.AsSpan(n), out var w, default, System.Globalization.CultureInfo.InvariantCulture);
             n += w;
-            Put(ru ? " М" : " M");
+            Put(ru ? " м" : ahead ? " m AHEAD" : " m BEHIND");
+            _textLength = n;
             _mark.SetText(_text.AsSpan(0, n));
-            var sc = new DesignScreen(_engine.Device);
-            _mark.Offset = ahead ? sc.FromCorner(MarkTopX, MarkTopY) : sc.FromCorner(MarkBottomX, MarkBottomY);
-            _mark.FontSize = sc.Font(MarkFont);
+            _mark.Color = ahead ? AheadColour : BehindColour;
         }
-        _mark.Visible = true;
+        _mark.Visible = _plate.Visible = true;
     }
 }
 
@@ -258,6 +272,14 @@ public static class GhostScene
         mark.Anchor = TextAnchor.Center;
         mark.Order = ScreenLayers.RunLabels + 1;
         mark.Visible = false;
-        return ghost.Attach(new GhostCar(ctx.Engine, ghost, mark, sprites, source));
+        var sc = new DesignScreen(ctx.Engine.Device);
+        mark.Offset = sc.FromCorner(GhostCar.MarkX, GhostCar.MarkY);
+        mark.FontSize = sc.Font(GhostCar.MarkFont);
+        var plate = scene.Create("GhostMarkPlate", ghost).AddImage(ctx.Art.Get("TextFon"));
+        plate.Rect = sc.Rect(GhostCar.MarkX - 240 - GhostCar.MarkW / 2, GhostCar.MarkY - 400 - GhostCar.MarkH / 2, GhostCar.MarkW, GhostCar.MarkH);
+        plate.Order = ScreenLayers.LabelPlates;
+        plate.TakesReleases = false;
+        plate.Visible = false;
+        return ghost.Attach(new GhostCar(ctx.Engine, ghost, mark, plate, sprites, source));
     }
 }

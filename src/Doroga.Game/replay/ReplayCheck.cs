@@ -111,7 +111,7 @@ public static class ReplayCheck
     static string Left(RunResult r) => r.LastStepLeaves ? (r.End == RunEnd.EndScreen ? "left its end screen" : "left by the pause dialog") : "was closed on its end screen to be watched";
 
     /// <summary>--verify: checks every file, one line each; exit 0 when all match, 1 when one differs, 2 when one
-    /// cannot be checked (another version or format, damaged, cut off, not a replay).</summary>
+    /// cannot be checked (a simulation version this build never knew, another format, damaged, cut off, not a replay).</summary>
     public static int Run(IReadOnlyList<string> files, TextWriter output, TextWriter errors)
     {
         var worst = CheckOutcome.Matches;

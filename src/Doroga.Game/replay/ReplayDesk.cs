@@ -75,7 +75,8 @@ public sealed class ReplayDesk : IDisposable
     void AfterStep()
     {
         _inStep = false;
-        if (_pendingWatch is { } pending)
+        // A replay waits for the pictures, so its countdown never plays over a road not drawn yet.
+        if (_pendingWatch is { } pending && _engine.Pictures.AllReady)
         {
             _pendingWatch = null;
             if (!Start(pending, out var problem)) WatchRefused(problem ?? "the replay cannot be played.");
@@ -121,12 +122,11 @@ public sealed class ReplayDesk : IDisposable
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
             Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
-            State = State.Capture(),
         };
         // The stored values the game knows (a key of another program's in the file is not the run's).
         foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
         var path = _keeper.NewPath(now);
-        _writer = new ReplayWriter(path, _header, start);
+        _writer = new ReplayWriter(path, _header, start, State.CaptureRaw());
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
@@ -139,11 +139,12 @@ public sealed class ReplayDesk : IDisposable
         _tally!.Close(end).WriteTo(h);
         w.Finish(h);
         w.Dispose();
-        LastPath = w.Path;
+        LastPath = w.Removed ? null : w.Path;
         LastBytes = w.Path == null ? w.Bytes : null;
         LastHeader = h;
         Recorded++;
-        if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
+        if (w.Removed) Log.Line($"this run is not kept as a replay: {w.Path} could not be written ({w.Problem})");
+        else if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
         RunKept?.Invoke(h, w.Path);
         _keeper.TidyLater();
     }
@@ -160,16 +161,18 @@ public sealed class ReplayDesk : IDisposable
     }
 
     /// <summary>Watches a replay file; false with one sentence when it cannot be played here.</summary>
-    public bool Watch(string path, out string? problem)
+    /// <param name="soon">Start after the next step whose pictures are all ready (the command line's replay, asked
+    /// before the window has made them), not at once.</param>
+    public bool Watch(string path, out string? problem, bool soon = false)
     {
         var f = ReplayFile.Read(path, out _, out problem);
         if (f == null) { problem = $"{path}: {problem}"; return false; }
-        return Watch(f, out problem);
+        return Watch(f, out problem, soon);
     }
 
     /// <summary>Watches a replay. Asked during a step (a screen of the game's), it starts once the step is over, so
     /// no script of that step runs on the replay's start; a replay's own steps cannot start one.</summary>
-    public bool Watch(ReplayFile file, out string? problem)
+    public bool Watch(ReplayFile file, out string? problem, bool soon = false)
     {
         problem = null;
         if (_inStep && Watching != null) { problem = "a replay being watched cannot start another."; return false; }
@@ -179,7 +182,7 @@ public sealed class ReplayDesk : IDisposable
             return false;
         }
         if (file.Steps == 0) { problem = "the replay has no steps to play."; return false; }
-        if (_inStep) { _pendingWatch = file; return true; }
+        if (_inStep || soon) { _pendingWatch = file; return true; }
         return Start(file, out problem);
     }
 
@@ -316,11 +319,10 @@ public sealed class ReplayWatcher : IStepDriver
             // The window's mode and the keys never left the player's (see PlayOne).
             var d = _engine.Desk;
             var p = _playerDesk;
-            var changed = d.MasterVolume != p.MasterVolume || d.MusicVolume != p.MusicVolume || d.EffectsVolume != p.EffectsVolume
-                || d.Shake != p.Shake || d.Flashes != p.Flashes || d.Language != p.Language || d.HouseAdverts != p.HouseAdverts
-                || d.RaceGhost != p.RaceGhost;
-            d.MasterVolume = p.MasterVolume; d.MusicVolume = p.MusicVolume; d.EffectsVolume = p.EffectsVolume;
-            d.Shake = p.Shake; d.Flashes = p.Flashes; d.Language = p.Language; d.HouseAdverts = p.HouseAdverts; d.RaceGhost = p.RaceGhost;
+            p.Fullscreen = d.Fullscreen;
+            p.Bindings.CopyFrom(d.Bindings);
+            var changed = !Desk.DeskOptions.Same(d, p);
+            Desk.DeskOptions.Copy(p, d);
             d.Save = _playerSave;
             if (changed) d.Changed();
             _playerDesk = null;
@@ -328,12 +330,7 @@ public sealed class ReplayWatcher : IStepDriver
         if (_engine.Driver == this) _engine.Driver = null;
     }
 
-    static DeskSettings CopyOf(DeskSettings d)
-    {
-        var c = new DeskSettings();
-        c.CopyFrom(d);
-        return c;
-    }
+    static DeskSettings CopyOf(DeskSettings d) => Desk.DeskOptions.CopyOf(d);
 
     /// <summary>The player's options as they were when watching began (what the program saves if it ends now).</summary>
     public DeskSettings? PlayerSettings => _playerDesk;

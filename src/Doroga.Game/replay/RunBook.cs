@@ -224,6 +224,11 @@ public sealed class RunBook
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
         screen.Watching = () => desk.Watching != null;
+        if (ctx.Scene.Find("DayMarks")?.GetScript<DayMarks>() is { } marks)
+        {
+            marks.BestOf = (day, car) => book.BestOf(day, car)?.Distance;
+            marks.Watching = () => desk.Watching != null;
+        }
         desk.WatchRefused = problem => screen.Refused(problem);
         return book;
     }
@@ -235,6 +240,7 @@ public sealed class RunBook
         desk.RunKept = (h, path) => { before?.Invoke(h, path); Kept(h, path, desk.LastBytes); };
         source.ForRun = Ghost;
         source.Prepare = Prepare;
+        source.Racing = () => _raced != null;
         source.Watching = () => desk.Watching != null;
     }
 
@@ -263,9 +269,10 @@ public sealed class RunBook
         // A new record (or day's best) is the next ghost of its car.
         if (record || newDaily)
         {
-            var key = (Car: (int)h.Car, Day: newDaily ? h.Day : 0);
+            // A record set on the road of the day is that day's ghost, never a free run's: the free run drives another road.
+            var key = (Car: (int)h.Car, Day: h.Mode == RunMode.Daily ? h.Day : 0);
             lock (_gate) _ghosts.Remove(key);
-            if (path == null && bytes != null)
+            if ((key.Day == 0 || newDaily) && path == null && bytes != null)
             {
                 var f = ReplayFile.Parse(bytes, out _, out _);
                 if (f != null && GhostTrack.From(f) is { } g) _memoryGhosts[key] = g;
@@ -297,16 +304,36 @@ public sealed class RunBook
         }
     }
 
+    /// <summary>A run the player chose to race, and its day: every run of that day's road races it, whatever the car.</summary>
+    volatile GhostTrack? _raced;
+    volatile int _racedDay;
+
+    /// <summary>The day of the run being raced (--race, a board's entry), or 0.</summary>
+    public int RacedDay => _raced != null ? _racedDay : 0;
+
+    /// <summary>Races another run (a friend's file, a board's entry): the runs of its day's road race its car. Null
+    /// when taken, else why not (one sentence). Only a run of the road of the day is raced: a free run's road is no
+    /// other's.</summary>
+    public string? Race(ReplayFile f)
+    {
+        if (f.Header.Mode != RunMode.Daily || f.Header.Day == 0) return "it is a free run, and only a run of the road of the day can be raced (its road is the same for everyone).";
+        if (GhostTrack.From(f) is not { } g) return "it holds no steps to race.";
+        _racedDay = f.Header.Day;
+        _raced = g;
+        return null;
+    }
+
     /// <summary>The ghost for a run starting now; null when there is none or it is not read yet (a run never waits).</summary>
     public GhostTrack? Ghost(int car, int day)
     {
+        if (_raced is { } raced && day != 0 && day == _racedDay) return raced;
         if (_memoryGhosts.TryGetValue((car, day), out var m)) return m;
         lock (_gate)
             return _ghosts.TryGetValue((car, day), out var t) && t.IsCompletedSuccessfully ? t.Result : null;
     }
 
-    /// <summary>Reads the ghost's replay: the day's best of the car (its file named), or the run that set its record
-    /// (the longest of those marked so).</summary>
+    /// <summary>Reads the ghost's replay: the day's best of the car (its file named), or the free run that set its record
+    /// (the longest of those marked so; a record set on the road of the day drove another road).</summary>
     GhostTrack? Find(int car, int day, string? dailyFile)
     {
         string? path = null;
@@ -318,7 +345,7 @@ public sealed class RunBook
         {
             ReplayEntry? best = null;
             foreach (var e in _keeper.List())
-                if (e.Header.Record && e.Header.Finished && e.Damaged == null && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
+                if (e.Header.Record && e.Header.Finished && e.Header.Mode == RunMode.Free && e.Damaged == null && e.Header.Car == car && (best == null || e.Header.Distance > best.Header.Distance)) best = e;
             path = best?.Path;
         }
         if (path == null) return null;

@@ -166,7 +166,8 @@ public sealed class RunTally
         r.Finished = true;
         r.End = end;
         r.LastStepLeaves = leaves;
-        r.Stars = (byte)Math.Clamp(_stars(), 0, 5);
+        // Only a run that reached the end screen earned its stars: a quit run would take the last end screen's.
+        r.Stars = end == RunEnd.EndScreen || (BasicModule.faza_Game == 2 && BasicModule.EndScreenUp) ? (byte)Math.Clamp(_stars(), 0, 5) : (byte)0;
         r.Record = end == RunEnd.EndScreen && r.Car is >= 1 and <= 4 && r.Distance > r.RecordBefore;
         return r;
     }

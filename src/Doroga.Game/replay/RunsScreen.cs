@@ -2,7 +2,6 @@
 // road, this screen. It lists the last runs, the best of each car, the daily bests and the lifetime totals, all read
 // from the replays' headers and the run book; any run listed is watched from it.
 using System.Globalization;
-using System.Text;
 using Doroga.Core;
 using Doroga.Desk;
 using Doroga.Platform;
@@ -23,17 +22,30 @@ public sealed class RunsScreen : IStart, IFrame
     public const int Visible = 12;
     /// <summary>The last runs listed.</summary>
     public const int LastRuns = 100;
+    /// <summary>Lines the list moves for a notch of the mouse wheel.</summary>
+    public const int WheelRows = 3;
 
     // Places on the design screen (from its lower-left corner, y up).
     internal const float TitleY = 722, TotalsY = 664, BestHeadY = 618, BestIconY = 578, BestTextY = 534;
     /// <summary>The list's first line and the step between lines on the design screen (from the bottom, y up).</summary>
     public const float ListTop = 494, RowStep = 29;
-    internal const float HintY = 62, MessageY = 106, PageY = 138;
+    /// <summary>The foot of the card, under its strip (y 126 to its edge at 60): the hint, or in its place a message.</summary>
+    internal const float HintY = 93, MessageY = 93, PageY = 140;
+    /// <summary>The stars of a list row (the end screen's own picture, small), from its left end.</summary>
+    internal const float StarsX = 280, StarsW = 80, StarsH = 19;
     internal static readonly float[] BestX = { 72, 184, 296, 408 };
-    /// <summary>The menu's chips: wide enough for the longest of their texts ("G · ПРИЗРАК ВЫКЛ", 103 px at 11 px) with a
-    /// margin, and clear of the help button (from x 376).</summary>
-    const float ChipY = 764, ChipW = 114, ChipH = 28;
-    static readonly float[] ChipX = { 8, 126, 244 };
+    /// <summary>The menu's chips, drawn as its buttons: a name over a line with the key and the state (the ghost on or
+    /// off, the day's best of the chosen car, the records), clear of the help button (from x 376).</summary>
+    const float ChipTop = 784, ChipH = Art.RunsArt.ChipH, ChipSqueezedH = 36;
+    /// <summary>The chips' middle and height under a top banner of the given inset (DeskScreens.TopInset): a little
+    /// lower and flatter, between the banner and the record's plate (from y 716 down).</summary>
+    static (float Y, float H) ChipBand(float inset)
+    {
+        if (inset <= 0) return (ChipTop - ChipH / 2, ChipH);
+        var top = Math.Min(ChipTop, DesignScreen.Height - inset - 8);
+        return (top - ChipSqueezedH / 2, ChipSqueezedH);
+    }
+    static readonly float[] ChipX = { 8, 114, 270 }, ChipW = { Art.RunsArt.ChipW, Art.RunsArt.ChipWideW, Art.RunsArt.ChipW };
 
     readonly Engine _engine;
     readonly RunsParts _p;
@@ -52,7 +64,7 @@ public sealed class RunsScreen : IStart, IFrame
     readonly List<RunsRow> _rows = new();
     readonly ReplayEntry?[] _best = new ReplayEntry?[4];
     string _totals = "";
-    int _menuTextFor = -1;
+    (bool, bool, int, int, DeskKey, DeskKey, DeskKey) _menuTextFor = (false, false, -1, -2, DeskKey.None, DeskKey.None, DeskKey.None);
 
     public bool Open { get; private set; }
     /// <summary>Selection: 0..3 the best cells, 4.. the list's rows.</summary>
@@ -68,10 +80,14 @@ public sealed class RunsScreen : IStart, IFrame
 
     public RunsScreen(Engine engine, RunsParts parts) { _engine = engine; _p = parts; }
 
+    DeskScreens? _deskScreens;
+
     void IStart.Start()
     {
+        _deskScreens = _engine.Scene.Find("DeskScreens")?.GetScript<DeskScreens>();
         _sc = new DesignScreen(_engine.Device);
-        _p.Lay(_sc, ChipX, ChipY, ChipW, ChipH);
+        var (cy, ch) = ChipBand(0);
+        _p.Lay(_sc, ChipX, cy, ChipW, ch);
         Show(false);
     }
 
@@ -83,8 +99,10 @@ public sealed class RunsScreen : IStart, IFrame
     public void Frame()
     {
         var inp = _engine.Input;
+        // The advert stand-in's banner would lie over the top of a card of ours (its badge and title).
+        _engine.BannerCovered = Open || (_deskScreens != null && _deskScreens.Shown != DeskScreens.Page.Closed);
         var inset = DeskScreens.TopInset(_engine, _chipsInset);
-        if (inset != _chipsInset) { _chipsInset = inset; _p.Lay(_sc, ChipX, ChipY - inset, ChipW, ChipH); }
+        if (inset != _chipsInset) { _chipsInset = inset; var (cy, ch) = ChipBand(inset); _p.Lay(_sc, ChipX, cy, ChipW, ch); }
         // A replay watched from here: the screen stands aside and comes back when it is left.
         if (Watching?.Invoke() == true)
         {
@@ -143,14 +161,31 @@ public sealed class RunsScreen : IStart, IFrame
     {
         _p.Chips(shown);
         if (!shown) return;
-        var key = (Russian ? 2 : 0) + (_engine.Desk.RaceGhost ? 1 : 0);
+        var on = _engine.Desk.RaceGhost;
+        var day = SessionDay != 0 ? SessionDay : DailyRoad.DayOf(_engine.Device.UtcNow);
+        var best = Book?.BestOf(day, BasicModule.tipCar)?.Distance ?? -1;
+        var b = _engine.Desk.Bindings;
+        var key = (Russian, on, day, best, b.Key(DeskAction.Ghost, 0), b.Key(DeskAction.Daily, 0), b.Key(DeskAction.Runs, 0));
         if (key == _menuTextFor) return;
         _menuTextFor = key;
         var ru = Russian;
-        _p.ChipText[0].Text = _engine.Desk.RaceGhost ? DeskTexts.T(ru, "G · GHOST ON", "G · ПРИЗРАК ВКЛ") : DeskTexts.T(ru, "G · GHOST OFF", "G · ПРИЗРАК ВЫКЛ");
-        _p.ChipText[1].Text = DeskTexts.T(ru, "T · DAY'S ROAD", "T · ДОРОГА ДНЯ");
-        _p.ChipText[2].Text = DeskTexts.T(ru, "H · RUNS", "H · ЗАЕЗДЫ");
-        _p.ChipImage[0].Tint = _engine.Desk.RaceGhost ? new Color4(1f, 0.86f, 0.4f, 1f) : Color4.White;
+        _p.ChipText[0].Text = DeskTexts.T(ru, "GHOST", "ПРИЗРАК");
+        _p.ChipValue[0].Text = KeyOf(DeskAction.Ghost) + (on ? DeskTexts.T(ru, "ON", "ВКЛ") : DeskTexts.T(ru, "OFF", "ВЫКЛ"));
+        _p.ChipText[1].Text = DeskTexts.T(ru, "DAY'S ROAD", "ДОРОГА ДНЯ");
+        _p.ChipValue[1].Text = KeyOf(DeskAction.Daily) + (best >= 0 ? DeskTexts.T(ru, "BEST ", "ЛУЧШИЙ ") + DeskTexts.Metres(best / 15, ru)
+            : DeskTexts.T(ru, "NOT DRIVEN YET", "ЕЩЁ НЕ ЕХАЛИ"));
+        _p.ChipText[2].Text = DeskTexts.T(ru, "RUNS", "ЗАЕЗДЫ");
+        _p.ChipValue[2].Text = KeyOf(DeskAction.Runs) + DeskTexts.T(ru, "RECORDS", "РЕКОРДЫ");
+        _p.ChipImage[0].Picture = on ? _p.ChipOn : _p.ChipOff;
+        _p.ChipText[0].Color = on ? RunsParts.Text : RunsParts.Dim;
+        _p.ChipValue[0].Color = on ? RunsParts.Text : RunsParts.Dim;
+    }
+
+    /// <summary>The first key bound to an action and a dot, as the chip shows it ("G · "); nothing when none is.</summary>
+    string KeyOf(DeskAction a)
+    {
+        var k = _engine.Desk.Bindings.Key(a, 0);
+        return k == DeskKey.None ? "" : DeskTexts.Key(k) + " · ";
     }
 
     /// <summary>The chip a click was released on, or -1.</summary>
@@ -159,8 +194,9 @@ public sealed class RunsScreen : IStart, IFrame
         if (!s.PointerReleased) return -1;
         var x = s.Pointer.X / _sc.koefW;
         var y = s.Pointer.Y / _sc.koefH;
+        var (cy, ch) = ChipBand(_chipsInset);
         for (var i = 0; i < ChipX.Length; i++)
-            if (x > ChipX[i] && x < ChipX[i] + ChipW && y > ChipY - _chipsInset - ChipH / 2 && y < ChipY - _chipsInset + ChipH / 2) { s.PointerReleased = false; return i; }
+            if (x > ChipX[i] && x < ChipX[i] + ChipW[i] && y > cy - ch / 2 && y < cy + ch / 2) { s.PointerReleased = false; return i; }
         return -1;
     }
 
@@ -249,10 +285,10 @@ public sealed class RunsScreen : IStart, IFrame
         var t = Book?.Totals ?? new RunTotals();
         var secs = t.DrivenSteps / 60;
         var time = (secs / 3600).ToString(CultureInfo.InvariantCulture) + ":" + (secs / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (secs % 60).ToString("00", CultureInfo.InvariantCulture);
-        var km = (t.Distance / 15 / 1000.0).ToString("0.0", CultureInfo.InvariantCulture);
+        var km = DeskTexts.Kilometres(t.Distance / 15 / 1000.0, ru);
         _totals = ru
-            ? $"ЗАЕЗДОВ {t.Runs} · {km} КМ · ЗА РУЛЁМ {time}\nУДАРОВ {t.Hits} · РЕМОНТОВ {t.Repairs}"
-            : $"RUNS {t.Runs} · {km} KM · DRIVEN {time}\nHITS {t.Hits} · REPAIRS {t.Repairs}";
+            ? $"ЗАЕЗДОВ {t.Runs} · {km} · ЗА РУЛЁМ {time}\nУДАРОВ {t.Hits} · РЕМОНТОВ {t.Repairs}"
+            : $"RUNS {t.Runs} · {km} · DRIVEN {time}\nHITS {t.Hits} · REPAIRS {t.Repairs}";
     }
 
     static DateTime DayStart(int day) => new(day / 10000, day / 100 % 100, day % 100, 0, 0, 0, DateTimeKind.Utc);
@@ -288,6 +324,8 @@ public sealed class RunsScreen : IStart, IFrame
         }
         if (pageDown) Page(+1);
         if (pageUp) Page(-1);
+        // The wheel scrolls the list a few lines a notch, away from the player to the newer runs.
+        if (_engine.Wheel != 0) Scroll(-_engine.Wheel * WheelRows);
         if (ok) WatchSelected();
         if (Open && (Selected, _top, _message) != before) Redraw();
     }
@@ -319,10 +357,13 @@ public sealed class RunsScreen : IStart, IFrame
         }
     }
 
-    void Page(int dir)
+    void Page(int dir) => Scroll(dir * (Visible - 1));
+
+    /// <summary>Moves the list by some lines; a selected line that leaves it gives way to the first one shown.</summary>
+    void Scroll(int rows)
     {
         var max = Math.Max(0, _rows.Count - Visible);
-        _top = Math.Clamp(_top + dir * (Visible - 1), 0, max);
+        _top = Math.Clamp(_top + rows, 0, max);
         if (Selected >= 4 && (Selected - 4 < _top || Selected - 4 >= _top + Visible))
         {
             var n = Next(4 + _top - 1, +1);
@@ -380,13 +421,6 @@ public sealed class RunsScreen : IStart, IFrame
 
     // ---- drawing ----
 
-    static string Stars(int n)
-    {
-        var sb = new StringBuilder(5);
-        for (var i = 0; i < 5; i++) sb.Append(i < n ? '★' : '☆');
-        return sb.ToString();
-    }
-
     /// <summary>When the run began, on the player's clock (the day of a daily road is its UTC day, shown apart).</summary>
     static string When(ReplayHeader h) => h.StartedUtc.ToLocalTime().ToString("dd.MM.yy HH:mm", CultureInfo.InvariantCulture);
 
@@ -400,8 +434,7 @@ public sealed class RunsScreen : IStart, IFrame
         {
             var b = _best[i];
             var record = BasicModule.RecordFor(i + 1);
-            _p.BestText[i].Text = b != null ? b.Header.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М")
-                : record > 0 ? (record / 15).ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М") : "—";
+            _p.BestText[i].Text = b != null ? DeskTexts.Metres(b.Header.Metres, ru) : record > 0 ? DeskTexts.Metres(record / 15, ru) : "—";
             _p.BestIcon[i].Tint = b != null || record > 0 ? Color4.White : new Color4(1f, 1f, 1f, 0.35f);
         }
         for (var k = 0; k < Visible; k++)
@@ -423,8 +456,9 @@ public sealed class RunsScreen : IStart, IFrame
             }
             var h = row!.Header!;
             _p.Date[k].Text = h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
-            _p.Metres[k].Text = row.Damaged ? DeskTexts.T(ru, "DAMAGED", "ПОВРЕЖДЁН") : h.Metres.ToString(CultureInfo.InvariantCulture) + DeskTexts.T(ru, " M", " М");
-            _p.Stars[k].Text = row.Damaged ? "" : Stars(h.Stars);
+            _p.Metres[k].Text = row.Damaged ? DeskTexts.T(ru, "DAMAGED", "ПОВРЕЖДЁН") : DeskTexts.Metres(h.Metres, ru);
+            _p.Stars[k].Picture = _p.StarPictures[Math.Clamp((int)h.Stars, 0, 5)];
+            _p.Stars[k].Visible = !row.Damaged;
             _p.Mode[k].Text = row.Damaged ? "" : h.Mode == RunMode.Daily
                 ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
                 : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
@@ -453,8 +487,10 @@ public sealed class RunsScreen : IStart, IFrame
         _p.PageUp.Text = DeskTexts.T(ru, "« NEWER", "« НОВЕЕ");
         _p.PageDown.Text = DeskTexts.T(ru, "OLDER »", "СТАРШЕ »");
         _p.Message.Text = _message;
-        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN SCROLL · ESC BACK",
-            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER ИЛИ ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN — ЛИСТАТЬ · ESC — НАЗАД");
+        // A message stands in the hint's place while it is up.
+        _p.Hint.Visible = _message.Length == 0;
+        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
+            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER, ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
     }
 }
 
@@ -470,15 +506,19 @@ public sealed class RunsParts
     public readonly ScreenImage[] BestIcon = new ScreenImage[4];
     public readonly ScreenLabel[] BestText = new ScreenLabel[4];
     public readonly ScreenLabel[] Heading = new ScreenLabel[RunsScreen.Visible], Date = new ScreenLabel[RunsScreen.Visible],
-        Metres = new ScreenLabel[RunsScreen.Visible], Stars = new ScreenLabel[RunsScreen.Visible], Mode = new ScreenLabel[RunsScreen.Visible];
-    public readonly ScreenImage[] Icon = new ScreenImage[RunsScreen.Visible];
+        Metres = new ScreenLabel[RunsScreen.Visible], Mode = new ScreenLabel[RunsScreen.Visible];
+    public readonly ScreenImage[] Icon = new ScreenImage[RunsScreen.Visible], Stars = new ScreenImage[RunsScreen.Visible];
+    /// <summary>The end screen's stars, none to five lit.</summary>
+    public readonly Sprite[] StarPictures = new Sprite[6];
     /// <summary>The player's car pictures, type by type, colour by colour.</summary>
     public readonly Sprite[] Cars = new Sprite[16];
     public readonly ScreenImage[] ChipImage = new ScreenImage[3];
-    public readonly ScreenLabel[] ChipText = new ScreenLabel[3];
+    /// <summary>A chip's name, and the line under it (its key and state).</summary>
+    public readonly ScreenLabel[] ChipText = new ScreenLabel[3], ChipValue = new ScreenLabel[3];
+    public Sprite ChipOff = null!, ChipOn = null!;
     bool _chips;
 
-    public void Lay(DesignScreen s, float[] chipX, float chipY, float chipW, float chipH)
+    public void Lay(DesignScreen s, float[] chipX, float chipY, float[] chipW, float chipH)
     {
         Fon.Rect = s.Full;
         Title.Offset = s.FromCorner(240, RunsScreen.TitleY); Title.FontSize = s.Font(22);
@@ -496,17 +536,18 @@ public sealed class RunsParts
             Heading[k].FontSize = s.Font(13);
             Date[k].FontSize = Metres[k].FontSize = s.Font(14);
             Mode[k].FontSize = s.Font(13);
-            Stars[k].FontSize = s.Font(15);
         }
         PageUp.Offset = s.FromCorner(110, RunsScreen.PageY); PageUp.FontSize = s.Font(13);
         PageDown.Offset = s.FromCorner(370, RunsScreen.PageY); PageDown.FontSize = s.Font(13);
         Message.Offset = s.FromCorner(240, RunsScreen.MessageY); Message.FontSize = s.Font(14);
-        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(12);
+        Hint.Offset = s.FromCorner(240, RunsScreen.HintY); Hint.FontSize = s.Font(13);
         for (var i = 0; i < 3; i++)
         {
-            ChipImage[i].Rect = s.Rect(chipX[i] - 240, chipY - chipH / 2 - 400, chipW, chipH);
-            ChipText[i].Offset = s.FromCorner(chipX[i] + chipW / 2, chipY);
-            ChipText[i].FontSize = s.Font(11);
+            ChipImage[i].Rect = s.Rect(chipX[i] - 240, chipY - chipH / 2 - 400, chipW[i], chipH);
+            ChipText[i].Offset = s.FromCorner(chipX[i] + chipW[i] / 2, chipY + chipH * 0.2f);
+            ChipText[i].FontSize = s.Font(13);
+            ChipValue[i].Offset = s.FromCorner(chipX[i] + chipW[i] / 2, chipY - chipH * 0.2f);
+            ChipValue[i].FontSize = s.Font(12);
         }
     }
 
@@ -516,7 +557,7 @@ public sealed class RunsParts
         Date[k].Offset = s.FromCorner(24, y);
         Icon[k].Rect = s.Rect(156 - 6 - 240, y - 13 - 400, 12, 26);
         Metres[k].Offset = s.FromCorner(248, y);
-        Stars[k].Offset = s.FromCorner(282, y);
+        Stars[k].Rect = s.Rect(RunsScreen.StarsX - 240, y - RunsScreen.StarsH / 2 - 400, RunsScreen.StarsW, RunsScreen.StarsH);
         Mode[k].Offset = s.FromCorner(458, y);
     }
 
@@ -537,7 +578,7 @@ public sealed class RunsParts
     {
         if (shown == _chips) return;
         _chips = shown;
-        for (var i = 0; i < 3; i++) ChipImage[i].Visible = ChipText[i].Visible = shown;
+        for (var i = 0; i < 3; i++) ChipImage[i].Visible = ChipText[i].Visible = ChipValue[i].Visible = shown;
     }
 }
 
@@ -564,6 +605,9 @@ public static class RunsScene
         p.PageDown = Label(scene, root, "RunsOlder", RunsParts.Gold, TextAnchor.Center);
         for (var t = 0; t < 4; t++)
             for (var c = 0; c < 4; c++) p.Cars[t * 4 + c] = art.Get("Car_" + Cars.TypeLetters[t] + Cars.ColourLetters[c]);
+        for (var i = 0; i <= 5; i++) p.StarPictures[i] = art.Get("Star" + i);
+        p.ChipOff = art.Get("DeskChip");
+        p.ChipOn = art.Get("DeskChipOn");
         for (var i = 0; i < 4; i++)
         {
             p.BestIcon[i] = Image(scene.Create("RunsBestCar" + i, root), p.Cars[i * 4], Order + 2);
@@ -575,15 +619,17 @@ public static class RunsScene
             p.Date[k] = Label(scene, root, "RunsDate" + k, RunsParts.Text, TextAnchor.Left);
             p.Icon[k] = Image(scene.Create("RunsCar" + k, root), p.Cars[0], Order + 2);
             p.Metres[k] = Label(scene, root, "RunsMetres" + k, RunsParts.Gold, TextAnchor.Right);
-            p.Stars[k] = Label(scene, root, "RunsStars" + k, RunsParts.Gold, TextAnchor.Left);
+            p.Stars[k] = Image(scene.Create("RunsStars" + k, root), p.StarPictures[0], Order + 2);
             p.Mode[k] = Label(scene, root, "RunsMode" + k, RunsParts.Dim, TextAnchor.Right);
         }
         for (var i = 0; i < 3; i++)
         {
-            p.ChipImage[i] = Image(scene.Create("RunsChip" + i, root), art.Get("DeskRow"), ScreenLayers.QuitLabel - 2);
+            p.ChipImage[i] = Image(scene.Create("RunsChip" + i, root), art.Get(i == 1 ? "DeskChipWide" : "DeskChip"), ScreenLayers.QuitLabel - 2);
             p.ChipImage[i].TakesReleases = true;
             p.ChipText[i] = Label(scene, root, "RunsChipText" + i, RunsParts.Text, TextAnchor.Center);
             p.ChipText[i].Order = ScreenLayers.QuitLabel - 1;
+            p.ChipValue[i] = Label(scene, root, "RunsChipValue" + i, RunsParts.Gold, TextAnchor.Center);
+            p.ChipValue[i].Order = ScreenLayers.QuitLabel - 1;
         }
         return root.Attach(new RunsScreen(ctx.Engine, p));
     }

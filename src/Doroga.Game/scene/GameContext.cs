@@ -18,6 +18,8 @@ public sealed class GameSettings
     public bool Feedback = true;
     /// <summary>Register every traffic slot's values for the trace (xCar_1_1 …).</summary>
     public bool TraceTraffic;
+    /// <summary>The settings the options page shows, one a row; null: the desk's table's (a test may add one).</summary>
+    public Desk.DeskOption[]? DeskOptions;
 }
 
 /// <summary>Everything a scene builder needs.</summary>

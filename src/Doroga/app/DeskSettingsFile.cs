@@ -67,9 +67,12 @@ public static class DeskSettingsFile
 
     /// <summary>Writes the options' keys into the file (a new file when there is none), every other key kept; never
     /// over a file that could not be read; a damaged one is renamed aside first (see SettingsDocument.Rewrite).</summary>
-    public static bool Write(string path, DeskSettings d) =>
-        SettingsDocument.Rewrite(path, "the options", name => !SettingsFile.DeskKeys.Any(k => k.Key == name),
-            j => SettingsTable.WriteAll(j, SettingsFile.DeskKeys, new SettingsFile { Desk = d }));
+    public static bool Write(string path, DeskSettings d, Setting<SettingsFile>[]? keys = null)
+    {
+        var table = keys ?? SettingsFile.DeskKeys;
+        return SettingsDocument.Rewrite(path, "the options", name => !table.Any(k => k.Key == name),
+            j => SettingsTable.WriteAll(j, table, new SettingsFile { Desk = d }));
+    }
 }
 
 /// <summary>Writes the options off the game's thread, one write after another; the program waits for the last before it
@@ -99,8 +102,7 @@ public sealed class DeskSaver
     public void Save(DeskSettings d)
     {
         _saved = Text(d);
-        var copy = new DeskSettings();
-        copy.CopyFrom(d);
+        var copy = Desk.DeskOptions.CopyOf(d);
         lock (_gate) _last = _last.ContinueWith(_ => DeskSettingsFile.Write(_path, copy), TaskScheduler.Default);
     }
 

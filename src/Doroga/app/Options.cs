@@ -2,6 +2,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Doroga.Desk;
 using Doroga.Platform;
 
 namespace Doroga.App;
@@ -27,6 +28,8 @@ public sealed class Options
     public string? DataDir;
     public string? PrivacyUrl;
     public string? AdsPrivacyUrl;
+    /// <summary>--board URL: the board the player's daily runs go to (when they have turned it on).</summary>
+    public string? BoardUrl;
     public bool NoFocusPause;
     /// <summary>--house-adverts: the advert stand-in shows its house card and banner.</summary>
     public bool HouseAdverts;
@@ -36,6 +39,8 @@ public sealed class Options
     public bool Demo;
     /// <summary>--replay FILE: watch a replay in the window.</summary>
     public string? ReplayFile;
+    /// <summary>--race FILE: the runs of that replay's day race its car as the ghost.</summary>
+    public string? RaceFile;
     /// <summary>--daily [YYYY-MM-DD]: play that day's road (today's, by the UTC date, when no day is given).</summary>
     public int? DailyDay;
     /// <summary>--verify FILE...: check replays headless and exit.</summary>
@@ -55,6 +60,8 @@ Play:
                         (default: the user's config folder + doroga/)
   --privacy-url URL     the maker's privacy-policy address (menu link)
   --ads-privacy-url URL the advert network's privacy-policy address (consent screen)
+  --board URL           the board the daily runs go to, once turned on in the options
+                        (no board is built in)
   --no-focus-pause      do not pause a run when the window loses focus
   --daily [YYYY-MM-DD]  drive that day's road at once (today's by the UTC date
                         when no day is given); the menu's T plays it again
@@ -77,6 +84,8 @@ Tests and bug reports:
                         keys: left right a d enter space escape backspace)
   --record FILE         write the input as played, in the --input format
   --replay FILE         watch a replay (every run is kept in replays/ in the data folder)
+  --race FILE           race that replay's car as the ghost on its day's road (a
+                        friend's run of the road of the day)
   --verify FILE...      play replays headless and check their checksums, then exit:
                         0 all match, 1 one differs, 2 one cannot be checked
   --trace FILE          write one JSON object per step with the traced values
@@ -132,6 +141,10 @@ Tests and bug reports:
                 case "--data-dir": o.DataDir = NonEmpty(a, Value()); break;
                 case "--privacy-url": o.PrivacyUrl = NonEmpty(a, Value()); break;
                 case "--ads-privacy-url": o.AdsPrivacyUrl = NonEmpty(a, Value()); break;
+                case "--board":
+                    o.BoardUrl = NonEmpty(a, Value());
+                    if (Doroga.Boards.BoardClient.ParseAddress(o.BoardUrl, out var boardProblem) == null) throw new UsageException(boardProblem!);
+                    break;
                 case "--no-focus-pause": NoValue(); o.NoFocusPause = true; break;
                 case "--house-adverts": NoValue(); o.HouseAdverts = true; break;
                 case "--gallery": o.GalleryDir = NonEmpty(a, Value()); break;
@@ -139,6 +152,7 @@ Tests and bug reports:
                 case "--timing": NoValue(); o.Timing = true; break;
                 case "--demo": NoValue(); o.Demo = true; break;
                 case "--replay": o.ReplayFile = NonEmpty(a, Value()); break;
+                case "--race": o.RaceFile = NonEmpty(a, Value()); break;
                 case "--daily":
                 {
                     var day = inline ?? (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
@@ -190,52 +204,59 @@ public sealed class SettingsFile
     /// <summary>The largest settings file read; a larger one, or anything but a regular file, is ignored with one line.</summary>
     public const int MaxBytes = 64 << 10;
 
-    public string? PrivacyUrl, AdsPrivacyUrl, Font;
+    public string? PrivacyUrl, AdsPrivacyUrl, Font, BoardUrl;
     public bool? FocusPause;
     /// <summary>The options screen's settings (defaults where the file has none or a bad one).</summary>
     public DeskSettings Desk { get; init; } = new();
 
-    /// <summary>The options screen's keys, written together when it closes with a change.</summary>
-    public static readonly Setting<SettingsFile>[] DeskKeys =
-    {
-        Setting<SettingsFile>.Percent("masterVolume", s => s.Desk.MasterVolume, (s, v) => s.Desk.MasterVolume = v),
-        Setting<SettingsFile>.Percent("musicVolume", s => s.Desk.MusicVolume, (s, v) => s.Desk.MusicVolume = v),
-        Setting<SettingsFile>.Percent("effectsVolume", s => s.Desk.EffectsVolume, (s, v) => s.Desk.EffectsVolume = v),
-        Setting<SettingsFile>.Percent("shake", s => s.Desk.Shake, (s, v) => s.Desk.Shake = v),
-        Setting<SettingsFile>.Flag("flashes", s => s.Desk.Flashes, (s, v) => s.Desk.Flashes = v),
-        Setting<SettingsFile>.OneOf<LanguageChoice>("language", s => s.Desk.Language, (s, v) => s.Desk.Language = v),
-        Setting<SettingsFile>.Flag("houseAdverts", s => s.Desk.HouseAdverts, (s, v) => s.Desk.HouseAdverts = v),
-        Setting<SettingsFile>.Flag("raceGhost", s => s.Desk.RaceGhost, (s, v) => s.Desk.RaceGhost = v),
+    /// <summary>The options screen's keys, written together when it closes with a change: every setting of the desk's
+    /// table that the file keeps, then the keys and pad buttons.</summary>
+    public static readonly Setting<SettingsFile>[] DeskKeys = DeskKeysOf(DeskOptions.All);
+
+    /// <summary>The options screen's keys for a table of the desk's settings.</summary>
+    public static Setting<SettingsFile>[] DeskKeysOf(IEnumerable<DeskOption> table) =>
+    [
+        .. table.Where(o => o.InFile).Select(FromTable),
         Setting<SettingsFile>.Custom("keys", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: true) != null,
             (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: true)!), (j, s) => DeskSettingsFile.WriteBindings(j, "keys", s.Desk.Bindings, keys: true)),
         Setting<SettingsFile>.Custom("pad", v => DeskSettingsFile.Bindings(v, DeskBindings.Defaults(), keys: false) != null,
             (s, v) => s.Desk.Bindings.CopyFrom(DeskSettingsFile.Bindings(v, s.Desk.Bindings, keys: false)!), (j, s) => DeskSettingsFile.WriteBindings(j, "pad", s.Desk.Bindings, keys: false)),
+    ];
+
+    /// <summary>A setting of the desk's table as a key of the file.</summary>
+    static Setting<SettingsFile> FromTable(DeskOption o) => o.Kind switch
+    {
+        OptionKind.Flag => Setting<SettingsFile>.Flag(o.Key, s => o.Get(s.Desk) != 0, (s, v) => o.Set(s.Desk, v ? 1 : 0)),
+        OptionKind.Choice => Setting<SettingsFile>.Named(o.Key, o.FileNames, s => o.Get(s.Desk) - o.Min, (s, v) => o.Set(s.Desk, o.Min + v)),
+        _ => Setting<SettingsFile>.Stepped(o.Key, o.Min, o.Max, o.Step, s => o.Get(s.Desk), (s, v) => o.Set(s.Desk, v)),
     };
 
-    /// <summary>The file's own keys ("window" is WindowSettings'); a new setting is one line here plus its field.</summary>
+    /// <summary>The file's own keys ("window" is WindowSettings'); a new setting of the options is one entry of the desk's
+    /// table (DeskOptions) plus its field.</summary>
     public static readonly Setting<SettingsFile>[] Keys =
     [
         Setting<SettingsFile>.Text("privacyUrl", s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = v),
         Setting<SettingsFile>.Text("adsPrivacyUrl", s => s.AdsPrivacyUrl, (s, v) => s.AdsPrivacyUrl = v),
         Setting<SettingsFile>.Text("font", s => s.Font, (s, v) => s.Font = v),
+        Setting<SettingsFile>.Text("boardUrl", s => s.BoardUrl, (s, v) => s.BoardUrl = v),
         Setting<SettingsFile>.Flag("focusPause", s => s.FocusPause, (s, v) => s.FocusPause = v),
         .. DeskKeys,
     ];
 
-    public static SettingsFile Read(string path)
+    public static SettingsFile Read(string path, Setting<SettingsFile>[]? keys = null)
     {
         using var doc = SettingsDocument.Read(path);
-        return From(doc, path);
+        return From(doc, path, keys);
     }
 
     /// <summary>The settings in a file read once (see SettingsDocument); defaults where it was not read. Read as a document,
     /// not by the serializer: this is read before the window opens, and the serializer's first use costs tens of
     /// milliseconds there.</summary>
-    public static SettingsFile From(SettingsDocument doc, string path)
+    public static SettingsFile From(SettingsDocument doc, string path, Setting<SettingsFile>[]? keys = null)
     {
         var s = new SettingsFile();
         if (doc.Root is { } root)
-            SettingsTable.ReadMembers(root, Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
+            SettingsTable.ReadMembers(root, keys ?? Keys, s, key => Log.Line($"the settings {path}: \"{key}\" is not usable; using its default"));
         return s;
     }
 }

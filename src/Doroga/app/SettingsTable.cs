@@ -42,6 +42,18 @@ public sealed class Setting<T>
     public static Setting<T> Whole(string key, int min, int max, Func<T, int?> get, Action<T, int> set) =>
         new(key, SettingKind.Whole, min, max, (t, v) => set(t, v.GetInt32()), (j, t) => { if (get(t) is { } n) j.WriteNumber(key, n); });
 
+    /// <summary>A whole number from min to max in steps (counted from 0).</summary>
+    public static Setting<T> Stepped(string key, int min, int max, int step, Func<T, int?> get, Action<T, int> set) =>
+        new(key, SettingKind.Whole, min, max, (t, v) => set(t, v.GetInt32()), (j, t) => { if (get(t) is { } n) j.WriteNumber(key, n); }, step: step);
+
+    /// <summary>One of a list of names, written as listed and read in any case; the value is its place in the list.</summary>
+    public static Setting<T> Named(string key, string[] names, Func<T, int?> get, Action<T, int> set) =>
+        new(key, SettingKind.Custom, 0, names.Length - 1, (t, v) => set(t, Index(names, v.GetString()!)),
+            (j, t) => { if (get(t) is { } i && i >= 0 && i < names.Length) j.WriteString(key, names[i]); },
+            accepts: v => v.ValueKind == JsonValueKind.String && Index(names, v.GetString()!) >= 0);
+
+    static int Index(string[] names, string name) => Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+
     /// <summary>A percentage, 0..100 in steps of 10.</summary>
     public static Setting<T> Percent(string key, Func<T, int?> get, Action<T, int> set) =>
         new(key, SettingKind.Whole, 0, 100, (t, v) => set(t, v.GetInt32()), (j, t) => { if (get(t) is { } n) j.WriteNumber(key, n); }, step: 10);

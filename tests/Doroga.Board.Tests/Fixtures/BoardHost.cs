@@ -5,13 +5,22 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Doroga.Board.Tests.Fixtures;
 
-/// <summary>A clock the test sets and moves.</summary>
+/// <summary>A clock that runs fast from a start (a headless game drives a minute in a fraction of a second), and may be
+/// moved on by hand too.</summary>
 public sealed class TestClock : TimeProvider
 {
-    public DateTimeOffset Now;
-    public TestClock(DateTimeOffset now) => Now = now;
+    readonly global::System.Diagnostics.Stopwatch _since = global::System.Diagnostics.Stopwatch.StartNew();
+    DateTimeOffset _at;
+    public double Speed;
+
+    public TestClock(DateTimeOffset now, double speed = 0) { _at = now; Speed = speed; }
+    public DateTimeOffset Now
+    {
+        get => _at + _since.Elapsed * Speed;
+        set { _at = value; _since.Restart(); }
+    }
     public override DateTimeOffset GetUtcNow() => Now;
-    public void Advance(TimeSpan by) => Now += by;
+    public void Advance(TimeSpan by) => _at += by;
 }
 
 public sealed class BoardHost : IAsyncDisposable
@@ -19,6 +28,8 @@ public sealed class BoardHost : IAsyncDisposable
     readonly WebApplication _app;
     readonly string? _folder;
     public readonly HttpClient Http;
+    /// <summary>The board's address, "http://127.0.0.1:PORT".</summary>
+    public readonly string Address;
     public readonly TestClock Clock;
     public readonly BoardOptions Options;
 
@@ -29,6 +40,7 @@ public sealed class BoardHost : IAsyncDisposable
         Clock = clock;
         _folder = folder;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = address;
         Http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(60) };
     }
 
@@ -42,10 +54,10 @@ public sealed class BoardHost : IAsyncDisposable
     }
 
     /// <summary>A board on the day's road at 02:00 UTC, workers warm.</summary>
-    public static async Task<BoardHost> Start(string database, Action<BoardOptions>? set = null)
+    public static async Task<BoardHost> Start(string database, Action<BoardOptions>? set = null, double clockSpeed = 0)
     {
         SkipUnless(database);
-        var clock = new TestClock(new DateTimeOffset(2030, 6, 15, 2, 0, 0, TimeSpan.Zero));
+        var clock = new TestClock(new DateTimeOffset(2030, 6, 15, 2, 0, 0, TimeSpan.Zero), clockSpeed);
         var folder = Path.Combine(Path.GetTempPath(), "doroga-board-" + Guid.NewGuid().ToString("N"));
         var o = new BoardOptions { DataDir = folder, Clock = clock, Workers = 2, Queue = 8, MaxReplayBytes = 1 << 20 };
         if (database == "postgresql") o.Database = PgCluster.Shared.NewDatabase();

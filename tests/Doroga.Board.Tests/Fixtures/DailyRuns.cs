@@ -56,31 +56,39 @@ public sealed class DailyRuns
     static List<byte[]> Play(string day, int car, int driver, bool music, int seed = 7)
     {
         var dir = Path.Combine(Path.GetTempPath(), "doroga-board-runs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         try
         {
-            File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""{"GDPROk": 1, "tipCar": {{car}}, "cvetCar": 1, "controlCar": 2, "musicOn": {{(music ? 1 : 0)}}, "soundOn": 0}""");
-            var script = new System.Text.StringBuilder();
-            // The driver swings left and right on a rhythm of its own until the car is wrecked.
-            for (var s = 150; s < 2400; s += 90 + 40 * driver)
-            {
-                var key = (s / 10 + driver) % 2 == 0 ? "left" : "right";
-                script.AppendLine($"{s} key-down {key}").AppendLine($"{s + 12 + 6 * driver} key-up {key}");
-            }
-            for (var s = 2600; s < 5600; s += 200) script.AppendLine($"{s} key-down enter").AppendLine($"{s + 2} key-up enter");
-            var input = Path.Combine(dir, "input.txt");
-            File.WriteAllText(input, script.ToString());
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Doroga.dll"), "--daily", day, "--headless", "--frames", "6000",
-                         "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, "--data-dir", dir })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not finish its scripted runs"); }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited {p.ExitCode}: {err.Result}");
+            Game(dir, day, car, driver, music, seed);
             return Directory.GetFiles(Path.Combine(dir, "replays"), "*.replay").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Runs the game headless in the data folder on a day's road (the consent given, the car chosen), with
+    /// more options after; returns what it wrote on its error stream.</summary>
+    public static string Game(string dir, string day, int car, int driver, bool music = false, int seed = 7, params string[] more)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""{"GDPROk": 1, "tipCar": {{car}}, "cvetCar": 1, "controlCar": 2, "musicOn": {{(music ? 1 : 0)}}, "soundOn": 0}""");
+        var script = new System.Text.StringBuilder();
+        // The driver swings left and right on a rhythm of its own until the car is wrecked.
+        for (var s = 150; s < 2400; s += 90 + 40 * driver)
+        {
+            var key = (s / 10 + driver) % 2 == 0 ? "left" : "right";
+            script.AppendLine($"{s} key-down {key}").AppendLine($"{s + 12 + 6 * driver} key-up {key}");
+        }
+        for (var s = 2600; s < 5600; s += 200) script.AppendLine($"{s} key-down enter").AppendLine($"{s + 2} key-up enter");
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, script.ToString());
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Doroga.dll"), "--daily", day, "--headless", "--frames", "6000",
+                     "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, "--data-dir", dir }.Concat(more))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not finish its scripted runs"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited {p.ExitCode}: {err.Result}");
+        return err.Result;
     }
 }

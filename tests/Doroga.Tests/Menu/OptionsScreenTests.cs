@@ -82,7 +82,7 @@ public sealed class OptionsScreenTests
         var s = Screens(g);
         var b = g.Engine.Desk.Bindings;
         Press(g, DeskAction.Options);
-        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        for (var i = 0; i < Screens(g).ControlsRow; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Enter);
         Assert.Equal(DeskScreens.Page.Controls, s.Shown);
         // Steer left, first key: G is the ghost's.
@@ -116,7 +116,7 @@ public sealed class OptionsScreenTests
         var g = Menu();
         var s = Screens(g);
         Press(g, DeskAction.Options);
-        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        for (var i = 0; i < Screens(g).ControlsRow; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Enter);
         // Steer left's second key becomes J.
         Key(g, DeskKey.Right);
@@ -148,7 +148,7 @@ public sealed class OptionsScreenTests
         foreach (var a in new[] { DeskAction.Confirm, DeskAction.Back })
             for (var slot = 0; slot < DeskActions.Slots; slot++) { b.TrySetKey(a, slot, DeskKey.None); b.TrySetPad(a, slot, PadButton.None); }
         Press(g, DeskAction.Options);
-        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        for (var i = 0; i < Screens(g).ControlsRow; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Enter);
         Assert.Equal(DeskScreens.Page.Controls, s.Shown);
         Key(g, DeskKey.Escape);
@@ -212,7 +212,7 @@ public sealed class OptionsScreenTests
         Assert.Equal("START", start.Text);
         Assert.Equal("NO RECORD YET", record.Text);
         Press(g, DeskAction.Options);
-        for (var i = 0; i < (int)DeskScreens.Row.Language; i++) Key(g, DeskKey.Down);
+        for (var i = 0; i < Screens(g).RowOf("language"); i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Left);
         Assert.Equal(LanguageChoice.Russian, g.Engine.Desk.Language);
         Key(g, DeskKey.Escape);
@@ -229,10 +229,10 @@ public sealed class OptionsScreenTests
         var g = Menu();
         var s = Screens(g);
         Press(g, DeskAction.Options);
-        for (var i = 0; i < (int)DeskScreens.Row.Controls; i++) Key(g, DeskKey.Down);
+        for (var i = 0; i < Screens(g).ControlsRow; i++) Key(g, DeskKey.Down);
         Key(g, DeskKey.Enter);
         Assert.Equal(DeskScreens.Page.Controls, s.Shown);
-        var names = Enumerable.Range(0, DeskParts.Rows).Select(i => g.Engine.Scene.Get("DeskName" + i).Label!).ToArray();
+        var names = Enumerable.Range(0, DeskScreens.RowsShown(DeskOptions.Page)).Select(i => g.Engine.Scene.Get("DeskName" + i).Label!).ToArray();
         for (var row = 0; row < DeskScreens.ControlsRows; row++)
         {
             // The selected row is one of those shown, under the bar, with its own name.

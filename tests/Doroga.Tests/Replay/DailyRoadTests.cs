@@ -164,4 +164,86 @@ public class DailyRoadTests
         Assert.Equal(day, DailyRoad.Parse(text));
         if (day is { } d) Assert.Equal(text, DailyRoad.Text(d));
     }
+
+    /// <summary>Every keyed draw has a stream of its own: another member, kind, visit or day is another stream, the same
+    /// key the same one, and the game's own stream is not drawn from.</summary>
+    [Fact]
+    public void EachMemberKindAndVisitOfADayDrawsFromAStreamOfItsOwn()
+    {
+        var game = new GameRandom(7);
+        var was = game.State;
+        string Draws(int day, int kind, int member, int visit)
+        {
+            DailyRoad.Day = day;
+            var r = DailyRoad.Keyed(game, kind, member, visit);
+            return $"{r.Range(0, 1 << 30)} {r.Range(0, 1 << 30)}";
+        }
+        try
+        {
+            var seen = new Dictionary<string, string>();
+            foreach (var day in new[] { 20270102, 20270103 })
+                foreach (var kind in new[] { DailyRoad.Train, DailyRoad.Sand, DailyRoad.Pedestrian, DailyRoad.Traffic })
+                    for (var member = 0; member < 4; member++)
+                        for (var visit = 0; visit < 4; visit++)
+                        {
+                            var d = Draws(day, kind, member, visit);
+                            Assert.False(seen.TryGetValue(d, out var other), $"day {day} kind {kind} member {member} visit {visit} draws as {other}");
+                            seen[d] = $"day {day} kind {kind} member {member} visit {visit}";
+                            Assert.Equal(d, Draws(day, kind, member, visit));
+                        }
+            Assert.Equal(was, game.State);
+        }
+        finally { GameStatics.ResetAll(); }
+    }
+
+    /// <summary>The road of the day driven twice in one game: the second run meets the traffic the first met, each
+    /// traffic slot's cars in the same order (their counts start again with the run).</summary>
+    [Fact]
+    public void ASecondRunOfTheDayInOneGameMeetsTheSameTraffic()
+    {
+        var g = Menu(21, new DateTime(2027, 1, 2, 9, 0, 0, DateTimeKind.Utc));
+        g.Ads.HouseAdverts = false;
+        List<string>[] Traffic(int steerEvery)
+        {
+            g.Input.Actions.Add(DeskAction.Daily);
+            g.Step();
+            g.Input.Actions.Remove(DeskAction.Daily);
+            Assert.Equal(2, BasicModule.faza_Game);
+            var seen = Enumerable.Range(0, 12).Select(_ => new List<string>()).ToArray();
+            var starts = (int[])DailyRoad.TrafficStarts.Clone();
+            for (var n = 0; n < 60 * 60; n++)
+            {
+                g.Input.LeftHeld = n / steerEvery % 3 == 0;
+                g.Input.RightHeld = n / steerEvery % 3 == 2;
+                g.Step();
+                BasicModule.isprCar = 20;
+                for (var i = 0; i < 12; i++)
+                    if (DailyRoad.TrafficStarts[i] != starts[i])
+                    {
+                        starts[i] = DailyRoad.TrafficStarts[i];
+                        var s = BasicModule.SlotAt(i);
+                        seen[i].Add($"{s.tipCar}/{s.cvetCar}/{s.bazSpCar}");
+                    }
+            }
+            g.Input.LeftHeld = g.Input.RightHeld = false;
+            // Left by the pause dialog's yes.
+            g.Input.FocusLost = true;
+            g.Step();
+            g.Steps(10);
+            g.Click(0.35f, 0.48f);
+            g.Steps(30);
+            Assert.Equal(1, BasicModule.faza_Game);
+            return seen;
+        }
+        var first = Traffic(37);
+        var second = Traffic(53);
+        var compared = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            var n = Math.Min(first[i].Count, second[i].Count);
+            Assert.Equal(first[i].Take(n), second[i].Take(n));
+            compared += n;
+        }
+        Assert.True(compared > 20, $"only {compared} traffic starts compared");
+    }
 }

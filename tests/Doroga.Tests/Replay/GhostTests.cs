@@ -61,7 +61,7 @@ public class GhostTests
         Assert.False(off.Drawn || off.Marked);
         Assert.True(on.Drawn, "the ghost was never on the road");
         Assert.True(on.Marked, "the ghost never went off the screen");
-        Assert.Matches(@"^(RECORD  [+-]\d+ M)$", on.Mark);
+        Assert.Matches(@"^RECORD  \+\d+ m AHEAD$", on.Mark);
         Assert.Equal(off.Trace.Count, on.Trace.Count);
         for (var i = 0; i < off.Trace.Count; i++) Assert.Equal(off.Trace[i], on.Trace[i]);
     }
@@ -78,5 +78,35 @@ public class GhostTests
         t.At(step, out var gx, out _, out var gd);
         Assert.Equal(x, gx, 3);
         Assert.Equal(distance, gd, 3);
+    }
+
+    /// <summary>The run's pause stops the ghost's clock too: let go on, the ghost is where its run was after as many
+    /// steps driven.</summary>
+    [Fact]
+    public void TheGhostWaitsThroughThePause()
+    {
+        var r = new RunGame(tip: 2, control: 2);
+        r.Engine.Desk.RaceGhost = true;
+        var scene = r.G.Ctx.Scene;
+        var track = Track(2000);
+        scene.Get("Ghost").GetScript<GhostSource>()!.ForRun = (car, day) => car == 2 && day == 0 ? track : null;
+        var ghost = scene.Get("Ghost").GetScript<GhostCar>()!;
+        r.Steps(30);
+        r.G.Release(0.5f, 0.11f);
+        r.Steps(300);
+        Assert.Same(track, ghost.Track);
+        var driven = ghost.Step;
+        r.Input.FocusLost = true;
+        r.Step();
+        Assert.True(BasicModule.opros_Stop);
+        var paused = ghost.Step;
+        Assert.InRange(paused, driven, driven + 1);
+        r.Steps(200);
+        Assert.Equal(paused, ghost.Step);
+        // NO in the pause dialog: the run drives on, and so does the ghost.
+        r.G.Click(0.65f, 0.48f);
+        Assert.False(BasicModule.opros_Stop);
+        r.Steps(60);
+        Assert.InRange(ghost.Step, paused + 60, paused + 62);
     }
 }

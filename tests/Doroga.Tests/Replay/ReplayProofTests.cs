@@ -168,6 +168,30 @@ public class ReplayProofTests : IDisposable
         Assert.Equal(honest.Digest, forged.Digest);
     }
 
+    [Fact]
+    public void ADailyRunVerifiesWithItsDayAndMayBeMarkedTheDaysBestAndAWatchedOneIsClosedOnItsEndScreen()
+    {
+        using var rig = new ReplayRig(tip: 1);
+        Doroga.Core.DailyRoad.PendingDay = 20270104;
+        rig.RunToTheEndScreen(straight: 120);
+        // The end screen's watch key closes the run and watches it: the run does not leave on its last step.
+        rig.R.Input.Actions.Add(DeskAction.WatchReplay);
+        rig.R.Step();
+        rig.R.Input.Clear();
+        Assert.NotNull(rig.Desk.Watching);
+        rig.Desk.Watching!.Leave();
+        var c = ReplayCraft.Of(rig.LastBytes());
+        Assert.Equal((RunMode.Daily, 20270104, RunEnd.EndScreen, false), (c.Header.Mode, c.Header.Day, c.Header.End, c.Header.LastStepLeaves));
+        c.Header.DailyBest = true;
+        var v = ReplayCheck.Check(ReplayFile.Parse(c.Bytes(), out _, out _)!);
+        Assert.True(v.Outcome == CheckOutcome.Matches, v.Message);
+        Assert.Equal((RunMode.Daily, 20270104, RunEnd.EndScreen, false), (v.Result!.Mode, v.Result.Day, v.Result.End, v.Result.LastStepLeaves));
+        Assert.True(v.Result.MayBeDailyBest);
+        // Said to be a free run, or another day's road, it differs.
+        c.Header.Day = 20270105;
+        Assert.Contains("the header says on the road of 2027-01-05, the run was on the road of 2027-01-04", ReplayCheck.Check(ReplayFile.Parse(c.Bytes(), out _, out _)!).Message);
+    }
+
     // ---- the file format ----
 
     [Fact]
@@ -385,6 +409,23 @@ public class ReplayProofTests : IDisposable
         var errors = new StringWriter();
         Assert.Equal(2, ReplayCheck.Run(new[] { path }, new StringWriter(), errors));
         Assert.Contains(said, errors.ToString());
+    }
+
+    [Fact]
+    public void ALinkToItselfNamedFromItsOwnFolderIsALoopAndADanglingOneIsNoFile()
+    {
+        var was = Directory.GetCurrentDirectory();
+        File.CreateSymbolicLink(Path.Combine(_dir.FullName, "self.replay"), "self.replay");
+        File.CreateSymbolicLink(Path.Combine(_dir.FullName, "gone.replay"), "nowhere.replay");
+        try
+        {
+            Directory.SetCurrentDirectory(_dir.FullName);
+            Assert.Null(ReplayFile.Read("self.replay", out _, out var problem));
+            Assert.Equal("it cannot be read (it is a symbolic link loop).", problem);
+            Assert.Null(ReplayFile.Read("gone.replay", out _, out problem));
+            Assert.Equal("there is no such file.", problem);
+        }
+        finally { Directory.SetCurrentDirectory(was); }
     }
 
     [Fact]

@@ -138,6 +138,20 @@ public sealed class RunBookTests : IDisposable
         Assert.Equal("", best?.File);
     }
 
+    /// <summary>A day's best's stars are read only from 0 to 5; any other number is none.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 5)]
+    [InlineData(6, 0)]
+    [InlineData(255, 0)]
+    [InlineData(-1, 0)]
+    public void AStoredBestsStarsAreZeroToFive(int stored, int read)
+    {
+        File.WriteAllText(Path.Combine(_dir, RunBook.FileName),
+            $"{{\"daily\": [{{\"day\": \"2027-01-02\", \"car\": 1, \"distance\": 5, \"stars\": {stored}}}]}}");
+        Assert.Equal((byte)read, new RunBook(Keeper()).BestOf(20270102, 1)!.Stars);
+    }
+
     /// <summary>A damaged book is counted again from the replays kept, the daily bests too: the longest ended run of
     /// each day and car is the best, its replay marked in its header, and a replay marked wrongly lets go of its mark.</summary>
     [Fact]

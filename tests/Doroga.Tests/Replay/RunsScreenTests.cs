@@ -77,6 +77,38 @@ public sealed class RunsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFriendsRunOfTheDayIsRacedOnThatRoadWithRaceMyRecordOff()
+    {
+        // A friend's daily run with car 4, kept in their folder.
+        var friendDir = Path.Combine(_dir, "friend");
+        var friend = new Desk(friendDir);
+        BasicModule.tipCar = 4;
+        var far = friend.Run(daily: true, steps: 60 * 9);
+        friend.ReplayDesk.Dispose();
+        friend.Book.Wait();
+        var file = friend.Keeper.List().Single(e => e.Header.Mode == RunMode.Daily).Path;
+        var free = new Desk(Path.Combine(_dir, "free"));
+        free.Run(daily: false, steps: 60 * 3);
+        free.ReplayDesk.Dispose();
+        var freeFile = free.Keeper.List().Single().Path;
+
+        var d = new Desk(Path.Combine(_dir, "me"));
+        d.R.Engine.Desk.RaceGhost = false;
+        Assert.NotNull(d.Book.Race(ReplayFile.Read(freeFile, out _, out _)!));
+        Assert.Null(d.Book.Race(ReplayFile.Read(file, out _, out _)!));
+        var ghost = d.R.G.Ctx.Scene.Get("Ghost").Sprite!;
+        d.R.Steps(60);
+        d.Press(DeskAction.Daily);
+        var seen = false;
+        for (var i = 0; i < 120; i++) { d.R.Step(); seen |= ghost.Visible; }
+        Assert.True(seen);
+        Assert.Equal(far, d.Book.Ghost(2, DailyRoad.Day)?.Distance);
+        Assert.Equal(4, d.Book.Ghost(2, DailyRoad.Day)?.Car);
+        // A free run races no one's: its road is its own.
+        Assert.Null(d.Book.Ghost(2, 0));
+    }
+
+    [Fact]
     public void ANewRecordIsTheNextGhostAndTheDaysBestIsKeptApart()
     {
         var d = new Desk(_dir);
@@ -263,9 +295,9 @@ public sealed class RunsScreenTests : IDisposable
         var scene = d.R.G.Ctx.Scene;
         var metres = Enumerable.Range(0, RunsScreen.Visible).Select(k => scene.Get("RunsMetres" + k).Label!).Where(l => l.Visible).Select(l => l.Text).ToList();
         Assert.Equal(3, metres.Count(t => t == "DAMAGED"));
-        Assert.Single(metres, t => t == distance / 15 + " M");
+        Assert.Single(metres, t => t == distance / 15 + " m");
         // The car's best is its real record, never a number from a damaged header.
-        Assert.Equal(distance / 15 + " M", scene.Get("RunsBest1").Label!.Text);
+        Assert.Equal(distance / 15 + " m", scene.Get("RunsBest1").Label!.Text);
     }
 
     /// <summary>The day's best and a free run, each watched from the runs screen and from its file as --replay or a

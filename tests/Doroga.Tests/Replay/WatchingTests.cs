@@ -201,6 +201,76 @@ public class WatchingTests
         return (p.ExitCode, err.Result);
     }
 
+    /// <summary>Jumps back across two and more snapshots, forward again, to the start and the end: each lands on the
+    /// step asked for in the state straight play reached there.</summary>
+    [Fact]
+    public void SeekingLandsOnTheStateStraightPlayReaches()
+    {
+        using var rig = new ReplayRig();
+        rig.RunToTheEndScreen(straight: 60 * 40);
+        rig.PressOnTheEndScreen();
+        var file = rig.Last();
+        var targets = new[] { 0, 1, 599, 600, 601, 700, 1250, 1799, 1800, 1900, 2100 };
+        Assert.True(file.Steps > 2200 && file.Steps / ReplayWatcher.SnapshotEvery >= 3);
+        static (ulong, int, float, float) Where(ReplayDesk d) => (d.State.Checksum(), BasicModule.proDistance, BasicModule.carX, BasicModule.ugolPovorota);
+        Assert.True(rig.Desk.Watch(file, out var problem), problem);
+        var w = rig.Desk.Watching!;
+        var straight = new Dictionary<int, (ulong, int, float, float)> { [0] = Where(rig.Desk) };
+        while (w.Step < w.Steps)
+        {
+            w.PlayOne();
+            if (targets.Contains(w.Step) || w.Step == w.Steps) straight[w.Step] = Where(rig.Desk);
+        }
+        foreach (var to in new[] { 700, 1900, 1250, 601, 2100, 599, 0, 1800, 1, 1799, 600, w.Steps, 1250 })
+        {
+            w.JumpTo(to);
+            Assert.Equal(to, w.Step);
+            Assert.True(straight[to] == Where(rig.Desk), $"after the jump to {to}");
+        }
+        Assert.Null(w.Differs);
+        w.Leave();
+    }
+
+    /// <summary>A run left by its end screen's press or the pause dialog's yes: watched to its end, it stops before that
+    /// step, on the end screen or the dialog, as the player last saw it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWatchedRunStopsBeforeTheStepThatLeftIt(bool endScreen)
+    {
+        using var rig = new ReplayRig();
+        if (endScreen)
+        {
+            rig.RunToTheEndScreen(straight: 120);
+            rig.PressOnTheEndScreen();
+        }
+        else
+        {
+            rig.R.Steps(30);
+            rig.R.G.Release(0.5f, 0.11f);
+            rig.R.Steps(300);
+            rig.R.Input.BackHeld = true;
+            rig.R.Step();
+            rig.R.Input.BackHeld = false;
+            rig.R.Steps(20);
+            Assert.True(BasicModule.opros_Stop);
+            rig.R.G.Click(0.35f, 0.48f);
+            Assert.Equal(1, BasicModule.faza_Game);
+        }
+        var file = rig.Last();
+        Assert.Equal(endScreen ? RunEnd.EndScreen : RunEnd.PauseQuit, file.Header.End);
+        Assert.True(file.Header.LastStepLeaves);
+        Assert.True(rig.Desk.Watch(file, out var problem), problem);
+        var w = rig.Desk.Watching!;
+        Assert.Equal(file.Header.Steps - 1, w.Steps);
+        for (var i = 0; i < w.Steps + 120; i++) w.Tick(new InputState());
+        Assert.Equal(w.Steps, w.Step);
+        Assert.Equal(2, BasicModule.faza_Game);
+        Assert.True(endScreen ? BasicModule.EndScreenUp : BasicModule.opros_Stop);
+        Assert.Null(w.Differs);
+        w.Leave();
+    }
+
     sealed class Watcher(ReplayDesk desk) : IDisposable
     {
         public readonly ReplayDesk Desk = desk;

@@ -1,0 +1,119 @@
+// The game's side of a board: a token as each run of the road of the day starts, the run sent as it ends, in the
+// background; nothing for a free run, a replay watched, or a player who has not turned the board on.
+using Doroga.Core;
+using Doroga.Platform;
+using Doroga.Replay;
+
+namespace Doroga.Boards;
+
+/// <summary>Joins a board to a game. The game's thread only starts tasks and reads their results: nothing it does
+/// waits for the network, so one more go is never held up. A run whose token could not be had (offline at its start)
+/// is not sent: the board would refuse it.</summary>
+public sealed class BoardLink : IDisposable
+{
+    readonly Engine _engine;
+    readonly ReplayDesk _desk;
+    readonly List<Task> _pending = new();
+    int _lastFaza = 1;
+    Task<string?>? _token;
+    volatile SendAnswer? _last;
+
+    public BoardClient Client { get; }
+    public BoardPlayer Player { get; }
+    public BoardOutbox Outbox { get; }
+
+    /// <summary>The board's answer to the last run it took (its rank), or null.</summary>
+    public SendAnswer? LastTaken => _last;
+
+    public BoardLink(Engine engine, ReplayDesk desk, BoardClient client, BoardPlayer player, BoardOutbox outbox)
+    {
+        _engine = engine;
+        _desk = desk;
+        Client = client;
+        Player = player;
+        Outbox = outbox;
+        var before = outbox.Taken;
+        outbox.Taken = a => { before?.Invoke(a); _last = a; };
+        engine.AfterStep += AfterStep;
+        var kept = desk.RunKept;
+        desk.RunKept = (h, path) => { kept?.Invoke(h, path); Kept(h, path); };
+        // What waited from an earlier session goes now.
+        Later(() => Outbox.Flush(Client, Player));
+    }
+
+    void AfterStep()
+    {
+        var faza = BasicModule.faza_Game;
+        if (faza == 2 && _lastFaza != 2 && _desk.Watching == null)
+        {
+            _token = null;
+            _last = null;
+            if (DailyRoad.On && Player.On && Player.Key is { } key)
+            {
+                var name = Player.Name;
+                _token = Task.Run(() => Client.Token(key, name));
+            }
+        }
+        _lastFaza = faza;
+    }
+
+    void Kept(ReplayHeader h, string? path)
+    {
+        var token = _token;
+        _token = null;
+        if (token == null || h.Mode != RunMode.Daily || !Player.On) return;
+        var bytes = path == null ? _desk.LastBytes : null;
+        Later(async () =>
+        {
+            var t = await token.ConfigureAwait(false);
+            if (t == null) return;
+            var replay = bytes ?? await ReadWhole(path!).ConfigureAwait(false);
+            if (replay == null) return;
+            Outbox.Add(replay, t);
+            await Outbox.Flush(Client, Player).ConfigureAwait(false);
+        });
+    }
+
+    /// <summary>The kept replay's bytes; its header may be being marked the day's best just then, so a read whose
+    /// header does not check is tried again.</summary>
+    static async Task<byte[]?> ReadWhole(string path)
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            if (SafeFile.TryRead(path, BoardClient.MaxReplayBytes, out var b, out _) == ReadOutcome.Read && ReplayHeader.Parse(b, out _) != null) return b;
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+        return null;
+    }
+
+    /// <summary>Asks the board to forget the player; on its yes the key is dropped, the board turned off and the runs
+    /// waiting thrown away. False when the board could not be reached (nothing changes then).</summary>
+    public async Task<bool> Forget()
+    {
+        if (Player.Key is not { } key) return true;
+        if (!await Client.Forget(key).ConfigureAwait(false)) return false;
+        Outbox.Clear();
+        Player.Forgotten();
+        return true;
+    }
+
+    void Later(Func<Task> work)
+    {
+        var t = Task.Run(async () =>
+        {
+            try { await work().ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Line("the board: " + e.Message); }
+        });
+        lock (_pending) { _pending.RemoveAll(p => p.IsCompleted); _pending.Add(t); }
+    }
+
+    /// <summary>Waits a little for what is being sent (the program's end): what is not sent by then stays in the outbox.</summary>
+    public void Drain(TimeSpan wait)
+    {
+        Task[] all;
+        lock (_pending) all = _pending.ToArray();
+        Task.WaitAll(all, wait);
+    }
+
+    public void Dispose() => _engine.AfterStep -= AfterStep;
+}
