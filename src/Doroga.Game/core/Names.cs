@@ -11,7 +11,7 @@ public static class Names
         FocusPause = "FocusPause", Vzriv = "Vzriv", Smok1 = "Smok1", Vertolet = "Vertolet", Vint = "Vint",
         OtschetStart = "OtschetStart", TextDistance = "TextDistance", Indikator = "Indikator", EndGame = "EndGame", EndStar = "EndStar";
     /// <summary>The menu's dialogs and the consent screen.</summary>
-    public const string StopGame = "StopGame", ExitGame = "ExitGame", MenyGDPR = "MenyGDPR";
+    public const string StopGame = "StopGame", ExitGame = "ExitGame", MenyGDPR = "MenyGDPR", Meny = "Meny";
 
     /// <summary>Traffic cars "Car_1_1" .. "Car_4_3", index 0..11 (lane by lane).</summary>
     public static readonly string[] Cars =

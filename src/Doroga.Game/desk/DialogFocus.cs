@@ -1,10 +1,12 @@
-// The focus ring over the rules' dialogs: round the answer the keys would take (the pause, the quit dialog, the first
-// start's consent). Looks only: it reads the dialogs' focus and writes nothing of theirs.
+// The focus ring over the rules' screens: round the answer the keys would take (the pause, the quit dialog, the first
+// start's consent) and round the menu's button in focus once a key has moved it (a pointer hides it again). Looks only:
+// it reads the screens' focus and writes nothing of theirs.
 using Doroga.Art;
 using Doroga.Core;
 using Doroga.Platform;
 using Doroga.Scene;
 using Doroga.Ui;
+using System.Numerics;
 
 namespace Doroga.Desk;
 
@@ -19,17 +21,27 @@ public sealed class DialogFocus : IStart, IFrame
     readonly StopGame? _pause;
     readonly ExitGame? _quit;
     readonly MenyGDPR? _consent;
-    readonly ScreenImage _word, _wide;
+    readonly Meny? _menu;
+    readonly ScreenImage _word, _wide, _button;
+    /// <summary>The ring pictures of the menu's buttons, by kind: the car's arrows, a colour, a wide button, START, a link.</summary>
+    readonly Sprite[] _rings;
     DesignScreen _screen;
+    /// <summary>A key or pad button moved the menu's focus since the pointer last moved.</summary>
+    bool _menuKeys;
+    Vector2 _lastPointer;
 
-    DialogFocus(Engine engine, StopGame? pause, ExitGame? quit, MenyGDPR? consent, ScreenImage word, ScreenImage wide)
+    DialogFocus(Engine engine, StopGame? pause, ExitGame? quit, MenyGDPR? consent, Meny? menu, ScreenImage word, ScreenImage wide,
+        ScreenImage button, Sprite[] rings)
     {
         _engine = engine;
         _pause = pause;
         _quit = quit;
         _consent = consent;
+        _menu = menu;
         _word = word;
         _wide = wide;
+        _button = button;
+        _rings = rings;
     }
 
     /// <summary>Made after the menu's scripts, so the ring follows a focus moved in the same step.</summary>
@@ -39,8 +51,11 @@ public sealed class DialogFocus : IStart, IFrame
         var root = scene.Create("DialogFocus");
         var word = DeskScene.Image(scene.Create("DialogFocusWord", root), ctx.Art.Get(DeskArt.Rings[0].Name), ScreenLayers.QuitLabel + 1, takes: false);
         var wide = DeskScene.Image(scene.Create("DialogFocusWide", root), ctx.Art.Get(DeskArt.Rings[1].Name), ScreenLayers.Consent + 1, takes: false);
+        var rings = DeskArt.Rings.Skip(2).Select(r => ctx.Art.Get(r.Name)).ToArray();
+        var button = DeskScene.Image(scene.Create("DialogFocusButton", root), rings[0], ScreenLayers.MenuLabels + 1, takes: false);
         root.Attach(new DialogFocus(ctx.Engine, scene.Find(Names.StopGame)?.GetScript<StopGame>(),
-            scene.Find(Names.ExitGame)?.GetScript<ExitGame>(), scene.Find(Names.MenyGDPR)?.GetScript<MenyGDPR>(), word, wide));
+            scene.Find(Names.ExitGame)?.GetScript<ExitGame>(), scene.Find(Names.MenyGDPR)?.GetScript<MenyGDPR>(),
+            scene.Find(Names.Meny)?.GetScript<Meny>(), word, wide, button, rings));
     }
 
     void IStart.Start() => _screen = new DesignScreen(_engine.Device);
@@ -73,8 +88,35 @@ public sealed class DialogFocus : IStart, IFrame
         }
         if (_word.Visible != word) _word.Visible = word;
         if (_wide.Visible != wide) _wide.Visible = wide;
+        var button = on && !word && !wide && MenuRing();
+        if (_button.Visible != button) _button.Visible = button;
     }
 
-    void Place(ScreenImage im, float x, float y, (string Name, float W, float H) ring) =>
+    /// <summary>Places the ring round the menu's button in focus; false while the menu is away or the pointer was used last.</summary>
+    bool MenuRing()
+    {
+        if (_menu is not { Latch.sost_Object_Tek: true } || BasicModule.faza_Game != 1 || BasicModule.flagExitGame || BasicModule.flagMenyGDPR)
+            return _menuKeys = false;
+        var s = _engine.Input;
+        if (s.Pointer != _lastPointer || s.PointerHeld) _menuKeys = false;
+        _lastPointer = s.Pointer;
+        if (s.Keys.Has(DeskKey.Up) || s.Keys.Has(DeskKey.Down) || s.Keys.Has(DeskKey.Tab) || s.Pads.Has(PadButton.DpadUp)
+            || s.Pads.Has(PadButton.DpadDown) || s.Pressed(DeskAction.SteerLeft) || s.Pressed(DeskAction.SteerRight))
+            _menuKeys = true;
+        if (!_menuKeys) return false;
+        var f = _menu.Focus;
+        var kind = f switch { Meny.PrevCar or Meny.NextCar => 0, < Meny.Mode1 => 1, < Meny.Start => 2, Meny.Start => 3, _ => 4 };
+        var ring = DeskArt.Rings[2 + kind];
+        if (!ReferenceEquals(_button.Picture, _rings[kind])) _button.Picture = _rings[kind];
+        var a = Meny.Areas[f];
+        var x = (float)((a.X0 + a.X1) / 2 * DesignScreen.Width);
+        var y = (float)((a.Y0 + a.Y1) / 2 * DesignScreen.Height);
+        // The links lie on the screen's lower edge: their ring keeps inside it.
+        if (kind == 4) y = MathF.Max(y, ring.H / 2);
+        Place(_button, x, y, ring);
+        return true;
+    }
+
+    void Place(ScreenImage im, float x, float y, (string Name, float W, float H, float R) ring) =>
         im.Rect = _screen.Rect(x - ring.W / 2 - DesignScreen.Width / 2, y - ring.H / 2 - DesignScreen.Height / 2, ring.W, ring.H);
 }

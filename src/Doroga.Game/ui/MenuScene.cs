@@ -23,7 +23,7 @@ public static class MenuScene
         var art = ctx.Art;
         var click = ctx.Sounds.Get("click");
 
-        var meny = scene.Create("Meny");
+        var meny = scene.Create(Names.Meny);
         meny.AddImage(art.Get("Meny")).Order = ScreenLayers.Menu;
         meny.AddSound();
         var menyScript = meny.Attach(new Meny(e, meny, click, ctx.Settings.PrivacyUrl));

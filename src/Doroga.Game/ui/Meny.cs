@@ -1,4 +1,5 @@
-// The main menu picture: shown in the menu phase, it takes every release there and acts on the area hit.
+// The main menu picture: shown in the menu phase, it takes every release there and acts on the area hit; from
+// simulation version 3 on the keys and pad buttons move a focus over its buttons and confirm presses the one in focus.
 using Doroga.Core;
 using Doroga.Platform;
 
@@ -25,7 +26,14 @@ public sealed class Meny : IStart, IFrame, IRelease
         (0.50, 1.00, 0.00, 0.05), // advert consent
     };
 
-    const int PrevCar = 0, NextCar = 1, Colour1 = 2, Mode1 = 6, Mode2 = 7, Sound = 8, Music = 9, Start = 10, Privacy = 11, Consent = 12;
+    public const int PrevCar = 0, NextCar = 1, Colour1 = 2, Mode1 = 6, Mode2 = 7, Sound = 8, Music = 9, Start = 10, Privacy = 11, Consent = 12;
+
+    /// <summary>The buttons in rows, top to bottom, for the keys: up and down go from row to row (to the nearest button
+    /// below or above), left and right along a row, Tab through them all.</summary>
+    public static readonly int[][] KeyRows = { [PrevCar, NextCar], [2, 3, 4, 5], [Mode1, Mode2], [Sound, Music], [Start], [Privacy, Consent] };
+
+    /// <summary>The button in focus (an area's number); START when the menu comes up.</summary>
+    public int Focus = Start;
 
     readonly Engine _engine;
     readonly string _privacyUrl;
@@ -74,7 +82,10 @@ public sealed class Meny : IStart, IFrame, IRelease
         if (Latch.Want(BasicModule.faza_Game == 1))
         {
             Comp_Image.Visible = Latch.sost_Object_Tek;
+            if (Latch.sost_Object_Tek) Focus = Start;
         }
+        var keys = DialogKeys.On(_engine);
+        if (keys && accepting && Latch.sost_Object_Tek) MoveFocus(input);
 
         // A touch held while the menu was away (the pause dialog's or the end screen's press) ends on no button.
         if (input.PointerHeld && !wasShown) _touchFromElsewhere = true;
@@ -85,8 +96,50 @@ public sealed class Meny : IStart, IFrame, IRelease
         var oneMore = OneMoreGo.StartWanted && Latch.sost_Object_Tek && !_engine.Ads.InterstitialShowing;
         if (oneMore && !accepting && wasShown) OneMoreGo.StartWanted = oneMore = false;
         if (oneMore && accepting) OneMoreGo.StartWanted = false;
-        if (accepting && Latch.sost_Object_Tek && (input.ConfirmPressed || oneMore)) Act(Start);
+        var confirm = input.ConfirmPressed || (keys && input.Pressed(DeskAction.Confirm));
+        if (accepting && Latch.sost_Object_Tek && (confirm || oneMore)) Act(oneMore || !keys ? Start : Focus);
         else if (_startWaits) Wait(accepting && Latch.sost_Object_Tek);
+    }
+
+    /// <summary>The arrows (left and right are the steering actions), the pad's d-pad and Tab move the focus.</summary>
+    void MoveFocus(InputState s)
+    {
+        var up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
+        var down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
+        var left = s.Pressed(DeskAction.SteerLeft);
+        var right = s.Pressed(DeskAction.SteerRight);
+        var (row, col) = Place(Focus);
+        if (s.Keys.Has(DeskKey.Tab))
+        {
+            // Tab goes through every button in reading order, round from the last to the first.
+            if (++col >= KeyRows[row].Length) { col = 0; row = (row + 1) % KeyRows.Length; }
+            Focus = KeyRows[row][col];
+            return;
+        }
+        if (left != right)
+        {
+            col = Math.Clamp(col + (right ? 1 : -1), 0, KeyRows[row].Length - 1);
+            Focus = KeyRows[row][col];
+        }
+        if (up == down) return;
+        var to = Math.Clamp(row + (down ? 1 : -1), 0, KeyRows.Length - 1);
+        if (to == row) return;
+        // The button of the next row nearest to this one across.
+        var x = (Areas[Focus].X0 + Areas[Focus].X1) / 2;
+        var best = KeyRows[to][0];
+        foreach (var a in KeyRows[to])
+            if (Math.Abs((Areas[a].X0 + Areas[a].X1) / 2 - x) < Math.Abs((Areas[best].X0 + Areas[best].X1) / 2 - x)) best = a;
+        Focus = best;
+    }
+
+    static (int Row, int Col) Place(int area)
+    {
+        for (var r = 0; r < KeyRows.Length; r++)
+        {
+            var c = Array.IndexOf(KeyRows[r], area);
+            if (c >= 0) return (r, c);
+        }
+        return (4, 0);
     }
 
     /// <summary>While START waits for the pictures: the bar follows them, the run begins when they are all made; a

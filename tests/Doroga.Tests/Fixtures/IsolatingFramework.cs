@@ -5,8 +5,8 @@ using Xunit.Sdk;
 namespace Doroga.Tests.Fixtures;
 
 /// <summary>A test class whose tests start the game as processes of their own, each with its own data folder and
-/// display, and touch none of this process's shared state (statics, the console): each test method runs in a
-/// collection of its own, in parallel with the rest of the suite.</summary>
+/// display, and touch none of this process's shared state (statics, the console): the class runs in a collection
+/// of its own, in parallel with the rest of the suite.</summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class OwnProcessesAttribute : Attribute { }
 
@@ -23,14 +23,10 @@ public sealed class IsolatingFramework(IMessageSink sink) : XunitTestFramework(s
         {
             if (!testClass.Class.GetCustomAttributes(typeof(OwnProcessesAttribute)).Any())
                 return base.FindTestsForType(testClass, includeSourceInformation, messageBus, discoveryOptions);
-            foreach (var method in testClass.Class.GetMethods(true))
-            {
-                var name = $"{testClass.Class.Name}.{method.Name}";
-                var collection = new TestCollection(testClass.TestCollection.TestAssembly, null, name);
-                var own = new TestMethod(new TestClass(collection, testClass.Class), method);
-                if (!FindTestsForMethod(own, includeSourceInformation, messageBus, discoveryOptions)) return false;
-            }
-            return true;
+            // A collection of the class's own. (One class in several collections at once is more than the runner's
+            // reporter can tell apart: split a slow class into classes instead.)
+            var collection = new TestCollection(testClass.TestCollection.TestAssembly, null, testClass.Class.Name);
+            return base.FindTestsForType(new TestClass(collection, testClass.Class), includeSourceInformation, messageBus, discoveryOptions);
         }
     }
 }

@@ -21,7 +21,7 @@ public static class OwnDisplay
         var dir = Path.Combine(Path.GetTempPath(), "doroga-tests-display-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "own-display");
-        File.WriteAllText(path, """
+        const string script = """
             #!/bin/sh
             # own-display [-a] [-s "SERVER ARGS"] COMMAND...: COMMAND on a virtual display that Xvfb numbers itself.
             server="-screen 0 1280x1024x24"
@@ -39,8 +39,17 @@ public static class OwnDisplay
             DISPLAY=":$number" "$@"; code=$?
             kill $xpid 2>/dev/null; wait $xpid 2>/dev/null
             exit $code
-            """.Replace("\r", "") + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            """;
+        // Written by a shell of its own, never through a file this process holds open: a game another test starts at
+        // that moment would inherit the open file, and starting the script would then fail ("text file busy").
+        var psi = new System.Diagnostics.ProcessStartInfo("sh") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", "printf '%s\\n' \"$1\" > \"$2.new\" && chmod 700 \"$2.new\" && mv \"$2.new\" \"$2\"", "sh", script.Replace("\r", ""), path })
+            psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) return null;
+        }
         return path;
     }
 

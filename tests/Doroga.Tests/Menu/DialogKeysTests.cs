@@ -190,6 +190,75 @@ public class DialogKeysTests
             if (other != ring) Assert.False(p.G.Image(other).Visible);
     }
 
+    /// <summary>What the menu's buttons change.</summary>
+    static (int Tip, int Colour, int Steering, int Sound, int Music, int Phase, bool Consent, int Urls) MenuFlags(TestGame g) =>
+        (BasicModule.tipCar, BasicModule.cvetCar, BasicModule.controlCar, BasicModule.soundOn, BasicModule.musicOn,
+            BasicModule.faza_Game, BasicModule.flagMenyGDPR, g.Device.OpenedUrls.Count);
+
+    [Theory]
+    // the menu's button (its area), keyboard keys, pad buttons to it and its press
+    [InlineData(Meny.Start, "enter", "pad:a")]
+    [InlineData(Meny.Music, "up right enter", "pad:dpad-up pad:dpad-right pad:a")]
+    [InlineData(Meny.Sound, "up enter", "pad:dpad-up pad:a")]
+    [InlineData(Meny.Mode1 + 1, "up up right enter", "pad:dpad-up pad:dpad-up pad:dpad-right pad:a")]
+    [InlineData(Meny.Colour1 + 3, "up up up right right right enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-right pad:dpad-right pad:dpad-right pad:a")]
+    [InlineData(Meny.NextCar, "up up up up right enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-right pad:a")]
+    [InlineData(Meny.PrevCar, "up up up up left enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:a")]
+    [InlineData(Meny.Consent, "down right enter", "pad:dpad-down pad:dpad-right pad:a")]
+    [InlineData(Meny.Privacy, "tab enter", "pad:dpad-down pad:dpad-left pad:a")]
+    [InlineData(Meny.PrevCar, "tab tab tab enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-left pad:a")]
+    public void TheMenusButtonsByKeysAndPadDoWhatTheirTapDoes(int area, string keys, string pads)
+    {
+        static ScriptedPlayer Menu()
+        {
+            var g = new TestGame(prefs: MenuSteps.Answered(tip: 2, cvet: 2, control: 1, sound: 1, music: 0),
+                settings: new GameSettings { PrivacyUrl = "https://maker.example/privacy" });
+            var p = new ScriptedPlayer(g);
+            p.Step(2);
+            return p;
+        }
+        // The games share the rules' statics: each one's flags are read before the next is made.
+        var untouched = MenuFlags(Menu().G);
+        var a = Meny.Areas[area];
+        var tap = Menu();
+        tap.G.ReleaseAt((float)((a.X0 + a.X1) / 2 * 480), (float)((a.Y0 + a.Y1) / 2 * 800));
+        tap.Step(3);
+        var tapped = MenuFlags(tap.G);
+        Assert.NotEqual(untouched, tapped);
+        var byKeys = Menu();
+        foreach (var k in keys.Split(' ')) byKeys.Press(k);
+        byKeys.Step();
+        Assert.Equal(tapped, MenuFlags(byKeys.G));
+        var byPad = Menu();
+        foreach (var b in pads.Split(' ')) byPad.Press(b);
+        byPad.Step();
+        Assert.Equal(tapped, MenuFlags(byPad.G));
+    }
+
+    [Fact]
+    public void TheMenusRingFollowsTheKeysAndGoesWithThePointer()
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        var p = new ScriptedPlayer(g);
+        p.Step(2);
+        var ring = g.Image("DialogFocusButton");
+        Assert.False(ring.Visible);
+        p.Press("up");
+        Assert.True(ring.Visible);
+        var a = Meny.Areas[Meny.Sound];
+        Assert.Equal((a.X0 + a.X1) / 2 * 480, ring.Rect.X + ring.Rect.Width / 2 + 240, 1);
+        Assert.Equal((a.Y0 + a.Y1) / 2 * 800, ring.Rect.Y + ring.Rect.Height / 2 + 400, 1);
+        p.Do("pointer-move 100 100").Step();
+        Assert.False(ring.Visible);
+        // Version 2 menus know nothing of it: Enter is START wherever the arrows went.
+        var old = new ScriptedPlayer(new TestGame(prefs: MenuSteps.Answered()), version: 2);
+        old.Step(2);
+        old.Press("up");
+        old.Press("enter");
+        Assert.Equal(2, BasicModule.faza_Game);
+        Assert.False(old.G.Image("DialogFocusButton").Visible);
+    }
+
     /// <summary>The consent, a run, the pause (driving on, then to the menu), another run to the end screen, one more go,
     /// the pause to the menu and the quit dialog (staying, then quitting): by one device alone.</summary>
     [Theory]

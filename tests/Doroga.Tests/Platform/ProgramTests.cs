@@ -5,16 +5,17 @@ using Xunit;
 
 namespace Doroga.Tests.Platform;
 
-[Doroga.Tests.Fixtures.OwnProcesses]
-public sealed class ProgramTests : IDisposable
+/// <summary>What the program tests share: a folder of their own and ways to start the game. Each class of them runs
+/// beside the others (they start the game as processes of its own).</summary>
+public abstract class ProgramFixture : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-run-" + Guid.NewGuid().ToString("N"));
-    public ProgramTests() => Directory.CreateDirectory(_dir);
+    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "doroga-run-" + Guid.NewGuid().ToString("N"));
+    protected ProgramFixture() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Doroga.dll");
+    protected static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Doroga.dll");
 
-    static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, string? wrapper = null)
+    protected static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? env = null, string? wrapper = null)
     {
         var psi = new ProcessStartInfo(wrapper ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (wrapper != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 800x1000x24"); psi.ArgumentList.Add("dotnet"); }
@@ -28,6 +29,114 @@ public sealed class ProgramTests : IDisposable
         return (p.ExitCode, output, err.Result);
     }
 
+    /// <summary>git's answer in the source tree, or null outside a checkout (or without git).</summary>
+    protected static string? Git(string args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory };
+            using var p = Process.Start(psi)!;
+            var o = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return p.ExitCode == 0 && o.Length == 40 ? o : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>How to reach a display: a virtual one of the test's own (see OwnDisplay), else the one there is (null);
+    /// not available when neither exists.</summary>
+    protected static string? DisplayWrapper(out bool available)
+    {
+        available = true;
+        if (Fixtures.OwnDisplay.Available(out var own)) return own;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        available = false;
+        return null;
+    }
+
+    /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
+    /// screen the size of the game's window) unless a display is there.</summary>
+    protected (int Code, string Err) Shell(string script, Action<ProcessStartInfo>? env = null)
+    {
+        var wrapper = DisplayWrapper(out _);
+        var psi = new ProcessStartInfo(wrapper ?? "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper != null) foreach (var a in new[] { "-a", "-s", "-screen 0 800x1000x24", "bash" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        psi.Environment["GAME"] = Game;
+        psi.Environment["DIR"] = _dir;
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return (p.ExitCode, err.GetAwaiter().GetResult());
+    }
+
+    protected static bool Has(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    /// <summary>Pixels of the consent card's title (dark blue on the white card) in a screenshot of the first start.</summary>
+    protected static int TitleInk(string png)
+    {
+        using var bmp = SKBitmap.Decode(png);
+        var ink = 0;
+        for (var y = 160; y < 205; y++)
+            for (var x = 40; x < 440; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Red < 100 && c.Green < 120 && c.Blue < 160) ink++;
+            }
+        return ink;
+    }
+
+    /// <summary>Whether this process ignores the signal (SigIgn in /proc/self/status; HUP 1, INT 2, TERM 15).</summary>
+    protected static bool IgnoredHere(string signal)
+    {
+        var number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
+        if (number == 0 || !File.Exists("/proc/self/status")) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
+    }
+
+    /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
+    /// `xvfb ARGS` there starts a virtual display of its own and sets DISPLAY (its process id in $XPID).</summary>
+    protected (int Code, string Err) Bare(string script, params (string Name, string Value)[] env)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("""
+            xvfb() {
+              rm -f "$DIR/display"; Xvfb -displayfd 3 -nolisten tcp -screen 0 800x1000x24 "$@" 3>"$DIR/display" 2>/dev/null & XPID=$!
+              for i in $(seq 1 100); do [ -s "$DIR/display" ] && break; sleep 0.05; done
+              export DISPLAY=":$(cat "$DIR/display")"
+            }
+            """ + "\n" + script + "\nkill $XPID 2>/dev/null; exit $code");
+        psi.Environment["GAME"] = Game;
+        psi.Environment["DIR"] = _dir;
+        psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the script did not end"); }
+        return (p.ExitCode, err.GetAwaiter().GetResult());
+    }
+
+    protected static int RaylibHostExit => Doroga.Platform.Desktop.RaylibHost.DisplayLostExit;
+}
+
+/// <summary>The command line, scripted input and traces.</summary>
+[Doroga.Tests.Fixtures.OwnProcesses]
+public sealed class ProgramTests : ProgramFixture
+{
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option")]
     [InlineData(new[] { "--frames", "ten" }, "--frames")]
@@ -149,21 +258,6 @@ public sealed class ProgramTests : IDisposable
         if (head != null) Assert.Equal(head, m.Groups[2].Value);
     }
 
-    /// <summary>git's answer in the source tree, or null outside a checkout (or without git).</summary>
-    static string? Git(string args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("git", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory };
-            using var p = Process.Start(psi)!;
-            var o = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            return p.ExitCode == 0 && o.Length == 40 ? o : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-    }
-
     [Fact]
     public void MalformedInputLineStopsBeforeTheFirstStep()
     {
@@ -174,21 +268,6 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("in.txt:3: ", err);
         Assert.False(File.Exists(trace));
-    }
-
-    [Theory]
-    [InlineData(null)]
-    [InlineData(":7913")]   // named, but no server there
-    public void NoDisplaySaysSoInOneSentence(string? display)
-    {
-        var (code, _, err) = Run(new[] { "--frames", "5" }, psi =>
-        {
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
-        });
-        Assert.Equal(1, code);
-        Assert.Contains("--headless", err);
-        Assert.DoesNotContain("   at ", err);
     }
 
     [Theory]
@@ -235,17 +314,28 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
     }
 
-    /// <summary>How to reach a display: a virtual one of the test's own (see OwnDisplay), else the one there is (null);
-    /// not available when neither exists.</summary>
-    static string? DisplayWrapper(out bool available)
+    /// <summary>A machine without ICU: every libicu file hidden behind an empty one in a mount namespace, the game still
+    /// starts, runs and ends cleanly (it needs no ICU on Linux).</summary>
+    [SkippableFact]
+    public void TheGameRunsWithoutIcu()
     {
-        available = true;
-        if (Fixtures.OwnDisplay.Available(out var own)) return own;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        available = false;
-        return null;
+        Skip.IfNot(OperatingSystem.IsLinux() && Has("unshare") && Shell("unshare -m true").Code == 0, "this machine cannot hide files (unshare -m is not allowed)");
+        var icu = new[] { "/usr/lib", "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/lib/x86_64-linux-gnu" }
+            .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "libicu*.so*")).ToArray();
+        Skip.If(icu.Length == 0, "this machine has no libicu to hide");
+        var (code, err) = Bare("""
+            unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; for f in $0; do [ -s "$f" ] && exit 98; done; exec "$@"' "$ICU" \
+              dotnet "$GAME" --headless --frames 30 --data-dir "$DIR/data"; code=$?
+            """, ("ICU", string.Join(" ", icu)));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("ICU", err);
     }
+}
 
+/// <summary>The window: its place, its picture, the first start's consent, clicks, a folder that cannot be written.</summary>
+[Doroga.Tests.Fixtures.OwnProcesses]
+public sealed class ProgramWindowTests : ProgramFixture
+{
     [SkippableFact]
     public void WindowSavedLargerThanTheScreenOpensFittedAndIsSavedBack()
     {
@@ -281,81 +371,6 @@ public sealed class ProgramTests : IDisposable
             for (var x = 0; x < bmp.Width; x += 8)
                 colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
-    }
-
-    /// <summary>A cached atlas whose header is hostile but whose checksum matches (a page 2^30 rows high in the text
-    /// atlas, a glyph size changed, the first glyph past the end): the game starts, says so in one line, draws the
-    /// pictures again and shows the very frame a clean start shows.</summary>
-    [SkippableTheory]
-    [InlineData("text", "page 0 height", 1 << 30)]
-    [InlineData("text", "glyph size", 73)]
-    [InlineData("text", "first glyph", 1000)]
-    [InlineData("world", "page 0 width", 1 << 30)]
-    public void AHostileCachedAtlasIsDrawnAgainAndTheStartGoesOn(string atlas, string field, int value)
-    {
-        var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
-        var data = Path.Combine(_dir, "data");
-        // The text atlas is cached before the first frame; the others while the menu shows, so a busy machine gets longer.
-        var frames = atlas == "text" ? "60" : "300";
-        string[] Args(string png) => new[] { "--frames", frames, "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
-        var clean = Path.Combine(_dir, "clean.png");
-        var (code, _, err) = Run(Args(clean), wrapper: wrapper);
-        Assert.True(code == 0, err);
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "cache"), $"atlas-{atlas}-*.bin"));
-        var good = File.ReadAllBytes(file);
-        var at = CacheTrustTests.Fields(good).Single(f => f.Name == field).Offset;
-        File.WriteAllBytes(file, CacheTrustTests.WithField(good, at, value));
-        var shot = Path.Combine(_dir, "again.png");
-        (code, _, err) = Run(Args(shot), wrapper: wrapper);
-        Assert.True(code == 0, err);
-        // One line of its own (a machine without sound says so too), no stack trace.
-        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
-        Assert.True(said.Length == 1 && said[0].Contains("damaged") && said[0].Contains(Path.GetFileName(file)), err);
-        Assert.Equal(File.ReadAllBytes(clean), File.ReadAllBytes(shot));
-        // Drawn again and written anew: the text atlas (the first screen's) before the first frame; the others while
-        // the menu shows, which a start this short may end before.
-        if (atlas == "text" || File.Exists(file)) Assert.Equal(good, File.ReadAllBytes(file));
-    }
-
-    /// <summary>Runs a shell script with the game's path as $GAME and the test folder as $DIR, under xvfb-run (with a
-    /// screen the size of the game's window) unless a display is there.</summary>
-    (int Code, string Err) Shell(string script, Action<ProcessStartInfo>? env = null)
-    {
-        var wrapper = DisplayWrapper(out _);
-        var psi = new ProcessStartInfo(wrapper ?? "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (wrapper != null) foreach (var a in new[] { "-a", "-s", "-screen 0 800x1000x24", "bash" }) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
-        psi.Environment["GAME"] = Game;
-        psi.Environment["DIR"] = _dir;
-        env?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
-        return (p.ExitCode, err.GetAwaiter().GetResult());
-    }
-
-    static bool Has(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
-    }
-
-    /// <summary>Pixels of the consent card's title (dark blue on the white card) in a screenshot of the first start.</summary>
-    static int TitleInk(string png)
-    {
-        using var bmp = SKBitmap.Decode(png);
-        var ink = 0;
-        for (var y = 160; y < 205; y++)
-            for (var x = 40; x < 440; x++)
-            {
-                var c = bmp.GetPixel(x, y);
-                if (c.Red < 100 && c.Green < 120 && c.Blue < 160) ink++;
-            }
-        return ink;
     }
 
     /// <summary>The first start's consent screen, in a window: its question is there in every case, and nothing ends
@@ -421,6 +436,80 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("\"granted\":false", File.ReadAllText(consents));
     }
 
+    /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once
+    /// that the folder cannot be written, for the preferences and the window's place together, never "another instance".</summary>
+    [SkippableFact]
+    public void AFolderThatCannotBeWrittenIsSaidOnceForTheWholeGame()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
+        var (code, _, err) = Run(new[] { "--frames", "30", "--data-dir", "/proc/1" }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("/proc/1") && said[0].Contains("cannot be written"), err);
+        Assert.DoesNotContain("another instance", err);
+    }
+}
+
+/// <summary>A hostile cached atlas, drawn again.</summary>
+[Doroga.Tests.Fixtures.OwnProcesses]
+public sealed class ProgramAtlasTests : ProgramFixture
+{
+    /// <summary>A cached atlas whose header is hostile but whose checksum matches (a page 2^30 rows high in the text
+    /// atlas, a glyph size changed, the first glyph past the end): the game starts, says so in one line, draws the
+    /// pictures again and shows the very frame a clean start shows.</summary>
+    [SkippableTheory]
+    [InlineData("text", "page 0 height", 1 << 30)]
+    [InlineData("text", "glyph size", 73)]
+    [InlineData("text", "first glyph", 1000)]
+    [InlineData("world", "page 0 width", 1 << 30)]
+    public void AHostileCachedAtlasIsDrawnAgainAndTheStartGoesOn(string atlas, string field, int value)
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
+        var data = Path.Combine(_dir, "data");
+        // The text atlas is cached before the first frame; the others while the menu shows, so a busy machine gets longer.
+        var frames = atlas == "text" ? "60" : "300";
+        string[] Args(string png) => new[] { "--frames", frames, "--seed", "3", "--screenshot", png, "--data-dir", data, "--no-focus-pause" };
+        var clean = Path.Combine(_dir, "clean.png");
+        var (code, _, err) = Run(Args(clean), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "cache"), $"atlas-{atlas}-*.bin"));
+        var good = File.ReadAllBytes(file);
+        var at = CacheTrustTests.Fields(good).Single(f => f.Name == field).Offset;
+        File.WriteAllBytes(file, CacheTrustTests.WithField(good, at, value));
+        var shot = Path.Combine(_dir, "again.png");
+        (code, _, err) = Run(Args(shot), wrapper: wrapper);
+        Assert.True(code == 0, err);
+        // One line of its own (a machine without sound says so too), no stack trace.
+        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("damaged") && said[0].Contains(Path.GetFileName(file)), err);
+        Assert.Equal(File.ReadAllBytes(clean), File.ReadAllBytes(shot));
+        // Drawn again and written anew: the text atlas (the first screen's) before the first frame; the others while
+        // the menu shows, which a start this short may end before.
+        if (atlas == "text" || File.Exists(file)) Assert.Equal(good, File.ReadAllBytes(file));
+    }
+}
+
+/// <summary>How the game ends or does not start: no display, signals, a display that goes away, no GLX, many at once, portable mode.</summary>
+[Doroga.Tests.Fixtures.OwnProcesses]
+public sealed class ProgramEndTests : ProgramFixture
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":7913")]   // named, but no server there
+    public void NoDisplaySaysSoInOneSentence(string? display)
+    {
+        var (code, _, err) = Run(new[] { "--frames", "5" }, psi =>
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        });
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
     /// <summary>A termination signal during a run ends the game as its quit dialog does: the window's place saved, the
     /// --record and --trace files whole, exit 128 + the signal's number. The recording reaches its file while playing.</summary>
     [SkippableTheory]
@@ -459,41 +548,6 @@ public sealed class ProgramTests : IDisposable
         Assert.True(Doroga.App.WindowSettings.Read(settings) != null, File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
     }
 
-    /// <summary>Whether this process ignores the signal (SigIgn in /proc/self/status; HUP 1, INT 2, TERM 15).</summary>
-    static bool IgnoredHere(string signal)
-    {
-        var number = signal switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => 0 };
-        if (number == 0 || !File.Exists("/proc/self/status")) return false;
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
-        return false;
-    }
-
-    /// <summary>A script run in bash (no display of its own) with the game's path as $GAME and the test folder as $DIR;
-    /// `xvfb ARGS` there starts a virtual display of its own and sets DISPLAY (its process id in $XPID).</summary>
-    (int Code, string Err) Bare(string script, params (string Name, string Value)[] env)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("""
-            xvfb() {
-              rm -f "$DIR/display"; Xvfb -displayfd 3 -nolisten tcp -screen 0 800x1000x24 "$@" 3>"$DIR/display" 2>/dev/null & XPID=$!
-              for i in $(seq 1 100); do [ -s "$DIR/display" ] && break; sleep 0.05; done
-              export DISPLAY=":$(cat "$DIR/display")"
-            }
-            """ + "\n" + script + "\nkill $XPID 2>/dev/null; exit $code");
-        psi.Environment["GAME"] = Game;
-        psi.Environment["DIR"] = _dir;
-        psi.Environment.Remove("DISPLAY");
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the script did not end"); }
-        return (p.ExitCode, err.GetAwaiter().GetResult());
-    }
-
     /// <summary>The X server killed during a run: one sentence and exit 1, the preferences, the window's place and the
     /// recording saved, never a crash.</summary>
     [SkippableFact]
@@ -515,8 +569,6 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(new[] { "5 key-down left", "9 key-up left" }, File.ReadAllLines(Path.Combine(_dir, "rec.txt"))[1..]);
         Assert.NotNull(Doroga.App.WindowSettings.Read(Path.Combine(_dir, "data", "settings.json")));
     }
-
-    static int RaylibHostExit => Doroga.Platform.Desktop.RaylibHost.DisplayLostExit;
 
     /// <summary>A display without OpenGL (its server has no GLX): one sentence and exit 1, nothing else.</summary>
     [SkippableFact]
@@ -555,23 +607,6 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, $"{code} of 24 starts failed: {err}");
     }
 
-    /// <summary>A machine without ICU: every libicu file hidden behind an empty one in a mount namespace, the game still
-    /// starts, runs and ends cleanly (it needs no ICU on Linux).</summary>
-    [SkippableFact]
-    public void TheGameRunsWithoutIcu()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux() && Has("unshare") && Shell("unshare -m true").Code == 0, "this machine cannot hide files (unshare -m is not allowed)");
-        var icu = new[] { "/usr/lib", "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/lib/x86_64-linux-gnu" }
-            .Where(Directory.Exists).SelectMany(d => Directory.GetFiles(d, "libicu*.so*")).ToArray();
-        Skip.If(icu.Length == 0, "this machine has no libicu to hide");
-        var (code, err) = Bare("""
-            unshare -m sh -c 'for f in $0; do mount --bind /dev/null "$f" || exit 97; done; for f in $0; do [ -s "$f" ] && exit 98; done; exec "$@"' "$ICU" \
-              dotnet "$GAME" --headless --frames 30 --data-dir "$DIR/data"; code=$?
-            """, ("ICU", string.Join(" ", icu)));
-        Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.DoesNotContain("ICU", err);
-    }
-
     /// <summary>Portable mode: a copy of the game beside portable.txt, started with a fresh home and no session runtime
     /// folder, writes nothing into the home folder nor a sound client's folder into the temporary one; the sound client's
     /// and the system libraries' caches land in the game's own folder.</summary>
@@ -605,19 +640,5 @@ public sealed class ProgramTests : IDisposable
         // The system's caches are kept there too, from one start to the next (Mesa's shader cache makes no parent folder).
         Assert.True(Directory.EnumerateFiles(Path.Combine(copy, "doroga-data", "cache", "system"), "*", SearchOption.AllDirectories).Any(),
             "nothing of the system's caches is kept in the game's folder");
-    }
-
-    /// <summary>A data folder that cannot be written (here a system folder): the game runs, and at its end says once
-    /// that the folder cannot be written, for the preferences and the window's place together, never "another instance".</summary>
-    [SkippableFact]
-    public void AFolderThatCannotBeWrittenIsSaidOnceForTheWholeGame()
-    {
-        var wrapper = DisplayWrapper(out var available);
-        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
-        var (code, _, err) = Run(new[] { "--frames", "30", "--data-dir", "/proc/1" }, wrapper: wrapper);
-        Assert.True(code == 0, err);
-        var said = err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains("audio device")).ToArray();
-        Assert.True(said.Length == 1 && said[0].Contains("/proc/1") && said[0].Contains("cannot be written"), err);
-        Assert.DoesNotContain("another instance", err);
     }
 }
