@@ -58,9 +58,10 @@ public sealed class DeskScreens : IStart, IFrame
     public Page Requested;
     /// <summary>The help card asked for the pause: closing it leaves the pause dialog up.</summary>
     bool _helpPaused;
-    bool _holdBack, _holdConfirm, _holdPointer, _holdSteer;
+    ClosingGate _gate;
+    bool _holdSteer;
     bool _dirty = true, _changed;
-    System.Numerics.Vector2 _lastPointer;
+    PointerWatch _pointer;
     string _languageApplied = "";
 
     public DeskScreens(Engine engine, DeskParts parts, DeskOption[] options)
@@ -109,7 +110,7 @@ public sealed class DeskScreens : IStart, IFrame
         if (_engine.Ads.InterstitialShowing) { Requested = Page.Closed; _parts.Buttons(false); return; }
         if (Shown == Page.Closed)
         {
-            Withhold(inp);
+            _gate.Withhold(inp);
             if (OneMoreGo.HoldBack)
             {
                 if (inp.BackHeld) { inp.BackHeld = false; inp.Actions.Remove(DeskAction.Back); }
@@ -138,9 +139,7 @@ public sealed class DeskScreens : IStart, IFrame
         // The game's screens see nothing of it; whatever is held when the screen closes stays away until let go.
         if (Shown == Page.Closed)
         {
-            _holdBack = inp.BackHeld;
-            _holdConfirm = inp.ConfirmHeld;
-            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+            _gate.Closed(inp);
         }
         inp.Clear();
         if (_dirty) Redraw();
@@ -169,26 +168,6 @@ public sealed class DeskScreens : IStart, IFrame
         return true;
     }
 
-    void Withhold(InputState s)
-    {
-        if (_holdBack)
-        {
-            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
-            else _holdBack = false;
-        }
-        if (_holdConfirm)
-        {
-            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
-            else _holdConfirm = false;
-        }
-        if (_holdPointer)
-        {
-            if (!s.PointerHeld) _holdPointer = false;
-            s.PointerHeld = false;
-            s.PointerReleased = false;
-        }
-    }
-
     void Open(Page p)
     {
         Selected = 0;
@@ -196,7 +175,7 @@ public sealed class DeskScreens : IStart, IFrame
         Capturing = false;
         Message = "";
         _changed = false;
-        _lastPointer = _engine.Input.Pointer;
+        _pointer.Reset(_engine.Input.Pointer);
         Show(p);
     }
 
@@ -220,23 +199,6 @@ public sealed class DeskScreens : IStart, IFrame
         if (_helpPaused && Shown == Page.Help) _helpPaused = false;
         Capturing = false;
         Show(Page.Closed);
-    }
-
-    /// <summary>The intents of this step, whatever device gave them. Enter and Escape (and the pad's A and B) always
-    /// work here, whatever is bound to confirm and back.</summary>
-    readonly struct Intents
-    {
-        public readonly bool Up, Down, Left, Right, Ok, Cancel, Clear;
-        public Intents(InputState s)
-        {
-            Up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
-            Down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
-            Left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
-            Right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
-            Ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm);
-            Cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back);
-            Clear = s.Keys.Has(DeskKey.Delete);
-        }
     }
 
     void Handle(InputState s)
@@ -404,12 +366,7 @@ public sealed class DeskScreens : IStart, IFrame
     /// middle lowers or raises it; a cell of the controls page waits for its key).</summary>
     void Pointer(InputState s, int rows)
     {
-        var p = s.Pointer;
-        var moved = p != _lastPointer;
-        _lastPointer = p;
-        if (!moved && !s.PointerReleased) return;
-        var x = p.X / _screen.koefW;
-        var y = p.Y / _screen.koefH;
+        if (!_pointer.Changed(s, _screen, out var x, out var y)) return;
         var row = RowAt(y, rows);
         if (row < 0 || x < RowLeft || x > RowRight) return;
         Select(row);
@@ -433,8 +390,8 @@ public sealed class DeskScreens : IStart, IFrame
     int RowAt(float y, int rows)
     {
         var (top, step, first, shown) = Shown == Page.Options ? (OptionsTop, OptionsStep, 0, rows) : (ControlsTop, ControlsStep, FirstShown, ControlsShown);
-        var i = (int)MathF.Round((top - y) / step);
-        return i >= 0 && i < shown && first + i < rows && MathF.Abs(top - i * step - y) < step / 2 ? first + i : -1;
+        var i = PointerWatch.Row(y, top, step, Math.Min(shown, rows - first));
+        return i < 0 ? -1 : first + i;
     }
 
     /// <summary>The language the texts take, set into the rules' language field when the choice changed.</summary>

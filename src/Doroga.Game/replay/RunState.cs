@@ -60,6 +60,9 @@ public sealed class RunState
 
     public byte[] Capture() => _snapshot.Capture();
 
+    /// <summary>The state's bytes before packing (the replay writer packs them on its own thread); good until the next capture.</summary>
+    public ReadOnlySpan<byte> CaptureRaw() => _snapshot.CaptureRaw();
+
     /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
     public List<string> Describe() => _snapshot.Describe();
 

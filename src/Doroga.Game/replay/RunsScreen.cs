@@ -71,8 +71,8 @@ public sealed class RunsScreen : IStart, IFrame
     public int Selected { get; private set; }
     int _top;
     string _message = "";
-    System.Numerics.Vector2 _lastPointer;
-    bool _holdBack, _holdConfirm, _holdPointer;
+    PointerWatch _pointer;
+    ClosingGate _gate;
     /// <summary>The banner's inset the chips were last placed for (DeskScreens.TopInset).</summary>
     float _chipsInset;
 
@@ -116,7 +116,7 @@ public sealed class RunsScreen : IStart, IFrame
         }
         if (!Open)
         {
-            Withhold(inp);
+            _gate.Withhold(inp);
             // A start of today's road called off by a dialog is forgotten.
             if (DailyRoad.PendingDay != 0 && (BasicModule.flagExitGame || BasicModule.flagMenyGDPR)) DailyRoad.PendingDay = 0;
             var free = MenuFree;
@@ -135,25 +135,12 @@ public sealed class RunsScreen : IStart, IFrame
         Handle(inp);
         if (!Open)
         {
-            _holdBack = inp.BackHeld;
-            _holdConfirm = inp.ConfirmHeld;
-            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+            _gate.Closed(inp);
         }
         // The menu behind sees nothing of it.
         inp.Clear();
     }
 
-    void Withhold(InputState s)
-    {
-        if (_holdBack) { if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); } else _holdBack = false; }
-        if (_holdConfirm) { if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); } else _holdConfirm = false; }
-        if (_holdPointer)
-        {
-            if (!s.PointerHeld) _holdPointer = false;
-            s.PointerHeld = false;
-            s.PointerReleased = false;
-        }
-    }
 
     // ---- the menu's chips ----
 
@@ -224,7 +211,7 @@ public sealed class RunsScreen : IStart, IFrame
         Selected = _rows.Count > 0 || _best.Any(b => b != null) ? FirstSelectable() : 0;
         _top = 0;
         _message = "";
-        _lastPointer = _engine.Input.Pointer;
+        _pointer.Reset(_engine.Input.Pointer);
         Show(true);
         Redraw();
     }
@@ -299,14 +286,10 @@ public sealed class RunsScreen : IStart, IFrame
 
     void Handle(InputState s)
     {
-        var up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
-        var down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
-        var left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
-        var right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
-        var ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm) || s.Pressed(DeskAction.WatchReplay);
-        var cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back) || s.Pressed(DeskAction.Runs);
-        var pageDown = s.Keys.Has(DeskKey.PageDown);
-        var pageUp = s.Keys.Has(DeskKey.PageUp);
+        var it = new Intents(s);
+        var (up, down, left, right, pageDown, pageUp) = (it.Up, it.Down, it.Left, it.Right, it.PageDown, it.PageUp);
+        var ok = it.Ok || s.Pressed(DeskAction.WatchReplay);
+        var cancel = it.Cancel || s.Pressed(DeskAction.Runs);
         if (cancel) { Close(); return; }
         var before = (Selected, _top, _message);
         Pointer(s, ref ok);
@@ -374,17 +357,12 @@ public sealed class RunsScreen : IStart, IFrame
     /// <summary>The mouse: a moving pointer selects what it is over, a click watches it; the two page labels page.</summary>
     void Pointer(InputState s, ref bool ok)
     {
-        var p = s.Pointer;
-        var moved = p != _lastPointer;
-        _lastPointer = p;
-        if (!moved && !s.PointerReleased) return;
-        var x = p.X / _sc.koefW;
-        var y = p.Y / _sc.koefH;
+        if (!_pointer.Changed(s, _sc, out var x, out var y)) return;
         var hit = -1;
         for (var i = 0; i < 4; i++)
             if (MathF.Abs(x - BestX[i]) < 52 && y > BestTextY - 16 && y < BestIconY + 34) hit = i;
-        var row = (int)MathF.Round((ListTop - y) / RowStep);
-        if (hit < 0 && row >= 0 && row < Visible && MathF.Abs(ListTop - row * RowStep - y) < RowStep / 2 && x > 12 && x < 468) hit = 4 + _top + row;
+        var row = PointerWatch.Row(y, ListTop, RowStep, Visible);
+        if (hit < 0 && row >= 0 && x > 12 && x < 468) hit = 4 + _top + row;
         if (s.PointerReleased && MathF.Abs(y - PageY) < 14)
         {
             if (x < 200) { Page(-1); return; }
