@@ -18,6 +18,12 @@ public sealed class RulesAttribute : Attribute
     public bool Shared { get; init; }
 }
 
+/// <summary>A script that is state (kept and put back with the run) but no part of the rules' checksum: the desk's own
+/// screens, whose pages and rows change with any build of ours while what they do to a run (holding its input while
+/// they are up) shows in the rules' own values.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class NotSummedAttribute : Attribute { }
+
 /// <summary>Sums the rules' state: the engine's generator and clock and the shared statics every time, the other
 /// statics and the rules' objects a sixteenth at a time (in turn, by a number the caller gives: each is in one sum of
 /// sixteen).

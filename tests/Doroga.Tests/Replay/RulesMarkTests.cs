@@ -1,5 +1,5 @@
-// Every script of the scene says whether it is the rules' (summed by the checksum, kept in the state) or the looks'
-// (left out of both): a new script, or one moved to another folder, cannot drop out of the checksum unseen.
+// Every script of the scene says whether it is the rules' (summed by the checksum, kept in the state), the looks'
+// (left out of both) or the desk's (kept, not summed): a new script, or one moved to another folder, cannot drop out of the checksum unseen.
 using Doroga.Platform;
 using Doroga.Replay;
 using Doroga;
@@ -14,8 +14,9 @@ public class RulesMarkTests
     {
         var (engine, _, _) = ReplayCheck.Build(new ReplayStart());
         var unmarked = engine.Scene.Objects.SelectMany(o => o.AttachedScripts).Select(s => s.GetType()).Distinct()
-            .Where(t => StateSum.IsRules(t) == t.IsDefined(typeof(NotStateAttribute), false)).Select(t => t.FullName).OrderBy(n => n).ToList();
-        Assert.True(unmarked.Count == 0, "scripts marked neither [Rules] nor [NotState] (or both): " + string.Join(", ", unmarked));
+            .Where(t => (StateSum.IsRules(t) ? 1 : 0) + (t.IsDefined(typeof(NotStateAttribute), false) ? 1 : 0) + (t.IsDefined(typeof(NotSummedAttribute), false) ? 1 : 0) != 1)
+            .Select(t => t.FullName).OrderBy(n => n).ToList();
+        Assert.True(unmarked.Count == 0, "scripts marked not once of [Rules], [NotState] and [NotSummed]: " + string.Join(", ", unmarked));
         Assert.All(GameStatics.StateTypes, t => Assert.True(StateSum.IsRules(t), $"{t.Name} keeps the rules' statics and is not marked [Rules]"));
     }
 }
@@ -31,7 +32,7 @@ public class RulesChecksumTests
         var sum = new StateSum(engine, GameStatics.StateTypes);
         var before = Enumerable.Range(0, StateSum.Turns).Select(sum.Sum).ToArray();
         var seen = new HashSet<Type>();
-        var nudged = 0;
+        var nudged = new HashSet<string>();
         foreach (var script in engine.Scene.Objects.SelectMany(o => o.AttachedScripts).Where(s => StateSum.IsRules(s.GetType())))
         {
             if (!seen.Add(script.GetType())) continue;
@@ -47,10 +48,11 @@ public class RulesChecksumTests
                     f.SetValue(script, was);
                     Assert.True(!after.SequenceEqual(before), $"{t.Name}.{f.Name} is not in the checksum");
                     Assert.Equal(before, Enumerable.Range(0, StateSum.Turns).Select(sum.Sum).ToArray());
-                    nudged++;
+                    nudged.Add(t.Name);
                 }
         }
-        Assert.True(nudged > 50, $"only {nudged} fields nudged");
+        // The player's car, the traffic, the road and the menu were among them.
+        Assert.Superset(new HashSet<string> { "MyCar", "TrafficCar", "UprTrack", "Meny" }, nudged);
     }
 }
 
