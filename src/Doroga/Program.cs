@@ -247,7 +247,11 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     if ((o.BoardUrl ?? file.BoardUrl) is { } boardUrl)
     {
         if (Doroga.Boards.BoardClient.ParseAddress(boardUrl, out var boardProblem) is { } address)
+        {
             Board = new Doroga.Boards.BoardLink(engine, desk, new Doroga.Boards.BoardClient(address), Doroga.Boards.BoardPlayer.Load(dataDir), new Doroga.Boards.BoardOutbox(dataDir));
+            // The options' online board page takes part, names and forgets through it.
+            ctx.Scene.Get("DeskScreens").GetScript<Doroga.Desk.DeskScreens>()!.Board = Board;
+        }
         else Log.Line("settings.json: " + boardProblem);
     }
     return (engine, ads, desk);

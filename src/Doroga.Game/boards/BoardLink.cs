@@ -1,6 +1,7 @@
 // The game's side of a board: a token as each run of the road of the day starts, the run sent as it ends, in the
 // background; nothing for a free run, a replay watched, or a player who has not turned the board on.
 using Doroga.Core;
+using Doroga.Desk;
 using Doroga.Platform;
 using Doroga.Replay;
 
@@ -9,7 +10,7 @@ namespace Doroga.Boards;
 /// <summary>Joins a board to a game. The game's thread only starts tasks and reads their results: nothing it does
 /// waits for the network, so one more go is never held up. A run whose token could not be had (offline at its start)
 /// is not sent: the board would refuse it.</summary>
-public sealed class BoardLink : IDisposable
+public sealed class BoardLink : IDisposable, IBoardSeat
 {
     readonly Engine _engine;
     readonly ReplayDesk _desk;
@@ -40,6 +41,17 @@ public sealed class BoardLink : IDisposable
         // What waited from an earlier session goes now.
         Later(() => Outbox.Flush(Client, Player));
     }
+
+    string IBoardSeat.Host => Client.Address.IsDefaultPort ? Client.Address.Host : Client.Address.Host + ":" + Client.Address.Port;
+    bool IBoardSeat.On => Player.On;
+    string IBoardSeat.Name => Player.Name;
+    void IBoardSeat.TakePart(bool on)
+    {
+        if (on) Player.TurnOn();
+        else Player.TurnOff();
+    }
+    void IBoardSeat.Rename(string name) => Player.SetName(name);
+    Task<bool> IBoardSeat.Forget() => Task.Run(Forget);
 
     void AfterStep()
     {

@@ -7,16 +7,17 @@ using Doroga.Ui;
 
 namespace Doroga.Desk;
 
-public sealed class DeskScreens : IStart, IFrame
+public sealed partial class DeskScreens : IStart, IFrame
 {
-    public enum Page { Closed, Options, Controls, Help }
+    public enum Page { Closed, Options, Controls, Help, Board }
 
     /// <summary>The settings the options page shows, one a row (the table's page rows, unless the game was given
-    /// another table); then KEYS AND PAD, then BACK.</summary>
+    /// another table); then KEYS AND PAD, the online board, then BACK.</summary>
     readonly DeskOption[] _options;
-    public int OptionsRows => _options.Length + 2;
+    public int OptionsRows => _options.Length + 3;
     public int ControlsRow => _options.Length;
-    public int BackRow => _options.Length + 1;
+    public int BoardRow => _options.Length + 1;
+    public int BackRow => _options.Length + 2;
     /// <summary>The options page's row of a setting (by its key in the settings file); -1 when it has none.</summary>
     public int RowOf(string key) => Array.FindIndex(_options, o => o.Key == key);
 
@@ -25,7 +26,7 @@ public sealed class DeskScreens : IStart, IFrame
     /// <summary>The controls page's rows that fit between its heading and the message line; more scroll.</summary>
     public static readonly int ControlsShown = Math.Min(ControlsRows, (int)((ControlsTop - ControlsBottom) / ControlsStep) + 1);
     /// <summary>The rows either page shows at once for a table of settings: the labels made for them.</summary>
-    public static int RowsShown(DeskOption[] options) => Math.Max(options.Length + 2, ControlsShown);
+    public static int RowsShown(DeskOption[] options) => Math.Max(options.Length + 3, ControlsShown);
     /// <summary>Two keys, then two pad buttons.</summary>
     public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
@@ -209,6 +210,7 @@ public sealed class DeskScreens : IStart, IFrame
             if (i.Ok || i.Cancel || s.Pressed(DeskAction.Help) || s.PointerReleased) Close();
             return;
         }
+        if (Shown == Page.Board) { HandleBoard(s); return; }
         if (Capturing) { Capture(s); return; }
         // A key or button just bound to steering is still down: its steering stays away from the page until let go.
         if (_holdSteer)
@@ -282,6 +284,7 @@ public sealed class DeskScreens : IStart, IFrame
     void Activate(int row)
     {
         if (row == ControlsRow) { Show(Page.Controls); Selected = 0; Column = 0; Message = ""; Scroll(); _dirty = true; }
+        else if (row == BoardRow) OpenBoard();
         else if (row == BackRow) Close();
         else if (_options[row].Kind != OptionKind.Percent) Change(row, +1);
     }
@@ -477,6 +480,9 @@ public sealed class DeskScreens : IStart, IFrame
                 _parts.Hint.Text = DeskTexts.T(ru, "ENTER OR CLICK A CELL TO CHANGE IT · DELETE CLEARS\nESC AND ENTER ALWAYS WORK HERE", "ENTER ИЛИ ЩЕЛЧОК — ИЗМЕНИТЬ · DELETE — УБРАТЬ\nESC И ENTER ЗДЕСЬ РАБОТАЮТ ВСЕГДА");
                 break;
             }
+            case Page.Board:
+                RedrawBoard();
+                break;
             case Page.Help:
             {
                 _parts.HelpTitle.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
@@ -512,9 +518,10 @@ public sealed class DeskScreens : IStart, IFrame
     void PlaceBar(float y, float h) => _parts.Bar.Rect = _screen.Rect(-224, y - h / 2 - 400, 448, h);
 
     string RowName(int row, bool ru) =>
-        row < ControlsRow ? _options[row].Name(ru) : row == ControlsRow ? DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД") : DeskTexts.T(ru, "BACK", "НАЗАД");
+        row < ControlsRow ? _options[row].Name(ru) : row == ControlsRow ? DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД")
+        : row == BoardRow ? DeskTexts.T(ru, "ONLINE BOARD", "ОНЛАЙН-ТАБЛИЦА") : DeskTexts.T(ru, "BACK", "НАЗАД");
 
-    string RowValue(int row, bool ru) => row < ControlsRow ? _options[row].Value(_desk, ru) : row == ControlsRow ? ">" : "";
+    string RowValue(int row, bool ru) => row < ControlsRow ? _options[row].Value(_desk, ru) : row == ControlsRow ? ">" : row == BoardRow ? BoardValue(ru) : "";
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
@@ -580,7 +587,7 @@ public sealed class DeskParts
 
     public void Show(DeskScreens.Page p)
     {
-        var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
+        var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls or DeskScreens.Page.Board;
         Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
         Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
         MoreUp.Visible = MoreDown.Visible = false;
