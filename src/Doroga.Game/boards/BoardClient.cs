@@ -119,7 +119,7 @@ public sealed class BoardClient : IDisposable
             var path = $"api/days/{Doroga.Core.DailyRoad.Text(day)}/cars/{car}?top={top}" + (key != null ? "&around=me" : "");
             using var r = await _http.SendAsync(Request(HttpMethod.Get, path, key), ct).ConfigureAwait(false);
             if (r.StatusCode != HttpStatusCode.OK) return null;
-            var rows = JsonSerializer.Deserialize<List<BoardRow>>(await r.Content.ReadAsStringAsync(ct).ConfigureAwait(false), new JsonSerializerOptions(JsonSerializerDefaults.Web));
+            var rows = JsonSerializer.Deserialize(await r.Content.ReadAsStringAsync(ct).ConfigureAwait(false), BoardJson.Default.ListBoardRow);
             return rows?.Where(x => x.Name != null && x.Id != null).ToList();
         }
         catch (Exception e) when (Offline(e) || e is JsonException) { return null; }
