@@ -126,6 +126,7 @@ public sealed class RunsScreen : IStart, IFrame
             // --daily's day: once the consent of a fresh install is answered, which would call the start off.
             if (SessionDay != 0 && !_sessionDayStarted && BasicModule.GDPROk != 0) { _sessionDayStarted = true; StartDaily(); return; }
             var chip = ChipClicked(inp);
+            if (chip < 0) chip = ChipInFocus(inp);
             if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
             else if (inp.Pressed(DeskAction.Daily) || chip == 1) StartDaily();
             else if (inp.Pressed(DeskAction.Runs) || chip == 2) { OpenScreen(); inp.Clear(); }
@@ -176,6 +177,20 @@ public sealed class RunsScreen : IStart, IFrame
     }
 
     /// <summary>The chip a click was released on, or -1.</summary>
+    /// <summary>The menu's focus (moved by keys and the pad) on a chip and confirm pressed: that chip, and the confirm
+    /// goes no further (the menu would press its own button with it).</summary>
+    int ChipInFocus(InputState s)
+    {
+        _menu ??= _engine.Scene.Find(Names.Meny)?.GetScript<Meny>();
+        if (_menu == null || _menu.Focus < Meny.ChipGhost || !DialogKeys.On(_engine)) return -1;
+        if (!s.ConfirmPressed && !s.Pressed(DeskAction.Confirm)) return -1;
+        s.ConfirmPressed = false;
+        s.Actions.Remove(DeskAction.Confirm);
+        return _menu.Focus - Meny.ChipGhost;
+    }
+
+    Meny? _menu;
+
     int ChipClicked(InputState s)
     {
         if (!s.PointerReleased) return -1;
