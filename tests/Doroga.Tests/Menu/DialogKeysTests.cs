@@ -135,8 +135,18 @@ public class DialogKeysTests
         var tap = Answer(At(dialog), p => Tap(p, x, y));
         var byKeys = Answer(At(dialog), p => { foreach (var k in keys.Split(' ')) p.Press(k); });
         var byPad = Answer(At(dialog), p => { foreach (var b in pads.Split(' ')) p.Press(b); });
+        // The actions alone, as a script names them (no key held behind them); Tab and the arrows up and down are keys.
+        var byActions = Answer(At(dialog), p =>
+        {
+            foreach (var k in keys.Split(' '))
+            {
+                if (k is "tab" or "up" or "down") { p.Press(k); continue; }
+                p.Do("action " + k switch { "enter" or "space" => "confirm", "escape" or "backspace" => "back", "left" => "steer-left", _ => "steer-right" }).Step(2);
+            }
+        });
         Assert.Equal(tap, byKeys);
         Assert.Equal(tap, byPad);
+        Assert.Equal(tap, byActions);
     }
 
     [Theory]
