@@ -497,8 +497,11 @@ public sealed partial class DeskScreens : IStart, IFrame
                 keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ")).Append("\n\n");
                 names.Append(DeskTexts.T(ru, "MENU BUTTONS", "КНОПКИ МЕНЮ")).Append('\n');
                 keys.Append(DeskTexts.T(ru, "GEAR: OPTIONS · ?: HELP", "ШЕСТЕРЁНКА · ?")).Append('\n');
-                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА"));
-                keys.Append(DeskTexts.T(ru, "TAP OR BACK: MENU", "НАЖАТИЕ ИЛИ НАЗАД: МЕНЮ"));
+                names.Append(DeskTexts.T(ru, "MENU AND DIALOGS", "МЕНЮ И ВОПРОСЫ")).Append('\n');
+                keys.Append(DeskTexts.T(ru, "ARROWS, TAB · D-PAD", "СТРЕЛКИ, TAB · D-PAD")).Append('\n');
+                // The end screen's keys under its name: the line is too long to share one with it.
+                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА")).Append('\n');
+                keys.Append('\n').Append(DeskTexts.EndKeys(_desk.Bindings, false, ru));
                 _parts.HelpNames.Text = names.ToString();
                 _parts.HelpKeys.Text = keys.ToString();
                 _parts.HelpHint.Text = DeskTexts.T(ru, "ESC, ENTER OR A CLICK CLOSES", "ESC, ENTER ИЛИ ЩЕЛЧОК — ЗАКРЫТЬ");
