@@ -251,6 +251,10 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
             Board = new Doroga.Boards.BoardLink(engine, desk, new Doroga.Boards.BoardClient(address), Doroga.Boards.BoardPlayer.Load(dataDir), new Doroga.Boards.BoardOutbox(dataDir));
             // The options' online board page takes part, names and forgets through it.
             ctx.Scene.Get("DeskScreens").GetScript<Doroga.Desk.DeskScreens>()!.Board = Board;
+            // The runs screen lists today's boards; an entry is fetched and checked apart before it is watched or raced.
+            var runs = ctx.Scene.Get("RunsScreen").GetScript<Doroga.Replay.RunsScreen>()!;
+            runs.BoardOf = Board.Lines;
+            runs.FetchEntry = Board.Fetch;
         }
         else Log.Line("settings.json: " + boardProblem);
     }

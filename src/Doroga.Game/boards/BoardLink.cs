@@ -109,6 +109,26 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         return true;
     }
 
+    /// <summary>A day's board of a car for the runs screen: the top ten and, for a player taking part, their neighbours.</summary>
+    public async Task<IReadOnlyList<BoardLine>?> Lines(int day, int car)
+    {
+        var key = Player.On ? Player.Key : null;
+        var rows = await Client.Board(day, car, key).ConfigureAwait(false);
+        if (rows == null) return null;
+        // The player's own entry is the one the board ranks at their best; the board never says whose a name is, so
+        // it is the entry whose id the board gave this game for a run it took.
+        var mine = _last?.Id;
+        return rows.Select(r => new BoardLine(r.Rank, r.Name, r.Distance, r.Id, r.Id == mine)).ToList();
+    }
+
+    /// <summary>Checks a replay apart from the game (its rules keep their state in statics, which a check in this
+    /// process would overwrite): the file played by this program's --verify. Null when it verifies.</summary>
+    public Func<string, Task<string?>> VerifyApart = BoardEntries.VerifyBySelf;
+
+    /// <summary>An entry's replay downloaded from the board and verified here before it is watched or raced: its
+    /// file, or why it cannot be used.</summary>
+    public Task<(string? Path, string? Problem)> Fetch(string id) => BoardEntries.Fetch(Client, id, VerifyApart);
+
     void Later(Func<Task> work)
     {
         var t = Task.Run(async () =>
@@ -128,4 +148,57 @@ public sealed class BoardLink : IDisposable, IBoardSeat
     }
 
     public void Dispose() => _engine.AfterStep -= AfterStep;
+}
+
+/// <summary>A board's entries fetched for watching or racing: downloaded, then verified by a program of their own.</summary>
+public static class BoardEntries
+{
+    public static async Task<(string? Path, string? Problem)> Fetch(BoardClient client, string id, Func<string, Task<string?>> verify)
+    {
+        if (id.Length is 0 or > 32 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return (null, "the board gave an id this game does not take");
+        var bytes = await client.Replay(id).ConfigureAwait(false);
+        if (bytes == null) return (null, "the board did not give its replay");
+        var h = ReplayHeader.Parse(bytes, out var problem);
+        if (h == null) return (null, problem);
+        if (h.Mode != RunMode.Daily) return (null, "it is not a run of the road of the day");
+        var dir = Path.Combine(Path.GetTempPath(), "doroga-board-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, id + ".replay");
+        await File.WriteAllBytesAsync(path, bytes).ConfigureAwait(false);
+        var wrong = await verify(path).ConfigureAwait(false);
+        if (wrong == null) return (path, null);
+        File.Delete(path);
+        return (null, "it does not verify here: " + wrong);
+    }
+
+    /// <summary>This program again with --verify on the file (the runtime's host with the program's assembly when the
+    /// program was started so).</summary>
+    public static Task<string?> VerifyBySelf(string path)
+    {
+        var host = Environment.ProcessPath;
+        if (host == null) return Task.FromResult<string?>("this program cannot start itself");
+        var dll = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? System.Reflection.Assembly.GetEntryAssembly()?.Location : null;
+        return VerifyWith(host, dll, path);
+    }
+
+    /// <summary>The program (with the assembly, under the runtime's host) run with --verify on the file; its answer
+    /// within a minute. Null when it verifies, else its sentence.</summary>
+    public static async Task<string?> VerifyWith(string program, string? assembly, string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (assembly is { Length: > 0 }) psi.ArgumentList.Add(assembly);
+        psi.ArgumentList.Add("--verify");
+        psi.ArgumentList.Add(path);
+        using var p = System.Diagnostics.Process.Start(psi);
+        if (p == null) return "this program cannot start itself";
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try { await p.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { p.Kill(true); return "checking it took too long"; }
+        await output.ConfigureAwait(false);
+        if (p.ExitCode == 0) return null;
+        var said = (await err.ConfigureAwait(false)).Trim();
+        return said.StartsWith(path + ": ", StringComparison.Ordinal) ? said[(path.Length + 2)..] : said.Length > 0 ? said : "it did not verify";
+    }
 }

@@ -11,7 +11,16 @@ namespace Doroga.Replay;
 
 /// <summary>One line of the list: a heading, a run of the folder, or a day's best.
 /// A run whose header holds values no run reaches is listed as damaged, with none of them shown.</summary>
-public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable, bool Damaged = false);
+public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable, bool Damaged = false)
+{
+    /// <summary>An entry of today's online board: its id there, its rank and the player's name.</summary>
+    public string? BoardId { get; init; }
+    public long Rank { get; init; }
+    public string? Name { get; init; }
+}
+
+/// <summary>An entry of a day's online board, as the runs screen lists it.</summary>
+public readonly record struct BoardLine(long Rank, string Name, int Metres, string Id, bool Mine);
 
 /// <summary>The desk's own screen: no part of the game's state, so watching a run from it and leaving comes back to it
 /// as it was.</summary>
@@ -56,6 +65,14 @@ public sealed class RunsScreen : IStart, IFrame
     public RunBook? Book;
     public Func<string, string?>? Watch;
     public Func<bool>? Watching;
+    /// <summary>Filled in when a board is joined: today's board of a car (its top and the player's neighbours; null
+    /// when it cannot be had), and an entry's replay fetched and verified apart from the game (its file, or why not).</summary>
+    public Func<int, int, Task<IReadOnlyList<BoardLine>?>>? BoardOf;
+    public Func<string, Task<(string? Path, string? Problem)>>? FetchEntry;
+    readonly Task<IReadOnlyList<BoardLine>?>?[] _boards = new Task<IReadOnlyList<BoardLine>?>?[4];
+    int _boardsShown, _boardDay;
+    Task<(string? Path, string? Problem)>? _fetching;
+    bool _fetchRaces;
     bool _hidden;
     /// <summary>The day --daily asked for: its road starts at once, and the menu's key plays it too.</summary>
     public int SessionDay;
@@ -133,6 +150,7 @@ public sealed class RunsScreen : IStart, IFrame
             return;
         }
         if (BasicModule.faza_Game != 1) { Close(); return; }
+        BoardAnswers();
         Handle(inp);
         if (!Open)
         {
@@ -221,6 +239,7 @@ public sealed class RunsScreen : IStart, IFrame
 
     public void OpenScreen()
     {
+        AskBoards();
         Load();
         Open = true;
         Selected = _rows.Count > 0 || _best.Any(b => b != null) ? FirstSelectable() : 0;
@@ -276,6 +295,7 @@ public sealed class RunsScreen : IStart, IFrame
                 else _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = b.Day, Car = (byte)b.Car, Distance = b.Distance, Stars = b.Stars, Finished = true, StartedUtc = DayStart(b.Day) }, found?.Path, found != null));
             }
         }
+        BoardRows(ru);
         _rows.Add(new RunsRow(DeskTexts.T(ru, "LAST RUNS", "ПОСЛЕДНИЕ ЗАЕЗДЫ"), null, null, false));
         var n = 0;
         foreach (var e in entries)
@@ -291,6 +311,67 @@ public sealed class RunsScreen : IStart, IFrame
         _totals = ru
             ? $"ЗАЕЗДОВ {t.Runs} · {km} · ЗА РУЛЁМ {time}\nУДАРОВ {t.Hits} · РЕМОНТОВ {t.Repairs}"
             : $"RUNS {t.Runs} · {km} · DRIVEN {time}\nHITS {t.Hits} · REPAIRS {t.Repairs}";
+    }
+
+    /// <summary>Asks for today's boards as the screen opens (one car each, in the background).</summary>
+    void AskBoards()
+    {
+        _boardsShown = 0;
+        if (BoardOf == null) return;
+        _boardDay = DailyRoad.DayOf(_engine.Device.UtcNow);
+        for (var c = 0; c < 4; c++) _boards[c] = BoardOf(_boardDay, c + 1);
+    }
+
+    /// <summary>Today's boards that have come, a heading and their entries each.</summary>
+    void BoardRows(bool ru)
+    {
+        for (var c = 0; c < 4; c++)
+        {
+            if (_boards[c] is not { IsCompletedSuccessfully: true } t || t.Result is not { Count: > 0 } lines) continue;
+            _rows.Add(new RunsRow(DeskTexts.T(ru, $"TODAY'S BOARD · CAR {c + 1}", $"ТАБЛИЦА ДНЯ · МАШИНА {c + 1}"), null, null, false));
+            foreach (var l in lines)
+                _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = _boardDay, Car = (byte)(c + 1), Colour = 1, Distance = l.Metres * 15, Finished = true, StartedUtc = DayStart(_boardDay) }, null, true)
+                    { BoardId = l.Id, Rank = l.Rank, Name = l.Mine ? DeskTexts.T(ru, "YOU", "ВЫ") : l.Name });
+        }
+    }
+
+    /// <summary>On the game's thread: boards that came are listed, and a fetched entry is watched or raced.</summary>
+    void BoardAnswers()
+    {
+        var done = 0;
+        foreach (var t in _boards) if (t is { IsCompleted: true }) done++;
+        if (done != _boardsShown)
+        {
+            _boardsShown = done;
+            var selected = Selected;
+            Load();
+            Selected = Math.Min(selected, Count - 1);
+            if (!Selectable(Selected)) Selected = Math.Max(0, Next(-1, +1));
+            Redraw();
+        }
+        if (_fetching is not { IsCompleted: true } f) return;
+        _fetching = null;
+        var (path, problem) = f.IsCompletedSuccessfully ? f.Result : (null, "it could not be fetched");
+        var ru = Russian;
+        if (path == null) { _message = DeskTexts.T(ru, "THIS ENTRY CANNOT BE USED:\n", "ЭТУ ЗАПИСЬ НЕЛЬЗЯ ВЗЯТЬ:\n") + Cut(problem ?? "", 46); Redraw(); return; }
+        if (_fetchRaces)
+        {
+            var raced = ReplayFile.Read(path, out _, out var why);
+            var not = raced == null ? why : Book?.Race(raced);
+            _message = not == null ? DeskTexts.T(ru, "TODAY'S RUNS RACE IT AS THE GHOST", "ЗАЕЗДЫ ДНЯ — НАПЕРЕГОНКИ С НИМ") : Cut(not, 46);
+            Redraw();
+            return;
+        }
+        if (Watch?.Invoke(path) is { } cannot) Refused(cannot, path);
+    }
+
+    /// <summary>An entry of the board: its replay fetched and verified apart, then watched or raced.</summary>
+    void FetchSelected(RunsRow row, bool race)
+    {
+        if (FetchEntry == null || row.BoardId == null || _fetching != null) return;
+        _fetchRaces = race;
+        _fetching = FetchEntry(row.BoardId);
+        _message = DeskTexts.T(Russian, "FETCHING THE RUN AND CHECKING IT…", "ЗАГРУЗКА И ПРОВЕРКА ЗАЕЗДА…");
     }
 
     static DateTime DayStart(int day) => new(day / 10000, day / 100 % 100, day % 100, 0, 0, 0, DateTimeKind.Utc);
@@ -324,7 +405,9 @@ public sealed class RunsScreen : IStart, IFrame
         if (pageUp) Page(-1);
         // The wheel scrolls the list a few lines a notch, away from the player to the newer runs.
         if (_engine.Wheel != 0) Scroll(-_engine.Wheel * WheelRows);
-        if (ok) WatchSelected();
+        var boardRow = Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null ? _rows[Selected - 4] : null;
+        if (boardRow != null && (ok || s.Pressed(DeskAction.Ghost))) FetchSelected(boardRow, race: !ok);
+        else if (ok) WatchSelected();
         if (Open && (Selected, _top, _message) != before) Redraw();
     }
 
@@ -448,11 +531,12 @@ public sealed class RunsScreen : IStart, IFrame
                 continue;
             }
             var h = row!.Header!;
-            _p.Date[k].Text = h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
+            _p.Date[k].Text = row.BoardId != null ? "#" + row.Rank.ToString(CultureInfo.InvariantCulture) + " " + Cut(row.Name ?? "", 13)
+                : h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
             _p.Metres[k].Text = row.Damaged ? DeskTexts.T(ru, "DAMAGED", "ПОВРЕЖДЁН") : DeskTexts.Metres(h.Metres, ru);
             _p.Stars[k].Picture = _p.StarPictures[Math.Clamp((int)h.Stars, 0, 5)];
-            _p.Stars[k].Visible = !row.Damaged;
-            _p.Mode[k].Text = row.Damaged ? "" : h.Mode == RunMode.Daily
+            _p.Stars[k].Visible = !row.Damaged && row.BoardId == null;
+            _p.Mode[k].Text = row.Damaged ? "" : row.BoardId != null ? DeskTexts.T(ru, "BOARD", "ТАБЛИЦА") : h.Mode == RunMode.Daily
                 ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
                 : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
             _p.Mode[k].Color = h.Mode == RunMode.Daily ? RunsParts.Gold : RunsParts.Dim;
@@ -484,6 +568,9 @@ public sealed class RunsScreen : IStart, IFrame
         _p.Hint.Visible = _message.Length == 0;
         _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
             "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER, ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
+        if (Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null)
+            _p.Hint.Text = DeskTexts.T(ru, "ENTER WATCHES THE ENTRY · G RACES IT AS THE GHOST\n(ITS REPLAY IS CHECKED HERE FIRST) · ESC BACK",
+                "ENTER — СМОТРЕТЬ · G — НАПЕРЕГОНКИ С ПРИЗРАКОМ\n(ПОВТОР СНАЧАЛА ПРОВЕРЯЕТСЯ) · ESC — НАЗАД");
     }
 }
 
