@@ -255,6 +255,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
             var runs = ctx.Scene.Get("RunsScreen").GetScript<Doroga.Replay.RunsScreen>()!;
             runs.BoardOf = Board.Lines;
             runs.FetchEntry = Board.Fetch;
+            ctx.Scene.Get("EndKeysLine").GetScript<Doroga.Desk.EndKeys>()!.More = Board.EndLine;
         }
         else Log.Line("settings.json: " + boardProblem);
     }

@@ -59,7 +59,6 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         if (faza == 2 && _lastFaza != 2 && _desk.Watching == null)
         {
             _token = null;
-            _last = null;
             if (DailyRoad.On && Player.On && Player.Key is { } key)
             {
                 var name = Player.Name;
@@ -73,7 +72,9 @@ public sealed class BoardLink : IDisposable, IBoardSeat
     {
         var token = _token;
         _token = null;
-        if (token == null || h.Mode != RunMode.Daily || !Player.On) return;
+        // Only a run that ended in the game (on its end screen, or by the pause dialog's yes): one cut by the program's
+        // end proves no finished run.
+        if (token == null || h.Mode != RunMode.Daily || !Player.On || !(h.End == RunEnd.EndScreen || (h.End == RunEnd.PauseQuit && h.LastStepLeaves))) return;
         var bytes = path == null ? _desk.LastBytes : null;
         Later(async () =>
         {
@@ -108,6 +109,23 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         Player.Forgotten();
         return true;
     }
+
+    (SendAnswer Answer, bool Russian, string Text)? _endLine;
+
+    /// <summary>The end screen's line of the board: the rank the board gave the last run it took (a run goes to the
+    /// board once its end screen is left, so the line tells of the run before).</summary>
+    public string? EndLine(bool ru)
+    {
+        if (_last is not { } a) return null;
+        if (_endLine is { } l && l.Answer == a && l.Russian == ru) return l.Text;
+        var text = Line(a, ru);
+        _endLine = (a, ru, text);
+        return text;
+    }
+
+    public static string Line(SendAnswer a, bool ru) => ru
+        ? $"ТАБЛИЦА ДНЯ: №{a.Rank} · МАШИНА {a.Car} · {a.Distance} М"
+        : $"TODAY'S BOARD: #{a.Rank} · CAR {a.Car} · {a.Distance} M";
 
     /// <summary>A day's board of a car for the runs screen: the top ten and, for a player taking part, their neighbours.</summary>
     public async Task<IReadOnlyList<BoardLine>?> Lines(int day, int car)

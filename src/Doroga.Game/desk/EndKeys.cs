@@ -19,6 +19,11 @@ public sealed class EndKeys : IStart, IFrame
     readonly ScreenLabel _label;
     int _version = -1;
     bool _pad, _russian;
+    string? _more;
+
+    /// <summary>A line of the online board's under ours (the last run's rank there), in the player's language; null
+    /// for none.</summary>
+    public Func<bool, string?>? More;
 
     EndKeys(Engine engine, EndGame? end, ScreenLabel label)
     {
@@ -49,8 +54,9 @@ public sealed class EndKeys : IStart, IFrame
         var b = _engine.Desk.Bindings;
         var pad = _engine.Input.GamepadPresent;
         var ru = BasicModule.IsRussian;
-        if (b.Version == _version && pad == _pad && ru == _russian) return;
-        _version = b.Version; _pad = pad; _russian = ru;
-        _label.Text = DeskTexts.EndKeys(b, pad, ru);
+        var more = More?.Invoke(ru);
+        if (b.Version == _version && pad == _pad && ru == _russian && ReferenceEquals(more, _more)) return;
+        _version = b.Version; _pad = pad; _russian = ru; _more = more;
+        _label.Text = more == null ? DeskTexts.EndKeys(b, pad, ru) : DeskTexts.EndKeys(b, pad, ru) + "\n" + more;
     }
 }
