@@ -135,6 +135,16 @@ public sealed class StateSum
         return h.Finish();
     }
 
+    /// <summary>The parts a turn's sum covers besides the engine and the shared statics (a sum that differs says the
+    /// difference is in those, or in these).</summary>
+    public IEnumerable<Part> TurnParts(int turn)
+    {
+        for (var i = turn & (Turns - 1); i < _objects.Length; i += Turns) yield return _objects[i];
+    }
+
+    /// <summary>The engine and the shared statics: in every sum.</summary>
+    public IReadOnlyList<Part> EverySum => _core;
+
     /// <summary>One part's own sum (to say which part differs).</summary>
     public ulong SumOf(Part p)
     {
