@@ -25,6 +25,10 @@ public sealed class EndKeys : IStart, IFrame
     /// for none.</summary>
     public Func<bool, string?>? More;
 
+    /// <summary>A replay is being watched: its end screen's keys are the watcher's (leaving, going back), not one more go.</summary>
+    public Func<bool>? Watching;
+    bool _watching;
+
     EndKeys(Engine engine, EndGame? end, ScreenLabel label)
     {
         _engine = engine;
@@ -54,9 +58,11 @@ public sealed class EndKeys : IStart, IFrame
         var b = _engine.Desk.Bindings;
         var pad = _engine.Input.GamepadPresent;
         var ru = BasicModule.IsRussian;
-        var more = More?.Invoke(ru);
-        if (b.Version == _version && pad == _pad && ru == _russian && ReferenceEquals(more, _more)) return;
-        _version = b.Version; _pad = pad; _russian = ru; _more = more;
-        _label.Text = more == null ? DeskTexts.EndKeys(b, pad, ru) : DeskTexts.EndKeys(b, pad, ru) + "\n" + more;
+        var watching = Watching?.Invoke() == true;
+        var more = watching ? null : More?.Invoke(ru);
+        if (b.Version == _version && pad == _pad && ru == _russian && ReferenceEquals(more, _more) && watching == _watching) return;
+        _version = b.Version; _pad = pad; _russian = ru; _more = more; _watching = watching;
+        var keys = watching ? DeskTexts.WatchEndKeys(b, pad, ru) : DeskTexts.EndKeys(b, pad, ru);
+        _label.Text = more == null ? keys : keys + "\n" + more;
     }
 }
