@@ -133,10 +133,7 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         var key = Player.On ? Player.Key : null;
         var rows = await Client.Board(day, car, key).ConfigureAwait(false);
         if (rows == null) return null;
-        // The player's own entry is the one the board ranks at their best; the board never says whose a name is, so
-        // it is the entry whose id the board gave this game for a run it took.
-        var mine = _last?.Id;
-        return rows.Select(r => new BoardLine(r.Rank, r.Name, r.Distance, r.Id, r.Id == mine)).ToList();
+        return rows.Select(r => new BoardLine(r.Rank, r.Name, r.Distance, r.Id, r.Me)).ToList();
     }
 
     /// <summary>Checks a replay apart from the game (its rules keep their state in statics, which a check in this
@@ -171,6 +168,8 @@ public sealed class BoardLink : IDisposable, IBoardSeat
 /// <summary>A board's entries fetched for watching or racing: downloaded, then verified by a program of their own.</summary>
 public static class BoardEntries
 {
+    static readonly Lazy<string> Downloads = new(() => Directory.CreateTempSubdirectory("doroga-board-").FullName);
+
     public static async Task<(string? Path, string? Problem)> Fetch(BoardClient client, string id, Func<string, Task<string?>> verify)
     {
         if (id.Length is 0 or > 32 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return (null, "the board gave an id this game does not take");
@@ -179,9 +178,9 @@ public static class BoardEntries
         var h = ReplayHeader.Parse(bytes, out var problem);
         if (h == null) return (null, problem);
         if (h.Mode != RunMode.Daily) return (null, "it is not a run of the road of the day");
-        var dir = Path.Combine(Path.GetTempPath(), "doroga-board-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, id + ".replay");
+        // A folder of this session's own (made new, readable by the player alone): nothing else can put a file there
+        // between the check and the use.
+        var path = Path.Combine(Downloads.Value, id + ".replay");
         await File.WriteAllBytesAsync(path, bytes).ConfigureAwait(false);
         var wrong = await verify(path).ConfigureAwait(false);
         if (wrong == null) return (path, null);
