@@ -126,6 +126,7 @@ public sealed class StateSum
 
     /// <summary>The sum of the engine and the shared statics (always: where a difference shows first) and of the
     /// other statics and the objects of a turn (0..Turns-1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Once a second: made fast at once.
     public ulong Sum(int turn)
     {
         var h = Hash.Start();
@@ -135,6 +136,16 @@ public sealed class StateSum
         return h.Finish();
     }
 
+    /// <summary>The parts a turn's sum covers besides the engine and the shared statics (a sum that differs says the
+    /// difference is in those, or in these).</summary>
+    public IEnumerable<Part> TurnParts(int turn)
+    {
+        for (var i = turn & (Turns - 1); i < _objects.Length; i += Turns) yield return _objects[i];
+    }
+
+    /// <summary>The engine and the shared statics: in every sum.</summary>
+    public IReadOnlyList<Part> EverySum => _core;
+
     /// <summary>One part's own sum (to say which part differs).</summary>
     public ulong SumOf(Part p)
     {
@@ -143,6 +154,7 @@ public sealed class StateSum
         return h.Finish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Once a second: made fast at once.
     void Add(ref Hash h, Part p)
     {
         if (p.Object is { } o)
@@ -178,6 +190,7 @@ public sealed class StateSum
     }
 
     /// <summary>The values that lie at an object's (or a struct's) place, and what its references hold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Once a second: made fast at once.
     void AddFields(ref Hash h, ref byte at, Shape s, object? owner, int depth)
     {
         foreach (var l in s.Leaves) h.Add(Read(ref Unsafe.Add(ref at, l.Offset), l.Size));
@@ -187,6 +200,7 @@ public sealed class StateSum
     /// <summary>What a reference holds, when it is the rules' own: a text, an array's elements, a record of a type of
     /// the rules. Everything else (pictures, sounds, services, scene objects and scripts, which are parts of their own)
     /// is not summed here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Once a second: made fast at once.
     void AddValue(ref Hash h, object? v, int depth)
     {
         if (v == null) { h.Add(0x6E756C6CUL); return; }
@@ -317,6 +331,7 @@ public sealed class StateSum
 
     static bool IsScenePart(object o) => o is GameObject or SpriteRenderer or BoxTrigger or SoundEmitter or ScreenLabel or ScreenImage or Engine or Scene;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Once a second: made fast at once.
     static ulong Read(ref byte at, byte size) => size switch
     {
         1 => at,

@@ -85,6 +85,20 @@ public sealed class RunState
         return _engine.SimulationVersion >= 3 ? _sum.Sum((int)(chunk % StateSum.Turns)) : ChecksumVersion2((int)(chunk % 4));
     }
 
+    /// <summary>Where a difference in the checksum just taken can lie: the parts it summed. The file holds one sum a
+    /// second, not the state, so this is as near as a check can come; the state's description (Describe) of two
+    /// builds at that step names the field.</summary>
+    public string SummedParts()
+    {
+        if (_engine.SimulationVersion < 3) return "the random numbers, the clock, the shared values, the traffic slots or a quarter of the objects";
+        var turn = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % StateSum.Turns);
+        var shared = _sum.EverySum.Skip(1).Select(p => p.Name.Split('.')[0]).Distinct();
+        var objects = _sum.TurnParts(turn).Select(p => p.Name.Split('.')[0]).Distinct().ToList();
+        var named = objects.Take(12).ToList();
+        var more = objects.Count > named.Count ? $" and {objects.Count - named.Count} more" : "";
+        return $"the random numbers, the clock, {string.Join(", ", shared)}'s shared values, or the objects summed at this step ({string.Join(", ", named)}{more})";
+    }
+
     /// <summary>The parts of the checksum (from version 3 on), each with its own sum: what two states can be compared by.</summary>
     public IReadOnlyList<(string Name, ulong Sum)> PartSums() => _sum.Parts.Select(p => (p.Name, _sum.SumOf(p))).ToArray();
 

@@ -85,3 +85,21 @@ public class RulesRecordTests
         Assert.True(bad.Count == 0, "fields of the rules holding a class marked neither [Rules] nor [NotState]: " + string.Join("; ", bad));
     }
 }
+
+public class ChecksumDifferenceTests
+{
+    /// <summary>A check that differs says where the difference can lie: the parts the differing sum covered.</summary>
+    [Fact]
+    public void ACheckThatDiffersSaysWhichPartsTheDifferingSumCovered()
+    {
+        using var rig = new ReplayRig();
+        rig.RunToTheEndScreen(straight: 60 * 10);
+        rig.PressOnTheEndScreen();
+        var file = rig.Last();
+        var (outcome, message) = ReplayCheck.Check(file, (step, _) => { if (step == 200) Doroga.Core.BasicModule.Slot(3, 1).xCar += 0.5f; });
+        Assert.Equal(CheckOutcome.Differs, outcome);
+        Assert.StartsWith("differs from step 181 on", message);
+        Assert.Contains("BasicModule's shared values", message);
+        Assert.Matches(@"the objects summed at this step \(\w+(, \w+)*( and \d+ more)?\)\.$", message);
+    }
+}
