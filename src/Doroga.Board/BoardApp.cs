@@ -18,6 +18,9 @@ public static class BoardApp
         {
             k.Limits.MaxRequestBodySize = o.MaxReplayBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 << 10;
+            // Bodies being read are held in memory until they are looked at: so many at once, no more.
+            k.Limits.MaxConcurrentConnections = 2000;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.AddServerHeader = false;
         });
         var store = new BoardStore(o);
