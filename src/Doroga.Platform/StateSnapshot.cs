@@ -43,7 +43,7 @@ public sealed class LooksOnly { }
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "As above.")]
 [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Arrays are made from an array of the same type.")]
-public sealed class StateSnapshot
+public sealed partial class StateSnapshot
 {
     readonly List<object> _fixed = new();
     readonly List<string> _keys = new();
@@ -54,7 +54,8 @@ public sealed class StateSnapshot
     /// <summary>The fixed objects whose own fields are state: the engine, the scene, its objects, components, scripts.</summary>
     readonly List<object> _captured = new();
     readonly Dictionary<object, int> _fixedIds = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Type Type, FieldInfo[] Fields)> _statics = new();
+    readonly List<(Type Type, FieldInfo[] Fields, string[] Names, StateSum.StaticRef?[] Places)> _statics = new();
+    int _staticCount;
     readonly Func<FieldInfo, bool> _leave;
     static readonly Dictionary<Type, FieldInfo[]> Plans = new();
 
@@ -129,7 +130,8 @@ public sealed class StateSnapshot
                 .Where(f => !f.IsLiteral && !(f.IsInitOnly && (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || f.FieldType.IsEnum))
                             && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !_leave(f))
                 .OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
-            _statics.Add((t, fields));
+            _statics.Add((t, fields, fields.Select(f => t.FullName + "." + f.Name).ToArray(), fields.Select(StateSum.PlaceOf).ToArray()));
+            _staticCount += fields.Length;
         }
     }
 
@@ -244,19 +246,6 @@ public sealed class StateSnapshot
 
     bool Written(FieldInfo f) => !_leave(f) && !typeof(Delegate).IsAssignableFrom(f.FieldType);
 
-    /// <summary>Writes what body writes with its length before it (so a reader that does not know it passes over it).</summary>
-    static void Sized(BinaryWriter w, Action body)
-    {
-        var s = w.BaseStream;
-        var at = s.Position;
-        w.Write(0);
-        body();
-        var end = s.Position;
-        s.Position = at;
-        w.Write(checked((int)(end - at - 4)));
-        s.Position = end;
-    }
-
     // ---- capture ----
 
     List<string>? _dump;
@@ -269,167 +258,75 @@ public sealed class StateSnapshot
     {
         _dump = new List<string>();
         _firstSeen.Clear();
-        try { Capture(); return _dump; }
+        try { CaptureRaw(); return _dump; }
         finally { _dump = null; }
     }
 
-    /// <summary>The state as bytes.</summary>
-    public byte[] Capture()
+    /// <summary>The state as bytes, packed.</summary>
+    public byte[] Capture() => Pack(CaptureRaw());
+
+    /// <summary>Packs a state's bytes as Restore reads them.</summary>
+    public static byte[] Pack(ReadOnlySpan<byte> raw)
     {
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms, Encoding.UTF8);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(raw);
+        return packed.ToArray();
+    }
+
+    readonly MemoryStream _raw = new();
+    BinaryWriter? _rawWriter;
+
+    /// <summary>The state as bytes before packing, in a buffer of the snapshot's own (good until the next capture).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<byte> CaptureRaw()
+    {
+        var ms = _raw;
+        ms.SetLength(0);
+        var w = _rawWriter ??= new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
         w.Write(Layout);
         w.Write(_keys.Count);
         foreach (var k in _keys) w.Write(k);
         // Objects reached twice are written once, and then by the place of their first writing.
-        var seen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        _seen.Clear();
         w.Write(_captured.Count);
         foreach (var o in _captured)
         {
-            _path.Clear();
-            _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
-            w.Write(_fixedIds[o]);
-            Sized(w, () => WriteFields(w, o, seen));
-        }
-        w.Write(_statics.Sum(s => s.Fields.Length));
-        foreach (var (t, fields) in _statics)
-            foreach (var f in fields)
+            if (_dump != null)
             {
                 _path.Clear();
-                _path.Add(t.Name + "." + f.Name);
-                w.Write(t.FullName + "." + f.Name);
-                Sized(w, () => WriteValue(w, f.FieldType, f.GetValue(null), seen, f));
+                _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
             }
-        w.Flush();
-        var packed = new MemoryStream();
-        using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(ms.GetBuffer(), 0, (int)ms.Length);
-        return packed.ToArray();
-    }
-
-    void WriteFields(BinaryWriter w, object o, Dictionary<object, int> seen)
-    {
-        var plan = Plan(o.GetType());
-        w.Write(plan.Count(Written));
-        foreach (var f in plan)
-        {
-            if (!Written(f)) continue;
-            w.Write(FieldName(f, plan));
-            _path.Add(f.Name);
-            Sized(w, () => WriteValue(w, f.FieldType, f.GetValue(o), seen, f));
-            _path.RemoveAt(_path.Count - 1);
+            w.Write(_fixedIds[o]);
+            var at = Begin(w);
+            WriteObjectFields(w, o);
+            Sized(w, at);
         }
-    }
-
-    void WriteValue(BinaryWriter w, Type declared, object? v, Dictionary<object, int> seen, FieldInfo? where)
-    {
-        if (v == null) { w.Write(TNull); return; }
-        var t = v.GetType();
-        if (!t.IsValueType && _outside.Contains(v))
-        {
-            _dump?.Add(string.Join(".", _path) + " -> (looks)");
-            w.Write(TSkip);
-            return;
-        }
-        if (_dump != null && (IsPlain(t) || v is string)) _dump.Add(string.Join(".", _path) + " = " + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
-        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
-        {
-            _dump?.Add(string.Join(".", _path) + " -> " + _keys[id]);
-            w.Write(TFixed);
-            w.Write(id);
-            return;
-        }
-        if (v is Delegate) { w.Write(TSkip); return; }
-        if (WritePlain(w, v)) return;
-        if (t.IsValueType)
-        {
-            if (t.Assembly == typeof(object).Assembly)
-                throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
-            w.Write(TStruct);
-            w.Write(t.FullName ?? "");
-            WriteFields(w, v, seen);
-            return;
-        }
-        if (seen.TryGetValue(v, out var back))
-        {
-            _dump?.Add(string.Join(".", _path) + " -> same as " + _firstSeen[back]);
-            w.Write(TBack);
-            w.Write(back);
-            return;
-        }
-        back = checked((int)w.BaseStream.Position);
-        seen[v] = back;
-        if (_dump != null) _firstSeen[back] = string.Join(".", _path);
-        if (v is Array a)
-        {
-            if (a.Rank == 2)
+        w.Write(_staticCount);
+        foreach (var (_, fields, names, places) in _statics)
+            for (var i = 0; i < fields.Length; i++)
             {
-                // A table of rows and columns: its shape, then its cells row by row.
-                w.Write(TGrid);
-                w.Write(t.FullName ?? "");
-                w.Write(a.GetLength(0));
-                w.Write(a.GetLength(1));
-                var gt = t.GetElementType()!;
-                for (var i = 0; i < a.GetLength(0); i++)
-                    for (var j = 0; j < a.GetLength(1); j++) WriteValue(w, gt, a.GetValue(i, j), seen, where);
-                return;
-            }
-            if (a.Rank != 1) throw new NotSupportedException($"a state field holds a {a.Rank}-dimensional array ({Where(where)})");
-            w.Write(TArray);
-            w.Write(t.FullName ?? "");
-            w.Write(a.Length);
-            var et = t.GetElementType()!;
-            if (et.IsPrimitive)
-            {
-                var bytes = new byte[Buffer.ByteLength(a)];
-                Buffer.BlockCopy(a, 0, bytes, 0, bytes.Length);
-                w.Write(bytes);
+                var f = fields[i];
                 if (_dump != null)
-                    for (var i = 0; i < a.Length; i++)
-                        _dump.Add(string.Join(".", _path) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] = " + Convert.ToString(a.GetValue(i), System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else if (et.IsValueType && !IsPlain(et) && Nullable.GetUnderlyingType(et) == null)
-                // Structs of one type: their fields only.
-                for (var i = 0; i < a.Length; i++) WriteFields(w, a.GetValue(i)!, seen);
-            else
-                for (var i = 0; i < a.Length; i++)
                 {
-                    _path.Add("[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
-                    WriteValue(w, et, a.GetValue(i), seen, where);
-                    _path.RemoveAt(_path.Count - 1);
+                    _path.Clear();
+                    _path.Add(f.DeclaringType!.Name + "." + f.Name);
                 }
-            return;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var l = (IList)v;
-            var et = t.GetGenericArguments()[0];
-            w.Write(TList);
-            w.Write(t.FullName ?? "");
-            w.Write(l.Count);
-            for (var i = 0; i < l.Count; i++) WriteValue(w, et, l[i], seen, where);
-            return;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            var d = (IDictionary)v;
-            var args = t.GetGenericArguments();
-            w.Write(TDict);
-            w.Write(t.FullName ?? "");
-            w.Write(d.Count);
-            // In the order the dictionary keeps them: adding them back in this order makes the same order again.
-            foreach (DictionaryEntry e in d)
-            {
-                WriteValue(w, args[0], e.Key, seen, where);
-                WriteValue(w, args[1], e.Value, seen, where);
+                w.Write(names[i]);
+                var at = Begin(w);
+                // Read in place where the runtime gives the static's place (no box), by reflection elsewhere.
+                if (places[i] is { } place)
+                {
+                    ref var p = ref place();
+                    if (f.FieldType.IsValueType) WriteAt(w, ref p, PlanOf(f.FieldType, null), f);
+                    else WriteRef(w, Unsafe.As<byte, object?>(ref p), f);
+                }
+                else WriteRef(w, f.GetValue(null), f);
+                Sized(w, at);
             }
-            return;
-        }
-        if (t.Assembly == typeof(object).Assembly && t != typeof(object))
-            throw new NotSupportedException($"a state field holds a {t.Name}, which is not captured ({Where(where)})");
-        w.Write(TObject);
-        w.Write(t.FullName ?? "");
-        WriteFields(w, v, seen);
+        _seen.Clear();
+        w.Flush();
+        return ms.GetBuffer().AsSpan(0, (int)ms.Length);
     }
 
     /// <summary>Values written as they are (WritePlain), not field by field.</summary>
@@ -437,32 +334,6 @@ public sealed class StateSnapshot
         || t == typeof(UIntPtr) || t == typeof(System.Numerics.Vector2);
 
     static string Where(FieldInfo? f) => f == null ? "?" : $"{f.DeclaringType?.FullName}.{f.Name}";
-
-    static bool WritePlain(BinaryWriter w, object v)
-    {
-        switch (v)
-        {
-            case bool b: w.Write(TValue); w.Write(b); return true;
-            case byte b: w.Write(TValue); w.Write(b); return true;
-            case sbyte b: w.Write(TValue); w.Write(b); return true;
-            case short s: w.Write(TValue); w.Write(s); return true;
-            case ushort s: w.Write(TValue); w.Write(s); return true;
-            case int i: w.Write(TValue); w.Write(i); return true;
-            case uint i: w.Write(TValue); w.Write(i); return true;
-            case long l: w.Write(TValue); w.Write(l); return true;
-            case ulong l: w.Write(TValue); w.Write(l); return true;
-            case float f: w.Write(TValue); w.Write(f); return true;
-            case double d: w.Write(TValue); w.Write(d); return true;
-            case char c: w.Write(TValue); w.Write((ushort)c); return true;
-            case string s: w.Write(TValue); w.Write(s); return true;
-            case Enum e: w.Write(TValue); w.Write(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return true;
-            case DateTime d: w.Write(TValue); w.Write(d.ToBinary()); return true;
-            case TimeSpan s: w.Write(TValue); w.Write(s.Ticks); return true;
-            case System.Numerics.Vector2 p: w.Write(TValue); w.Write(p.X); w.Write(p.Y); return true;
-            case IntPtr: case UIntPtr: w.Write(TSkip); return true;
-        }
-        return false;
-    }
 
     // ---- restore ----
 
@@ -566,7 +437,7 @@ public sealed class StateSnapshot
 
     FieldInfo? StaticNamed(string name)
     {
-        foreach (var (t, fields) in _statics)
+        foreach (var (t, fields, _, _) in _statics)
         {
             if (!name.StartsWith(t.FullName + ".", StringComparison.Ordinal)) continue;
             var field = name[(t.FullName!.Length + 1)..];

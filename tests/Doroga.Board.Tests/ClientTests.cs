@@ -84,6 +84,10 @@ public sealed class ClientTests
             var a = Assert.Single(answers);
             Assert.Equal((1L, DailyRuns.Metres(DailyRuns.All.Car2[1]), 2), (a.Rank, a.Distance, a.Car));
             Assert.Equal("Ola", Assert.Single(await Entries(host)).GetProperty("name").GetString());
+            // The board the game reads: the player's own entry known as theirs.
+            var row = Assert.Single((await live.Board(DailyRuns.Day, 2, player.Key))!);
+            Assert.Equal(("Ola", 1L, true), (row.Name, row.Rank, row.Me));
+            Assert.False(Assert.Single((await live.Board(DailyRuns.Day, 2, null))!).Me);
             // A run the board refuses leaves the outbox rather than wait for ever.
             later.Add([1, 2, 3], token!);
             Assert.Equal(0, await later.Flush(live, BoardPlayer.Load(dir)));
@@ -131,6 +135,41 @@ public sealed class ClientTests
             Assert.NotEqual(key, again.Key);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    static Task<string?> Verify(string path) => BoardEntries.VerifyWith("dotnet", Path.Combine(AppContext.BaseDirectory, "Doroga.dll"), path);
+
+    [Fact]
+    public async Task An_entry_is_downloaded_verified_here_and_raced_as_the_ghost_and_a_forged_one_is_not()
+    {
+        await using var host = await BoardHost.Start("sqlite");
+        var run = DailyRuns.All.Car2[3];
+        string id;
+        using (var r = await host.Drive(run, BoardPlayer.NewKey(), "Fast"))
+            id = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString()!;
+        using var client = new BoardClient(BoardClient.ParseAddress(host.Address, out _)!);
+        var (path, problem) = await BoardEntries.Fetch(client, id, Verify);
+        Assert.True(path != null, problem);
+        Assert.Equal(run, await File.ReadAllBytesAsync(path));
+        var dir = Folder();
+        try
+        {
+            var book = new Doroga.Replay.RunBook(new Doroga.Replay.ReplayKeeper(Path.Combine(dir, "replays")));
+            Assert.Null(book.Race(Doroga.Replay.ReplayFile.Read(path, out _, out _)!));
+            var ghost = book.Ghost(1, DailyRuns.Day);
+            Assert.NotNull(ghost);
+            Assert.Equal((2, DailyRuns.Metres(run)), (ghost.Car, ghost.Distance / 15));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+
+        // A board that serves a replay whose header claims more than its run reached: refused before any use.
+        var forged = Forge.Int(run, 24, 99_999 * 15);
+        await using var liar = await Listen(async http => { http.Response.ContentType = "application/octet-stream"; await http.Response.Body.WriteAsync(forged); });
+        using var lying = new BoardClient(BoardClient.ParseAddress(Addr(liar), out _)!);
+        var (none, why) = await BoardEntries.Fetch(lying, "abc", Verify);
+        Assert.Null(none);
+        Assert.Contains("does not verify", why, StringComparison.Ordinal);
+        Assert.Equal((null, "the board gave an id this game does not take"), await BoardEntries.Fetch(lying, "../x", Verify));
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public sealed class BoardOutbox
             Directory.CreateDirectory(_dir);
             Write(Path.Combine(_dir, name + ".replay"), replay);
             // The token last: a run is in the outbox once its token is.
-            Write(Path.Combine(_dir, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["token"] = token }));
+            Write(Path.Combine(_dir, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["token"] = token }, BoardJson.Default.DictionaryStringString));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

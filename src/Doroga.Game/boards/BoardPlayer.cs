@@ -75,7 +75,7 @@ public sealed class BoardPlayer
         if (_path == null) return;
         byte[] json;
         lock (_gate)
-            json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?> { ["on"] = On, ["name"] = Name, ["key"] = Key });
+            json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["on"] = On, ["name"] = Name ?? "", ["key"] = Key ?? "" }, BoardJson.Default.DictionaryStringObject);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);

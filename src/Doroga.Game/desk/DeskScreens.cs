@@ -7,16 +7,18 @@ using Doroga.Ui;
 
 namespace Doroga.Desk;
 
-public sealed class DeskScreens : IStart, IFrame
+[NotSummed]
+public sealed partial class DeskScreens : IStart, IFrame
 {
-    public enum Page { Closed, Options, Controls, Help }
+    public enum Page { Closed, Options, Controls, Help, Board }
 
     /// <summary>The settings the options page shows, one a row (the table's page rows, unless the game was given
-    /// another table); then KEYS AND PAD, then BACK.</summary>
+    /// another table); then KEYS AND PAD, the online board, then BACK.</summary>
     readonly DeskOption[] _options;
-    public int OptionsRows => _options.Length + 2;
+    public int OptionsRows => _options.Length + 3;
     public int ControlsRow => _options.Length;
-    public int BackRow => _options.Length + 1;
+    public int BoardRow => _options.Length + 1;
+    public int BackRow => _options.Length + 2;
     /// <summary>The options page's row of a setting (by its key in the settings file); -1 when it has none.</summary>
     public int RowOf(string key) => Array.FindIndex(_options, o => o.Key == key);
 
@@ -25,7 +27,7 @@ public sealed class DeskScreens : IStart, IFrame
     /// <summary>The controls page's rows that fit between its heading and the message line; more scroll.</summary>
     public static readonly int ControlsShown = Math.Min(ControlsRows, (int)((ControlsTop - ControlsBottom) / ControlsStep) + 1);
     /// <summary>The rows either page shows at once for a table of settings: the labels made for them.</summary>
-    public static int RowsShown(DeskOption[] options) => Math.Max(options.Length + 2, ControlsShown);
+    public static int RowsShown(DeskOption[] options) => Math.Max(options.Length + 3, ControlsShown);
     /// <summary>Two keys, then two pad buttons.</summary>
     public const int Columns = 4;
     int DefaultsRow => DeskActions.Count;
@@ -58,9 +60,10 @@ public sealed class DeskScreens : IStart, IFrame
     public Page Requested;
     /// <summary>The help card asked for the pause: closing it leaves the pause dialog up.</summary>
     bool _helpPaused;
-    bool _holdBack, _holdConfirm, _holdPointer, _holdSteer;
+    ClosingGate _gate;
+    bool _holdSteer;
     bool _dirty = true, _changed;
-    System.Numerics.Vector2 _lastPointer;
+    PointerWatch _pointer;
     string _languageApplied = "";
 
     public DeskScreens(Engine engine, DeskParts parts, DeskOption[] options)
@@ -109,7 +112,7 @@ public sealed class DeskScreens : IStart, IFrame
         if (_engine.Ads.InterstitialShowing) { Requested = Page.Closed; _parts.Buttons(false); return; }
         if (Shown == Page.Closed)
         {
-            Withhold(inp);
+            _gate.Withhold(inp);
             if (OneMoreGo.HoldBack)
             {
                 if (inp.BackHeld) { inp.BackHeld = false; inp.Actions.Remove(DeskAction.Back); }
@@ -138,9 +141,7 @@ public sealed class DeskScreens : IStart, IFrame
         // The game's screens see nothing of it; whatever is held when the screen closes stays away until let go.
         if (Shown == Page.Closed)
         {
-            _holdBack = inp.BackHeld;
-            _holdConfirm = inp.ConfirmHeld;
-            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+            _gate.Closed(inp);
         }
         inp.Clear();
         if (_dirty) Redraw();
@@ -169,26 +170,6 @@ public sealed class DeskScreens : IStart, IFrame
         return true;
     }
 
-    void Withhold(InputState s)
-    {
-        if (_holdBack)
-        {
-            if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); }
-            else _holdBack = false;
-        }
-        if (_holdConfirm)
-        {
-            if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); }
-            else _holdConfirm = false;
-        }
-        if (_holdPointer)
-        {
-            if (!s.PointerHeld) _holdPointer = false;
-            s.PointerHeld = false;
-            s.PointerReleased = false;
-        }
-    }
-
     void Open(Page p)
     {
         Selected = 0;
@@ -196,7 +177,7 @@ public sealed class DeskScreens : IStart, IFrame
         Capturing = false;
         Message = "";
         _changed = false;
-        _lastPointer = _engine.Input.Pointer;
+        _pointer.Reset(_engine.Input.Pointer);
         Show(p);
     }
 
@@ -222,23 +203,6 @@ public sealed class DeskScreens : IStart, IFrame
         Show(Page.Closed);
     }
 
-    /// <summary>The intents of this step, whatever device gave them. Enter and Escape (and the pad's A and B) always
-    /// work here, whatever is bound to confirm and back.</summary>
-    readonly struct Intents
-    {
-        public readonly bool Up, Down, Left, Right, Ok, Cancel, Clear;
-        public Intents(InputState s)
-        {
-            Up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
-            Down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
-            Left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
-            Right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
-            Ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm);
-            Cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back);
-            Clear = s.Keys.Has(DeskKey.Delete);
-        }
-    }
-
     void Handle(InputState s)
     {
         if (Shown == Page.Help)
@@ -247,6 +211,7 @@ public sealed class DeskScreens : IStart, IFrame
             if (i.Ok || i.Cancel || s.Pressed(DeskAction.Help) || s.PointerReleased) Close();
             return;
         }
+        if (Shown == Page.Board) { HandleBoard(s); return; }
         if (Capturing) { Capture(s); return; }
         // A key or button just bound to steering is still down: its steering stays away from the page until let go.
         if (_holdSteer)
@@ -320,6 +285,7 @@ public sealed class DeskScreens : IStart, IFrame
     void Activate(int row)
     {
         if (row == ControlsRow) { Show(Page.Controls); Selected = 0; Column = 0; Message = ""; Scroll(); _dirty = true; }
+        else if (row == BoardRow) OpenBoard();
         else if (row == BackRow) Close();
         else if (_options[row].Kind != OptionKind.Percent) Change(row, +1);
     }
@@ -404,12 +370,7 @@ public sealed class DeskScreens : IStart, IFrame
     /// middle lowers or raises it; a cell of the controls page waits for its key).</summary>
     void Pointer(InputState s, int rows)
     {
-        var p = s.Pointer;
-        var moved = p != _lastPointer;
-        _lastPointer = p;
-        if (!moved && !s.PointerReleased) return;
-        var x = p.X / _screen.koefW;
-        var y = p.Y / _screen.koefH;
+        if (!_pointer.Changed(s, _screen, out var x, out var y)) return;
         var row = RowAt(y, rows);
         if (row < 0 || x < RowLeft || x > RowRight) return;
         Select(row);
@@ -433,8 +394,8 @@ public sealed class DeskScreens : IStart, IFrame
     int RowAt(float y, int rows)
     {
         var (top, step, first, shown) = Shown == Page.Options ? (OptionsTop, OptionsStep, 0, rows) : (ControlsTop, ControlsStep, FirstShown, ControlsShown);
-        var i = (int)MathF.Round((top - y) / step);
-        return i >= 0 && i < shown && first + i < rows && MathF.Abs(top - i * step - y) < step / 2 ? first + i : -1;
+        var i = PointerWatch.Row(y, top, step, Math.Min(shown, rows - first));
+        return i < 0 ? -1 : first + i;
     }
 
     /// <summary>The language the texts take, set into the rules' language field when the choice changed.</summary>
@@ -520,6 +481,9 @@ public sealed class DeskScreens : IStart, IFrame
                 _parts.Hint.Text = DeskTexts.T(ru, "ENTER OR CLICK A CELL TO CHANGE IT · DELETE CLEARS\nESC AND ENTER ALWAYS WORK HERE", "ENTER ИЛИ ЩЕЛЧОК — ИЗМЕНИТЬ · DELETE — УБРАТЬ\nESC И ENTER ЗДЕСЬ РАБОТАЮТ ВСЕГДА");
                 break;
             }
+            case Page.Board:
+                RedrawBoard();
+                break;
             case Page.Help:
             {
                 _parts.HelpTitle.Text = DeskTexts.T(ru, "CONTROLS", "УПРАВЛЕНИЕ");
@@ -534,8 +498,11 @@ public sealed class DeskScreens : IStart, IFrame
                 keys.Append(DeskTexts.T(ru, "HOLD IN THE LOWEST QUARTER", "ДЕРЖАТЬ В НИЖНЕЙ ЧЕТВЕРТИ")).Append("\n\n");
                 names.Append(DeskTexts.T(ru, "MENU BUTTONS", "КНОПКИ МЕНЮ")).Append('\n');
                 keys.Append(DeskTexts.T(ru, "GEAR: OPTIONS · ?: HELP", "ШЕСТЕРЁНКА · ?")).Append('\n');
-                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА"));
-                keys.Append(DeskTexts.T(ru, "TAP OR BACK: MENU", "НАЖАТИЕ ИЛИ НАЗАД: МЕНЮ"));
+                names.Append(DeskTexts.T(ru, "MENU AND DIALOGS", "МЕНЮ И ВОПРОСЫ")).Append('\n');
+                keys.Append(DeskTexts.T(ru, "ARROWS, TAB · D-PAD", "СТРЕЛКИ, TAB · D-PAD")).Append('\n');
+                // The end screen's keys under its name: the line is too long to share one with it.
+                names.Append(DeskTexts.T(ru, "END SCREEN", "КОНЕЦ ЗАЕЗДА")).Append('\n');
+                keys.Append('\n').Append(DeskTexts.EndKeys(_desk.Bindings, false, ru));
                 _parts.HelpNames.Text = names.ToString();
                 _parts.HelpKeys.Text = keys.ToString();
                 _parts.HelpHint.Text = DeskTexts.T(ru, "ESC, ENTER OR A CLICK CLOSES", "ESC, ENTER ИЛИ ЩЕЛЧОК — ЗАКРЫТЬ");
@@ -555,9 +522,10 @@ public sealed class DeskScreens : IStart, IFrame
     void PlaceBar(float y, float h) => _parts.Bar.Rect = _screen.Rect(-224, y - h / 2 - 400, 448, h);
 
     string RowName(int row, bool ru) =>
-        row < ControlsRow ? _options[row].Name(ru) : row == ControlsRow ? DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД") : DeskTexts.T(ru, "BACK", "НАЗАД");
+        row < ControlsRow ? _options[row].Name(ru) : row == ControlsRow ? DeskTexts.T(ru, "KEYS AND PAD", "КЛАВИШИ И ГЕЙМПАД")
+        : row == BoardRow ? DeskTexts.T(ru, "ONLINE BOARD", "ОНЛАЙН-ТАБЛИЦА") : DeskTexts.T(ru, "BACK", "НАЗАД");
 
-    string RowValue(int row, bool ru) => row < ControlsRow ? _options[row].Value(_desk, ru) : row == ControlsRow ? ">" : "";
+    string RowValue(int row, bool ru) => row < ControlsRow ? _options[row].Value(_desk, ru) : row == ControlsRow ? ">" : row == BoardRow ? BoardValue(ru) : "";
 }
 
 /// <summary>The pictures and labels the two screens are drawn with, made by the builder.</summary>
@@ -623,7 +591,7 @@ public sealed class DeskParts
 
     public void Show(DeskScreens.Page p)
     {
-        var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls;
+        var options = p is DeskScreens.Page.Options or DeskScreens.Page.Controls or DeskScreens.Page.Board;
         Fon.Visible = Bar.Visible = Title.Visible = Message.Visible = Hint.Visible = options;
         Head.Visible = HeadPad.Visible = p == DeskScreens.Page.Controls;
         MoreUp.Visible = MoreDown.Visible = false;

@@ -25,14 +25,17 @@ public sealed class DialogFocus : IStart, IFrame
     readonly ScreenImage _word, _wide, _button;
     /// <summary>The ring pictures of the menu's buttons, by kind: the car's arrows, a colour, a wide button, START, a link.</summary>
     readonly Sprite[] _rings;
+    /// <summary>The runs screen's chips over the menu (ghost, the day's road, runs).</summary>
+    readonly ScreenImage?[] _chips;
     DesignScreen _screen;
     /// <summary>A key or pad button moved the menu's focus since the pointer last moved.</summary>
     bool _menuKeys;
     Vector2 _lastPointer;
 
     DialogFocus(Engine engine, StopGame? pause, ExitGame? quit, MenyGDPR? consent, Meny? menu, ScreenImage word, ScreenImage wide,
-        ScreenImage button, Sprite[] rings)
+        ScreenImage button, Sprite[] rings, ScreenImage?[] chips)
     {
+        _chips = chips;
         _engine = engine;
         _pause = pause;
         _quit = quit;
@@ -55,7 +58,8 @@ public sealed class DialogFocus : IStart, IFrame
         var button = DeskScene.Image(scene.Create("DialogFocusButton", root), rings[0], ScreenLayers.MenuLabels + 1, takes: false);
         root.Attach(new DialogFocus(ctx.Engine, scene.Find(Names.StopGame)?.GetScript<StopGame>(),
             scene.Find(Names.ExitGame)?.GetScript<ExitGame>(), scene.Find(Names.MenyGDPR)?.GetScript<MenyGDPR>(),
-            scene.Find(Names.Meny)?.GetScript<Meny>(), word, wide, button, rings));
+            scene.Find(Names.Meny)?.GetScript<Meny>(), word, wide, button, rings,
+            Enumerable.Range(0, 3).Select(i => scene.Find("RunsChip" + i)?.Image).ToArray()));
     }
 
     void IStart.Start() => _screen = new DesignScreen(_engine.Device);
@@ -105,6 +109,19 @@ public sealed class DialogFocus : IStart, IFrame
             _menuKeys = true;
         if (!_menuKeys) return false;
         var f = _menu.Focus;
+        if (f >= Meny.ChipGhost)
+        {
+            // A chip of ours: the ring round its picture as it is laid (a banner may squeeze the chips).
+            var chip = _chips[f - Meny.ChipGhost];
+            if (chip is not { Visible: true }) return false;
+            if (!ReferenceEquals(_button.Picture, _rings[4])) _button.Picture = _rings[4];
+            var r = chip.Rect;
+            var m = 5 * _screen.koefH;
+            _button.Rect = new ScreenRect(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);
+            _button.Order = chip.Order + 5;
+            return true;
+        }
+        _button.Order = ScreenLayers.MenuLabels + 1;
         var kind = f switch { Meny.PrevCar or Meny.NextCar => 0, < Meny.Mode1 => 1, < Meny.Start => 2, Meny.Start => 3, _ => 4 };
         var ring = DeskArt.Rings[2 + kind];
         if (!ReferenceEquals(_button.Picture, _rings[kind])) _button.Picture = _rings[kind];

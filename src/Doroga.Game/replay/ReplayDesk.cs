@@ -122,12 +122,11 @@ public sealed class ReplayDesk : IDisposable
         {
             StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
             Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
-            State = State.Capture(),
         };
         // The stored values the game knows (a key of another program's in the file is not the run's).
         foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
         var path = _keeper.NewPath(now);
-        _writer = new ReplayWriter(path, _header, start);
+        _writer = new ReplayWriter(path, _header, start, State.CaptureRaw());
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
@@ -140,11 +139,12 @@ public sealed class ReplayDesk : IDisposable
         _tally!.Close(end).WriteTo(h);
         w.Finish(h);
         w.Dispose();
-        LastPath = w.Path;
+        LastPath = w.Removed ? null : w.Path;
         LastBytes = w.Path == null ? w.Bytes : null;
         LastHeader = h;
         Recorded++;
-        if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
+        if (w.Removed) Log.Line($"this run is not kept as a replay: {w.Path} could not be written ({w.Problem})");
+        else if (w.Failed) Log.Line($"the replay {w.Path} could not be written whole ({w.Problem})");
         RunKept?.Invoke(h, w.Path);
         _keeper.TidyLater();
     }

@@ -19,7 +19,7 @@ public sealed record ReplayEntry(string Path, ReplayHeader Header, long Bytes)
 }
 
 /// <summary>The folder the replays are kept in. Kept: the newest runs (Newest), every run that set a record, each daily
-/// best, every file of another simulation version and every file this program cannot read; the other runs go, the
+/// best, every file of a simulation version this build does not play and every file this program cannot read; the other runs go, the
 /// earliest written first; then, while the folder is over its size cap, the earliest ordinary runs go even among the
 /// newest.</summary>
 public sealed class ReplayKeeper
@@ -133,8 +133,9 @@ public sealed class ReplayKeeper
         return null;
     }
 
-    /// <summary>Removes what the folder does not keep; the file being written (if any) is never removed, nor a file of
-    /// another simulation version, nor one another instance of the game is writing. Returns the files removed.</summary>
+    /// <summary>Removes what the folder does not keep; the file being written (if any) is never removed, nor a file of a
+    /// simulation version this build does not play, nor one another instance of the game is writing. Returns the files
+    /// removed.</summary>
     public List<string> Prune(string? writing = null)
     {
         var removed = new List<string>();
@@ -144,8 +145,9 @@ public sealed class ReplayKeeper
         var ordinary = 0;
         foreach (var e in all)
         {
-            // Not ours to tidy: it stays, and takes no room from this version's runs.
-            if (e.Header.Simulation != SimulationVersion.Current) continue;
+            // A simulation version this build does not play is not ours to tidy: it stays, and takes no room from the
+            // runs this build plays.
+            if (!SimulationVersion.Plays(e.Header.Simulation)) continue;
             // Written while the clock was ahead: its time becomes this game's start, so the runs after it stay after it.
             if (e.Header.StartedUtc > now && e.Modified > now)
                 try { File.SetLastWriteTimeUtc(e.Path, _since); }
@@ -177,6 +179,31 @@ public sealed class ReplayKeeper
     {
         try { File.Delete(path); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Copies a kept replay into a folder the player sees (to send to a friend, who races or watches it),
+    /// named by its day, car and distance; returns the copy's path, or null with why not.</summary>
+    public static string? Export(string path, string folder, out string? problem)
+    {
+        problem = null;
+        var h = ReplayHeader.ReadFrom(path, out problem);
+        if (h == null) return null;
+        var when = h.Mode == RunMode.Daily && h.Day != 0 ? Doroga.Core.DailyRoad.Text(h.Day) + "-day" : h.StartedUtc.ToString("yyyy-MM-dd-HHmm", System.Globalization.CultureInfo.InvariantCulture);
+        var name = $"doroga-{when}-car{h.Car}-{h.Metres}m";
+        try
+        {
+            folder = Path.GetFullPath(folder);
+            Directory.CreateDirectory(folder);
+            var to = Path.Combine(folder, name + ".replay");
+            for (var n = 2; File.Exists(to); n++) to = Path.Combine(folder, $"{name}-{n}.replay");
+            File.Copy(path, to);
+            return to;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     /// <summary>Rewrites a file's header in place (to mark it a daily best, say); false when it is not a replay.</summary>

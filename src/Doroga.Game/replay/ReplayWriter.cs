@@ -1,11 +1,17 @@
-// Writes a replay while the run is played: the game's thread fills chunks, a thread of the writer's own puts them on disk.
+// Writes a replay while the run is played: the game's thread fills chunks, one long-lived thread of the writers' own
+// packs the start and puts everything on disk.
+using System.IO.Compression;
 using Doroga.Platform;
 
 namespace Doroga.Replay;
 
 /// <summary>One replay being written. The game's thread calls Add once per step (nothing allocated, nothing waited
-/// for); every full chunk goes to the writer's thread, which appends it and flushes, so a game that is killed leaves a
-/// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.</summary>
+/// for); every full chunk goes to the writers' thread, which appends it and flushes, so a game that is killed leaves a
+/// file that plays up to its last chunk. Finish writes the last chunk and the header with the result.
+/// <para>The chunks, the start state's bytes and the packing buffer are taken from a pool and given back when the
+/// file is done, so a run's start allocates nothing large once a few runs were played. A disk that fails (full, gone,
+/// read-only) gives the replay up and never the run: the file is cut back to its last whole chunk, or removed when
+/// not even the start is on disk.</para></summary>
 public sealed class ReplayWriter : IDisposable
 {
     /// <summary>Chunks that may wait for the disk (a minute of play). When all are waiting (a headless game runs far
@@ -13,19 +19,36 @@ public sealed class ReplayWriter : IDisposable
     const int Ring = 64;
     /// <summary>How often the writer looks for sealed chunks: a chunk is on disk at most this long after its second.</summary>
     const int PollMs = 100;
+    /// <summary>Brotli's quality and window for the start state (the fastest, as the state has always been packed).</summary>
+    const int PackQuality = 1, PackWindow = 22;
 
-    readonly ReplayChunk[] _ring = new ReplayChunk[Ring];
-    readonly SemaphoreSlim _ready = new(0);
-    readonly Thread _thread;
+    /// <summary>What one writer needs, kept for the next.</summary>
+    sealed class Parts
+    {
+        public readonly ReplayChunk[] Ring = new ReplayChunk[ReplayWriter.Ring];
+        public readonly byte[] Buffer = new byte[Math.Max(ReplayChunk.MaxBytes, ReplayHeader.Size)];
+        public byte[] Raw = new byte[1 << 16];
+        public byte[] Packed = new byte[1 << 15];
+        public Parts() { for (var i = 0; i < Ring.Length; i++) Ring[i] = new ReplayChunk(); }
+    }
+
+    static readonly Stack<Parts> Pool = new();
+    static readonly List<ReplayWriter> Open = new();
+    static readonly SemaphoreSlim Wake = new(0);
+    static Thread? _thread;
+
+    readonly Parts _parts;
+    readonly ReplayChunk[] _ring;
     readonly string? _path;
     MemoryStream? _memory;
     readonly ReplayStart _start;
-    readonly byte[] _buffer = new byte[Math.Max(ReplayChunk.MaxBytes, ReplayHeader.Size)];
+    readonly int _rawLength;
     ReplayHeader _header;
     ReplayHeader? _final;
     long _head, _tail;
     volatile bool _finishing;
     volatile bool _failed;
+    volatile bool _done;
     ReplayChunk _current;
     /// <summary>The current chunk's frames and how many are filled (its Count is set as it is sealed): what a step
     /// touches is kept here, one reference away from the recorder.</summary>
@@ -33,30 +56,61 @@ public sealed class ReplayWriter : IDisposable
     int _count;
     int _steps;
 
+    // The writers' thread's own: the file, how much of it is surely whole, the last frame written.
+    Stream? _file;
+    bool _opened;
+    readonly Func<string, Stream> _open;
+    /// <summary>Where the start ends, and how much of the file was written whole (0 before the start is).</summary>
+    long _startEnd, _whole;
+    InputFrame _before;
+
     /// <summary>Why the file could not be written, or null.</summary>
     public string? Problem { get; private set; }
     /// <summary>The file could not be written or fell behind; it stops growing (what is on disk still plays).</summary>
     public bool Failed => _failed;
+    /// <summary>The file could not be written at all, and is not there.</summary>
+    public bool Removed { get; private set; }
     /// <summary>The file written, or null for a replay kept in memory.</summary>
     public string? Path => _path;
     /// <summary>A replay kept in memory: its bytes once finished.</summary>
-    public byte[]? Bytes => _finishing && _memory != null && !_thread.IsAlive ? _memory.ToArray() : null;
+    public byte[]? Bytes => _done && _memory != null ? _memory.ToArray() : null;
+    /// <summary>Writers' threads this process started: one, however many runs it records.</summary>
+    public static int ThreadsStarted { get; private set; }
     /// <summary>Steps added so far.</summary>
     public int Steps => _steps;
 
     /// <param name="path">The file to write: one ReplayKeeper.NewPath made for it (empty), or a new one; null keeps the
     /// replay in memory.</param>
-    public ReplayWriter(string? path, ReplayHeader header, ReplayStart start)
+    /// <param name="start">The run's start; its State is packed here from rawState when rawState is given.</param>
+    /// <param name="rawState">The start state's bytes before packing (StateSnapshot.CaptureRaw): copied, and packed on
+    /// the writers' thread.</param>
+    /// <param name="open">Makes the file (CreateFile; a test gives a failing disk).</param>
+    public ReplayWriter(string? path, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState = default, Func<string, Stream>? open = null)
     {
         _path = path;
+        _open = open ?? CreateFile;
         _header = header;
         _start = start;
-        for (var i = 0; i < Ring; i++) _ring[i] = new ReplayChunk();
+        lock (Pool) _parts = Pool.Count > 0 ? Pool.Pop() : new Parts();
+        _ring = _parts.Ring;
+        if (rawState.Length > _parts.Raw.Length) _parts.Raw = new byte[Math.Max(rawState.Length, _parts.Raw.Length * 2)];
+        rawState.CopyTo(_parts.Raw);
+        _rawLength = rawState.Length;
+        foreach (var c in _ring) { c.Count = 0; c.SampleCount = 0; }
         _current = _ring[0];
         _current.FirstStep = 1;
         _frames = _current.Frames;
-        _thread = new Thread(Work) { IsBackground = true, Name = "replay writer", Priority = ThreadPriority.BelowNormal };
-        _thread.Start();
+        lock (Open)
+        {
+            Open.Add(this);
+            if (_thread == null)
+            {
+                _thread = new Thread(Work) { IsBackground = true, Name = "replay writer", Priority = ThreadPriority.BelowNormal };
+                _thread.Start();
+                ThreadsStarted++;
+            }
+        }
+        Wake.Release();
     }
 
     /// <summary>The next step's car is sampled (every SampleEvery-th step): the caller may skip making it otherwise.</summary>
@@ -87,14 +141,14 @@ public sealed class ReplayWriter : IDisposable
         if (_failed) { Restart(_current); return; }
         if (_head - Volatile.Read(ref _tail) >= Ring - 1)
         {
-            _ready.Release();
+            Wake.Release();
             for (var i = 0; i < 200 && _head - Volatile.Read(ref _tail) >= Ring - 1 && !_failed; i++) Thread.Sleep(1);
         }
         if (_head - Volatile.Read(ref _tail) >= Ring - 1)
         {
             // The disk is far behind: stop here rather than hold the game up.
+            Problem ??= "the disk fell behind";
             _failed = true;
-            Problem = "the disk fell behind";
             Restart(_current);
             return;
         }
@@ -118,66 +172,177 @@ public sealed class ReplayWriter : IDisposable
     /// the disk. Returns false when the file could not be written whole.</summary>
     public bool Finish(ReplayHeader final, int timeoutMs = 5000)
     {
-        if (_finishing) return !_failed;
+        if (_finishing) return Wait(timeoutMs) && !_failed;
         final.Steps = _steps;
         _final = final;
         _finishing = true;
-        _ready.Release();
-        if (!_thread.Join(timeoutMs)) { Problem ??= "the disk did not answer"; return false; }
+        Wake.Release();
+        if (!Wait(timeoutMs)) { Problem ??= "the disk did not answer"; return false; }
         return !_failed;
     }
 
-    void Work()
+    bool Wait(int timeoutMs)
     {
-        Stream? f = null;
+        lock (this)
+        {
+            var until = Environment.TickCount64 + timeoutMs;
+            while (!_done)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(this, (int)left);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The writers' thread: every writer open is given its turn whenever one calls, or every PollMs.</summary>
+    static void Work()
+    {
+        var turn = new List<ReplayWriter>();
+        while (true)
+        {
+            Wake.Wait(PollMs);
+            turn.Clear();
+            lock (Open) turn.AddRange(Open);
+            foreach (var w in turn)
+            {
+                if (!w.Pump()) continue;
+                lock (Open) Open.Remove(w);
+                w.Done();
+            }
+        }
+    }
+
+    /// <summary>Puts on disk what is ready; true when the file is done (finished, or given up).</summary>
+    bool Pump()
+    {
         try
         {
-            if (_path != null)
+            // Seen before the chunks are drained: a chunk sealed just before Finish is then written too.
+            var finishing = _finishing;
+            if (!_failed)
             {
-                var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
-                if (dir != null) Directory.CreateDirectory(dir);
-                f = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, 1 << 14);
-            }
-            else f = _memory = new MemoryStream();
-            _header.Finished = false;
-            _header.Write(_buffer);
-            f.Write(_buffer, 0, ReplayHeader.Size);
-            f.Write(_start.Encode());
-            f.Flush();
-            var before = default(InputFrame);
-            while (true)
-            {
-                _ready.Wait(PollMs);
-                // Seen before the chunks are drained: a chunk sealed just before Finish is then written too.
-                var finishing = _finishing;
+                if (!_opened) OpenFile();
+                var f = _file!;
+                var buffer = _parts.Buffer;
                 while (Volatile.Read(ref _tail) < Volatile.Read(ref _head))
                 {
                     var c = _ring[_tail % Ring];
-                    var n = c.Encode(_buffer, before);
-                    f.Write(_buffer, 0, n);
-                    before = c.Frames[c.Count - 1];
+                    var n = c.Encode(buffer, _before);
+                    f.Write(buffer, 0, n);
+                    _whole = f.Position;
+                    _before = c.Frames[c.Count - 1];
                     Volatile.Write(ref _tail, _tail + 1);
                 }
                 f.Flush();
-                if (!finishing) continue;
+                _whole = f.Position;
+                if (!finishing) return false;
                 var final = _final!;
                 final.Finished = true;
-                final.Write(_buffer);
+                final.Write(buffer);
                 f.Seek(0, SeekOrigin.Begin);
-                f.Write(_buffer, 0, ReplayHeader.Size);
-                if (f is FileStream fs) fs.Flush(flushToDisk: true);
-                else f.Flush();
-                return;
+                f.Write(buffer, 0, ReplayHeader.Size);
+                f.Flush();
             }
+            else if (!finishing) return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Problem = e.Message;
-            _failed = true;
+            GiveUp(e.Message);
+            return _finishing;
         }
-        finally
+        return true;
+    }
+
+    void OpenFile()
+    {
+        _opened = true;
+        if (_path != null)
         {
-            if (f != _memory) f?.Dispose();
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            _file = _open(_path);
+        }
+        else _file = _memory = new MemoryStream();
+        _header.Finished = false;
+        _header.Write(_parts.Buffer);
+        _file.Write(_parts.Buffer, 0, ReplayHeader.Size);
+        if (_rawLength > 0) _start.State = Pack(_parts, _rawLength);
+        _file.Write(_start.Encode());
+        _file.Flush();
+        _whole = _startEnd = _file.Position;
+    }
+
+    /// <summary>Packs the raw state in the pool's buffer (grown as needed) and returns the packed bytes.</summary>
+    static byte[] Pack(Parts p, int length)
+    {
+        var raw = p.Raw.AsSpan(0, length);
+        int written;
+        while (!BrotliEncoder.TryCompress(raw, p.Packed, out written, PackQuality, PackWindow))
+            p.Packed = new byte[p.Packed.Length * 2];
+        return p.Packed.AsSpan(0, written).ToArray();
+    }
+
+    /// <summary>The disk failed: the run goes on without its replay; the file keeps what is surely whole (its header
+    /// says it was not finished), or goes when not even the start made it.</summary>
+    void GiveUp(string why)
+    {
+        Problem ??= why;
+        _failed = true;
+        var f = _file;
+        _file = null;
+        if (f == _memory) return;
+        if (f == null)
+        {
+            // Not even opened: the empty file its name was taken with goes.
+            try
+            {
+                if (_path != null && new FileInfo(_path) is { Exists: true, Length: 0 }) { File.Delete(_path); Removed = true; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
+        var whole = _whole;
+        try
+        {
+            if (_startEnd > 0 && whole >= _startEnd) f.SetLength(whole);
+            else whole = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { whole = 0; }
+        Close(f);
+        if (whole == 0 && _path != null)
+        {
+            try { File.Delete(_path); Removed = true; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Closes a file (unbuffered: closing writes nothing more, so a full disk cannot fail it again).</summary>
+    static void Close(Stream f)
+    {
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+    }
+
+    /// <summary>The file is done: the parts go back to the pool, the waiting game goes on, and the file is closed
+    /// (made durable off the game's thread).</summary>
+    void Done()
+    {
+        var f = _file;
+        _file = null;
+        // The parts go back first: the next run, started as soon as this one is done, finds them there.
+        lock (Pool) Pool.Push(_parts);
+        lock (this)
+        {
+            _done = true;
+            Monitor.PulseAll(this);
+        }
+        if (f != null && f != _memory)
+        {
+            try { (f as FileStream)?.Flush(flushToDisk: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Close(f);
         }
     }
 
@@ -188,6 +353,9 @@ public sealed class ReplayWriter : IDisposable
             _header.End = RunEnd.ProgramEnd;
             Finish(_header);
         }
-        _ready.Dispose();
     }
+
+    /// <summary>A replay file as the game writes it: the empty file its name was taken with (or a new one), shared for
+    /// reading and deleting, and unbuffered (each chunk is written whole as it comes).</summary>
+    public static Stream CreateFile(string path) => new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, 0);
 }

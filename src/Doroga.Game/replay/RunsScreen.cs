@@ -11,7 +11,16 @@ namespace Doroga.Replay;
 
 /// <summary>One line of the list: a heading, a run of the folder, or a day's best.
 /// A run whose header holds values no run reaches is listed as damaged, with none of them shown.</summary>
-public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable, bool Damaged = false);
+public sealed record RunsRow(string? Heading, ReplayHeader? Header, string? Path, bool Watchable, bool Damaged = false)
+{
+    /// <summary>An entry of today's online board: its id there, its rank and the player's name.</summary>
+    public string? BoardId { get; init; }
+    public long Rank { get; init; }
+    public string? Name { get; init; }
+}
+
+/// <summary>An entry of a day's online board, as the runs screen lists it.</summary>
+public readonly record struct BoardLine(long Rank, string Name, int Metres, string Id, bool Mine);
 
 /// <summary>The desk's own screen: no part of the game's state, so watching a run from it and leaving comes back to it
 /// as it was.</summary>
@@ -56,6 +65,16 @@ public sealed class RunsScreen : IStart, IFrame
     public RunBook? Book;
     public Func<string, string?>? Watch;
     public Func<bool>? Watching;
+    /// <summary>Filled in when a board is joined: today's board of a car (its top and the player's neighbours; null
+    /// when it cannot be had), and an entry's replay fetched and verified apart from the game (its file, or why not).</summary>
+    public Func<int, int, Task<IReadOnlyList<BoardLine>?>>? BoardOf;
+    public Func<string, Task<(string? Path, string? Problem)>>? FetchEntry;
+    /// <summary>The folder a run is exported to (E, or the pad's Y, on a run of the list); null: no export.</summary>
+    public string? ExportDir;
+    readonly Task<IReadOnlyList<BoardLine>?>?[] _boards = new Task<IReadOnlyList<BoardLine>?>?[4];
+    int _boardsShown, _boardDay;
+    Task<(string? Path, string? Problem)>? _fetching;
+    bool _fetchRaces;
     bool _hidden;
     /// <summary>The day --daily asked for: its road starts at once, and the menu's key plays it too.</summary>
     public int SessionDay;
@@ -71,8 +90,8 @@ public sealed class RunsScreen : IStart, IFrame
     public int Selected { get; private set; }
     int _top;
     string _message = "";
-    System.Numerics.Vector2 _lastPointer;
-    bool _holdBack, _holdConfirm, _holdPointer;
+    PointerWatch _pointer;
+    ClosingGate _gate;
     /// <summary>The banner's inset the chips were last placed for (DeskScreens.TopInset).</summary>
     float _chipsInset;
 
@@ -116,7 +135,7 @@ public sealed class RunsScreen : IStart, IFrame
         }
         if (!Open)
         {
-            Withhold(inp);
+            _gate.Withhold(inp);
             // A start of today's road called off by a dialog is forgotten.
             if (DailyRoad.PendingDay != 0 && (BasicModule.flagExitGame || BasicModule.flagMenyGDPR)) DailyRoad.PendingDay = 0;
             var free = MenuFree;
@@ -126,34 +145,23 @@ public sealed class RunsScreen : IStart, IFrame
             // --daily's day: once the consent of a fresh install is answered, which would call the start off.
             if (SessionDay != 0 && !_sessionDayStarted && BasicModule.GDPROk != 0) { _sessionDayStarted = true; StartDaily(); return; }
             var chip = ChipClicked(inp);
+            if (chip < 0) chip = ChipInFocus(inp);
             if (inp.Pressed(DeskAction.Ghost) || chip == 0) ToggleGhost();
             else if (inp.Pressed(DeskAction.Daily) || chip == 1) StartDaily();
             else if (inp.Pressed(DeskAction.Runs) || chip == 2) { OpenScreen(); inp.Clear(); }
             return;
         }
         if (BasicModule.faza_Game != 1) { Close(); return; }
+        BoardAnswers();
         Handle(inp);
         if (!Open)
         {
-            _holdBack = inp.BackHeld;
-            _holdConfirm = inp.ConfirmHeld;
-            _holdPointer = inp.PointerHeld || inp.PointerReleased;
+            _gate.Closed(inp);
         }
         // The menu behind sees nothing of it.
         inp.Clear();
     }
 
-    void Withhold(InputState s)
-    {
-        if (_holdBack) { if (s.BackHeld) { s.BackHeld = false; s.Actions.Remove(DeskAction.Back); } else _holdBack = false; }
-        if (_holdConfirm) { if (s.ConfirmHeld) { s.ConfirmHeld = false; s.ConfirmPressed = false; s.Actions.Remove(DeskAction.Confirm); } else _holdConfirm = false; }
-        if (_holdPointer)
-        {
-            if (!s.PointerHeld) _holdPointer = false;
-            s.PointerHeld = false;
-            s.PointerReleased = false;
-        }
-    }
 
     // ---- the menu's chips ----
 
@@ -189,6 +197,20 @@ public sealed class RunsScreen : IStart, IFrame
     }
 
     /// <summary>The chip a click was released on, or -1.</summary>
+    /// <summary>The menu's focus (moved by keys and the pad) on a chip and confirm pressed: that chip, and the confirm
+    /// goes no further (the menu would press its own button with it).</summary>
+    int ChipInFocus(InputState s)
+    {
+        _menu ??= _engine.Scene.Find(Names.Meny)?.GetScript<Meny>();
+        if (_menu == null || _menu.Focus < Meny.ChipGhost || !DialogKeys.On(_engine)) return -1;
+        if (!s.ConfirmPressed && !s.Pressed(DeskAction.Confirm)) return -1;
+        s.ConfirmPressed = false;
+        s.Actions.Remove(DeskAction.Confirm);
+        return _menu.Focus - Meny.ChipGhost;
+    }
+
+    Meny? _menu;
+
     int ChipClicked(InputState s)
     {
         if (!s.PointerReleased) return -1;
@@ -219,12 +241,13 @@ public sealed class RunsScreen : IStart, IFrame
 
     public void OpenScreen()
     {
+        AskBoards();
         Load();
         Open = true;
         Selected = _rows.Count > 0 || _best.Any(b => b != null) ? FirstSelectable() : 0;
         _top = 0;
         _message = "";
-        _lastPointer = _engine.Input.Pointer;
+        _pointer.Reset(_engine.Input.Pointer);
         Show(true);
         Redraw();
     }
@@ -274,6 +297,7 @@ public sealed class RunsScreen : IStart, IFrame
                 else _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = b.Day, Car = (byte)b.Car, Distance = b.Distance, Stars = b.Stars, Finished = true, StartedUtc = DayStart(b.Day) }, found?.Path, found != null));
             }
         }
+        BoardRows(ru);
         _rows.Add(new RunsRow(DeskTexts.T(ru, "LAST RUNS", "ПОСЛЕДНИЕ ЗАЕЗДЫ"), null, null, false));
         var n = 0;
         foreach (var e in entries)
@@ -291,6 +315,80 @@ public sealed class RunsScreen : IStart, IFrame
             : $"RUNS {t.Runs} · {km} · DRIVEN {time}\nHITS {t.Hits} · REPAIRS {t.Repairs}";
     }
 
+    /// <summary>Asks for today's boards as the screen opens (one car each, in the background).</summary>
+    void AskBoards()
+    {
+        _boardsShown = 0;
+        if (BoardOf == null) return;
+        _boardDay = DailyRoad.DayOf(_engine.Device.UtcNow);
+        for (var c = 0; c < 4; c++) _boards[c] = BoardOf(_boardDay, c + 1);
+    }
+
+    /// <summary>Today's boards that have come, a heading and their entries each.</summary>
+    void BoardRows(bool ru)
+    {
+        for (var c = 0; c < 4; c++)
+        {
+            if (_boards[c] is not { IsCompletedSuccessfully: true } t || t.Result is not { Count: > 0 } lines) continue;
+            _rows.Add(new RunsRow(DeskTexts.T(ru, $"TODAY'S BOARD · CAR {c + 1}", $"ТАБЛИЦА ДНЯ · МАШИНА {c + 1}"), null, null, false));
+            foreach (var l in lines)
+                _rows.Add(new RunsRow(null, new ReplayHeader { Mode = RunMode.Daily, Day = _boardDay, Car = (byte)(c + 1), Colour = 1, Distance = l.Metres * 15, Finished = true, StartedUtc = DayStart(_boardDay) }, null, true)
+                    { BoardId = l.Id, Rank = l.Rank, Name = l.Mine ? DeskTexts.T(ru, "YOU", "ВЫ") : l.Name });
+        }
+    }
+
+    /// <summary>On the game's thread: boards that came are listed, and a fetched entry is watched or raced.</summary>
+    void BoardAnswers()
+    {
+        var done = 0;
+        foreach (var t in _boards) if (t is { IsCompleted: true }) done++;
+        if (done != _boardsShown)
+        {
+            _boardsShown = done;
+            var selected = Selected;
+            Load();
+            Selected = Math.Min(selected, Count - 1);
+            if (!Selectable(Selected)) Selected = Math.Max(0, Next(-1, +1));
+            Redraw();
+        }
+        if (_fetching is not { IsCompleted: true } f) return;
+        _fetching = null;
+        var (path, problem) = f.IsCompletedSuccessfully ? f.Result : (null, "it could not be fetched");
+        var ru = Russian;
+        if (path == null) { _message = DeskTexts.T(ru, "THIS ENTRY CANNOT BE USED:\n", "ЭТУ ЗАПИСЬ НЕЛЬЗЯ ВЗЯТЬ:\n") + Cut(problem ?? "", 46); Redraw(); return; }
+        if (_fetchRaces)
+        {
+            var raced = ReplayFile.Read(path, out _, out var why);
+            var not = raced == null ? why : Book?.Race(raced);
+            _message = not == null ? DeskTexts.T(ru, "TODAY'S RUNS RACE IT AS THE GHOST", "ЗАЕЗДЫ ДНЯ — НАПЕРЕГОНКИ С НИМ") : Cut(not, 46);
+            Redraw();
+            return;
+        }
+        if (Watch?.Invoke(path) is { } cannot) Refused(cannot, path);
+    }
+
+    /// <summary>Copies the chosen run's replay into the export folder and says where.</summary>
+    void ExportSelected()
+    {
+        string? path = Selected < 4 ? _best[Selected]?.Path : Selected - 4 < _rows.Count && _rows[Selected - 4].Watchable ? _rows[Selected - 4].Path : null;
+        if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
+        var to = ReplayKeeper.Export(path, ExportDir!, out var problem);
+        if (to == null) Log.Line("the replay could not be exported: " + problem);
+        else Log.Line("the replay is exported to " + to);
+        // The path as it is (not upper-cased), its end when it is long.
+        _message = to == null ? DeskTexts.T(Russian, "THE RUN COULD NOT BE EXPORTED", "ЗАЕЗД НЕ УДАЛОСЬ ВЫГРУЗИТЬ")
+            : DeskTexts.T(Russian, "EXPORTED: ", "ВЫГРУЖЕН: ") + System.IO.Path.GetFileName(to) + "\n" + Left(System.IO.Path.GetDirectoryName(to) ?? "", 46);
+    }
+
+    /// <summary>An entry of the board: its replay fetched and verified apart, then watched or raced.</summary>
+    void FetchSelected(RunsRow row, bool race)
+    {
+        if (FetchEntry == null || row.BoardId == null || _fetching != null) return;
+        _fetchRaces = race;
+        _fetching = FetchEntry(row.BoardId);
+        _message = DeskTexts.T(Russian, "FETCHING THE RUN AND CHECKING IT…", "ЗАГРУЗКА И ПРОВЕРКА ЗАЕЗДА…");
+    }
+
     static DateTime DayStart(int day) => new(day / 10000, day / 100 % 100, day % 100, 0, 0, 0, DateTimeKind.Utc);
 
     int Count => 4 + _rows.Count;
@@ -299,14 +397,10 @@ public sealed class RunsScreen : IStart, IFrame
 
     void Handle(InputState s)
     {
-        var up = s.Keys.Has(DeskKey.Up) || s.Pads.Has(PadButton.DpadUp);
-        var down = s.Keys.Has(DeskKey.Down) || s.Pads.Has(PadButton.DpadDown);
-        var left = s.Keys.Has(DeskKey.Left) || s.Pads.Has(PadButton.DpadLeft) || s.Pressed(DeskAction.SteerLeft);
-        var right = s.Keys.Has(DeskKey.Right) || s.Pads.Has(PadButton.DpadRight) || s.Pressed(DeskAction.SteerRight);
-        var ok = s.Keys.Has(DeskKey.Enter) || s.Keys.Has(DeskKey.KpEnter) || s.Pads.Has(PadButton.A) || s.Pressed(DeskAction.Confirm) || s.Pressed(DeskAction.WatchReplay);
-        var cancel = s.Keys.Has(DeskKey.Escape) || s.Pads.Has(PadButton.B) || s.Pressed(DeskAction.Back) || s.Pressed(DeskAction.Runs);
-        var pageDown = s.Keys.Has(DeskKey.PageDown);
-        var pageUp = s.Keys.Has(DeskKey.PageUp);
+        var it = new Intents(s);
+        var (up, down, left, right, pageDown, pageUp) = (it.Up, it.Down, it.Left, it.Right, it.PageDown, it.PageUp);
+        var ok = it.Ok || s.Pressed(DeskAction.WatchReplay);
+        var cancel = it.Cancel || s.Pressed(DeskAction.Runs);
         if (cancel) { Close(); return; }
         var before = (Selected, _top, _message);
         Pointer(s, ref ok);
@@ -326,7 +420,10 @@ public sealed class RunsScreen : IStart, IFrame
         if (pageUp) Page(-1);
         // The wheel scrolls the list a few lines a notch, away from the player to the newer runs.
         if (_engine.Wheel != 0) Scroll(-_engine.Wheel * WheelRows);
-        if (ok) WatchSelected();
+        if ((s.Keys.Has(DeskKey.E) || s.Pads.Has(PadButton.Y)) && ExportDir != null) ExportSelected();
+        var boardRow = Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null ? _rows[Selected - 4] : null;
+        if (boardRow != null && (ok || s.Pressed(DeskAction.Ghost))) FetchSelected(boardRow, race: !ok);
+        else if (ok) WatchSelected();
         if (Open && (Selected, _top, _message) != before) Redraw();
     }
 
@@ -374,17 +471,12 @@ public sealed class RunsScreen : IStart, IFrame
     /// <summary>The mouse: a moving pointer selects what it is over, a click watches it; the two page labels page.</summary>
     void Pointer(InputState s, ref bool ok)
     {
-        var p = s.Pointer;
-        var moved = p != _lastPointer;
-        _lastPointer = p;
-        if (!moved && !s.PointerReleased) return;
-        var x = p.X / _sc.koefW;
-        var y = p.Y / _sc.koefH;
+        if (!_pointer.Changed(s, _sc, out var x, out var y)) return;
         var hit = -1;
         for (var i = 0; i < 4; i++)
             if (MathF.Abs(x - BestX[i]) < 52 && y > BestTextY - 16 && y < BestIconY + 34) hit = i;
-        var row = (int)MathF.Round((ListTop - y) / RowStep);
-        if (hit < 0 && row >= 0 && row < Visible && MathF.Abs(ListTop - row * RowStep - y) < RowStep / 2 && x > 12 && x < 468) hit = 4 + _top + row;
+        var row = PointerWatch.Row(y, ListTop, RowStep, Visible);
+        if (hit < 0 && row >= 0 && x > 12 && x < 468) hit = 4 + _top + row;
         if (s.PointerReleased && MathF.Abs(y - PageY) < 14)
         {
             if (x < 200) { Page(-1); return; }
@@ -416,6 +508,9 @@ public sealed class RunsScreen : IStart, IFrame
         _message = Russian ? "ЭТОТ ПОВТОР НЕЛЬЗЯ ПОСМОТРЕТЬ" : "THIS REPLAY CANNOT BE PLAYED:\n" + Cut(reason, 46);
         if (Open) Redraw();
     }
+
+    /// <summary>A path's end when it is longer than that.</summary>
+    static string Left(string s, int most) => s.Length <= most ? s : "…" + s[^(most - 1)..];
 
     static string Cut(string s, int most) => s.Length <= most ? s.ToUpperInvariant() : s[..(most - 1)].ToUpperInvariant() + "…";
 
@@ -455,11 +550,12 @@ public sealed class RunsScreen : IStart, IFrame
                 continue;
             }
             var h = row!.Header!;
-            _p.Date[k].Text = h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
+            _p.Date[k].Text = row.BoardId != null ? "#" + row.Rank.ToString(CultureInfo.InvariantCulture) + " " + Cut(row.Name ?? "", 13)
+                : h.Mode == RunMode.Daily && row.Path == null ? DailyRoad.Text(h.Day) : When(h);
             _p.Metres[k].Text = row.Damaged ? DeskTexts.T(ru, "DAMAGED", "ПОВРЕЖДЁН") : DeskTexts.Metres(h.Metres, ru);
             _p.Stars[k].Picture = _p.StarPictures[Math.Clamp((int)h.Stars, 0, 5)];
-            _p.Stars[k].Visible = !row.Damaged;
-            _p.Mode[k].Text = row.Damaged ? "" : h.Mode == RunMode.Daily
+            _p.Stars[k].Visible = !row.Damaged && row.BoardId == null;
+            _p.Mode[k].Text = row.Damaged ? "" : row.BoardId != null ? DeskTexts.T(ru, "BOARD", "ТАБЛИЦА") : h.Mode == RunMode.Daily
                 ? DeskTexts.T(ru, "DAY ", "ДЕНЬ ") + (h.Day % 100).ToString("00", CultureInfo.InvariantCulture) + "." + (h.Day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
                 : DeskTexts.T(ru, "FREE", "СВОБОДНЫЙ");
             _p.Mode[k].Color = h.Mode == RunMode.Daily ? RunsParts.Gold : RunsParts.Dim;
@@ -489,8 +585,11 @@ public sealed class RunsScreen : IStart, IFrame
         _p.Message.Text = _message;
         // A message stands in the hint's place while it is up.
         _p.Hint.Visible = _message.Length == 0;
-        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
-            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER, ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
+        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER WATCHES · E EXPORTS\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
+            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER — СМОТРЕТЬ · E — ВЫГРУЗИТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
+        if (Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null)
+            _p.Hint.Text = DeskTexts.T(ru, "ENTER WATCHES THE ENTRY · G RACES IT AS THE GHOST\n(ITS REPLAY IS CHECKED HERE FIRST) · ESC BACK",
+                "ENTER — СМОТРЕТЬ · G — НАПЕРЕГОНКИ С ПРИЗРАКОМ\n(ПОВТОР СНАЧАЛА ПРОВЕРЯЕТСЯ) · ESC — НАЗАД");
     }
 }
 

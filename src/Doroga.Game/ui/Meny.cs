@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Main menu script: car, colour, steering mode, sound, music, START and the two links.</summary>
+[Rules]
 public sealed class Meny : IStart, IFrame, IRelease
 {
     /// <summary>The menu's tap areas (shares of the screen, strict bounds), tested in this order.</summary>
@@ -28,9 +29,19 @@ public sealed class Meny : IStart, IFrame, IRelease
 
     public const int PrevCar = 0, NextCar = 1, Colour1 = 2, Mode1 = 6, Mode2 = 7, Sound = 8, Music = 9, Start = 10, Privacy = 11, Consent = 12;
 
+    /// <summary>The desktop's three chips over the menu (ghost, the day's road, runs): the runs screen acts on them
+    /// when confirm is pressed with one in focus; the menu does nothing for them.</summary>
+    public const int ChipGhost = 13, ChipDaily = 14, ChipRuns = 15;
+    /// <summary>The chips' middles across the screen (shares of its width), for going up and down to the nearest.</summary>
+    static readonly double[] ChipMiddles = { 0.12, 0.42, 0.75 };
+
     /// <summary>The buttons in rows, top to bottom, for the keys: up and down go from row to row (to the nearest button
     /// below or above), left and right along a row, Tab through them all.</summary>
-    public static readonly int[][] KeyRows = { [PrevCar, NextCar], [2, 3, 4, 5], [Mode1, Mode2], [Sound, Music], [Start], [Privacy, Consent] };
+    public static readonly int[][] KeyRows =
+        { [ChipGhost, ChipDaily, ChipRuns], [PrevCar, NextCar], [2, 3, 4, 5], [Mode1, Mode2], [Sound, Music], [Start], [Privacy, Consent] };
+
+    /// <summary>A button's middle across the screen, a share of its width.</summary>
+    static double Middle(int area) => area >= ChipGhost ? ChipMiddles[area - ChipGhost] : (Areas[area].X0 + Areas[area].X1) / 2;
 
     /// <summary>The button in focus (an area's number); START when the menu comes up.</summary>
     public int Focus = Start;
@@ -125,10 +136,10 @@ public sealed class Meny : IStart, IFrame, IRelease
         var to = Math.Clamp(row + (down ? 1 : -1), 0, KeyRows.Length - 1);
         if (to == row) return;
         // The button of the next row nearest to this one across.
-        var x = (Areas[Focus].X0 + Areas[Focus].X1) / 2;
+        var x = Middle(Focus);
         var best = KeyRows[to][0];
         foreach (var a in KeyRows[to])
-            if (Math.Abs((Areas[a].X0 + Areas[a].X1) / 2 - x) < Math.Abs((Areas[best].X0 + Areas[best].X1) / 2 - x)) best = a;
+            if (Math.Abs(Middle(a) - x) < Math.Abs(Middle(best) - x)) best = a;
         Focus = best;
     }
 
@@ -139,7 +150,7 @@ public sealed class Meny : IStart, IFrame, IRelease
             var c = Array.IndexOf(KeyRows[r], area);
             if (c >= 0) return (r, c);
         }
-        return (4, 0);
+        return (5, 0);
     }
 
     /// <summary>While START waits for the pictures: the bar follows them, the run begins when they are all made; a

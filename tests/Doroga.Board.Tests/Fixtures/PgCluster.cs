@@ -36,6 +36,7 @@ public sealed class PgCluster
                 Run("chown", ["postgres", _dir]);
                 _asUser = ["runuser", "-u", "postgres", "--"];
             }
+            SweepLeftOvers();
             var data = Path.Combine(_dir, "data");
             var init = Run(Tool("initdb"), ["-D", data, "-U", "board", "--auth=trust", "--encoding=UTF8", "--no-sync"]);
             if (init.Code != 0) { Why = "initdb failed: " + init.Output; return; }
@@ -73,6 +74,21 @@ public sealed class PgCluster
     }
 
     string Tool(string name) => Path.Combine(_bin, name);
+
+    /// <summary>Clusters of test processes that are gone (a test host killed at the end of its run has no time to stop
+    /// its own): their servers stopped and their folders removed, so runs do not pile them up.</summary>
+    void SweepLeftOvers()
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/tmp", "doroga-pg-*"))
+        {
+            var parts = Path.GetFileName(dir).Split('-');
+            if (parts.Length < 4 || !int.TryParse(parts[2], out var pid) || pid == Environment.ProcessId || Directory.Exists("/proc/" + pid)) continue;
+            var data = Path.Combine(dir, "data");
+            if (File.Exists(Path.Combine(data, "postmaster.pid")))
+                Run(Tool("pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"]);
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>The folder of initdb and pg_ctl: Debian keeps them under /usr/lib/postgresql/VERSION/bin.</summary>
     static string? Find()

@@ -39,7 +39,7 @@ public sealed class DeskOptionTableTests : IDisposable
         g.Step();
         var row = s.RowOf("brakeLights");
         Assert.Equal(page.Length - 1, row);
-        Assert.Equal((row + 1, row + 2), (s.ControlsRow, s.BackRow));
+        Assert.Equal((row + 1, row + 2, row + 3), (s.ControlsRow, s.BoardRow, s.BackRow));
         for (var i = 0; i < row; i++) { g.Input.Keys.Add(DeskKey.Down); g.Step(); }
         var name = g.Engine.Scene.Get("DeskName" + row).Label!;
         var value = g.Engine.Scene.Get("DeskValue" + row).Label!;

@@ -135,8 +135,18 @@ public class DialogKeysTests
         var tap = Answer(At(dialog), p => Tap(p, x, y));
         var byKeys = Answer(At(dialog), p => { foreach (var k in keys.Split(' ')) p.Press(k); });
         var byPad = Answer(At(dialog), p => { foreach (var b in pads.Split(' ')) p.Press(b); });
+        // The actions alone, as a script names them (no key held behind them); Tab and the arrows up and down are keys.
+        var byActions = Answer(At(dialog), p =>
+        {
+            foreach (var k in keys.Split(' '))
+            {
+                if (k is "tab" or "up" or "down") { p.Press(k); continue; }
+                p.Do("action " + k switch { "enter" or "space" => "confirm", "escape" or "backspace" => "back", "left" => "steer-left", _ => "steer-right" }).Step(2);
+            }
+        });
         Assert.Equal(tap, byKeys);
         Assert.Equal(tap, byPad);
+        Assert.Equal(tap, byActions);
     }
 
     [Theory]
@@ -206,7 +216,7 @@ public class DialogKeysTests
     [InlineData(Meny.PrevCar, "up up up up left enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:a")]
     [InlineData(Meny.Consent, "down right enter", "pad:dpad-down pad:dpad-right pad:a")]
     [InlineData(Meny.Privacy, "tab enter", "pad:dpad-down pad:dpad-left pad:a")]
-    [InlineData(Meny.PrevCar, "tab tab tab enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-left pad:a")]
+    [InlineData(Meny.PrevCar, "tab tab tab tab tab tab enter", "pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-left pad:a")]
     public void TheMenusButtonsByKeysAndPadDoWhatTheirTapDoes(int area, string keys, string pads)
     {
         static ScriptedPlayer Menu()
@@ -233,6 +243,25 @@ public class DialogKeysTests
         foreach (var b in pads.Split(' ')) byPad.Press(b);
         byPad.Step();
         Assert.Equal(tapped, MenuFlags(byPad.G));
+    }
+
+    [Theory]
+    [InlineData("up up up up up enter", "ghost")]
+    [InlineData("pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:a", "ghost")]
+    [InlineData("up up up up up right right enter", "runs")]
+    [InlineData("pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-up pad:dpad-right pad:dpad-right pad:a", "runs")]
+    public void TheMenusChipsAreReachedByKeysAndPadToo(string presses, string chip)
+    {
+        var g = new TestGame(prefs: MenuSteps.Answered());
+        var p = new ScriptedPlayer(g);
+        p.Step(2);
+        var ghost = g.Engine.Desk.RaceGhost;
+        var runs = g.Engine.Scene.Get("RunsScreen").GetScript<Doroga.Replay.RunsScreen>()!;
+        foreach (var k in presses.Split(' ')) p.Press(k);
+        Assert.Equal(chip == "ghost" ? !ghost : ghost, g.Engine.Desk.RaceGhost);
+        Assert.Equal(chip == "runs", runs.Open);
+        // The confirm went to the chip alone: no run started, no menu button pressed.
+        Assert.Equal((1, 2), (BasicModule.faza_Game, BasicModule.tipCar));
     }
 
     [Fact]

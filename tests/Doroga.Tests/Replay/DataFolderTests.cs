@@ -1,5 +1,5 @@
-// The game itself on a data folder: two games playing at once on one folder count every run, and a runs.json that
-// cannot be read is left as it is while the game plays on.
+// The game itself on a data folder: two games playing at once on one folder count every run, a runs.json that
+// cannot be read is left as it is while the game plays on, and so is one on a disk that is full.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -131,5 +131,49 @@ public sealed class DataFolderTests : IDisposable
         for (var d = Path.GetDirectoryName(file); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
             if ((File.GetUnixFileMode(d) & UnixFileMode.OtherExecute) == 0) return false;
         return true;
+    }
+
+    /// <summary>A data folder on a disk of 1 MiB that is full (a tmpfs, in a mount namespace of its own): the game
+    /// plays its runs to their end and exits as usual, one line says the folder cannot be written, and runs.json is
+    /// left whole as it was with nothing half-written beside it. Once the disk has room, the next start's runs are
+    /// added to it.</summary>
+    [SkippableFact]
+    public void AFullDiskLeavesTheRunsFileWholeAndTheNextStartAddsItsRuns()
+    {
+        var mnt = Path.Combine(_dir, "disk");
+        Directory.CreateDirectory(mnt);
+        const string Book = "{\"totals\": {\"runs\": 500, \"distance\": 90000, \"drivenSteps\": 3000, \"hits\": 40, \"repairs\": 9}, \"daily\": []}";
+        File.WriteAllText(Path.Combine(_dir, "book.json"), Book);
+        string Play(int runs, string phase)
+        {
+            var copy = Path.Combine(_dir, phase);
+            Directory.CreateDirectory(copy);
+            return $"dotnet '{Game}' --headless --frames {60 + runs * RunSteps + 30} --seed 5 --input '{Script(runs)}' --data-dir '{mnt}/data' 2>'{copy}.err'; "
+                + $"echo $? > '{copy}.code'; cp -a '{mnt}/data/.' '{copy}/'; ";
+        }
+        // The disk filled to its last byte, three runs; then room again, two runs. What is on it is copied out as it goes.
+        var sh = $"mount -t tmpfs -o size=1m tmpfs '{mnt}' || exit 97; mkdir '{mnt}/data' && echo '{{\"GDPROk\": 1}}' > '{mnt}/data/prefs.json' "
+            + $"&& cp '{_dir}/book.json' '{mnt}/data/runs.json' || exit 98; cat /dev/zero > '{mnt}/filler' 2>/dev/null; "
+            + Play(3, "full") + $"rm '{mnt}/filler'; " + Play(2, "room");
+        var psi = new ProcessStartInfo("unshare", new[] { "-m", "sh", "-c", sh }) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["HOME"] = psi.Environment["XDG_CACHE_HOME"] = psi.Environment["XDG_CONFIG_HOME"] = Path.GetTempPath();
+        using var p = Process.Start(psi)!;
+        var (code, err) = End(p);
+        Skip.If(code != 0 && !File.Exists(Path.Combine(_dir, "full.code")), "a tmpfs cannot be mounted here: " + err.Trim());
+        Assert.True(code == 0, err);
+        foreach (var phase in new[] { "full", "room" })
+        {
+            var said = File.ReadAllText(Path.Combine(_dir, phase + ".err"));
+            Assert.True(File.ReadAllText(Path.Combine(_dir, phase + ".code")).Trim() == "0", said);
+            Assert.DoesNotContain("   at ", said);
+            Assert.Empty(Directory.GetFiles(Path.Combine(_dir, phase), "*.tmp", SearchOption.AllDirectories));
+        }
+        var full = File.ReadAllText(Path.Combine(_dir, "full.err"));
+        // The folder that cannot be written is said once, whichever file met it first (the preferences, the runs).
+        Assert.Single(full.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not save"));
+        Assert.Contains("No space left on device", full);
+        Assert.Equal(Book, File.ReadAllText(Path.Combine(_dir, "full", RunBook.FileName)));
+        Assert.DoesNotContain(RunBook.FileName, File.ReadAllText(Path.Combine(_dir, "room.err")));
+        Assert.Equal(502, RunsIn(Path.Combine(_dir, "room")));
     }
 }

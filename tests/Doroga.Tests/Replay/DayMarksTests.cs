@@ -310,6 +310,17 @@ public sealed class DayMarksTests : IDisposable
     {
         var d = new Desk(_dir);
         d.R.Steps(30);
+        // The ghost's chip: lit and ON, or the menu's tile and OFF, its key named.
+        var chip = d.R.G.Ctx.Scene.Get("RunsChip0").Image!;
+        var was = d.R.Engine.Desk.RaceGhost;
+        foreach (var on in new[] { !was, was })
+        {
+            d.Press(DeskAction.Ghost);
+            d.R.Step();
+            Assert.Equal(on, d.R.Engine.Desk.RaceGhost);
+            Assert.Equal(on ? "G · ON" : "G · OFF", d.Text("RunsChipValue0"));
+            Assert.Equal(on ? "DeskChipOn" : "DeskChip", chip.Picture!.Name);
+        }
         Assert.False(d.R.Engine.BannerCovered);
         d.Press(DeskAction.Runs);
         d.R.Step();

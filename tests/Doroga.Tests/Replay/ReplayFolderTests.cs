@@ -99,8 +99,8 @@ public class ReplayFolderTests
     }
 
     /// <summary>Whatever its age, the folder keeps what it cannot read or does not own: a file of another format
-    /// (marked as a record or not), a run of another simulation version, a file that is no replay, a run another game
-    /// is still writing; the ordinary runs of this version go, the earliest first.</summary>
+    /// (marked as a record or not), a run of a simulation version this build does not play, a file that is no replay, a
+    /// run another game is still writing; the ordinary runs of the versions it plays go, the earliest first.</summary>
     [Fact]
     public void TheFolderKeepsFilesOfOtherFormatsAndVersionsAndFilesItCannotRead()
     {
@@ -109,7 +109,9 @@ public class ReplayFolderTests
         {
             var ordinary = Enumerable.Range(0, 5).Select(i => Put(dir, 100 + i)).ToList();
             var otherVersion = Put(dir, 1, change: h => h.Simulation = SimulationVersion.Current + 1);
-            var oldVersion = Put(dir, 2, change: h => h.Simulation = SimulationVersion.Current - 1);
+            var oldVersion = Put(dir, 2, change: h => h.Simulation = SimulationVersion.Oldest - 1);
+            // An older version this build still plays is an ordinary run like the others.
+            var played = Put(dir, 0, change: h => h.Simulation = SimulationVersion.Oldest);
             var writing = Put(dir, 3, change: h => h.Finished = false);
             var formats = new List<string>();
             foreach (var record in new[] { false, true })
@@ -126,7 +128,7 @@ public class ReplayFolderTests
             File.WriteAllBytes(junk, new byte[300]);
             var keeper = new ReplayKeeper(dir) { Newest = 2 };
             var removed = keeper.Prune();
-            Assert.Equal(ordinary.Take(3).Order(), removed.Order());
+            Assert.Equal(ordinary.Take(3).Append(played).Order(), removed.Order());
             Assert.All(formats.Concat(new[] { otherVersion, oldVersion, writing, junk }).Concat(ordinary.Skip(3)), p => Assert.True(File.Exists(p), p));
             // Over the cap the same: only this version's ordinary runs go.
             keeper.Cap = 1;

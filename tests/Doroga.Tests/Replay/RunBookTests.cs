@@ -327,4 +327,29 @@ public sealed class RunBookTests : IDisposable
         Assert.False(Marked(shortA));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
+
+    /// <summary>The folder's work runs in the order it was handed in, on one queue: a new day's best is marked before
+    /// the tidying that follows its run, so the tidying keeps it however full the folder is.</summary>
+    [Fact]
+    public void ANewDaysBestIsMarkedBeforeTheFolderIsTidied()
+    {
+        var keeper = new ReplayKeeper(Path.Combine(_dir, "replays")) { Newest = 0 };
+        var book = new RunBook(keeper);
+        var paths = new List<string>();
+        for (var i = 0; i < 30; i++)
+        {
+            // As the desk hands them in: the run's file closed, the run counted, the folder tidied (a run's file is
+            // put only once the tidying before it is done, as a file still being written is never tidied).
+            keeper.Wait();
+            var p = PutReplay(i, 100 + i, 0, day: 20270102);
+            paths.Add(p);
+            book.Kept(ReplayHeader.ReadFrom(p, out _)!, p, null);
+            keeper.TidyLater();
+        }
+        book.Wait();
+        // Each run was the day's longest so far: the last is its best and stays; the others let go of the mark and went.
+        Assert.Equal(new[] { paths[^1] }, keeper.List().Select(e => e.Path));
+        Assert.True(Marked(paths[^1]));
+        Assert.Equal(Path.GetFileName(paths[^1]), book.BestOf(20270102, 1)!.File);
+    }
 }

@@ -109,6 +109,68 @@ public sealed class RunsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TodaysBoardIsListedAndAnEntryIsRacedOrWatchedOnceFetched()
+    {
+        var friend = new Desk(Path.Combine(_dir, "friend"));
+        friend.Run(daily: true, steps: 60 * 6);
+        friend.ReplayDesk.Dispose();
+        friend.Book.Wait();
+        var file = friend.Keeper.List().Single(e => e.Header.Mode == RunMode.Daily).Path;
+
+        var d = new Desk(Path.Combine(_dir, "me"));
+        var asked = new List<(int Day, int Car)>();
+        var fetched = new List<string>();
+        var answer = new TaskCompletionSource<IReadOnlyList<BoardLine>?>();
+        d.Screen.BoardOf = (day, car) => { asked.Add((day, car)); return car == 2 ? answer.Task : Task.FromResult<IReadOnlyList<BoardLine>?>(null); };
+        d.Screen.FetchEntry = id => { fetched.Add(id); return Task.FromResult<(string?, string?)>((file, null)); };
+        d.R.Steps(30);
+        d.Press(DeskAction.Runs);
+        Assert.True(d.Screen.Open);
+        var today = DailyRoad.DayOf(d.R.G.Device.UtcNow);
+        Assert.Equal(Enumerable.Range(1, 4).Select(c => (today, c)), asked);
+        Assert.DoesNotContain(d.Screen.Rows, r => r.BoardId != null);
+        // The board's answer comes later; the list takes it in when it does.
+        answer.SetResult([new BoardLine(1, "Ann", 500, "id1", false), new BoardLine(1, "Bob", 500, "id2", true)]);
+        d.Tick();
+        var lines = d.Screen.Rows.Where(r => r.BoardId != null).ToArray();
+        Assert.Equal(new[] { ("id1", 1L, "Ann"), ("id2", 1L, "YOU") }, lines.Select(r => (r.BoardId!, r.Rank, r.Name!)));
+        Assert.Equal(500 * 15, lines[0].Header!.Distance);
+
+        // G on an entry: its replay fetched, then raced on today's road.
+        for (var i = 0; i < 40 && d.Screen.Rows.ElementAtOrDefault(d.Screen.Selected - 4)?.BoardId != "id1"; i++) d.Key(DeskKey.Down);
+        Assert.Equal("id1", d.Screen.Rows[d.Screen.Selected - 4].BoardId);
+        d.Press(DeskAction.Ghost);
+        d.Tick();
+        Assert.Equal(new[] { "id1" }, fetched);
+        Assert.Equal(today, d.Book.RacedDay);
+        // Enter on the next: fetched and watched.
+        d.Key(DeskKey.Down);
+        d.Key(DeskKey.Enter);
+        d.Tick();
+        Assert.Equal(new[] { "id1", "id2" }, fetched);
+        Assert.NotNull(d.ReplayDesk.Watching);
+    }
+
+    [Fact]
+    public void ARunIsExportedIntoTheFolderThePlayerSeesAndTheScreenSaysWhere()
+    {
+        var d = new Desk(Path.Combine(_dir, "me"));
+        var metres = d.Run(daily: true, steps: 60 * 5) / 15;
+        var export = Path.Combine(_dir, "Documents", "Doroga");
+        d.Screen.ExportDir = export;
+        d.Press(DeskAction.Runs);
+        // The list's first run: the day's best of the road of the day.
+        for (var i = 0; i < 10 && d.Screen.Rows.ElementAtOrDefault(d.Screen.Selected - 4)?.Path == null; i++) d.Key(DeskKey.Down);
+        d.Key(DeskKey.E);
+        d.Key(DeskKey.E);
+        var day = DailyRoad.Text(DailyRoad.DayOf(d.R.G.Device.UtcNow));
+        var files = Directory.GetFiles(export).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { $"doroga-{day}-day-car2-{metres}m-2.replay", $"doroga-{day}-day-car2-{metres}m.replay" }, files);
+        Assert.Equal(File.ReadAllBytes(d.Screen.Rows[d.Screen.Selected - 4].Path!), File.ReadAllBytes(Path.Combine(export, files[1]!)));
+        Assert.StartsWith("EXPORTED: " + files[0] + "\n", d.R.G.Ctx.Scene.Get("RunsMessage").Label!.Text);
+    }
+
+    [Fact]
     public void ANewRecordIsTheNextGhostAndTheDaysBestIsKeptApart()
     {
         var d = new Desk(_dir);

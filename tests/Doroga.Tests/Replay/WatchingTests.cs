@@ -185,6 +185,48 @@ public class WatchingTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>The window's display killed while a replay that changed the options plays: the program's last words
+    /// save the player's options, not the replay's.</summary>
+    [SkippableFact]
+    public void ADisplayThatGoesAwayWhileWatchingSavesThePlayersOptions()
+    {
+        Skip.IfNot((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb"))), "needs Xvfb");
+        var dir = Directory.CreateTempSubdirectory("doroga-sandbox-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(Path.Combine(dir, "options.replay"), ChangesTheOptions());
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\n  \"masterVolume\": 70\n}\n");
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"GDPROk\": 1}");
+            var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("""
+                rm -f "$DIR/display"; Xvfb -displayfd 3 -nolisten tcp -screen 0 800x1000x24 3>"$DIR/display" 2>/dev/null & XPID=$!
+                for i in $(seq 1 100); do [ -s "$DIR/display" ] && break; sleep 0.05; done
+                export DISPLAY=":$(cat "$DIR/display")"
+                dotnet "$GAME" --replay "$DIR/options.replay" --data-dir "$DIR/data" & game=$!
+                # The window's first frame is drawn once its pictures are made; the replay is a second long.
+                for i in $(seq 1 300); do [ -d "$DIR/data/cache" ] && break; sleep 0.1; done
+                sleep 6
+                kill $XPID
+                wait $game
+                """);
+            psi.Environment["GAME"] = Path.Combine(AppContext.BaseDirectory, "Doroga.dll");
+            psi.Environment["DIR"] = dir;
+            psi.Environment.Remove("DISPLAY");
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000));
+            Assert.True(p.ExitCode == Doroga.Platform.Desktop.RaylibHost.DisplayLostExit, $"exit {p.ExitCode}: {err.Result}");
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.Equal(70, doc.RootElement.GetProperty("masterVolume").GetInt32());
+            Assert.False(doc.RootElement.TryGetProperty("keys", out _), "the replay's keys were saved");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static (int Code, string Err) Program(string game, params object[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -199,6 +241,36 @@ public class WatchingTests
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
         output.Wait();
         return (p.ExitCode, err.Result);
+    }
+
+    /// <summary>A replay's run that turns its texts to Russian: left, the player's game is in the player's language,
+    /// and the player's own choice of Russian afterwards takes as it would have.</summary>
+    [Fact]
+    public void TheLanguageAReplayChoseIsNotThePlayersAndThePlayersChoiceStillTakes()
+    {
+        var bytes = FromTheMenu(r =>
+        {
+            Press(r, DeskAction.Options);
+            for (var i = 0; i < 5; i++) Key(r, DeskKey.Down);
+            Key(r, DeskKey.Left);
+            Assert.Equal("Russian", BasicModule.Lanquage);
+            Key(r, DeskKey.Escape);
+            r.Steps(10);
+        });
+        var game = new RunGame(tip: 1, control: 1, settings: Settings);
+        using var rig = new Watcher(GameScene.Replays(game.G.Ctx, new ReplayKeeper(null), "9.9.9", "abc123"));
+        Assert.Equal("English", BasicModule.Lanquage);
+        Assert.True(rig.Desk.Watch(ReplayFile.Parse(bytes, out _, out _)!, out var problem), problem);
+        var w = rig.Desk.Watching!;
+        while (w.Step < w.Steps) w.Tick(new InputState());
+        Assert.Equal("Russian", BasicModule.Lanquage);
+        w.Leave();
+        Assert.Equal("English", BasicModule.Lanquage);
+        Assert.Equal(LanguageChoice.System, game.Engine.Desk.Language);
+        Press(game, DeskAction.Options);
+        for (var i = 0; i < 5; i++) Key(game, DeskKey.Down);
+        Key(game, DeskKey.Left);
+        Assert.Equal("Russian", BasicModule.Lanquage);
     }
 
     /// <summary>Jumps back across two and more snapshots, forward again, to the start and the end: each lands on the
