@@ -18,6 +18,9 @@ public static class BoardApp
         {
             k.Limits.MaxRequestBodySize = o.MaxReplayBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 << 10;
+            // Bodies being read are held in memory until they are looked at: so many at once, no more.
+            k.Limits.MaxConcurrentConnections = 2000;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(1024, TimeSpan.FromSeconds(5));
             k.AddServerHeader = false;
         });
         var store = new BoardStore(o);
@@ -151,7 +154,7 @@ public static class BoardApp
             }
             else if (around != null) return Error(400, "around takes only \"me\".");
             var list = await store.Board(d.Value, car, n, me);
-            return Results.Json(list.Select(e => new EntryAnswer(e.Rank, e.Name, e.Distance, e.Id, e.At.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))).ToArray());
+            return Results.Json(list.Select(e => new EntryAnswer(e.Rank, e.Name, e.Distance, e.Id, e.At.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture), me != null && e.Mine ? true : null)).ToArray());
         });
 
         api.MapGet("/runs/{id}/replay", async Task<IResult> (HttpContext http, string id) =>
@@ -221,4 +224,6 @@ public sealed record ErrorAnswer(string Error);
 public sealed record Health(string Status, string Database);
 public sealed record TokenAnswer(string Token);
 public sealed record RunAnswer(string Id, string Day, int Car, int Distance, long Rank);
-public sealed record EntryAnswer(long Rank, string Name, int Distance, string Id, string At);
+/// <param name="Me">true on the asking player's own entry (around=me); left out otherwise.</param>
+public sealed record EntryAnswer(long Rank, string Name, int Distance, string Id, string At,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] bool? Me);

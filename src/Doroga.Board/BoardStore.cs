@@ -5,7 +5,7 @@ using System.Data.Common;
 namespace Doroga.Board;
 
 /// <summary>One entry of a day's board for a car.</summary>
-public sealed record BoardEntry(long Rank, string Name, int Distance, string Id, DateTimeOffset At);
+public sealed record BoardEntry(long Rank, string Name, int Distance, string Id, DateTimeOffset At, bool Mine);
 
 /// <summary>A run as stored.</summary>
 public sealed record StoredRun(string Id, string KeyHash, int Day, int Car, int Metres, long Submitted);
@@ -190,14 +190,14 @@ public sealed class BoardStore
                 RANK() OVER (ORDER BY metres DESC) AS place,
                 ROW_NUMBER() OVER (ORDER BY metres DESC, submitted ASC, id ASC) AS pos
               FROM best WHERE pick = 1)
-            SELECT place, name, metres, id, submitted FROM ranked
+            SELECT place, name, metres, id, submitted, CASE WHEN key_hash = @k THEN 1 ELSE 0 END FROM ranked
             WHERE pos <= @top OR pos BETWEEN (SELECT pos FROM ranked WHERE key_hash = @k) - 2 AND (SELECT pos FROM ranked WHERE key_hash = @k) + 2
             ORDER BY pos
             """, ("d", day), ("c", car), ("top", top), ("k", keyHash ?? ""));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<BoardEntry>();
         while (await r.ReadAsync().ConfigureAwait(false))
-            list.Add(new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+            list.Add(new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)), r.GetInt32(5) == 1));
         return list;
     }
 

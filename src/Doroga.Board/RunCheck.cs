@@ -53,7 +53,8 @@ public static class RunCheck
         if (verdict.Outcome != CheckOutcome.Matches || verdict.Result is not { } r)
             return CheckedRun.Refused(Trim(verdict.Message));
         if (r.Mode != RunMode.Daily || r.Day == 0) return CheckedRun.Refused("it is not a run of the road of the day.");
-        if (!r.Finished || !r.LastStepLeaves || r.End is not (RunEnd.EndScreen or RunEnd.PauseQuit))
+        // Ended on its end screen (left, or closed there to be watched), or left by the pause dialog's yes.
+        if (!r.Finished || !(r.End == RunEnd.EndScreen || (r.End == RunEnd.PauseQuit && r.LastStepLeaves)))
             return CheckedRun.Refused("the run does not end in the replay.");
         return new CheckedRun { Verified = true, Day = r.Day, Car = r.Car, Distance = r.Distance, Steps = r.Steps, Simulation = f.Header.Simulation };
     }

@@ -53,7 +53,13 @@ public sealed class VerifyPool : IDisposable
             try
             {
                 if (_disposed) return (VerifyStatus.Failed, null);
-                var w = _idle.TryTake(out var idle) && idle.Alive ? idle : Start();
+                Worker? w = null;
+                while (w == null && _idle.TryTake(out var idle))
+                {
+                    if (idle.Alive) w = idle;
+                    else End(idle);
+                }
+                w ??= Start();
                 var run = await w.CheckAsync(bytes, Math.Min(steps, _options.MaxSteps), Budget(steps)).ConfigureAwait(false);
                 if (run == null)
                 {

@@ -92,8 +92,13 @@ public static class GameScene
     }
 
     /// <summary>The replays' recorder and watcher for a built game.</summary>
-    public static Replay.ReplayDesk Replays(GameContext ctx, Replay.ReplayKeeper keeper, string version, string commit) =>
-        new(ctx, keeper, version, commit);
+    public static Replay.ReplayDesk Replays(GameContext ctx, Replay.ReplayKeeper keeper, string version, string commit)
+    {
+        var desk = new Replay.ReplayDesk(ctx, keeper, version, commit);
+        // Over a replay the end screen's keys are the watcher's.
+        if (ctx.Scene.Find("EndKeysLine")?.GetScript<Desk.EndKeys>() is { } endKeys) endKeys.Watching = () => desk.Watching != null;
+        return desk;
+    }
 
     /// <summary>Runs every static initialiser of the game now (its tables, its cached delegates), so none is first
     /// made inside a step of play, where nothing may allocate. A natively compiled build has them made already.</summary>

@@ -78,6 +78,7 @@ public sealed class InputState
 }
 
 /// <summary>One random generator (a fixed algorithm, so a seed gives the same run everywhere).</summary>
+[Rules]
 public sealed class GameRandom
 {
     ulong _s0, _s1;

@@ -214,6 +214,7 @@ public sealed partial class StateSnapshot
     }
 
     /// <summary>Writes a length to be filled in by Sized; returns where.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     static int Begin(BinaryWriter w)
     {
         var at = (int)w.BaseStream.Position;
@@ -221,12 +222,15 @@ public sealed partial class StateSnapshot
         return at;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void Sized(BinaryWriter w, int at) =>
         BinaryPrimitives.WriteInt32LittleEndian(_raw.GetBuffer().AsSpan(at), checked((int)(w.BaseStream.Position - at - 4)));
 
     /// <summary>A class object's fields (its plan made from it on first sight).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteObjectFields(BinaryWriter w, object o) => WriteFields(w, ref DataOf(o), PlanOf(o.GetType(), o));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteFields(BinaryWriter w, ref byte at, TypePlan p)
     {
         if (p.Refused != null) throw new NotSupportedException($"a state field holds {p.Refused}, which is not captured");
@@ -244,6 +248,7 @@ public sealed partial class StateSnapshot
     }
 
     /// <summary>Writes the value that lies at a place of a type's plan (a field, an array's element).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteAt(BinaryWriter w, ref byte at, TypePlan p, FieldInfo? where)
     {
         switch (p.Kind)
@@ -298,6 +303,7 @@ public sealed partial class StateSnapshot
         _ => 0,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     static long EnumValue(ref byte at, TypePlan p) => (p.EnumSize, p.EnumSigned) switch
     {
         (1, true) => Unsafe.As<byte, sbyte>(ref at),
@@ -310,6 +316,7 @@ public sealed partial class StateSnapshot
     };
 
     /// <summary>A plain value as WritePlain writes it, read from where it lies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     static void WritePlainAt(BinaryWriter w, ref byte at, TypePlan p)
     {
         switch (p.Kind)
@@ -339,6 +346,7 @@ public sealed partial class StateSnapshot
 
     /// <summary>What a reference (or a boxed value) holds: the objects of the looks skipped, fixed objects by their
     /// key, an object met before by where it was first written, anything else written out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteRef(BinaryWriter w, object? v, FieldInfo? where)
     {
         if (v == null) { w.Write(TNull); return; }
@@ -412,6 +420,7 @@ public sealed partial class StateSnapshot
         WriteFields(w, ref DataOf(v), p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteArray(BinaryWriter w, Array a, TypePlan p, FieldInfo? where)
     {
         var e = p.Element!;
@@ -449,6 +458,7 @@ public sealed partial class StateSnapshot
     }
 
     /// <summary>Elements one after another, each written as a value of its own (its kind's tag first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteElements(BinaryWriter w, ref byte first, int n, TypePlan e, FieldInfo? where, bool indexed)
     {
         var size = e.Type.IsValueType ? e.Size : IntPtr.Size;
@@ -461,6 +471,7 @@ public sealed partial class StateSnapshot
     }
 
     /// <summary>An element as a value of its own: a struct with its type's name, as when it is boxed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteElement(BinaryWriter w, ref byte at, TypePlan e, FieldInfo? where)
     {
         if (e.Kind == Kind.Struct)
@@ -472,6 +483,7 @@ public sealed partial class StateSnapshot
         else WriteAt(w, ref at, e, where);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
     void WriteList(BinaryWriter w, object list, TypePlan p, FieldInfo? where)
     {
         var e = p.Element!;

@@ -278,6 +278,7 @@ public sealed partial class StateSnapshot
     BinaryWriter? _rawWriter;
 
     /// <summary>The state as bytes before packing, in a buffer of the snapshot's own (good until the next capture).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> CaptureRaw()
     {
         var ms = _raw;

@@ -142,6 +142,14 @@ if (window != null && !window.OpenWindow())
     return 1;
 }
 var (engine, ads, desk) = setup.GetAwaiter().GetResult();
+// Runs exported from the runs screen go where the player looks: the documents folder, or inside the data folder when
+// one is named or the game is portable.
+if (dataDir != null && engine.Scene.Find("RunsScreen")?.GetScript<Doroga.Replay.RunsScreen>() is { } runsScreen)
+{
+    var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+    runsScreen.ExportDir = o.DataDir != null || folders.PortableRoot != null || documents.Length == 0
+        ? Path.Combine(dataDir, "exported") : Path.Combine(documents, "Doroga");
+}
 // Should the display go away under the game, this much still reaches the disk (see RaylibHost.WatchDisplay).
 LastWords.Add(() => { engine.Prefs.Commit(); engine.Prefs.Flush(); });
 // While a replay is watched, its run may have changed the options in place: the player's are the ones saved.
@@ -255,6 +263,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
             var runs = ctx.Scene.Get("RunsScreen").GetScript<Doroga.Replay.RunsScreen>()!;
             runs.BoardOf = Board.Lines;
             runs.FetchEntry = Board.Fetch;
+            ctx.Scene.Get("EndKeysLine").GetScript<Doroga.Desk.EndKeys>()!.More = Board.EndLine;
         }
         else Log.Line("settings.json: " + boardProblem);
     }

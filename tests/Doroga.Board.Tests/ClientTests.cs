@@ -84,6 +84,10 @@ public sealed class ClientTests
             var a = Assert.Single(answers);
             Assert.Equal((1L, DailyRuns.Metres(DailyRuns.All.Car2[1]), 2), (a.Rank, a.Distance, a.Car));
             Assert.Equal("Ola", Assert.Single(await Entries(host)).GetProperty("name").GetString());
+            // The board the game reads: the player's own entry known as theirs.
+            var row = Assert.Single((await live.Board(DailyRuns.Day, 2, player.Key))!);
+            Assert.Equal(("Ola", 1L, true), (row.Name, row.Rank, row.Me));
+            Assert.False(Assert.Single((await live.Board(DailyRuns.Day, 2, null))!).Me);
             // A run the board refuses leaves the outbox rather than wait for ever.
             later.Add([1, 2, 3], token!);
             Assert.Equal(0, await later.Flush(live, BoardPlayer.Load(dir)));

@@ -33,6 +33,12 @@ public sealed class RunsTests
         var e = Assert.Single(board.EnumerateArray());
         Assert.Equal("Вера", e.GetProperty("name").GetString());
         Assert.Equal(id, e.GetProperty("id").GetString());
+        // Only its owner is told an entry is theirs.
+        Assert.False(e.TryGetProperty("me", out _));
+        using var mine = await host.Http.SendAsync(host.Request(HttpMethod.Get, $"/api/days/{DailyRuns.DayText}/cars/2?around=me", key));
+        Assert.True(Assert.Single((await Json(mine)).EnumerateArray()).GetProperty("me").GetBoolean());
+        using var theirs = await host.Http.SendAsync(host.Request(HttpMethod.Get, $"/api/days/{DailyRuns.DayText}/cars/2?around=me", BoardHost.NewKey()));
+        Assert.False(Assert.Single((await Json(theirs)).EnumerateArray()).TryGetProperty("me", out _));
         Assert.Equal(0, (await Json(await host.Http.GetAsync($"/api/days/{DailyRuns.DayText}/cars/3"))).GetArrayLength());
     }
 

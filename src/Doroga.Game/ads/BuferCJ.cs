@@ -1,7 +1,9 @@
 // Advert request flags: raised by the screens, cleared by the advert controller.
+using Doroga.Platform;
 namespace Doroga.Ads;
 
 /// <summary>Advert requests carried from the game's scripts to the advert controller.</summary>
+[Rules]
 public static class BuferCJ
 {
     /// <summary>Replace the banner with a new one.</summary>

@@ -4,6 +4,7 @@ using Doroga.Platform;
 namespace Doroga.Ads;
 
 /// <summary>Advert controller script. Keeps at most one interstitial and one banner.</summary>
+[Rules]
 public sealed class Reklama : IStart, IFrame
 {
     /// <summary>Consent type passed with every consent record.</summary>

@@ -12,7 +12,8 @@ public enum SendOutcome { Taken, Refused, Later }
 public sealed record SendAnswer(SendOutcome Outcome, string? Id = null, int Day = 0, int Car = 0, int Distance = 0, long Rank = 0, string? Why = null);
 
 /// <summary>One entry of a day's board.</summary>
-public sealed record BoardRow(long Rank, string Name, int Distance, string Id, string At);
+/// <param name="Me">The entry is the asking player's own (the board says so only to the key's owner).</param>
+public sealed record BoardRow(long Rank, string Name, int Distance, string Id, string At, bool Me = false);
 
 /// <summary>The board's web interface as the game uses it. Every request goes to the address the player configured
 /// (settings.json's boardUrl or --board) and nowhere else: redirects are never followed (a 3xx is an answer to report,

@@ -59,7 +59,6 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         if (faza == 2 && _lastFaza != 2 && _desk.Watching == null)
         {
             _token = null;
-            _last = null;
             if (DailyRoad.On && Player.On && Player.Key is { } key)
             {
                 var name = Player.Name;
@@ -73,7 +72,9 @@ public sealed class BoardLink : IDisposable, IBoardSeat
     {
         var token = _token;
         _token = null;
-        if (token == null || h.Mode != RunMode.Daily || !Player.On) return;
+        // Only a run that ended in the game (on its end screen, or by the pause dialog's yes): one cut by the program's
+        // end proves no finished run.
+        if (token == null || h.Mode != RunMode.Daily || !Player.On || !(h.End == RunEnd.EndScreen || (h.End == RunEnd.PauseQuit && h.LastStepLeaves))) return;
         var bytes = path == null ? _desk.LastBytes : null;
         Later(async () =>
         {
@@ -109,16 +110,30 @@ public sealed class BoardLink : IDisposable, IBoardSeat
         return true;
     }
 
+    (SendAnswer Answer, bool Russian, string Text)? _endLine;
+
+    /// <summary>The end screen's line of the board: the rank the board gave the last run it took (a run goes to the
+    /// board once its end screen is left, so the line tells of the run before).</summary>
+    public string? EndLine(bool ru)
+    {
+        if (_last is not { } a) return null;
+        if (_endLine is { } l && l.Answer == a && l.Russian == ru) return l.Text;
+        var text = Line(a, ru);
+        _endLine = (a, ru, text);
+        return text;
+    }
+
+    public static string Line(SendAnswer a, bool ru) => ru
+        ? $"ТАБЛИЦА ДНЯ: №{a.Rank} · МАШИНА {a.Car} · {a.Distance} М"
+        : $"TODAY'S BOARD: #{a.Rank} · CAR {a.Car} · {a.Distance} M";
+
     /// <summary>A day's board of a car for the runs screen: the top ten and, for a player taking part, their neighbours.</summary>
     public async Task<IReadOnlyList<BoardLine>?> Lines(int day, int car)
     {
         var key = Player.On ? Player.Key : null;
         var rows = await Client.Board(day, car, key).ConfigureAwait(false);
         if (rows == null) return null;
-        // The player's own entry is the one the board ranks at their best; the board never says whose a name is, so
-        // it is the entry whose id the board gave this game for a run it took.
-        var mine = _last?.Id;
-        return rows.Select(r => new BoardLine(r.Rank, r.Name, r.Distance, r.Id, r.Id == mine)).ToList();
+        return rows.Select(r => new BoardLine(r.Rank, r.Name, r.Distance, r.Id, r.Me)).ToList();
     }
 
     /// <summary>Checks a replay apart from the game (its rules keep their state in statics, which a check in this
@@ -153,6 +168,8 @@ public sealed class BoardLink : IDisposable, IBoardSeat
 /// <summary>A board's entries fetched for watching or racing: downloaded, then verified by a program of their own.</summary>
 public static class BoardEntries
 {
+    static readonly Lazy<string> Downloads = new(() => Directory.CreateTempSubdirectory("doroga-board-").FullName);
+
     public static async Task<(string? Path, string? Problem)> Fetch(BoardClient client, string id, Func<string, Task<string?>> verify)
     {
         if (id.Length is 0 or > 32 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return (null, "the board gave an id this game does not take");
@@ -161,9 +178,9 @@ public static class BoardEntries
         var h = ReplayHeader.Parse(bytes, out var problem);
         if (h == null) return (null, problem);
         if (h.Mode != RunMode.Daily) return (null, "it is not a run of the road of the day");
-        var dir = Path.Combine(Path.GetTempPath(), "doroga-board-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, id + ".replay");
+        // A folder of this session's own (made new, readable by the player alone): nothing else can put a file there
+        // between the check and the use.
+        var path = Path.Combine(Downloads.Value, id + ".replay");
         await File.WriteAllBytesAsync(path, bytes).ConfigureAwait(false);
         var wrong = await verify(path).ConfigureAwait(false);
         if (wrong == null) return (path, null);

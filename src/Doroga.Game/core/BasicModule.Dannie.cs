@@ -10,6 +10,7 @@ public sealed class StoredAttribute : Attribute { }
 
 /// <summary>One stored value: its key in the preference file, the field it reads and writes, the value it takes when
 /// the file does not have it, the range the game gives it, and whether a merge with the file keeps the higher value.</summary>
+[NotState]
 public sealed class StoredValue
 {
     /// <summary>The field an entry mirrors, returned by reference so loading and saving need no switch.</summary>
@@ -36,6 +37,7 @@ public sealed class StoredValue
     public bool InRange(int v) => v >= Min && v <= Max;
 }
 
+[Rules(Shared = true)]
 public sealed partial class BasicModule
 {
     /// <summary>Every stored value, in the order loading and saving handle them.</summary>

@@ -2,6 +2,7 @@
 namespace Doroga.Core;
 
 /// <summary>One traffic slot's record (lane L, slot S); the fields of the slot "_L_S".</summary>
+[Doroga.Platform.Rules]
 public sealed class TrafficSlot
 {
     /// <summary>Current forward speed along the road, units per second.</summary>

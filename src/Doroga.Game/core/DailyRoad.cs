@@ -6,6 +6,7 @@ using Doroga.Platform;
 
 namespace Doroga.Core;
 
+[Rules]
 public static class DailyRoad
 {
     /// <summary>What a keyed draw is for (part of its key).</summary>

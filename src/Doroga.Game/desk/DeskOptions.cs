@@ -9,6 +9,7 @@ namespace Doroga.Desk;
 public enum OptionKind { Percent, Flag, Choice }
 
 /// <summary>One setting of the desktop, its value as a whole number (off 0 and on 1; a choice's number).</summary>
+[NotState]
 public sealed class DeskOption
 {
     /// <summary>Its key in settings.json.</summary>

@@ -7,6 +7,7 @@ using Doroga.Ui;
 
 namespace Doroga.Desk;
 
+[NotSummed]
 public sealed partial class DeskScreens : IStart, IFrame
 {
     public enum Page { Closed, Options, Controls, Help, Board }

@@ -117,6 +117,13 @@ public static class DeskTexts
     /// <summary>The arrow keys as arrows (short lines under the HUD).</summary>
     static string Arrow(string key) => key switch { "UP" => "↑", "DOWN" => "↓", "LEFT" => "←", "RIGHT" => "→", _ => key };
 
+    /// <summary>The end screen's line while a replay is watched: going back in it, leaving it.</summary>
+    public static string WatchEndKeys(DeskBindings b, bool pad, bool ru)
+    {
+        string Or(DeskAction a, DeskAction also) => First(b, a, pad) is var k && k != "—" ? k : First(b, also, pad);
+        return $"{Or(DeskAction.ReplayBack, DeskAction.SteerLeft)} {T(ru, "5 s back", "5 с назад")} · {First(b, DeskAction.Back, pad)} {T(ru, "leave the replay", "выйти из повтора")}";
+    }
+
     /// <summary>The end screen's line of our own: one more go, watching the run, the menu.</summary>
     public static string EndKeys(DeskBindings b, bool pad, bool ru)
     {

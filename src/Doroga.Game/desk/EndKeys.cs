@@ -19,6 +19,15 @@ public sealed class EndKeys : IStart, IFrame
     readonly ScreenLabel _label;
     int _version = -1;
     bool _pad, _russian;
+    string? _more;
+
+    /// <summary>A line of the online board's under ours (the last run's rank there), in the player's language; null
+    /// for none.</summary>
+    public Func<bool, string?>? More;
+
+    /// <summary>A replay is being watched: its end screen's keys are the watcher's (leaving, going back), not one more go.</summary>
+    public Func<bool>? Watching;
+    bool _watching;
 
     EndKeys(Engine engine, EndGame? end, ScreenLabel label)
     {
@@ -49,8 +58,11 @@ public sealed class EndKeys : IStart, IFrame
         var b = _engine.Desk.Bindings;
         var pad = _engine.Input.GamepadPresent;
         var ru = BasicModule.IsRussian;
-        if (b.Version == _version && pad == _pad && ru == _russian) return;
-        _version = b.Version; _pad = pad; _russian = ru;
-        _label.Text = DeskTexts.EndKeys(b, pad, ru);
+        var watching = Watching?.Invoke() == true;
+        var more = watching ? null : More?.Invoke(ru);
+        if (b.Version == _version && pad == _pad && ru == _russian && ReferenceEquals(more, _more) && watching == _watching) return;
+        _version = b.Version; _pad = pad; _russian = ru; _more = more; _watching = watching;
+        var keys = watching ? DeskTexts.WatchEndKeys(b, pad, ru) : DeskTexts.EndKeys(b, pad, ru);
+        _label.Text = more == null ? keys : keys + "\n" + more;
     }
 }

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Player;
 
 /// <summary>Engine sound of the player car.</summary>
+[Rules]
 public sealed class CarSound : IFrame
 {
     /// <summary>Pitch wobble ceiling before it jumps back.</summary>

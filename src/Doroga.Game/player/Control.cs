@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Player;
 
 /// <summary>Steering control on the steering picture's object.</summary>
+[Rules]
 public sealed partial class Control : IFrame
 {
     /// <summary>Wheel target sweep of a held key in wheel mode, degrees per second.</summary>

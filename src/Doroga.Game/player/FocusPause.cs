@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Player;
 
 /// <summary>Asks for the pause dialog when the window loses focus while the car is driving.</summary>
+[Rules]
 public sealed class FocusPause : IFrame
 {
     readonly Engine _engine;

@@ -1,8 +1,10 @@
 // The player car's reactions to what its trigger touches: bounces, trains, traffic, pedestrians, sand, repair, roofs.
+using Doroga.Platform;
 using Doroga.Core;
 
 namespace Doroga.Player;
 
+[Rules]
 public sealed partial class MyCar
 {
     public void Overlap(string other)

@@ -6,6 +6,7 @@ using System.Numerics;
 namespace Doroga.Player;
 
 /// <summary>Shadow of the player car.</summary>
+[Rules]
 public sealed class MyCarTen : IFrame
 {
     /// <summary>Offset of the shadow from the car, world units.</summary>

@@ -72,7 +72,7 @@ public static class ReplayCheck
             var sum = state.Checksum();
             digest = (digest ^ sum) * 1099511628211UL;
             if (sum != c.Checksum)
-                return new(CheckOutcome.Differs, $"differs from step {c.FirstStep} on: the game's state after step {c.LastStep} is not the recorded one (steps 1 to {c.FirstStep - 1} match).");
+                return new(CheckOutcome.Differs, $"differs from step {c.FirstStep} on: the game's state after step {c.LastStep} is not the recorded one (steps 1 to {c.FirstStep - 1} match); it differs in {state.SummedParts()}.");
             matched++;
         }
         var steps = file.Steps;

@@ -181,6 +181,31 @@ public sealed class ReplayKeeper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Copies a kept replay into a folder the player sees (to send to a friend, who races or watches it),
+    /// named by its day, car and distance; returns the copy's path, or null with why not.</summary>
+    public static string? Export(string path, string folder, out string? problem)
+    {
+        problem = null;
+        var h = ReplayHeader.ReadFrom(path, out problem);
+        if (h == null) return null;
+        var when = h.Mode == RunMode.Daily && h.Day != 0 ? Doroga.Core.DailyRoad.Text(h.Day) + "-day" : h.StartedUtc.ToString("yyyy-MM-dd-HHmm", System.Globalization.CultureInfo.InvariantCulture);
+        var name = $"doroga-{when}-car{h.Car}-{h.Metres}m";
+        try
+        {
+            folder = Path.GetFullPath(folder);
+            Directory.CreateDirectory(folder);
+            var to = Path.Combine(folder, name + ".replay");
+            for (var n = 2; File.Exists(to); n++) to = Path.Combine(folder, $"{name}-{n}.replay");
+            File.Copy(path, to);
+            return to;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Rewrites a file's header in place (to mark it a daily best, say); false when it is not a replay.</summary>
     public static bool Rewrite(string path, Action<ReplayHeader> change)
     {

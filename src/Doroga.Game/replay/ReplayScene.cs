@@ -36,7 +36,9 @@ public sealed class ReplayBadge
         if (!ReferenceEquals(Keys.Text, keys)) Keys.Text = keys;
         Track.Rect = new ScreenRect(BarX * kw, BarY * kh, BarW * kw, BarH * kh);
         Fill.Rect = new ScreenRect((BarX + Inset) * kw, (BarY + Inset) * kh, (BarW - 2 * Inset) * Math.Clamp(share, 0f, 1f) * kw, (BarH - 2 * Inset) * kh);
-        Label.Visible = Keys.Visible = Track.Visible = Fill.Visible = true;
+        Label.Visible = Track.Visible = Fill.Visible = true;
+        // Under the HUD's line while the run is driven; the end screen's card covers that place and says the keys itself.
+        Keys.Visible = !BasicModule.EndScreenUp;
     }
 }
 

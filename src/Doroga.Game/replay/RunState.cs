@@ -17,6 +17,8 @@ public sealed class RunState
     readonly BoxTrigger[] _triggers;
     /// <summary>The values of one checksum, in order (see Sum), with room for the most a quarter takes.</summary>
     readonly ulong[] _values;
+    /// <summary>The checksum from version 3 on: the rules' state as the marks on the rules' types say.</summary>
+    readonly StateSum _sum;
 
     public RunState(GameContext ctx)
     {
@@ -35,21 +37,22 @@ public sealed class RunState
         }
         _summed = ctx.Scene.Objects.Where(summed.Contains).ToArray();
         _triggers = ctx.Scene.Triggers.Where(t => !Presentational(t.Owner)).ToArray();
+        _sum = new StateSum(ctx.Engine, GameStatics.StateTypes, Leave);
         _values = new ulong[HeadValues + 3 * ((_summed.Length + 3) / 4) + (_triggers.Length + 3) / 4 / 64 + 1];
     }
 
     /// <summary>Values of the checksum before the objects: the generator, the clock, the shared values, the slots.</summary>
     const int HeadValues = 11 + 12 * 4;
 
-    /// <summary>A script of the rules: the shared state, the road, the traffic, the player's car, the wreck.</summary>
+    /// <summary>Version 2's scripts of the rules (by their folders, as the sum was then): the shared state, the road, the
+    /// traffic, the player's car, the wreck.</summary>
     static bool IsRules(object script) => script.GetType().Namespace is "Doroga.Core" or "Doroga.World" or "Doroga.Traffic"
         or "Doroga.Player" or "Doroga.Wreck";
 
     /// <summary>The advert controller's loaded adverts belong to the advert service, not to the run.</summary>
     static bool Leave(FieldInfo f) => f.DeclaringType == typeof(Reklama);
 
-    /// <summary>Objects of the feedback layer (and their children): looks only, left out of the checksum so a change
-    /// to how a hit looks does not make old replays fail.</summary>
+    /// <summary>Version 2's objects of the feedback layer (and their children), left out of its checksum.</summary>
     static bool Presentational(GameObject o)
     {
         for (var p = o; p != null; p = p.Parent)
@@ -72,10 +75,37 @@ public sealed class RunState
     /// <summary>Objects and triggers the checksum covers (for the bench's figures).</summary>
     public (int Objects, int Triggers) Summed => (_summed.Length, _triggers.Length);
 
-    /// <summary>A checksum of the rules' state: the shared values, the traffic slots, the random generator, the clock,
-    /// and the place, turn, size and active flag of a quarter of the objects the rules move and the switches of a
-    /// quarter of the triggers. Allocates nothing.</summary>
+    /// <summary>A checksum of the rules' state after the step: from version 3 on, what the types marked as the rules'
+    /// hold (every field of theirs, the places of their objects, the rules' statics: the generator, the clock and the
+    /// statics every time, the objects a sixteenth at a time, in turn by the step count, so a replay sums the same part); version 2's
+    /// own before.</summary>
     public ulong Checksum()
+    {
+        var chunk = _engine.StepCount / ReplayChunk.StepsPerChunk;
+        return _engine.SimulationVersion >= 3 ? _sum.Sum((int)(chunk % StateSum.Turns)) : ChecksumVersion2((int)(chunk % 4));
+    }
+
+    /// <summary>Where a difference in the checksum just taken can lie: the parts it summed. The file holds one sum a
+    /// second, not the state, so this is as near as a check can come; the state's description (Describe) of two
+    /// builds at that step names the field.</summary>
+    public string SummedParts()
+    {
+        if (_engine.SimulationVersion < 3) return "the random numbers, the clock, the shared values, the traffic slots or a quarter of the objects";
+        var turn = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % StateSum.Turns);
+        var shared = _sum.EverySum.Skip(1).Select(p => p.Name.Split('.')[0]).Distinct();
+        var objects = _sum.TurnParts(turn).Select(p => p.Name.Split('.')[0]).Distinct().ToList();
+        var named = objects.Take(12).ToList();
+        var more = objects.Count > named.Count ? $" and {objects.Count - named.Count} more" : "";
+        return $"the random numbers, the clock, {string.Join(", ", shared)}'s shared values, or the objects summed at this step ({string.Join(", ", named)}{more})";
+    }
+
+    /// <summary>The parts of the checksum (from version 3 on), each with its own sum: what two states can be compared by.</summary>
+    public IReadOnlyList<(string Name, ulong Sum)> PartSums() => _sum.Parts.Select(p => (p.Name, _sum.SumOf(p))).ToArray();
+
+    /// <summary>Version 2's checksum, as its files hold it: the shared values, the traffic slots, the random generator,
+    /// the clock, and the place, turn, size and active flag of a quarter of the objects the rules moved then and the
+    /// switches of a quarter of the triggers. Kept as it was: a change would fail every replay of version 2.</summary>
+    ulong ChecksumVersion2(int quarter)
     {
         var v = _values.AsSpan();
         var n = 0;
@@ -97,7 +127,6 @@ public sealed class RunState
         // object is in one checksum of four, and a difference in any of them soon shows in the shared values and the
         // random generator too. The whole list every second would cost more than the recorder may. No branch on what
         // is read: the objects are far apart in memory, and a branch missed on one would wait for each in turn.
-        var quarter = (int)(_engine.StepCount / ReplayChunk.StepsPerChunk % 4);
         var nan = BitConverter.SingleToInt32Bits(float.NaN);
         for (var i = quarter; i < _summed.Length; i += 4)
         {

@@ -69,6 +69,8 @@ public sealed class RunsScreen : IStart, IFrame
     /// when it cannot be had), and an entry's replay fetched and verified apart from the game (its file, or why not).</summary>
     public Func<int, int, Task<IReadOnlyList<BoardLine>?>>? BoardOf;
     public Func<string, Task<(string? Path, string? Problem)>>? FetchEntry;
+    /// <summary>The folder a run is exported to (E, or the pad's Y, on a run of the list); null: no export.</summary>
+    public string? ExportDir;
     readonly Task<IReadOnlyList<BoardLine>?>?[] _boards = new Task<IReadOnlyList<BoardLine>?>?[4];
     int _boardsShown, _boardDay;
     Task<(string? Path, string? Problem)>? _fetching;
@@ -365,6 +367,19 @@ public sealed class RunsScreen : IStart, IFrame
         if (Watch?.Invoke(path) is { } cannot) Refused(cannot, path);
     }
 
+    /// <summary>Copies the chosen run's replay into the export folder and says where.</summary>
+    void ExportSelected()
+    {
+        string? path = Selected < 4 ? _best[Selected]?.Path : Selected - 4 < _rows.Count && _rows[Selected - 4].Watchable ? _rows[Selected - 4].Path : null;
+        if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
+        var to = ReplayKeeper.Export(path, ExportDir!, out var problem);
+        if (to == null) Log.Line("the replay could not be exported: " + problem);
+        else Log.Line("the replay is exported to " + to);
+        // The path as it is (not upper-cased), its end when it is long.
+        _message = to == null ? DeskTexts.T(Russian, "THE RUN COULD NOT BE EXPORTED", "ЗАЕЗД НЕ УДАЛОСЬ ВЫГРУЗИТЬ")
+            : DeskTexts.T(Russian, "EXPORTED: ", "ВЫГРУЖЕН: ") + System.IO.Path.GetFileName(to) + "\n" + Left(System.IO.Path.GetDirectoryName(to) ?? "", 46);
+    }
+
     /// <summary>An entry of the board: its replay fetched and verified apart, then watched or raced.</summary>
     void FetchSelected(RunsRow row, bool race)
     {
@@ -405,6 +420,7 @@ public sealed class RunsScreen : IStart, IFrame
         if (pageUp) Page(-1);
         // The wheel scrolls the list a few lines a notch, away from the player to the newer runs.
         if (_engine.Wheel != 0) Scroll(-_engine.Wheel * WheelRows);
+        if ((s.Keys.Has(DeskKey.E) || s.Pads.Has(PadButton.Y)) && ExportDir != null) ExportSelected();
         var boardRow = Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null ? _rows[Selected - 4] : null;
         if (boardRow != null && (ok || s.Pressed(DeskAction.Ghost))) FetchSelected(boardRow, race: !ok);
         else if (ok) WatchSelected();
@@ -493,6 +509,9 @@ public sealed class RunsScreen : IStart, IFrame
         if (Open) Redraw();
     }
 
+    /// <summary>A path's end when it is longer than that.</summary>
+    static string Left(string s, int most) => s.Length <= most ? s : "…" + s[^(most - 1)..];
+
     static string Cut(string s, int most) => s.Length <= most ? s.ToUpperInvariant() : s[..(most - 1)].ToUpperInvariant() + "…";
 
     // ---- drawing ----
@@ -566,8 +585,8 @@ public sealed class RunsScreen : IStart, IFrame
         _p.Message.Text = _message;
         // A message stands in the hint's place while it is up.
         _p.Hint.Visible = _message.Length == 0;
-        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER OR CLICK WATCHES\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
-            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER, ЩЕЛЧОК — СМОТРЕТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
+        _p.Hint.Text = DeskTexts.T(ru, "UP/DOWN CHOOSE · ENTER WATCHES · E EXPORTS\nPAGE UP/DOWN OR WHEEL SCROLL · ESC BACK",
+            "ВВЕРХ/ВНИЗ — ВЫБОР · ENTER — СМОТРЕТЬ · E — ВЫГРУЗИТЬ\nPAGE UP/DOWN, КОЛЕСО — ЛИСТАТЬ · ESC — НАЗАД");
         if (Selected >= 4 && Selected - 4 < _rows.Count && _rows[Selected - 4].BoardId != null)
             _p.Hint.Text = DeskTexts.T(ru, "ENTER WATCHES THE ENTRY · G RACES IT AS THE GHOST\n(ITS REPLAY IS CHECKED HERE FIRST) · ESC BACK",
                 "ENTER — СМОТРЕТЬ · G — НАПЕРЕГОНКИ С ПРИЗРАКОМ\n(ПОВТОР СНАЧАЛА ПРОВЕРЯЕТСЯ) · ESC — НАЗАД");

@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Traffic;
 
 /// <summary>The script of one pedestrian; its row of the member table gives its standing x.</summary>
+[Rules]
 public sealed class Chel : IStart, IFrame, IOverlap
 {
     const float SetUpAbove = 400f, ReArmBelow = -400f, FlightAbove = -600f;

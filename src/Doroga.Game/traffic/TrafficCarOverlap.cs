@@ -1,8 +1,10 @@
 // A traffic slot's reactions to what its box trigger touches: walls push it off, cars and trains ram it.
+using Doroga.Platform;
 using Doroga.Core;
 
 namespace Doroga.Traffic;
 
+[Rules]
 public sealed partial class TrafficCar
 {
     const float DiscardAbove = 420f, DiscardY = -550f;     // crossings, bridges and rocks above the screen

@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Traffic;
 
 /// <summary>The shadow of one traffic slot; its box trigger reaches ahead of the car and makes it brake.</summary>
+[Rules]
 public sealed class TrafficCarTen : IStart, IFrame, IOverlap
 {
     /// <summary>Shadow offset from its car, world units (right and down).</summary>

@@ -8,6 +8,7 @@ using Doroga.Wreck;
 namespace Doroga.Ui;
 
 /// <summary>End-of-run result text.</summary>
+[Rules]
 public sealed class EndGame : IFrame, IRestored
 {
     /// <summary>Font size and label place (from the lower-left corner) on the design screen, pixels.</summary>

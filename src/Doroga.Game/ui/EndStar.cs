@@ -6,6 +6,7 @@ using Doroga.Wreck;
 namespace Doroga.Ui;
 
 /// <summary>End-of-run star rating.</summary>
+[Rules]
 public sealed class EndStar : IFrame
 {
     /// <summary>Delay before a star lights, seconds; the timer goes back to StarBack after each one.</summary>

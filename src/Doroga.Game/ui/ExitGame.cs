@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Quit dialog script.</summary>
+[Rules]
 public sealed class ExitGame : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and vertical offset of the text.</summary>

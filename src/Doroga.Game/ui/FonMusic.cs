@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Background music script.</summary>
+[NotState]
 public sealed class FonMusic : IFrame
 {
     /// <summary>True while this script keeps the music playing.</summary>

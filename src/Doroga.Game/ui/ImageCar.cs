@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Menu car picture script.</summary>
+[Rules]
 public sealed class ImageCar : IStart, IFrame
 {
     /// <summary>Design rectangle (relative to the screen centre, lower-left corner, y up).</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Condition picture of the run HUD.</summary>
+[Rules]
 public sealed class Indikator : IFrame
 {
     readonly SpriteRenderer _draw;

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>The bar's track and fill, hidden until the menu asks for them.</summary>
+[Rules]
 public sealed class LoadBar : IStart
 {
     /// <summary>The track on the design screen (lower-left corner from the centre, y up): over the START button.</summary>

@@ -5,9 +5,11 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Choice marker script, one class for both marks, configured by its member row.</summary>
+[Rules]
 public sealed class MarkerControl : IStart, IFrame
 {
     /// <summary>A member: the design x of the mark over choices 1..n (y and size shared) and the choice it follows.</summary>
+    [NotState]
     public sealed record Member(float[] RectX, float RectY, float RectW, float RectH, Func<int> Choice);
 
     /// <summary>The frame over steering mode 1 (wheel) or 2 (arrows).</summary>

@@ -7,6 +7,7 @@ namespace Doroga.Ui;
 
 /// <summary>TextSetCar, TextSetControl, TextSetSound, TextSetMusic, TextStart, TextPolitika and TextGDPR:
 /// one script, configured by its row of the member table.</summary>
+[Rules]
 public sealed class MenuLabel : IStart, IFrame, IRestored
 {
     /// <summary>Member table: object name, design font size, design offset from the screen centre

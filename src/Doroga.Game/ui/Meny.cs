@@ -6,6 +6,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Main menu script: car, colour, steering mode, sound, music, START and the two links.</summary>
+[Rules]
 public sealed class Meny : IStart, IFrame, IRelease
 {
     /// <summary>The menu's tap areas (shares of the screen, strict bounds), tested in this order.</summary>

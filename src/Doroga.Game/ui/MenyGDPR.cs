@@ -7,6 +7,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Consent screen script. Its wording is drawn in its picture, one per language.</summary>
+[Rules]
 public sealed class MenyGDPR : IStart, IFrame, IRelease
 {
     /// <summary>Areas (shares of the screen, strict bounds): the advert network's policy link, accept, decline.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>MusicOff and SoundOff: one script, configured by its row of the member table.</summary>
+[Rules]
 public sealed class OffMark : IStart, IFrame
 {
     /// <summary>Member table: object name, design rectangle, latch start.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Start countdown label.</summary>
+[Rules]
 public sealed class OtschetStart : IFrame
 {
     /// <summary>Font size on the design screen, pixels.</summary>

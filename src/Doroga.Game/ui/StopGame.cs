@@ -8,6 +8,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Pause dialog script.</summary>
+[Rules]
 public sealed class StopGame : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and the text's place measured from the lower-left corner.</summary>

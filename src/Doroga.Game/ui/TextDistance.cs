@@ -6,6 +6,7 @@ using System.Globalization;
 namespace Doroga.Ui;
 
 /// <summary>Speed and distance label.</summary>
+[Rules]
 public sealed class TextDistance : IFrame, IRestored
 {
     /// <summary>Font size on the design screen, pixels.</summary>

@@ -7,6 +7,7 @@ using Doroga.Platform;
 namespace Doroga.Ui;
 
 /// <summary>Record line script.</summary>
+[Rules]
 public sealed class TextRekord : IStart, IFrame, IRestored
 {
     /// <summary>Design font size and vertical offset from the screen centre.</summary>

@@ -4,6 +4,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Cross-traffic car (members CarBok1..CarBok4).</summary>
+[Rules]
 public sealed class CarBok : IFrame
 {
     /// <summary>One member's start x, motion per second, wrap limit and the x it wraps to.</summary>

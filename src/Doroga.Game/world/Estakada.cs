@@ -7,6 +7,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Keeps the deck's cut-out on the bridge as its stretch scrolls.</summary>
+[Rules]
 public sealed class Estakada : IFrame
 {
     /// <summary>The deck, across the side street (element-local y), and how far it reaches to each side (world units).</summary>

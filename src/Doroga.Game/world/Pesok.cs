@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Sand patch (members Pesok1..Pesok4, each object named "Pesok").</summary>
+[Rules]
 public sealed class Pesok : IFrame
 {
     /// <summary>The patch takes a new place once its world y is above this.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Train smoke (members SmokPoezd1..SmokPoezd4).</summary>
+[Rules]
 public sealed class SmokPoezd : IStart, IFrame
 {
     /// <summary>Puffs in the ring.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Keeps the surface filler just above the upper track slot, so the top of the screen never shows bare background.</summary>
+[Rules]
 public sealed class TrackFiller : IFrame
 {
     /// <summary>Height of the filler strip.</summary>

@@ -4,6 +4,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Tunnel roof (members UprKrisha1..UprKrisha4 on the objects "Krisha1".."Krisha4").</summary>
+[Rules]
 public sealed class UprKrisha : IStart, IFrame
 {
     /// <summary>The roof is in the zone while its world y is above ZoneLow and below ZoneHigh.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Train motion and horn (members UprPoezd1..UprPoezd4 on the trains "Poezd1".."Poezd4").</summary>
+[Rules]
 public sealed class UprPoezd : IFrame
 {
     /// <summary>One member's start x, the sign of its placement while high, its direction then and its speed.</summary>

@@ -5,6 +5,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Track generator script.</summary>
+[Rules]
 public sealed partial class UprTrack : IStart, IFrame
 {
     /// <summary>Kind code of the element in slot 1 / slot 2.</summary>

@@ -4,6 +4,7 @@ using Doroga.Platform;
 namespace Doroga.World;
 
 /// <summary>Slot follower (UprTrackElement1 on slot-1 elements, UprTrackElement2 on slot-2 elements).</summary>
+[Rules]
 public sealed class UprTrackElement : IFrame
 {
     readonly GameObject _obj;

@@ -7,6 +7,7 @@ using System.Numerics;
 namespace Doroga.Wreck;
 
 /// <summary>Damage smoke script.</summary>
+[Rules]
 public sealed partial class Smok1 : IFrame
 {
     /// <summary>Puffs in the ring.</summary>

@@ -6,6 +6,7 @@ using System.Numerics;
 namespace Doroga.Wreck;
 
 /// <summary>Helicopter script.</summary>
+[Rules]
 public sealed class UprVertolet : IStart, IFrame
 {
     /// <summary>Launch draw interval, seconds; one draw in LaunchOdds launches.</summary>

@@ -6,6 +6,7 @@ using System.Numerics;
 namespace Doroga.Wreck;
 
 /// <summary>Explosion effect script.</summary>
+[Rules]
 public sealed partial class Vzriv : IFrame
 {
     /// <summary>Length of one explosion frame, seconds.</summary>

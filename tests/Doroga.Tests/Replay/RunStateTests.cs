@@ -173,6 +173,8 @@ public class RunStateCoverageTests
                 // Tables of the rules (read-only arrays of texts or read-only records) are the build's, not the run's.
                 if (f.IsInitOnly && f.FieldType.IsArray && f.FieldType.GetElementType() is { } e
                     && (e == typeof(string) || (!e.IsPrimitive && e.IsValueType))) continue;
+                // So are the types marked as no part of the state (a table's rows, the looks).
+                if ((f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType).IsDefined(typeof(NotStateAttribute), false)) continue;
                 Assert.True(statics.Any(p => p == t.Name + "." + f.Name || p.StartsWith(t.Name + "." + f.Name + ".", StringComparison.Ordinal)),
                     $"{t.Name}.{f.Name} is not in the state");
             }

@@ -152,6 +152,25 @@ public sealed class RunsScreenTests : IDisposable
     }
 
     [Fact]
+    public void ARunIsExportedIntoTheFolderThePlayerSeesAndTheScreenSaysWhere()
+    {
+        var d = new Desk(Path.Combine(_dir, "me"));
+        var metres = d.Run(daily: true, steps: 60 * 5) / 15;
+        var export = Path.Combine(_dir, "Documents", "Doroga");
+        d.Screen.ExportDir = export;
+        d.Press(DeskAction.Runs);
+        // The list's first run: the day's best of the road of the day.
+        for (var i = 0; i < 10 && d.Screen.Rows.ElementAtOrDefault(d.Screen.Selected - 4)?.Path == null; i++) d.Key(DeskKey.Down);
+        d.Key(DeskKey.E);
+        d.Key(DeskKey.E);
+        var day = DailyRoad.Text(DailyRoad.DayOf(d.R.G.Device.UtcNow));
+        var files = Directory.GetFiles(export).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { $"doroga-{day}-day-car2-{metres}m-2.replay", $"doroga-{day}-day-car2-{metres}m.replay" }, files);
+        Assert.Equal(File.ReadAllBytes(d.Screen.Rows[d.Screen.Selected - 4].Path!), File.ReadAllBytes(Path.Combine(export, files[1]!)));
+        Assert.StartsWith("EXPORTED: " + files[0] + "\n", d.R.G.Ctx.Scene.Get("RunsMessage").Label!.Text);
+    }
+
+    [Fact]
     public void ANewRecordIsTheNextGhostAndTheDaysBestIsKeptApart()
     {
         var d = new Desk(_dir);

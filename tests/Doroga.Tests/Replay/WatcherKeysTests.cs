@@ -95,6 +95,23 @@ public sealed class WatcherKeysTests
         Assert.StartsWith("R3 PAUSE · D-DOWN D-UP SPEED\nD-LEFT D-RIGHT ±5 S · B LEAVE", keys.Text);
     }
 
+    /// <summary>On the watched run's end screen the badge's keys make way for the card, and the card's line of ours
+    /// names the watcher's keys, not one more go.</summary>
+    [Fact]
+    public void TheWatchedEndScreenSaysTheWatchersKeys()
+    {
+        var (rig, w) = Watching();
+        using var _ = rig;
+        var keys = rig.R.Obj("ReplayKeys").Label!;
+        var end = rig.R.Obj("EndKeysLine").Label!;
+        while (!Doroga.Core.BasicModule.EndScreenUp && w.Step < w.Steps - 1) w.Tick(new InputState());
+        w.Tick(new InputState());
+        Assert.True(Doroga.Core.BasicModule.EndScreenUp);
+        Assert.False(keys.Visible);
+        Assert.True(end.Visible);
+        Assert.Equal("PG UP 5 s back · ESC leave the replay", end.Text);
+    }
+
     [Theory]
     [InlineData("options", DeskScreens.Page.Options)]
     [InlineData("help", DeskScreens.Page.Help)]

@@ -243,6 +243,36 @@ public class WatchingTests
         return (p.ExitCode, err.Result);
     }
 
+    /// <summary>A replay's run that turns its texts to Russian: left, the player's game is in the player's language,
+    /// and the player's own choice of Russian afterwards takes as it would have.</summary>
+    [Fact]
+    public void TheLanguageAReplayChoseIsNotThePlayersAndThePlayersChoiceStillTakes()
+    {
+        var bytes = FromTheMenu(r =>
+        {
+            Press(r, DeskAction.Options);
+            for (var i = 0; i < 5; i++) Key(r, DeskKey.Down);
+            Key(r, DeskKey.Left);
+            Assert.Equal("Russian", BasicModule.Lanquage);
+            Key(r, DeskKey.Escape);
+            r.Steps(10);
+        });
+        var game = new RunGame(tip: 1, control: 1, settings: Settings);
+        using var rig = new Watcher(GameScene.Replays(game.G.Ctx, new ReplayKeeper(null), "9.9.9", "abc123"));
+        Assert.Equal("English", BasicModule.Lanquage);
+        Assert.True(rig.Desk.Watch(ReplayFile.Parse(bytes, out _, out _)!, out var problem), problem);
+        var w = rig.Desk.Watching!;
+        while (w.Step < w.Steps) w.Tick(new InputState());
+        Assert.Equal("Russian", BasicModule.Lanquage);
+        w.Leave();
+        Assert.Equal("English", BasicModule.Lanquage);
+        Assert.Equal(LanguageChoice.System, game.Engine.Desk.Language);
+        Press(game, DeskAction.Options);
+        for (var i = 0; i < 5; i++) Key(game, DeskKey.Down);
+        Key(game, DeskKey.Left);
+        Assert.Equal("Russian", BasicModule.Lanquage);
+    }
+
     /// <summary>Jumps back across two and more snapshots, forward again, to the start and the end: each lands on the
     /// step asked for in the state straight play reached there.</summary>
     [Fact]

@@ -48,4 +48,22 @@ public sealed class EndKeysTests
         r.Step();
         Assert.False(label.Visible);
     }
+
+    [Fact]
+    public void TheBoardsLineComesUnderOursWhenTheBoardHasAnswered()
+    {
+        var r = new RunGame(tip: 2);
+        var label = r.Obj("EndKeysLine").Label!;
+        string? answer = null;
+        r.Obj("EndKeysLine").GetScript<Doroga.Desk.EndKeys>()!.More = ru => answer;
+        r.Driving(0);
+        BasicModule.isprCar = 0;
+        r.StepUntil(() => BasicModule.speedCar == 0, 60);
+        Vzriv.frame_Vzriv = 15;
+        r.Step();
+        Assert.Equal("ENTER again · R watch · ESC menu", label.Text);
+        answer = Doroga.Boards.BoardLink.Line(new Doroga.Boards.SendAnswer(Doroga.Boards.SendOutcome.Taken, "id", 20270104, 2, 412, 3), false);
+        r.Step();
+        Assert.Equal("ENTER again · R watch · ESC menu\nTODAY'S BOARD: #3 · CAR 2 · 412 M", label.Text);
+    }
 }
