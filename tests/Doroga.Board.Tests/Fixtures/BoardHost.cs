@@ -12,6 +12,9 @@ public sealed class TestClock : TimeProvider
     readonly global::System.Diagnostics.Stopwatch _since = global::System.Diagnostics.Stopwatch.StartNew();
     DateTimeOffset _at;
     public double Speed;
+    /// <summary>Moved on by this much each time it is read (a game headless sends its run a moment after its token,
+    /// however slow the machine).</summary>
+    public TimeSpan PerRead;
 
     public TestClock(DateTimeOffset now, double speed = 0) { _at = now; Speed = speed; }
     public DateTimeOffset Now
@@ -19,7 +22,12 @@ public sealed class TestClock : TimeProvider
         get => _at + _since.Elapsed * Speed;
         set { _at = value; _since.Restart(); }
     }
-    public override DateTimeOffset GetUtcNow() => Now;
+    public override DateTimeOffset GetUtcNow()
+    {
+        var now = Now;
+        _at += PerRead;
+        return now;
+    }
     public void Advance(TimeSpan by) => _at += by;
 }
 
