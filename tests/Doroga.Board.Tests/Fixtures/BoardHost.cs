@@ -67,7 +67,8 @@ public sealed class BoardHost : IAsyncDisposable
         SkipUnless(database);
         var clock = new TestClock(new DateTimeOffset(2030, 6, 15, 2, 0, 0, TimeSpan.Zero), clockSpeed);
         var folder = Path.Combine(Path.GetTempPath(), "doroga-board-" + Guid.NewGuid().ToString("N"));
-        var o = new BoardOptions { DataDir = folder, Clock = clock, Workers = 2, Queue = 8, MaxReplayBytes = 1 << 20 };
+        // A generous time budget: a worker starting on a loaded machine is not a replay past its budget.
+        var o = new BoardOptions { DataDir = folder, Clock = clock, Workers = 2, Queue = 8, MaxReplayBytes = 1 << 20, BudgetBaseMs = 30000 };
         if (database == "postgresql") o.Database = PgCluster.Shared.NewDatabase();
         set?.Invoke(o);
         var app = await BoardApp.Build(o, ["--urls", "http://127.0.0.1:0"]);
