@@ -54,7 +54,7 @@ public sealed partial class StateSnapshot
     /// <summary>The fixed objects whose own fields are state: the engine, the scene, its objects, components, scripts.</summary>
     readonly List<object> _captured = new();
     readonly Dictionary<object, int> _fixedIds = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Type Type, FieldInfo[] Fields, string[] Names)> _statics = new();
+    readonly List<(Type Type, FieldInfo[] Fields, string[] Names, StateSum.StaticRef?[] Places)> _statics = new();
     int _staticCount;
     readonly Func<FieldInfo, bool> _leave;
     static readonly Dictionary<Type, FieldInfo[]> Plans = new();
@@ -130,7 +130,7 @@ public sealed partial class StateSnapshot
                 .Where(f => !f.IsLiteral && !(f.IsInitOnly && (f.FieldType.IsPrimitive || f.FieldType == typeof(string) || f.FieldType.IsEnum))
                             && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !_leave(f))
                 .OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
-            _statics.Add((t, fields, fields.Select(f => t.FullName + "." + f.Name).ToArray()));
+            _statics.Add((t, fields, fields.Select(f => t.FullName + "." + f.Name).ToArray(), fields.Select(StateSum.PlaceOf).ToArray()));
             _staticCount += fields.Length;
         }
     }
@@ -303,7 +303,7 @@ public sealed partial class StateSnapshot
             Sized(w, at);
         }
         w.Write(_staticCount);
-        foreach (var (_, fields, names) in _statics)
+        foreach (var (_, fields, names, places) in _statics)
             for (var i = 0; i < fields.Length; i++)
             {
                 var f = fields[i];
@@ -314,7 +314,14 @@ public sealed partial class StateSnapshot
                 }
                 w.Write(names[i]);
                 var at = Begin(w);
-                WriteRef(w, f.GetValue(null), f);
+                // Read in place where the runtime gives the static's place (no box), by reflection elsewhere.
+                if (places[i] is { } place)
+                {
+                    ref var p = ref place();
+                    if (f.FieldType.IsValueType) WriteAt(w, ref p, PlanOf(f.FieldType, null), f);
+                    else WriteRef(w, Unsafe.As<byte, object?>(ref p), f);
+                }
+                else WriteRef(w, f.GetValue(null), f);
                 Sized(w, at);
             }
         _seen.Clear();
@@ -430,7 +437,7 @@ public sealed partial class StateSnapshot
 
     FieldInfo? StaticNamed(string name)
     {
-        foreach (var (t, fields, _) in _statics)
+        foreach (var (t, fields, _, _) in _statics)
         {
             if (!name.StartsWith(t.FullName + ".", StringComparison.Ordinal)) continue;
             var field = name[(t.FullName!.Length + 1)..];

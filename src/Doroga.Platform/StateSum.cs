@@ -315,7 +315,7 @@ public sealed class StateSum
     /// <summary>A method that gives a static's place (made where the runtime makes code, so a sum reads it without
     /// reflection or a box); null elsewhere (it is read by reflection then).</summary>
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only where the runtime makes code; elsewhere statics are read by reflection.")]
-    static StaticRef? PlaceOf(FieldInfo f)
+    internal static StaticRef? PlaceOf(FieldInfo f)
     {
         if (!RuntimeFeature.IsDynamicCodeSupported || Nullable.GetUnderlyingType(f.FieldType) != null) return null;
         try

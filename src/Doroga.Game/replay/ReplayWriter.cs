@@ -325,12 +325,14 @@ public sealed class ReplayWriter : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
-    /// <summary>The file is done: it is closed (made durable off the game's thread), the waiting game goes on, and the
-    /// parts go back to the pool.</summary>
+    /// <summary>The file is done: the parts go back to the pool, the waiting game goes on, and the file is closed
+    /// (made durable off the game's thread).</summary>
     void Done()
     {
         var f = _file;
         _file = null;
+        // The parts go back first: the next run, started as soon as this one is done, finds them there.
+        lock (Pool) Pool.Push(_parts);
         lock (this)
         {
             _done = true;
@@ -342,7 +344,6 @@ public sealed class ReplayWriter : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Close(f);
         }
-        lock (Pool) Pool.Push(_parts);
     }
 
     public void Dispose()
