@@ -1,7 +1,8 @@
 // "core": the driving frame on one core with software GL (Mesa's llvmpipe with one drawing thread, everything pinned to
 // the first core by taskset): the game's own --timing account of a scripted minute against the draw scenario's bare
 // raylib loop drawing a driving frame's pictures into a render texture and that into the window, in turns, a few
-// rounds each. Needs a display (xvfb-run -a), Linux and taskset.
+// rounds each; the game both with the machine's audio device and without one (its mixing shares the core).
+// Needs a display (xvfb-run -a), Linux and taskset.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -10,11 +11,12 @@ namespace Doroga.Bench;
 
 static class CoreBench
 {
-    public readonly record struct Result(int Rounds, List<double> Game, List<double> Bare, string Switches)
+    public readonly record struct Result(int Rounds, List<double> Game, List<double> Silent, List<double> Bare, string Switches)
     {
         public double GameMs => Median(Game);
         public double BareMs => Median(Bare);
         public double Ratio => GameMs / BareMs;
+        public double SilentMs => Median(Silent);
     }
 
     public static int Run(string[] args)
@@ -31,6 +33,7 @@ static class CoreBench
         string L(List<double> l) => string.Join(", ", l.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
         Console.WriteLine($"core: one core, software GL (llvmpipe, one thread), {r.Rounds} rounds in turns");
         Console.WriteLine($"  the game's driving frames, whole frame median of the rounds {r.GameMs:F2} ms ({L(r.Game)})");
+        Console.WriteLine($"  the same without an audio device {r.SilentMs:F2} ms ({L(r.Silent)}), ratio {r.SilentMs / r.BareMs:F2}");
         Console.WriteLine($"  the bare loop drawing a driving frame, whole frame with present {r.BareMs:F2} ms ({L(r.Bare)})");
         Console.WriteLine($"  ratio {r.Ratio:F2} (at most 1.1); the game's texture switches {r.Switches}");
     }
@@ -54,24 +57,27 @@ static class CoreBench
                 Console.Error.WriteLine("core: the game did not run: " + game);
                 return null;
             }
-            List<double> g = new(), b = new();
+            List<double> g = new(), q = new(), b = new();
             var switches = "";
             for (var round = 0; round < rounds; round++)
             {
-                var timing = Launch(game, new[] { "--data-dir", data, "--frames", "3600", "--input", script, "--timing" }, pinned: true);
-                var line = timing?.Split('\n').FirstOrDefault(l => l.Contains("driving frames", StringComparison.Ordinal));
-                var m = line == null ? null : Regex.Match(line, @"whole frame median ([0-9.]+) ms");
-                if (m == null || !m.Success) { Console.Error.WriteLine("core: the game gave no driving frames"); return null; }
-                g.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                var sw = Regex.Match(line!, @"texture switches median [0-9]+ \(max [0-9]+\)");
-                if (sw.Success) switches = sw.Value["texture switches ".Length..];
+                foreach (var silent in new[] { false, true })
+                {
+                    var timing = Launch(game, new[] { "--data-dir", data, "--frames", "3600", "--input", script, "--timing" }, pinned: true, silent);
+                    var line = timing?.Split('\n').FirstOrDefault(l => l.Contains("driving frames", StringComparison.Ordinal));
+                    var m = line == null ? null : Regex.Match(line, @"whole frame median ([0-9.]+) ms");
+                    if (m == null || !m.Success) { Console.Error.WriteLine("core: the game gave no driving frames"); return null; }
+                    (silent ? q : g).Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                    var sw = Regex.Match(line!, @"texture switches median [0-9]+ \(max [0-9]+\)");
+                    if (sw.Success && !silent) switches = sw.Value["texture switches ".Length..];
+                }
                 var draw = Launch(bench, new[] { "draw", "1000" }, pinned: true);
                 var at = draw?.IndexOf("a driving frame of the game", StringComparison.Ordinal) ?? -1;
                 var bm = at < 0 ? null : Regex.Match(draw![at..], @"whole frame with present: engine [0-9.]+ ms, bare loop ([0-9.]+) ms");
                 if (bm == null || !bm.Success) { Console.Error.WriteLine("core: the draw scenario gave no bare loop"); return null; }
                 b.Add(double.Parse(bm.Groups[1].Value, CultureInfo.InvariantCulture));
             }
-            return new Result(rounds, g, b, switches);
+            return new Result(rounds, g, q, b, switches);
         }
         finally
         {
@@ -87,15 +93,16 @@ static class CoreBench
         return a[a.Length / 2];
     }
 
-    /// <summary>Runs a program (on the first core with one-thread software GL when pinned) and returns what it printed,
-    /// or null when it failed.</summary>
-    static string? Launch(string exe, string[] args, bool pinned)
+    /// <summary>Runs a program (on the first core with one-thread software GL when pinned; with the sound server pointed
+    /// nowhere when silent) and returns what it printed, or null when it failed.</summary>
+    static string? Launch(string exe, string[] args, bool pinned, bool silent = false)
     {
         var psi = new ProcessStartInfo(pinned ? "taskset" : exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (pinned) { psi.ArgumentList.Add("-c"); psi.ArgumentList.Add("0"); psi.ArgumentList.Add(exe); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["LP_NUM_THREADS"] = "1";
+        if (silent) psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/doroga-bench";
         using var p = Process.Start(psi);
         if (p == null) return null;
         var err = p.StandardError.ReadToEndAsync();

@@ -2,8 +2,8 @@
 // "W H": clears it, draws one frame and prints the monotonic clock when that frame is presented, then closes.
 // "loop FPS SECONDS": raylib paced to FPS, drawing 250 pictures into a screen-sized texture and that texture into the
 // window each frame, then prints the processor time it took a second after its first second.
-// "hold SECONDS": the window open that long, cleared and presented each frame, then prints its peak resident memory
-// (the memory scenario's baseline).
+// "hold SECONDS": the loop's frames at 60 a second for that long, then prints its peak resident memory (the memory
+// scenario's baseline).
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -30,19 +30,38 @@ static int Hold(double seconds)
     Raylib.InitWindow(480, 800, "Doroga");
     if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("bare: the window could not be opened"); return 1; }
     Raylib.SetTargetFPS(60);
+    var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, Color.White, Color.Blank);
+    var tex = Raylib.LoadTextureFromImage(img);
+    Raylib.UnloadImage(img);
+    var target = Raylib.LoadRenderTexture(480, 800);
     var clock = Stopwatch.StartNew();
-    while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(20, 24, 28, 255));
-        Raylib.EndDrawing();
-    }
+    while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds) Frame(tex, target, (float)clock.Elapsed.TotalSeconds);
     long hwm = 0;
     foreach (var line in File.ReadLines("/proc/self/status"))
         if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = long.Parse(line[6..].Trim().Replace(" kB", ""), System.Globalization.CultureInfo.InvariantCulture);
     Console.WriteLine(FormattableString.Invariant($"bare-hold peak-kb {hwm}"));
+    Raylib.UnloadRenderTexture(target);
+    Raylib.UnloadTexture(tex);
     Raylib.CloseWindow();
     return 0;
+}
+
+/// <summary>One frame of the bare loops: 250 pictures into a screen-sized texture, that texture into the window.</summary>
+static void Frame(Texture2D tex, RenderTexture2D target, float t)
+{
+    Raylib.BeginTextureMode(target);
+    Raylib.ClearBackground(new Color(20, 24, 28, 255));
+    for (var i = 0; i < 250; i++)
+    {
+        var x = (i * 37 % 480) + 10 * MathF.Sin(t + i);
+        var y = (i * 53 % 800) + 10 * MathF.Cos(t + i);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(x, y, 48, 48), new Vector2(24, 24), i, Color.White);
+    }
+    Raylib.EndTextureMode();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 480, -800), new Rectangle(0, 0, 480, 800), Vector2.Zero, 0, Color.White);
+    Raylib.EndDrawing();
 }
 
 static int Loop(int fps, double seconds)
@@ -68,20 +87,7 @@ static int Loop(int fps, double seconds)
             wall0 = clock.Elapsed.TotalSeconds;
             frames0 = frames;
         }
-        var t = (float)clock.Elapsed.TotalSeconds;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(20, 24, 28, 255));
-        for (var i = 0; i < 250; i++)
-        {
-            var x = (i * 37 % 480) + 10 * MathF.Sin(t + i);
-            var y = (i * 53 % 800) + 10 * MathF.Cos(t + i);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 64, 64), new Rectangle(x, y, 48, 48), new Vector2(24, 24), i, Color.White);
-        }
-        Raylib.EndTextureMode();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 480, -800), new Rectangle(0, 0, 480, 800), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
+        Frame(tex, target, (float)clock.Elapsed.TotalSeconds);
         frames++;
     }
     var wall = clock.Elapsed.TotalSeconds - wall0;
