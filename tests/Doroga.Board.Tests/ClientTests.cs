@@ -24,8 +24,9 @@ public sealed class ClientTests
     [Fact]
     public async Task The_game_sends_its_daily_run_at_its_end_and_nothing_of_its_free_runs()
     {
-        // The board's clock runs 2000 times as fast as the wall's: the headless game drives far faster than a player.
-        await using var host = await BoardHost.Start("sqlite", clockSpeed: 2000);
+        // The board's clock moves a minute each time it is read: the headless game drives far faster than a player.
+        await using var host = await BoardHost.Start("sqlite");
+        host.Clock.PerRead = TimeSpan.FromMinutes(1);
         var dir = Folder();
         try
         {
@@ -45,7 +46,8 @@ public sealed class ClientTests
     [Fact]
     public async Task Without_the_player_turning_the_board_on_nothing_is_sent()
     {
-        await using var host = await BoardHost.Start("sqlite", clockSpeed: 2000);
+        await using var host = await BoardHost.Start("sqlite");
+        host.Clock.PerRead = TimeSpan.FromMinutes(1);
         var dir = Folder();
         try
         {

@@ -12,6 +12,9 @@ public sealed class TestClock : TimeProvider
     readonly global::System.Diagnostics.Stopwatch _since = global::System.Diagnostics.Stopwatch.StartNew();
     DateTimeOffset _at;
     public double Speed;
+    /// <summary>Moved on by this much each time it is read (a game headless sends its run a moment after its token,
+    /// however slow the machine).</summary>
+    public TimeSpan PerRead;
 
     public TestClock(DateTimeOffset now, double speed = 0) { _at = now; Speed = speed; }
     public DateTimeOffset Now
@@ -19,7 +22,12 @@ public sealed class TestClock : TimeProvider
         get => _at + _since.Elapsed * Speed;
         set { _at = value; _since.Restart(); }
     }
-    public override DateTimeOffset GetUtcNow() => Now;
+    public override DateTimeOffset GetUtcNow()
+    {
+        var now = Now;
+        _at += PerRead;
+        return now;
+    }
     public void Advance(TimeSpan by) => _at += by;
 }
 
@@ -59,7 +67,8 @@ public sealed class BoardHost : IAsyncDisposable
         SkipUnless(database);
         var clock = new TestClock(new DateTimeOffset(2030, 6, 15, 2, 0, 0, TimeSpan.Zero), clockSpeed);
         var folder = Path.Combine(Path.GetTempPath(), "doroga-board-" + Guid.NewGuid().ToString("N"));
-        var o = new BoardOptions { DataDir = folder, Clock = clock, Workers = 2, Queue = 8, MaxReplayBytes = 1 << 20 };
+        // A generous time budget: a worker starting on a loaded machine is not a replay past its budget.
+        var o = new BoardOptions { DataDir = folder, Clock = clock, Workers = 2, Queue = 8, MaxReplayBytes = 1 << 20, BudgetBaseMs = 30000 };
         if (database == "postgresql") o.Database = PgCluster.Shared.NewDatabase();
         set?.Invoke(o);
         var app = await BoardApp.Build(o, ["--urls", "http://127.0.0.1:0"]);
