@@ -607,11 +607,18 @@ public sealed class ProgramEndTests : ProgramFixture
         Assert.True(code == 0, $"{code} of 24 starts failed: {err}");
     }
 
-    /// <summary>Portable mode: a copy of the game beside portable.txt, started with a fresh home and no session runtime
-    /// folder, writes nothing into the home folder nor a sound client's folder into the temporary one; the sound client's
-    /// and the system libraries' caches land in the game's own folder.</summary>
-    [SkippableFact]
-    public void APortableGameWritesNothingOutsideItsFolder()
+    /// <summary>Portable mode: a copy of the game beside portable.txt, started with a fresh home and temporary folder
+    /// and no session runtime folder, writes nothing into either (no sound client's folders, no cookie); on a folder it
+    /// may write, the sound client's files and the system libraries' caches (Mesa's shaders) land in the game's own
+    /// folder. Read-only (a bind mount made read-only in a mount namespace of its own, or the game run as another
+    /// user), nothing is written into the folder either, and the game plays silently, said in its one line. With a
+    /// sound server of the session running (PulseAudio's, a null sink), a second start finds it and plays with sound,
+    /// still writing nothing outside.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void APortableGameWritesNothingOutsideItsFolder(bool readOnly)
     {
         Skip.IfNot(Has("Xvfb"), "needs Xvfb");
         var copy = Path.Combine(_dir, "game");
@@ -627,18 +634,86 @@ public sealed class ProgramEndTests : ProgramFixture
             else Directory.CreateSymbolicLink(at, entry);
         }
         File.WriteAllText(Path.Combine(copy, "portable.txt"), "");
-        Directory.CreateDirectory(Path.Combine(_dir, "home"));
-        Directory.CreateDirectory(Path.Combine(_dir, "tmp"));
-        var (code, err) = Bare("""
-            xvfb
-            env -i PATH="$PATH" HOME="$DIR/home" TMPDIR="$DIR/tmp" DISPLAY="$DISPLAY" LANG=C.UTF-8 dotnet "$DIR/game/Doroga.dll" --frames 120; code=$?
-            """);
+        // How the player is run: `as` the user (another one who may not write the folder), `ro` in a mount namespace
+        // where the folder is read-only.
+        var how = "as=(); ro=()";
+        if (readOnly)
+        {
+            const string Mount = """unshare -m sh -c 'mount --bind "$DIR/game" "$DIR/game" && mount -o remount,ro,bind "$DIR/game" && exec "$@"' sh""";
+            if (Has("unshare") && Bare(Mount + " sh -c '! touch \"$DIR/game/probe\" 2>/dev/null'; code=$?").Code == 0) how = $"as=(); ro=({Mount})";
+            else
+            {
+                Skip.IfNot(Environment.UserName == "root" && Has("setpriv"), "cannot make a read-only folder here (no mount namespace, and not root to run the game as another user)");
+                Skip.IfNot(OthersMayRun(Game), "the game's build is not readable by other users");
+                File.SetUnixFileMode(_dir, (UnixFileMode)0x1ED);
+                how = "as=(setpriv --reuid=65534 --regid=65534 --clear-groups); ro=()";
+            }
+        }
+        var home = Path.Combine(_dir, "home");
+        var tmp = Path.Combine(_dir, "tmp");
+        (int Code, string Err) Start(bool sound)
+        {
+            foreach (var d in new[] { home, tmp })
+            {
+                if (Directory.Exists(d)) Directory.Delete(d, true);
+                Directory.CreateDirectory(d);
+            }
+            return Bare(how + """
+
+                [ ${#as[@]} -gt 0 ] && chown 65534:65534 "$DIR/home" "$DIR/tmp"
+                xvfb
+                runtime=()
+                if [ "$SOUND" = 1 ]; then
+                  mkdir -p -m 700 "$DIR/run" "$DIR/sound"
+                  [ ${#as[@]} -gt 0 ] && chown 65534:65534 "$DIR/run" "$DIR/sound"
+                  "${as[@]}" env -i PATH="$PATH" HOME="$DIR/sound" XDG_RUNTIME_DIR="$DIR/run" pulseaudio -n --daemonize=no --exit-idle-time=60 \
+                    --load=module-null-sink --load=module-native-protocol-unix 2>/dev/null & sound=$!
+                  for i in $(seq 1 200); do [ -S "$DIR/run/pulse/native" ] && break; sleep 0.05; done
+                  [ -S "$DIR/run/pulse/native" ] || echo "no sound server could be started here" >&2
+                  runtime=(XDG_RUNTIME_DIR="$DIR/run")
+                fi
+                "${ro[@]}" "${as[@]}" env -i PATH="$PATH" HOME="$DIR/home" TMPDIR="$DIR/tmp" DISPLAY="$DISPLAY" LANG=C.UTF-8 "${runtime[@]}" \
+                  dotnet "$DIR/game/Doroga.dll" --frames 120; code=$?
+                [ -n "$sound" ] && kill $sound
+                """, ("SOUND", sound ? "1" : "0"));
+        }
+        var (code, err) = Start(sound: false);
         Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "home")));
-        Assert.Empty(Directory.GetDirectories(Path.Combine(_dir, "tmp"), "pulse-*"));
-        Assert.True(File.Exists(Path.Combine(copy, "doroga-data", "prefs.json")), "the preferences are not in the game's folder");
-        // The system's caches are kept there too, from one start to the next (Mesa's shader cache makes no parent folder).
-        Assert.True(Directory.EnumerateFiles(Path.Combine(copy, "doroga-data", "cache", "system"), "*", SearchOption.AllDirectories).Any(),
-            "nothing of the system's caches is kept in the game's folder");
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+        // No sound server to be found (unless the machine runs one for all its users): silent, said once.
+        if (!File.Exists("/run/pulse/native")) Assert.Single(err.Split('\n'), l => l.Contains("no audio device; playing silently"));
+        var data = Path.Combine(copy, "doroga-data");
+        if (readOnly)
+        {
+            Assert.False(Directory.Exists(data), "something was written into the read-only folder");
+            Assert.DoesNotContain("shader cache", err);
+        }
+        else
+        {
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the preferences are not in the game's folder");
+            // The system's caches are kept there too, from one start to the next (Mesa's shader cache makes no parent folder).
+            var mesa = Path.Combine(data, "cache", "system", "mesa_shader_cache");
+            Assert.True(Directory.Exists(mesa) && Directory.EnumerateFiles(mesa, "*", SearchOption.AllDirectories).Any(),
+                "Mesa's shader cache is not kept in the game's folder");
+        }
+        if (!Has("pulseaudio")) return;
+        (code, err) = Start(sound: true);
+        Skip.If(err.Contains("no sound server could be started here"), "PulseAudio would not start here");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("no audio device", err);
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+        if (readOnly) Assert.False(Directory.Exists(data), "something was written into the read-only folder");
+    }
+
+    /// <summary>True when a user other than the owner may read the file and reach it.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static bool OthersMayRun(string file)
+    {
+        if ((File.GetUnixFileMode(file) & UnixFileMode.OtherRead) == 0) return false;
+        for (var d = Path.GetDirectoryName(file); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if ((File.GetUnixFileMode(d) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
     }
 }
