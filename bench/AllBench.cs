@@ -103,7 +103,7 @@ static class AllBench
                     var driving = Line(m.Timing, "driving frames");
                     var audio = m.Timing.Contains("no audio device", StringComparison.Ordinal) ? "without an audio device" : "with an audio device";
                     rows.Add(($"`memory{which}`: the game ({build}) in its window (a cached start, {audio}), {F(minutes, "0.#")} minutes of scripted driving, then {F(more, "0.#")} more",
-                        $"peak resident after {F(minutes, "0.#")} minutes {F(m.PeakMb, "F0")} MB (at most 300); resident then {F(m.RssAtMinutesMb, "F0")} MB, "
+                        $"peak resident after {F(minutes, "0.#")} minutes {F(m.PeakMb, "F0")} MB against {F(m.BarePeakMb, "F0")} MB for a bare raylib window beside it, {F(m.OverBareMb, "+0;-0")} MB (at most +120); resident then {F(m.RssAtMinutesMb, "F0")} MB, "
                         + $"after {F(minutes + more, "0.#")} {F(m.RssAtEndMb, "F0")} MB (growth {F(m.RssAtEndMb - m.RssAtMinutesMb, "+0;-0")} MB, at most 5; "
                         + $"trend {F(m.TrendMbPerMinute, "+0.00;-0.00")} MB a minute; {MemoryBench.Curve(m, new[] { 0.5, 1, 3, 8, 13 })}); managed heap after start {heap} MB (at most 32); {driving}"));
                 }

@@ -1,6 +1,8 @@
 // "memory": the game in its window, driven by a script for a few minutes (runs started, steered, wrecked, started
 // again), its resident memory read from /proc every few seconds: the peak after the first minutes, then the growth over
 // the minutes after. Needs a display (xvfb-run -a) and Linux's /proc. The game's own --timing account comes with it.
+// Beside it, for as many minutes as the peak is read after, the bare raylib program holds a window of the same size
+// open (cleared each frame): the peak is read against that one's.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -10,7 +12,11 @@ namespace Doroga.Bench;
 static class MemoryBench
 {
     public readonly record struct Result(double Minutes, double More, double PeakMb, double RssAtMinutesMb, double RssAtEndMb,
-        double TrendMbPerMinute, double MaxAfterMb, string Timing, List<(double Seconds, double RssMb)> Samples);
+        double TrendMbPerMinute, double MaxAfterMb, string Timing, List<(double Seconds, double RssMb)> Samples, double BarePeakMb = 0)
+    {
+        /// <summary>The peak over the bare window's, MB (0 when the bare window was not measured).</summary>
+        public double OverBareMb => BarePeakMb > 0 ? PeakMb - BarePeakMb : 0;
+    }
 
     /// <summary>memory [--minutes M] [--more N] [--game PATH]: M minutes of driving, then N more.</summary>
     public static int Run(string[] args)
@@ -35,6 +41,8 @@ static class MemoryBench
         Console.WriteLine($"memory: the game in its window, {r.Minutes:0.#} minutes of scripted driving, then {r.More:0.#} more (a cached start)");
         Console.WriteLine($"  peak resident after {r.Minutes:0.#} minutes {r.PeakMb:F0} MB; resident then {r.RssAtMinutesMb:F0} MB, after {r.Minutes + r.More:0.#} minutes {r.RssAtEndMb:F0} MB"
             + $" (highest meanwhile {r.MaxAfterMb:F0} MB; trend {r.TrendMbPerMinute:+0.00;-0.00} MB a minute)");
+        if (r.BarePeakMb > 0)
+            Console.WriteLine($"  a bare raylib window's peak resident after {r.Minutes:0.#} minutes {r.BarePeakMb:F0} MB: the game's is {r.OverBareMb:+0;-0} MB over it (at most +120)");
         Console.WriteLine("  " + Curve(r, new[] { 0.25, 0.5, 1, 2, 3, 5, 8, 13, 20, 30 }, " MB"));
         Console.WriteLine("  the game's own account:");
         foreach (var l in r.Timing.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("    " + l);
@@ -89,6 +97,10 @@ static class MemoryBench
                 prime.WaitForExit();
                 if (prime.ExitCode != 0) { Console.Error.WriteLine("memory: the game did not run: " + game); return null; }
             }
+            // The bare window beside it, its peak read when it closes after the same minutes.
+            var barePath = Path.Combine(AppContext.BaseDirectory, "Doroga.Bench.Bare");
+            using var bare = File.Exists(barePath) ? Start(barePath, new[] { "hold", (minutes * 60).ToString(CultureInfo.InvariantCulture) }) : null;
+            var bareOut = bare?.StandardOutput.ReadToEndAsync();
             using var p = Start(game, new[] { "--data-dir", data, "--frames", steps.ToString(CultureInfo.InvariantCulture), "--input", script, "--timing" });
             var output = new StringBuilder();
             p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -117,7 +129,14 @@ static class MemoryBench
             var trend = n > 1 && n * sxx - sx * sx > 0 ? (n * sxy - sx * sy) / (n * sxx - sx * sx) : 0;
             string timing;
             lock (output) timing = string.Join('\n', output.ToString().Split('\n').Where(l => l.StartsWith("doroga: ", StringComparison.Ordinal)));
-            return new Result(minutes, more, peakAt, rssAt, end, trend, max, timing, samples);
+            double barePeak = 0;
+            if (bare != null && bareOut != null)
+            {
+                bare.WaitForExit();
+                foreach (var l in bareOut.Result.Split('\n'))
+                    if (l.StartsWith("bare-hold peak-kb ", StringComparison.Ordinal)) barePeak = long.Parse(l[18..].Trim(), CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return new Result(minutes, more, peakAt, rssAt, end, trend, max, timing, samples, barePeak);
         }
         finally
         {

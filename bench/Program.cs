@@ -12,6 +12,7 @@ switch (name)
     case "startup": return Doroga.Bench.StartupBench.Run(rest);
     case "memory": return Doroga.Bench.MemoryBench.Run(rest);
     case "frames": return Doroga.Bench.FramesBench.RunScenario(rest);
+    case "core": return Doroga.Bench.CoreBench.Run(rest);
     case "pace": return Doroga.Bench.PaceBench.Run(rest);
     case "all": return Doroga.Bench.AllBench.Run(rest);
     case "shots": return Doroga.Bench.ShotsBench.Run(rest);
@@ -20,6 +21,6 @@ switch (name)
     case "volume": return Doroga.Bench.VolumeBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace (these four need a display), all [--quick] [--game PATH] (every scenario and the performance page's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays]");
+        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace, core [rounds] (these five need a display; core also taskset), all [--quick] [--game PATH] (every scenario and the performance page's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays]");
         return 2;
 }

@@ -2,10 +2,13 @@
 // "W H": clears it, draws one frame and prints the monotonic clock when that frame is presented, then closes.
 // "loop FPS SECONDS": raylib paced to FPS, drawing 250 pictures into a screen-sized texture and that texture into the
 // window each frame, then prints the processor time it took a second after its first second.
+// "hold SECONDS": the window open that long, cleared and presented each frame, then prints its peak resident memory
+// (the memory scenario's baseline).
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
+if (args.Length >= 2 && args[0] == "hold") return Hold(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length >= 3 && args[0] == "loop") return Loop(int.Parse(args[1]), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 var w = args.Length > 1 && int.TryParse(args[0], out var aw) ? aw : 480;
 var h = args.Length > 1 && int.TryParse(args[1], out var ah) ? ah : 800;
@@ -19,6 +22,28 @@ Raylib.EndDrawing();
 Console.WriteLine("first-frame-ticks " + Stopwatch.GetTimestamp());
 Raylib.CloseWindow();
 return 0;
+
+static int Hold(double seconds)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+    Raylib.InitWindow(480, 800, "Doroga");
+    if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("bare: the window could not be opened"); return 1; }
+    Raylib.SetTargetFPS(60);
+    var clock = Stopwatch.StartNew();
+    while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(20, 24, 28, 255));
+        Raylib.EndDrawing();
+    }
+    long hwm = 0;
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = long.Parse(line[6..].Trim().Replace(" kB", ""), System.Globalization.CultureInfo.InvariantCulture);
+    Console.WriteLine(FormattableString.Invariant($"bare-hold peak-kb {hwm}"));
+    Raylib.CloseWindow();
+    return 0;
+}
 
 static int Loop(int fps, double seconds)
 {

@@ -39,6 +39,9 @@ readonly struct Letterbox
     /// <summary>The picture's own area in the window.</summary>
     public PixelRect Picture => new(X, Y, Width, Height);
 
+    /// <summary>Whether the picture covers every pixel of the window (no bars, no stray row or column).</summary>
+    public bool FillsWindow => X == 0 && Y == 0 && Width == WindowWidth && Height == WindowHeight;
+
     /// <summary>True when the bars run down the left and right (a tall picture in a wide window), false when they run
     /// along the top and bottom.</summary>
     public bool SideBars => WindowWidth - Width >= WindowHeight - Height;

@@ -561,14 +561,17 @@ public sealed unsafe class RaylibHost
                 }
                 var t1 = Stopwatch.GetTimestamp();
                 BeginWindowDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 var tex = _target.Texture;
                 var u = UnitsPerPixel();
-                if (bars) _backdrop.Draw(_box, u, renderer.Counts);
-                renderer.Counts.Use(tex.Id);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X * u, _box.Y * u, tex.Width * u, tex.Height * u), Vector2.Zero, 0, Color.White);
-                Raylib.EndBlendMode();
+                // A picture that fills the window leaves nothing of it to clear; else the bars are cleared and drawn.
+                if (!_box.FillsWindow)
+                {
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                    if (bars) _backdrop.Draw(_box, u, renderer.Counts);
+                    Raylib.EndBlendMode();
+                }
+                CopyToWindow(tex);
                 var t2 = Stopwatch.GetTimestamp();
                 if (done && _o.WindowShot != null) SaveWindowShot(_o.WindowShot);
                 Raylib.EndDrawing();
@@ -658,6 +661,29 @@ public sealed unsafe class RaylibHost
         Raylib.CloseWindow();
         return shotFailed ? 1 : 0;
     }
+
+    /// <summary>Copies the picture into the window's framebuffer at the letterbox's place, pixel for pixel. The copy
+    /// is the framebuffer's own (no texture drawn, no blending): over the black it used to be drawn on, the picture's
+    /// premultiplied pixels come out the same, and a software driver copies rows instead of shading a quad the size of
+    /// the window.</summary>
+    void CopyToWindow(Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        // Framebuffer rows count from the bottom, the letterbox's from the top.
+        var y0 = _box.WindowHeight - _box.Y - tex.Height;
+        BlitFramebuffer(0, 0, tex.Width, tex.Height, _box.X, y0, _box.X + tex.Width, y0 + tex.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
+
+    /// <summary>raylib's framebuffer blit (nearest, the bound read framebuffer into the bound draw one), with the
+    /// corners it takes: the binding's own declaration takes none.</summary>
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     readonly FramePacer _pacer = new();
 
@@ -757,6 +783,7 @@ public sealed unsafe class RaylibHost
         }
         Line("all frames" + kept, _ => true);
         Line("driving frames" + kept, x => x.Driving);
+
         Log.Line(memory);
         if (allocMeasured && allocFrames > 0)
             Log.Line($"{allocBytes / (double)allocFrames:F2} bytes allocated per frame over the last {allocFrames} frames, {StepBytes / (double)allocFrames:F2} of them in the steps");

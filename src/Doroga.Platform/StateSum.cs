@@ -33,6 +33,7 @@ public sealed class NotSummedAttribute : Attribute { }
 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the structs made uninitialised are the game's own, kept whole.")]
 public sealed class StateSum
 {
     /// <summary>One part of the sum, by its name (an object and its script, a class's static field, the engine).</summary>
