@@ -215,23 +215,22 @@ public sealed partial class StateSnapshot
 
     /// <summary>Writes a length to be filled in by Sized; returns where.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    static int Begin(BinaryWriter w)
+    static int Begin(StateBuffer w)
     {
-        var at = (int)w.BaseStream.Position;
+        var at = w.Length;
         w.Write(0);
         return at;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void Sized(BinaryWriter w, int at) =>
-        BinaryPrimitives.WriteInt32LittleEndian(_raw.GetBuffer().AsSpan(at), checked((int)(w.BaseStream.Position - at - 4)));
+    static void Sized(StateBuffer w, int at) => w.Patch(at, w.Length - at - 4);
 
     /// <summary>A class object's fields (its plan made from it on first sight).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteObjectFields(BinaryWriter w, object o) => WriteFields(w, ref DataOf(o), PlanOf(o.GetType(), o));
+    void WriteObjectFields(StateBuffer w, object o) => WriteFields(w, ref DataOf(o), PlanOf(o.GetType(), o));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteFields(BinaryWriter w, ref byte at, TypePlan p)
+    void WriteFields(StateBuffer w, ref byte at, TypePlan p)
     {
         if (p.Refused != null) throw new NotSupportedException($"a state field holds {p.Refused}, which is not captured");
         var fields = p.Fields;
@@ -249,7 +248,7 @@ public sealed partial class StateSnapshot
 
     /// <summary>Writes the value that lies at a place of a type's plan (a field, an array's element).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteAt(BinaryWriter w, ref byte at, TypePlan p, FieldInfo? where)
+    void WriteAt(StateBuffer w, ref byte at, TypePlan p, FieldInfo? where)
     {
         switch (p.Kind)
         {
@@ -317,7 +316,7 @@ public sealed partial class StateSnapshot
 
     /// <summary>A plain value as WritePlain writes it, read from where it lies.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    static void WritePlainAt(BinaryWriter w, ref byte at, TypePlan p)
+    static void WritePlainAt(StateBuffer w, ref byte at, TypePlan p)
     {
         switch (p.Kind)
         {
@@ -347,7 +346,7 @@ public sealed partial class StateSnapshot
     /// <summary>What a reference (or a boxed value) holds: the objects of the looks skipped, fixed objects by their
     /// key, an object met before by where it was first written, anything else written out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteRef(BinaryWriter w, object? v, FieldInfo? where)
+    void WriteRef(StateBuffer w, object? v, FieldInfo? where)
     {
         if (v == null) { w.Write(TNull); return; }
         var t = v.GetType();
@@ -386,7 +385,7 @@ public sealed partial class StateSnapshot
             w.Write(back);
             return;
         }
-        back = checked((int)w.BaseStream.Position);
+        back = w.Length;
         _seen[v] = back;
         if (_dump != null) _firstSeen[back] = string.Join(".", _path);
         if (v is Array a)
@@ -421,7 +420,7 @@ public sealed partial class StateSnapshot
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteArray(BinaryWriter w, Array a, TypePlan p, FieldInfo? where)
+    void WriteArray(StateBuffer w, Array a, TypePlan p, FieldInfo? where)
     {
         var e = p.Element!;
         ref var first = ref MemoryMarshal.GetArrayDataReference(a);
@@ -459,7 +458,7 @@ public sealed partial class StateSnapshot
 
     /// <summary>Elements one after another, each written as a value of its own (its kind's tag first).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteElements(BinaryWriter w, ref byte first, int n, TypePlan e, FieldInfo? where, bool indexed)
+    void WriteElements(StateBuffer w, ref byte first, int n, TypePlan e, FieldInfo? where, bool indexed)
     {
         var size = e.Type.IsValueType ? e.Size : IntPtr.Size;
         for (var i = 0; i < n; i++)
@@ -472,7 +471,7 @@ public sealed partial class StateSnapshot
 
     /// <summary>An element as a value of its own: a struct with its type's name, as when it is boxed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteElement(BinaryWriter w, ref byte at, TypePlan e, FieldInfo? where)
+    void WriteElement(StateBuffer w, ref byte at, TypePlan e, FieldInfo? where)
     {
         if (e.Kind == Kind.Struct)
         {
@@ -484,7 +483,7 @@ public sealed partial class StateSnapshot
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // Run a few times a session, each over thousands of fields: made fast at once.
-    void WriteList(BinaryWriter w, object list, TypePlan p, FieldInfo? where)
+    void WriteList(StateBuffer w, object list, TypePlan p, FieldInfo? where)
     {
         var e = p.Element!;
         w.Write(TList);
@@ -501,5 +500,51 @@ public sealed partial class StateSnapshot
         var items = Unsafe.As<byte, Array>(ref Unsafe.Add(ref data, p.ListItems));
         w.Write(count);
         WriteElements(w, ref MemoryMarshal.GetArrayDataReference(items), count, e, where, indexed: false);
+    }
+}
+
+/// <summary>The bytes of a state as they are written, in one array kept from capture to capture (grown when a state is
+/// larger than any before): each value as BinaryWriter writes it, little-endian, texts as their UTF-8 length in 7-bit
+/// groups and their bytes.</summary>
+sealed class StateBuffer
+{
+    byte[] _b = new byte[1 << 16];
+    int _n;
+
+    public int Length => _n;
+    public ReadOnlySpan<byte> Written => _b.AsSpan(0, _n);
+    public void Clear() => _n = 0;
+
+    Span<byte> Take(int n)
+    {
+        if (_n + n > _b.Length) Array.Resize(ref _b, Math.Max(_b.Length * 2, _n + n));
+        var s = _b.AsSpan(_n, n);
+        _n += n;
+        return s;
+    }
+
+    public void Patch(int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(_b.AsSpan(at), value);
+
+    public void Write(byte v) { if (_n < _b.Length) _b[_n++] = v; else Take(1)[0] = v; }
+    public void Write(bool v) => Write((byte)(v ? 1 : 0));
+    public void Write(sbyte v) => Write((byte)v);
+    public void Write(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
+    public void Write(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
+    public void Write(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
+    public void Write(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
+    public void Write(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
+    public void Write(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
+    public void Write(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
+    public void Write(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
+    public void Write(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+    public void Write(byte[] bytes) => Write(bytes.AsSpan());
+
+    public void Write(string s)
+    {
+        var n = System.Text.Encoding.UTF8.GetByteCount(s);
+        var len = (uint)n;
+        while (len >= 0x80) { Write((byte)(len | 0x80)); len >>= 7; }
+        Write((byte)len);
+        System.Text.Encoding.UTF8.GetBytes(s, Take(n));
     }
 }

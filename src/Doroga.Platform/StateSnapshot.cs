@@ -274,16 +274,14 @@ public sealed partial class StateSnapshot
         return packed.ToArray();
     }
 
-    readonly MemoryStream _raw = new();
-    BinaryWriter? _rawWriter;
+    readonly StateBuffer _raw = new();
 
     /// <summary>The state as bytes before packing, in a buffer of the snapshot's own (good until the next capture).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> CaptureRaw()
     {
-        var ms = _raw;
-        ms.SetLength(0);
-        var w = _rawWriter ??= new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true);
+        var w = _raw;
+        w.Clear();
         w.Write(Layout);
         w.Write(_keys.Count);
         foreach (var k in _keys) w.Write(k);
@@ -325,8 +323,7 @@ public sealed partial class StateSnapshot
                 Sized(w, at);
             }
         _seen.Clear();
-        w.Flush();
-        return ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        return w.Written;
     }
 
     /// <summary>Values written as they are (WritePlain), not field by field.</summary>

@@ -33,6 +33,7 @@ public sealed class NotSummedAttribute : Attribute { }
 [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
 [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "As above.")]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "As above: the structs made uninitialised are the game's own, kept whole.")]
 public sealed class StateSum
 {
     /// <summary>One part of the sum, by its name (an object and its script, a class's static field, the engine).</summary>
@@ -317,7 +318,9 @@ public sealed class StateSum
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only where the runtime makes code; elsewhere statics are read by reflection.")]
     internal static StaticRef? PlaceOf(FieldInfo f)
     {
-        if (!RuntimeFeature.IsDynamicCodeSupported || Nullable.GetUnderlyingType(f.FieldType) != null) return null;
+        // Only on x64, where it is proven: an arm64 build made the place and then faulted reading it.
+        if (!RuntimeFeature.IsDynamicCodeSupported || RuntimeInformation.ProcessArchitecture != Architecture.X64
+            || Nullable.GetUnderlyingType(f.FieldType) != null) return null;
         try
         {
             var m = new System.Reflection.Emit.DynamicMethod("place_" + f.Name, typeof(byte).MakeByRefType(), Type.EmptyTypes, f.DeclaringType!.Module, true);

@@ -24,6 +24,13 @@ if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
+// The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
+// The platform's folders, or a folder beside the program in portable mode (see AppFolders).
+var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
+var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
+// Portable: what the system's libraries write goes into the game's folder where they let it. Set before any other
+// thread starts a native library: changing the environment while one reads it can crash the process.
+if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null) PortableSystem.KeepInside(dataDir);
 // Whether a window can be opened here is asked of the display beside the rest of the start (see DisplayProblem).
 var displayCheck = o.Headless || o.GalleryDir != null ? null : Task.Run(() => RaylibHost.DisplayProblem(GameIdentity.FolderName));
 if (OutputTargets.Problem(o) is { } outputProblem)
@@ -74,13 +81,7 @@ if (o.GalleryDir != null)
     }
 }
 
-// The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
-// The platform's folders, or a folder beside the program in portable mode (see AppFolders).
-var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
-var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : null;
-// Portable: what the system's libraries write goes into the game's folder where they let it.
-if (folders.PortableRoot != null && dataDir != null) PortableSystem.KeepInside(dataDir);
 // Read while the window opens: the window asks for its saved place only once the window library is up.
 // One reading of the file gives both, with one verdict on it.
 var settingsRead = Task.Run(() =>

@@ -194,7 +194,8 @@ public static class BoardEntries
     {
         var host = Environment.ProcessPath;
         if (host == null) return Task.FromResult<string?>("this program cannot start itself");
-        var dll = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? System.Reflection.Assembly.GetEntryAssembly()?.Location : null;
+        var dll = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name is { } entry
+            ? Path.Combine(AppContext.BaseDirectory, entry + ".dll") : null;
         return VerifyWith(host, dll, path);
     }
 

@@ -152,7 +152,10 @@ public sealed class ReplayWriter : IDisposable
             Restart(_current);
             return;
         }
-        // No signal: the writer looks every PollMs (waking a thread costs the game's thread more than the chunk).
+        // No signal as a rule: the writer looks every PollMs (waking a thread costs the game's thread more than the
+        // chunk). A game far faster than play (headless) fills half the ring between looks: then the writer is called
+        // once, before the game would have to wait for it.
+        if (_head - Volatile.Read(ref _tail) == Ring / 2) Wake.Release();
         Volatile.Write(ref _head, _head + 1);
         Restart(_ring[_head % Ring]);
     }

@@ -224,6 +224,7 @@ public sealed class RunBook
         screen.SessionDay = sessionDay;
         screen.Watch = path => desk.Watch(path, out var problem) ? null : problem ?? path;
         screen.Watching = () => desk.Watching != null;
+        screen.Settle = () => keeper.Wait(2000);
         if (ctx.Scene.Find("DayMarks")?.GetScript<DayMarks>() is { } marks)
         {
             marks.BestOf = (day, car) => book.BestOf(day, car)?.Distance;

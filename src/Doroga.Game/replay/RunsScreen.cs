@@ -71,6 +71,9 @@ public sealed class RunsScreen : IStart, IFrame
     public Func<string, Task<(string? Path, string? Problem)>>? FetchEntry;
     /// <summary>The folder a run is exported to (E, or the pad's Y, on a run of the list); null: no export.</summary>
     public string? ExportDir;
+    /// <summary>Waits for the replays folder's work handed in so far (a new day's best marked in its header), so an export
+    /// copies the file as it stands once that is done.</summary>
+    public Action? Settle;
     readonly Task<IReadOnlyList<BoardLine>?>?[] _boards = new Task<IReadOnlyList<BoardLine>?>?[4];
     int _boardsShown, _boardDay;
     Task<(string? Path, string? Problem)>? _fetching;
@@ -372,6 +375,7 @@ public sealed class RunsScreen : IStart, IFrame
     {
         string? path = Selected < 4 ? _best[Selected]?.Path : Selected - 4 < _rows.Count && _rows[Selected - 4].Watchable ? _rows[Selected - 4].Path : null;
         if (path == null) { _message = DeskTexts.T(Russian, "THIS RUN HAS NO REPLAY KEPT", "ПОВТОР ЭТОГО ЗАЕЗДА НЕ СОХРАНЁН"); return; }
+        Settle?.Invoke();
         var to = ReplayKeeper.Export(path, ExportDir!, out var problem);
         if (to == null) Log.Line("the replay could not be exported: " + problem);
         else Log.Line("the replay is exported to " + to);
