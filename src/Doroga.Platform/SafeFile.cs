@@ -140,11 +140,10 @@ public static partial class SafeFile
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Opens a regular file for reading, to be read a part at a time (a file too large to be read whole).
-    /// Refused, with the reason in words, as TryRead refuses; the stream's Length is the file's size when opened.</summary>
-    public static ReadOutcome OpenRead(string path, out FileStream? stream, out string reason)
+    /// <summary>What a read of something other than a regular file ends in (Missing, or Refused with the reason in
+    /// words: a link loop, a folder, a pipe, a device or a socket); null for a regular file.</summary>
+    static ReadOutcome? NotAFile(string path, out string reason)
     {
-        stream = null;
         reason = "";
         switch (KindOf(path))
         {
@@ -154,7 +153,16 @@ public static partial class SafeFile
                 return ReadOutcome.Refused;
             case FileKind.Directory: reason = "it is a folder, not a file"; return ReadOutcome.Refused;
             case FileKind.Special: reason = "it is not a regular file (a pipe, a device or a socket)"; return ReadOutcome.Refused;
+            default: return null;
         }
+    }
+
+    /// <summary>Opens a regular file for reading, to be read a part at a time (a file too large to be read whole).
+    /// Refused, with the reason in words, as TryRead refuses; the stream's Length is the file's size when opened.</summary>
+    public static ReadOutcome OpenRead(string path, out FileStream? stream, out string reason)
+    {
+        stream = null;
+        if (NotAFile(path, out reason) is { } outcome) return outcome;
         FileStream? f = null;
         try
         {
@@ -182,16 +190,7 @@ public static partial class SafeFile
     public static ReadOutcome TryRead(string path, int maxBytes, out byte[] data, out string reason)
     {
         data = Array.Empty<byte>();
-        reason = "";
-        switch (KindOf(path))
-        {
-            case FileKind.Missing:
-                if (!IsLinkLoop(path)) return ReadOutcome.Missing;
-                reason = "it is a symbolic link loop";
-                return ReadOutcome.Refused;
-            case FileKind.Directory: reason = "it is a folder, not a file"; return ReadOutcome.Refused;
-            case FileKind.Special: reason = "it is not a regular file (a pipe, a device or a socket)"; return ReadOutcome.Refused;
-        }
+        if (NotAFile(path, out reason) is { } outcome) return outcome;
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);

@@ -60,10 +60,11 @@ public sealed partial class StateSnapshot
 
     sealed class RawObject { public byte Data; }
 
-    static ref byte DataOf(object o) => ref Unsafe.As<RawObject>(o).Data;
+    /// <summary>An object's first byte of fields (the state sum reads by the same places).</summary>
+    internal static ref byte DataOf(object o) => ref Unsafe.As<RawObject>(o).Data;
 
     /// <summary>Where a field (or a field of a struct field, down the chain) lies from its object's first byte.</summary>
-    static unsafe int OffsetOf(object target, FieldInfo[] chain)
+    internal static unsafe int OffsetOf(object target, FieldInfo[] chain)
     {
         var tr = TypedReference.MakeTypedReference(target, chain);
         fixed (byte* start = &DataOf(target))

@@ -343,9 +343,7 @@ public sealed class StateSum
         _ => Unsafe.As<byte, ulong>(ref at),
     };
 
-    sealed class RawObject { public byte Data; }
-
-    static ref byte DataOf(object o) => ref Unsafe.As<RawObject>(o).Data;
+    static ref byte DataOf(object o) => ref StateSnapshot.DataOf(o);
 
     /// <summary>The shape of a type: made once, from an object of it (or a box of a struct).</summary>
     Shape ShapeOf(Type t, object? instance)
@@ -405,17 +403,7 @@ public sealed class StateSum
     static bool IsTable(Type e) => e == typeof(string) || e.IsValueType && !e.IsPrimitive && !e.IsEnum && e.IsDefined(typeof(IsReadOnlyAttribute), false)
         || e.IsGenericType && e.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal);
 
-    static unsafe int OffsetOf(object target, FieldInfo[] chain)
-    {
-        var tr = TypedReference.MakeTypedReference(target, chain);
-        fixed (byte* start = &DataOf(target))
-        {
-#pragma warning disable CS8500 // The reference's first word is the address it refers to.
-            var at = *(nint*)&tr;
-#pragma warning restore CS8500
-            return checked((int)(at - (nint)start));
-        }
-    }
+    static int OffsetOf(object target, FieldInfo[] chain) => StateSnapshot.OffsetOf(target, chain);
 
     static ulong P(float a, float b) => (ulong)(uint)BitConverter.SingleToInt32Bits(a) << 32 | (uint)BitConverter.SingleToInt32Bits(b);
 
