@@ -314,8 +314,6 @@ public sealed unsafe class RaylibHost
 
     WindowState _windowed;
 
-    /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
-    /// memory of the size is in scaled units on a high-DPI screen).</summary>
     /// <summary>The largest mapping file read.</summary>
     const int MaxMappingBytes = 4 << 20;
 
@@ -354,6 +352,8 @@ public sealed unsafe class RaylibHost
         }
     }
 
+    /// <summary>Borderless fullscreen on and off; off puts the window back where and as large as it was (raylib's own
+    /// memory of the size is in scaled units on a high-DPI screen).</summary>
     void ToggleFullscreen()
     {
         var wasFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -420,8 +420,6 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present), what
-    /// follows the present (atlas uploads), the whole frame; texture switches and draw calls; whether the player was driving.</summary>
     /// <summary>Hands the files dropped on the window to the game, one by one, between steps.</summary>
     void TakeDroppedFiles()
     {
@@ -436,6 +434,8 @@ public sealed unsafe class RaylibHost
         foreach (var p in paths) _o.FileDropped!(p);
     }
 
+    /// <summary>Per-frame figures for --timing: milliseconds of the steps, the drawing, the end of drawing (present), what
+    /// follows the present (atlas uploads), the whole frame; texture switches and draw calls; whether the player was driving.</summary>
     readonly record struct FrameFigures(float Steps, float Draw, float Present, float After, float Whole, short Switches, short Calls, bool Driving);
 
     /// <summary>Finishes loading and runs until the game quits, the window closes or Frames steps ran. Returns the exit code.</summary>

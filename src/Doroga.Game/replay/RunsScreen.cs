@@ -199,7 +199,6 @@ public sealed class RunsScreen : IStart, IFrame
         return k == DeskKey.None ? "" : DeskTexts.Key(k) + " · ";
     }
 
-    /// <summary>The chip a click was released on, or -1.</summary>
     /// <summary>The menu's focus (moved by keys and the pad) on a chip and confirm pressed: that chip, and the confirm
     /// goes no further (the menu would press its own button with it).</summary>
     int ChipInFocus(InputState s)
@@ -214,6 +213,7 @@ public sealed class RunsScreen : IStart, IFrame
 
     Meny? _menu;
 
+    /// <summary>The chip a click was released on, or -1.</summary>
     int ChipClicked(InputState s)
     {
         if (!s.PointerReleased) return -1;

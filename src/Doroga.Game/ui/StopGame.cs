@@ -79,10 +79,10 @@ public sealed class StopGame : IStart, IFrame, IRestored
         if (Screen.Hit(p, NoX0, NoX1, LineY0, LineY1)) DriveOnNow();
     }
 
-    /// <summary>Back to the menu: no record is stored, the run's values stay until the next start.</summary>
     /// <summary>The label is no part of the state: shown again as the latch says.</summary>
     public void Restored() => _label.Visible = Latch.sost_Object_Tek;
 
+    /// <summary>Back to the menu: no record is stored, the run's values stay until the next start.</summary>
     void ToTheMenu()
     {
         BasicModule.opros_Stop = false;

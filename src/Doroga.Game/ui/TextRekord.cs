@@ -23,8 +23,8 @@ public sealed class TextRekord : IStart, IFrame, IRestored
     public DesignScreen Screen;
     /// <summary>The label.</summary>
     readonly ScreenLabel Comp_Text;
-    /// <summary>The record the text was last built for (int.MinValue: none yet).</summary>
-    /// <summary>What the label shows (the looks' own: after a restore they still say what it shows).</summary>
+    /// <summary>The record the text was last built for (int.MinValue: none yet); the looks' own, so after a restore
+    /// it still says what the label shows.</summary>
     [NotState] int _shown = int.MinValue;
     /// <summary>The language it was built in: the options screen may change it while the menu is up.</summary>
     [NotState] string _language = "";
