@@ -3,14 +3,14 @@
 // stored as strips of rows, each compressed on its own, so a start reads them back on every core at once.
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Doroga.Platform.Desktop;
 
 static unsafe class AtlasCache
 {
     /// <summary>Changes whenever drawing, packing or the file layout changes, so older files are never read.</summary>
-    public const string Version = "atlas-6";
+    public const string Version = "atlas-7";
     const uint Magic = 0x31415244; // "DRA1"
     const int StripRows = 64;
     /// <summary>Files kept per atlas (a window toggled between two sizes keeps both).</summary>
@@ -27,8 +27,9 @@ static unsafe class AtlasCache
         return chars.Length == 0 ? "_" : new string(chars);
     }
 
-    /// <summary>Bytes of the checksum at the end of every file: SHA-256 of everything before it.</summary>
-    const int SumBytes = 32;
+    /// <summary>Bytes of the checksum at the end of every file: XXH128 of everything before it. It finds a file damaged
+    /// on the disk or cut short; nothing in the file is trusted for being summed (every field is checked on its own).</summary>
+    public const int SumBytes = 16;
 
     /// <summary>Reads an atlas back; null when there is no such file (why null) or it fails a check (why says which:
     /// its checksum, or a header field that is not what the game makes for this atlas). With stream, an atlas without
@@ -51,7 +52,7 @@ static unsafe class AtlasCache
             }
             var body = new ReadOnlySpan<byte>(data, (int)(length - SumBytes));
             Span<byte> sum = stackalloc byte[SumBytes];
-            SHA256.HashData(body, sum);
+            XxHash128.Hash(body, sum);
             if (!sum.SequenceEqual(new ReadOnlySpan<byte>(data + length - SumBytes, SumBytes))) { why = "its checksum does not match"; return null; }
             using var ms = new UnmanagedMemoryStream(data, length - SumBytes);
             using var r = new BinaryReader(ms);
@@ -211,9 +212,9 @@ static unsafe class AtlasCache
                 foreach (var p in packed) bw.Write(p.Length);
             }
             // The whole file's checksum at its end.
-            using var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            sum.AppendData(head.GetBuffer(), 0, (int)head.Length);
-            foreach (var p in packed) sum.AppendData(p);
+            var sum = new XxHash128();
+            sum.Append(head.GetBuffer().AsSpan(0, (int)head.Length));
+            foreach (var p in packed) sum.Append(p);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 f.Write(head.GetBuffer(), 0, (int)head.Length);
@@ -269,8 +270,8 @@ static unsafe class AtlasCache
     /// when some item cannot say what its pixels depend on.</summary>
     public static byte[]? Key(string group, float scale, int levels, string fontIdentity, IReadOnlyList<AtlasItem> items)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Add(string s) { h.AppendData(System.Text.Encoding.UTF8.GetBytes(s)); h.AppendData("\0"u8); }
+        var h = new XxHash128();
+        void Add(string s) { h.Append(System.Text.Encoding.UTF8.GetBytes(s)); h.Append("\0"u8); }
         Add(Version); Add(SvgSprite.RasteriserVersion); Add(group); Add(scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         Add(levels.ToString(System.Globalization.CultureInfo.InvariantCulture)); Add(fontIdentity);
         foreach (var it in items)

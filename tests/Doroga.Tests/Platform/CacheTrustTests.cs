@@ -1,7 +1,7 @@
 // The picture cache trusts none of its files: a header field set to a hostile value (with the checksum made to match,
 // so the field's own check is what refuses it), a flipped bit anywhere, a cut file: each is deleted and drawn again
 // with one line, never crashing, hanging or drawing a wrong pixel.
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
 using Xunit;
@@ -34,7 +34,7 @@ public sealed class CacheTrustTests : IDisposable
     {
         var fields = new List<(string, int)>();
         using var r = new BinaryReader(new MemoryStream(file));
-        r.ReadUInt32(); r.ReadString(); r.ReadBytes(32);
+        r.ReadUInt32(); r.ReadString(); r.ReadBytes(16);
         int Field(string name) { fields.Add((name, (int)r.BaseStream.Position)); return r.ReadInt32(); }
         Field("levels");
         var pages = Field("page count");
@@ -60,7 +60,7 @@ public sealed class CacheTrustTests : IDisposable
     {
         var b = (byte[])file.Clone();
         BitConverter.TryWriteBytes(b.AsSpan(offset, 4), value);
-        SHA256.HashData(b.AsSpan(0, b.Length - 32)).CopyTo(b.AsSpan(b.Length - 32));
+        XxHash128.Hash(b.AsSpan(0, b.Length - AtlasCache.SumBytes)).CopyTo(b.AsSpan(b.Length - AtlasCache.SumBytes));
         return b;
     }
 
@@ -183,7 +183,7 @@ public sealed class CacheTrustTests : IDisposable
                 flipped[bit / 8] ^= (byte)(1 << (int)(bit % 8));
                 Refused($"{atlas}: bit {bit} of {good.Length * 8} flipped", atlas, cache, file, good, first.Pages, flipped, stream);
             }
-            foreach (var length in new[] { 0, 1, 4, 40, 63, 100, good.Length / 2, good.Length - 33, good.Length - 1 })
+            foreach (var length in new[] { 0, 1, 4, 40, 63, 100, good.Length / 2, good.Length - AtlasCache.SumBytes - 1, good.Length - 1 })
                 Refused($"{atlas}: cut to {length} bytes", atlas, cache, file, good, first.Pages, good[..length], stream);
             Refused($"{atlas}: a byte added", atlas, cache, file, good, first.Pages, good.Append((byte)0).ToArray(), stream);
         }
