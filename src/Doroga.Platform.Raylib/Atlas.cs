@@ -77,6 +77,16 @@ sealed class SpriteItem : AtlasItem
     }
 }
 
+/// <summary>A tiled picture's stand-in among the items: no place of its own, nothing to paint (its squares are in the
+/// tiles' runs).</summary>
+sealed class TiledItem : AtlasItem
+{
+    public static readonly TiledItem Instance = new();
+    TiledItem() { W = 0; H = 0; Extrude = false; }
+    public override bool AddIdentity(System.IO.Hashing.XxHash128 key) => true;
+    public override bool Paint(IntPtr dst, int stride) => true;
+}
+
 /// <summary>A small patch of opaque white: shapes (rectangles, lines) are drawn with it, so they need no texture of their own.</summary>
 sealed class WhiteItem : AtlasItem
 {
@@ -128,6 +138,8 @@ sealed unsafe class AtlasPages
     public int GlyphSize;
     /// <summary>The number of items before the glyphs: the atlas's own pictures first, then the white patch.</summary>
     public int FirstGlyph;
+    /// <summary>The tiled pictures' squares (null when none is tiled); their runs' places follow the glyphs'.</summary>
+    public AtlasTiles? Tiles;
     /// <summary>Done when the GL thread has the pages (uploaded, or dropped as out of date).</summary>
     public readonly TaskCompletionSource Uploaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _holders;
@@ -250,11 +262,12 @@ sealed unsafe class AtlasPages
         Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), options, i =>
         {
             var p = Plan.Places[i];
+            if (p.W == 0) return;
             var (pw, _) = Plan.Pages[p.Page];
             var stride = pw * 4;
             var dst = Pixels[p.Page] + (p.Y * pw + p.X) * 4;
             if (!items[i].Paint(dst, stride)) Interlocked.Exchange(ref ok, 0);
-            if (items[i].Extrude) Extrude(p, Pixels[p.Page], pw, Plan.Pad);
+            if (items[i].Extrude) Extrude(p, Pixels[p.Page], pw, Plan.PadOf(i));
         });
         MakeMips();
         return ok == 1;

@@ -68,8 +68,27 @@ static unsafe class AtlasCache
                 sizes[i] = (r.ReadInt32(), r.ReadInt32());
                 if (sizes[i].W < 1 || sizes[i].H < 1 || sizes[i].W > AtlasSet.MaxSide || sizes[i].H > AtlasSet.MaxSide) { why = $"a page of {sizes[i].W}x{sizes[i].H}"; return null; }
             }
+            // The tiled pictures' squares: as many as the pictures have, each a square met before or the next new one.
+            var side = r.ReadInt32();
+            if (side != (shape.Tiled.Length > 0 ? AtlasTiles.Side : 0)) { why = $"tile side {side}"; return null; }
+            var squareCount = r.ReadInt32();
+            if (squareCount != shape.Squares) { why = $"{squareCount} squares"; return null; }
+            AtlasTiles? tiles = null;
+            var runSizes = Array.Empty<(int W, int H)>();
+            if (shape.Tiled.Length > 0)
+            {
+                var squares = new int[shape.Tiled.Length][];
+                for (var t = 0; t < squares.Length; t++)
+                {
+                    squares[t] = new int[AtlasTiles.Count(shape.Tiled[t].W, shape.Tiled[t].H)];
+                    for (var k = 0; k < squares[t].Length; k++) squares[t][k] = r.ReadInt32();
+                }
+                tiles = AtlasTiles.From(shape.Tiled, squares, out why);
+                if (tiles == null) return null;
+                runSizes = tiles.Runs;
+            }
             var count = r.ReadInt32();
-            if (count != shape.Items.Length + shape.Codepoints.Length) { why = $"{count} pictures"; return null; }
+            if (count != shape.Items.Length + shape.Codepoints.Length + runSizes.Length) { why = $"{count} pictures"; return null; }
             var places = new AtlasPlan.Place[count];
             for (var i = 0; i < count; i++) places[i] = new AtlasPlan.Place(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
             var glyphCount = r.ReadInt32();
@@ -92,7 +111,7 @@ static unsafe class AtlasCache
             }
             // The layout is the game's own: packed again from the pictures' sizes (and the glyphs', checked above), it
             // must come out as stored, page for page and place for place.
-            var plan = shape.Plan(glyphSizes);
+            var plan = shape.Plan(glyphSizes, runSizes);
             if (plan.Pages.Count != pageCount) { why = $"{pageCount} pages where the pictures take {plan.Pages.Count}"; return null; }
             for (var i = 0; i < pageCount; i++)
                 if (plan.Pages[i] != sizes[i]) { why = $"page {i} of {sizes[i].W}x{sizes[i].H} where the pictures take {plan.Pages[i].W}x{plan.Pages[i].H}"; return null; }
@@ -118,8 +137,8 @@ static unsafe class AtlasCache
             }
             if (start + offset != length - SumBytes) { why = "its strips do not fill it"; return null; }
             stream &= levels == 1;
-            pages = new AtlasPages(group, scale, AtlasPlan.FromStored(levels, sizes, places), holders, pixels: !stream)
-                { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph, CacheFile = file };
+            pages = new AtlasPages(group, scale, AtlasPlan.FromStored(levels, sizes, places, plan.Bordered), holders, pixels: !stream)
+                { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph, CacheFile = file, Tiles = tiles };
             if (stream)
             {
                 var widths = new int[pageCount];
@@ -205,6 +224,11 @@ static unsafe class AtlasCache
                 bw.Write(plan.Levels);
                 bw.Write(plan.Pages.Count);
                 foreach (var (w, h) in plan.Pages) { bw.Write(w); bw.Write(h); }
+                bw.Write(pages.Tiles != null ? AtlasTiles.Side : 0);
+                var squares = 0;
+                foreach (var row in pages.Tiles?.Squares ?? Array.Empty<int[]>()) squares += row.Length;
+                bw.Write(squares);
+                foreach (var row in pages.Tiles?.Squares ?? Array.Empty<int[]>()) foreach (var v in row) bw.Write(v);
                 bw.Write(plan.Places.Count);
                 foreach (var p in plan.Places) { bw.Write(p.Page); bw.Write(p.X); bw.Write(p.Y); bw.Write(p.W); bw.Write(p.H); }
                 bw.Write(pages.Glyphs.Length); bw.Write(pages.GlyphSize); bw.Write(pages.FirstGlyph);
@@ -282,7 +306,8 @@ static unsafe class AtlasCache
 
 /// <summary>What the game makes for one atlas at one scale, known before its file is read: the mip levels, the size of
 /// every picture in stored order (its own, their smaller copies, then the emblem and the white patch: the last Head of
-/// them), the labels' glyph size and characters (none for an atlas without them). A cached file must match it.</summary>
+/// them; 0 × 0 for a tiled one), the tiled pictures' sizes, the labels' glyph size and characters (none for an atlas
+/// without them). A cached file must match it.</summary>
 sealed class AtlasShape
 {
     public int Levels;
@@ -290,12 +315,24 @@ sealed class AtlasShape
     public int Head;
     public int GlyphSize;
     public int[] Codepoints = Array.Empty<int>();
+    public (int W, int H)[] Tiled = Array.Empty<(int, int)>();
+
+    /// <summary>The tiled pictures' squares, all told.</summary>
+    public int Squares
+    {
+        get
+        {
+            var n = 0;
+            foreach (var (w, h) in Tiled) n += AtlasTiles.Count(w, h);
+            return n;
+        }
+    }
 
     /// <summary>The largest a glyph's box or metric can be at this glyph size.</summary>
     public int GlyphBox => 4 * Math.Max(GlyphSize, 1) + 16;
 
-    /// <summary>The plan the game makes for these pictures and these glyph sizes, in stored order.</summary>
-    public AtlasPlan Plan((int W, int H)[] glyphs) => AtlasSet.PlanFor(Items, Head, glyphs, Levels);
+    /// <summary>The plan the game makes for these pictures, these glyph sizes and these tiles' runs, in stored order.</summary>
+    public AtlasPlan Plan((int W, int H)[] glyphs, (int W, int H)[]? runs = null) => AtlasSet.PlanFor(Items, Head, glyphs, Levels, runs);
 
     /// <summary>The largest file this atlas can be: its exact pages without glyphs, else a bound from the pictures'
     /// cells and the largest glyph boxes with room for the packer's waste.</summary>
@@ -304,16 +341,18 @@ sealed class AtlasShape
         get
         {
             long raw = 0;
-            if (Codepoints.Length == 0)
+            if (Codepoints.Length == 0 && Tiled.Length == 0)
                 foreach (var (w, h) in Plan(Array.Empty<(int, int)>()).Pages) raw += (long)w * h * 4;
             else
             {
                 var cell = 2 * Math.Max(2, 1 << (Levels - 1)) + (1 << (Levels - 1));
                 foreach (var (w, h) in Items) raw += (long)(w + cell) * (h + cell) * 4;
                 raw += (long)Codepoints.Length * (GlyphBox + cell) * (GlyphBox + cell) * 4;
+                // At worst every square of a tiled picture is new, each with its ring.
+                foreach (var (w, h) in Tiled) raw += (long)(w + 2 * (w / AtlasTiles.Side + 1)) * (h + 2 * (h / AtlasTiles.Side + 1)) * 4;
                 raw *= 2;
             }
-            return AtlasCache.FileBound(raw, Items.Length + Codepoints.Length);
+            return AtlasCache.FileBound(raw, Items.Length + Codepoints.Length + Squares * 4L);
         }
     }
 }
