@@ -251,6 +251,8 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
     var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
     var desk = GameScene.Replays(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    // For the benchmarks: the same game with the recorder switched off.
+    desk.Recording = Environment.GetEnvironmentVariable("DOROGA_REPLAYS") != "0";
     Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
     // A board only where the player named one: none is built in.
     if ((o.BoardUrl ?? file.BoardUrl) is { } boardUrl)
