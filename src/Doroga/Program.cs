@@ -105,7 +105,7 @@ var host = new HostOptions
     CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
     // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
     Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
-    AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
+    AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
     Driving = o.Demo ? null : () => BasicModule.Driving,
     // The strip of road above the upper track element: it moves with the road the whole run.
     Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,

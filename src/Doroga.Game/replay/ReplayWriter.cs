@@ -29,6 +29,8 @@ public sealed class ReplayWriter : IDisposable
         public readonly byte[] Buffer = new byte[Math.Max(ReplayChunk.MaxBytes, ReplayHeader.Size)];
         public byte[] Raw = new byte[1 << 16];
         public byte[] Packed = new byte[1 << 15];
+        /// <summary>The start block as it goes to the file.</summary>
+        public byte[] Start = new byte[1 << 15];
         public Parts() { for (var i = 0; i < Ring.Length; i++) Ring[i] = new ReplayChunk(); }
     }
 
@@ -86,7 +88,8 @@ public sealed class ReplayWriter : IDisposable
 
     /// <param name="path">The file to write: one ReplayKeeper.NewPath made for it (empty), or a new one; null keeps the
     /// replay in memory.</param>
-    /// <param name="start">The run's start; its State is packed here from rawState when rawState is given.</param>
+    /// <param name="start">The run's start; the file's start state is packed here from rawState when rawState is given
+    /// (start.State is not changed), else it is start.State.</param>
     /// <param name="rawState">The start state's bytes before packing (StateSnapshot.CaptureRaw): copied, and packed on
     /// the writers' thread.</param>
     /// <param name="open">Makes the file (CreateFile; a test gives a failing disk).</param>
@@ -309,20 +312,21 @@ public sealed class ReplayWriter : IDisposable
         _header.Finished = false;
         _header.Write(_parts.Buffer);
         _file.Write(_parts.Buffer, 0, ReplayHeader.Size);
-        if (_rawLength > 0) _start.State = Pack(_parts, _rawLength);
-        _file.Write(_start.Encode());
+        var packed = _rawLength > 0 ? Pack(_parts, _rawLength) : _start.State;
+        var n = _start.Encode(ref _parts.Start, packed);
+        _file.Write(_parts.Start, 0, n);
         _file.Flush();
         _whole = _startEnd = _file.Position;
     }
 
-    /// <summary>Packs the raw state in the pool's buffer (grown as needed) and returns the packed bytes.</summary>
-    static byte[] Pack(Parts p, int length)
+    /// <summary>Packs the raw state in the pool's buffer (grown as needed) and returns the packed bytes there.</summary>
+    static ReadOnlySpan<byte> Pack(Parts p, int length)
     {
         var raw = p.Raw.AsSpan(0, length);
         int written;
         while (!BrotliEncoder.TryCompress(raw, p.Packed, out written, PackQuality, PackWindow))
             p.Packed = new byte[p.Packed.Length * 2];
-        return p.Packed.AsSpan(0, written).ToArray();
+        return p.Packed.AsSpan(0, written);
     }
 
     /// <summary>The disk failed: the run goes on without its replay; the file keeps what is surely whole (its header

@@ -47,6 +47,39 @@ public class ReplayWriterTests
         return (w, disk);
     }
 
+    /// <summary>The start block is laid out as older builds wrote it with a BinaryWriter (strings with their UTF-8
+    /// length in 7-bit groups), whether encoded alone or by the writers' thread into its kept buffer, which a second,
+    /// smaller start must not leave bytes of the first in.</summary>
+    [Fact]
+    public void StartBlockIsTheFormatOlderBuildsWrote()
+    {
+        static byte[] Old(ReplayStart s)
+        {
+            var ms = new MemoryStream();
+            var w = new BinaryWriter(ms, System.Text.Encoding.UTF8);
+            w.Write("STRT"u8); w.Write(0); w.Write(s.Seed); w.Write(s.StartStep); w.Write(s.Width); w.Write(s.Height);
+            w.Write(s.Language); w.Write((byte)((s.FocusPause ? 1 : 0) | (s.Feedback ? 2 : 0)));
+            w.Write(s.Stored.Count);
+            foreach (var (k, v) in s.Stored) { w.Write(k); w.Write(v); }
+            w.Write(s.State.Length); w.Write(s.State); w.Flush();
+            var b = ms.ToArray();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+            return [.. b, .. BitConverter.GetBytes(Crc32.Of(b))];
+        }
+        var big = new ReplayStart { Seed = -7, StartStep = 1234567890123, Width = 600, Height = 1000, Language = new string('я', 90) + "Русский",
+            FocusPause = false, State = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray() };
+        big.Stored["recordDistance1"] = 15000; big.Stored["tipCar"] = 3; big.Stored[new string('k', 200)] = -1;
+        var small = new ReplayStart { Language = "English", State = [9, 8] };
+        small.Stored["tipCar"] = 2;
+        var kept = Array.Empty<byte>();
+        foreach (var s in new[] { big, small })
+        {
+            Assert.Equal(Old(s), s.Encode());
+            var n = s.Encode(ref kept, s.State);
+            Assert.Equal(Old(s), kept[..n]);
+        }
+    }
+
     [Theory]
     // Room for nothing, and for the header but not the start: there is no replay to keep, the file goes.
     [InlineData(0, -1)]
