@@ -23,6 +23,8 @@ static unsafe class DrawBench
         public Color Tint;
         public SpriteBlend Blend;
         public bool Clipped;
+        /// <summary>A tiled picture's slot (its own texture is put together from its pieces).</summary>
+        public AtlasSlot? Tiled;
     }
 
     /// <summary>One line of a label drawn (its outline passes are lines too).</summary>
@@ -88,7 +90,7 @@ static unsafe class DrawBench
                 var atlases = Up(new AtlasSet(Task.FromResult(new List<Sprite>(GameScene.GetContent().Art.All)), new HostOptions
                 {
                     AtlasOrder = Doroga.Art.ArtAtlases.Order, FirstScreenAtlases = Doroga.Art.ArtAtlases.FirstScreen,
-                    TextAtlas = Doroga.Art.ArtAtlases.Text, Identity = GameIdentity.For("English"),
+                    TextAtlas = Doroga.Art.ArtAtlases.Text, TiledAtlases = Doroga.Art.ArtAtlases.Tiled, Identity = GameIdentity.For("English"),
                 }, font, 1f));
                 results.Add(Compare("a driving frame of the game", e, font, atlases, target, frames));
                 atlases.Close();
@@ -136,14 +138,35 @@ static unsafe class DrawBench
         var (quads, lines) = Capture(e, font);
         // The same pictures each in a texture of its own, cut from the atlas pages.
         var owned = new Dictionary<(uint, Rectangle), Texture2D>();
+        var ownedTiled = new Dictionary<AtlasSlot, Texture2D>();
         var pages = new Dictionary<uint, Image>();
+        Image Page(Texture2D t)
+        {
+            if (!pages.TryGetValue(t.Id, out var page)) pages[t.Id] = page = Raylib.LoadImageFromTexture(t);
+            return page;
+        }
         for (var i = 0; i < quads.Length; i++)
         {
             ref var q = ref quads[i];
             var src = new Rectangle(q.Src.X, q.Src.Y, MathF.Abs(q.Src.Width), MathF.Abs(q.Src.Height));
-            if (!owned.TryGetValue((q.Tex.Id, src), out var tex))
+            Texture2D tex;
+            if (q.Tiled is { } tiled)
             {
-                if (!pages.TryGetValue(q.Tex.Id, out var page)) pages[q.Tex.Id] = page = Raylib.LoadImageFromTexture(q.Tex);
+                // A tiled picture put together from its pieces (the atlas loop draws it as one quad of its size).
+                if (!ownedTiled.TryGetValue(tiled, out tex))
+                {
+                    var put = Raylib.GenImageColor((int)src.Width, (int)src.Height, Color.Blank);
+                    foreach (var piece in tiled.Pieces!)
+                        Raylib.ImageDraw(ref put, Page(piece.Texture), piece.Src, new Rectangle(piece.X, piece.Y, piece.Src.Width, piece.Src.Height), Color.White);
+                    ownedTiled[tiled] = tex = Raylib.LoadTextureFromImage(put);
+                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                    Raylib.UnloadImage(put);
+                }
+            }
+            else if (!owned.TryGetValue((q.Tex.Id, src), out tex))
+            {
+                var page = Page(q.Tex);
                 var cut = Raylib.ImageFromImage(page, src);
                 tex = Raylib.LoadTextureFromImage(cut);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -191,6 +214,7 @@ static unsafe class DrawBench
                 }
         }
         foreach (var t in owned.Values) Raylib.UnloadTexture(t);
+        foreach (var t in ownedTiled.Values) Raylib.UnloadTexture(t);
         var ownSwitches = Switches(quads, true, fontTex.Id, lines.Length > 0);
         static double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
         return new Result(scene, quads.Length, lines.Length, times[0].Count, Median(times[0]), Median(times[1]), Median(times[2]),
@@ -276,6 +300,7 @@ static unsafe class DrawBench
             {
                 Tex = slot.Texture, Src = new Rectangle(slot.Src.X, slot.Src.Y, sc.X < 0 ? -slot.Src.Width : slot.Src.Width, sc.Y < 0 ? -slot.Src.Height : slot.Src.Height),
                 Dst = new Rectangle(pos.X, pos.Y, w, h), Origin = new Vector2(px * w, py * h), Rot = -o.WorldRotation, Tint = Premul(r.Tint), Blend = r.Blend,
+                Tiled = slot.Pieces != null ? slot : null,
             };
             if (r.Clipped)
             {
@@ -298,7 +323,7 @@ static unsafe class DrawBench
             quads.Add(new Quad
             {
                 Tex = slot.Texture, Src = slot.Src, Dst = new Rectangle(W * 0.5f + r.X, H * 0.5f - r.Y - r.Height, r.Width, r.Height),
-                Tint = Premul(im.Tint), Blend = SpriteBlend.Normal,
+                Tint = Premul(im.Tint), Blend = SpriteBlend.Normal, Tiled = slot.Pieces != null ? slot : null,
             });
         }
         var lines = new List<Line>();

@@ -19,8 +19,9 @@ switch (name)
     case "replay": return Doroga.Bench.ReplayBench.Run(rest);
     case "runs": return Doroga.Bench.RunsBench.Run(rest);
     case "volume": return Doroga.Bench.VolumeBench.Run(rest);
+    case "restarts": return Doroga.Bench.RestartsBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- <scenario> [args]");
-        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace, core [rounds] (these five need a display; core also taskset), all [--quick] [--game PATH] (every scenario and the performance page's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays]");
+        Console.Error.WriteLine("scenarios: synthetic [steps] [--scale K,...], startup [runs] [--game PATH], memory [--minutes M] [--more N] [--game PATH], frames [steps], pace, core [rounds] (these five need a display; core also taskset), all [--quick] [--game PATH] (every scenario and the performance page's table; under xvfb-run -a), draw [frames] (needs a display: xvfb-run -a ...), world, run, traffic, shots DIR [SEED INPUT STEP NAME] (needs a display), volume [MONITOR] (needs a sound server and parecord), replay [hours], runs [replays], restarts [rounds] [--steps N] [--game DLL] [--baseline DLL] [--no-off] (the headless game over runs restarted every 10 s against a baseline build's Doroga.dll, and without the recorder)");
         return 2;
 }

@@ -43,6 +43,20 @@ public static class ReplayBench
                 $"mean {rec * 1000:F1} ns a step after the timers' {timer * 1000:F1} ns (empty hooks timed alike) = " +
                 $"{100 * rec / Med(off):F2} % of a step's median, {100 * rec / off.Average():F2} % of its mean");
             Console.WriteLine($"the recorder in a step without a checksum: median {recMed * 1000:F1} ns after the timers' {Med(hooksOff) * 1000:F1} ns = {100 * recMed / Med(off):F2} % of a step's median");
+            // Every step, run starts and ends included (the menu's steps too): the recorder's hooks against all steps' time.
+            var wOff = (a1.Whole.RecorderUs + a2.Whole.RecorderUs) / 2;
+            var wOn = (b1.Whole.RecorderUs + b2.Whole.RecorderUs) / 2 - wOff;
+            var wStep = (a1.Whole.StepUs + a2.Whole.StepUs) / 2;
+            Console.WriteLine($"the recorder counting run starts and ends (every step of the sessions): {wOn * 1000:F1} ns a step after the timers' {wOff * 1000:F1} ns = " +
+                $"{100 * wOn / wStep:F2} % of a step's mean ({wStep:F3} µs without the recorder)");
+            long MedL(List<long> x) { if (x.Count == 0) return 0; var c = x.ToList(); c.Sort(); return c[c.Count / 2]; }
+            var starts = b1.Whole.StartBytes.Concat(b2.Whole.StartBytes).ToList();
+            var ends = b1.Whole.EndBytes.Concat(b2.Whole.EndBytes).ToList();
+            Console.WriteLine($"allocated by a run's start step (second halves, {starts.Count} starts): median {MedL(starts)} bytes, most {(starts.Count > 0 ? starts.Max() : 0)}; " +
+                $"without the recorder {MedL(a1.Whole.StartBytes.Concat(a2.Whole.StartBytes).ToList())}");
+            Console.WriteLine($"allocated by a run's last step ({ends.Count} ends): median {MedL(ends)} bytes, most {(ends.Count > 0 ? ends.Max() : 0)}; " +
+                $"without the recorder {MedL(a1.Whole.EndBytes.Concat(a2.Whole.EndBytes).ToList())}");
+            Console.WriteLine($"held after the runs, from the session's middle to its end: {b2.Whole.HeldPerRun:F0} bytes a run with the recorder, {a2.Whole.HeldPerRun:F0} without");
             Console.WriteLine($"checksum: {b1.Summed.Objects} objects and {b1.Summed.Triggers} triggers, {b1.ChecksumUs:F2} µs once a second");
             Console.WriteLine($"allocated while driving with the recorder on: {b1.Allocated + b2.Allocated} bytes in {b1.Steps.Count + b2.Steps.Count} steps");
             Console.WriteLine($"{hours:0.##} h of play ({b2.Runs} runs, {b2.Kept} replays kept, {b2.KeptBytes / 1024} KiB), then on the end screen the key: " +
@@ -53,7 +67,12 @@ public static class ReplayBench
     }
 
     sealed record Figures(List<double> Steps, List<double> Hooks, long Allocated, double RecorderUs, double ChecksumUs, (int Objects, int Triggers) Summed,
-        int Runs, int Kept, long KeptBytes, double WatchMs, string WatchNote);
+        int Runs, int Kept, long KeptBytes, double WatchMs, string WatchNote, Whole Whole);
+
+    /// <summary>Every step of a session, run starts and ends included: all steps' time and the recorder's in them, the
+    /// bytes the steps that start and end a run allocate (from the session's second half, past the warm-up), and the
+    /// bytes still held per run between the middle and the end of the session.</summary>
+    sealed record Whole(long Steps, double StepUs, double RecorderUs, List<long> StartBytes, List<long> EndBytes, double HeldPerRun);
 
     static Figures Session(bool record, double hours, string dir, bool watch)
     {
@@ -96,6 +115,9 @@ public static class ReplayBench
         var steps = new List<double>(1 << 20);
         var hooks = new List<double>(1 << 20);
         long allocated = 0, recAll = 0, measured = 0;
+        long wholeTicks = 0, wholeRec = 0;
+        var startBytes = new List<long>(); var endBytes = new List<long>();
+        long heldMiddle = 0; var runsMiddle = 0;
         var total = (long)(hours * 3600 * 60);
         int inMenu = 0, onEnd = 0, driven = 0, runs = 0;
         void Drive(bool crash)
@@ -121,8 +143,17 @@ public static class ReplayBench
         }
         for (long s = 0; s < total; s++)
         {
+            if (s == total / 2)
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                heldMiddle = GC.GetTotalMemory(false);
+                runsMiddle = runs;
+            }
             Drive(false);
             var driving = BasicModule.Driving;
+            var faza = BasicModule.faza_Game;
             recTicks = 0;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -130,6 +161,9 @@ public static class ReplayBench
             var t1 = Stopwatch.GetTimestamp();
             var a = GC.GetAllocatedBytesForCurrentThread() - a0;
             input.EndStep();
+            wholeTicks += t1 - t0;
+            wholeRec += recTicks;
+            if (s > total / 2 && faza != BasicModule.faza_Game) (faza == 1 ? startBytes : endBytes).Add(a);
             if (!driving || !BasicModule.Driving) continue;
             steps.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             hooks.Add(recTicks * 1e6 / Stopwatch.Frequency);
@@ -166,10 +200,16 @@ public static class ReplayBench
             note = watcher == null ? "the key did not start watching" : $"at step {watcher.Step} of {watcher.Steps}, the run's start {desk.LastHeader?.StartedUtc:HH:mm:ss} after {engine.Time / 3600:F2} h of play";
             watcher?.Leave();
         }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heldPerRun = runs > runsMiddle ? (GC.GetTotalMemory(false) - heldMiddle) / (double)(runs - runsMiddle) : 0;
+        GC.KeepAlive(ctx);
+        var whole = new Whole(total, wholeTicks * 1e6 / Stopwatch.Frequency / total, wholeRec * 1e6 / Stopwatch.Frequency / total, startBytes, endBytes, heldPerRun);
         desk?.Dispose();
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.replay") : Array.Empty<string>();
         return new Figures(steps, hooks, allocated, measured == 0 ? 0 : recAll * 1e6 / Stopwatch.Frequency / measured, checksumUs,
-            desk?.State.Summed ?? default, runs, files.Length, files.Sum(f => new FileInfo(f).Length), watchMs, note);
+            desk?.State.Summed ?? default, runs, files.Length, files.Sum(f => new FileInfo(f).Length), watchMs, note, whole);
     }
 
     static void Wall(GameContext ctx, string name, float x)

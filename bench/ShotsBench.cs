@@ -33,7 +33,7 @@ static unsafe class ShotsBench
         var atlases = new AtlasSet(Task.FromResult(new List<Sprite>(GameScene.GetContent().Art.All)), new HostOptions
         {
             AtlasOrder = Doroga.Art.ArtAtlases.Order, FirstScreenAtlases = Doroga.Art.ArtAtlases.FirstScreen,
-            TextAtlas = Doroga.Art.ArtAtlases.Text, Identity = GameIdentity.For("English"),
+            TextAtlas = Doroga.Art.ArtAtlases.Text, TiledAtlases = Doroga.Art.ArtAtlases.Tiled, Identity = GameIdentity.For("English"),
         }, font, 2f);
         while (atlases.Poll(urgent: false)) Thread.Sleep(1);
         var target = Raylib.LoadRenderTexture(480, 800);

@@ -13,12 +13,12 @@ abstract class AtlasItem
     /// <summary>Copy the edge pixels into the border (pictures); glyphs keep a clear border.</summary>
     public bool Extrude = true;
     /// <summary>Adds what changes the pixels to the cache's key; false when that is unknown (the atlas is then not cached).</summary>
-    public abstract bool AddIdentity(System.Security.Cryptography.IncrementalHash key);
+    public abstract bool AddIdentity(System.IO.Hashing.XxHash128 key);
 
-    protected static void Add(System.Security.Cryptography.IncrementalHash key, string text)
+    protected static void Add(System.IO.Hashing.XxHash128 key, string text)
     {
-        key.AppendData(System.Text.Encoding.UTF8.GetBytes(text));
-        key.AppendData("\0"u8);
+        key.Append(System.Text.Encoding.UTF8.GetBytes(text));
+        key.Append("\0"u8);
     }
     /// <summary>Draws premultiplied RGBA into W × H pixels at dst, rows stride bytes apart; false when it failed.</summary>
     public abstract bool Paint(IntPtr dst, int stride);
@@ -30,7 +30,7 @@ sealed class SpriteItem : AtlasItem
     public readonly Sprite Sprite;
     public SpriteItem(Sprite sprite, int w, int h) { Sprite = sprite; W = w; H = h; }
 
-    public override bool AddIdentity(System.Security.Cryptography.IncrementalHash key)
+    public override bool AddIdentity(System.IO.Hashing.XxHash128 key)
     {
         if (Sprite.Source == null) return false;
         Add(key, $"picture|{Sprite.Name}|{W}x{H}");
@@ -77,11 +77,21 @@ sealed class SpriteItem : AtlasItem
     }
 }
 
+/// <summary>A tiled picture's stand-in among the items: no place of its own, nothing to paint (its squares are in the
+/// tiles' runs).</summary>
+sealed class TiledItem : AtlasItem
+{
+    public static readonly TiledItem Instance = new();
+    TiledItem() { W = 0; H = 0; Extrude = false; }
+    public override bool AddIdentity(System.IO.Hashing.XxHash128 key) => true;
+    public override bool Paint(IntPtr dst, int stride) => true;
+}
+
 /// <summary>A small patch of opaque white: shapes (rectangles, lines) are drawn with it, so they need no texture of their own.</summary>
 sealed class WhiteItem : AtlasItem
 {
     public WhiteItem() { W = 4; H = 4; }
-    public override bool AddIdentity(System.Security.Cryptography.IncrementalHash key) { Add(key, "white"); return true; }
+    public override bool AddIdentity(System.IO.Hashing.XxHash128 key) { Add(key, "white"); return true; }
     public override unsafe bool Paint(IntPtr dst, int stride)
     {
         for (var y = 0; y < H; y++) new Span<uint>((byte*)dst + (long)y * stride, W).Fill(0xFFFFFFFF);
@@ -95,7 +105,7 @@ sealed unsafe class GlyphItem : AtlasItem
     readonly byte* _grey;
     public GlyphItem(byte* grey, int w, int h) { _grey = grey; W = w; H = h; Extrude = false; }
     // The font's identity, added once by the atlas, stands for all its glyphs.
-    public override bool AddIdentity(System.Security.Cryptography.IncrementalHash key) => true;
+    public override bool AddIdentity(System.IO.Hashing.XxHash128 key) => true;
     public override bool Paint(IntPtr dst, int stride)
     {
         if (_grey == null) return true;
@@ -128,6 +138,8 @@ sealed unsafe class AtlasPages
     public int GlyphSize;
     /// <summary>The number of items before the glyphs: the atlas's own pictures first, then the white patch.</summary>
     public int FirstGlyph;
+    /// <summary>The tiled pictures' squares (null when none is tiled); their runs' places follow the glyphs'.</summary>
+    public AtlasTiles? Tiles;
     /// <summary>Done when the GL thread has the pages (uploaded, or dropped as out of date).</summary>
     public readonly TaskCompletionSource Uploaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _holders;
@@ -250,11 +262,12 @@ sealed unsafe class AtlasPages
         Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), options, i =>
         {
             var p = Plan.Places[i];
+            if (p.W == 0) return;
             var (pw, _) = Plan.Pages[p.Page];
             var stride = pw * 4;
             var dst = Pixels[p.Page] + (p.Y * pw + p.X) * 4;
             if (!items[i].Paint(dst, stride)) Interlocked.Exchange(ref ok, 0);
-            if (items[i].Extrude) Extrude(p, Pixels[p.Page], pw, Plan.Pad);
+            if (items[i].Extrude) Extrude(p, Pixels[p.Page], pw, Plan.PadOf(i));
         });
         MakeMips();
         return ok == 1;

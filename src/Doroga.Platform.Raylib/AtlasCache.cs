@@ -3,14 +3,14 @@
 // stored as strips of rows, each compressed on its own, so a start reads them back on every core at once.
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Doroga.Platform.Desktop;
 
 static unsafe class AtlasCache
 {
     /// <summary>Changes whenever drawing, packing or the file layout changes, so older files are never read.</summary>
-    public const string Version = "atlas-6";
+    public const string Version = "atlas-7";
     const uint Magic = 0x31415244; // "DRA1"
     const int StripRows = 64;
     /// <summary>Files kept per atlas (a window toggled between two sizes keeps both).</summary>
@@ -27,8 +27,9 @@ static unsafe class AtlasCache
         return chars.Length == 0 ? "_" : new string(chars);
     }
 
-    /// <summary>Bytes of the checksum at the end of every file: SHA-256 of everything before it.</summary>
-    const int SumBytes = 32;
+    /// <summary>Bytes of the checksum at the end of every file: XXH128 of everything before it. It finds a file damaged
+    /// on the disk or cut short; nothing in the file is trusted for being summed (every field is checked on its own).</summary>
+    public const int SumBytes = 16;
 
     /// <summary>Reads an atlas back; null when there is no such file (why null) or it fails a check (why says which:
     /// its checksum, or a header field that is not what the game makes for this atlas). With stream, an atlas without
@@ -51,7 +52,7 @@ static unsafe class AtlasCache
             }
             var body = new ReadOnlySpan<byte>(data, (int)(length - SumBytes));
             Span<byte> sum = stackalloc byte[SumBytes];
-            SHA256.HashData(body, sum);
+            XxHash128.Hash(body, sum);
             if (!sum.SequenceEqual(new ReadOnlySpan<byte>(data + length - SumBytes, SumBytes))) { why = "its checksum does not match"; return null; }
             using var ms = new UnmanagedMemoryStream(data, length - SumBytes);
             using var r = new BinaryReader(ms);
@@ -67,8 +68,27 @@ static unsafe class AtlasCache
                 sizes[i] = (r.ReadInt32(), r.ReadInt32());
                 if (sizes[i].W < 1 || sizes[i].H < 1 || sizes[i].W > AtlasSet.MaxSide || sizes[i].H > AtlasSet.MaxSide) { why = $"a page of {sizes[i].W}x{sizes[i].H}"; return null; }
             }
+            // The tiled pictures' squares: as many as the pictures have, each a square met before or the next new one.
+            var side = r.ReadInt32();
+            if (side != (shape.Tiled.Length > 0 ? AtlasTiles.Side : 0)) { why = $"tile side {side}"; return null; }
+            var squareCount = r.ReadInt32();
+            if (squareCount != shape.Squares) { why = $"{squareCount} squares"; return null; }
+            AtlasTiles? tiles = null;
+            var runSizes = Array.Empty<(int W, int H)>();
+            if (shape.Tiled.Length > 0)
+            {
+                var squares = new int[shape.Tiled.Length][];
+                for (var t = 0; t < squares.Length; t++)
+                {
+                    squares[t] = new int[AtlasTiles.Count(shape.Tiled[t].W, shape.Tiled[t].H)];
+                    for (var k = 0; k < squares[t].Length; k++) squares[t][k] = r.ReadInt32();
+                }
+                tiles = AtlasTiles.From(shape.Tiled, squares, out why);
+                if (tiles == null) return null;
+                runSizes = tiles.Runs;
+            }
             var count = r.ReadInt32();
-            if (count != shape.Items.Length + shape.Codepoints.Length) { why = $"{count} pictures"; return null; }
+            if (count != shape.Items.Length + shape.Codepoints.Length + runSizes.Length) { why = $"{count} pictures"; return null; }
             var places = new AtlasPlan.Place[count];
             for (var i = 0; i < count; i++) places[i] = new AtlasPlan.Place(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
             var glyphCount = r.ReadInt32();
@@ -91,7 +111,7 @@ static unsafe class AtlasCache
             }
             // The layout is the game's own: packed again from the pictures' sizes (and the glyphs', checked above), it
             // must come out as stored, page for page and place for place.
-            var plan = shape.Plan(glyphSizes);
+            var plan = shape.Plan(glyphSizes, runSizes);
             if (plan.Pages.Count != pageCount) { why = $"{pageCount} pages where the pictures take {plan.Pages.Count}"; return null; }
             for (var i = 0; i < pageCount; i++)
                 if (plan.Pages[i] != sizes[i]) { why = $"page {i} of {sizes[i].W}x{sizes[i].H} where the pictures take {plan.Pages[i].W}x{plan.Pages[i].H}"; return null; }
@@ -117,8 +137,8 @@ static unsafe class AtlasCache
             }
             if (start + offset != length - SumBytes) { why = "its strips do not fill it"; return null; }
             stream &= levels == 1;
-            pages = new AtlasPages(group, scale, AtlasPlan.FromStored(levels, sizes, places), holders, pixels: !stream)
-                { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph, CacheFile = file };
+            pages = new AtlasPages(group, scale, AtlasPlan.FromStored(levels, sizes, places, plan.Bordered), holders, pixels: !stream)
+                { Glyphs = glyphs, GlyphSize = glyphSize, FirstGlyph = firstGlyph, CacheFile = file, Tiles = tiles };
             if (stream)
             {
                 var widths = new int[pageCount];
@@ -204,6 +224,11 @@ static unsafe class AtlasCache
                 bw.Write(plan.Levels);
                 bw.Write(plan.Pages.Count);
                 foreach (var (w, h) in plan.Pages) { bw.Write(w); bw.Write(h); }
+                bw.Write(pages.Tiles != null ? AtlasTiles.Side : 0);
+                var squares = 0;
+                foreach (var row in pages.Tiles?.Squares ?? Array.Empty<int[]>()) squares += row.Length;
+                bw.Write(squares);
+                foreach (var row in pages.Tiles?.Squares ?? Array.Empty<int[]>()) foreach (var v in row) bw.Write(v);
                 bw.Write(plan.Places.Count);
                 foreach (var p in plan.Places) { bw.Write(p.Page); bw.Write(p.X); bw.Write(p.Y); bw.Write(p.W); bw.Write(p.H); }
                 bw.Write(pages.Glyphs.Length); bw.Write(pages.GlyphSize); bw.Write(pages.FirstGlyph);
@@ -211,9 +236,9 @@ static unsafe class AtlasCache
                 foreach (var p in packed) bw.Write(p.Length);
             }
             // The whole file's checksum at its end.
-            using var sum = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            sum.AppendData(head.GetBuffer(), 0, (int)head.Length);
-            foreach (var p in packed) sum.AppendData(p);
+            var sum = new XxHash128();
+            sum.Append(head.GetBuffer().AsSpan(0, (int)head.Length));
+            foreach (var p in packed) sum.Append(p);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 f.Write(head.GetBuffer(), 0, (int)head.Length);
@@ -269,8 +294,8 @@ static unsafe class AtlasCache
     /// when some item cannot say what its pixels depend on.</summary>
     public static byte[]? Key(string group, float scale, int levels, string fontIdentity, IReadOnlyList<AtlasItem> items)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Add(string s) { h.AppendData(System.Text.Encoding.UTF8.GetBytes(s)); h.AppendData("\0"u8); }
+        var h = new XxHash128();
+        void Add(string s) { h.Append(System.Text.Encoding.UTF8.GetBytes(s)); h.Append("\0"u8); }
         Add(Version); Add(SvgSprite.RasteriserVersion); Add(group); Add(scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         Add(levels.ToString(System.Globalization.CultureInfo.InvariantCulture)); Add(fontIdentity);
         foreach (var it in items)
@@ -281,7 +306,8 @@ static unsafe class AtlasCache
 
 /// <summary>What the game makes for one atlas at one scale, known before its file is read: the mip levels, the size of
 /// every picture in stored order (its own, their smaller copies, then the emblem and the white patch: the last Head of
-/// them), the labels' glyph size and characters (none for an atlas without them). A cached file must match it.</summary>
+/// them; 0 × 0 for a tiled one), the tiled pictures' sizes, the labels' glyph size and characters (none for an atlas
+/// without them). A cached file must match it.</summary>
 sealed class AtlasShape
 {
     public int Levels;
@@ -289,12 +315,24 @@ sealed class AtlasShape
     public int Head;
     public int GlyphSize;
     public int[] Codepoints = Array.Empty<int>();
+    public (int W, int H)[] Tiled = Array.Empty<(int, int)>();
+
+    /// <summary>The tiled pictures' squares, all told.</summary>
+    public int Squares
+    {
+        get
+        {
+            var n = 0;
+            foreach (var (w, h) in Tiled) n += AtlasTiles.Count(w, h);
+            return n;
+        }
+    }
 
     /// <summary>The largest a glyph's box or metric can be at this glyph size.</summary>
     public int GlyphBox => 4 * Math.Max(GlyphSize, 1) + 16;
 
-    /// <summary>The plan the game makes for these pictures and these glyph sizes, in stored order.</summary>
-    public AtlasPlan Plan((int W, int H)[] glyphs) => AtlasSet.PlanFor(Items, Head, glyphs, Levels);
+    /// <summary>The plan the game makes for these pictures, these glyph sizes and these tiles' runs, in stored order.</summary>
+    public AtlasPlan Plan((int W, int H)[] glyphs, (int W, int H)[]? runs = null) => AtlasSet.PlanFor(Items, Head, glyphs, Levels, runs);
 
     /// <summary>The largest file this atlas can be: its exact pages without glyphs, else a bound from the pictures'
     /// cells and the largest glyph boxes with room for the packer's waste.</summary>
@@ -303,16 +341,18 @@ sealed class AtlasShape
         get
         {
             long raw = 0;
-            if (Codepoints.Length == 0)
+            if (Codepoints.Length == 0 && Tiled.Length == 0)
                 foreach (var (w, h) in Plan(Array.Empty<(int, int)>()).Pages) raw += (long)w * h * 4;
             else
             {
                 var cell = 2 * Math.Max(2, 1 << (Levels - 1)) + (1 << (Levels - 1));
                 foreach (var (w, h) in Items) raw += (long)(w + cell) * (h + cell) * 4;
                 raw += (long)Codepoints.Length * (GlyphBox + cell) * (GlyphBox + cell) * 4;
+                // At worst every square of a tiled picture is new, each with its ring.
+                foreach (var (w, h) in Tiled) raw += (long)(w + 2 * (w / AtlasTiles.Side + 1)) * (h + 2 * (h / AtlasTiles.Side + 1)) * 4;
                 raw *= 2;
             }
-            return AtlasCache.FileBound(raw, Items.Length + Codepoints.Length);
+            return AtlasCache.FileBound(raw, Items.Length + Codepoints.Length + Squares * 4L);
         }
     }
 }

@@ -1,4 +1,5 @@
 // Where the pictures of one atlas sit on its pages: rows of pictures, tallest first, each with a border of its own.
+// Tiles' runs bring their own border; a tiled picture has no place of its own (its size is 0 × 0).
 namespace Doroga.Platform.Desktop;
 
 /// <summary>One atlas's layout at one scale. Pictures get a border of Pad pixels (their edge pixels copied into it, so
@@ -12,22 +13,27 @@ sealed class AtlasPlan
     public int Levels { get; }
     public int Pad { get; }
     public int Align { get; }
+    /// <summary>Items from this one on carry their border in their size (tiles' runs): none is added round them.</summary>
+    public int Bordered { get; }
     /// <summary>Page sizes in pixels.</summary>
     public IReadOnlyList<(int W, int H)> Pages { get; }
     /// <summary>Each item's place, in the order the items were given.</summary>
     public IReadOnlyList<Place> Places { get; }
 
-    AtlasPlan(int levels, int pad, int align, List<(int, int)> pages, Place[] places)
+    AtlasPlan(int levels, int pad, int align, List<(int, int)> pages, Place[] places, int bordered)
     {
-        Levels = levels; Pad = pad; Align = align; Pages = pages; Places = places;
+        Levels = levels; Pad = pad; Align = align; Pages = pages; Places = places; Bordered = bordered;
     }
 
     /// <summary>A plan read back from the cache.</summary>
-    public static AtlasPlan FromStored(int levels, IReadOnlyList<(int W, int H)> pages, Place[] places)
+    public static AtlasPlan FromStored(int levels, IReadOnlyList<(int W, int H)> pages, Place[] places, int bordered = int.MaxValue)
     {
         var align = 1 << (levels - 1);
-        return new AtlasPlan(levels, Math.Max(2, align), align, new List<(int, int)>(pages), places);
+        return new AtlasPlan(levels, Math.Max(2, align), align, new List<(int, int)>(pages), places, bordered);
     }
+
+    /// <summary>The border round item i.</summary>
+    public int PadOf(int i) => i >= Bordered ? 0 : Pad;
 
     /// <summary>Mip levels for pictures drawn down to minScale of the size they are rasterised at: none above two
     /// thirds (bilinear filtering is sharp there), else enough halvings to reach it, at most 4 (an eighth).</summary>
@@ -42,10 +48,11 @@ sealed class AtlasPlan
     /// and then the least area.
     /// Items of the first phase (the first `firstPhase` items) are placed before all the others, so when they fit on
     /// one page they share the first page (the labels' glyphs must: a font has one texture).</summary>
-    public static AtlasPlan Make(IReadOnlyList<(int W, int H)> sizes, int levels, int maxSide, int firstPhase = 0)
+    public static AtlasPlan Make(IReadOnlyList<(int W, int H)> sizes, int levels, int maxSide, int firstPhase = 0, int bordered = int.MaxValue)
     {
         var align = 1 << (levels - 1);
         var pad = Math.Max(2, align);
+        int PadOf(int i) => i >= bordered ? 0 : pad;
         var order = new int[sizes.Count];
         for (var i = 0; i < order.Length; i++) order[i] = i;
         // Tallest first within each phase; equal heights keep their given order.
@@ -53,25 +60,25 @@ sealed class AtlasPlan
         {
             var pa = a < firstPhase ? 0 : 1; var pb = b < firstPhase ? 0 : 1;
             if (pa != pb) return pa.CompareTo(pb);
-            var h = Cell(sizes[b].H, pad, align).CompareTo(Cell(sizes[a].H, pad, align));
+            var h = Cell(sizes[b].H, PadOf(b), align).CompareTo(Cell(sizes[a].H, PadOf(a), align));
             return h != 0 ? h : a.CompareTo(b);
         });
         var widest = 1;
-        foreach (var (w, _) in sizes) widest = Math.Max(widest, Cell(w, pad, align));
+        for (var i = 0; i < sizes.Count; i++) if (sizes[i].W > 0) widest = Math.Max(widest, Cell(sizes[i].W, PadOf(i), align));
         widest = Math.Min(widest, maxSide);
         AtlasPlan? best = null;
         long bestArea = long.MaxValue;
         var step = Math.Max(16, align);
         for (var width = widest; width <= maxSide; width += step)
         {
-            var plan = Pack(sizes, order, width, maxSide, levels, pad, align);
+            var plan = Pack(sizes, order, width, maxSide, levels, pad, align, bordered);
             long a = 0;
             foreach (var (pw, ph) in plan.Pages) a += (long)pw * ph;
             // Fewer pages first (each is a texture switch where the draw order crosses it), then less area.
             if (best == null || plan.Pages.Count < best.Pages.Count || (plan.Pages.Count == best.Pages.Count && a < bestArea)) { best = plan; bestArea = a; }
 
         }
-        return best ?? Pack(sizes, order, maxSide, maxSide, levels, pad, align);
+        return best ?? Pack(sizes, order, maxSide, maxSide, levels, pad, align, bordered);
     }
 
     /// <summary>Refuses a plan that painting these items into would write outside its pages: every item needs a place on
@@ -91,23 +98,28 @@ sealed class AtlasPlan
             var p = Places[i];
             if (p.W != sizes[i].W || p.H != sizes[i].H)
                 throw new InvalidOperationException($"atlas picture {i} is {sizes[i].W}x{sizes[i].H} but its place is {p.W}x{p.H}");
+            // A tiled picture: nothing of its own on a page.
+            if (sizes[i] == (0, 0) && p == default) continue;
+            var pad = PadOf(i);
             if (p.Page < 0 || p.Page >= Pages.Count) throw new InvalidOperationException($"atlas picture {i} is on page {p.Page} of {Pages.Count}");
             var (pw, ph) = Pages[p.Page];
             // In long arithmetic: a damaged plan's numbers must not wrap round into the page.
-            if (p.W < 1 || p.H < 1 || (long)p.X - Pad < 0 || (long)p.Y - Pad < 0 || (long)p.X + p.W + Pad > pw || (long)p.Y + p.H + Pad > ph)
-                throw new InvalidOperationException($"atlas picture {i} at {p.X},{p.Y} ({p.W}x{p.H}, border {Pad}) does not fit on its {pw}x{ph} page");
+            if (p.W < 1 || p.H < 1 || (long)p.X - pad < 0 || (long)p.Y - pad < 0 || (long)p.X + p.W + pad > pw || (long)p.Y + p.H + pad > ph)
+                throw new InvalidOperationException($"atlas picture {i} at {p.X},{p.Y} ({p.W}x{p.H}, border {pad}) does not fit on its {pw}x{ph} page");
         }
     }
 
     static int Cell(int size, int pad, int align) => (size + 2 * pad + align - 1) / align * align;
 
-    static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int pad, int align)
+    static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int basePad, int align, int bordered)
     {
         var places = new Place[sizes.Count];
         var pages = new List<(int, int)>();
         int page = 0, x = 0, y = 0, rowH = 0, usedW = 0;
         foreach (var i in order)
         {
+            if (sizes[i] == (0, 0)) continue;
+            var pad = i >= bordered ? 0 : basePad;
             var cw = Math.Min(Cell(sizes[i].W, pad, align), width);
             var ch = Math.Min(Cell(sizes[i].H, pad, align), maxSide);
             if (x + cw > width) { y += rowH; x = 0; rowH = 0; }
@@ -122,6 +134,6 @@ sealed class AtlasPlan
             rowH = Math.Max(rowH, ch);
         }
         pages.Add((Math.Max(usedW, align), Math.Max(y + rowH, align)));
-        return new AtlasPlan(levels, pad, align, pages, places);
+        return new AtlasPlan(levels, basePad, align, pages, places, bordered);
     }
 }

@@ -15,6 +15,16 @@ sealed class AtlasSlot
     public Rectangle Src;
     /// <summary>Smaller copies of the picture on the same page, each half the one before (or null).</summary>
     public Rectangle[]? Smaller;
+    /// <summary>A tiled picture's pieces (null for a picture in one place): Src is then the picture's own size at 0, 0.</summary>
+    public Piece[]? Pieces;
+
+    /// <summary>A part of a tiled picture: where on which page, and its place in the picture in pixels.</summary>
+    public struct Piece
+    {
+        public Texture2D Texture;
+        public Rectangle Src;
+        public int X, Y;
+    }
 
     /// <summary>The copy to draw at a width of render pixels: the smallest still at least that wide.</summary>
     public Rectangle For(float width)
@@ -51,7 +61,7 @@ sealed class AtlasSet
     {
         public string Name = "";
         public readonly List<Sprite> Sprites = new();
-        public bool Text, First;
+        public bool Text, First, Tiled;
         /// <summary>Pixels at scale 1, for the progress share.</summary>
         public long Weight;
         /// <summary>The textures drawn from now, and the scale they were made at (0: nothing yet).</summary>
@@ -114,10 +124,11 @@ sealed class AtlasSet
         var order = o.AtlasOrder;
         var text = o.TextAtlas;
         var first = o.FirstScreenAtlases;
+        var tiled = o.TiledAtlases;
         _arranged = Task.Run(async () =>
         {
             var list = await sprites.ConfigureAwait(false);
-            lock (_groups) Arrange(list, order, text, first);
+            lock (_groups) Arrange(list, order, text, first, tiled);
         });
         var scale0 = _target;
         _build = Task.Run(async () =>
@@ -134,9 +145,10 @@ sealed class AtlasSet
     /// <summary>A scale rounded up to the step, and never below half.</summary>
     public static float Quantize(float scale) => MathF.Max(0.5f, MathF.Ceiling(scale / ScaleStep - 1e-4f) * ScaleStep);
 
-    void Arrange(List<Sprite> sprites, IReadOnlyList<string> order, string text, int first)
+    void Arrange(List<Sprite> sprites, IReadOnlyList<string> order, string text, int first, IReadOnlyList<string> tiled)
     {
         foreach (var name in order) GroupOf(name);
+        foreach (var name in tiled) GroupOf(name).Tiled = true;
         var textGroup = GroupOf(text);
         textGroup.Text = true;
         foreach (var s in sprites) GroupOf(s.Atlas).Sprites.Add(s);
@@ -227,7 +239,7 @@ sealed class AtlasSet
                 if (drawn && _cacheDir != null)
                 {
                     var back = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel,
-                        stream: true, threads, cachedOnly: true);
+                        stream: true, threads, cachedOnly: true, tiled: g.Tiled);
                     if (back.FromCache) { made.Pages.Release(); made = back; }
                 }
                 // Drawing leaves the SVGs' parse trees on the heap and the drawing threads' freed blocks in the C
@@ -248,7 +260,7 @@ sealed class AtlasSet
         {
             // After the first screen, an atlas from the cache is unpacked while it is uploaded, not into a whole copy first.
             var made = MakeAtlas(g.Name, g.Sprites, g.Text ? new TextParts(_emblem, _fontSource.Result) : null, scale, _cacheDir, cancel,
-                stream: !g.First, threads, readCache: readCache);
+                stream: !g.First, threads, readCache: readCache, tiled: g.Tiled);
             if (made.FromCache) Interlocked.Increment(ref FromCache); else Interlocked.Increment(ref Drawn);
             if (upload) _made.Enqueue(made.Pages);
             return made;
@@ -294,9 +306,10 @@ sealed class AtlasSet
 
     /// <summary>One atlas at one scale, CPU work only: read back from the cache, or drawn and then written to it on a
     /// worker. The text atlas's glyphs, emblem and white patch are packed first, so they share its first page (a font
-    /// has one texture, and the banner's shapes, emblem and text then need no switch).</summary>
+    /// has one texture, and the banner's shapes, emblem and text then need no switch). With tiled (an atlas without mip
+    /// levels), its large pictures without smaller copies are stored as tiles (see <see cref="AtlasTiles"/>).</summary>
     public static unsafe Made MakeAtlas(string name, IReadOnlyList<Sprite> sprites, TextParts? text, float scale, string? cacheDir,
-        CancellationToken cancel, bool stream = false, int threads = -1, bool cachedOnly = false, bool readCache = true)
+        CancellationToken cancel, bool stream = false, int threads = -1, bool cachedOnly = false, bool readCache = true, bool tiled = false)
     {
         var items = new List<AtlasItem>();
         var minScale = 1f;
@@ -337,15 +350,22 @@ sealed class AtlasSet
             minScale = MathF.Min(minScale, text.Font.Font != null ? GlyphMinScale : 0.125f);
         }
         var levels = AtlasPlan.LevelsFor(minScale);
-        var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity, items) : null;
+        // The pictures stored as tiles: large ones of an atlas without mip levels, drawn at one size.
+        var tiledAt = new List<int>();
+        if (tiled && levels == 1)
+            for (var i = 0; i < sprites.Count; i++)
+                if (Smaller(sprites[i]) == 0 && AtlasTiles.Wants(items[i].W, items[i].H)) tiledAt.Add(i);
+        var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity + (tiledAt.Count > 0 ? "|tiles " + AtlasTiles.Side : ""), items) : null;
         var file = key != null ? AtlasCache.FileFor(cacheDir!, name, key) : null;
         var itemSizes = new (int W, int H)[items.Count];
         for (var i = 0; i < items.Count; i++) itemSizes[i] = (items[i].W, items[i].H);
+        var tiledSizes = new (int W, int H)[tiledAt.Count];
+        for (var t = 0; t < tiledAt.Count; t++) { tiledSizes[t] = itemSizes[tiledAt[t]]; itemSizes[tiledAt[t]] = (0, 0); }
         if (file != null && readCache)
         {
             var shape = new AtlasShape
             {
-                Levels = levels, Items = itemSizes, Head = head, GlyphSize = glyphSize,
+                Levels = levels, Items = itemSizes, Head = head, GlyphSize = glyphSize, Tiled = tiledSizes,
                 Codepoints = text?.Font.Font != null ? LabelFont.Source.Characters : Array.Empty<int>(),
             };
             var cached = AtlasCache.Read(file, name, scale, key!, shape, 1, stream, out var why);
@@ -364,8 +384,44 @@ sealed class AtlasSet
         // A font whose glyphs could not be made gives raylib's own font this time; that atlas is not kept.
         if (text?.Font.Font != null && glyphs == null) { key = null; holders = 1; }
         AtlasPages? pages = null;
+        TileCutter? cutter = null;
         try
         {
+            // Tiled pictures are drawn first, a few at a time, and cut into their distinct squares in order.
+            AtlasTiles? tiles = null;
+            var runItems = new List<AtlasItem>();
+            var tilesOk = true;
+            if (tiledAt.Count > 0)
+            {
+                cutter = new TileCutter();
+                var batch = Math.Max(1, threads > 0 ? threads : Environment.ProcessorCount);
+                for (var b0 = 0; b0 < tiledAt.Count; b0 += batch)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    var n = Math.Min(batch, tiledAt.Count - b0);
+                    var drawn = new IntPtr[n];
+                    try
+                    {
+                        var failed = 0;
+                        Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = batch, CancellationToken = cancel }, j =>
+                        {
+                            var it = items[tiledAt[b0 + j]];
+                            drawn[j] = (IntPtr)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)((long)it.W * it.H * 4));
+                            if (!it.Paint(drawn[j], it.W * 4)) Interlocked.Exchange(ref failed, 1);
+                        });
+                        if (failed != 0) tilesOk = false;
+                        for (var j = 0; j < n; j++) { var it = items[tiledAt[b0 + j]]; cutter.Add((byte*)drawn[j], it.W, it.H); }
+                    }
+                    finally
+                    {
+                        foreach (var d in drawn) if (d != IntPtr.Zero) System.Runtime.InteropServices.NativeMemory.Free((void*)d);
+                    }
+                }
+                tiles = cutter.Table();
+                runItems = cutter.Runs(tiles);
+            }
+            var runSizes = new (int W, int H)[runItems.Count];
+            for (var i = 0; i < runSizes.Length; i++) runSizes[i] = (runItems[i].W - 2, runItems[i].H - 2);
             var metrics = Array.Empty<GlyphMetric>();
             var glyphItems = new List<AtlasItem>();
             if (glyphs != null)
@@ -380,14 +436,16 @@ sealed class AtlasSet
             }
             var glyphSizes = new (int W, int H)[glyphItems.Count];
             for (var i = 0; i < glyphSizes.Length; i++) glyphSizes[i] = (glyphItems[i].W, glyphItems[i].H);
-            var storedItems = new List<AtlasItem>(items.Count + glyphItems.Count);
+            var storedItems = new List<AtlasItem>(items.Count + glyphItems.Count + runItems.Count);
             storedItems.AddRange(items);
+            foreach (var t in tiledAt) storedItems[t] = TiledItem.Instance;
             storedItems.AddRange(glyphItems);
-            pages = new AtlasPages(name, scale, PlanFor(itemSizes, head, glyphSizes, levels), holders)
-                { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count };
+            storedItems.AddRange(runItems);
+            pages = new AtlasPages(name, scale, PlanFor(itemSizes, head, glyphSizes, levels, runSizes), holders)
+                { Glyphs = metrics, GlyphSize = glyphSize, FirstGlyph = items.Count, Tiles = tiles };
             // A picture that failed to draw (magenta) is not kept.
             pages.Threads = threads;
-            if (!pages.Paint(storedItems, cancel) && key != null) { key = null; pages.Release(); }
+            if ((!pages.Paint(storedItems, cancel) || !tilesOk) && key != null) { key = null; pages.Release(); }
             if (key == null) return new Made(pages, false, Task.CompletedTask);
             var done = pages;
             var k = key;
@@ -401,25 +459,31 @@ sealed class AtlasSet
         finally
         {
             glyphs?.Dispose();
+            cutter?.Dispose();
         }
     }
 
-    /// <summary>Where the pictures go, in stored order (the items, then the glyphs): the glyphs, emblem and white patch
-    /// (the items' last head) packed first, so they share the first page, then the rest.</summary>
-    public static AtlasPlan PlanFor((int W, int H)[] items, int head, (int W, int H)[] glyphs, int levels)
+    /// <summary>Where the pictures go, in stored order (the items, then the glyphs, then the tiles' runs): the glyphs,
+    /// emblem and white patch (the items' last head) packed first, so they share the first page, then the rest. A run
+    /// (given without its border) is packed with its pixel of border, which it brings.</summary>
+    public static AtlasPlan PlanFor((int W, int H)[] items, int head, (int W, int H)[] glyphs, int levels, IReadOnlyList<(int W, int H)>? runs = null)
     {
+        runs ??= Array.Empty<(int, int)>();
         var own = items.Length - head;
-        var packed = new (int W, int H)[items.Length + glyphs.Length];
+        var bordered = items.Length + glyphs.Length;
+        var packed = new (int W, int H)[bordered + runs.Count];
+        for (var i = 0; i < runs.Count; i++) packed[bordered + i] = (runs[i].W + 2, runs[i].H + 2);
         glyphs.CopyTo(packed, 0);
         for (var i = 0; i < head; i++) packed[glyphs.Length + i] = items[own + i];
         var firstPhase = glyphs.Length + head;
         for (var i = 0; i < own; i++) packed[firstPhase + i] = items[i];
-        var plan = AtlasPlan.Make(packed, levels, MaxSide, firstPhase);
+        var plan = AtlasPlan.Make(packed, levels, MaxSide, firstPhase, bordered);
         var stored = new AtlasPlan.Place[packed.Length];
         for (var i = 0; i < own; i++) stored[i] = plan.Places[firstPhase + i];
         for (var i = 0; i < head; i++) stored[own + i] = plan.Places[glyphs.Length + i];
         for (var i = 0; i < glyphs.Length; i++) stored[items.Length + i] = plan.Places[i];
-        return AtlasPlan.FromStored(levels, plan.Pages, stored);
+        for (var i = 0; i < runs.Count; i++) stored[bordered + i] = plan.Places[bordered + i];
+        return AtlasPlan.FromStored(levels, plan.Pages, stored, bordered);
     }
 
     /// <summary>How many smaller copies a picture gets: enough halvings to reach the smallest share it is drawn at.</summary>
@@ -607,7 +671,28 @@ sealed class AtlasSet
         }
         var places = p.Plan.Places;
         var i = 0;
-        foreach (var s in g.Sprites) Place(s, places[i++]);
+        var tiled = 0;
+        var runPlaces = new ArraySegment<AtlasPlan.Place>(places as AtlasPlan.Place[] ?? places.ToArray(), p.FirstGlyph + p.Glyphs.Length,
+            places.Count - p.FirstGlyph - p.Glyphs.Length);
+        foreach (var s in g.Sprites)
+        {
+            var at = places[i++];
+            if (p.Tiles != null && at == default)
+            {
+                // A tiled picture: drawn in its pieces, Src its own size.
+                var cut = p.Tiles.Pieces(tiled, runPlaces);
+                var pieces = new AtlasSlot.Piece[cut.Length];
+                for (var k = 0; k < cut.Length; k++)
+                    pieces[k] = new AtlasSlot.Piece { Texture = _fresh[cut[k].Page], Src = new Rectangle(cut[k].SrcX, cut[k].SrcY, cut[k].W, cut[k].H), X = cut[k].X, Y = cut[k].Y };
+                var (tw, th) = p.Tiles.Pictures[tiled++];
+                var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
+                slot.Texture = pieces[0].Texture;
+                slot.Src = new Rectangle(0, 0, tw, th);
+                slot.Pieces = pieces;
+                s.BackendData = slot;
+            }
+            else Place(s, at);
+        }
         if (!g.Text)
             foreach (var s in g.Sprites)
             {
@@ -644,6 +729,7 @@ sealed class AtlasSet
             var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
             slot.Texture = _fresh[at.Page];
             slot.Src = new Rectangle(at.X, at.Y, at.W, at.H);
+            slot.Pieces = null;
             s.BackendData = slot;
         }
     }

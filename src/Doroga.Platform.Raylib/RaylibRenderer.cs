@@ -399,10 +399,64 @@ sealed unsafe class RaylibRenderer
         if (!Place(r, seq, blend, out var q)) return false;
         SetBlend(q.Blend);
         if (q.Clipped) { Raylib.BeginScissorMode(q.ClipX, q.ClipY, q.ClipW, q.ClipH); Counts.Flush(); }
-        Counts.Use(q.Slot.Texture.Id);
-        Raylib.DrawTexturePro(q.Slot.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
+        if (q.Slot.Pieces is { } pieces) DrawPieces(q.Slot, pieces, q.Src.Width < 0, q.Src.Height < 0, q.Dst, q.Origin, q.Turn, q.Tint);
+        else
+        {
+            Counts.Use(q.Slot.Texture.Id);
+            Raylib.DrawTexturePro(q.Slot.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
+        }
         if (q.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
         return true;
+    }
+
+    /// <summary>A tiled picture, drawn as DrawTexturePro draws it whole: dst at its pivot, origin inside it, turned by
+    /// turn degrees. A piece's edges are worked out from the picture's pixel columns and rows, so two pieces that meet
+    /// share their edge exactly (no seam, no pixel drawn twice); pieces off the target are left out.</summary>
+    void DrawPieces(AtlasSlot slot, AtlasSlot.Piece[] pieces, bool flipX, bool flipY, Rectangle dst, Vector2 origin, float turn, Color tint)
+    {
+        var pw = slot.Src.Width; var ph = slot.Src.Height;
+        var fx = dst.Width / pw; var fy = dst.Height / ph;
+        var turned = turn != 0;
+        float sin = 0, cos = 1;
+        if (turned) (sin, cos) = MathF.SinCos(turn * (MathF.PI / 180f));
+        var right = _w * Px; var bottom = _h * Px;
+        uint bound = 0;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            // The piece's columns and rows in the picture as drawn (mirrored when flipped).
+            float a0 = flipX ? pw - p.X - p.Src.Width : p.X, a1 = flipX ? pw - p.X : p.X + p.Src.Width;
+            float b0 = flipY ? ph - p.Y - p.Src.Height : p.Y, b1 = flipY ? ph - p.Y : p.Y + p.Src.Height;
+            // Corners relative to the pivot, in target pixels.
+            float x0 = a0 * fx - origin.X, x1 = a1 * fx - origin.X, y0 = b0 * fy - origin.Y, y1 = b1 * fy - origin.Y;
+            if (!turned && (dst.X + x1 <= 0 || dst.Y + y1 <= 0 || dst.X + x0 >= right || dst.Y + y0 >= bottom)) continue;
+            var tex = p.Texture;
+            float u0 = p.Src.X / tex.Width, u1 = (p.Src.X + p.Src.Width) / tex.Width;
+            float v0 = p.Src.Y / tex.Height, v1 = (p.Src.Y + p.Src.Height) / tex.Height;
+            if (flipX) (u0, u1) = (u1, u0);
+            if (flipY) (v0, v1) = (v1, v0);
+            Counts.Use(tex.Id);
+            if (tex.Id != bound)
+            {
+                // One run of quads per page, as raylib's own calls make it.
+                if (bound != 0) Rlgl.End();
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                Rlgl.Normal3f(0, 0, 1);
+                bound = tex.Id;
+            }
+            // raylib's own order: top left, bottom left, bottom right, top right.
+            Corner(u0, v0, x0, y0); Corner(u0, v1, x0, y1); Corner(u1, v1, x1, y1); Corner(u1, v0, x1, y0);
+        }
+        if (bound != 0) { Rlgl.End(); Rlgl.SetTexture(0); }
+
+        void Corner(float u, float v, float x, float y)
+        {
+            Rlgl.TexCoord2f(u, v);
+            if (turned) Rlgl.Vertex2f(dst.X + x * cos - y * sin, dst.Y + x * sin + y * cos);
+            else Rlgl.Vertex2f(dst.X + x, dst.Y + y);
+        }
     }
 
     /// <summary>A sprite's clip box on the target; false when nothing of it is on the target.</summary>
@@ -430,6 +484,7 @@ sealed unsafe class RaylibRenderer
         if (slot == null) return;
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
+        if (slot.Pieces is { } pieces) { DrawPieces(slot, pieces, false, false, dst, Vector2.Zero, 0, Premul(im.Tint)); return; }
         Counts.Use(slot.Texture.Id);
         Raylib.DrawTexturePro(slot.Texture, slot.For(dst.Width), dst, Vector2.Zero, 0, Premul(im.Tint));
     }

@@ -1,6 +1,6 @@
 // The window's icon: drawn once at its pixel size off the GL thread, kept in the disk cache beside the atlases.
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Doroga.Platform.Desktop;
@@ -90,7 +90,7 @@ static class SpritePixels
             f.ReadExactly(bytes);
         }
         var body = bytes.AsSpan(0, bytes.Length - SumBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - SumBytes))) return "its checksum does not match";
+        if (!XxHash128.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - SumBytes))) return "its checksum does not match";
         if (BitConverter.ToUInt32(bytes, 0) != CacheMagic || BitConverter.ToInt32(bytes, 4) != w || BitConverter.ToInt32(bytes, 8) != h) return "its header is of another picture";
         var pixels = new byte[w * h * 4];
         using var z = new ZLibStream(new MemoryStream(bytes, 12, body.Length - 12), CompressionMode.Decompress);
@@ -100,7 +100,7 @@ static class SpritePixels
         return null;
     }
 
-    const int SumBytes = 32;
+    const int SumBytes = 16;
 
     static void TryWrite(string file, int w, int h, byte[] px)
     {
@@ -110,7 +110,7 @@ static class SpritePixels
             var ms = new MemoryStream();
             using (var bw = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) { bw.Write(CacheMagic); bw.Write(w); bw.Write(h); }
             using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(px, 0, px.Length);
-            ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+            ms.Write(XxHash128.Hash(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
             using (var f = File.Create(temp)) f.Write(ms.GetBuffer(), 0, (int)ms.Length);
             File.Move(temp, file, overwrite: true);
         }

@@ -42,6 +42,8 @@ public sealed class GameObject
     public IReadOnlyList<object> AttachedScripts => Scripts;
     internal readonly List<IFrame> FrameHooks = new();
     internal readonly List<IOverlap> OverlapHooks = new();
+    /// <summary>The overlap hooks' calls, as delegates (what the scene calls for each pair).</summary>
+    [NotState] internal Action<string>[] OverlapCalls = Array.Empty<Action<string>>();
     internal IRelease? ReleaseHook;
     internal readonly int Index;
 
@@ -176,7 +178,11 @@ public sealed class GameObject
     {
         Scripts.Add(script);
         if (script is IFrame f) FrameHooks.Add(f);
-        if (script is IOverlap o) OverlapHooks.Add(o);
+        if (script is IOverlap o)
+        {
+            OverlapHooks.Add(o);
+            OverlapCalls = [.. OverlapCalls, o.Overlap];
+        }
         if (script is IRelease r) ReleaseHook = r;
         Scene.RegisterScript(this, script);
         return script;

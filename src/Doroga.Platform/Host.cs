@@ -37,6 +37,9 @@ public sealed class HostOptions
     /// <summary>The atlas that also carries the labels' glyphs, the emblem and the shapes' white patch; the first frame
     /// waits for it too. Pictures drawn with the labels (the HUD) belong in it.</summary>
     public string TextAtlas = "";
+    /// <summary>Atlases whose large pictures are stored as tiles, each distinct square once (pictures that share much and are
+    /// drawn at one size: the road's elements, the screens).</summary>
+    public IReadOnlyList<string> TiledAtlases = Array.Empty<string>();
     /// <summary>Called between steps with each file dropped on the window (a replay to watch).</summary>
     public Action<string>? FileDropped;
     /// <summary>Frames a second to keep whatever the monitor says (0: the monitor's rate).</summary>

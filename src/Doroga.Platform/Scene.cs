@@ -1,5 +1,7 @@
 // The scene: every object, made once; the fixed order inside a step; trigger overlaps; pointer-release routing.
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Doroga.Platform;
 
@@ -10,6 +12,10 @@ public sealed class Scene
     readonly List<GameObject> _objects = new();
     readonly Dictionary<string, GameObject> _byName = new(StringComparer.Ordinal);
     readonly List<(GameObject Obj, IFrame Hook)> _frames = new();
+    // The frame steps as the scene started with them: each object beside its script's step as a delegate (one call
+    // through it costs less than the interface's, whose every call site sees every kind of script).
+    [NotState] GameObject[] _frameObjects = Array.Empty<GameObject>();
+    [NotState] Action[] _frameSteps = Array.Empty<Action>();
     readonly List<object> _starts = new();
     readonly List<SpriteRenderer> _sprites = new();
     readonly List<BoxTrigger> _triggers = new();
@@ -88,6 +94,9 @@ public sealed class Scene
     {
         if (_started) return;
         _started = true;
+        _frameObjects = new GameObject[_frames.Count];
+        _frameSteps = new Action[_frames.Count];
+        for (var i = 0; i < _frames.Count; i++) (_frameObjects[i], _frameSteps[i]) = (_frames[i].Obj, _frames[i].Hook.Frame);
         foreach (var s in _starts)
             if (s is IStart st) st.Start();
     }
@@ -96,11 +105,10 @@ public sealed class Scene
     internal void Step()
     {
         if (!_started) Start();
-        for (var i = 0; i < _frames.Count; i++)
-        {
-            var (obj, hook) = _frames[i];
-            if (obj.ActiveInHierarchy) hook.Frame();
-        }
+        var objects = _frameObjects;
+        var steps = _frameSteps;
+        for (var i = 0; i < steps.Length && i < objects.Length; i++)
+            if (objects[i].ActiveInHierarchy) steps[i]();
         DispatchOverlaps();
         if (_engine.Input.PointerReleased) RouteRelease(_engine.Input.Pointer);
     }
@@ -173,8 +181,8 @@ public sealed class Scene
         {
             var oa = _triggers[(int)(_pairs[p] >> 32)].Owner;
             var ob = _triggers[(int)(uint)_pairs[p]].Owner;
-            for (var h = 0; h < oa.OverlapHooks.Count; h++) oa.OverlapHooks[h].Overlap(ob.Name);
-            for (var h = 0; h < ob.OverlapHooks.Count; h++) ob.OverlapHooks[h].Overlap(oa.Name);
+            foreach (var call in oa.OverlapCalls) call(ob.Name);
+            foreach (var call in ob.OverlapCalls) call(oa.Name);
         }
     }
 
@@ -287,7 +295,50 @@ public sealed class Scene
     /// <summary>Exact test for two convex quads (separating axes); touching counts as overlapping.</summary>
     public static bool Intersects(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
-        return !Separated(a, a, b) && !Separated(b, a, b);
+        if (a.Length == 4 && b.Length == 4 && Vector128.IsHardwareAccelerated && Tame(a, b)) return IntersectsAtOnce(a, b);
+        return IntersectsAxisByAxis(a, b);
+    }
+
+    /// <summary>The test one axis after another (what Intersects answers for any corners; the tests hold the two together).</summary>
+    internal static bool IntersectsAxisByAxis(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b) => !Separated(a, a, b) && !Separated(b, a, b);
+
+    /// <summary>Corners whose every coordinate is a number below 1e15 in size: then no product or sum of the test can
+    /// overflow or be NaN, and the test may take its four axes at once.</summary>
+    static bool Tame(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        var big = Vector128.Create(1e15f);
+        var fa = MemoryMarshal.Cast<Vector2, float>(a);
+        var fb = MemoryMarshal.Cast<Vector2, float>(b);
+        var ok = Vector128.LessThan(Vector128.Abs(Vector128.Create(fa)), big) & Vector128.LessThan(Vector128.Abs(Vector128.Create(fa[4..])), big)
+            & Vector128.LessThan(Vector128.Abs(Vector128.Create(fb)), big) & Vector128.LessThan(Vector128.Abs(Vector128.Create(fb[4..])), big);
+        return ok.AsInt32() == Vector128<int>.AllBitsSet;
+    }
+
+    /// <summary>Separated's four axes side by side (a's two edges, then b's): each lane computes what Separated computes
+    /// for its axis, by the same roundings in the same order (each product rounded, then their sum, as the dot product
+    /// does). The minimum and maximum of numbers (no NaN here) differ from MathF's only in a zero's sign, which no
+    /// comparison after them sees; so the answer is Separated's exactly.</summary>
+    static bool IntersectsAtOnce(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        // Edges a0→a1, a1→a2, b0→b1, b1→b2, and their axes (−y, x).
+        var ex = Vector128.Create(a[1].X, a[2].X, b[1].X, b[2].X) - Vector128.Create(a[0].X, a[1].X, b[0].X, b[1].X);
+        var ey = Vector128.Create(a[1].Y, a[2].Y, b[1].Y, b[2].Y) - Vector128.Create(a[0].Y, a[1].Y, b[0].Y, b[1].Y);
+        var nx = -ey;
+        var ny = ex;
+        Vector128<float> amin = Vector128.Create(float.MaxValue), amax = Vector128.Create(float.MinValue), bmin = amin, bmax = amax;
+        for (var i = 0; i < 4; i++)
+        {
+            var pa = Vector128.Create(a[i].X) * nx + Vector128.Create(a[i].Y) * ny;
+            amin = Vector128.MinNative(amin, pa); amax = Vector128.MaxNative(amax, pa);
+            var pb = Vector128.Create(b[i].X) * nx + Vector128.Create(b[i].Y) * ny;
+            bmin = Vector128.MinNative(bmin, pb); bmax = Vector128.MaxNative(bmax, pb);
+        }
+        var length = Vector128.Sqrt(nx * nx + ny * ny);
+        var eps = Vector128.Create(1e-4f) * Vector128.MaxNative(Vector128.Create(1f), length);
+        var apart = Vector128.LessThan(amax, bmin - eps) | Vector128.LessThan(bmax, amin - eps);
+        // An edge of no length gives no axis (Separated skips it).
+        var none = Vector128.Equals(nx, Vector128<float>.Zero) & Vector128.Equals(ny, Vector128<float>.Zero);
+        return Vector128.AndNot(apart, none) == Vector128<float>.Zero;
     }
 
     static bool Separated(ReadOnlySpan<Vector2> edgesOf, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)

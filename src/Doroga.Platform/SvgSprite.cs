@@ -76,9 +76,9 @@ public static partial class SvgSprite
     /// SVG, the size, the fonts of its text, the rasteriser).</summary>
     public static string CacheKey(string svg, int pw, int ph)
     {
-        var key = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+        var key = System.IO.Hashing.XxHash128.Hash(System.Text.Encoding.UTF8.GetBytes(
             $"{RasteriserVersion}|{TextFonts.Current.Identity}|{pw.ToString(CultureInfo.InvariantCulture)}x{ph.ToString(CultureInfo.InvariantCulture)}|{svg}"));
-        return Convert.ToHexString(key, 0, 16).ToLowerInvariant();
+        return Convert.ToHexString(key).ToLowerInvariant();
     }
 
     /// <summary>Writes RGBA pixels as a PNG file.</summary>

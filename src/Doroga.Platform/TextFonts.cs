@@ -1,5 +1,5 @@
 // Which fonts the labels and the pictures' text are drawn in: the program's own, or the one a setting names.
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Doroga.Platform;
 
@@ -17,7 +17,7 @@ public sealed class CheckedFont
     {
         Name = name;
         Data = data;
-        Identity = Convert.ToHexString(SHA256.HashData(data), 0, 16).ToLowerInvariant();
+        Identity = Convert.ToHexString(XxHash128.Hash(data)).ToLowerInvariant();
     }
 
     /// <summary>The font in the bytes, or null with the reason.</summary>

@@ -114,7 +114,7 @@ var made = Task.Run(() =>
         CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
         // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
         Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
-        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text,
+        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
         Driving = o.Demo ? null : () => BasicModule.Driving,
         // The strip of road above the upper track element: it moves with the road the whole run.
         Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
@@ -259,6 +259,8 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
     var keeper = new Doroga.Replay.ReplayKeeper(dataDir != null ? Path.Combine(dataDir, "replays") : null);
     var desk = GameScene.Replays(ctx, keeper, BuildInfo.Version, BuildInfo.Commit);
+    // For the benchmarks: the same game with the recorder switched off.
+    desk.Recording = Environment.GetEnvironmentVariable("DOROGA_REPLAYS") != "0";
     Book = Doroga.Replay.RunBook.Join(ctx, desk, keeper, o.DailyDay ?? 0);
     // A board only where the player named one: none is built in.
     if ((o.BoardUrl ?? file.BoardUrl) is { } boardUrl)

@@ -57,6 +57,8 @@ public static class Names
     /// <summary>Index 0..9 of a pedestrian name, or −1.</summary>
     public static int ChelIndex(string name)
     {
+        // Most names asked about are no pedestrian's: those go at the first letters.
+        if (!name.StartsWith("Chel", StringComparison.Ordinal)) return -1;
         for (var i = 0; i < Chel.Length; i++) if (string.Equals(Chel[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
@@ -64,6 +66,7 @@ public static class Names
     /// <summary>Index 0..3 of a train name, or −1.</summary>
     public static int PoezdIndex(string name)
     {
+        if (!name.StartsWith("Poezd", StringComparison.Ordinal)) return -1;
         for (var i = 0; i < 4; i++) if (string.Equals(Poezd[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
@@ -71,6 +74,7 @@ public static class Names
     /// <summary>Index 0..3 of a roof name, or −1.</summary>
     public static int KrishaIndex(string name)
     {
+        if (!name.StartsWith("Krisha", StringComparison.Ordinal)) return -1;
         for (var i = 0; i < 4; i++) if (string.Equals(Krisha[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }

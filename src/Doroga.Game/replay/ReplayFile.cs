@@ -31,27 +31,57 @@ public sealed class ReplayStart
 
     public byte[] Encode()
     {
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms, Encoding.UTF8);
-        w.Write(Tag);
-        w.Write(0);
-        w.Write(Seed);
-        w.Write(StartStep);
-        w.Write(Width);
-        w.Write(Height);
-        w.Write(Language);
-        w.Write((byte)((FocusPause ? 1 : 0) | (Feedback ? 2 : 0)));
-        w.Write(Stored.Count);
-        foreach (var (k, v) in Stored) { w.Write(k); w.Write(v); }
-        w.Write(State.Length);
-        w.Write(State);
-        w.Flush();
-        var b = ms.ToArray();
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
-        var all = new byte[b.Length + 4];
-        b.CopyTo(all, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(all.AsSpan(b.Length), Crc32.Of(b));
-        return all;
+        var buffer = Array.Empty<byte>();
+        var n = Encode(ref buffer, State);
+        return n == buffer.Length ? buffer : buffer[..n];
+    }
+
+    /// <summary>Encodes the block into buffer (grown when it is too small) with the given state in place of State, and
+    /// returns its length: the writers' thread keeps one buffer for every run's start.</summary>
+    internal int Encode(ref byte[] buffer, ReadOnlySpan<byte> state)
+    {
+        var size = 4 + 4 + 8 + 8 + 4 + 4 + StringSize(Language) + 1 + 4 + 4 + state.Length + 4;
+        foreach (var (k, _) in Stored) size += StringSize(k) + 4;
+        if (buffer.Length < size) buffer = new byte[Math.Max(size, buffer.Length * 2)];
+        var b = buffer.AsSpan(0, size);
+        Tag.CopyTo(b);
+        var at = 4;
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], size - 12); at += 4;
+        BinaryPrimitives.WriteInt64LittleEndian(b[at..], Seed); at += 8;
+        BinaryPrimitives.WriteInt64LittleEndian(b[at..], StartStep); at += 8;
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], Width); at += 4;
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], Height); at += 4;
+        at += WriteString(b[at..], Language);
+        b[at++] = (byte)((FocusPause ? 1 : 0) | (Feedback ? 2 : 0));
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], Stored.Count); at += 4;
+        foreach (var (k, v) in Stored)
+        {
+            at += WriteString(b[at..], k);
+            BinaryPrimitives.WriteInt32LittleEndian(b[at..], v); at += 4;
+        }
+        BinaryPrimitives.WriteInt32LittleEndian(b[at..], state.Length); at += 4;
+        state.CopyTo(b[at..]); at += state.Length;
+        BinaryPrimitives.WriteUInt32LittleEndian(b[at..], Crc32.Of(b[..at]));
+        return size;
+    }
+
+    // Strings as the reader's BinaryReader takes them: the UTF-8 length in 7-bit groups, then the bytes.
+    static int StringSize(string s)
+    {
+        var n = Encoding.UTF8.GetByteCount(s);
+        var prefix = 1;
+        for (var v = (uint)n; v >= 0x80; v >>= 7) prefix++;
+        return prefix + n;
+    }
+
+    static int WriteString(Span<byte> to, string s)
+    {
+        var n = Encoding.UTF8.GetByteCount(s);
+        var at = 0;
+        var v = (uint)n;
+        for (; v >= 0x80; v >>= 7) to[at++] = (byte)(v | 0x80);
+        to[at++] = (byte)v;
+        return at + Encoding.UTF8.GetBytes(s, to[at..]);
     }
 
     /// <summary>Reads a payload; null when it does not make sense.</summary>

@@ -80,7 +80,7 @@ public sealed class AtlasTests : IDisposable
     {
         public int Painted;
         public Solid(int w, int h) { W = w; H = h; }
-        public override bool AddIdentity(System.Security.Cryptography.IncrementalHash key) => true;
+        public override bool AddIdentity(System.IO.Hashing.XxHash128 key) => true;
         public override unsafe bool Paint(IntPtr dst, int stride)
         {
             Painted++;

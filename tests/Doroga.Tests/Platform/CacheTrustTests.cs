@@ -1,7 +1,7 @@
 // The picture cache trusts none of its files: a header field set to a hostile value (with the checksum made to match,
 // so the field's own check is what refuses it), a flipped bit anywhere, a cut file: each is deleted and drawn again
 // with one line, never crashing, hanging or drawing a wrong pixel.
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Doroga.Platform;
 using Doroga.Platform.Desktop;
 using Xunit;
@@ -27,20 +27,36 @@ public sealed class CacheTrustTests : IDisposable
         return px;
     }, source: $"quarters {name} {w}x{h}") { MinScale = minScale };
 
-    static readonly Sprite[] Pictures = { Quarters("a", 40, 20), Quarters("b", 64, 300, 0.3f), Quarters("c", 10, 90) };
+    /// <summary>Bands 16 rows high, the same across: tiled, its squares repeat along each row.</summary>
+    static Sprite Bands(string name, int w, int h) => new(name, w, h, w / 2f, h / 2f, (pw, ph) =>
+    {
+        var px = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+            for (var x = 0; x < pw; x++)
+            {
+                var i = (y * pw + x) * 4;
+                px[i] = (byte)(y / 16 * 20); px[i + 1] = 100; px[i + 2] = (byte)(x < 8 ? 250 : 40); px[i + 3] = 255;
+            }
+        return px;
+    }, source: $"bands {name} {w}x{h}");
+
+    static readonly Sprite[] Pictures = { Quarters("a", 40, 20), Quarters("b", 64, 300, 0.3f), Quarters("c", 10, 90), Bands("d", 120, 100) };
 
     /// <summary>The field of the file at each offset, walked as the reader reads it.</summary>
     internal static List<(string Name, int Offset)> Fields(byte[] file)
     {
         var fields = new List<(string, int)>();
         using var r = new BinaryReader(new MemoryStream(file));
-        r.ReadUInt32(); r.ReadString(); r.ReadBytes(32);
+        r.ReadUInt32(); r.ReadString(); r.ReadBytes(16);
         int Field(string name) { fields.Add((name, (int)r.BaseStream.Position)); return r.ReadInt32(); }
         Field("levels");
         var pages = Field("page count");
         var heights = new int[pages];
         var widths = new int[pages];
         for (var i = 0; i < pages; i++) { widths[i] = Field($"page {i} width"); heights[i] = Field($"page {i} height"); }
+        Field("tile side");
+        var squares = Field("tile count");
+        for (var i = 0; i < squares; i++) Field($"tile {i}");
         var count = Field("picture count");
         for (var i = 0; i < count; i++)
             foreach (var f in new[] { "page", "x", "y", "width", "height" }) Field($"picture {i} {f}");
@@ -60,13 +76,13 @@ public sealed class CacheTrustTests : IDisposable
     {
         var b = (byte[])file.Clone();
         BitConverter.TryWriteBytes(b.AsSpan(offset, 4), value);
-        SHA256.HashData(b.AsSpan(0, b.Length - 32)).CopyTo(b.AsSpan(b.Length - 32));
+        XxHash128.Hash(b.AsSpan(0, b.Length - AtlasCache.SumBytes)).CopyTo(b.AsSpan(b.Length - AtlasCache.SumBytes));
         return b;
     }
 
     static AtlasSet.Made Make(string name, string cache, bool stream = false) => name == "text"
         ? AtlasSet.MakeAtlas("text", Pictures[..1], new AtlasSet.TextParts(Quarters("emblem", 32, 32), new LabelFont.Source { Font = GameIdentity.OwnFonts().Bold }), 1f, cache, default)
-        : AtlasSet.MakeAtlas(name, Pictures, null, 1.5f, cache, default, stream);
+        : AtlasSet.MakeAtlas(name, Pictures, null, 1.5f, cache, default, stream, tiled: true);
 
     static unsafe bool SamePixels(AtlasPages a, AtlasPages b)
     {
@@ -138,6 +154,9 @@ public sealed class CacheTrustTests : IDisposable
                 // again from the boxes and must come out as stored, and shows only its own clear border).
                 var fromFont = atlas == "text" && ((name.StartsWith("picture 5 ", StringComparison.Ordinal) && (name.EndsWith("width") || name.EndsWith("height")))
                     || (name.StartsWith("glyph ", StringComparison.Ordinal) && (name.EndsWith("offset x") || name.EndsWith("offset y") || name.EndsWith("advance"))));
+                // So do the tiles' numbers come from the pictures' pixels (which squares are the same): a number is
+                // checked to be one the game could have made (a square met before of the same size, or the next new one).
+                fromFont |= name.StartsWith("tile ", StringComparison.Ordinal) && name != "tile side" && name != "tile count";
                 if (fromFont && Math.Abs((long)value) < 1000) continue;
                 foreach (var v in fromFont ? new[] { value } : new[] { value, own + 1, own - 1 })
                 {
@@ -146,13 +165,17 @@ public sealed class CacheTrustTests : IDisposable
                     if (name.StartsWith("glyph ", StringComparison.Ordinal) && !name.StartsWith("glyph 0 ", StringComparison.Ordinal)
                         && !name.StartsWith("glyph 100 ", StringComparison.Ordinal) && name != "glyph count" && name != "glyph size") continue;
                     if (name.StartsWith("picture ", StringComparison.Ordinal) && name != "picture count" && !name.StartsWith("picture 0 ", StringComparison.Ordinal)
-                        && !name.StartsWith("picture 2 ", StringComparison.Ordinal) && !name.StartsWith("picture 5 ", StringComparison.Ordinal)) continue;
+                        && !name.StartsWith("picture 2 ", StringComparison.Ordinal) && !name.StartsWith("picture 5 ", StringComparison.Ordinal)
+                        // The set's tiled picture (no place of its own) and its first run.
+                        && !(atlas == "set" && (name.StartsWith("picture 3 ", StringComparison.Ordinal) || name.StartsWith("picture 6 ", StringComparison.Ordinal)))) continue;
                     if (name.StartsWith("strip ", StringComparison.Ordinal) && name != "strip 0 length") continue;
+                    if (name.StartsWith("tile ", StringComparison.Ordinal) && name is not ("tile side" or "tile count" or "tile 0" or "tile 7")) continue;
                     Refused($"{atlas}: {name} {own} set to {v}", atlas, cache, file, good, first.Pages, WithField(good, offset, v));
                 }
             }
-            // The text atlas's header has the labels' glyphs, and every glyph's character is checked.
+            // The text atlas's header has the labels' glyphs, and every glyph's character is checked; the set's has tiles.
             if (atlas == "text") Assert.Contains(fields, f => f.Name == "glyph 100 character");
+            else Assert.Contains(fields, f => f.Name == "tile 7");
         }
         finally { first.Pages.Release(); }
     }
@@ -183,7 +206,7 @@ public sealed class CacheTrustTests : IDisposable
                 flipped[bit / 8] ^= (byte)(1 << (int)(bit % 8));
                 Refused($"{atlas}: bit {bit} of {good.Length * 8} flipped", atlas, cache, file, good, first.Pages, flipped, stream);
             }
-            foreach (var length in new[] { 0, 1, 4, 40, 63, 100, good.Length / 2, good.Length - 33, good.Length - 1 })
+            foreach (var length in new[] { 0, 1, 4, 40, 63, 100, good.Length / 2, good.Length - AtlasCache.SumBytes - 1, good.Length - 1 })
                 Refused($"{atlas}: cut to {length} bytes", atlas, cache, file, good, first.Pages, good[..length], stream);
             Refused($"{atlas}: a byte added", atlas, cache, file, good, first.Pages, good.Append((byte)0).ToArray(), stream);
         }

@@ -81,6 +81,60 @@ public class SceneTests
         if (overlaps) { Assert.All(ha.Names, n => Assert.Equal("B", n)); Assert.All(hb.Names, n => Assert.Equal("A", n)); }
     }
 
+    /// <summary>Boxes as the game makes them and the odd ones: turned, mirrored, of no width, touching edge to edge,
+    /// sharing a corner, far out, huge, NaN and infinite, and turned boxes side by side a tolerance or so apart.</summary>
+    public static TheoryData<int> BoxKinds => new() { 0, 1, 2, 3, 4, 5, 6 };
+
+    [Theory]
+    [MemberData(nameof(BoxKinds))]
+    public void AllAxesAtOnceAnswerAsOneAxisAfterAnother(int kind)
+    {
+        var rng = new Random(1234 + kind);
+        Span<Vector2> a = stackalloc Vector2[4], b = stackalloc Vector2[4];
+        int agree = 0, overlapping = 0;
+        float Pick(params float[] xs) => xs[rng.Next(xs.Length)];
+        void Box(Span<Vector2> c, Vector2 at, Vector2 size, float degrees)
+        {
+            var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+            Vector2 hx = new Vector2(cos, sin) * size.X * 0.5f, hy = new Vector2(-sin, cos) * size.Y * 0.5f;
+            c[0] = at - hx - hy; c[1] = at + hx - hy; c[2] = at + hx + hy; c[3] = at - hx + hy;
+        }
+        for (var i = 0; i < 20000; i++)
+        {
+            // Far out: the whole scene blown up (up to 1e14, then past the bound of the test of four axes at once).
+            var scale = kind switch { 3 => 1e12f, 4 => 1e14f, _ => 1f };
+            Vector2 Size() => scale * (kind == 1 && rng.Next(3) == 0 ? new Vector2(0, (float)rng.NextDouble() * 60) : new Vector2(Pick(-1, 1) * (float)rng.NextDouble() * 60 + 1, (float)rng.NextDouble() * 90));
+            var sa = Size();
+            var pa = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()) * 100 * scale;
+            var ra = kind == 2 ? Pick(0, 90, 180, -90) : (float)rng.NextDouble() * 360;
+            Box(a, pa, sa, ra);
+            if (kind == 2)
+            {
+                // Edge to edge, corner to corner, or a hair apart along x, both square to the axes.
+                var sb = Size();
+                var gap = Pick(0, 0, 1e-5f, -1e-5f, 1e-3f);
+                Box(b, pa + new Vector2((MathF.Abs(sa.X) + MathF.Abs(sb.X)) * 0.5f + gap, Pick(0, (sa.Y + sb.Y) * 0.5f)), sb, Pick(0, 180));
+            }
+            else if (kind == 6)
+            {
+                // Beside a's upper edge, turned alike (or half a turn), a gap of about the test's tolerance between.
+                var sb = new Vector2(sa.X, (float)rng.NextDouble() * 90);
+                var (sin, cos) = MathF.SinCos(ra * MathF.PI / 180f);
+                var up = new Vector2(-sin, cos);
+                var gap = ((float)rng.NextDouble() * 4 - 2) * 1e-4f;
+                Box(b, pa + up * ((sa.Y + sb.Y) * 0.5f + gap) + new Vector2(cos, sin) * ((float)rng.NextDouble() * 10 - 5), sb, ra + Pick(0, 180));
+            }
+            else Box(b, pa + new Vector2((float)rng.NextDouble() * 120 - 60, (float)rng.NextDouble() * 120 - 60) * scale, Size(), (float)rng.NextDouble() * 360);
+            if (kind == 5) (rng.Next(2) == 0 ? a : b)[rng.Next(4)] = new Vector2(Pick(float.NaN, float.PositiveInfinity, float.NegativeInfinity, 3e38f), 0);
+            var expected = Doroga.Platform.Scene.IntersectsAxisByAxis(a, b);
+            Assert.True(expected == Doroga.Platform.Scene.Intersects(a, b), $"boxes {string.Join(" ", a.ToArray())} and {string.Join(" ", b.ToArray())}: {expected} one axis at a time");
+            agree++;
+            if (expected) overlapping++;
+        }
+        // Both answers are met many times (a set of boxes that never or always overlap would test nothing).
+        Assert.InRange(overlapping, agree / 20, agree - agree / 20);
+    }
+
     [Fact]
     public void OverlapStopsWhenTriggerOffOrAncestorInactiveButNotWhenSpriteHidden()
     {

@@ -47,6 +47,39 @@ public class ReplayWriterTests
         return (w, disk);
     }
 
+    /// <summary>The start block is laid out as older builds wrote it with a BinaryWriter (strings with their UTF-8
+    /// length in 7-bit groups), whether encoded alone or by the writers' thread into its kept buffer, which a second,
+    /// smaller start must not leave bytes of the first in.</summary>
+    [Fact]
+    public void StartBlockIsTheFormatOlderBuildsWrote()
+    {
+        static byte[] Old(ReplayStart s)
+        {
+            var ms = new MemoryStream();
+            var w = new BinaryWriter(ms, System.Text.Encoding.UTF8);
+            w.Write("STRT"u8); w.Write(0); w.Write(s.Seed); w.Write(s.StartStep); w.Write(s.Width); w.Write(s.Height);
+            w.Write(s.Language); w.Write((byte)((s.FocusPause ? 1 : 0) | (s.Feedback ? 2 : 0)));
+            w.Write(s.Stored.Count);
+            foreach (var (k, v) in s.Stored) { w.Write(k); w.Write(v); }
+            w.Write(s.State.Length); w.Write(s.State); w.Flush();
+            var b = ms.ToArray();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+            return [.. b, .. BitConverter.GetBytes(Crc32.Of(b))];
+        }
+        var big = new ReplayStart { Seed = -7, StartStep = 1234567890123, Width = 600, Height = 1000, Language = new string('я', 90) + "Русский",
+            FocusPause = false, State = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray() };
+        big.Stored["recordDistance1"] = 15000; big.Stored["tipCar"] = 3; big.Stored[new string('k', 200)] = -1;
+        var small = new ReplayStart { Language = "English", State = [9, 8] };
+        small.Stored["tipCar"] = 2;
+        var kept = Array.Empty<byte>();
+        foreach (var s in new[] { big, small })
+        {
+            Assert.Equal(Old(s), s.Encode());
+            var n = s.Encode(ref kept, s.State);
+            Assert.Equal(Old(s), kept[..n]);
+        }
+    }
+
     [Theory]
     // Room for nothing, and for the header but not the start: there is no replay to keep, the file goes.
     [InlineData(0, -1)]
@@ -114,6 +147,55 @@ public class ReplayWriterTests
                 Assert.Equal(Unpacked(StateSnapshot.Pack(StateBytes(run))), Unpacked(f.Start.State));
             }
             Assert.Equal(1, ReplayWriter.ThreadsStarted);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    // A folder: the file is named there by the writers' thread, by the run's start, and written whole.
+    [InlineData("folder")]
+    // No folder (a headless game without a data folder): the replay is kept in memory.
+    [InlineData("memory")]
+    // A folder that cannot be made (a file has its name): nothing is kept, and the run went on.
+    [InlineData("blocked")]
+    public void AReplayNamedOnTheWritersThreadIsWrittenThereOrGivenUp(string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("doroga-writer-");
+        try
+        {
+            var folder = Path.Combine(dir.FullName, "replays");
+            if (where == "blocked") File.WriteAllText(folder, "not a folder");
+            var keeper = new ReplayKeeper(where == "memory" ? null : folder);
+            var started = new DateTime(2026, 5, 17, 10, 11, 12, 345, DateTimeKind.Utc);
+            for (var run = 0; run < 3; run++)
+            {
+                var header = new ReplayHeader { Car = 1, Colour = 1, Steering = 1, StartedUtc = started };
+                var w = ReplayWriter.Named(keeper.NewPath, header, new ReplayStart { Seed = run }, StateBytes(run));
+                for (var i = 1; i <= 700; i++)
+                {
+                    w.Next = new InputFrame();
+                    if (w.Add(default)) w.Seal((ulong)i);
+                }
+                w.Seal(7);
+                var whole = w.Finish(new ReplayHeader { Car = 1, Colour = 1, Steering = 1, StartedUtc = started, End = RunEnd.EndScreen });
+                w.Dispose();
+                Assert.Equal(where != "blocked", whole);
+                Assert.Equal(where == "blocked", w.Unnamed);
+                if (where == "blocked")
+                {
+                    Assert.Null(w.Path);
+                    Assert.NotNull(w.Problem);
+                    continue;
+                }
+                var f = where == "memory" ? ReplayFile.Parse(w.Bytes!, out _, out var problem) : ReplayFile.Read(w.Path!, out _, out problem);
+                Assert.True(f != null, problem);
+                Assert.Equal(700, f!.Steps);
+                Assert.Equal(Unpacked(StateSnapshot.Pack(StateBytes(run))), Unpacked(f.Start.State));
+                if (where == "folder")
+                    Assert.Equal(run == 0 ? "20260517-101112-345.replay" : $"20260517-101112-345-{run + 1}.replay", Path.GetFileName(w.Path));
+                else Assert.Null(w.Path);
+            }
+            Assert.Equal(where == "folder" ? 3 : 0, Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0);
         }
         finally { dir.Delete(true); }
     }
