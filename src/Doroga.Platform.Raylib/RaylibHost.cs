@@ -72,19 +72,26 @@ public sealed unsafe class RaylibHost
     /// <summary>Whether a window can be opened here at all (see DisplayProblem).</summary>
     public static bool DisplayAvailable() => DisplayProblem("game") == null;
 
+    /// <summary>On Linux, one sentence when no display is named at all (DISPLAY is not set); else null.</summary>
+    public static string? DisplayVariableProblem() =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no display available (DISPLAY is not set); run with --headless --frames N, or under xvfb-run."
+            : null;
+
     /// <summary>Null when a window can be opened here; else one sentence saying why not. On Linux the X display is opened
-    /// and closed again first, and asked for OpenGL (GLX): the window library does not survive a display it cannot open
-    /// or one without GLX. Games of this name (turn) take turns at it (see DisplayTurn). A display busy with other programs starting at once refuses a connection now and then (the
-    /// server's queue of new connections is full): it is asked again for a second or so before the game gives up.</summary>
-    public static string? DisplayProblem(string turn)
+    /// and closed again, and asked for OpenGL (GLX). Games of this name (turn) take turns at it (see DisplayTurn); with
+    /// no turn named, the caller holds it already. A display busy with other programs starting at once refuses a
+    /// connection now and then (the server's queue of new connections is full): it is asked again for a second or so
+    /// before the game gives up.</summary>
+    public static string? DisplayProblem(string? turn)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (DisplayVariableProblem() is { } unnamed) return unnamed;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display available (DISPLAY is not set); run with --headless --frames N, or under xvfb-run.";
         try
         {
             var d = IntPtr.Zero;
-            using (DisplayTurn.Take(turn))
+            using (turn != null ? DisplayTurn.Take(turn) : null)
                 for (var attempt = 0; attempt < 12 && d == IntPtr.Zero; attempt++)
                 {
                     // A busy server (its queue of new connections full, a connection reset) is asked again for a second
@@ -159,9 +166,13 @@ public sealed unsafe class RaylibHost
     {
         if (level < (int)TraceLogLevel.Warning) return;
         var text = FormatC(format, args);
-        if (level == (int)TraceLogLevel.Warning && (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+        var failed = level == (int)TraceLogLevel.Warning && (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
             || text.Contains("Failed to initialize Window", StringComparison.Ordinal) || text.Contains("Failed to initialize Platform", StringComparison.Ordinal)
-            || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal) || text.Contains("Cannot load OpenGL extensions", StringComparison.Ordinal)))
+            || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal) || text.Contains("Cannot load OpenGL extensions", StringComparison.Ordinal));
+        // The display itself is asked what is wrong with it only when the window library finds something wrong while the
+        // window opens (an error of its own comes first, and on a display without GLX raylib does not live to say more).
+        if (_opening && (failed || text.StartsWith("GLFW: Error", StringComparison.Ordinal))) AskDisplay();
+        if (failed)
         {
             // A display too busy to take the window library's connection (other programs starting at once) is tried again
             // from the start, a few times: nothing has been written yet that a fresh start would not write again.
@@ -177,6 +188,24 @@ public sealed unsafe class RaylibHost
         if (_opening) { _heldBack.Add(line); return; }
         Console.WriteLine(line);
     }
+
+    /// <summary>A display that cannot be opened at all, or has no OpenGL, ends the game in its own sentence, and what the
+    /// window library said on the way is left out; one that answers is asked once.</summary>
+    static void AskDisplay()
+    {
+        if (_displayAnswered) return;
+        if (DisplayProblem(null) is { } problem)
+        {
+            _heldBack.Clear();
+            _opening = false;
+            Log.Line(problem);
+            Console.Error.Flush();
+            Exit(1);
+        }
+        _displayAnswered = true;
+    }
+
+    static bool _displayAnswered;
 
     /// <summary>The window is being opened (see RaylibSays).</summary>
     static bool _opening;
@@ -271,22 +300,15 @@ public sealed unsafe class RaylibHost
     /// the command line's choice first; false when no display could be opened.</summary>
     public bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        _attemptVariable = new string(Array.ConvertAll(_o.Identity.FolderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
-        using (DisplayTurn.Take(_o.Identity.FolderName))
-        {
-            GuardWindowLibrary();
-            _opening = true;
-            try { Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle); }
-            finally { SayHeldBack(); }
-        }
+        if (!_begun && !BeginWindow(_o.Width, _o.Height, _o.Identity.WindowTitle, _o.Identity.FolderName)) return false;
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
         WatchDisplay();
         // A software driver's textures come from this process's heap: their memory is made ready before they are.
-        _atlases.Warm = WarmHeap.ForDriver(_heapBounded, WarmHeap.Renderer());
+        var renderer = WarmHeap.Renderer();
+        _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
+        // See DrawToWindow.
+        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -313,6 +335,29 @@ public sealed unsafe class RaylibHost
     }
 
     WindowState _windowed;
+    static bool _begun;
+
+    /// <summary>Opens the window library and its window, hidden, on the GL thread, where the host's OpenWindow then gives
+    /// it its place and shows it: called first, it needs no host yet, so the host can be made beside it. False when no
+    /// window could be opened. A display that cannot be opened at all, or has no OpenGL, ends the game there with one
+    /// sentence (see RaylibSays).</summary>
+    public static bool BeginWindow(int width, int height, string title, string folderName)
+    {
+        _begun = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        _attemptVariable = new string(Array.ConvertAll(folderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
+        using (DisplayTurn.Take(folderName))
+        {
+            GuardWindowLibrary();
+            _opening = true;
+            NativeLibraries.PreloadGlDriver();
+            try { Raylib.InitWindow(width, height, title); }
+            finally { SayHeldBack(); }
+        }
+        return Raylib.IsWindowReady();
+    }
 
     /// <summary>The largest mapping file read.</summary>
     const int MaxMappingBytes = 4 << 20;
@@ -458,6 +503,8 @@ public sealed unsafe class RaylibHost
             if (_atlases.FirstScreenReady) break;
             if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
             Splash(iconTex);
+            // The pictures are still being made: meanwhile the window's blit is readied.
+            if (!_blitReady) { Layout(); ReadyBlit(); }
         }
         _atlases.Poll(urgent: true);
         engine.Pictures.Report(_atlases.Progress);
@@ -591,6 +638,7 @@ public sealed unsafe class RaylibHost
                         Console.WriteLine("first-frame-ticks " + t3);
                         Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
                     }
+                    if (!done) ReadyBlit();
                 }
                 // The sound device opens once the first frame is up, so it never holds the first screen back. What
                 // building the scene left on the heap goes with the collection after the sounds are made (before the
@@ -668,6 +716,7 @@ public sealed unsafe class RaylibHost
     /// the window.</summary>
     void CopyToWindow(Texture2D tex)
     {
+        if (!_blitReady) { DrawToWindow(tex); return; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
@@ -677,6 +726,37 @@ public sealed unsafe class RaylibHost
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
+    /// <summary>Whether the window's framebuffer blit is ready to use. A software driver compiles the code of its first
+    /// blit there, tens of milliseconds at every start (its shader cache keeps the drawing's code, not this), so the
+    /// first frame is drawn into the window instead (see DrawToWindow) and the blit is readied while nothing waits for
+    /// it: while the splash waits for the pictures, else just after the first frame is shown.</summary>
+    bool _blitReady = true;
+
+    /// <summary>The same copy as CopyToWindow's blit, pixel for pixel, drawn as a picture: nearest, every pixel replaced
+    /// (its alpha too), the picture's rows turned over as the blit turns them.</summary>
+    void DrawToWindow(Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Readies the window's blit (see _blitReady) with the copy the next frame makes anyway, into the frame
+    /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
+    void ReadyBlit()
+    {
+        if (_blitReady || _target.Id == 0) return;
+        _blitReady = true;
+        CopyToWindow(_target.Texture);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     const int GlColorBufferBit = 0x4000;
 

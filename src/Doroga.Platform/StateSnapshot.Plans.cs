@@ -53,6 +53,8 @@ public sealed partial class StateSnapshot
         public int HasValueAt, ValueAt;
         /// <summary>The type's values are refused (a kind of value the state does not know), and why.</summary>
         public string? Refused;
+        /// <summary>A value type (Type.IsValueType, asked once).</summary>
+        public bool IsValue;
     }
 
     readonly Dictionary<Type, TypePlan> _plans = new();
@@ -106,7 +108,7 @@ public sealed partial class StateSnapshot
     {
         if (_plans.TryGetValue(t, out var p)) return p;
         var kind = !t.IsValueType ? Kind.Ref : Nullable.GetUnderlyingType(t) != null ? Kind.Nullable : IsPlain(t) ? PlainKind(t) : Kind.Struct;
-        p = new TypePlan { Type = t, Name = t.FullName ?? "", Kind = kind };
+        p = new TypePlan { Type = t, Name = t.FullName ?? "", Kind = kind, IsValue = t.IsValueType };
         _plans[t] = p;
         if (t.IsEnum)
         {
@@ -350,13 +352,7 @@ public sealed partial class StateSnapshot
     void WriteRef(StateBuffer w, object? v, FieldInfo? where)
     {
         if (v == null) { w.Write(TNull); return; }
-        var t = v.GetType();
-        if (!t.IsValueType && _outside.Contains(v))
-        {
-            _dump?.Add(string.Join(".", _path) + " -> (looks)");
-            w.Write(TSkip);
-            return;
-        }
+        // A text is never one of the looks or a fixed object; a boxed value is neither (they are objects of the scene).
         if (v is string s)
         {
             _dump?.Add(string.Join(".", _path) + " = " + s);
@@ -364,16 +360,24 @@ public sealed partial class StateSnapshot
             w.Write(s);
             return;
         }
-        if (!t.IsValueType && _fixedIds.TryGetValue(v, out var id))
+        // One look finds both an object of the looks and a fixed object (see Known).
+        if (_known!.TryGetValue(v, out var id))
         {
+            if (id < 0)
+            {
+                _dump?.Add(string.Join(".", _path) + " -> (looks)");
+                w.Write(TSkip);
+                return;
+            }
             _dump?.Add(string.Join(".", _path) + " -> " + _keys[id]);
             w.Write(TFixed);
             w.Write(id);
             return;
         }
         if (v is Delegate) { w.Write(TSkip); return; }
+        var t = v.GetType();
         var p = PlanOf(t, v);
-        if (t.IsValueType)
+        if (p.IsValue)
         {
             // A boxed value: written as the value it holds.
             WriteAt(w, ref DataOf(v), p, where);

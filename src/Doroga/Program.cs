@@ -31,8 +31,6 @@ var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 // Portable: what the system's libraries write goes into the game's folder where they let it. Set before any other
 // thread starts a native library: changing the environment while one reads it can crash the process.
 if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null) PortableSystem.KeepInside(dataDir);
-// Whether a window can be opened here is asked of the display beside the rest of the start (see DisplayProblem).
-var displayCheck = o.Headless || o.GalleryDir != null ? null : Task.Run(() => RaylibHost.DisplayProblem(GameIdentity.FolderName));
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
@@ -96,47 +94,57 @@ TextFonts.ChooseInBackground(() =>
     var own = GameIdentity.OwnFonts();
     return TextFonts.Choose(settingsRead.Result.File.Font, own.Regular, own.Bold);
 });
-var device = new DesktopDevice(o.Width, o.Height, o.Lang);
-var host = new HostOptions
+// A window needs a display: without one named, one sentence says so. Whether the one named can be opened, and has
+// OpenGL, is asked of it only if the window library cannot open its window there (see RaylibHost.BeginWindow).
+if (!o.Headless && RaylibHost.DisplayVariableProblem() is { } noDisplay)
 {
-    Identity = GameIdentity.For(device.SystemLanguage),
-    Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, SavedWindow = () => settingsRead.Result.Window, Fullscreen = o.Fullscreen,
-    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
-    // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
-    Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
-    AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
-    Driving = o.Demo ? null : () => BasicModule.Driving,
-    // The strip of road above the upper track element: it moves with the road the whole run.
-    Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
-    // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
-    // whole window's last frame.
-    FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
-        System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
-    BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
-    FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
-    WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
-    // The community's pad mappings shipped with the game, then the player's own in the data folder.
-    PadMappings = dataDir != null
-        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
-        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
-};
-
-RaylibHost? window = null;
-if (!o.Headless)
-{
-    if (displayCheck!.GetAwaiter().GetResult() is { } noDisplay)
-    {
-        Log.Line(noDisplay);
-        return 1;
-    }
-    // Its workers start on the pictures and sounds at once.
-    window = new RaylibHost(host) { Timing = o.Timing };
+    Log.Line(noDisplay);
+    return 1;
 }
-
-// The preferences and the scene are made on another thread while the window opens on this one.
-var audio = window?.Audio;
-var setup = Task.Run(() => Setup(o, dataDir, settingsRead.Result.File, device, audio));
+// The device, the host and its workers (the pictures and sounds start at once), then the preferences and the scene,
+// are made on other threads while the window opens on this one.
+var made = Task.Run(() =>
+{
+    var device = new DesktopDevice(o.Width, o.Height, o.Lang);
+    var host = new HostOptions
+    {
+        Identity = GameIdentity.For(device.SystemLanguage),
+        Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
+        Width = o.Width, Height = o.Height, SavedWindow = () => settingsRead.Result.Window, Fullscreen = o.Fullscreen,
+        CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
+        // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
+        Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
+        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
+        Driving = o.Demo ? null : () => BasicModule.Driving,
+        // The strip of road above the upper track element: it moves with the road the whole run.
+        Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
+        // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
+        // whole window's last frame.
+        FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
+        BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
+        FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
+        WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
+        // The community's pad mappings shipped with the game, then the player's own in the data folder.
+        PadMappings = dataDir != null
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+            : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
+    };
+    // Its workers start on the pictures and sounds at once.
+    var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
+    return (Device: device, Host: host, Window: window);
+});
+var setup = Task.Run(async () =>
+{
+    var (device, _, window) = await made.ConfigureAwait(false);
+    return Setup(o, dataDir, settingsRead.Result.File, device, window?.Audio);
+});
+if (!o.Headless && !RaylibHost.BeginWindow(o.Width, o.Height, GameIdentity.Name, GameIdentity.FolderName))
+{
+    Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
+    return 1;
+}
+var (_, host, window) = made.GetAwaiter().GetResult();
 if (window != null && !window.OpenWindow())
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");

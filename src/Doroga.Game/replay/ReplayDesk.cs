@@ -25,6 +25,8 @@ public sealed class ReplayDesk : IDisposable
     int _lastFaza = 1;
     /// <summary>The actions pressed in the step being recorded (taken as it begins).</summary>
     uint _actions;
+    /// <summary>Names a new run's file in the folder (by its start), made once.</summary>
+    Func<DateTime, string?>? _newPath;
     /// <summary>Between the engine's BeforeStep and AfterStep: a script of the step is running.</summary>
     bool _inStep;
     /// <summary>A replay asked for during a step, started as the step ends.</summary>
@@ -125,8 +127,8 @@ public sealed class ReplayDesk : IDisposable
         };
         // The stored values the game knows (a key of another program's in the file is not the run's).
         foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
-        var path = _keeper.NewPath(now);
-        _writer = new ReplayWriter(path, _header, start, State.CaptureRaw());
+        // The file is named on the writers' thread: the folder's work never holds up the run's first step.
+        _writer = ReplayWriter.Named(_newPath ??= _keeper.NewPath, _header, start, State.CaptureRaw());
     }
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
@@ -139,6 +141,11 @@ public sealed class ReplayDesk : IDisposable
         _tally!.Close(end).WriteTo(h);
         w.Finish(h);
         w.Dispose();
+        if (w.Unnamed)
+        {
+            Log.Line($"this run is not kept as a replay ({w.Problem})");
+            return;
+        }
         LastPath = w.Removed ? null : w.Path;
         LastBytes = w.Path == null ? w.Bytes : null;
         LastHeader = h;

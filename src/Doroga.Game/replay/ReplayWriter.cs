@@ -41,7 +41,10 @@ public sealed class ReplayWriter : IDisposable
 
     readonly Parts _parts;
     readonly ReplayChunk[] _ring;
-    readonly string? _path;
+    /// <summary>The file (set on the writers' thread when it is named there; read by others after Finish).</summary>
+    string? _path;
+    /// <summary>Names the file on the writers' thread (the folder's NewPath), or null when the path was given.</summary>
+    readonly Func<DateTime, string?>? _name;
     MemoryStream? _memory;
     readonly ReplayStart _start;
     readonly int _rawLength;
@@ -72,6 +75,8 @@ public sealed class ReplayWriter : IDisposable
     public bool Failed => _failed;
     /// <summary>The file could not be written at all, and is not there.</summary>
     public bool Removed { get; private set; }
+    /// <summary>No file could be named for the replay (the folder cannot be written): nothing of it was kept.</summary>
+    public bool Unnamed { get; private set; }
     /// <summary>The file written, or null for a replay kept in memory.</summary>
     public string? Path => _path;
     /// <summary>A replay kept in memory: its bytes once finished.</summary>
@@ -89,8 +94,18 @@ public sealed class ReplayWriter : IDisposable
     /// the writers' thread.</param>
     /// <param name="open">Makes the file (CreateFile; a test gives a failing disk).</param>
     public ReplayWriter(string? path, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState = default, Func<string, Stream>? open = null)
+        : this(path, null, header, start, rawState, open) { }
+
+    /// <summary>A replay whose file the writers' thread names (name: ReplayKeeper.NewPath, given the header's start; it
+    /// gives null for one kept in memory), so the game's thread never waits for the folder. A folder that cannot be written leaves the
+    /// replay Unnamed.</summary>
+    public static ReplayWriter Named(Func<DateTime, string?> name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState = default) =>
+        new(null, name, header, start, rawState, null);
+
+    ReplayWriter(string? path, Func<DateTime, string?>? name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState, Func<string, Stream>? open)
     {
         _path = path;
+        _name = name;
         _open = open ?? CreateFile;
         _header = header;
         _start = start;
@@ -182,6 +197,17 @@ public sealed class ReplayWriter : IDisposable
         final.Steps = _steps;
         _final = final;
         _finishing = true;
+        // A file the writers' thread has opened is finished here (what is left is a chunk or a few and the header):
+        // cheaper than waking that thread and waiting for it. Its close, made durable, stays that thread's.
+        if (Monitor.TryEnter(_pumping, 20))
+        {
+            try
+            {
+                if (_opened && !_done && Pump()) Release();
+            }
+            finally { Monitor.Exit(_pumping); }
+            if (_done) return !_failed;
+        }
         Wake.Release();
         if (!Wait(timeoutMs)) { Problem ??= "the disk did not answer"; return false; }
         return !_failed;
@@ -213,9 +239,12 @@ public sealed class ReplayWriter : IDisposable
             lock (Open) turn.AddRange(Open);
             foreach (var w in turn)
             {
-                if (!w.Pump()) continue;
-                lock (Open) Open.Remove(w);
-                w.Done();
+                lock (w._pumping)
+                {
+                    if (!w._done && !w.Pump()) continue;
+                    lock (Open) Open.Remove(w);
+                    w.Done();
+                }
             }
         }
     }
@@ -264,6 +293,15 @@ public sealed class ReplayWriter : IDisposable
     void OpenFile()
     {
         _opened = true;
+        if (_name != null)
+        {
+            try { _path = _name(_header.StartedUtc); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Unnamed = true;
+                throw;
+            }
+        }
         if (_path != null)
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
@@ -336,8 +374,23 @@ public sealed class ReplayWriter : IDisposable
     /// (made durable off the game's thread).</summary>
     void Done()
     {
+        if (!_done) Release();
         var f = _file;
         _file = null;
+        if (f != null && f != _memory)
+        {
+            try { (f as FileStream)?.Flush(flushToDisk: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Close(f);
+        }
+    }
+
+    /// <summary>Taken while the chunks are put on disk (by the writers' thread, or by Finish on the game's).</summary>
+    readonly object _pumping = new();
+
+    /// <summary>The parts go back to the pool and the waiting game goes on (the file is written whole, or given up).</summary>
+    void Release()
+    {
         // The parts go back first: the next run, started as soon as this one is done, finds them there.
         lock (Pool) Pool.Push(_parts);
         lock (this)
@@ -345,12 +398,8 @@ public sealed class ReplayWriter : IDisposable
             _done = true;
             Monitor.PulseAll(this);
         }
-        if (f != null && f != _memory)
-        {
-            try { (f as FileStream)?.Flush(flushToDisk: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            Close(f);
-        }
+        // The writers' thread closes the file.
+        if (_file != null && _file != _memory) Wake.Release();
     }
 
     public void Dispose()

@@ -151,6 +151,55 @@ public class ReplayWriterTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    // A folder: the file is named there by the writers' thread, by the run's start, and written whole.
+    [InlineData("folder")]
+    // No folder (a headless game without a data folder): the replay is kept in memory.
+    [InlineData("memory")]
+    // A folder that cannot be made (a file has its name): nothing is kept, and the run went on.
+    [InlineData("blocked")]
+    public void AReplayNamedOnTheWritersThreadIsWrittenThereOrGivenUp(string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("doroga-writer-");
+        try
+        {
+            var folder = Path.Combine(dir.FullName, "replays");
+            if (where == "blocked") File.WriteAllText(folder, "not a folder");
+            var keeper = new ReplayKeeper(where == "memory" ? null : folder);
+            var started = new DateTime(2026, 5, 17, 10, 11, 12, 345, DateTimeKind.Utc);
+            for (var run = 0; run < 3; run++)
+            {
+                var header = new ReplayHeader { Car = 1, Colour = 1, Steering = 1, StartedUtc = started };
+                var w = ReplayWriter.Named(keeper.NewPath, header, new ReplayStart { Seed = run }, StateBytes(run));
+                for (var i = 1; i <= 700; i++)
+                {
+                    w.Next = new InputFrame();
+                    if (w.Add(default)) w.Seal((ulong)i);
+                }
+                w.Seal(7);
+                var whole = w.Finish(new ReplayHeader { Car = 1, Colour = 1, Steering = 1, StartedUtc = started, End = RunEnd.EndScreen });
+                w.Dispose();
+                Assert.Equal(where != "blocked", whole);
+                Assert.Equal(where == "blocked", w.Unnamed);
+                if (where == "blocked")
+                {
+                    Assert.Null(w.Path);
+                    Assert.NotNull(w.Problem);
+                    continue;
+                }
+                var f = where == "memory" ? ReplayFile.Parse(w.Bytes!, out _, out var problem) : ReplayFile.Read(w.Path!, out _, out problem);
+                Assert.True(f != null, problem);
+                Assert.Equal(700, f!.Steps);
+                Assert.Equal(Unpacked(StateSnapshot.Pack(StateBytes(run))), Unpacked(f.Start.State));
+                if (where == "folder")
+                    Assert.Equal(run == 0 ? "20260517-101112-345.replay" : $"20260517-101112-345-{run + 1}.replay", Path.GetFileName(w.Path));
+                else Assert.Null(w.Path);
+            }
+            Assert.Equal(where == "folder" ? 3 : 0, Directory.Exists(folder) ? Directory.GetFiles(folder).Length : 0);
+        }
+        finally { dir.Delete(true); }
+    }
+
     static byte[] StateBytes(int run) => Enumerable.Range(0, 5000).Select(i => (byte)(i * 7 + run)).ToArray();
 
     static byte[] Unpacked(byte[] packed)
