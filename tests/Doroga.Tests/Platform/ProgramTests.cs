@@ -468,7 +468,7 @@ public sealed class ProgramSwitchTests : ProgramFixture
         var (code, output, err) = Run(new[] { "--frames", "690", "--seed", "3", "--input", input, "--timing", "--data-dir", Path.Combine(_dir, "data"),
             "--no-focus-pause", "--size", "480x800" }, wrapper: wrapper);
         Assert.True(code == 0, err);
-        var line = output.Split('\n').Single(l => l.StartsWith("doroga: driving frames", StringComparison.Ordinal));
+        var line = (output + "\n" + err).Split('\n').Single(l => l.StartsWith("doroga: driving frames", StringComparison.Ordinal));
         var m = System.Text.RegularExpressions.Regex.Match(line, @"texture switches median (\d+) \(max (\d+)\)");
         Assert.True(m.Success, line);
         Assert.True(int.Parse(m.Groups[2].Value) <= 5, line);
