@@ -352,6 +352,7 @@ public sealed unsafe class RaylibHost
         {
             GuardWindowLibrary();
             _opening = true;
+            NativeLibraries.PreloadGlDriver();
             try { Raylib.InitWindow(width, height, title); }
             finally { SayHeldBack(); }
         }
