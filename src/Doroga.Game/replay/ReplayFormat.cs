@@ -72,6 +72,9 @@ public sealed class ReplayHeader
     /// <summary>Metres as the end screen shows them.</summary>
     public int Metres => Distance / 15;
 
+    /// <summary>A header of its own with the same values.</summary>
+    public ReplayHeader Copy() => (ReplayHeader)MemberwiseClone();
+
     public void Write(Span<byte> b)
     {
         b[..Size].Clear();
