@@ -218,8 +218,16 @@ public sealed unsafe class RaylibHost
         _heldBack.Clear();
     }
 
-    /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
-    static string _attemptVariable = "GAME_WINDOW_ATTEMPT";
+    /// <summary>The game's folder name, which names the environment variable that counts the starts made again.</summary>
+    static string _folderName = "game";
+
+    /// <summary>That variable: the folder name in capitals, other characters than letters and digits as underscores.</summary>
+    static string AttemptVariable()
+    {
+        var name = _folderName.ToUpperInvariant().ToCharArray();
+        for (var i = 0; i < name.Length; i++) if (!char.IsAsciiLetterOrDigit(name[i])) name[i] = '_';
+        return new string(name) + "_WINDOW_ATTEMPT";
+    }
     const int Attempts = 5;
 
     /// <summary>Starts this program again in this process, with the same command line, after a short wait; returns only
@@ -227,7 +235,8 @@ public sealed unsafe class RaylibHost
     static void StartAgain()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int.TryParse(Environment.GetEnvironmentVariable(_attemptVariable), out var attempt);
+        var attemptVariable = AttemptVariable();
+        int.TryParse(Environment.GetEnvironmentVariable(attemptVariable), out var attempt);
         if (attempt + 1 >= Attempts) return;
         try
         {
@@ -245,7 +254,7 @@ public sealed unsafe class RaylibHost
             }
             args.Add(IntPtr.Zero);
             Thread.Sleep(100 * (attempt + 1));
-            SetEnv(_attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            SetEnv(attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
             fixed (IntPtr* argv = args.ToArray()) ExecV("/proc/self/exe", argv);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -347,7 +356,7 @@ public sealed unsafe class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        _attemptVariable = new string(Array.ConvertAll(folderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
+        _folderName = folderName;
         using (DisplayTurn.Take(folderName))
         {
             GuardWindowLibrary();
