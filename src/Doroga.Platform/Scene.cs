@@ -293,7 +293,8 @@ public sealed class Scene
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int Band(float y, int bands, float bottom, float inv) => bands == 1 ? 0 : Math.Clamp((int)((y - bottom) * inv), 0, bands - 1);
 
-    int[] _bandLo = Array.Empty<int>(), _bandHi = Array.Empty<int>();
+    /// <summary>The bands of each live box of this step (a work buffer, no part of the state).</summary>
+    [NotState] int[] _bandLo = Array.Empty<int>(), _bandHi = Array.Empty<int>();
 
     void Grow(int count)
     {
