@@ -773,7 +773,7 @@ public sealed unsafe class RaylibHost
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
-            + $"; youngest generation collected between frames {_young.Made} times";
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)

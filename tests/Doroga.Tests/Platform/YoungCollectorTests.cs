@@ -1,4 +1,4 @@
-// The youngest generation collected between frames: after a megabyte of allocation, counted again after any collection.
+// The youngest generation collected between frames: after a quarter of a megabyte of allocation, counted again after any collection.
 using Doroga.Platform.Desktop;
 using Xunit;
 
@@ -10,11 +10,11 @@ public class YoungCollectorTests
     /// itself before it), and after which frames a collection is made here.</summary>
     [Theory]
     [InlineData("0 100000 200000", "")]
-    [InlineData("0 1048575 1048576", "2")]
-    [InlineData("0 600000 1200000 1300000 2200000 2300000", "2 5")]
-    [InlineData("0 600000 1200000r 1300000 2200000 2300000", "5")]
+    [InlineData("0 262143 262144", "2")]
+    [InlineData("0 150000 300000 320000 550000 600000", "2 5")]
+    [InlineData("0 150000 300000r 320000 550000 600000", "5")]
     [InlineData("0r 2000000 2000001", "1")]
-    public void CollectsOnceAMegabyteWasAllocatedSinceTheLast(string frames, string expected)
+    public void CollectsOnceAQuarterMegabyteWasAllocatedSinceTheLast(string frames, string expected)
     {
         long allocated = 0;
         var collections = 0;
