@@ -56,6 +56,8 @@ public static class ReplayBench
                 $"without the recorder {MedL(a1.Whole.StartBytes.Concat(a2.Whole.StartBytes).ToList())}");
             Console.WriteLine($"allocated by a run's last step ({ends.Count} ends): median {MedL(ends)} bytes, most {(ends.Count > 0 ? ends.Max() : 0)}; " +
                 $"without the recorder {MedL(a1.Whole.EndBytes.Concat(a2.Whole.EndBytes).ToList())}");
+            double MedD(List<double> x) { if (x.Count == 0) return 0; var c = x.ToList(); c.Sort(); return c[c.Count / 2]; }
+            Console.WriteLine($"the recorder in a run's start step: median {MedD(b1.Whole.StartUs.Concat(b2.Whole.StartUs).ToList()):F1} µs; in its last step: median {MedD(b1.Whole.EndUs.Concat(b2.Whole.EndUs).ToList()):F1} µs (timers included)");
             Console.WriteLine($"held after the runs, from the session's middle to its end: {b2.Whole.HeldPerRun:F0} bytes a run with the recorder, {a2.Whole.HeldPerRun:F0} without");
             Console.WriteLine($"checksum: {b1.Summed.Objects} objects and {b1.Summed.Triggers} triggers, {b1.ChecksumUs:F2} µs once a second");
             Console.WriteLine($"allocated while driving with the recorder on: {b1.Allocated + b2.Allocated} bytes in {b1.Steps.Count + b2.Steps.Count} steps");
@@ -72,7 +74,7 @@ public static class ReplayBench
     /// <summary>Every step of a session, run starts and ends included: all steps' time and the recorder's in them, the
     /// bytes the steps that start and end a run allocate (from the session's second half, past the warm-up), and the
     /// bytes still held per run between the middle and the end of the session.</summary>
-    sealed record Whole(long Steps, double StepUs, double RecorderUs, List<long> StartBytes, List<long> EndBytes, double HeldPerRun);
+    sealed record Whole(long Steps, double StepUs, double RecorderUs, List<long> StartBytes, List<long> EndBytes, double HeldPerRun, List<double> StartUs, List<double> EndUs);
 
     static Figures Session(bool record, double hours, string dir, bool watch)
     {
@@ -117,6 +119,7 @@ public static class ReplayBench
         long allocated = 0, recAll = 0, measured = 0;
         long wholeTicks = 0, wholeRec = 0;
         var startBytes = new List<long>(); var endBytes = new List<long>();
+        var startUs = new List<double>(); var endUs = new List<double>();
         long heldMiddle = 0; var runsMiddle = 0;
         var total = (long)(hours * 3600 * 60);
         int inMenu = 0, onEnd = 0, driven = 0, runs = 0;
@@ -163,7 +166,11 @@ public static class ReplayBench
             input.EndStep();
             wholeTicks += t1 - t0;
             wholeRec += recTicks;
-            if (s > total / 2 && faza != BasicModule.faza_Game) (faza == 1 ? startBytes : endBytes).Add(a);
+            if (s > total / 2 && faza != BasicModule.faza_Game)
+            {
+                (faza == 1 ? startBytes : endBytes).Add(a);
+                (faza == 1 ? startUs : endUs).Add(recTicks * 1e6 / Stopwatch.Frequency);
+            }
             if (!driving || !BasicModule.Driving) continue;
             steps.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             hooks.Add(recTicks * 1e6 / Stopwatch.Frequency);
@@ -205,7 +212,7 @@ public static class ReplayBench
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var heldPerRun = runs > runsMiddle ? (GC.GetTotalMemory(false) - heldMiddle) / (double)(runs - runsMiddle) : 0;
         GC.KeepAlive(ctx);
-        var whole = new Whole(total, wholeTicks * 1e6 / Stopwatch.Frequency / total, wholeRec * 1e6 / Stopwatch.Frequency / total, startBytes, endBytes, heldPerRun);
+        var whole = new Whole(total, wholeTicks * 1e6 / Stopwatch.Frequency / total, wholeRec * 1e6 / Stopwatch.Frequency / total, startBytes, endBytes, heldPerRun, startUs, endUs);
         desk?.Dispose();
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.replay") : Array.Empty<string>();
         return new Figures(steps, hooks, allocated, measured == 0 ? 0 : recAll * 1e6 / Stopwatch.Frequency / measured, checksumUs,

@@ -66,19 +66,18 @@ sealed class AtlasPlan
         var widest = 1;
         for (var i = 0; i < sizes.Count; i++) if (sizes[i].W > 0) widest = Math.Max(widest, Cell(sizes[i].W, PadOf(i), align));
         widest = Math.Min(widest, maxSide);
-        AtlasPlan? best = null;
+        // Each width measured without making its plan (a few hundred widths: no garbage left behind), then the best made.
+        var bestWidth = -1;
+        int bestPages = int.MaxValue;
         long bestArea = long.MaxValue;
         var step = Math.Max(16, align);
         for (var width = widest; width <= maxSide; width += step)
         {
-            var plan = Pack(sizes, order, width, maxSide, levels, pad, align, bordered);
-            long a = 0;
-            foreach (var (pw, ph) in plan.Pages) a += (long)pw * ph;
+            var (pages, a) = Measure(sizes, order, width, maxSide, pad, align, bordered);
             // Fewer pages first (each is a texture switch where the draw order crosses it), then less area.
-            if (best == null || plan.Pages.Count < best.Pages.Count || (plan.Pages.Count == best.Pages.Count && a < bestArea)) { best = plan; bestArea = a; }
-
+            if (pages < bestPages || (pages == bestPages && a < bestArea)) { bestWidth = width; bestPages = pages; bestArea = a; }
         }
-        return best ?? Pack(sizes, order, maxSide, maxSide, levels, pad, align, bordered);
+        return Pack(sizes, order, bestWidth > 0 ? bestWidth : maxSide, maxSide, levels, pad, align, bordered);
     }
 
     /// <summary>Refuses a plan that painting these items into would write outside its pages: every item needs a place on
@@ -110,6 +109,31 @@ sealed class AtlasPlan
     }
 
     static int Cell(int size, int pad, int align) => (size + 2 * pad + align - 1) / align * align;
+
+    /// <summary>The pages and their area that Pack makes at this width, worked out the same way.</summary>
+    static (int Pages, long Area) Measure(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int basePad, int align, int bordered)
+    {
+        int pages = 0, x = 0, y = 0, rowH = 0, usedW = 0;
+        long area = 0;
+        foreach (var i in order)
+        {
+            if (sizes[i] == (0, 0)) continue;
+            var pad = i >= bordered ? 0 : basePad;
+            var cw = Math.Min(Cell(sizes[i].W, pad, align), width);
+            var ch = Math.Min(Cell(sizes[i].H, pad, align), maxSide);
+            if (x + cw > width) { y += rowH; x = 0; rowH = 0; }
+            if (y + ch > maxSide)
+            {
+                area += (long)usedW * y;
+                pages++; x = 0; y = 0; rowH = 0; usedW = 0;
+            }
+            x += cw;
+            usedW = Math.Max(usedW, x);
+            rowH = Math.Max(rowH, ch);
+        }
+        area += (long)Math.Max(usedW, align) * Math.Max(y + rowH, align);
+        return (pages + 1, area);
+    }
 
     static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int basePad, int align, int bordered)
     {

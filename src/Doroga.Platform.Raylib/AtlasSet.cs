@@ -17,6 +17,9 @@ sealed class AtlasSlot
     public Rectangle[]? Smaller;
     /// <summary>A tiled picture's pieces (null for a picture in one place): Src is then the picture's own size at 0, 0.</summary>
     public Piece[]? Pieces;
+    /// <summary>The picture's copy in another atlas (null for none): drawn instead where that atlas's page is the one
+    /// bound, so the frame needs no switch for it.</summary>
+    public AtlasSlot? Also;
 
     /// <summary>A part of a tiled picture: where on which page, and its place in the picture in pixels.</summary>
     public struct Piece
@@ -60,7 +63,9 @@ sealed class AtlasSet
     sealed class Group
     {
         public string Name = "";
+        /// <summary>The atlas's pictures: its own, then the copies of other atlases' pictures it holds.</summary>
         public readonly List<Sprite> Sprites = new();
+        public readonly HashSet<Sprite> Copies = new();
         public bool Text, First, Tiled;
         /// <summary>Pixels at scale 1, for the progress share.</summary>
         public long Weight;
@@ -152,6 +157,8 @@ sealed class AtlasSet
         var textGroup = GroupOf(text);
         textGroup.Text = true;
         foreach (var s in sprites) GroupOf(s.Atlas).Sprites.Add(s);
+        foreach (var s in sprites)
+            if (s.AlsoIn is { } also && also != s.Atlas && GroupOf(also).Copies.Add(s)) GroupOf(also).Sprites.Add(s);
         // The first screen's atlases, and the text atlas with them (labels are on every screen).
         for (var i = 0; i < _groups.Count; i++) _groups[i].First = i < Math.Max(1, first);
         textGroup.First = true;
@@ -274,6 +281,8 @@ sealed class AtlasSet
     }
 
     string? _failure;
+    /// <summary>The slots of pictures' copies in a second atlas (GL thread).</summary>
+    readonly Dictionary<Sprite, AtlasSlot> _copies = new();
 
     /// <summary>Set when an atlas could not be made at all (not from the cache, nor drawn): the host ends the game
     /// with it, where the screen would otherwise wait for those pictures for ever.</summary>
@@ -685,11 +694,10 @@ sealed class AtlasSet
                 for (var k = 0; k < cut.Length; k++)
                     pieces[k] = new AtlasSlot.Piece { Texture = _fresh[cut[k].Page], Src = new Rectangle(cut[k].SrcX, cut[k].SrcY, cut[k].W, cut[k].H), X = cut[k].X, Y = cut[k].Y };
                 var (tw, th) = p.Tiles.Pictures[tiled++];
-                var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
+                var slot = SlotFor(s);
                 slot.Texture = pieces[0].Texture;
                 slot.Src = new Rectangle(0, 0, tw, th);
                 slot.Pieces = pieces;
-                s.BackendData = slot;
             }
             else Place(s, at);
         }
@@ -698,7 +706,7 @@ sealed class AtlasSet
             {
                 var n = Smaller(s);
                 if (n == 0) continue;
-                var slot = (AtlasSlot)s.BackendData!;
+                var slot = g.Copies.Contains(s) ? _copies[s] : (AtlasSlot)s.BackendData!;
                 slot.Smaller = new Rectangle[n];
                 for (var k = 0; k < n; k++) { var at = places[i++]; slot.Smaller[k] = new Rectangle(at.X, at.Y, at.W, at.H); }
             }
@@ -726,11 +734,25 @@ sealed class AtlasSet
 
         void Place(Sprite s, AtlasPlan.Place at)
         {
-            var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
+            var slot = SlotFor(s);
             slot.Texture = _fresh[at.Page];
             slot.Src = new Rectangle(at.X, at.Y, at.W, at.H);
             slot.Pieces = null;
+        }
+
+        // A picture's own slot, or its copy's (kept aside until its own is up, then hung on it).
+        AtlasSlot SlotFor(Sprite s)
+        {
+            if (g.Copies.Contains(s))
+            {
+                if (!_copies.TryGetValue(s, out var copy)) _copies[s] = copy = new AtlasSlot();
+                if (s.BackendData is AtlasSlot own) own.Also = copy;
+                return copy;
+            }
+            var slot = s.BackendData as AtlasSlot ?? new AtlasSlot();
+            if (_copies.TryGetValue(s, out var made)) slot.Also = made;
             s.BackendData = slot;
+            return slot;
         }
     }
 

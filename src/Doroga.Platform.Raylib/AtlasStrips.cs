@@ -18,6 +18,9 @@ sealed unsafe class AtlasStrips
     readonly ConcurrentQueue<IntPtr> _free = new();
     readonly SemaphoreSlim _room = new(Ring);
     readonly IntPtr[] _buffers = new IntPtr[Ring];
+    // All the buffers in one block: at a megabyte and more it is mapped on its own and goes back to the system when
+    // freed, rather than staying in the heap beside the textures.
+    readonly IntPtr _block;
     int _taken, _released;
 
     /// <summary>Takes the file's bytes (native, freed here when done) and its strip table.</summary>
@@ -28,9 +31,10 @@ sealed unsafe class AtlasStrips
         _widths = widths;
         var largest = 0L;
         foreach (var w in widths) largest = Math.Max(largest, (long)w * stripRows * 4);
+        _block = (IntPtr)NativeMemory.Alloc((nuint)(largest * Ring));
         for (var i = 0; i < Ring; i++)
         {
-            _buffers[i] = (IntPtr)NativeMemory.Alloc((nuint)largest);
+            _buffers[i] = _block + (nint)(largest * i);
             _free.Enqueue(_buffers[i]);
         }
     }
@@ -133,6 +137,6 @@ sealed unsafe class AtlasStrips
     void Free()
     {
         NativeMemory.Free(_data);
-        foreach (var b in _buffers) NativeMemory.Free((void*)b);
+        NativeMemory.Free((void*)_block);
     }
 }

@@ -31,9 +31,12 @@ public sealed unsafe class RaylibHost
 
     /// <summary>The audio output to give the engine.</summary>
     public IAudioOut Audio => _audio;
-    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn.</summary>
-    public double WindowMs { get; private set; }
-    public double FirstFrameMs { get; private set; }
+    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn (0 before).
+    /// The moments are taken on the monotonic clock and turned into these only when asked: the process's start time
+    /// is read through the runtime's process classes, which are not loaded on the way to the first frame.</summary>
+    public double WindowMs => SinceProcessStart(_windowAt);
+    public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
+    long _windowAt, _firstFrameAt;
 
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
     /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
@@ -72,19 +75,26 @@ public sealed unsafe class RaylibHost
     /// <summary>Whether a window can be opened here at all (see DisplayProblem).</summary>
     public static bool DisplayAvailable() => DisplayProblem("game") == null;
 
+    /// <summary>On Linux, one sentence when no display is named at all (DISPLAY is not set); else null.</summary>
+    public static string? DisplayVariableProblem() =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no display available (DISPLAY is not set); run with --headless --frames N, or under xvfb-run."
+            : null;
+
     /// <summary>Null when a window can be opened here; else one sentence saying why not. On Linux the X display is opened
-    /// and closed again first, and asked for OpenGL (GLX): the window library does not survive a display it cannot open
-    /// or one without GLX. Games of this name (turn) take turns at it (see DisplayTurn). A display busy with other programs starting at once refuses a connection now and then (the
-    /// server's queue of new connections is full): it is asked again for a second or so before the game gives up.</summary>
-    public static string? DisplayProblem(string turn)
+    /// and closed again, and asked for OpenGL (GLX). Games of this name (turn) take turns at it (see DisplayTurn); with
+    /// no turn named, the caller holds it already. A display busy with other programs starting at once refuses a
+    /// connection now and then (the server's queue of new connections is full): it is asked again for a second or so
+    /// before the game gives up.</summary>
+    public static string? DisplayProblem(string? turn)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (DisplayVariableProblem() is { } unnamed) return unnamed;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display available (DISPLAY is not set); run with --headless --frames N, or under xvfb-run.";
         try
         {
             var d = IntPtr.Zero;
-            using (DisplayTurn.Take(turn))
+            using (turn != null ? DisplayTurn.Take(turn) : null)
                 for (var attempt = 0; attempt < 12 && d == IntPtr.Zero; attempt++)
                 {
                     // A busy server (its queue of new connections full, a connection reset) is asked again for a second
@@ -159,9 +169,13 @@ public sealed unsafe class RaylibHost
     {
         if (level < (int)TraceLogLevel.Warning) return;
         var text = FormatC(format, args);
-        if (level == (int)TraceLogLevel.Warning && (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+        var failed = level == (int)TraceLogLevel.Warning && (text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
             || text.Contains("Failed to initialize Window", StringComparison.Ordinal) || text.Contains("Failed to initialize Platform", StringComparison.Ordinal)
-            || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal) || text.Contains("Cannot load OpenGL extensions", StringComparison.Ordinal)))
+            || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal) || text.Contains("Cannot load OpenGL extensions", StringComparison.Ordinal));
+        // The display itself is asked what is wrong with it only when the window library finds something wrong while the
+        // window opens (an error of its own comes first, and on a display without GLX raylib does not live to say more).
+        if (_opening && (failed || text.StartsWith("GLFW: Error", StringComparison.Ordinal))) AskDisplay();
+        if (failed)
         {
             // A display too busy to take the window library's connection (other programs starting at once) is tried again
             // from the start, a few times: nothing has been written yet that a fresh start would not write again.
@@ -178,6 +192,24 @@ public sealed unsafe class RaylibHost
         Console.WriteLine(line);
     }
 
+    /// <summary>A display that cannot be opened at all, or has no OpenGL, ends the game in its own sentence, and what the
+    /// window library said on the way is left out; one that answers is asked once.</summary>
+    static void AskDisplay()
+    {
+        if (_displayAnswered) return;
+        if (DisplayProblem(null) is { } problem)
+        {
+            _heldBack.Clear();
+            _opening = false;
+            Log.Line(problem);
+            Console.Error.Flush();
+            Exit(1);
+        }
+        _displayAnswered = true;
+    }
+
+    static bool _displayAnswered;
+
     /// <summary>The window is being opened (see RaylibSays).</summary>
     static bool _opening;
     static readonly List<string> _heldBack = new();
@@ -189,8 +221,16 @@ public sealed unsafe class RaylibHost
         _heldBack.Clear();
     }
 
-    /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
-    static string _attemptVariable = "GAME_WINDOW_ATTEMPT";
+    /// <summary>The game's folder name, which names the environment variable that counts the starts made again.</summary>
+    static string _folderName = "game";
+
+    /// <summary>That variable: the folder name in capitals, other characters than letters and digits as underscores.</summary>
+    static string AttemptVariable()
+    {
+        var name = _folderName.ToUpperInvariant().ToCharArray();
+        for (var i = 0; i < name.Length; i++) if (!char.IsAsciiLetterOrDigit(name[i])) name[i] = '_';
+        return new string(name) + "_WINDOW_ATTEMPT";
+    }
     const int Attempts = 5;
 
     /// <summary>Starts this program again in this process, with the same command line, after a short wait; returns only
@@ -198,7 +238,8 @@ public sealed unsafe class RaylibHost
     static void StartAgain()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int.TryParse(Environment.GetEnvironmentVariable(_attemptVariable), out var attempt);
+        var attemptVariable = AttemptVariable();
+        int.TryParse(Environment.GetEnvironmentVariable(attemptVariable), out var attempt);
         if (attempt + 1 >= Attempts) return;
         try
         {
@@ -216,7 +257,7 @@ public sealed unsafe class RaylibHost
             }
             args.Add(IntPtr.Zero);
             Thread.Sleep(100 * (attempt + 1));
-            SetEnv(_attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            SetEnv(attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
             fixed (IntPtr* argv = args.ToArray()) ExecV("/proc/self/exe", argv);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -262,9 +303,11 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    static double SinceProcessStart()
+    /// <summary>Milliseconds from the process's start to a moment on the monotonic clock (0 for none).</summary>
+    static double SinceProcessStart(long at)
     {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        if (at == 0) return 0;
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
@@ -272,22 +315,15 @@ public sealed unsafe class RaylibHost
     /// the command line's choice first; false when no display could be opened.</summary>
     public bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        _attemptVariable = new string(Array.ConvertAll(_o.Identity.FolderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
-        using (DisplayTurn.Take(_o.Identity.FolderName))
-        {
-            GuardWindowLibrary();
-            _opening = true;
-            try { Raylib.InitWindow(_o.Width, _o.Height, _o.Identity.WindowTitle); }
-            finally { SayHeldBack(); }
-        }
+        if (!_begun && !BeginWindow(_o.Width, _o.Height, _o.Identity.WindowTitle, _o.Identity.FolderName)) return false;
         if (!Raylib.IsWindowReady()) return false;
         _open = true;
         WatchDisplay();
         // A software driver's textures come from this process's heap: their memory is made ready before they are.
-        _atlases.Warm = WarmHeap.ForDriver(_heapBounded, WarmHeap.Renderer());
+        var renderer = WarmHeap.Renderer();
+        _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
+        // See DrawToWindow.
+        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -309,11 +345,34 @@ public sealed unsafe class RaylibHost
         Raylib.PollInputEvents();
         _windowed = place with { Fullscreen = false };
         if (place.Fullscreen) ToggleFullscreen();
-        WindowMs = SinceProcessStart();
+        _windowAt = Stopwatch.GetTimestamp();
         return true;
     }
 
     WindowState _windowed;
+    static bool _begun;
+
+    /// <summary>Opens the window library and its window, hidden, on the GL thread, where the host's OpenWindow then gives
+    /// it its place and shows it: called first, it needs no host yet, so the host can be made beside it. False when no
+    /// window could be opened. A display that cannot be opened at all, or has no OpenGL, ends the game there with one
+    /// sentence (see RaylibSays).</summary>
+    public static bool BeginWindow(int width, int height, string title, string folderName)
+    {
+        _begun = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        _folderName = folderName;
+        using (DisplayTurn.Take(folderName))
+        {
+            GuardWindowLibrary();
+            _opening = true;
+            NativeLibraries.PreloadGlDriver();
+            try { Raylib.InitWindow(width, height, title); }
+            finally { SayHeldBack(); }
+        }
+        return Raylib.IsWindowReady();
+    }
 
     /// <summary>The largest mapping file read.</summary>
     const int MaxMappingBytes = 4 << 20;
@@ -459,6 +518,8 @@ public sealed unsafe class RaylibHost
             if (_atlases.FirstScreenReady) break;
             if (!iconSet && _iconPixels.IsCompleted) { iconTex = SetIcon(); iconSet = true; }
             Splash(iconTex);
+            // The pictures are still being made: meanwhile the window's blit is readied.
+            if (!_blitReady) { Layout(); ReadyBlit(); }
         }
         _atlases.Poll(urgent: true);
         engine.Pictures.Report(_atlases.Progress);
@@ -518,7 +579,7 @@ public sealed unsafe class RaylibHost
                 // Frames held to the screen's rate count their slot's time, so motion advances evenly.
                 var clock = _pacer.Slot != 0 ? _pacer.Slot : now;
                 // The first frame shows the scene as it was built; steps begin with the next.
-                if (FirstFrameMs == 0) last = clock;
+                if (_firstFrameAt == 0) last = clock;
                 accumulator += Math.Clamp((clock - last) / (double)Stopwatch.Frequency, 0, 0.25);
                 last = clock;
                 var steps = 0;
@@ -580,18 +641,19 @@ public sealed unsafe class RaylibHost
                 _pacer.Presented(t3 - t2);
                 if (frameLog != null && frameLogCount < frameLog.Length)
                     frameLog[frameLogCount++] = new LoggedFrame(t3, steps, renderer.StepBlend, renderer.WatchedAt.Y, renderer.WatchedBetween);
-                if (FirstFrameMs == 0)
+                if (_firstFrameAt == 0)
                 {
+                    _firstFrameAt = t3;
                     _firstShown.TrySetResult();
                     // The pads' mappings once the first frame is up: read beside the window's opening, handed over here.
                     TakePadMappings(_padMappings.GetAwaiter().GetResult());
-                    FirstFrameMs = SinceProcessStart();
                     if (Timing)
                     {
                         // The monotonic clock when the first frame of the game was shown, for the start-up benchmark.
                         Console.WriteLine("first-frame-ticks " + t3);
                         Log.Line($"first frame of the game: steps {ms(t0 - now):F1} ms, draw {ms(t1 - t0):F1} ms, present {ms(t3 - t1):F1} ms");
                     }
+                    if (!done) ReadyBlit();
                 }
                 // The sound device opens once the first frame is up, so it never holds the first screen back. What
                 // building the scene left on the heap goes with the collection after the sounds are made (before the
@@ -670,6 +732,7 @@ public sealed unsafe class RaylibHost
     /// the window.</summary>
     void CopyToWindow(Texture2D tex)
     {
+        if (!_blitReady) { DrawToWindow(tex); return; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
@@ -679,6 +742,37 @@ public sealed unsafe class RaylibHost
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
+    /// <summary>Whether the window's framebuffer blit is ready to use. A software driver compiles the code of its first
+    /// blit there, tens of milliseconds at every start (its shader cache keeps the drawing's code, not this), so the
+    /// first frame is drawn into the window instead (see DrawToWindow) and the blit is readied while nothing waits for
+    /// it: while the splash waits for the pictures, else just after the first frame is shown.</summary>
+    bool _blitReady = true;
+
+    /// <summary>The same copy as CopyToWindow's blit, pixel for pixel, drawn as a picture: nearest, every pixel replaced
+    /// (its alpha too), the picture's rows turned over as the blit turns them.</summary>
+    void DrawToWindow(Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(_box.X, _box.Y, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Readies the window's blit (see _blitReady) with the copy the next frame makes anyway, into the frame
+    /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
+    void ReadyBlit()
+    {
+        if (_blitReady || _target.Id == 0) return;
+        _blitReady = true;
+        CopyToWindow(_target.Texture);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     const int GlColorBufferBit = 0x4000;
 

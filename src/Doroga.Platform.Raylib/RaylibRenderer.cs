@@ -14,6 +14,8 @@ sealed class DrawCounter
     int _mode = Quads;
     bool _open;
     public int Switches, Calls;
+    /// <summary>The texture the batch draws from now.</summary>
+    public uint Bound => _tex;
 
     public void Use(uint texture, int mode = Quads)
     {
@@ -397,6 +399,13 @@ sealed unsafe class RaylibRenderer
     bool DrawWorld(SpriteRenderer r, int seq, float blend)
     {
         if (!Place(r, seq, blend, out var q)) return false;
+        // A copy on the page bound now is drawn instead of the picture on another page.
+        if (q.Slot.Also is { } also && q.Slot.Texture.Id != Counts.Bound && also.Texture.Id == Counts.Bound)
+        {
+            var at = also.For(q.Dst.Width);
+            q.Slot = also;
+            q.Src = new Rectangle(at.X, at.Y, q.Src.Width < 0 ? -at.Width : at.Width, q.Src.Height < 0 ? -at.Height : at.Height);
+        }
         SetBlend(q.Blend);
         if (q.Clipped) { Raylib.BeginScissorMode(q.ClipX, q.ClipY, q.ClipW, q.ClipH); Counts.Flush(); }
         if (q.Slot.Pieces is { } pieces) DrawPieces(q.Slot, pieces, q.Src.Width < 0, q.Src.Height < 0, q.Dst, q.Origin, q.Turn, q.Tint);

@@ -13,7 +13,7 @@ interface IQuickClicks
 }
 
 /// <summary>Counts left-button presses on the X display (any window); RaylibInput compares the count with the presses
-/// raylib saw. Null where there is no X display or no input extension.</summary>
+/// raylib saw.</summary>
 sealed unsafe class X11Clicks : IQuickClicks
 {
     long _presses;
@@ -23,32 +23,36 @@ sealed unsafe class X11Clicks : IQuickClicks
 
     X11Clicks() { }
 
-    /// <summary>Starts listening; null when X or its input extension is not there.</summary>
+    /// <summary>Starts listening on a thread of its own, which opens its own connection to the display (the window's
+    /// opening does not wait for that); null where there is no X display. Where the display or its input extension
+    /// cannot be had after all, no presses are ever counted.</summary>
     public static X11Clicks? Start()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var clicks = new X11Clicks();
+        new Thread(clicks.Listen) { IsBackground = true, Name = "x11 clicks" }.Start();
+        return clicks;
+    }
+
+    void Listen()
+    {
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
+            if (display == IntPtr.Zero) return;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) { XCloseDisplay(display); return; }
             int major = 2, minor = 0;
-            if (XIQueryVersion(display, ref major, ref minor) != 0) { XCloseDisplay(display); return null; }
+            if (XIQueryVersion(display, ref major, ref minor) != 0) { XCloseDisplay(display); return; }
             var bits = stackalloc byte[3];
             bits[0] = bits[1] = bits[2] = 0;
             bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
             var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = (IntPtr)bits };
-            if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0) { XCloseDisplay(display); return null; }
+            if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0) { XCloseDisplay(display); return; }
             XFlush(display);
-            var clicks = new X11Clicks();
-            new Thread(() => clicks.Listen(display, opcode)) { IsBackground = true, Name = "x11 clicks" }.Start();
-            return clicks;
+            Listen(display, opcode);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     void Listen(IntPtr display, int opcode)

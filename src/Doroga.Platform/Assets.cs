@@ -24,6 +24,9 @@ public sealed class Sprite
     public string? Source { get; }
     /// <summary>The atlas the picture is packed into: pictures needed at the same time share one ("" for the backend's own).</summary>
     public string Atlas { get; set; } = "";
+    /// <summary>A second atlas that holds a copy of the picture (null: none): where the draw order comes to the picture
+    /// just after a picture of that atlas, the copy is drawn and the frame needs no texture switch for it.</summary>
+    public string? AlsoIn { get; set; }
     /// <summary>The largest share of its natural size the picture is drawn at: it is rasterised that large.</summary>
     public float MaxScale { get; set; } = 1f;
     /// <summary>The smallest share of its natural size the picture is drawn at: well below MaxScale, its atlas gets mip

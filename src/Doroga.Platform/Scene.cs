@@ -231,15 +231,19 @@ public sealed class Scene
         var bandH = MathF.Max(MathF.Max(2 * meanHeight, span / MaxBands), 1e-3f);
         var bands = span > 0 && bandH > 0 && float.IsFinite(span) ? Math.Clamp((int)MathF.Ceiling(span / bandH), 1, MaxBands) : 1;
         var inv = bands / MathF.Max(span, 1e-3f);
-        int Band(float y) => bands == 1 ? 0 : Math.Clamp((int)((y - bottom) * inv), 0, bands - 1);
 
+        // Each live box's bands, worked out once for both passes.
+        if (_bandLo.Length < n) { _bandLo = new int[box.Length]; _bandHi = new int[box.Length]; }
+        var lo = _bandLo; var hi = _bandHi;
         var start = _bandStart;
         Array.Clear(start, 0, bands + 1);
         for (var p = 0; p < n; p++)
         {
             ref var bx = ref box[p];
             if (!bx.Live) continue;
-            for (int k = Band(bx.MinY), last = Band(bx.MaxY); k <= last; k++) start[k + 1]++;
+            int first = Band(bx.MinY, bands, bottom, inv), last = Band(bx.MaxY, bands, bottom, inv);
+            lo[p] = first; hi[p] = last;
+            for (var k = first; k <= last; k++) start[k + 1]++;
         }
         for (var k = 0; k < bands; k++) start[k + 1] += start[k];
         if (_banded.Length < start[bands]) Array.Resize(ref _banded, Math.Max(start[bands], _banded.Length * 2));
@@ -250,7 +254,7 @@ public sealed class Scene
         {
             ref var bx = ref box[p];
             if (!bx.Live) continue;
-            for (int k = Band(bx.MinY), last = Band(bx.MaxY); k <= last; k++) banded[fill[k]++] = bx;
+            for (int k = lo[p], last = hi[p]; k <= last; k++) banded[fill[k]++] = bx;
         }
 
         var pairs = 0;
@@ -270,7 +274,7 @@ public sealed class Scene
                     if (bb.MinY > maxY || minY > bb.MaxY) continue;
                     if (!ha && !bb.Hooked) continue;
                     // A pair spanning several bands is taken in one of them only: where the higher bottom edge lies.
-                    if (bands > 1 && Band(MathF.Max(minY, bb.MinY)) != k) continue;
+                    if (bands > 1 && Band(MathF.Max(minY, bb.MinY), bands, bottom, inv) != k) continue;
                     var b = bb.Trigger;
                     var ta = _triggers[a]; var tb = _triggers[b];
                     if (ta.Owner == tb.Owner) continue;
@@ -284,6 +288,12 @@ public sealed class Scene
         }
         return pairs;
     }
+
+    /// <summary>The band a height falls in.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int Band(float y, int bands, float bottom, float inv) => bands == 1 ? 0 : Math.Clamp((int)((y - bottom) * inv), 0, bands - 1);
+
+    int[] _bandLo = Array.Empty<int>(), _bandHi = Array.Empty<int>();
 
     void Grow(int count)
     {

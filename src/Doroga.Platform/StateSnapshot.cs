@@ -276,32 +276,73 @@ public sealed partial class StateSnapshot
 
     readonly StateBuffer _raw = new();
 
+    /// <summary>Every value written the long way, field by field (what the plain values' copies must equal: the tests
+    /// hold the two together).</summary>
+    bool _fieldByField;
+
+    public byte[] CaptureRawFieldByField()
+    {
+        _fieldByField = true;
+        try { return CaptureRaw().ToArray(); }
+        finally { _fieldByField = false; }
+    }
+
+    /// <summary>What every capture writes the same, worked out at the first: the keys as written, each captured object's
+    /// key number and plan, the statics' names as written and the plans of those that are values.</summary>
+    byte[]? _keyBytes;
+    int[] _capturedIds = Array.Empty<int>();
+    TypePlan[] _capturedPlans = Array.Empty<TypePlan>();
+    byte[][][] _staticNames = Array.Empty<byte[][]>();
+    TypePlan?[][] _staticPlans = Array.Empty<TypePlan?[]>();
+    /// <summary>The objects a reference may hold that are not written out: an object of the looks (−1) or a fixed
+    /// object (its key number). The looks win where an object is both, as they did when asked first.</summary>
+    Dictionary<object, int>? _known;
+
+    void Prepare()
+    {
+        var keys = new StateBuffer();
+        foreach (var k in _keys) keys.Write(k);
+        _keyBytes = keys.Written.ToArray();
+        _capturedIds = _captured.Select(o => _fixedIds[o]).ToArray();
+        _capturedPlans = _captured.Select(o => PlanOf(o.GetType(), o)).ToArray();
+        _staticNames = _statics.Select(x => x.Names.Select(Text).ToArray()).ToArray();
+        _staticPlans = _statics.Select(x => x.Fields.Select(f => f.FieldType.IsValueType ? PlanOf(f.FieldType, null) : null).ToArray()).ToArray();
+        _known = new Dictionary<object, int>(_fixedIds, ReferenceEqualityComparer.Instance);
+        foreach (var o in _outside) _known[o] = -1;
+    }
+
     /// <summary>The state as bytes before packing, in a buffer of the snapshot's own (good until the next capture).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<byte> CaptureRaw()
     {
+        if (_keyBytes == null) Prepare();
         var w = _raw;
         w.Clear();
         w.Write(Layout);
         w.Write(_keys.Count);
-        foreach (var k in _keys) w.Write(k);
+        w.Write(_keyBytes!);
         // Objects reached twice are written once, and then by the place of their first writing.
         _seen.Clear();
         w.Write(_captured.Count);
-        foreach (var o in _captured)
+        for (var c = 0; c < _captured.Count; c++)
         {
+            var o = _captured[c];
             if (_dump != null)
             {
                 _path.Clear();
                 _path.Add(_labels.TryGetValue(o, out var label) ? label : o.GetType().Name);
             }
-            w.Write(_fixedIds[o]);
+            w.Write(_capturedIds[c]);
             var at = Begin(w);
-            WriteObjectFields(w, o);
+            WriteFields(w, ref DataOf(o), _capturedPlans[c]);
             Sized(w, at);
         }
         w.Write(_staticCount);
-        foreach (var (_, fields, names, places) in _statics)
+        for (var s = 0; s < _statics.Count; s++)
+        {
+            var (_, fields, _, places) = _statics[s];
+            var names = _staticNames[s];
+            var plans = _staticPlans[s];
             for (var i = 0; i < fields.Length; i++)
             {
                 var f = fields[i];
@@ -316,12 +357,13 @@ public sealed partial class StateSnapshot
                 if (places[i] is { } place)
                 {
                     ref var p = ref place();
-                    if (f.FieldType.IsValueType) WriteAt(w, ref p, PlanOf(f.FieldType, null), f);
+                    if (plans[i] is { } plan) WriteAt(w, ref p, plan, f);
                     else WriteRef(w, Unsafe.As<byte, object?>(ref p), f);
                 }
                 else WriteRef(w, f.GetValue(null), f);
                 Sized(w, at);
             }
+        }
         _seen.Clear();
         return w.Written;
     }

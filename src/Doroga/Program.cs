@@ -31,8 +31,6 @@ var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 // Portable: what the system's libraries write goes into the game's folder where they let it. Set before any other
 // thread starts a native library: changing the environment while one reads it can crash the process.
 if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null) PortableSystem.KeepInside(dataDir);
-// Whether a window can be opened here is asked of the display beside the rest of the start (see DisplayProblem).
-var displayCheck = o.Headless || o.GalleryDir != null ? null : Task.Run(() => RaylibHost.DisplayProblem(GameIdentity.FolderName));
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
@@ -86,9 +84,9 @@ var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : nu
 // One reading of the file gives both, with one verdict on it.
 var settingsRead = Task.Run(() =>
 {
-    if (settingsPath == null) return (File: new SettingsFile(), Window: (WindowState?)null);
+    if (settingsPath == null) return new SettingsRead(new SettingsFile(), null);
     using var doc = SettingsDocument.Read(settingsPath);
-    return (File: SettingsFile.From(doc, settingsPath), Window: WindowSettings.From(doc));
+    return new SettingsRead(SettingsFile.From(doc, settingsPath), WindowSettings.From(doc));
 });
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
 TextFonts.ChooseInBackground(() =>
@@ -96,47 +94,57 @@ TextFonts.ChooseInBackground(() =>
     var own = GameIdentity.OwnFonts();
     return TextFonts.Choose(settingsRead.Result.File.Font, own.Regular, own.Bold);
 });
-var device = new DesktopDevice(o.Width, o.Height, o.Lang);
-var host = new HostOptions
+// A window needs a display: without one named, one sentence says so. Whether the one named can be opened, and has
+// OpenGL, is asked of it only if the window library cannot open its window there (see RaylibHost.BeginWindow).
+if (!o.Headless && RaylibHost.DisplayVariableProblem() is { } noDisplay)
 {
-    Identity = GameIdentity.For(device.SystemLanguage),
-    Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
-    Width = o.Width, Height = o.Height, SavedWindow = () => settingsRead.Result.Window, Fullscreen = o.Fullscreen,
-    CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
-    // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
-    Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
-    AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
-    Driving = o.Demo ? null : () => BasicModule.Driving,
-    // The strip of road above the upper track element: it moves with the road the whole run.
-    Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
-    // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
-    // whole window's last frame.
-    FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
-        System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
-    BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
-    FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
-    WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
-    // The community's pad mappings shipped with the game, then the player's own in the data folder.
-    PadMappings = dataDir != null
-        ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
-        : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
-};
-
-RaylibHost? window = null;
-if (!o.Headless)
-{
-    if (displayCheck!.GetAwaiter().GetResult() is { } noDisplay)
-    {
-        Log.Line(noDisplay);
-        return 1;
-    }
-    // Its workers start on the pictures and sounds at once.
-    window = new RaylibHost(host) { Timing = o.Timing };
+    Log.Line(noDisplay);
+    return 1;
 }
-
-// The preferences and the scene are made on another thread while the window opens on this one.
-var audio = window?.Audio;
-var setup = Task.Run(() => Setup(o, dataDir, settingsRead.Result.File, device, audio));
+// The device, the host and its workers (the pictures and sounds start at once), then the preferences and the scene,
+// are made on other threads while the window opens on this one.
+var made = Task.Run(() =>
+{
+    var device = new DesktopDevice(o.Width, o.Height, o.Lang);
+    var host = new HostOptions
+    {
+        Identity = GameIdentity.For(device.SystemLanguage),
+        Frames = o.Frames, Screenshot = o.Screenshot, Input = script, RecordPath = o.RecordFile, TracePath = o.TraceFile,
+        Width = o.Width, Height = o.Height, SavedWindow = () => settingsRead.Result.Window, Fullscreen = o.Fullscreen,
+        CacheDir = o.DataDir != null ? Path.Combine(o.DataDir, "cache") : folders.Cache is { } cache ? Path.Combine(cache, "sprites") : null,
+        // Read by the window's workers: the catalogue is made there while the window opens. The demo has pictures of its own.
+        Sprites = o.Demo ? Array.Empty<Sprite>() : Pictures(), Clips = o.Demo ? Array.Empty<SoundClip>() : Sounds(),
+        AtlasOrder = ArtAtlases.Order, FirstScreenAtlases = ArtAtlases.FirstScreen, TextAtlas = ArtAtlases.Text, TiledAtlases = ArtAtlases.Tiled,
+        Driving = o.Demo ? null : () => BasicModule.Driving,
+        // The strip of road above the upper track element: it moves with the road the whole run.
+        Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
+        // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
+        // whole window's last frame.
+        FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
+        BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
+        FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
+        WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
+        // The community's pad mappings shipped with the game, then the player's own in the data folder.
+        PadMappings = dataDir != null
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
+            : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
+    };
+    // Its workers start on the pictures and sounds at once.
+    var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
+    return new BesideWindow(device, host, window);
+});
+var setup = Task.Run(() =>
+{
+    var beside = made.GetAwaiter().GetResult();
+    return Setup(o, dataDir, settingsRead.Result.File, beside.Device, beside.Window?.Audio);
+});
+if (!o.Headless && !RaylibHost.BeginWindow(o.Width, o.Height, GameIdentity.Name, GameIdentity.FolderName))
+{
+    Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
+    return 1;
+}
+var (_, host, window) = made.GetAwaiter().GetResult();
 if (window != null && !window.OpenWindow())
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
@@ -214,7 +222,7 @@ finally
     ads.Flush();
 }
 
-static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
+static SetUp Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
 {
     var docs = Path.Combine(AppContext.BaseDirectory, "docs");
     var settings = new GameSettings
@@ -245,7 +253,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     if (o.Demo)
     {
         DemoScene.Build(engine);
-        return (engine, ads, null);
+        return new SetUp(engine, ads, null);
     }
     var ctx = GameScene.Build(engine, settings);
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
@@ -270,7 +278,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
         }
         else Log.Line("settings.json: " + boardProblem);
     }
-    return (engine, ads, desk);
+    return new SetUp(engine, ads, desk);
 }
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
@@ -278,6 +286,15 @@ static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent(
 
 partial class Program
 {
+    // The results of the work done beside the window's opening are classes, not tuples: a task of a tuple is code the
+    // runtime compiles at the start, on the way to the window.
+    /// <summary>The settings file, read once: the settings and the window's saved place.</summary>
+    sealed record SettingsRead(SettingsFile File, WindowState? Window);
+    /// <summary>What is made beside the window's opening: the device, the host's options and the host (none headless).</summary>
+    sealed record BesideWindow(DesktopDevice Device, HostOptions Host, RaylibHost? Window);
+    /// <summary>The engine with its scene, the adverts and the replays' desk (none in the demo).</summary>
+    sealed record SetUp(Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk);
+
     /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
     static DeskSaver? Saver;
     /// <summary>The runs' totals and daily bests; the program waits for its last write before it ends.</summary>

@@ -46,6 +46,10 @@ public static class ArtAtlases
         ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects), ("Strelka_", Effects),
     };
 
+    /// <summary>Pictures with a copy in a second atlas: the headlight beams are drawn among the cars on the open road
+    /// and right over a tunnel roof (the world's) under it, where the copy saves going back to the cars' page.</summary>
+    static readonly (string Name, string Atlas)[] Copies = { ("SvetFar", World) };
+
     /// <summary>Pictures not drawn at their own size, by name prefix: the smallest and the largest share of it they are
     /// drawn at (so they are rasterised as large as they are shown, and get mip levels when they shrink far below that).
     /// The traffic and the explosion are drawn at their objects' scales; the rest grow, shrink or pulse as they play.</summary>
@@ -71,6 +75,7 @@ public static class ArtAtlases
     public static void Assign(ArtCatalogue art)
     {
         foreach (var s in art.All) s.Atlas = For(s.Name) ?? throw new InvalidOperationException("no atlas for the picture " + s.Name);
+        foreach (var (name, atlas) in Copies) art.Get(name).AlsoIn = atlas;
         foreach (var s in art.All)
             foreach (var (prefix, min, max) in Drawn)
                 if (s.Name.StartsWith(prefix, StringComparison.Ordinal)) { s.MinScale = min; s.MaxScale = max; }

@@ -117,25 +117,42 @@ public sealed class ReplayDesk : IDisposable
     void Open()
     {
         var now = _engine.Device.UtcNow;
-        _tally = new RunTally(_stars);
-        _header = new ReplayHeader { StartedUtc = now, GameVersion = _version, Commit = _commit };
-        _tally.Result.WriteTo(_header);
-        var start = new ReplayStart
-        {
-            StartStep = _engine.StepCount, Width = _engine.Device.ScreenWidth, Height = _engine.Device.ScreenHeight,
-            Language = BasicModule.Lanquage, FocusPause = _ctx.Settings.FocusPause, Feedback = _ctx.Settings.Feedback,
-        };
+        if (_tally == null) _tally = new RunTally(_stars);
+        else _tally.Begin();
+        // The opening header and the start go to the writer; once the last run's writer is done with them they are
+        // this run's (a run's start makes nothing new). The header a closed run is kept by is its own (see Close).
+        var free = _lastWriter == null || _lastWriter.LetGo;
+        var header = free && _opening != null ? _opening : new ReplayHeader();
+        header.StartedUtc = now; header.GameVersion = _version; header.Commit = _commit;
+        header.Finished = header.DailyBest = false;
+        _tally.Result.WriteTo(header);
+        var start = free && _start != null ? _start : new ReplayStart();
+        start.StartStep = _engine.StepCount; start.Width = _engine.Device.ScreenWidth; start.Height = _engine.Device.ScreenHeight;
+        start.Language = BasicModule.Lanquage; start.FocusPause = _ctx.Settings.FocusPause; start.Feedback = _ctx.Settings.Feedback;
+        start.State = Array.Empty<byte>();
         // The stored values the game knows (a key of another program's in the file is not the run's).
-        foreach (var (k, v) in _engine.Prefs.Snapshot()) if (ReplayStart.Known(k) != null) start.Stored[k] = v;
+        var prefs = _engine.Prefs;
+        foreach (var d in BasicModule.Dannie)
+            if (prefs.Has(d.Key)) start.Stored[d.Key] = prefs.Get(d.Key);
+            else start.Stored.Remove(d.Key);
+        _opening = _header = header;
+        _start = start;
         // The file is named on the writers' thread: the folder's work never holds up the run's first step.
-        _writer = ReplayWriter.Named(_newPath ??= _keeper.NewPath, _header, start, State.CaptureRaw());
+        _lastWriter = _writer = ReplayWriter.Named(_newPath ??= _keeper.NewPath, header, start, State.CaptureRaw(), _lastWriter);
     }
+
+    /// <summary>The last writer, and the opening header and start it was given (used again once it is done).</summary>
+    internal bool LastWriterClosed => _lastWriter?.Closed ?? true;
+    ReplayWriter? _lastWriter;
+    ReplayHeader? _opening;
+    ReplayStart? _start;
 
     /// <summary>Closes the run being recorded (the program's end calls it too).</summary>
     void Close(RunEnd end)
     {
         var w = _writer!;
-        var h = _header!;
+        // The run's header is its own from here (the opening one is the next run's).
+        var h = _header!.Copy();
         _writer = null;
         w.Seal(State.Checksum());
         _tally!.Close(end).WriteTo(h);

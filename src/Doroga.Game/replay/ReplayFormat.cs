@@ -72,6 +72,9 @@ public sealed class ReplayHeader
     /// <summary>Metres as the end screen shows them.</summary>
     public int Metres => Distance / 15;
 
+    /// <summary>A header of its own with the same values.</summary>
+    public ReplayHeader Copy() => (ReplayHeader)MemberwiseClone();
+
     public void Write(Span<byte> b)
     {
         b[..Size].Clear();
@@ -439,17 +442,21 @@ public sealed class ReplayChunk
 /// <summary>CRC-32 (the zip polynomial), for the header and every block.</summary>
 public static class Crc32
 {
+    /// <summary>The byte-at-a-time table, and seven more for the bytes 1..7 places further on (eight bytes a turn).</summary>
     static readonly uint[] Table = MakeTable();
 
     static uint[] MakeTable()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (uint i = 0; i < 256; i++)
         {
             var c = i;
             for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[i] = c;
         }
+        for (var i = 0; i < 256; i++)
+            for (var k = 1; k < 8; k++)
+                t[k * 256 + i] = t[(k - 1) * 256 + i] >> 8 ^ t[t[(k - 1) * 256 + i] & 0xFF];
         return t;
     }
 
@@ -457,7 +464,15 @@ public static class Crc32
     {
         var c = 0xFFFFFFFFu;
         var t = Table;
-        foreach (var b in data) c = t[(c ^ b) & 0xFF] ^ (c >> 8);
+        var i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            var lo = BinaryPrimitives.ReadUInt32LittleEndian(data[i..]) ^ c;
+            var hi = BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            c = t[7 * 256 + (lo & 0xFF)] ^ t[6 * 256 + (lo >> 8 & 0xFF)] ^ t[5 * 256 + (lo >> 16 & 0xFF)] ^ t[4 * 256 + (lo >> 24)]
+                ^ t[3 * 256 + (hi & 0xFF)] ^ t[2 * 256 + (hi >> 8 & 0xFF)] ^ t[256 + (hi >> 16 & 0xFF)] ^ t[hi >> 24];
+        }
+        for (; i < data.Length; i++) c = t[(c ^ data[i]) & 0xFF] ^ (c >> 8);
         return ~c;
     }
 }

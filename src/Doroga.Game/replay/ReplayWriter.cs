@@ -39,15 +39,15 @@ public sealed class ReplayWriter : IDisposable
     static readonly SemaphoreSlim Wake = new(0);
     static Thread? _thread;
 
-    readonly Parts _parts;
-    readonly ReplayChunk[] _ring;
+    Parts _parts;
+    ReplayChunk[] _ring;
     /// <summary>The file (set on the writers' thread when it is named there; read by others after Finish).</summary>
     string? _path;
     /// <summary>Names the file on the writers' thread (the folder's NewPath), or null when the path was given.</summary>
-    readonly Func<DateTime, string?>? _name;
+    Func<DateTime, string?>? _name;
     MemoryStream? _memory;
-    readonly ReplayStart _start;
-    readonly int _rawLength;
+    ReplayStart _start;
+    int _rawLength;
     ReplayHeader _header;
     ReplayHeader? _final;
     long _head, _tail;
@@ -64,7 +64,7 @@ public sealed class ReplayWriter : IDisposable
     // The writers' thread's own: the file, how much of it is surely whole, the last frame written.
     Stream? _file;
     bool _opened;
-    readonly Func<string, Stream> _open;
+    Func<string, Stream> _open;
     /// <summary>Where the start ends, and how much of the file was written whole (0 before the start is).</summary>
     long _startEnd, _whole;
     InputFrame _before;
@@ -81,6 +81,8 @@ public sealed class ReplayWriter : IDisposable
     public string? Path => _path;
     /// <summary>A replay kept in memory: its bytes once finished.</summary>
     public byte[]? Bytes => _done && _memory != null ? _memory.ToArray() : null;
+    /// <summary>The writer has let go of its header, start and parts (the file written whole, or given up).</summary>
+    public bool LetGo => _done;
     /// <summary>Writers' threads this process started: one, however many runs it records.</summary>
     public static int ThreadsStarted { get; private set; }
     /// <summary>Steps added so far.</summary>
@@ -97,18 +99,47 @@ public sealed class ReplayWriter : IDisposable
         : this(path, null, header, start, rawState, open) { }
 
     /// <summary>A replay whose file the writers' thread names (name: ReplayKeeper.NewPath, given the header's start; it
-    /// gives null for one kept in memory), so the game's thread never waits for the folder. A folder that cannot be written leaves the
-    /// replay Unnamed.</summary>
-    public static ReplayWriter Named(Func<DateTime, string?> name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState = default) =>
-        new(null, name, header, start, rawState, null);
+    /// gives null for one kept in memory), so the game's thread never waits for the folder. A folder that cannot be
+    /// written leaves the replay Unnamed.
+    /// <para>The writer is again: a writer of the last run whose file is closed is made this one's (so a run's start
+    /// makes nothing new); what it said of that file (Path, Bytes, Problem) is to be read before.</para></summary>
+    public static ReplayWriter Named(Func<DateTime, string?> name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState = default,
+        ReplayWriter? again = null)
+    {
+        if (again == null || !again._closed) return new(null, name, header, start, rawState, null);
+        again.Begin(null, name, header, start, rawState, null);
+        return again;
+    }
+
+    /// <summary>The file is closed and the writer is idle (Named may take it again).</summary>
+    public bool Closed => _closed;
+    volatile bool _closed;
 
     ReplayWriter(string? path, Func<DateTime, string?>? name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState, Func<string, Stream>? open)
+    {
+        _parts = null!; _ring = null!; _header = null!; _start = null!; _open = null!; _current = null!; _frames = null!;
+        Begin(path, name, header, start, rawState, open);
+    }
+
+    /// <summary>Makes the writer a new file's, empty (a new writer, or an idle one whose file is closed).</summary>
+    void Begin(string? path, Func<DateTime, string?>? name, ReplayHeader header, ReplayStart start, ReadOnlySpan<byte> rawState, Func<string, Stream>? open)
     {
         _path = path;
         _name = name;
         _open = open ?? CreateFile;
         _header = header;
+        _final = null;
         _start = start;
+        _memory = null;
+        _file = null;
+        _opened = false;
+        _head = _tail = 0;
+        _finishing = _failed = _done = _closed = false;
+        _count = _steps = 0;
+        _startEnd = _whole = 0;
+        _before = default;
+        Problem = null;
+        Removed = Unnamed = false;
         lock (Pool) _parts = Pool.Count > 0 ? Pool.Pop() : new Parts();
         _ring = _parts.Ring;
         if (rawState.Length > _parts.Raw.Length) _parts.Raw = new byte[Math.Max(rawState.Length, _parts.Raw.Length * 2)];
@@ -245,6 +276,8 @@ public sealed class ReplayWriter : IDisposable
                     lock (Open) Open.Remove(w);
                     w.Done();
                 }
+                // Its file is closed: Named may make it a later run's.
+                w._closed = true;
             }
         }
     }

@@ -30,6 +30,13 @@ public sealed class RunResult
     /// car of the game that reached its end screen.</summary>
     public bool MayBeDailyBest => Mode == RunMode.Daily && Day != 0 && End == RunEnd.EndScreen && Car is >= 1 and <= 4;
 
+    /// <summary>Every value back to a new result's (the tally begins its next run with it).</summary>
+    internal void Clear()
+    {
+        Mode = default; Day = 0; Car = Colour = Steering = 0; RecordBefore = 0; Finished = false; End = default;
+        LastStepLeaves = false; Distance = Steps = Hits = Repairs = DrivenSteps = 0; Stars = 0; Record = false;
+    }
+
     /// <summary>Puts the result into a header (all but the daily best, which the book marks).</summary>
     public void WriteTo(ReplayHeader h)
     {
@@ -108,7 +115,15 @@ public sealed class RunTally
     public RunTally(Func<int> stars)
     {
         _stars = stars;
+        Begin();
+    }
+
+    /// <summary>Begins a run (again) at the end of its START step, as a new tally would.</summary>
+    public void Begin()
+    {
+        _closed = false;
         var r = Result;
+        r.Clear();
         var tip = BasicModule.tipCar;
         r.Car = (byte)Math.Clamp(tip, 0, 255);
         r.Colour = (byte)Math.Clamp(BasicModule.cvetCar, 0, 255);

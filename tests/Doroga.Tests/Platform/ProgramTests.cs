@@ -451,6 +451,30 @@ public sealed class ProgramWindowTests : ProgramFixture
     }
 }
 
+/// <summary>How many textures a driving frame draws from.</summary>
+[Doroga.Tests.Fixtures.OwnProcesses]
+public sealed class ProgramSwitchTests : ProgramFixture
+{
+    /// <summary>A seeded run through its first tunnel (the beams laid over the roof, from the world's page where its copy
+    /// is, between the roof and the effects): no driving frame switches textures more than five times.</summary>
+    [SkippableFact]
+    public void ADrivingFrameThroughATunnelSwitchesTexturesAtMostFiveTimes()
+    {
+        var wrapper = DisplayWrapper(out var available);
+        Skip.IfNot(available, "no display: DISPLAY is unset and Xvfb is not installed");
+        var input = Path.Combine(_dir, "drive.txt");
+        // Consent, START, a touch of steering: the car is under the first roof from about step 600 on.
+        File.WriteAllText(input, "30 pointer-down 240 130\n31 pointer-up 240 130\n120 key-down enter\n122 key-up enter\n220 key-down left\n250 key-up left\n");
+        var (code, output, err) = Run(new[] { "--frames", "690", "--seed", "3", "--input", input, "--timing", "--data-dir", Path.Combine(_dir, "data"),
+            "--no-focus-pause", "--size", "480x800" }, wrapper: wrapper);
+        Assert.True(code == 0, err);
+        var line = (output + "\n" + err).Split('\n').Single(l => l.StartsWith("doroga: driving frames", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"texture switches median (\d+) \(max (\d+)\)");
+        Assert.True(m.Success, line);
+        Assert.True(int.Parse(m.Groups[2].Value) <= 5, line);
+    }
+}
+
 /// <summary>A hostile cached atlas, drawn again.</summary>
 [Doroga.Tests.Fixtures.OwnProcesses]
 public sealed class ProgramAtlasTests : ProgramFixture

@@ -71,6 +71,30 @@ public sealed class ReplayRig : IDisposable
 
 public class ReplayTests
 {
+    [Theory]
+    // The check value of this CRC ("123456789"), then lengths around the eight bytes taken at a time, at odd offsets.
+    [InlineData("123456789", 0, 0xCBF43926u)]
+    [InlineData("", 0, 0u)]
+    [InlineData("a", 0, 0xE8B7BE43u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0, 0x414FA339u)]
+    [InlineData("xThe quick brown fox jumps over the lazy dog", 1, 0x414FA339u)]
+    public void TheChecksOfTheFileAreTheStandardCrc32(string text, int skip, uint expected)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
+        Assert.Equal(expected, Crc32.Of(bytes.AsSpan(skip)));
+        // Every length and offset agrees with the bit-by-bit definition.
+        var rng = new Random(5);
+        var data = new byte[300];
+        rng.NextBytes(data);
+        for (var at = 0; at < 9; at++)
+            for (var n = 0; at + n <= data.Length; n += 1 + n / 8)
+            {
+                var c = 0xFFFFFFFFu;
+                foreach (var d in data.AsSpan(at, n)) { c ^= d; for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1; }
+                Assert.Equal(~c, Crc32.Of(data.AsSpan(at, n)));
+            }
+    }
+
     [Fact]
     public void ARunIsKeptWithItsResultAndPlaysIdenticallyInAFreshGame()
     {
