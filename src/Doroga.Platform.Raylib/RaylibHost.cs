@@ -31,9 +31,12 @@ public sealed unsafe class RaylibHost
 
     /// <summary>The audio output to give the engine.</summary>
     public IAudioOut Audio => _audio;
-    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn.</summary>
-    public double WindowMs { get; private set; }
-    public double FirstFrameMs { get; private set; }
+    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn (0 before).
+    /// The moments are taken on the monotonic clock and turned into these only when asked: the process's start time
+    /// is read through the runtime's process classes, which are not loaded on the way to the first frame.</summary>
+    public double WindowMs => SinceProcessStart(_windowAt);
+    public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
+    long _windowAt, _firstFrameAt;
 
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
     /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
@@ -284,6 +287,7 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
+    readonly YoungCollector _young = new();
     // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
     readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -299,9 +303,11 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    static double SinceProcessStart()
+    /// <summary>Milliseconds from the process's start to a moment on the monotonic clock (0 for none).</summary>
+    static double SinceProcessStart(long at)
     {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        if (at == 0) return 0;
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
@@ -339,7 +345,7 @@ public sealed unsafe class RaylibHost
         Raylib.PollInputEvents();
         _windowed = place with { Fullscreen = false };
         if (place.Fullscreen) ToggleFullscreen();
-        WindowMs = SinceProcessStart();
+        _windowAt = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -573,7 +579,7 @@ public sealed unsafe class RaylibHost
                 // Frames held to the screen's rate count their slot's time, so motion advances evenly.
                 var clock = _pacer.Slot != 0 ? _pacer.Slot : now;
                 // The first frame shows the scene as it was built; steps begin with the next.
-                if (FirstFrameMs == 0) last = clock;
+                if (_firstFrameAt == 0) last = clock;
                 accumulator += Math.Clamp((clock - last) / (double)Stopwatch.Frequency, 0, 0.25);
                 last = clock;
                 var steps = 0;
@@ -635,12 +641,12 @@ public sealed unsafe class RaylibHost
                 _pacer.Presented(t3 - t2);
                 if (frameLog != null && frameLogCount < frameLog.Length)
                     frameLog[frameLogCount++] = new LoggedFrame(t3, steps, renderer.StepBlend, renderer.WatchedAt.Y, renderer.WatchedBetween);
-                if (FirstFrameMs == 0)
+                if (_firstFrameAt == 0)
                 {
+                    _firstFrameAt = t3;
                     _firstShown.TrySetResult();
                     // The pads' mappings once the first frame is up: read beside the window's opening, handed over here.
                     TakePadMappings(_padMappings.GetAwaiter().GetResult());
-                    FirstFrameMs = SinceProcessStart();
                     if (Timing)
                     {
                         // The monotonic clock when the first frame of the game was shown, for the start-up benchmark.
@@ -690,6 +696,7 @@ public sealed unsafe class RaylibHost
                 else if (bytesFrame > 0) frameNo++;
                 // Now and then the screen's rate again (the window may have moved to another monitor).
                 if ((frameCount++ & 127) == 0) FollowScreen(renderer);
+                if (allReadyMs > 0) _young.AfterFrame();
                 _pacer.Wait();
             }
         }
@@ -859,7 +866,8 @@ public sealed unsafe class RaylibHost
         // Memory first: the medians below take room of their own.
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
-            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)
