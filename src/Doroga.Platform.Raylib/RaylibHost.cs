@@ -322,7 +322,7 @@ public sealed unsafe class RaylibHost
         var renderer = WarmHeap.Renderer();
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
         // See DrawToWindow.
-        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
+        _blitReady = !_o.DrawnCopy && (!WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS());
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -765,7 +765,7 @@ public sealed unsafe class RaylibHost
     /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
     void ReadyBlit()
     {
-        if (_blitReady || _target.Id == 0) return;
+        if (_blitReady || _target.Id == 0 || _o.DrawnCopy) return;
         _blitReady = true;
         CopyToWindow(_target.Texture);
         Rlgl.DrawRenderBatchActive();
