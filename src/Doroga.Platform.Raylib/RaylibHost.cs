@@ -287,6 +287,7 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
+    readonly YoungCollector _young = new();
     // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
     readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -696,6 +697,7 @@ public sealed unsafe class RaylibHost
                 else if (bytesFrame > 0) frameNo++;
                 // Now and then the screen's rate again (the window may have moved to another monitor).
                 if ((frameCount++ & 127) == 0) FollowScreen(renderer);
+                if (allReadyMs > 0) _young.AfterFrame();
                 _pacer.Wait();
             }
         }
@@ -865,7 +867,8 @@ public sealed unsafe class RaylibHost
         // Memory first: the medians below take room of their own.
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
-            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)
