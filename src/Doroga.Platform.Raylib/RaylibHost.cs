@@ -323,7 +323,7 @@ public sealed unsafe class RaylibHost
         var renderer = WarmHeap.Renderer();
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
         // See DrawToWindow.
-        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
+        _blitReady = !_o.DrawnCopy && (!WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS());
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -332,11 +332,12 @@ public sealed unsafe class RaylibHost
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
 
-        var monitors = new List<MonitorArea>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        // An array, not a list: a list of them is code the runtime would compile here, on the way to the first frame.
+        var monitors = new MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
         var place = WindowFit.Place(_o.SavedWindow(), monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
         Raylib.SetWindowSize(place.Width, place.Height);
@@ -766,7 +767,7 @@ public sealed unsafe class RaylibHost
     /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
     void ReadyBlit()
     {
-        if (_blitReady || _target.Id == 0) return;
+        if (_blitReady || _target.Id == 0 || _o.DrawnCopy) return;
         _blitReady = true;
         CopyToWindow(_target.Texture);
         Rlgl.DrawRenderBatchActive();

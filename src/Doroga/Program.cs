@@ -119,12 +119,13 @@ var made = Task.Run(() =>
         // The strip of road above the upper track element: it moves with the road the whole run.
         Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
         // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
-        // whole window's last frame.
+        // whole window's last frame, every frame copied into the window as the first is.
         FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
         BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
         FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
         WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
+        DrawnCopy = Environment.GetEnvironmentVariable("DOROGA_DRAWN_COPY") == "1",
         // The community's pad mappings shipped with the game, then the player's own in the data folder.
         PadMappings = dataDir != null
             ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
