@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Doroga.Platform.Desktop;
 
-static unsafe class DisplayTurn
+static unsafe partial class DisplayTurn
 {
     /// <summary>Waits (a few seconds at most) until no other game of this name is opening a window on this display, and holds the turn
     /// until disposed. The turn is an abstract socket's name (Linux): nothing is written anywhere, and the system lets go of
@@ -14,7 +14,8 @@ static unsafe class DisplayTurn
     public static IDisposable? Take(string game)
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var name = Encoding.UTF8.GetBytes(game + "-window-" + Environment.UserName + "-" + (Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+        // The user by number: the name would be looked up in the system's user database, a millisecond or so at start.
+        var name = Encoding.UTF8.GetBytes(game + "-window-" + geteuid().ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
         // struct sockaddr_un: the family, then the path; an abstract name starts with a NUL and is as long as given.
         var address = new byte[2 + 108];
         address[0] = 1; // AF_UNIX, little or big end alike in its first byte on Linux's targets
@@ -51,7 +52,9 @@ static unsafe class DisplayTurn
         }
     }
 
-    [DllImport("libc", SetLastError = true)] static extern int socket(int domain, int type, int protocol);
-    [DllImport("libc", SetLastError = true)] static extern int bind(int fd, byte* address, int length);
-    [DllImport("libc")] static extern int close(int fd);
+    // Imports made at build time: no marshalling code is made for them at the first call, on the way to the window.
+    [LibraryImport("libc", SetLastError = true)] private static partial int socket(int domain, int type, int protocol);
+    [LibraryImport("libc", SetLastError = true)] private static partial int bind(int fd, byte* address, int length);
+    [LibraryImport("libc")] private static partial int close(int fd);
+    [LibraryImport("libc")] private static partial uint geteuid();
 }

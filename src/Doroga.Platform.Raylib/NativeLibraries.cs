@@ -36,18 +36,17 @@ public static class NativeLibraries
     public static void PreloadGlDriver()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try
+        new Thread(() =>
         {
-            if (Directory.Exists("/proc/driver/nvidia")) return;
-            if (Environment.GetEnvironmentVariable("__GLX_VENDOR_LIBRARY_NAME") is { Length: > 0 } vendor && vendor != "mesa") return;
-            var driver = SoftwareDriver();
-            if (driver == null) return;
-            new Thread(() =>
+            try
             {
+                if (Directory.Exists("/proc/driver/nvidia")) return;
+                if (Environment.GetEnvironmentVariable("__GLX_VENDOR_LIBRARY_NAME") is { Length: > 0 } vendor && vendor != "mesa") return;
+                if (SoftwareDriver() is not { } driver) return;
                 // The last library the window library loads before it talks to the display; then a moment for the
                 // functions it looks up in it.
                 var until = Environment.TickCount64 + 200;
-                while (DlOpen("libX11-xcb.so.1", RtldLazy | RtldNoLoad) is var h && h == IntPtr.Zero)
+                while (DlOpen("libX11-xcb.so.1", RtldLazy | RtldNoLoad) == IntPtr.Zero)
                 {
                     if (Environment.TickCount64 > until) return;
                     Thread.Sleep(1);
@@ -55,9 +54,9 @@ public static class NativeLibraries
                 Thread.Sleep(2);
                 // As Mesa's loader opens it: bound at once, its symbols seen by what is loaded after it.
                 DlOpen(driver, RtldNow | RtldGlobal);
-            }) { IsBackground = true, Name = "GL driver" }.Start();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException) { }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException) { }
+        }) { IsBackground = true, Name = "GL driver" }.Start();
     }
 
     /// <summary>Where Mesa's software driver is (the folder Mesa is told to look in first), or null.</summary>

@@ -31,9 +31,12 @@ public sealed unsafe class RaylibHost
 
     /// <summary>The audio output to give the engine.</summary>
     public IAudioOut Audio => _audio;
-    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn.</summary>
-    public double WindowMs { get; private set; }
-    public double FirstFrameMs { get; private set; }
+    /// <summary>Start-up figures, milliseconds from process start: window open, first frame of the game drawn (0 before).
+    /// The moments are taken on the monotonic clock and turned into these only when asked: the process's start time
+    /// is read through the runtime's process classes, which are not loaded on the way to the first frame.</summary>
+    public double WindowMs => SinceProcessStart(_windowAt);
+    public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
+    long _windowAt, _firstFrameAt;
 
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
     /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
@@ -218,8 +221,16 @@ public sealed unsafe class RaylibHost
         _heldBack.Clear();
     }
 
-    /// <summary>The environment variable that counts the starts made again (named after the game's folder).</summary>
-    static string _attemptVariable = "GAME_WINDOW_ATTEMPT";
+    /// <summary>The game's folder name, which names the environment variable that counts the starts made again.</summary>
+    static string _folderName = "game";
+
+    /// <summary>That variable: the folder name in capitals, other characters than letters and digits as underscores.</summary>
+    static string AttemptVariable()
+    {
+        var name = _folderName.ToUpperInvariant().ToCharArray();
+        for (var i = 0; i < name.Length; i++) if (!char.IsAsciiLetterOrDigit(name[i])) name[i] = '_';
+        return new string(name) + "_WINDOW_ATTEMPT";
+    }
     const int Attempts = 5;
 
     /// <summary>Starts this program again in this process, with the same command line, after a short wait; returns only
@@ -227,7 +238,8 @@ public sealed unsafe class RaylibHost
     static void StartAgain()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int.TryParse(Environment.GetEnvironmentVariable(_attemptVariable), out var attempt);
+        var attemptVariable = AttemptVariable();
+        int.TryParse(Environment.GetEnvironmentVariable(attemptVariable), out var attempt);
         if (attempt + 1 >= Attempts) return;
         try
         {
@@ -245,7 +257,7 @@ public sealed unsafe class RaylibHost
             }
             args.Add(IntPtr.Zero);
             Thread.Sleep(100 * (attempt + 1));
-            SetEnv(_attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            SetEnv(attemptVariable, (attempt + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
             fixed (IntPtr* argv = args.ToArray()) ExecV("/proc/self/exe", argv);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -275,6 +287,7 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
+    readonly YoungCollector _young = new();
     // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
     readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -290,9 +303,11 @@ public sealed unsafe class RaylibHost
         }
     }
 
-    static double SinceProcessStart()
+    /// <summary>Milliseconds from the process's start to a moment on the monotonic clock (0 for none).</summary>
+    static double SinceProcessStart(long at)
     {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        if (at == 0) return 0;
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return 0; }
     }
 
@@ -308,7 +323,7 @@ public sealed unsafe class RaylibHost
         var renderer = WarmHeap.Renderer();
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
         // See DrawToWindow.
-        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
+        _blitReady = !_o.DrawnCopy && (!WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS());
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -317,11 +332,12 @@ public sealed unsafe class RaylibHost
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
 
-        var monitors = new List<MonitorArea>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        // An array, not a list: a list of them is code the runtime would compile here, on the way to the first frame.
+        var monitors = new MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
         var place = WindowFit.Place(_o.SavedWindow(), monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
         Raylib.SetWindowSize(place.Width, place.Height);
@@ -330,7 +346,7 @@ public sealed unsafe class RaylibHost
         Raylib.PollInputEvents();
         _windowed = place with { Fullscreen = false };
         if (place.Fullscreen) ToggleFullscreen();
-        WindowMs = SinceProcessStart();
+        _windowAt = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -347,7 +363,7 @@ public sealed unsafe class RaylibHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it appears once; high-DPI for a sharp picture on scaled screens.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        _attemptVariable = new string(Array.ConvertAll(folderName.ToUpperInvariant().ToCharArray(), c => char.IsAsciiLetterOrDigit(c) ? c : '_')) + "_WINDOW_ATTEMPT";
+        _folderName = folderName;
         using (DisplayTurn.Take(folderName))
         {
             GuardWindowLibrary();
@@ -564,7 +580,7 @@ public sealed unsafe class RaylibHost
                 // Frames held to the screen's rate count their slot's time, so motion advances evenly.
                 var clock = _pacer.Slot != 0 ? _pacer.Slot : now;
                 // The first frame shows the scene as it was built; steps begin with the next.
-                if (FirstFrameMs == 0) last = clock;
+                if (_firstFrameAt == 0) last = clock;
                 accumulator += Math.Clamp((clock - last) / (double)Stopwatch.Frequency, 0, 0.25);
                 last = clock;
                 var steps = 0;
@@ -626,12 +642,12 @@ public sealed unsafe class RaylibHost
                 _pacer.Presented(t3 - t2);
                 if (frameLog != null && frameLogCount < frameLog.Length)
                     frameLog[frameLogCount++] = new LoggedFrame(t3, steps, renderer.StepBlend, renderer.WatchedAt.Y, renderer.WatchedBetween);
-                if (FirstFrameMs == 0)
+                if (_firstFrameAt == 0)
                 {
+                    _firstFrameAt = t3;
                     _firstShown.TrySetResult();
                     // The pads' mappings once the first frame is up: read beside the window's opening, handed over here.
                     TakePadMappings(_padMappings.GetAwaiter().GetResult());
-                    FirstFrameMs = SinceProcessStart();
                     if (Timing)
                     {
                         // The monotonic clock when the first frame of the game was shown, for the start-up benchmark.
@@ -681,6 +697,7 @@ public sealed unsafe class RaylibHost
                 else if (bytesFrame > 0) frameNo++;
                 // Now and then the screen's rate again (the window may have moved to another monitor).
                 if ((frameCount++ & 127) == 0) FollowScreen(renderer);
+                if (allReadyMs > 0) _young.AfterFrame();
                 _pacer.Wait();
             }
         }
@@ -750,7 +767,7 @@ public sealed unsafe class RaylibHost
     /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
     void ReadyBlit()
     {
-        if (_blitReady || _target.Id == 0) return;
+        if (_blitReady || _target.Id == 0 || _o.DrawnCopy) return;
         _blitReady = true;
         CopyToWindow(_target.Texture);
         Rlgl.DrawRenderBatchActive();
@@ -850,7 +867,8 @@ public sealed unsafe class RaylibHost
         // Memory first: the medians below take room of their own.
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
-            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "");
+            + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)

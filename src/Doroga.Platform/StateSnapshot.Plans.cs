@@ -28,6 +28,10 @@ public sealed partial class StateSnapshot
         /// <summary>The field's type's plan (a struct's fields, an enum's size, a nullable's parts).</summary>
         public required TypePlan Type;
         public required FieldInfo Info;
+        /// <summary>For a plain value written as it lies (or a flag, or an enum as a long): the bytes before the value,
+        /// always the same (its name, its length, its tag), and the value's size as written; null otherwise.</summary>
+        public byte[]? Prefix;
+        public int Written;
     }
 
     /// <summary>A type as a capture writes it: its name, the fields written in order, and how a value of it is written.</summary>
@@ -158,15 +162,33 @@ public sealed partial class StateSnapshot
         {
             if (!Written(f)) continue;
             var fp = ElementPlan(f.FieldType);
-            fields.Add(new FieldPlan
+            var plan = new FieldPlan
             {
                 Name = FieldName(f, all), NameBytes = Text(FieldName(f, all)), PathName = f.Name, Offset = OffsetOf(target, [f]),
                 Kind = fp.Kind, Type = fp, Info = f,
-            });
+            };
+            if (BitConverter.IsLittleEndian && WrittenSize(fp) is var size and > 0)
+            {
+                // What WriteFields writes before such a value: the name, the length that Sized puts in, the tag.
+                plan.Prefix = [.. plan.NameBytes, .. BitConverter.GetBytes(1 + size), TValue];
+                plan.Written = size;
+            }
+            fields.Add(plan);
         }
         p.Fields = fields.ToArray();
         return p;
     }
+
+    /// <summary>The bytes WritePlainAt writes for a value of the plan, when they are the value's own as it lies in
+    /// memory (a little-endian machine's), a flag's 0 or 1, or an enum's long; 0 for anything else.</summary>
+    static int WrittenSize(TypePlan p) => p.Kind switch
+    {
+        Kind.Bool or Kind.U8 or Kind.I8 => 1,
+        Kind.I16 or Kind.U16 or Kind.Char => 2,
+        Kind.I32 or Kind.U32 or Kind.F32 => 4,
+        Kind.I64 or Kind.U64 or Kind.F64 or Kind.Vector2 or Kind.Enum => 8,
+        _ => 0,
+    };
 
     /// <summary>A reference of any type: what it holds is planned by the type of the object it holds.</summary>
     static readonly TypePlan AnyRef = new() { Type = typeof(object), Name = "", Kind = Kind.Ref };
@@ -240,6 +262,21 @@ public sealed partial class StateSnapshot
         w.Write(fields.Length);
         foreach (var f in fields)
         {
+            if (f.Prefix is { } prefix && _dump == null && !_fieldByField)
+            {
+                // A plain value: the same bytes as below, the fixed ones copied at once.
+                var to = w.Room(prefix.Length + f.Written);
+                prefix.CopyTo(to);
+                to = to[prefix.Length..];
+                ref var v = ref Unsafe.Add(ref at, f.Offset);
+                switch (f.Kind)
+                {
+                    case Kind.Bool: to[0] = Unsafe.As<byte, bool>(ref v) ? (byte)1 : (byte)0; break;
+                    case Kind.Enum: BinaryPrimitives.WriteInt64LittleEndian(to, EnumValue(ref v, f.Type)); break;
+                    default: MemoryMarshal.CreateReadOnlySpan(ref v, f.Written).CopyTo(to); break;
+                }
+                continue;
+            }
             w.Write(f.NameBytes);
             if (_dump != null) _path.Add(f.PathName);
             var len = Begin(w);
@@ -519,6 +556,9 @@ sealed class StateBuffer
     public int Length => _n;
     public ReadOnlySpan<byte> Written => _b.AsSpan(0, _n);
     public void Clear() => _n = 0;
+
+    /// <summary>The next n bytes, to be filled in place.</summary>
+    public Span<byte> Room(int n) => Take(n);
 
     Span<byte> Take(int n)
     {

@@ -276,6 +276,17 @@ public sealed partial class StateSnapshot
 
     readonly StateBuffer _raw = new();
 
+    /// <summary>Every value written the long way, field by field (what the plain values' copies must equal: the tests
+    /// hold the two together).</summary>
+    bool _fieldByField;
+
+    public byte[] CaptureRawFieldByField()
+    {
+        _fieldByField = true;
+        try { return CaptureRaw().ToArray(); }
+        finally { _fieldByField = false; }
+    }
+
     /// <summary>What every capture writes the same, worked out at the first: the keys as written, each captured object's
     /// key number and plan, the statics' names as written and the plans of those that are values.</summary>
     byte[]? _keyBytes;

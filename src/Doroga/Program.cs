@@ -84,9 +84,9 @@ var settingsPath = dataDir != null ? Path.Combine(dataDir, "settings.json") : nu
 // One reading of the file gives both, with one verdict on it.
 var settingsRead = Task.Run(() =>
 {
-    if (settingsPath == null) return (File: new SettingsFile(), Window: (WindowState?)null);
+    if (settingsPath == null) return new SettingsRead(new SettingsFile(), null);
     using var doc = SettingsDocument.Read(settingsPath);
-    return (File: SettingsFile.From(doc, settingsPath), Window: WindowSettings.From(doc));
+    return new SettingsRead(SettingsFile.From(doc, settingsPath), WindowSettings.From(doc));
 });
 // Labels and the pictures' text: the game's own typeface, or the font the settings name if it passes the check.
 TextFonts.ChooseInBackground(() =>
@@ -119,12 +119,13 @@ var made = Task.Run(() =>
         // The strip of road above the upper track element: it moves with the road the whole run.
         Watched = o.Demo ? null : s => s.Find("TrackFiller")?.Sprite,
         // For the benchmarks and the window checks: a frame rate forced, drawing between steps off, the frame log, the
-        // whole window's last frame.
+        // whole window's last frame, every frame copied into the window as the first is.
         FrameRate = double.TryParse(Environment.GetEnvironmentVariable("DOROGA_FRAME_RATE"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var forcedRate) ? forcedRate : 0,
         BetweenSteps = Environment.GetEnvironmentVariable("DOROGA_BETWEEN_STEPS") != "0",
         FrameLog = Environment.GetEnvironmentVariable("DOROGA_FRAME_LOG") is { Length: > 0 } frameLog ? frameLog : null,
         WindowShot = Environment.GetEnvironmentVariable("DOROGA_WINDOW_SHOT") is { Length: > 0 } windowShot ? windowShot : null,
+        DrawnCopy = Environment.GetEnvironmentVariable("DOROGA_DRAWN_COPY") == "1",
         // The community's pad mappings shipped with the game, then the player's own in the data folder.
         PadMappings = dataDir != null
             ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
@@ -132,12 +133,12 @@ var made = Task.Run(() =>
     };
     // Its workers start on the pictures and sounds at once.
     var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
-    return (Device: device, Host: host, Window: window);
+    return new BesideWindow(device, host, window);
 });
-var setup = Task.Run(async () =>
+var setup = Task.Run(() =>
 {
-    var (device, _, window) = await made.ConfigureAwait(false);
-    return Setup(o, dataDir, settingsRead.Result.File, device, window?.Audio);
+    var beside = made.GetAwaiter().GetResult();
+    return Setup(o, dataDir, settingsRead.Result.File, beside.Device, beside.Window?.Audio);
 });
 if (!o.Headless && !RaylibHost.BeginWindow(o.Width, o.Height, GameIdentity.Name, GameIdentity.FolderName))
 {
@@ -222,7 +223,7 @@ finally
     ads.Flush();
 }
 
-static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
+static SetUp Setup(Options o, string? dataDir, SettingsFile file, DesktopDevice device, IAudioOut? audio)
 {
     var docs = Path.Combine(AppContext.BaseDirectory, "docs");
     var settings = new GameSettings
@@ -253,7 +254,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
     if (o.Demo)
     {
         DemoScene.Build(engine);
-        return (engine, ads, null);
+        return new SetUp(engine, ads, null);
     }
     var ctx = GameScene.Build(engine, settings);
     // Every run is kept in the data folder's replays/ (in memory for a headless run without one).
@@ -278,7 +279,7 @@ static (Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk) Setup
         }
         else Log.Line("settings.json: " + boardProblem);
     }
-    return (engine, ads, desk);
+    return new SetUp(engine, ads, desk);
 }
 
 static IEnumerable<Sprite> Pictures() { foreach (var s in GameScene.GetContent().Art.All) yield return s; }
@@ -286,6 +287,15 @@ static IEnumerable<SoundClip> Sounds() { foreach (var c in GameScene.GetContent(
 
 partial class Program
 {
+    // The results of the work done beside the window's opening are classes, not tuples: a task of a tuple is code the
+    // runtime compiles at the start, on the way to the window.
+    /// <summary>The settings file, read once: the settings and the window's saved place.</summary>
+    sealed record SettingsRead(SettingsFile File, WindowState? Window);
+    /// <summary>What is made beside the window's opening: the device, the host's options and the host (none headless).</summary>
+    sealed record BesideWindow(DesktopDevice Device, HostOptions Host, RaylibHost? Window);
+    /// <summary>The engine with its scene, the adverts and the replays' desk (none in the demo).</summary>
+    sealed record SetUp(Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk);
+
     /// <summary>Writes the options screen's changes; the program waits for it before it ends.</summary>
     static DeskSaver? Saver;
     /// <summary>The runs' totals and daily bests; the program waits for its last write before it ends.</summary>

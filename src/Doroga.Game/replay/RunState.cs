@@ -66,6 +66,9 @@ public sealed class RunState
     /// <summary>The state's bytes before packing (the replay writer packs them on its own thread); good until the next capture.</summary>
     public ReadOnlySpan<byte> CaptureRaw() => _snapshot.CaptureRaw();
 
+    /// <summary>The state's bytes written field by field, the long way (for the tests).</summary>
+    internal byte[] CaptureRawFieldByField() => _snapshot.CaptureRawFieldByField();
+
     /// <summary>The state as lines "where = value" (to find what differs between two states).</summary>
     public List<string> Describe() => _snapshot.Describe();
 

@@ -41,6 +41,23 @@ public class RunStateTests
     }
 
     [Fact]
+    public void APlainValueCopiedAsItLiesIsWrittenAsTheLongWayWritesIt()
+    {
+        var r = new RunGame(tip: 2, control: 2);
+        var state = new RunState(r.G.Ctx);
+        Assert.Equal(state.CaptureRawFieldByField(), state.CaptureRaw().ToArray());
+        // In a run, at its start and later on, with flags, enums, vectors and numbers of every kind changed.
+        r.Steps(100);
+        r.G.Release(0.5f, 0.11f);
+        for (var i = 1; i <= 1800; i++)
+        {
+            Steer(r.Input, i);
+            r.Step();
+            if (i % 450 == 1) Assert.Equal(state.CaptureRawFieldByField(), state.CaptureRaw().ToArray());
+        }
+    }
+
+    [Fact]
     public void ARunPlaysAgainFromItsStartInTheSameSceneAndInAFreshOne()
     {
         var r = new RunGame(tip: 3, control: 2);
