@@ -339,7 +339,9 @@ public sealed unsafe class RaylibHost
             var at = Raylib.GetMonitorPosition(i);
             monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        var place = WindowFit.Place(_o.SavedWindow(), monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
+        // With one monitor it is the current one (asking raylib is a few more round trips to the display).
+        var current = monitors.Length > 1 ? Raylib.GetCurrentMonitor() : 0;
+        var place = WindowFit.Place(_o.SavedWindow(), monitors, current, _o.Width, _o.Height, _o.Fullscreen);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
