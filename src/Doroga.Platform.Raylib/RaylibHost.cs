@@ -288,6 +288,27 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
     readonly YoungCollector _young = new();
+    double _nextTrim, _trimLongestMs;
+    int _trims;
+
+    /// <summary>Once a minute of play, after a frame, the C heap's free pages go back to the system: the software GL
+    /// driver's threads allocate and free thousands of blocks a second, and their arenas would otherwise keep what
+    /// they once held.</summary>
+    void TrimWhenDue()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_nextTrim == 0) { _nextTrim = now + TrimEvery; return; }
+        if (now < _nextTrim) return;
+        _nextTrim = now + TrimEvery;
+        var t = Stopwatch.GetTimestamp();
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _nextTrim = double.MaxValue; return; }
+        _trimLongestMs = Math.Max(_trimLongestMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        _trims++;
+    }
+
+    const double TrimEvery = 60;
     // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
     readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -696,7 +717,8 @@ public sealed unsafe class RaylibHost
                 else if (bytesFrame > 0) frameNo++;
                 // Now and then the screen's rate again (the window may have moved to another monitor).
                 if ((frameCount++ & 127) == 0) FollowScreen(renderer);
-                if (allReadyMs > 0) _young.AfterFrame();
+                // Not both after one frame: each takes a millisecond or two.
+                if (allReadyMs > 0 && !_young.AfterFrame()) TrimWhenDue();
                 _pacer.Wait();
             }
         }
@@ -867,7 +889,8 @@ public sealed unsafe class RaylibHost
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
-            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)"
+            + (_trims > 0 ? $", the C heap trimmed {_trims} times (longest {_trimLongestMs:F2} ms)" : "");
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)
