@@ -17,7 +17,7 @@ public sealed unsafe class RaylibHost
     readonly AtlasSet _atlases;
     readonly Task _sounds;
     readonly Task<byte[]> _iconPixels;
-    readonly RaylibAudio _audio = new();
+    readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
@@ -38,11 +38,16 @@ public sealed unsafe class RaylibHost
     public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
     long _windowAt, _firstFrameAt;
 
+    /// <summary>A sound output for a host to come, so the engine can be made with it beside the host.</summary>
+    public static IAudioOut NewAudio() => new RaylibAudio();
+
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
-    /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
-    public RaylibHost(HostOptions o)
+    /// read there too, so a game may hand over lazy lists that are made while the window opens. The sound output is
+    /// one from NewAudio, or a new one.</summary>
+    public RaylibHost(HostOptions o, IAudioOut? audio = null)
     {
         _o = o;
+        _audio = audio as RaylibAudio ?? new RaylibAudio();
         _clock = Stopwatch.StartNew();
         // Blocks of a megabyte and more (atlas pages, their files) come from the system and go back to it when freed:
         // the C library would otherwise raise that bound after the first large free and keep the pages in its heap.
