@@ -13,8 +13,10 @@ sealed class AtlasSlot
 {
     public Texture2D Texture;
     public Rectangle Src;
-    /// <summary>Smaller copies of the picture on the same page, each half the one before (or null).</summary>
+    /// <summary>Smaller copies of the picture, each half the one before (or null), and their pages: a large atlas's
+    /// copies may be on another page than the picture.</summary>
     public Rectangle[]? Smaller;
+    public Texture2D[]? SmallerPages;
     /// <summary>A tiled picture's pieces (null for a picture in one place): Src is then the picture's own size at 0, 0.</summary>
     public Piece[]? Pieces;
     /// <summary>The picture's copy in another atlas (null for none): drawn instead where that atlas's page is the one
@@ -29,15 +31,17 @@ sealed class AtlasSlot
         public int X, Y;
     }
 
-    /// <summary>The copy to draw at a width of render pixels: the smallest still at least that wide.</summary>
-    public Rectangle For(float width)
+    /// <summary>The copy to draw at a width of render pixels: the smallest still at least that wide, and its page.</summary>
+    public Rectangle For(float width, out Texture2D page)
     {
         var at = Src;
+        page = Texture;
         if (Smaller == null || width >= at.Width * 0.75f) return at;
-        foreach (var v in Smaller)
+        for (var k = 0; k < Smaller.Length; k++)
         {
-            if (v.Width < width) break;
-            at = v;
+            if (Smaller[k].Width < width) break;
+            at = Smaller[k];
+            page = SmallerPages![k];
         }
         return at;
     }
@@ -708,7 +712,8 @@ sealed class AtlasSet
                 if (n == 0) continue;
                 var slot = g.Copies.Contains(s) ? _copies[s] : (AtlasSlot)s.BackendData!;
                 slot.Smaller = new Rectangle[n];
-                for (var k = 0; k < n; k++) { var at = places[i++]; slot.Smaller[k] = new Rectangle(at.X, at.Y, at.W, at.H); }
+                slot.SmallerPages = new Texture2D[n];
+                for (var k = 0; k < n; k++) { var at = places[i++]; slot.Smaller[k] = new Rectangle(at.X, at.Y, at.W, at.H); slot.SmallerPages[k] = _fresh[at.Page]; }
             }
         if (g.Text)
         {

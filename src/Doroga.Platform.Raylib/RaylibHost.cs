@@ -17,7 +17,7 @@ public sealed unsafe class RaylibHost
     readonly AtlasSet _atlases;
     readonly Task _sounds;
     readonly Task<byte[]> _iconPixels;
-    readonly RaylibAudio _audio = new();
+    readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
@@ -38,11 +38,16 @@ public sealed unsafe class RaylibHost
     public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
     long _windowAt, _firstFrameAt;
 
+    /// <summary>A sound output for a host to come, so the engine can be made with it beside the host.</summary>
+    public static IAudioOut NewAudio() => new RaylibAudio();
+
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
-    /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
-    public RaylibHost(HostOptions o)
+    /// read there too, so a game may hand over lazy lists that are made while the window opens. The sound output is
+    /// one from NewAudio, or a new one.</summary>
+    public RaylibHost(HostOptions o, IAudioOut? audio = null)
     {
         _o = o;
+        _audio = audio as RaylibAudio ?? new RaylibAudio();
         _clock = Stopwatch.StartNew();
         // Blocks of a megabyte and more (atlas pages, their files) come from the system and go back to it when freed:
         // the C library would otherwise raise that bound after the first large free and keep the pages in its heap.
@@ -344,7 +349,7 @@ public sealed unsafe class RaylibHost
         var renderer = WarmHeap.Renderer();
         _atlases.Warm = WarmHeap.ForDriver(_heapBounded, renderer);
         // See DrawToWindow.
-        _blitReady = !WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS();
+        _blitReady = !_o.DrawnCopy && (!WarmHeap.IsSoftware(renderer) || OperatingSystem.IsMacOS());
         _atlases.WarmFirstScreen();
         _input.ListenForQuickClicks();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -353,13 +358,16 @@ public sealed unsafe class RaylibHost
         if (!OperatingSystem.IsMacOS()) Raylib.SetMouseScale(1, 1);
         Raylib.SetWindowMinSize(Math.Max(60, _o.Width / 4), Math.Max(100, _o.Height / 4));
 
-        var monitors = new List<MonitorArea>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        // An array, not a list: a list of them is code the runtime would compile here, on the way to the first frame.
+        var monitors = new MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        var place = WindowFit.Place(_o.SavedWindow(), monitors, Raylib.GetCurrentMonitor(), _o.Width, _o.Height, _o.Fullscreen);
+        // With one monitor it is the current one (asking raylib is a few more round trips to the display).
+        var current = monitors.Length > 1 ? Raylib.GetCurrentMonitor() : 0;
+        var place = WindowFit.Place(_o.SavedWindow(), monitors, current, _o.Width, _o.Height, _o.Fullscreen);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -788,7 +796,7 @@ public sealed unsafe class RaylibHost
     /// being drawn next, which covers it again (the whole window is either the picture or cleared first).</summary>
     void ReadyBlit()
     {
-        if (_blitReady || _target.Id == 0) return;
+        if (_blitReady || _target.Id == 0 || _o.DrawnCopy) return;
         _blitReady = true;
         CopyToWindow(_target.Texture);
         Rlgl.DrawRenderBatchActive();

@@ -214,7 +214,7 @@ sealed unsafe class RaylibRenderer
         for (var i = 0; i < _world.Length; i++)
         {
             if (!Place(_world[i], _worldSeq[i], blend, out var q)) continue;
-            h.Add(i); h.Add(q.Slot.Texture.Id); Add(ref h, q.Src); Add(ref h, q.Dst); h.Add(q.Origin.X); h.Add(q.Origin.Y); h.Add(q.Turn);
+            h.Add(i); h.Add(q.Texture.Id); Add(ref h, q.Src); Add(ref h, q.Dst); h.Add(q.Origin.X); h.Add(q.Origin.Y); h.Add(q.Turn);
             h.Add(q.Tint.R | q.Tint.G << 8 | q.Tint.B << 16 | q.Tint.A << 24); h.Add((int)q.Blend);
             if (q.Clipped) { h.Add(q.ClipX); h.Add(q.ClipY); h.Add(q.ClipW); h.Add(q.ClipH); }
         }
@@ -353,6 +353,8 @@ sealed unsafe class RaylibRenderer
     struct Placed
     {
         public AtlasSlot Slot;
+        /// <summary>The page the picture (or the copy of it drawn) is on.</summary>
+        public Texture2D Texture;
         public Rectangle Src, Dst;
         public Vector2 Origin;
         public float Turn;
@@ -380,7 +382,7 @@ sealed unsafe class RaylibRenderer
         if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _w * Px || pos.Y - reach > _h * Px) return false;
         var slot = SlotOf(s);
         if (slot == null) return false;
-        var at = slot.For(w);
+        var at = slot.For(w, out q.Texture);
         var px = s.Width > 0 ? s.PivotX / s.Width : 0.5f;
         var py = s.Height > 0 ? s.PivotY / s.Height : 0.5f;
         if (sc.X < 0) px = 1 - px;
@@ -400,9 +402,9 @@ sealed unsafe class RaylibRenderer
     {
         if (!Place(r, seq, blend, out var q)) return false;
         // A copy on the page bound now is drawn instead of the picture on another page.
-        if (q.Slot.Also is { } also && q.Slot.Texture.Id != Counts.Bound && also.Texture.Id == Counts.Bound)
+        if (q.Slot.Also is { } also && q.Texture.Id != Counts.Bound && also.Texture.Id == Counts.Bound)
         {
-            var at = also.For(q.Dst.Width);
+            var at = also.For(q.Dst.Width, out q.Texture);
             q.Slot = also;
             q.Src = new Rectangle(at.X, at.Y, q.Src.Width < 0 ? -at.Width : at.Width, q.Src.Height < 0 ? -at.Height : at.Height);
         }
@@ -411,8 +413,8 @@ sealed unsafe class RaylibRenderer
         if (q.Slot.Pieces is { } pieces) DrawPieces(q.Slot, pieces, q.Src.Width < 0, q.Src.Height < 0, q.Dst, q.Origin, q.Turn, q.Tint);
         else
         {
-            Counts.Use(q.Slot.Texture.Id);
-            Raylib.DrawTexturePro(q.Slot.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
+            Counts.Use(q.Texture.Id);
+            Raylib.DrawTexturePro(q.Texture, q.Src, q.Dst, q.Origin, q.Turn, q.Tint);
         }
         if (q.Clipped) { Raylib.EndScissorMode(); Counts.Flush(); }
         return true;
@@ -494,8 +496,9 @@ sealed unsafe class RaylibRenderer
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
         if (slot.Pieces is { } pieces) { DrawPieces(slot, pieces, false, false, dst, Vector2.Zero, 0, Premul(im.Tint)); return; }
-        Counts.Use(slot.Texture.Id);
-        Raylib.DrawTexturePro(slot.Texture, slot.For(dst.Width), dst, Vector2.Zero, 0, Premul(im.Tint));
+        var src = slot.For(dst.Width, out var page);
+        Counts.Use(page.Id);
+        Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, Premul(im.Tint));
     }
 
     void DrawLabel(int index)

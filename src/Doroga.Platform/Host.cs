@@ -51,6 +51,9 @@ public sealed class HostOptions
     public string? FrameLog;
     /// <summary>Write the whole window's last frame, bars and all, as a PNG; null for none.</summary>
     public string? WindowShot;
+    /// <summary>Copy every frame into the window as the first is copied under a software driver, drawn as a picture
+    /// rather than blitted (for the window checks: both must give the same pixels).</summary>
+    public bool DrawnCopy;
     /// <summary>A sprite whose drawn place the window's frame log follows (the road, for the pacing benchmark).</summary>
     public Func<Scene, SpriteRenderer?>? Watched;
     /// <summary>Pad mapping files (one SDL game-controller line per pad) read once the window is up, in this order, so a

@@ -147,7 +147,7 @@ public sealed class Scene
         }
         var box = _byX;
         var live = 0;
-        float bottom = float.PositiveInfinity, top = float.NegativeInfinity, heights = 0;
+        float bottom = float.PositiveInfinity, top = float.NegativeInfinity, heights = 0, widths = 0;
         for (var p = 0; p < n; p++)
         {
             ref var bx = ref box[p];
@@ -164,6 +164,7 @@ public sealed class Scene
             bottom = MathF.Min(bottom, bx.MinY);
             top = MathF.Max(top, bx.MaxY);
             heights += bx.MaxY - bx.MinY;
+            widths += bx.MaxX - bx.MinX;
             live++;
         }
         // Insertion sort: objects move little between steps, so the order from the step before is nearly right.
@@ -175,7 +176,11 @@ public sealed class Scene
             while (j >= 0 && box[j].MinX > k.MinX) { box[j + 1] = box[j]; j--; }
             box[j + 1] = k;
         }
-        var pairs = live > 1 ? FindPairs(n, bottom, top, heights / live) : 0;
+        // A few boxes, all of them where numbers are (no NaN, nothing infinite): one sweep along x finds the same pairs
+        // as the bands, with less to set up.
+        var pairs = live <= 1 ? 0
+            : live <= SweptAlone && float.IsFinite(heights) && float.IsFinite(widths) ? SweepPairs(n)
+            : FindPairs(n, bottom, top, heights / live);
         SortKeys(_pairs, pairs);
         for (var p = 0; p < pairs; p++)
         {
@@ -221,6 +226,40 @@ public sealed class Scene
             i = c;
         }
         a[i] = k;
+    }
+
+    /// <summary>At most this many live boxes are swept without bands.</summary>
+    const int SweptAlone = 64;
+
+    /// <summary>Sweeps the live boxes in left-edge order (they come first: the others' left edge is +∞) and finds the
+    /// pairs FindPairs finds; returns their number.</summary>
+    int SweepPairs(int n)
+    {
+        var box = _byX;
+        var pairs = 0;
+        for (var p = 0; p < n; p++)
+        {
+            ref var ba = ref box[p];
+            if (!ba.Live) break;
+            var maxX = ba.MaxX; var minY = ba.MinY; var maxY = ba.MaxY;
+            var ha = ba.Hooked;
+            var a = ba.Trigger;
+            for (var q = p + 1; q < n; q++)
+            {
+                ref var bb = ref box[q];
+                if (bb.MinX > maxX) break;
+                if (bb.MinY > maxY || minY > bb.MaxY) continue;
+                if (!ha && !bb.Hooked) continue;
+                var b = bb.Trigger;
+                var ta = _triggers[a]; var tb = _triggers[b];
+                if (ta.Owner == tb.Owner) continue;
+                if ((ta.Layer & tb.Mask) == 0 || (tb.Layer & ta.Mask) == 0) continue;
+                if (!Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4))) continue;
+                if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
+                _pairs[pairs++] = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
+            }
+        }
+        return pairs;
     }
 
     /// <summary>Deals the live boxes (in left-edge order) into bands and sweeps each; returns the number of pairs.</summary>
@@ -293,7 +332,8 @@ public sealed class Scene
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static int Band(float y, int bands, float bottom, float inv) => bands == 1 ? 0 : Math.Clamp((int)((y - bottom) * inv), 0, bands - 1);
 
-    int[] _bandLo = Array.Empty<int>(), _bandHi = Array.Empty<int>();
+    /// <summary>The bands of each live box of this step (a work buffer, no part of the state).</summary>
+    [NotState] int[] _bandLo = Array.Empty<int>(), _bandHi = Array.Empty<int>();
 
     void Grow(int count)
     {

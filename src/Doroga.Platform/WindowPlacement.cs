@@ -42,13 +42,13 @@ public static class WindowFit
     /// <summary>Where the window opens. A saved window comes back as it was when its top edge is on a monitor and it
     /// fits that monitor; one that no longer fits gets the first size, centred; one on no monitor (a monitor since
     /// unplugged) is centred on the current one. Fullscreen comes from forceFullscreen when given, else from the saved state.</summary>
-    public static WindowState Place(WindowState? saved, IReadOnlyList<MonitorArea> monitors, int current, int virtualW, int virtualH,
+    public static WindowState Place(WindowState? saved, MonitorArea[] monitors, int current, int virtualW, int virtualH,
         bool? forceFullscreen = null)
     {
         var fullscreen = forceFullscreen ?? saved?.Fullscreen ?? false;
-        if (monitors.Count == 0)
+        if (monitors.Length == 0)
             return saved is { } s0 ? s0 with { Fullscreen = fullscreen } : new WindowState(0, 0, virtualW, virtualH, fullscreen);
-        var home = monitors[Math.Clamp(current, 0, monitors.Count - 1)];
+        var home = monitors[Math.Clamp(current, 0, monitors.Length - 1)];
         if (saved is { } s)
         {
             var on = OnMonitor(s, monitors);
@@ -62,7 +62,7 @@ public static class WindowFit
     }
 
     /// <summary>The monitor under the middle of the window's top edge, where its title bar is grabbed.</summary>
-    static MonitorArea? OnMonitor(WindowState s, IReadOnlyList<MonitorArea> monitors)
+    static MonitorArea? OnMonitor(WindowState s, MonitorArea[] monitors)
     {
         var x = s.X + s.Width / 2;
         var y = s.Y + Math.Min(s.Height, 40) / 2;

@@ -28,7 +28,7 @@ public static class ArtAtlases
 
     /// <summary>Atlases whose large pictures are stored as tiles, each distinct square once: the track elements share
     /// their surface, the screens their backdrops and panels.</summary>
-    public static readonly string[] Tiled = { World, Screens };
+    public static readonly string[] Tiled = { World, Screens, Effects };
 
     /// <summary>Picture name prefixes and their atlases; the longest matching prefix wins. The draw order passes from one
     /// atlas to the next as few times as it can: road and cross traffic, cars, train and roofs, effects and HUD, labels.</summary>

@@ -138,11 +138,16 @@ public sealed class ReplayDesk : IDisposable
         _opening = _header = header;
         _start = start;
         // The file is named on the writers' thread: the folder's work never holds up the run's first step.
-        _lastWriter = _writer = ReplayWriter.Named(_newPath ??= _keeper.NewPath, header, start, State.CaptureRaw(), _lastWriter);
+        // A writer whose file is closed is taken again (the last run's file may still be closing: there are a few).
+        var slot = 0;
+        while (slot < _writers.Length - 1 && _writers[slot] is { Closed: false }) slot++;
+        _lastWriter = _writer = _writers[slot] = ReplayWriter.Named(_newPath ??= _keeper.NewPath, header, start, State.CaptureRaw(), _writers[slot]);
     }
 
     /// <summary>The last writer, and the opening header and start it was given (used again once it is done).</summary>
     internal bool LastWriterClosed => _lastWriter?.Closed ?? true;
+    /// <summary>The writers of the last runs, taken again once their files are closed.</summary>
+    readonly ReplayWriter?[] _writers = new ReplayWriter?[3];
     ReplayWriter? _lastWriter;
     ReplayHeader? _opening;
     ReplayStart? _start;

@@ -1,5 +1,6 @@
 // Fullscreen on a landscape screen: the bars beside the portrait picture carry a backdrop, and the picture is the game's
-// frame pixel for pixel (nothing of the backdrop over it).
+// frame pixel for pixel (nothing of the backdrop over it), blitted or, as the first frame is under a software driver,
+// drawn into the window.
 using System.Diagnostics;
 using SkiaSharp;
 using Xunit;
@@ -16,9 +17,11 @@ public sealed class BackdropWindowTests : IDisposable
     static string? XvfbRun() => Fixtures.OwnDisplay.Wrapper;
 
     [SkippableTheory]
-    [InlineData(null)]                      // the menu
-    [InlineData("30 key-down enter\n32 key-up enter\n")] // driving: the road's verges in the bars
-    public void TheBackdropFillsTheBarsAndNeverThePicture(string? script)
+    [InlineData(null, false)]                      // the menu
+    [InlineData("30 key-down enter\n32 key-up enter\n", false)] // driving: the road's verges in the bars
+    [InlineData(null, true)]                       // the menu, every frame copied as the first is
+    [InlineData("30 key-down enter\n32 key-up enter\n", true)]
+    public void TheBackdropFillsTheBarsAndNeverThePicture(string? script, bool drawnCopy)
     {
         Skip.If(XvfbRun() == null, "no Xvfb");
         var data = Path.Combine(_dir, "data");
@@ -38,6 +41,7 @@ public sealed class BackdropWindowTests : IDisposable
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOROGA_WINDOW_SHOT"] = window;
+        if (drawnCopy) psi.Environment["DOROGA_DRAWN_COPY"] = "1";
         psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/doroga-test";
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -197,17 +197,19 @@ public class SceneTests
         }
     }
 
-    // A tall sparse scene, and a crowded one with many pairs a step (sorted by the larger sort, not the small one).
+    // A tall sparse scene, and a crowded one with many pairs a step (sorted by the larger sort, not the small one), both
+    // dealt into bands; and a few boxes, swept without them.
     [Theory]
-    [InlineData(3000, 1000)]
-    [InlineData(400, 20000)]
-    public void OverlapsMatchEveryPairCheckedInRegistrationOrder(int spreadY, int leastCalls)
+    [InlineData(3000, 1000, 160)]
+    [InlineData(400, 20000, 160)]
+    [InlineData(300, 2000, 40)]
+    public void OverlapsMatchEveryPairCheckedInRegistrationOrder(int spreadY, int leastCalls, int count)
     {
         // Boxes of very different heights (some span many bands); a third of them have no hooks.
         var e = Engine.Headless();
         var calls = new List<string>();
         var rnd = new Random(3);
-        for (var i = 0; i < 160; i++)
+        for (var i = 0; i < count; i++)
         {
             var o = e.Scene.Create("T" + i);
             o.LocalPosition = new Vector2(rnd.Next(-600, 600), rnd.Next(-spreadY, spreadY));
