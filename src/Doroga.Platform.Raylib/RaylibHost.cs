@@ -17,7 +17,7 @@ public sealed unsafe class RaylibHost
     readonly AtlasSet _atlases;
     readonly Task _sounds;
     readonly Task<byte[]> _iconPixels;
-    readonly RaylibAudio _audio = new();
+    readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
     readonly Func<Vector2, Vector2> _toPointer;
     readonly Stopwatch _clock;
@@ -38,11 +38,16 @@ public sealed unsafe class RaylibHost
     public double FirstFrameMs => SinceProcessStart(_firstFrameAt);
     long _windowAt, _firstFrameAt;
 
+    /// <summary>A sound output for a host to come, so the engine can be made with it beside the host.</summary>
+    public static IAudioOut NewAudio() => new RaylibAudio();
+
     /// <summary>Starts making pictures and sounds on worker threads at once. The catalogue's pictures and sounds are
-    /// read there too, so a game may hand over lazy lists that are made while the window opens.</summary>
-    public RaylibHost(HostOptions o)
+    /// read there too, so a game may hand over lazy lists that are made while the window opens. The sound output is
+    /// one from NewAudio, or a new one.</summary>
+    public RaylibHost(HostOptions o, IAudioOut? audio = null)
     {
         _o = o;
+        _audio = audio as RaylibAudio ?? new RaylibAudio();
         _clock = Stopwatch.StartNew();
         // Blocks of a megabyte and more (atlas pages, their files) come from the system and go back to it when freed:
         // the C library would otherwise raise that bound after the first large free and keep the pages in its heap.
@@ -288,6 +293,27 @@ public sealed unsafe class RaylibHost
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
     readonly bool _heapBounded;
     readonly YoungCollector _young = new();
+    double _nextTrim, _trimLongestMs;
+    int _trims;
+
+    /// <summary>Once a minute of play, after a frame, the C heap's free pages go back to the system: the software GL
+    /// driver's threads allocate and free thousands of blocks a second, and their arenas would otherwise keep what
+    /// they once held.</summary>
+    void TrimWhenDue()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_nextTrim == 0) { _nextTrim = now + TrimEvery; return; }
+        if (now < _nextTrim) return;
+        _nextTrim = now + TrimEvery;
+        var t = Stopwatch.GetTimestamp();
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _nextTrim = double.MaxValue; return; }
+        _trimLongestMs = Math.Max(_trimLongestMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        _trims++;
+    }
+
+    const double TrimEvery = 60;
     // Shown once the first frame of the game is up: the sounds and the other atlases wait for it.
     readonly TaskCompletionSource _firstShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -699,7 +725,8 @@ public sealed unsafe class RaylibHost
                 else if (bytesFrame > 0) frameNo++;
                 // Now and then the screen's rate again (the window may have moved to another monitor).
                 if ((frameCount++ & 127) == 0) FollowScreen(renderer);
-                if (allReadyMs > 0) _young.AfterFrame();
+                // Not both after one frame: each takes a millisecond or two.
+                if (allReadyMs > 0 && !_young.AfterFrame()) TrimWhenDue();
                 _pacer.Wait();
             }
         }
@@ -870,7 +897,8 @@ public sealed unsafe class RaylibHost
         var (peak, now) = ProcessMemory.Read();
         var memory = $"memory: peak resident {peak / 1048576.0:F0} MB, resident now {now / 1048576.0:F0} MB"
             + (heap >= 0 ? $", managed heap after start {heap / 1e6:F1} MB" : "")
-            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)";
+            + $"; youngest generation collected between frames {_young.Made} times (longest {_young.LongestMs:F2} ms)"
+            + (_trims > 0 ? $", the C heap trimmed {_trims} times (longest {_trimLongestMs:F2} ms)" : "");
         // A long run keeps the figures of its first frames only.
         var kept = frames.Count == frames.Capacity ? $" (of the first {frames.Count})" : "";
         if (skip > 1)

@@ -29,18 +29,20 @@ sealed class YoungCollector
         _collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
     }
 
-    /// <summary>After a frame: collects when due. A collection the runtime made meanwhile starts the count again.</summary>
-    public void AfterFrame()
+    /// <summary>After a frame: collects when due, and says whether it did. A collection the runtime made meanwhile
+    /// starts the count again.</summary>
+    public bool AfterFrame()
     {
         var n = _collections();
         var a = _allocated();
-        if (_from < 0 || n != _seen) { _seen = n; _from = a; return; }
-        if (a - _from < Budget) return;
+        if (_from < 0 || n != _seen) { _seen = n; _from = a; return false; }
+        if (a - _from < Budget) return false;
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         _collect();
         LongestMs = Math.Max(LongestMs, System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         Made++;
         _seen = _collections();
         _from = _allocated();
+        return true;
     }
 }

@@ -101,8 +101,8 @@ if (!o.Headless && RaylibHost.DisplayVariableProblem() is { } noDisplay)
     Log.Line(noDisplay);
     return 1;
 }
-// The device, the host and its workers (the pictures and sounds start at once), then the preferences and the scene,
-// are made on other threads while the window opens on this one.
+// The device and the host's options, then beside each other the host with its workers (the pictures and sounds start
+// at once) and the preferences and the scene, are made on other threads while the window opens on this one.
 var made = Task.Run(() =>
 {
     var device = new DesktopDevice(o.Width, o.Height, o.Lang);
@@ -131,21 +131,25 @@ var made = Task.Run(() =>
             ? new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt"), Path.Combine(dataDir, "gamecontrollerdb.txt") }
             : new[] { Path.Combine(AppContext.BaseDirectory, "controllers", "gamecontrollerdb.txt") },
     };
-    // Its workers start on the pictures and sounds at once.
-    var window = o.Headless ? null : new RaylibHost(host) { Timing = o.Timing };
-    return new BesideWindow(device, host, window);
+    return new BesideWindow(device, host, o.Headless ? null : RaylibHost.NewAudio());
+});
+var hostMade = Task.Run(() =>
+{
+    var beside = made.GetAwaiter().GetResult();
+    return beside.Audio == null ? null : new RaylibHost(beside.Host, beside.Audio) { Timing = o.Timing };
 });
 var setup = Task.Run(() =>
 {
     var beside = made.GetAwaiter().GetResult();
-    return Setup(o, dataDir, settingsRead.Result.File, beside.Device, beside.Window?.Audio);
+    return Setup(o, dataDir, settingsRead.Result.File, beside.Device, beside.Audio);
 });
 if (!o.Headless && !RaylibHost.BeginWindow(o.Width, o.Height, GameIdentity.Name, GameIdentity.FolderName))
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
     return 1;
 }
-var (_, host, window) = made.GetAwaiter().GetResult();
+var host = made.GetAwaiter().GetResult().Host;
+var window = hostMade.GetAwaiter().GetResult();
 if (window != null && !window.OpenWindow())
 {
     Log.Line("the window could not be opened (no usable display); run with --headless --frames N, or under xvfb-run.");
@@ -291,8 +295,9 @@ partial class Program
     // runtime compiles at the start, on the way to the window.
     /// <summary>The settings file, read once: the settings and the window's saved place.</summary>
     sealed record SettingsRead(SettingsFile File, WindowState? Window);
-    /// <summary>What is made beside the window's opening: the device, the host's options and the host (none headless).</summary>
-    sealed record BesideWindow(DesktopDevice Device, HostOptions Host, RaylibHost? Window);
+    /// <summary>What is made first beside the window's opening: the device, the host's options and the sound output the
+    /// engine and the host share (none headless).</summary>
+    sealed record BesideWindow(DesktopDevice Device, HostOptions Host, IAudioOut? Audio);
     /// <summary>The engine with its scene, the adverts and the replays' desk (none in the demo).</summary>
     sealed record SetUp(Engine Engine, LocalAdService Ads, Doroga.Replay.ReplayDesk? Desk);
 

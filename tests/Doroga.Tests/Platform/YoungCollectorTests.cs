@@ -25,7 +25,9 @@ public class YoungCollectorTests
         {
             allocated = long.Parse(f.TrimEnd('r'));
             if (f.EndsWith('r')) collections++;
-            young.AfterFrame();
+            var before = made.Count;
+            var did = young.AfterFrame();
+            Assert.Equal(made.Count > before, did);
             frame++;
         }
         Assert.Equal(expected, string.Join(' ', made));
