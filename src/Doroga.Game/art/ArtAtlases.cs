@@ -52,8 +52,9 @@ public static class ArtAtlases
 
     /// <summary>Pictures with a copy in a second atlas, by name prefix: the headlight beams are drawn among the cars on
     /// the open road and right over a tunnel roof (the world's) under it; the end of a run's card and its stars right
-    /// after the HUD (the effects'). There the copy saves going to another page and back.</summary>
-    static readonly (string Prefix, string Atlas)[] Copies = { ("SvetFar", World), ("EndFon", Effects), ("Star", Effects) };
+    /// after the HUD, and the repair's glow over the HUD among the smoke and the steering pictures (the effects'). There
+    /// the copy saves going to another page and back.</summary>
+    static readonly (string Prefix, string Atlas)[] Copies = { ("SvetFar", World), ("EndFon", Effects), ("Star", Effects), ("Svechenie", Effects) };
 
     /// <summary>Pictures not drawn at their own size, by name prefix: the smallest and the largest share of it they are
     /// drawn at (so they are rasterised as large as they are shown, and get mip levels when they shrink far below that).
