@@ -10,6 +10,10 @@ using Doroga;
 WindowsConsole.AttachToParent();
 // Before anything formats a number or looks up a message: a garbage locale would end the process there.
 SystemCulture.Guard();
+// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number). Taken,
+// and the thread pool started, on a thread of their own while the options are checked: a couple of milliseconds of the
+// runtime's own start-up the window's opening would otherwise wait for.
+new Thread(static () => { QuitSignal.Listen(); Task.Run(static () => { }); }) { IsBackground = true, Name = "start" }.Start();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -20,8 +24,6 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number).
-QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
