@@ -367,8 +367,8 @@ sealed class AtlasSet
         var tiledAt = new List<int>();
         if (tiled && levels == 1)
             for (var i = 0; i < sprites.Count; i++)
-                if (Smaller(sprites[i]) == 0 && AtlasTiles.Wants(items[i].W, items[i].H)) tiledAt.Add(i);
-        var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity + (tiledAt.Count > 0 ? "|tiles " + AtlasTiles.Side : ""), items) : null;
+                if (Smaller(sprites[i]) == 0 && !sprites[i].KeepWhole && AtlasTiles.Wants(items[i].W, items[i].H)) tiledAt.Add(i);
+        var key = cacheDir != null ? AtlasCache.Key(name, scale, levels, fontIdentity + (tiledAt.Count > 0 ? "|tiles " + AtlasTiles.Side + ":" + string.Join(",", tiledAt) : ""), items) : null;
         var file = key != null ? AtlasCache.FileFor(cacheDir!, name, key) : null;
         var itemSizes = new (int W, int H)[items.Count];
         for (var i = 0; i < items.Count; i++) itemSizes[i] = (items[i].W, items[i].H);

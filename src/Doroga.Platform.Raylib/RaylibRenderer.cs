@@ -495,8 +495,14 @@ sealed unsafe class RaylibRenderer
         if (slot == null) return;
         var r = im.Rect;
         var dst = new Rectangle((_w * 0.5f + r.X) * Px, (_h * 0.5f - r.Y - r.Height) * Px, r.Width * Px, r.Height * Px);
-        if (slot.Pieces is { } pieces) { DrawPieces(slot, pieces, false, false, dst, Vector2.Zero, 0, Premul(im.Tint)); return; }
         var src = slot.For(dst.Width, out var page);
+        // A copy on the page bound now is drawn instead of the picture on another page.
+        if (slot.Also is { } also && page.Id != Counts.Bound && also.Texture.Id == Counts.Bound)
+        {
+            slot = also;
+            src = also.For(dst.Width, out page);
+        }
+        if (slot.Pieces is { } pieces) { DrawPieces(slot, pieces, false, false, dst, Vector2.Zero, 0, Premul(im.Tint)); return; }
         Counts.Use(page.Id);
         Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, Premul(im.Tint));
     }

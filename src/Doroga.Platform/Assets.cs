@@ -24,6 +24,9 @@ public sealed class Sprite
     public string? Source { get; }
     /// <summary>The atlas the picture is packed into: pictures needed at the same time share one ("" for the backend's own).</summary>
     public string Atlas { get; set; } = "";
+    /// <summary>Never stored as tiles, even in an atlas that tiles its large pictures: a picture drawn every frame that
+    /// tiles would save little of (each piece is one more quad for a software driver to set up).</summary>
+    public bool KeepWhole { get; set; }
     /// <summary>A second atlas that holds a copy of the picture (null: none): where the draw order comes to the picture
     /// just after a picture of that atlas, the copy is drawn and the frame needs no texture switch for it.</summary>
     public string? AlsoIn { get; set; }

@@ -46,9 +46,14 @@ public static class ArtAtlases
         ("Indikator", Effects), ("Rul", Effects), ("Strelki", Effects), ("Strelka_", Effects),
     };
 
-    /// <summary>Pictures with a copy in a second atlas: the headlight beams are drawn among the cars on the open road
-    /// and right over a tunnel roof (the world's) under it, where the copy saves going back to the cars' page.</summary>
-    static readonly (string Name, string Atlas)[] Copies = { ("SvetFar", World) };
+    /// <summary>Pictures of a tiled atlas kept whole, by name prefix: the steering pictures, drawn every frame of a run,
+    /// where their pieces would cost more drawing than their few shared squares save.</summary>
+    static readonly string[] Whole = { "Rul" };
+
+    /// <summary>Pictures with a copy in a second atlas, by name prefix: the headlight beams are drawn among the cars on
+    /// the open road and right over a tunnel roof (the world's) under it; the end of a run's card and its stars right
+    /// after the HUD (the effects'). There the copy saves going to another page and back.</summary>
+    static readonly (string Prefix, string Atlas)[] Copies = { ("SvetFar", World), ("EndFon", Effects), ("Star", Effects) };
 
     /// <summary>Pictures not drawn at their own size, by name prefix: the smallest and the largest share of it they are
     /// drawn at (so they are rasterised as large as they are shown, and get mip levels when they shrink far below that).
@@ -75,7 +80,13 @@ public static class ArtAtlases
     public static void Assign(ArtCatalogue art)
     {
         foreach (var s in art.All) s.Atlas = For(s.Name) ?? throw new InvalidOperationException("no atlas for the picture " + s.Name);
-        foreach (var (name, atlas) in Copies) art.Get(name).AlsoIn = atlas;
+        foreach (var s in art.All)
+        {
+            foreach (var (prefix, atlas) in Copies)
+                if (s.Name.StartsWith(prefix, StringComparison.Ordinal)) s.AlsoIn = atlas;
+            foreach (var prefix in Whole)
+                if (s.Name.StartsWith(prefix, StringComparison.Ordinal)) s.KeepWhole = true;
+        }
         foreach (var s in art.All)
             foreach (var (prefix, min, max) in Drawn)
                 if (s.Name.StartsWith(prefix, StringComparison.Ordinal)) { s.MinScale = min; s.MaxScale = max; }
