@@ -13,7 +13,8 @@ SystemCulture.Guard();
 // SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number). Taken,
 // and the thread pool started, on a thread of their own while the options are checked: a couple of milliseconds of the
 // runtime's own start-up the window's opening would otherwise wait for.
-new Thread(static () => { QuitSignal.Listen(); Task.Run(static () => { }); }) { IsBackground = true, Name = "start" }.Start();
+var starting = new Thread(static () => { QuitSignal.Listen(); Task.Run(static () => { }); }) { IsBackground = true, Name = "start" };
+starting.Start();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -32,7 +33,12 @@ var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
 var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 // Portable: what the system's libraries write goes into the game's folder where they let it. Set before any other
 // thread starts a native library: changing the environment while one reads it can crash the process.
-if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null) PortableSystem.KeepInside(dataDir);
+if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null)
+{
+    // The signal handlers' native library is started on the thread above: it is done before the environment changes.
+    starting.Join();
+    PortableSystem.KeepInside(dataDir);
+}
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
