@@ -143,10 +143,14 @@ if [ -e "${golden[0]}" ]; then
   dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release --no-self-contained -o "$tmp/jit" -nologo -v quiet -p:DebugType=none
   dotnet "$tmp/jit/Doroga.dll" --verify "${golden[@]}" > "$tmp/verify-JIT.txt" || { cat "$tmp/verify-JIT.txt" >&2; fail "the JIT build does not verify the golden replays"; }
   verified_by JIT "$tmp/verify-JIT.txt"
-  # linux-arm64: another CPU, another C library build; qemu runs the program with Debian's arm64 libraries.
+  # linux-arm64: another CPU, another C library build; qemu runs the program with Debian's arm64 libraries. The
+  # runtime writes its compiled code through a second mapping of the memory it runs it from (W^X); qemu's user mode
+  # notices code being changed only through the address it runs it from, so code the runtime patches later can run
+  # stale there (about 1 verify in 10 then failed or crashed at random places, on every commit tried; none in 80
+  # with this). Under the emulator the code is written where it runs.
   if command -v qemu-aarch64-static >/dev/null && [ -e /usr/aarch64-linux-gnu/lib/ld-linux-aarch64.so.1 ]; then
     dotnet publish "$root/src/Doroga/Doroga.csproj" -c Release -r linux-arm64 --self-contained -o "$tmp/arm64" -nologo -v quiet -p:DebugType=none
-    env QEMU_LD_PREFIX=/usr/aarch64-linux-gnu qemu-aarch64-static "$tmp/arm64/Doroga" --verify "${golden[@]}" > "$tmp/verify-linux-arm64.txt" \
+    env DOTNET_EnableWriteXorExecute=0 QEMU_LD_PREFIX=/usr/aarch64-linux-gnu qemu-aarch64-static "$tmp/arm64/Doroga" --verify "${golden[@]}" > "$tmp/verify-linux-arm64.txt" \
       || { cat "$tmp/verify-linux-arm64.txt" >&2; fail "the linux-arm64 build does not verify the golden replays"; }
     verified_by linux-arm64 "$tmp/verify-linux-arm64.txt"
   else

@@ -74,7 +74,7 @@ sealed class AtlasSet
         /// <summary>Pixels at scale 1, for the progress share.</summary>
         public long Weight;
         /// <summary>The textures drawn from now, and the scale they were made at (0: nothing yet).</summary>
-        public readonly List<Texture2D> Live = new();
+        public readonly TextureList Live = new();
         public float LiveScale;
         public IntPtr LiveGlyphs, LiveRecs;
     }
@@ -96,7 +96,7 @@ sealed class AtlasSet
     // The atlas being uploaded: its page, the next row, and the textures made so far.
     AtlasPages? _uploading;
     int _page, _level, _row;
-    readonly List<Texture2D> _fresh = new();
+    readonly TextureList _fresh = new();
     readonly List<AtlasPages> _waiting = new();
     long _readyWeight, _totalWeight;
 
@@ -682,11 +682,12 @@ sealed class AtlasSet
             p.Release();
             return;
         }
-        var places = p.Plan.Places;
+        // An array and a span, not the list's interface: that is code over the places the runtime would compile here, on
+        // the way to the first frame.
+        var places = p.Plan.Places as AtlasPlan.Place[] ?? p.Plan.Places.ToArray();
         var i = 0;
         var tiled = 0;
-        var runPlaces = new ArraySegment<AtlasPlan.Place>(places as AtlasPlan.Place[] ?? places.ToArray(), p.FirstGlyph + p.Glyphs.Length,
-            places.Count - p.FirstGlyph - p.Glyphs.Length);
+        var runPlaces = new ReadOnlySpan<AtlasPlan.Place>(places, p.FirstGlyph + p.Glyphs.Length, places.Length - p.FirstGlyph - p.Glyphs.Length);
         foreach (var s in g.Sprites)
         {
             var at = places[i++];
@@ -856,5 +857,47 @@ sealed class AtlasSet
             g.Live.Clear();
         }
         Warm?.Dispose();
+    }
+}
+
+/// <summary>Textures in order, as a list holds them. Not a List of them: the framework's code over raylib's type is not
+/// compiled ahead of time with the game, so the runtime would compile it as the first screen's atlases go up.</summary>
+sealed class TextureList
+{
+    Texture2D[] _items = new Texture2D[4];
+
+    public int Count { get; private set; }
+
+    public Texture2D this[int i] => (uint)i < (uint)Count ? _items[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    public void Add(Texture2D t)
+    {
+        if (Count == _items.Length)
+        {
+            var more = new Texture2D[_items.Length * 2];
+            Array.Copy(_items, more, Count);
+            _items = more;
+        }
+        _items[Count++] = t;
+    }
+
+    public void AddRange(TextureList other)
+    {
+        for (var i = 0; i < other.Count; i++) Add(other[i]);
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator(TextureList list)
+    {
+        int _i = -1;
+        public readonly Texture2D Current => list._items[_i];
+        public bool MoveNext() => ++_i < list.Count;
     }
 }

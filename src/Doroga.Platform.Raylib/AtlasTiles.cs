@@ -80,11 +80,13 @@ sealed class AtlasTiles
 
     /// <summary>The pieces a tiled picture is drawn in: squares that follow each other both in the picture's row and in a
     /// run make one piece. runPlaces are the places of the runs (with their border) on the pages.</summary>
-    public Piece[] Pieces(int picture, IReadOnlyList<AtlasPlan.Place> runPlaces)
+    public Piece[] Pieces(int picture, ReadOnlySpan<AtlasPlan.Place> runPlaces)
     {
         var (w, h) = Pictures[picture];
         var row = Squares[picture];
-        var pieces = new List<Piece>();
+        // Never more pieces than squares; sized so, the list needs no empty array of its own (code the runtime would
+        // compile at the first screen's upload).
+        var pieces = new List<Piece>(row.Length);
         var k = 0;
         for (var ty = 0; ty < h; ty += Side)
         {

@@ -67,7 +67,7 @@ sealed unsafe class LabelFont
 
     /// <summary>Points the font at its glyphs in a freshly uploaded text atlas (or at raylib's own font when the atlas has
     /// none). Returns the native glyph and rectangle arrays now in use, for the caller to free when replaced.</summary>
-    public (IntPtr Glyphs, IntPtr Recs) Use(AtlasPages atlas, IReadOnlyList<Texture2D> pages)
+    public (IntPtr Glyphs, IntPtr Recs) Use(AtlasPages atlas, TextureList pages)
     {
         var n = atlas.Glyphs.Length;
         if (n == 0)

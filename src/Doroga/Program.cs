@@ -10,6 +10,11 @@ using Doroga;
 WindowsConsole.AttachToParent();
 // Before anything formats a number or looks up a message: a garbage locale would end the process there.
 SystemCulture.Guard();
+// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number). Taken,
+// and the thread pool started, on a thread of their own while the options are checked: a couple of milliseconds of the
+// runtime's own start-up the window's opening would otherwise wait for.
+var starting = new Thread(static () => { QuitSignal.Listen(); Task.Run(static () => { }); }) { IsBackground = true, Name = "start" };
+starting.Start();
 Log.Prefix = GameIdentity.MessagePrefix;
 Options o;
 try { o = Options.Parse(args); }
@@ -20,8 +25,6 @@ catch (UsageException e)
     return 2;
 }
 if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-// SIGTERM, SIGINT and SIGHUP from here on end the game as its quit dialog does (exit 128 + the signal's number).
-QuitSignal.Listen();
 if (o.Version) { Console.WriteLine(BuildInfo.Line); return 0; }
 if (o.VerifyFiles != null) return Doroga.Replay.ReplayCheck.Run(o.VerifyFiles, Console.Out, Console.Error);
 // The data folder: preferences, settings and consents. A headless run keeps them in memory unless a folder is named.
@@ -30,7 +33,12 @@ var folders = AppFolders.ForThisMachine(GameIdentity.FolderName);
 var dataDir = o.DataDir ?? (o.Headless ? null : folders.Config);
 // Portable: what the system's libraries write goes into the game's folder where they let it. Set before any other
 // thread starts a native library: changing the environment while one reads it can crash the process.
-if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null) PortableSystem.KeepInside(dataDir);
+if (folders.PortableRoot != null && dataDir != null && o.GalleryDir == null)
+{
+    // The signal handlers' native library is started on the thread above: it is done before the environment changes.
+    starting.Join();
+    PortableSystem.KeepInside(dataDir);
+}
 if (OutputTargets.Problem(o) is { } outputProblem)
 {
     Log.Line(outputProblem);
