@@ -110,10 +110,24 @@ sealed class AtlasPlan
 
     static int Cell(int size, int pad, int align) => (size + 2 * pad + align - 1) / align * align;
 
-    /// <summary>The pages and their area that Pack makes at this width, worked out the same way.</summary>
+    /// <summary>The pages and their area that Pack makes at this width (the width search measures many).</summary>
     static (int Pages, long Area) Measure(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int basePad, int align, int bordered)
+        => Lay(sizes, order, width, maxSide, basePad, align, bordered, null, null);
+
+    static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int basePad, int align, int bordered)
     {
-        int pages = 0, x = 0, y = 0, rowH = 0, usedW = 0;
+        var places = new Place[sizes.Count];
+        var pages = new List<(int, int)>();
+        Lay(sizes, order, width, maxSide, basePad, align, bordered, places, pages);
+        return new AtlasPlan(levels, basePad, align, pages, places, bordered);
+    }
+
+    /// <summary>Lays the pictures out in rows at this width, page after page, and returns the pages and their area;
+    /// the places and the pages' sizes are kept when there is room for them (a measure keeps nothing).</summary>
+    static (int Pages, long Area) Lay(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int basePad, int align, int bordered,
+        Place[]? places, List<(int, int)>? pages)
+    {
+        int page = 0, x = 0, y = 0, rowH = 0, usedW = 0;
         long area = 0;
         foreach (var i in order)
         {
@@ -124,40 +138,17 @@ sealed class AtlasPlan
             if (x + cw > width) { y += rowH; x = 0; rowH = 0; }
             if (y + ch > maxSide)
             {
+                pages?.Add((usedW, y));
                 area += (long)usedW * y;
-                pages++; x = 0; y = 0; rowH = 0; usedW = 0;
-            }
-            x += cw;
-            usedW = Math.Max(usedW, x);
-            rowH = Math.Max(rowH, ch);
-        }
-        area += (long)Math.Max(usedW, align) * Math.Max(y + rowH, align);
-        return (pages + 1, area);
-    }
-
-    static AtlasPlan Pack(IReadOnlyList<(int W, int H)> sizes, int[] order, int width, int maxSide, int levels, int basePad, int align, int bordered)
-    {
-        var places = new Place[sizes.Count];
-        var pages = new List<(int, int)>();
-        int page = 0, x = 0, y = 0, rowH = 0, usedW = 0;
-        foreach (var i in order)
-        {
-            if (sizes[i] == (0, 0)) continue;
-            var pad = i >= bordered ? 0 : basePad;
-            var cw = Math.Min(Cell(sizes[i].W, pad, align), width);
-            var ch = Math.Min(Cell(sizes[i].H, pad, align), maxSide);
-            if (x + cw > width) { y += rowH; x = 0; rowH = 0; }
-            if (y + ch > maxSide)
-            {
-                pages.Add((usedW, y));
                 page++; x = 0; y = 0; rowH = 0; usedW = 0;
             }
-            places[i] = new Place(page, x + pad, y + pad, Math.Min(sizes[i].W, cw - 2 * pad), Math.Min(sizes[i].H, ch - 2 * pad));
+            if (places != null) places[i] = new Place(page, x + pad, y + pad, Math.Min(sizes[i].W, cw - 2 * pad), Math.Min(sizes[i].H, ch - 2 * pad));
             x += cw;
             usedW = Math.Max(usedW, x);
             rowH = Math.Max(rowH, ch);
         }
-        pages.Add((Math.Max(usedW, align), Math.Max(y + rowH, align)));
-        return new AtlasPlan(levels, basePad, align, pages, places, bordered);
+        int lastW = Math.Max(usedW, align), lastH = Math.Max(y + rowH, align);
+        pages?.Add((lastW, lastH));
+        return (page + 1, area + (long)lastW * lastH);
     }
 }

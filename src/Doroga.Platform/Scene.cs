@@ -250,13 +250,7 @@ public sealed class Scene
                 if (bb.MinX > maxX) break;
                 if (bb.MinY > maxY || minY > bb.MaxY) continue;
                 if (!ha && !bb.Hooked) continue;
-                var b = bb.Trigger;
-                var ta = _triggers[a]; var tb = _triggers[b];
-                if (ta.Owner == tb.Owner) continue;
-                if ((ta.Layer & tb.Mask) == 0 || (tb.Layer & ta.Mask) == 0) continue;
-                if (!Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4))) continue;
-                if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
-                _pairs[pairs++] = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
+                if (Touch(a, bb.Trigger)) AddPair(ref pairs, a, bb.Trigger);
             }
         }
         return pairs;
@@ -314,18 +308,29 @@ public sealed class Scene
                     if (!ha && !bb.Hooked) continue;
                     // A pair spanning several bands is taken in one of them only: where the higher bottom edge lies.
                     if (bands > 1 && Band(MathF.Max(minY, bb.MinY), bands, bottom, inv) != k) continue;
-                    var b = bb.Trigger;
-                    var ta = _triggers[a]; var tb = _triggers[b];
-                    if (ta.Owner == tb.Owner) continue;
-                    if ((ta.Layer & tb.Mask) == 0 || (tb.Layer & ta.Mask) == 0) continue;
-                    if (!Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4))) continue;
-                    if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
-                    // Keep pairs in trigger-registration order so callbacks do not depend on positions.
-                    _pairs[pairs++] = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
+                    if (Touch(a, bb.Trigger)) AddPair(ref pairs, a, bb.Trigger);
                 }
             }
         }
         return pairs;
+    }
+
+    /// <summary>Two triggers whose boxes meet: a pair when their owners differ, each one's layer is in the other's mask,
+    /// and their corners overlap.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Touch(int a, int b)
+    {
+        var ta = _triggers[a]; var tb = _triggers[b];
+        return ta.Owner != tb.Owner && (ta.Layer & tb.Mask) != 0 && (tb.Layer & ta.Mask) != 0
+            && Intersects(_corners.AsSpan(a * 4, 4), _corners.AsSpan(b * 4, 4));
+    }
+
+    /// <summary>Keeps a pair in trigger-registration order, so callbacks do not depend on positions.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void AddPair(ref int pairs, int a, int b)
+    {
+        if (pairs == _pairs.Length) Array.Resize(ref _pairs, pairs * 2);
+        _pairs[pairs++] = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
     }
 
     /// <summary>The band a height falls in.</summary>
